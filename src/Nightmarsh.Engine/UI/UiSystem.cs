@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Input;
 
 namespace Nightmarsh.Engine.UI;
 
@@ -62,7 +63,7 @@ public sealed class UiSystem
     public IReadOnlyList<(Widget Widget, UiRect Rect, float Scale)> Layout()
     {
         RebuildLayout();
-        return order;
+        return order.ToArray();
     }
 
     /// <summary>What to draw this frame, back to front.</summary>
@@ -254,6 +255,21 @@ public sealed class UiSystem
     public void MoveCaret(int by)
     {
         if (FocusedInput is { IsShown: true } input) input.MoveCaret(by);
+    }
+
+    /// <summary>
+    /// Routes this frame's keyboard into the focused box: typed text, Backspace, Left/Right for the caret,
+    /// Enter or Escape to end the edit. The host calls it after feeding the frame's keys, or feeds the
+    /// box itself through <see cref="TypeText"/>, <see cref="Backspace"/> and <see cref="Submit"/>.
+    /// </summary>
+    public void ApplyKeyboard(InputState input)
+    {
+        if (FocusedInput is null) return;
+        TypeText(input.TypedText);
+        if (input.GetKeyDown(Key.Backspace)) Backspace();
+        if (input.GetKeyDown(Key.Left)) MoveCaret(-1);
+        if (input.GetKeyDown(Key.Right)) MoveCaret(1);
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) Submit();
     }
 
     /// <summary>Enter: ends the edit of the focused box.</summary>
