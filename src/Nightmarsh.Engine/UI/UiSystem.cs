@@ -117,14 +117,17 @@ public sealed class UiSystem
         foreach (var c in canvases.Where(c => !c.IsDestroyed && c.IsActiveAndEnabled && HasNoCanvasAbove(c.GameObject))
                                   .Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c))
             roots.Add((c.GameObject, c));
+        // Widgets outside any canvas are laid out against the reference size and drawn below every canvas.
         var seen = new HashSet<GameObject>();
+        var loose = new List<(GameObject, Canvas?)>();
         foreach (var w in widgets)
         {
             if (w.IsDestroyed || CanvasOf(w) is not null) continue;
             var top = TopWidgetObject(w.GameObject);
-            if (seen.Add(top)) roots.Insert(0, (top, null)); // loose widgets draw below every canvas
+            if (seen.Add(top)) loose.Add((top, null));
         }
-        return roots;
+        loose.AddRange(roots);
+        return loose;
     }
 
     private static bool HasNoCanvasAbove(GameObject go)
