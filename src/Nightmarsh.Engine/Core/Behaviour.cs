@@ -1,0 +1,117 @@
+using System.Collections;
+using Nightmarsh.Engine.Physics;
+using Nightmarsh.Engine.Timing;
+
+namespace Nightmarsh.Engine.Core;
+
+/// <summary>
+/// A scripted component: per-frame, late and physics-step callbacks, trigger and controller-touch
+/// callbacks, delayed and repeating calls by method name, and timed sequences.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private readonly List<Sequence> sequences = new();
+    private bool startQueued;
+
+    internal bool Started { get; private set; }
+
+    /// <summary>Called once before the first frame in which this behaviour is enabled.</summary>
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnControllerColliderHit(ControllerHit hit) { }
+
+    private protected override void OnEnabledChanged(bool nowEnabled)
+    {
+        if (nowEnabled && !Started && !startQueued)
+        {
+            startQueued = true;
+            Instance.QueueStart(this);
+        }
+        if (!nowEnabled && !GameObject.ActiveInHierarchy) StopAllCoroutines(); // sequences end with their object
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        try { Start(); }
+        catch (Exception ex) { Instance.Log.Error($"{GetType().Name}.Start on '{GameObject.Name}' threw: {ex}"); }
+    }
+
+    // ---- delayed and repeating calls by method name ----
+
+    /// <summary>Calls the method <paramref name="method"/> of this behaviour after <paramref name="delay"/> seconds.</summary>
+    public void Invoke(string method, float delay) =>
+        Instance.Scheduler.Schedule(this, method, delay, 0, () => InvokeByName(method));
+
+    /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds.</summary>
+    public void InvokeRepeating(string method, float delay, float period)
+    {
+        if (period <= 0) throw new ArgumentOutOfRangeException(nameof(period), "A repeating call needs a positive period.");
+        Instance.Scheduler.Schedule(this, method, delay, period, () => InvokeByName(method));
+    }
+
+    public void CancelInvoke(string method) => Instance.Scheduler.Cancel(this, method);
+    public void CancelInvoke() => Instance.Scheduler.CancelAll(this);
+    public bool IsInvoking(string method) => Instance.Scheduler.IsScheduled(this, method);
+    public bool IsInvoking() => Instance.Scheduler.IsScheduled(this, null);
+
+    private void InvokeByName(string method)
+    {
+        if (IsDestroyed) return;
+        if (!MethodCache.TryInvoke(this, method, null))
+            Instance.Log.Warn($"{GetType().Name} has no method '{method}' to call.");
+    }
+
+    // ---- timed sequences ----
+
+    /// <summary>Starts a timed sequence. Yield null for one frame, or a <see cref="Wait"/> value.</summary>
+    public Sequence StartCoroutine(IEnumerator routine)
+    {
+        var seq = new Sequence(routine, Instance.Clock);
+        sequences.Add(seq);
+        seq.Advance(); // runs to the first wait at once
+        if (seq.IsDone) sequences.Remove(seq);
+        return seq;
+    }
+
+    public void StopCoroutine(Sequence? sequence)
+    {
+        if (sequence is null) return;
+        sequence.Stop();
+        sequences.Remove(sequence);
+    }
+
+    public void StopAllCoroutines()
+    {
+        foreach (var s in sequences) s.Stop();
+        sequences.Clear();
+    }
+
+    internal void RunSequences()
+    {
+        if (sequences.Count == 0) return;
+        foreach (var s in sequences.ToArray())
+        {
+            if (!s.IsDone) s.Advance();
+            if (IsDestroyed) return;
+        }
+        sequences.RemoveAll(s => s.IsDone);
+    }
+
+    // ---- dispatch from the physics world ----
+    internal void DispatchTriggerEnter(Collider other) => Guard(() => OnTriggerEnter(other));
+    internal void DispatchTriggerStay(Collider other) => Guard(() => OnTriggerStay(other));
+    internal void DispatchTriggerExit(Collider other) => Guard(() => OnTriggerExit(other));
+    internal void DispatchControllerHit(ControllerHit hit) => Guard(() => OnControllerColliderHit(hit));
+
+    private void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { Instance.Log.Error($"{GetType().Name} on '{GameObject.Name}' threw: {ex}"); }
+    }
+}

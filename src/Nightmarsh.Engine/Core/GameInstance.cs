@@ -1,0 +1,233 @@
+using Nightmarsh.Engine.Audio;
+using Nightmarsh.Engine.Diagnostics;
+using Nightmarsh.Engine.Input;
+using Nightmarsh.Engine.Physics;
+using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Engine.Scenes;
+using Nightmarsh.Engine.Settings;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Engine.UI;
+
+namespace Nightmarsh.Engine.Core;
+
+/// <summary>
+/// One running client: its own objects, scenes, clocks, random source, settings, input, UI and audio.
+/// Static facades (<see cref="Time"/>, <see cref="Rng"/>, the game's singletons) resolve to
+/// <see cref="Current"/>, which the host sets while it steps this instance, so several clients
+/// can be stepped in turn inside one process.
+/// </summary>
+public sealed class GameInstance
+{
+    [ThreadStatic] private static GameInstance? current;
+
+    private readonly List<GameObject> objects = new();
+    private readonly List<GameObject> pendingAdd = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<GameObject> pendingDestroy = new();
+    private readonly Dictionary<Type, object> services = new();
+    private float physicsAccumulator;
+    private bool stepping;
+
+    public GameInstance(string name = "client", int seed = 0, SettingsStore? settings = null, IAudioBackend? audio = null)
+    {
+        Name = name;
+        Clock = new GameClock();
+        Random = new GameRandom(seed);
+        Log = new GameLog(name);
+        Settings = settings ?? SettingsStore.InMemory();
+        Settings.Log = Log;
+        Scheduler = new Scheduler(Clock);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(audio ?? new NullAudioBackend());
+    }
+
+    /// <summary>The instance being stepped on this thread. Throws when none is.</summary>
+    public static GameInstance Current => current ?? throw new InvalidOperationException("No game instance is current on this thread.");
+
+    /// <summary>The current instance, or null outside of any instance.</summary>
+    public static GameInstance? CurrentOrNull => current;
+
+    public string Name { get; }
+    public GameClock Clock { get; }
+    public GameRandom Random { get; }
+    public GameLog Log { get; }
+    public SettingsStore Settings { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public RenderEnvironment Environment { get; } = new();
+
+    /// <summary>Live objects (active or not), in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>Set by a behaviour that wants the whole program to stop (the quit button).</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Makes this instance current until the returned scope is disposed.</summary>
+    public Scope Enter() => new(this);
+
+    /// <summary>Runs <paramref name="action"/> with this instance current.</summary>
+    public void Run(Action action)
+    {
+        using var _ = Enter();
+        action();
+    }
+
+    public T Run<T>(Func<T> func)
+    {
+        using var _ = Enter();
+        return func();
+    }
+
+    /// <summary>Per-instance singletons keyed by type (the game's "static" controllers live here).</summary>
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public void SetService<T>(T? value) where T : class
+    {
+        if (value is null) services.Remove(typeof(T));
+        else services[typeof(T)] = value;
+    }
+
+    /// <summary>
+    /// Advances one frame: starts new behaviours, runs as many physics steps as the accumulated
+    /// frame time asks for, then per-frame work, delayed calls, sequences and late per-frame work.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        using var _ = Enter();
+        if (stepping) throw new InvalidOperationException("Step is not re-entrant.");
+        stepping = true;
+        try
+        {
+            Clock.BeginFrame(deltaSeconds);
+            FlushNewObjects();
+            RunStarts();
+
+            physicsAccumulator += deltaSeconds;
+            int steps = 0;
+            while (physicsAccumulator >= GameClock.FixedDelta - 1e-6f && steps < 8)
+            {
+                physicsAccumulator -= GameClock.FixedDelta;
+                steps++;
+                Clock.BeginFixedStep();
+                ForEachActiveBehaviour(b => b.FixedUpdate());
+                Physics.Step(GameClock.FixedDelta);
+                Clock.EndFixedStep();
+            }
+            if (steps == 8) physicsAccumulator = 0; // a long stall: drop the backlog rather than spiral
+
+            ForEachActiveBehaviour(b => b.Update());
+            Scheduler.RunDue();
+            ForEachActiveBehaviour(b => b.RunSequences());
+            ForEachActiveBehaviour(b => b.LateUpdate());
+            Audio.Tick();
+            Ui.EndFrame();
+            Input.EndFrame();
+            Scenes.RunPendingLoads();
+            FlushDestroyed();
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    internal void Register(GameObject go)
+    {
+        if (stepping) pendingAdd.Add(go);
+        objects.Add(go);
+    }
+
+    internal void QueueStart(Behaviour b) => pendingStart.Add(b);
+
+    internal void QueueDestroy(GameObject go)
+    {
+        if (!pendingDestroy.Contains(go)) pendingDestroy.Add(go);
+    }
+
+    internal void RemoveNow(GameObject go)
+    {
+        objects.Remove(go);
+        pendingAdd.Remove(go);
+    }
+
+    public IEnumerable<GameObject> FindObjectsWithTag(string tag) =>
+        objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag).ToList();
+
+    public GameObject? FindWithTag(string tag) => objects.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag);
+
+    public GameObject? Find(string name) => objects.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name);
+
+    public T? FindObjectOfType<T>() where T : Component =>
+        objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy).Select(o => o.GetComponent<T>()).FirstOrDefault(c => c is not null);
+
+    public List<T> FindObjectsOfType<T>() where T : Component =>
+        objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>()).ToList();
+
+    /// <summary>Destroys every object not marked to survive scene loads, at once.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var go in objects.Where(o => o.Parent is null && !o.SurvivesSceneLoad).ToList())
+            go.DestroyImmediate();
+    }
+
+    private void FlushNewObjects() => pendingAdd.Clear();
+
+    private void RunStarts()
+    {
+        // Starting a behaviour may create objects whose behaviours start in the same frame.
+        // A behaviour on an inactive object or a disabled one waits until it is enabled.
+        for (int pass = 0; pass < 16 && pendingStart.Count > 0; pass++)
+        {
+            var ready = pendingStart.Where(b => b.IsDestroyed || b.IsActiveAndEnabled).ToList();
+            if (ready.Count == 0) break;
+            pendingStart.RemoveAll(ready.Contains);
+            foreach (var b in ready)
+                if (!b.IsDestroyed) b.RunStart();
+        }
+    }
+
+    private void ForEachActiveBehaviour(Action<Behaviour> action)
+    {
+        var snapshot = objects.ToArray();
+        foreach (var go in snapshot)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentsSnapshot())
+            {
+                if (c is Behaviour b && b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
+                {
+                    try { action(b); }
+                    catch (Exception ex) { Log.Error($"{b.GetType().Name} on '{go.Name}' threw: {ex}"); }
+                }
+            }
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        while (pendingDestroy.Count > 0)
+        {
+            var batch = pendingDestroy.ToList();
+            pendingDestroy.Clear();
+            foreach (var go in batch) go.DestroyImmediate();
+        }
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly GameInstance? previous;
+        internal Scope(GameInstance instance)
+        {
+            previous = current;
+            current = instance;
+        }
+        public void Dispose() => current = previous;
+    }
+}

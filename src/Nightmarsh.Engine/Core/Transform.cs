@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Nightmarsh.Engine.Core;
+
+/// <summary>Position, rotation and scale of a game object, relative to its parent.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    /// <summary>Local rotation as Euler angles in degrees (pitch x, yaw y, roll z).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEulerDegrees(localRotation);
+        set => LocalRotation = MathUtil.FromEulerDegrees(value);
+    }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        set => localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEulerDegrees(Rotation);
+        set => Rotation = MathUtil.FromEulerDegrees(value);
+    }
+
+    /// <summary>World scale, ignoring rotation skew (enough for boxes scaled along their own axes).</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void LookAt(Vector3 target)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-10f) return;
+        Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+    }
+
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.FromEulerDegrees(eulerDegrees);
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Re-parents this transform; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
+        var worldPos = Position;
+        var worldRot = Rotation;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        GameObject.OnHierarchyChanged();
+    }
+
+    /// <summary>The direct child with this name, or a path such as "Arm/Hand".</summary>
+    public Transform? Find(string path)
+    {
+        Transform? node = this;
+        foreach (var part in path.Split('/'))
+        {
+            node = node?.children.FirstOrDefault(c => c.GameObject.Name == part);
+            if (node is null) return null;
+        }
+        return node;
+    }
+
+    /// <summary>Searches the whole subtree depth-first for a descendant with this name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.GameObject.Name == name) return c;
+            var hit = c.FindDeep(name);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
+
+    public override string ToString() => $"Transform({GameObject.Name})";
+}

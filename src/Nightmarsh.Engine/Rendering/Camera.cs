@@ -1,0 +1,22 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+
+namespace Nightmarsh.Engine.Rendering;
+
+/// <summary>A view into the scene. The enabled camera with the highest depth is the one shown.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.05f;
+    public float FarClip { get; set; } = 250f;
+    public int Depth { get; set; }
+    public Color Background { get; set; } = new(0.02f, 0.03f, 0.05f);
+
+    /// <summary>The camera the current instance shows, or null.</summary>
+    public static Camera? Main => Of(GameInstance.Current);
+
+    public static Camera? Of(GameInstance instance) =>
+        instance.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth).FirstOrDefault();
+
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+}

@@ -1,0 +1,14 @@
+using Nightmarsh.Engine.Core;
+
+namespace Nightmarsh.Engine.Rendering;
+
+public enum LightKind { Directional, Point }
+
+/// <summary>A light: the directional one shines along its object's forward axis; point lights fade to zero at <see cref="Range"/>.</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind { get; set; } = LightKind.Point;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+}

@@ -1,0 +1,11 @@
+using Nightmarsh.Engine.Core;
+
+namespace Nightmarsh.Engine.Rendering;
+
+/// <summary>Draws <see cref="Mesh"/> with <see cref="Material"/> at its object's transform while enabled and active.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh Mesh { get; set; } = Mesh.Cube;
+    public Material Material { get; set; } = new("default", Color.Gray);
+    public bool CastsShadow { get; set; } = true;
+}
