@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Navigation;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Tests.Physics;
@@ -107,7 +108,7 @@ public class NavigationTests
     {
         using var scene = new PhysicsScene();
         BakeWallScene(scene);
-        var bot = new Core.GameObject("bot");
+        var bot = new GameObject("bot");
         bot.Position = new Vector3(0, 0, -5);
         var agent = bot.AddComponent<NavAgent>();
         agent.Speed = 6;
@@ -148,7 +149,7 @@ public class NavigationTests
     {
         using var scene = new PhysicsScene();
         BakeWallScene(scene);
-        var bot = new Core.GameObject("bot");
+        var bot = new GameObject("bot");
         bot.Position = new Vector3(-5, 0, -5);
         var agent = bot.AddComponent<NavAgent>();
         agent.SetDestination(new Vector3(5, 0, -5));
@@ -173,7 +174,7 @@ public class NavigationTests
     public void Agent_without_a_surface_has_no_path_and_says_so_once()
     {
         using var scene = new PhysicsScene();
-        var bot = new Core.GameObject("bot");
+        var bot = new GameObject("bot");
         var agent = bot.AddComponent<NavAgent>();
         Assert.False(agent.SetDestination(new Vector3(5, 0, 5)));
         Assert.False(agent.SetDestination(new Vector3(6, 0, 5)));
@@ -185,7 +186,7 @@ public class NavigationTests
     {
         using var scene = new PhysicsScene("first");
         BakeWallScene(scene);
-        var other = new Core.GameInstance("second");
+        var other = new GameInstance("second");
         Assert.NotNull(NavSurface.Of(scene.Instance));
         Assert.Null(NavSurface.Of(other));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 
 namespace Nightmarsh.Engine.Tests.Physics;
@@ -174,7 +175,7 @@ public class CharacterControllerTests
         Assert.True(scene.World.Raycast(new Vector3(3, 1, 0), Vector3.UnitZ, out hit), "seen at once after moving");
     }
 
-    private sealed class SimpleMover : Core.Behaviour
+    private sealed class SimpleMover : Behaviour
     {
         public Vector3 Speed;
         protected override void Update() => GetComponent<CharacterController>()!.SimpleMove(Speed);

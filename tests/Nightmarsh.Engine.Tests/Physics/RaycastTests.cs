@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using PhysicsQueries = Nightmarsh.Engine.Physics.Physics;
 
@@ -144,7 +145,7 @@ public class RaycastTests
         using var scene = new PhysicsScene();
         var box = scene.Box("wall", new Vector3(0, 0, 10), new Vector3(1, 1, 1));
         box.Transform.LocalScale = new Vector3(1, 1, 4); // 4 deep along its own z
-        box.Transform.Rotation = Core.MathUtil.FromEulerDegrees(0, 90, 0); // its z now runs along world x
+        box.Transform.Rotation = MathUtil.FromEulerDegrees(0, 90, 0); // its z now runs along world x
         scene.Step();
         Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(9.5f, hit.Distance, 3);
