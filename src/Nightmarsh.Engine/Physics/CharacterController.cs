@@ -76,35 +76,6 @@ public sealed class CharacterController : Collider
         var start = Transform.Position;
         var flags = SlideMove(start, motion, out var end);
 
-        // A ledge no higher than the step offset: try the same move lifted over it.
-        var horizontal = new Vector3(motion.X, 0, motion.Z);
-        if ((flags & CollisionFlags.Sides) != 0 && StepOffset > 0 && horizontal.LengthSquared() > 1e-8f)
-        {
-            var savedTouches = touches.ToList();
-            var up = SlideMove(start, new Vector3(0, StepOffset, 0), out var lifted);
-            if ((up & CollisionFlags.Above) == 0)
-            {
-                SlideMove(lifted, horizontal, out var across);
-                var downFlags = SlideMove(across, new Vector3(0, -StepOffset + MathF.Min(motion.Y, 0), 0), out var stepped);
-                var gainedStepped = Horizontal(stepped - start).Length();
-                var gainedPlain = Horizontal(end - start).Length();
-                if ((downFlags & CollisionFlags.Below) != 0 && gainedStepped > gainedPlain + 1e-3f)
-                {
-                    end = stepped;
-                    flags = (flags & ~CollisionFlags.Sides) | CollisionFlags.Below;
-                }
-                else
-                {
-                    touches.Clear();
-                    touches.AddRange(savedTouches);
-                }
-            }
-            else
-            {
-                touches.Clear();
-                touches.AddRange(savedTouches);
-            }
-        }
 
         // A level move keeps standing when ground lies within the skin below; a downward move finds it by contact.
         if ((flags & CollisionFlags.Below) == 0 && MathF.Abs(motion.Y) < 1e-4f && TouchesGround(end)) flags |= CollisionFlags.Below;
@@ -177,6 +148,17 @@ public sealed class CharacterController : Collider
                 {
                     if (other == this || other.IsTrigger || other.IsPartOf(GameObject)) continue;
                     if (!ShapeContact.Contact(shape, other.Shape, out var n, out var depth)) continue;
+                    if (n.Y > 0 && n.Y < floorCos && !IsClimbableEdge(other, n, shape.Radius))
+                    {
+                        // A slope too steep to stand on pushes back level, so it cannot be climbed.
+                        var level = new Vector3(n.X, 0, n.Z);
+                        float levelLength = level.Length();
+                        if (levelLength > 1e-4f)
+                        {
+                            depth /= levelLength;
+                            n = level / levelLength;
+                        }
+                    }
                     position += n * depth;
                     shape = ShapeAt(position);
                     pushed = true;
@@ -195,6 +177,19 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
+    /// <summary>
+    /// The rounded foot rides up over the edge of a box no higher than the step offset; a box face,
+    /// however low, is a wall when it is steeper than the slope limit.
+    /// </summary>
+    private bool IsClimbableEdge(Collider other, Vector3 normal, float footRadius)
+    {
+        if (other.Shape.Kind != ShapeKind.Box) return false;
+        var local = Vector3.Abs(Vector3.Transform(normal, Quaternion.Conjugate(other.Shape.Rotation)));
+        if (MathF.Max(local.X, MathF.Max(local.Y, local.Z)) > 0.999f) return false; // touching a face
+        float heightAboveFoot = footRadius * (1 - normal.Y);
+        return heightAboveFoot <= StepOffset;
+    }
+
     private bool TouchesGround(Vector3 position)
     {
         var probe = ShapeAt(position - new Vector3(0, SkinWidth, 0));
@@ -208,5 +203,4 @@ public sealed class CharacterController : Collider
         return false;
     }
 
-    private static Vector3 Horizontal(Vector3 v) => new(v.X, 0, v.Z);
 }

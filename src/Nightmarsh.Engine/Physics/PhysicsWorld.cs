@@ -270,7 +270,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The running result of one ray walk.</summary>
-    private sealed class RayState(Vector3 origin, Vector3 direction, float maxDistance, float castRadius, int stamp, QueryFilter filter, List<RaycastHit>? all)
+    private struct RayState(Vector3 origin, Vector3 direction, float maxDistance, float castRadius, int stamp, QueryFilter filter, List<RaycastHit>? all)
     {
         public bool Found;
         public float BestT = maxDistance;

@@ -106,23 +106,31 @@ public class CharacterControllerTests
         scene.StepUntil(() => cc.IsGrounded && cc.Transform.Position.Y < 0.1f, 180, "landing on the floor");
     }
 
-    [Fact]
-    public void Low_step_is_climbed_and_high_one_blocks()
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.28f, true)]
+    [InlineData(0.45f, false)] // above the 0.3 step offset
+    [InlineData(1.0f, false)]
+    public void Steps_up_to_the_step_offset_are_climbed(float height, bool climbs)
     {
         using var scene = new PhysicsScene();
         scene.Floor();
-        scene.Box("step", new Vector3(0, 0.1f, 3), new Vector3(4, 0.2f, 1));     // 0.2 high
-        scene.Box("ledge", new Vector3(10, 0.5f, 3), new Vector3(4, 1f, 1));     // 1.0 high
-        var low = scene.Character("low", Vector3.Zero);
-        var high = scene.Character("high", new Vector3(10, 0, 0));
-        scene.Step();
-        for (int i = 0; i < 60; i++)
+        scene.Box("step", new Vector3(0, height / 2, 3.5f), new Vector3(4, height, 2)); // face at z 2.5
+        var cc = scene.Character("walker", Vector3.Zero);
+        var driver = cc.GameObject.AddComponent<SimpleMover>();
+        driver.Speed = new Vector3(0, 0, 3);
+        scene.Step(60);
+        var p = cc.Transform.Position;
+        if (climbs)
         {
-            low.Move(new Vector3(0, -0.05f, 0.1f));
-            high.Move(new Vector3(0, -0.05f, 0.1f));
+            Assert.True(p.Z > 2.6f, $"climbed: {p}");
+            Assert.Equal(height, p.Y, 1);
         }
-        Assert.True(low.Transform.Position.Z > 5, $"low step climbed: {low.Transform.Position}");
-        Assert.True(high.Transform.Position.Z < 2.6f, $"high ledge blocks: {high.Transform.Position}");
+        else
+        {
+            Assert.True(p.Z < 2.5f, $"blocked: {p}");
+            Assert.Equal(0f, p.Y, 1);
+        }
     }
 
     [Fact]
@@ -173,6 +181,53 @@ public class CharacterControllerTests
         Assert.Equal(9.5f, hit.Distance, 3);
         cc.Move(new Vector3(3, 0, 0));
         Assert.True(scene.World.Raycast(new Vector3(3, 1, 0), Vector3.UnitZ, out hit), "seen at once after moving");
+    }
+
+    [Theory]
+    [InlineData(30f, true)]  // gentler than the slope limit: walked up
+    [InlineData(60f, false)] // steeper: a wall
+    public void Slopes_within_the_limit_are_floor_and_steeper_ones_are_walls(float degrees, bool climbs)
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var ramp = scene.Box("ramp", new Vector3(0, 0, 6), new Vector3(4, 0.2f, 8));
+        ramp.Transform.Rotation = MathUtil.FromEulerDegrees(-degrees, 0, 0); // rises towards +z
+        var cc = scene.Character("walker", Vector3.Zero);
+        var driver = cc.GameObject.AddComponent<SimpleMover>();
+        driver.Speed = new Vector3(0, 0, 3);
+        scene.Step(160); // 8 units: past the foot of the ramp at z 6
+        if (climbs) Assert.True(cc.Transform.Position.Y > 0.8f, $"walked up: {cc.Transform.Position}");
+        else Assert.True(cc.Transform.Position.Y < 0.6f, $"held back: {cc.Transform.Position}");
+    }
+
+    [Fact]
+    public void Changing_height_and_centre_reshapes_the_capsule_at_once()
+    {
+        using var scene = new PhysicsScene();
+        var cc = scene.Character("walker", new Vector3(0, 0, 10));
+        scene.Step();
+        Assert.True(scene.World.Raycast(new Vector3(0, 1.8f, 0), Vector3.UnitZ));
+        cc.Height = 1f;
+        cc.Center = new Vector3(0, 0.5f, 0);
+        Assert.False(scene.World.Raycast(new Vector3(0, 1.8f, 0), Vector3.UnitZ));
+        Assert.True(scene.World.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void Kinematic_body_stays_and_dynamic_body_falls_to_the_floor()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var held = scene.Box("held", new Vector3(0, 3, 0), Vector3.One);
+        held.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var dropped = scene.Box("dropped", new Vector3(3, 3, 0), Vector3.One);
+        var body = dropped.GameObject.AddComponent<Rigidbody>();
+        body.FreezeRotation = true;
+        scene.Step(120);
+        Assert.Equal(3f, held.Transform.Position.Y);
+        Assert.Equal(0.5f, dropped.Transform.Position.Y, 2);
+        Assert.Equal(0f, body.Velocity.Y, 2);
+        Assert.Equal(Quaternion.Identity, dropped.Transform.Rotation);
     }
 
     private sealed class SimpleMover : Behaviour

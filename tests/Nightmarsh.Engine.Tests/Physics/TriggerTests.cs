@@ -135,4 +135,24 @@ public class TriggerTests
         scene.Step(60);
         Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f); // resting on the floor
     }
+
+    [Fact]
+    public void Trigger_on_a_child_of_a_body_reports_to_the_child_and_to_the_body()
+    {
+        using var scene = new PhysicsScene();
+        var bot = new GameObject("bot");
+        bot.AddComponent<Rigidbody>().IsKinematic = true;
+        var botRecorder = bot.AddComponent<CallbackRecorder>();
+        var sensor = new GameObject("sensor", bot.Transform);
+        sensor.AddComponent<SphereCollider>().IsTrigger = true;
+        var sensorRecorder = sensor.AddComponent<CallbackRecorder>();
+        var walker = scene.Character("walker", new Vector3(0.5f, -1, 0));
+        var walkerRecorder = walker.GameObject.AddComponent<CallbackRecorder>();
+        scene.Step(3);
+
+        Assert.Contains("enter:walker", sensorRecorder.Events);
+        Assert.Contains("enter:walker", botRecorder.Events);
+        Assert.Contains("enter:sensor", walkerRecorder.Events);
+        Assert.DoesNotContain(botRecorder.Events, e => e.Contains("bot") || e.Contains("sensor")); // not its own parts
+    }
 }
