@@ -33,6 +33,11 @@ public sealed class UiDrawItem
     public UiDrawKind Kind { get; internal set; }
     public Widget Widget { get; internal set; } = null!;
     public UiRect Rect { get; internal set; }
+    /// <summary>Draw only inside this rectangle (a scrolling list); null when unclipped.</summary>
+    public UiRect? Clip { get; internal set; }
+    /// <summary>Clockwise turn of the picture in degrees about <see cref="PivotPoint"/>.</summary>
+    public float Rotation { get; internal set; }
+    public Vector2 PivotPoint { get; internal set; }
     /// <summary>Main fill: panel background, image tint, button face, slider track, joystick base.</summary>
     public Color Color { get; internal set; } = Color.White;
     /// <summary>Second colour: slider fill, toggle check, joystick knob, caret.</summary>
