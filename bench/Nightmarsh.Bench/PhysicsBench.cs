@@ -17,6 +17,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics: {Environment.ProcessorCount} cores, {RuntimeLabel()}");
         MeasureQueries();
         MeasureFrames("1000 objects, one behaviour each", withColliders: false);
+        MeasureFrames("the 3000-collider scene alone (pose reads each step and frame)", withColliders: true, movers: 0);
         MeasureFrames("1000 objects with a moving sphere collider, in the 3000-collider scene", withColliders: true);
     }
 
@@ -42,6 +43,9 @@ public static class PhysicsBench
         Report("ray casts, unlimited", rays, i => world.Raycast(origins[i], directions[i], out _));
         Report("ray casts through walls (RaycastAll, 40 units)", rays / 4, i => world.RaycastAll(origins[i], directions[i], 40f).Length > 0);
         var results = new List<Collider>();
+        var sync = Stopwatch.StartNew();
+        for (int i = 0; i < 1000; i++) world.SyncTransforms();
+        Console.WriteLine($"  {"pose read of all 3000 colliders (nothing moved)",-52} {sync.Elapsed.TotalMicroseconds / 1000,12:F0} us each");
         Report("sphere queries, radius 10 (reused list)", rays / 2, i => world.OverlapSphere(origins[i], 10f, results) > 0);
         Report("sphere queries, radius 20 (reused list)", rays / 4, i => world.OverlapSphere(origins[i], 20f, results) > 0);
         Report("sphere checks, radius 2", rays, i => world.CheckSphere(origins[i], 2f));
@@ -58,13 +62,18 @@ public static class PhysicsBench
         Console.WriteLine($"  {what,-52} {perSecond,12:N0} per second  ({hits * 100.0 / count:F0}% hit, {count:N0} queries)");
     }
 
-    private static void MeasureFrames(string label, bool withColliders)
+    private static void MeasureFrames(string label, bool withColliders, int movers = 1000)
     {
         var instance = new GameInstance("bench-frames", seed: 7);
         using var scope = instance.Enter();
         var rng = new Random(3);
-        if (withColliders) BuildStaticScene(new Random(1));
-        for (int i = 0; i < 1000; i++)
+        if (withColliders)
+        {
+            BuildStaticScene(new Random(1));
+            // Query as the game does each frame: a few sight scans and weapon rays.
+            new GameObject("sensors").AddComponent<Sensors>();
+        }
+        for (int i = 0; i < movers; i++)
         {
             var go = new GameObject($"mover {i}");
             go.Position = new Vector3(Next(rng, -Half, Half), 1, Next(rng, -Half, Half));
@@ -120,6 +129,23 @@ public static class PhysicsBench
     private static float Next(Random rng, float min, float max) => min + (float)rng.NextDouble() * (max - min);
 
     private static string RuntimeLabel() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
+
+    /// <summary>Five characters' sight scans and rays, as a match makes them every frame.</summary>
+    private sealed class Sensors : Behaviour
+    {
+        private readonly List<Collider> seen = new();
+
+        protected override void Update()
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                var eye = new Vector3(i * 20 - 40, 1.5f, 0);
+                Instance.Physics.OverlapSphere(eye, 20f, seen);
+                Instance.Physics.OverlapSphere(eye, 10f, seen);
+                Instance.Physics.Raycast(eye, Vector3.UnitZ, out _);
+            }
+        }
+    }
 
     /// <summary>Turns and drifts in a circle: a stand-in for a scripted object's per-frame work.</summary>
     private sealed class Wanderer : Behaviour

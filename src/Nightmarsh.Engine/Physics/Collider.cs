@@ -34,12 +34,12 @@ public abstract class Collider : Component
         set { isTrigger = value; MarkShapeChanged(); }
     }
 
-    /// <summary>The world-space box around the volume, as of the last physics sync.</summary>
+    /// <summary>The world-space box around the volume, read from the transform now.</summary>
     public Aabb Bounds
     {
         get
         {
-            RefreshPose();
+            RefreshAndRefile();
             return CachedBounds;
         }
     }
@@ -57,7 +57,7 @@ public abstract class Collider : Component
     /// <summary>The nearest point of this volume to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
-        RefreshPose();
+        RefreshAndRefile();
         return Shape.ClosestPoint(point);
     }
 
@@ -66,10 +66,17 @@ public abstract class Collider : Component
     {
         hit = default;
         if (!PhysicsWorld.NormalizeDirection(ref direction)) return false;
-        RefreshPose();
+        RefreshAndRefile();
         if (!Shape.Raycast(origin, direction, maxDistance, out var t, out var n)) return false;
         hit = new RaycastHit(this, origin + direction * t, n, t);
         return true;
+    }
+
+    /// <summary>Reads the pose now; a registered collider is also re-filed in the broad-phase so queries agree.</summary>
+    private void RefreshAndRefile()
+    {
+        if (Registered) Instance.Physics.NotifyMoved(this);
+        else RefreshPose();
     }
 
     /// <summary>The volume for a pose in world space.</summary>

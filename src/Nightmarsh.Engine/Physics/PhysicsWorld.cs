@@ -5,8 +5,9 @@ namespace Nightmarsh.Engine.Physics;
 
 /// <summary>
 /// Colliders, queries and trigger volumes of one instance. Collider poses are read from their
-/// transforms at each physics step and before the first query of each frame; a character
-/// controller's own moves update it at once. <see cref="SyncTransforms"/> forces a read.
+/// transforms at each physics step, and before the first query of a frame that had no step; a
+/// character controller's, rigid body's or navigation agent's own moves update them at once.
+/// Code that moves colliders by hand and queries in the same frame calls <see cref="SyncTransforms"/>.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -308,7 +309,9 @@ public sealed class PhysicsWorld
         return false;
     }
 
-    private static bool IsStaticSolid(Collider c) => !c.IsTrigger && c.Body is null;
+    /// <summary>Solid, not carried by a body, and not part of a character (its extra colliders move with it).</summary>
+    private static bool IsStaticSolid(Collider c) =>
+        !c.IsTrigger && c.Body is null && c.GetComponentInParent<CharacterController>() is null;
 
     internal bool HitsTriggers(QueryTriggers q) => q switch
     {
@@ -327,7 +330,7 @@ public sealed class PhysicsWorld
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private long FrameKey() => ((long)instance.Clock.FrameCount << 1) | (instance.Clock.InFixedStep ? 1L : 0L);
+    private long FrameKey() => instance.Clock.FrameCount;
 
     private void RefreshBodies()
     {

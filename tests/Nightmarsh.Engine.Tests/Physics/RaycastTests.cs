@@ -219,4 +219,30 @@ public class RaycastTests
         Assert.Equal("wall", hit.GameObject.Name);
         Assert.InRange(hit.Distance, 8.4f, 9.6f);
     }
+
+    [Fact]
+    public void Reading_bounds_after_a_move_keeps_queries_in_step()
+    {
+        using var scene = new PhysicsScene();
+        var box = scene.Box("mover", new Vector3(0, 0, 10), Vector3.One);
+        scene.Step();
+        box.Transform.Position = new Vector3(60, 0, 10);
+        Assert.Equal(new Vector3(60, 0, 10), box.Bounds.Center);
+        scene.Step();
+        Assert.True(scene.World.Raycast(new Vector3(60, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
+
+    [Fact]
+    public void Sync_transforms_makes_a_move_visible_within_the_frame()
+    {
+        using var scene = new PhysicsScene();
+        var box = scene.Box("mover", new Vector3(0, 0, 10), Vector3.One);
+        scene.Step();
+        Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ));
+        box.Transform.Position = new Vector3(60, 0, 10);
+        scene.World.SyncTransforms();
+        Assert.False(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ));
+        Assert.True(scene.World.Raycast(new Vector3(60, 0, 0), Vector3.UnitZ));
+    }
 }
