@@ -76,12 +76,11 @@ public sealed class CharacterController : Collider
         var start = Transform.Position;
         var flags = SlideMove(start, motion, out var end);
 
-
         // A level move keeps standing when ground lies within the skin below; a downward move finds it by contact.
         if ((flags & CollisionFlags.Below) == 0 && MathF.Abs(motion.Y) < 1e-4f && TouchesGround(end)) flags |= CollisionFlags.Below;
 
         Transform.Position = end;
-        world.NotifyMoved(this);
+        world.NotifyMoved(GameObject); // its children's colliders (sensors, hit boxes) come along
         float dt = Instance.Clock.DeltaTime;
         Velocity = dt > 0 ? (end - start) / dt : Vector3.Zero;
         CollisionFlags = flags;

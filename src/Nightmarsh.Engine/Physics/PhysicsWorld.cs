@@ -39,8 +39,6 @@ public sealed class PhysicsWorld
     /// <summary>Enabled colliders on active objects.</summary>
     public int ColliderCount => colliders.Count;
 
-    internal GameInstance Instance => instance;
-    internal IReadOnlyList<Collider> Colliders => colliders;
     internal IReadOnlyList<Rigidbody> Rigidbodies => rigidbodies;
 
     // ---------------------------------------------------------------- queries
