@@ -162,19 +162,25 @@ public static class GeneratorSounds
         var crack = new OnePoleHighPass(2500f, ctx.SampleRate);
         var debris = new ResonantFilter(FilterMode.BandPass, 1800f, 25f, ctx.SampleRate);
         double subPhase = 0;
+        float debrisStart = -1f, debrisLevel = 0f;
         for (int i = 0; i < buffer.Length; i++)
         {
             float t = ctx.TimeOf(i);
             float w = noise.Brown() * 0.6f + noise.White() * 0.4f;
-            sweep.Set(200f + 4800f * MathF.Exp(-t / 0.12f), 0.9f);
-            float body = sweep.Process(w) * Envelope.AttackDecay(t, 0.002f, 0.35f) * 2.5f;
+            if ((i & 15) == 0) sweep.Set(200f + 4800f * MathF.Exp(-t / 0.12f), 0.9f);
+            float body = sweep.Process(w) * Envelope.AttackDecay(t, 0.002f, 0.5f) * 2.5f;
             float snap = crack.Process(noise.White()) * Envelope.AttackDecay(t, 0.0005f, 0.015f) * 1.2f;
             subPhase += (28f + 50f * MathF.Exp(-t / 0.08f)) / ctx.SampleRate;
-            float sub = MathF.Sin(2f * MathF.PI * (float)subPhase) * Envelope.AttackDecay(t, 0.003f, 0.4f) * 1.2f;
+            float sub = MathF.Sin(2f * MathF.PI * (float)subPhase) * Envelope.AttackDecay(t, 0.003f, 0.4f) * 0.6f;
             // Bits of metal landing a little after the bang.
-            float hit = t > 0.25f && t < 1.6f && r.NextFloat() < 14f / ctx.SampleRate ? r.Range(2f, 6f) : 0f;
-            if (hit > 0) debris.Set(r.Range(1200f, 3400f), r.Range(15f, 35f));
-            float metal = debris.Process(hit) * 0.5f;
+            if (t > 0.25f && t < 1.6f && r.NextFloat() < 14f / ctx.SampleRate)
+            {
+                debrisStart = t;
+                debrisLevel = r.Range(0.5f, 1.5f);
+                debris.Set(r.Range(1200f, 3400f), r.Range(15f, 35f));
+            }
+            // Each piece strikes with a 2 ms burst rather than a single-sample spike.
+            float metal = debris.Process(noise.White() * debrisLevel * Envelope.AttackDecay(t - debrisStart, 0.0005f, 0.002f)) * 1.5f;
             buffer[i] = body + snap + sub + metal;
         }
         Shape.Distort(buffer, 2.5f);

@@ -71,7 +71,7 @@ public static class WorldSounds
             // Gear teeth: a pulse train through a resonance, with the grinding noise on top.
             float teeth = Envelope.AttackDecay((t * 19f) % 1f / 19f, 0.001f, 0.006f);
             float gear = gearFilter.Process(teeth * 4f + w * 0.3f) * moving;
-            grind.Set(800f + 250f * MathF.Sin(2f * MathF.PI * 0.7f * t), 4f);
+            if ((i & 15) == 0) grind.Set(800f + 250f * MathF.Sin(2f * MathF.PI * 0.7f * t), 4f);
             float grit = grind.Process(w) * moving * (0.6f + 0.4f * MathF.Sin(2f * MathF.PI * 3.1f * t));
             wobble += (r.NextSigned() * 20f - wobble) * 0.001f;
             float squeal = screech.Next(1450f + 60f * MathF.Sin(2f * MathF.PI * 0.9f * t) + wobble * 10f)
@@ -99,7 +99,7 @@ public static class WorldSounds
         {
             float t = ctx.TimeOf(i);
             float shape = Envelope.Hump(t, 0.2f, 0.42f);
-            band.Set(350f + 1500f * shape, 2.5f);
+            if ((i & 15) == 0) band.Set(350f + 1500f * shape, 2.5f);
             buffer[i] = band.Process(noise.Pink()) * shape * shape;
         }
         Signal.RemoveDc(buffer, ctx.SampleRate);
@@ -123,7 +123,7 @@ public static class WorldSounds
             phase += (55f + 70f * MathF.Exp(-t / 0.04f)) / ctx.SampleRate;
             float thump = MathF.Sin(2f * MathF.PI * (float)phase) * Envelope.AttackDecay(t, 0.002f, 0.09f);
             float flesh = body.Process(w) * Envelope.AttackDecay(t, 0.001f, 0.05f) * 3f;
-            wet.Set(500f + 600f * MathF.Abs(MathF.Sin(2f * MathF.PI * 23f * t)), 3f);
+            if ((i & 15) == 0) wet.Set(500f + 600f * MathF.Abs(MathF.Sin(2f * MathF.PI * 23f * t)), 3f);
             float squelch = wet.Process(w) * Envelope.AttackDecay(t - 0.02f, 0.01f, 0.12f) * 0.8f;
             float snap = crack.Process(w) * Envelope.AttackDecay(t, 0.0005f, 0.008f);
             buffer[i] = thump + flesh + squelch + snap;
