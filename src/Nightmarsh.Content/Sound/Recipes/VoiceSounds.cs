@@ -45,7 +45,7 @@ public static class VoiceSounds
         {
             Seconds = plan.Seconds,
             Pitch = u => (plan.Start + (plan.End - plan.Start) * MathF.Sqrt(u)) * pitchScale * wobble,
-            Loudness = u => Envelope.AttackDecay(u, 0.04f, 0.35f),
+            Loudness = u => Envelope.AttackDecay(u, 0.04f, 0.35f) * (1f - Envelope.SmoothStep(u, 0.75f, 0.25f)),
             Vowel = Vowel.Scaled(plan.From, formants),
             EndVowel = Vowel.Scaled(plan.To, formants),
             Breath = 0.3f,

@@ -17,7 +17,8 @@ public static class WorldSounds
         float[] decays = { 0.9f, 0.6f, 0.35f, 0.2f, 0.12f };
         float[] levels = { 1f, 0.7f, 0.45f, 0.3f, 0.2f };
         const float fundamental = 196f;
-        var chain = new ResonantFilter(FilterMode.BandPass, 3000f, 6f, ctx.SampleRate);
+        var chain = new ResonantFilter(FilterMode.BandPass, 3000f, 25f, ctx.SampleRate);
+        float linkStart = -1f, linkLevel = 0f;
         var thud = new ResonantFilter(FilterMode.LowPass, 120f, 1.5f, ctx.SampleRate);
         for (int i = 0; i < buffer.Length; i++)
         {
@@ -32,8 +33,15 @@ public static class WorldSounds
             }
             float w = noise.White();
             float strike = w * (Envelope.AttackDecay(t, 0.0005f, 0.006f) + 0.5f * Envelope.AttackDecay(t - 0.18f, 0.0005f, 0.005f));
-            float link = t > 0.05f && t < 1.2f && r.NextFloat() < 60f * MathF.Exp(-t / 0.4f) / ctx.SampleRate ? r.Range(1f, 3f) : 0f;
-            float rattle = chain.Process(link + w * 0.02f * Envelope.AttackDecay(t - 0.05f, 0.01f, 0.3f));
+            if (t > 0.05f && t < 1.2f && r.NextFloat() < 60f * MathF.Exp(-t / 0.4f) / ctx.SampleRate)
+            {
+                // A chain link knocks against the next: a tiny burst that rings the link.
+                linkStart = t;
+                linkLevel = r.Range(1f, 3f);
+                chain.Set(r.Range(2600f, 4200f), 25f);
+            }
+            float link = w * linkLevel * Envelope.AttackDecay(t - linkStart, 0.0003f, 0.001f);
+            float rattle = chain.Process(link + w * 0.02f * Envelope.AttackDecay(t - 0.05f, 0.01f, 0.3f)) * 2f;
             float body = thud.Process(w) * Envelope.AttackDecay(t, 0.002f, 0.06f) * 3f;
             buffer[i] = ring * 0.5f + strike * 0.6f + rattle * 0.5f + body;
         }
