@@ -117,7 +117,8 @@ public static class GeneratorSounds
         // Firing rate: misfires, then a rev to 40 pulses a second, settling to the idle 24.
         RenderEngine(ctx, engine,
             t => t < 1.1f ? 9f : 24f + 16f * Envelope.Hump(t - 1.1f, 0.35f, 1.6f),
-            t => t < 0.6f ? 0f : t < 1.1f ? (MathF.Sin(2f * MathF.PI * 2.5f * t) > 0.3f ? 0.6f : 0f) : 1f);
+            t => t < 1.1f ? 0.6f * Envelope.SmoothStep(t, 0.6f, 0.05f) * MathF.Pow(MathF.Max(0f, MathF.Sin(2f * MathF.PI * 2.5f * t)), 2f)
+                : Envelope.SmoothStep(t, 1.1f, 0.04f));
         Signal.Mix(buffer, engine, 0);
         Signal.RemoveDc(buffer, ctx.SampleRate);
         Signal.FadeIn(buffer, ctx.Samples(0.01f));
@@ -200,7 +201,7 @@ public static class GeneratorSounds
         var zap = new ResonantFilter(FilterMode.BandPass, 4000f, 2f, ctx.SampleRate);
         var buzzFilter = new ResonantFilter(FilterMode.BandPass, 600f, 1.5f, ctx.SampleRate);
         var buzz = new Oscillator(Waveform.Square, ctx.SampleRate);
-        float burst = 0f;
+        float burst = 0f, arc = 0f;
         for (int i = 0; i < buffer.Length; i++)
         {
             float t = ctx.TimeOf(i);
@@ -212,8 +213,9 @@ public static class GeneratorSounds
             }
             float spark = zap.Process(noise.White() * burst);
             burst *= 0.992f;
-            bool arcing = r.NextFloat() < 0.9995f ? Math.Sin(t * 17.0) > -0.2 : false;
-            float hum = arcing ? buzzFilter.Process(buzz.Next(120f)) * 0.18f * MathF.Exp(-t / 1.2f) : buzzFilter.Process(0f);
+            // The arc catches and drops out; the gate is smoothed so it does not click.
+            arc += ((Math.Sin(t * 17.0) > -0.2 ? 1f : 0f) - arc) * 0.01f;
+            float hum = buzzFilter.Process(buzz.Next(120f)) * 0.18f * MathF.Exp(-t / 1.2f) * arc;
             buffer[i] = spark * 1.4f + hum;
         }
         Reverb.Apply(buffer, ctx.SampleRate, 0.4f, 0.4f, 0.2f);
