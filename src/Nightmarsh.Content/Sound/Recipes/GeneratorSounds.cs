@@ -42,7 +42,7 @@ public static class GeneratorSounds
             float sputter = 0.55f + 0.45f * MathF.Max(0f, MathF.Sin(2f * MathF.PI * t * 3f / seconds * (1 + band)));
             sputter = sputter * (1f - intensity) + intensity;
             float motor = humFilter.Process(hummer.Next(hum + 2f * MathF.Sin(2f * MathF.PI * t / seconds))) * sputter * (0.35f + 0.35f * intensity);
-            float rattleGate = MathF.Max(0f, MathF.Sin(2f * MathF.PI * t * rattleRate)) ;
+            float rattleGate = MathF.Max(0f, MathF.Sin(2f * MathF.PI * t * rattleRate));
             float rattle = rattleFilter.Process(noise.White()) * rattleGate * rattleGate * (0.15f + 0.35f * intensity);
             pingImpulse = r.NextFloat() < pingChance ? r.Range(0.5f, 1f) : 0f;
             float tick = ping.Process(pingImpulse * 8f) * (0.3f + 0.4f * intensity);
