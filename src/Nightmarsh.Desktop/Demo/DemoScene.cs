@@ -67,8 +67,8 @@ public static class DemoScene
         Lamp(new Vector3(-4f, 0, -4.6f), bulb, rust);
         Lamp(new Vector3(-12f, 0, 6f), bulb, rust);
 
-        var trigger = DemoTrigger.Create(new Vector3(6, 1, 8));
-        _ = trigger;
+        var hud = DemoHud.Create();
+        DemoTrigger.Create(new Vector3(6, 1, 8)).GetComponent<DemoTrigger>()!.Sign = hud.Sign;
 
         // A crate that fades in and out, and one outlined behind the long wall.
         var ghost = Box("Fading crate", new Vector3(-1.5f, 0.5f, 3), new Vector3(1, 1, 1), new Material("fading crate", new Color(0.5f, 0.34f, 0.2f)) { Pattern = SurfacePattern.Wood, Dissolve = true, Emission = new Color(0.9f, 0.3f, 0.05f) });
@@ -81,7 +81,13 @@ public static class DemoScene
         var camera = new GameObject("Main Camera");
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 60f;
-        camera.AddComponent<FollowCamera>().Target = player.Transform;
+        var follow = camera.AddComponent<FollowCamera>();
+        follow.Target = player.Transform;
+        follow.Pad = hud.Pad;
+        var walker = player.GetComponent<DemoCharacter>()!;
+        walker.Stick = hud.Stick;
+        walker.View = follow;
+        new GameObject("Demo keys").AddComponent<DemoKeys>();
     }
 
     internal static GameObject Box(string name, Vector3 position, Vector3 size, Material material) =>
