@@ -34,6 +34,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             // Raylib reports a missing device itself; the host says it once in its own log instead.
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
