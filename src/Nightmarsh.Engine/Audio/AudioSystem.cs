@@ -24,6 +24,9 @@ public sealed class AudioSystem
     /// <summary>The global pause: while set, every source of every scene stays silent and keeps its place.</summary>
     public bool Paused { get; private set; }
 
+    /// <summary>Every live source of this instance, enabled or not.</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+
     /// <summary>Voices sounding now (main clips and one-shots).</summary>
     public int VoiceCount => voices.Count;
 

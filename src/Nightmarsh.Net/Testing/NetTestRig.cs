@@ -56,6 +56,11 @@ public sealed class NetTestRig : IDisposable
         return client;
     }
 
+    private readonly List<Action> _extraSteps = new();
+
+    /// <summary>Runs an extra action in every step after the clients (for hand-driven links in tests).</summary>
+    public void OnStep(Action action) => _extraSteps.Add(action);
+
     public RecordingListener Recorder(RoomClient client) => _recorders.First(r => r.Client == client).Recorder;
 
     /// <summary>Creates, connects and waits until the client is on the master server.</summary>
@@ -72,6 +77,7 @@ public sealed class NetTestRig : IDisposable
     {
         foreach (var s in _servers.ToArray()) s.Poll();
         foreach (var c in _clients.ToArray()) c.Service();
+        foreach (var a in _extraSteps.ToArray()) a();
         Clock.Advance(FrameMs);
         Ticks++;
     }

@@ -114,6 +114,13 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
         _manager.Stop(true);
     }
 
+    /// <summary>Test hook: stops the socket without telling the server, as a crashed process would.</summary>
+    public void KillWithoutGoodbye()
+    {
+        _peer = null;
+        _manager.Stop(false);
+    }
+
     void INetEventListener.OnPeerConnected(NetPeer peer) { if (peer == _peer) Deliver(1, null, default, default, 0); }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)

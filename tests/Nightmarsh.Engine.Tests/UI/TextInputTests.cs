@@ -1,3 +1,4 @@
+using Nightmarsh.Engine.Input;
 using Nightmarsh.Engine.UI;
 
 namespace Nightmarsh.Engine.Tests.UI;
@@ -107,6 +108,34 @@ public class TextInputTests
         box.GameObject.SetActive(false);
         s.Ui.TypeText("x");
         Assert.Equal((1, ""), (ends, box.Text));
+        Assert.Null(s.Ui.FocusedInput);
+    }
+
+    [Fact]
+    public void The_frames_keyboard_reaches_the_focused_box_through_the_input_state()
+    {
+        using var s = new UiScene();
+        var box = s.Add<TextInput>("InputField_RoomName", 0, 0, 300, 40);
+        string? ended = null;
+        box.OnEndEdit += t => ended = t;
+        var input = s.Game.Input;
+        box.Focus();
+
+        input.TypeText("marsh");
+        input.KeyDown(Key.Left);
+        s.Ui.ApplyKeyboard(input);
+        s.Step();
+        input.KeyUp(Key.Left);
+        input.KeyDown(Key.Backspace);
+        s.Ui.ApplyKeyboard(input);
+        s.Step();
+        input.KeyUp(Key.Backspace);
+        input.TypeText("sh");
+        input.KeyDown(Key.Enter);
+        s.Ui.ApplyKeyboard(input);
+
+        Assert.Equal("marshh", box.Text); // the caret went left of "h", backspace took the "s"
+        Assert.Equal("marshh", ended);
         Assert.Null(s.Ui.FocusedInput);
     }
 }

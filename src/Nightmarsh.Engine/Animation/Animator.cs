@@ -1,0 +1,275 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+
+namespace Nightmarsh.Engine.Animation;
+
+/// <summary>
+/// Runs an <see cref="AnimatorController"/> on its object: keeps the named parameters, moves between
+/// states when transition conditions hold, advances the clip time and makes the clips' timed calls
+/// (by method name, on the object's behaviours) exactly once per pass, also when one frame jumps
+/// over several of them. With <see cref="ApplyRootMotion"/> on, a state's root motion moves the object.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private const int MaxPassesPerFrame = 16;
+
+    private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> raisedSinceLastCheck = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private AnimatorController? controller;
+    private AnimatorState? current;
+    private float stateTime;
+    private int nextEvent;
+    private int stateVersion;
+
+    /// <summary>Setting a controller resets the parameters to their defaults and enters its default state.</summary>
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            values.Clear();
+            raisedSinceLastCheck.Clear();
+            current = null;
+            PreviousState = null;
+            if (value is null) return;
+            foreach (var p in value.Parameters.Values) values[p.Name] = p.DefaultValue;
+            if (value.DefaultState is not null) Enter(value.GetState(value.DefaultState));
+        }
+    }
+
+    /// <summary>Playback rate of every clip; 0 pauses.</summary>
+    public float Speed { get; set; } = 1f;
+    /// <summary>When on, the playing state's root motion moves this object.</summary>
+    public bool ApplyRootMotion { get; set; }
+
+    public string? CurrentState => current?.Name;
+    public AnimatorState? CurrentStateDefinition => current;
+    public string? PreviousState { get; private set; }
+    /// <summary>Progress of the current pass, 0..1 (a looping clip starts again at 0 each pass).</summary>
+    public float NormalizedTime => current is null ? 0f : Math.Clamp(stateTime / current.Length, 0f, 1f);
+    /// <summary>Seconds (scaled by <see cref="Speed"/>) since the current state was entered.</summary>
+    public float TimeInState { get; private set; }
+    /// <summary>Completed passes of the current looping clip.</summary>
+    public int LoopCount { get; private set; }
+
+    /// <summary>Raised after a state is entered, with its name.</summary>
+    public event Action<string>? StateEntered;
+    /// <summary>Raised after a clip event has been delivered.</summary>
+    public event Action<AnimationEvent>? EventFired;
+
+    // ---- parameters ----
+
+    public bool GetBool(string name) => Read(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger) > 0.5f;
+    public float GetFloat(string name) => Read(name, AnimatorParameterType.Float);
+    public int GetInteger(string name) => (int)Read(name, AnimatorParameterType.Int);
+    public bool HasParameter(string name) => controller?.Parameters.ContainsKey(name) ?? false;
+
+    public void SetBool(string name, bool value)
+    {
+        if (!Writable(name, AnimatorParameterType.Bool)) return;
+        if (value && values[name] < 0.5f) raisedSinceLastCheck.Add(name);
+        values[name] = value ? 1f : 0f;
+    }
+
+    public void SetFloat(string name, float value)
+    {
+        if (!Writable(name, AnimatorParameterType.Float)) return;
+        if (!float.IsFinite(value)) { WarnOnce("nan:" + name, $"Animator on '{GameObject.Name}': '{name}' cannot take {value}."); return; }
+        values[name] = value;
+    }
+
+    public void SetInteger(string name, int value)
+    {
+        if (Writable(name, AnimatorParameterType.Int)) values[name] = value;
+    }
+
+    public void SetTrigger(string name)
+    {
+        if (!Writable(name, AnimatorParameterType.Trigger)) return;
+        values[name] = 1f;
+        raisedSinceLastCheck.Add(name);
+    }
+
+    public void ResetTrigger(string name)
+    {
+        if (Writable(name, AnimatorParameterType.Trigger)) values[name] = 0f;
+    }
+
+    // ---- playback ----
+
+    /// <summary>Enters the named state from its start. Returns false (and changes nothing) for an unknown name.</summary>
+    public bool Play(string stateName)
+    {
+        if (controller is null || !controller.States.TryGetValue(stateName, out var state))
+        {
+            WarnOnce("play:" + stateName, $"Animator on '{GameObject.Name}' has no state '{stateName}'.");
+            return false;
+        }
+        Enter(state);
+        return true;
+    }
+
+    public bool IsInState(string stateName) => current?.Name == stateName;
+
+    protected internal override void Update() => Evaluate(Instance.Clock.DeltaTime);
+
+    /// <summary>One animation step: transitions first, then clip time, events and root motion.</summary>
+    public void Evaluate(float deltaSeconds)
+    {
+        if (controller is null || current is null) return;
+        CheckTransitions();
+        Advance(Math.Max(0f, deltaSeconds) * Math.Max(0f, Speed));
+    }
+
+    private void CheckTransitions()
+    {
+        var next = FirstPassing(controller!.AnyStateTransitions) ?? FirstPassing(current!.Transitions);
+        raisedSinceLastCheck.Clear();
+        if (next is null) return;
+        foreach (var c in next.Conditions)
+            if (controller.Parameters[c.Parameter].Type == AnimatorParameterType.Trigger) values[c.Parameter] = 0f;
+        Enter(controller.GetState(next.Target));
+    }
+
+    private AnimatorTransition? FirstPassing(IReadOnlyList<AnimatorTransition> list)
+    {
+        foreach (var t in list)
+        {
+            if (!t.Conditions.All(Holds)) continue;
+            // Re-entering the playing state needs a fresh rise of one of its flags, so a bool that
+            // stays set does not restart the clip every frame, while false-then-true does.
+            if (t.Target == current!.Name && !t.Conditions.Any(c => c.Mode == ConditionMode.If && raisedSinceLastCheck.Contains(c.Parameter)))
+                continue;
+            return t;
+        }
+        return null;
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        if (!values.TryGetValue(c.Parameter, out var v)) return false;
+        return c.Mode switch
+        {
+            ConditionMode.If => v > 0.5f,
+            ConditionMode.IfNot => v <= 0.5f,
+            ConditionMode.Greater => v > c.Threshold,
+            ConditionMode.Less => v < c.Threshold,
+            ConditionMode.Equals => (int)v == (int)c.Threshold,
+            ConditionMode.NotEqual => (int)v != (int)c.Threshold,
+            _ => false,
+        };
+    }
+
+    private void Advance(float dt)
+    {
+        var state = current!;
+        int version = stateVersion;
+        TimeInState += dt;
+        float before = stateTime;
+        stateTime += dt;
+
+        if (!state.Loop)
+        {
+            float clamped = Math.Min(stateTime, state.Length);
+            MoveByRootMotion(state, (clamped - Math.Min(before, state.Length)) / state.Length);
+            stateTime = clamped;
+            if (!FireUpTo(state, clamped / state.Length, version)) return;
+            if (clamped >= state.Length && state.ExitTo is not null) Enter(controller!.GetState(state.ExitTo));
+            return;
+        }
+
+        MoveByRootMotion(state, dt / state.Length);
+        for (int pass = 0; stateTime >= state.Length && pass < MaxPassesPerFrame; pass++)
+        {
+            if (!FireUpTo(state, 1f, version)) return;
+            stateTime -= state.Length;
+            nextEvent = 0;
+            LoopCount++;
+        }
+        if (stateTime >= state.Length) stateTime %= state.Length; // a huge step: drop the passes beyond the cap
+        FireUpTo(state, stateTime / state.Length, version);
+    }
+
+    /// <summary>Fires the not yet fired events of this pass up to <paramref name="normalized"/>; false when an event changed the state.</summary>
+    private bool FireUpTo(AnimatorState state, float normalized, int version)
+    {
+        while (nextEvent < state.Events.Count && state.Events[nextEvent].Time <= normalized + 1e-6f)
+        {
+            var e = state.Events[nextEvent++];
+            Deliver(e);
+            if (stateVersion != version || IsDestroyed) return false;
+        }
+        return true;
+    }
+
+    private void Deliver(AnimationEvent e)
+    {
+        bool received = false;
+        foreach (var c in GameObject.Components.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed || ReferenceEquals(b, this)) continue;
+            try
+            {
+                received |= MethodCache.TryInvoke(b, e.Method, e.Argument);
+            }
+            catch (Exception ex)
+            {
+                received = true;
+                Instance.Log.Error($"Animation event '{e.Method}' on '{GameObject.Name}' threw: {(ex.InnerException ?? ex).Message}");
+            }
+        }
+        if (!received) WarnOnce("event:" + e.Method, $"Animation event '{e.Method}' on '{GameObject.Name}' found no receiver.");
+        EventFired?.Invoke(e);
+    }
+
+    private void MoveByRootMotion(AnimatorState state, float fraction)
+    {
+        if (!ApplyRootMotion || fraction <= 0f || state.RootMotion == Vector3.Zero) return;
+        Transform.Position += Transform.TransformDirection(state.RootMotion * fraction);
+    }
+
+    private void Enter(AnimatorState state)
+    {
+        PreviousState = current?.Name;
+        current = state;
+        stateTime = 0f;
+        TimeInState = 0f;
+        LoopCount = 0;
+        nextEvent = 0;
+        stateVersion++;
+        StateEntered?.Invoke(state.Name);
+    }
+
+    private float Read(string name, params AnimatorParameterType[] types)
+    {
+        if (controller is not null && controller.Parameters.TryGetValue(name, out var p) && types.Contains(p.Type)) return values[name];
+        return 0f;
+    }
+
+    private bool Writable(string name, AnimatorParameterType type)
+    {
+        if (controller is null)
+        {
+            WarnOnce("nocontroller", $"Animator on '{GameObject.Name}' has no controller; parameter '{name}' ignored.");
+            return false;
+        }
+        if (!controller.Parameters.TryGetValue(name, out var p))
+        {
+            WarnOnce("param:" + name, $"Animator '{controller.Name}' on '{GameObject.Name}' has no parameter '{name}'.");
+            return false;
+        }
+        if (p.Type != type)
+        {
+            WarnOnce("type:" + name, $"Animator parameter '{name}' is a {p.Type}, not a {type}.");
+            return false;
+        }
+        return true;
+    }
+
+    private void WarnOnce(string key, string message)
+    {
+        if (warned.Add(key)) Instance.Log.Warn(message);
+    }
+}
