@@ -55,7 +55,7 @@ public sealed class FollowCamera : Behaviour
     public float Height { get; set; } = 3.2f;
     /// <summary>Yaw around the target in degrees; 0 looks along +z.</summary>
     public float Yaw { get; set; }
-    public float Pitch { get; set; } = 18f;
+    public float Pitch { get; set; } = 12f;
     /// <summary>Dragging on this pad turns the camera.</summary>
     public TouchPad? Pad { get; set; }
 

@@ -27,9 +27,9 @@ public sealed class DemoCharacter : Behaviour
         go.Tag = "Player";
         go.Transform.Position = at;
         var body = DemoScene.Shape(Mesh.Capsule, "Body", at + new Vector3(0, 0.9f, 0), new Vector3(0.7f, 1.8f, 0.7f),
-            new Material("survivor coat", new Color(0.28f, 0.36f, 0.46f)));
+            new Material("survivor coat", new Color(0.38f, 0.44f, 0.52f)));
         body.Transform.SetParent(go.Transform);
-        var head = DemoScene.Shape(Mesh.Sphere, "Lantern", at + new Vector3(0.3f, 1.1f, 0.3f), new Vector3(0.15f, 0.15f, 0.15f),
+        var head = DemoScene.Shape(Mesh.Sphere, "Lantern", at + new Vector3(0.42f, 0.95f, 0.25f), new Vector3(0.14f, 0.14f, 0.14f),
             new Material("lantern", new Color(1f, 0.85f, 0.5f)) { Unlit = true });
         head.Transform.SetParent(go.Transform);
         var glow = head.AddComponent<Light>();

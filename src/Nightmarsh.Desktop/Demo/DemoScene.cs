@@ -17,11 +17,11 @@ public static class DemoScene
     public static void Build(GameInstance instance)
     {
         var env = instance.Environment;
-        env.Sky = new Color(0.05f, 0.07f, 0.13f);
-        env.Ambient = new Color(0.16f, 0.18f, 0.26f);
-        env.FogColor = new Color(0.07f, 0.09f, 0.12f);
-        env.FogStart = 6f;
-        env.FogEnd = 48f;
+        env.Sky = new Color(0.03f, 0.045f, 0.1f);
+        env.Ambient = new Color(0.15f, 0.17f, 0.25f);
+        env.FogColor = new Color(0.1f, 0.12f, 0.15f);
+        env.FogStart = 4f;
+        env.FogEnd = 42f;
         env.FogEnabled = true;
 
         var moon = new GameObject("Moon");
@@ -30,7 +30,7 @@ public static class DemoScene
         moonLight.Color = new Color(0.55f, 0.62f, 0.85f);
         moonLight.Intensity = 0.55f;
         // Shining from low ahead, so the moon hangs in the sky in front of the starting camera.
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.3f, -0.2f, -1f)), Vector3.UnitY);
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.16f, -1f)), Vector3.UnitY);
 
         var mud = new Material("marsh ground", new Color(0.22f, 0.24f, 0.17f)) { Pattern = SurfacePattern.Ground };
         var water = new Material("pond", new Color(0.08f, 0.13f, 0.15f)) { Pattern = SurfacePattern.Water };

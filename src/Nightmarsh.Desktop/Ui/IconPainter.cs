@@ -12,6 +12,10 @@ namespace Nightmarsh.Desktop.Ui;
 /// </summary>
 internal sealed class IconPainter
 {
+    private readonly ClipStack clips;
+
+    public IconPainter(ClipStack clips) => this.clips = clips;
+
     public void Draw(UiIcon icon, string sprite, UiRect r, EngineColor color, float fill, FillMethod method)
     {
         if (icon == UiIcon.None && sprite.Length > 0 && !Enum.TryParse(sprite, ignoreCase: true, out icon)) icon = UiIcon.None;
@@ -25,9 +29,9 @@ internal sealed class IconPainter
         if (method == FillMethod.Radial)
         {
             float radius = MathF.Max(r.Width, r.Height) * 0.72f;
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            clips.Push(r);
             DrawShape(icon, r, color);
-            Raylib.EndScissorMode();
+            clips.Pop();
             // Cover the unfilled sweep with the faint version's backdrop colour.
             Raylib.DrawCircleSector(r.Center, radius, -90 + 360 * fill, 270, 48, new Raylib_cs.Color(0, 0, 0, 110));
             return;
@@ -35,9 +39,9 @@ internal sealed class IconPainter
         var cut = method == FillMethod.Horizontal
             ? new Rectangle(r.X, r.Y, r.Width * fill, r.Height)
             : new Rectangle(r.X, r.Bottom - r.Height * fill, r.Width, r.Height * fill);
-        Raylib.BeginScissorMode((int)cut.X, (int)cut.Y, (int)MathF.Ceiling(cut.Width), (int)MathF.Ceiling(cut.Height));
+        clips.Push(new UiRect(cut.X, cut.Y, cut.Width, cut.Height));
         DrawShape(icon, r, color);
-        Raylib.EndScissorMode();
+        clips.Pop();
     }
 
     private static void DrawShape(UiIcon icon, UiRect r, EngineColor engineColor)

@@ -10,11 +10,38 @@ namespace Nightmarsh.Desktop.Ui;
 internal sealed class UiPainter : IDisposable
 {
     private readonly UiFonts fonts = new();
-    private readonly IconPainter icons = new();
+    private readonly ClipStack clips = new();
+    private readonly IconPainter icons;
+
+    public UiPainter() => icons = new IconPainter(clips);
 
     public void Draw(UiSystem ui, float time)
     {
         foreach (var item in ui.DrawList())
+        {
+            if (item.Clip is { } clip) clips.Push(clip);
+            bool turned = MathF.Abs(item.Rotation) > 0.01f;
+            if (turned)
+            {
+                // Turn everything this item draws about its pivot (dials, spinning icons).
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(item.PivotPoint.X, item.PivotPoint.Y, 0);
+                Rlgl.Rotatef(item.Rotation, 0, 0, 1);
+                Rlgl.Translatef(-item.PivotPoint.X, -item.PivotPoint.Y, 0);
+            }
+            DrawItem(item, time);
+            if (turned)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PopMatrix();
+            }
+            if (item.Clip is not null) clips.Pop();
+        }
+    }
+
+    private void DrawItem(UiDrawItem item, float time)
+    {
         {
             switch (item.Kind)
             {
@@ -107,7 +134,7 @@ internal sealed class UiPainter : IDisposable
         Border(r, item.BorderWidth, item.BorderColor);
         float pad = MathF.Max(6, item.FontSize * 0.4f);
         var inner = new UiRect(r.X + pad, r.Y, MathF.Max(0, r.Width - 2 * pad), r.Height);
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        clips.Push(r);
         // Keep the caret in view: long text scrolls left.
         float caretX = item.Focused ? Measure(item.Text[..Math.Clamp(item.Caret, 0, item.Text.Length)], item.FontSize).X : 0;
         float shift = MathF.Max(0, caretX - inner.Width);
@@ -119,7 +146,7 @@ internal sealed class UiPainter : IDisposable
             float h = item.FontSize * 1.1f;
             Raylib.DrawRectangleRec(new Rectangle(x, r.Center.Y - h / 2, MathF.Max(1.5f, item.FontSize * 0.07f), h), item.AccentColor.ToRaylib());
         }
-        Raylib.EndScissorMode();
+        clips.Pop();
     }
 
     private void DrawButton(UiDrawItem item)
