@@ -27,7 +27,7 @@ public sealed class DissolvePulse : Behaviour
     protected override void Update()
     {
         var r = GetComponent<MeshRenderer>();
-        r?.Material.SetFloat("_Amount", 0.5f + 0.5f * MathF.Sin(Time.Now * 0.8f));
+        r?.Material.SetFloat("_Amount", 0.45f + 0.45f * MathF.Sin(Time.Now * 0.8f - 0.6f));
     }
 }
 
