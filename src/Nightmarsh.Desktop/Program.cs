@@ -1,1 +1,3 @@
-Console.WriteLine("Nightmarsh");
+using Nightmarsh.Desktop.Hosting;
+
+return DesktopProgram.Run(args, Console.Out, Console.Error);

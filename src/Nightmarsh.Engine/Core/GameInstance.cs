@@ -126,6 +126,7 @@ public sealed class GameInstance
             Scheduler.RunDue();
             ForEachActiveBehaviour(b => b.RunSequences());
             ForEachActiveBehaviour(b => b.LateUpdate());
+            Audio.Tick();
             Ui.EndFrame();
             Input.EndFrame();
             Scenes.RunPendingLoads();

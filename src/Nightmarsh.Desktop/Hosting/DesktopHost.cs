@@ -1,0 +1,69 @@
+using Nightmarsh.Desktop.Audio;
+using Nightmarsh.Desktop.Demo;
+using Nightmarsh.Desktop.Platform;
+using Nightmarsh.Engine.Audio;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Settings;
+
+namespace Nightmarsh.Desktop.Hosting;
+
+/// <summary>
+/// The desktop program: one game instance with its settings, log, sound and window (or none),
+/// stepped by the game loop until it stops.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopOptions options;
+    private readonly TextWriter console;
+
+    public DesktopHost(DesktopOptions options, TextWriter? console = null)
+    {
+        this.options = options;
+        this.console = console ?? Console.Out;
+    }
+
+    /// <summary>Hooks that register the game's scenes and services on the new instance before the first scene loads.</summary>
+    public List<Action<GameInstance, DesktopOptions>> Installers { get; } = new();
+
+    /// <summary>Runs the program and returns its exit code.</summary>
+    public int Run()
+    {
+        using var logs = LogSinks.Install(options.LogPath ?? LogSinks.DefaultPath(), console);
+        var settings = SettingsStore.Open(options.PrefsPath ?? SettingsStore.DefaultPath());
+        var (audio, audioWarning) = OpenAudio();
+        var instance = new GameInstance("client", seed: Environment.TickCount, settings: settings, audio: audio);
+        if (logs.FileError is not null) instance.Log.Warn(logs.FileError);
+        if (audioWarning is not null) instance.Log.Warn(audioWarning);
+        instance.Log.Info($"Nightmarsh starting ({(options.Headless ? "headless" : "window")}, {(options.Unpaced ? "unpaced" : "60 frames per second")}); settings {settings.FilePath}; log {logs.FilePath ?? "console only"}");
+
+        try
+        {
+            foreach (var install in Installers) install(instance, options);
+            if (!instance.Scenes.HasScene(0)) DemoScene.Register(instance);
+
+            using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(instance);
+            instance.Scenes.LoadScene(0);
+            var loop = new GameLoop(instance, frontEnd, options);
+            var reason = loop.Run();
+            instance.Log.Info($"Stopped ({reason}) after {loop.Frames} frames, {loop.GameSeconds:0.00} s of game time, {loop.RealSeconds:0.00} s real; {loop.RealSeconds * 1000 / Math.Max(loop.Frames, 1):0.00} ms per frame");
+            return 0;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            instance.Log.Error(ex.Message);
+            return 1;
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    private (IAudioBackend Backend, string? Warning) OpenAudio()
+    {
+        if (options.Headless) return (new NullAudioBackend(), null);
+        return RaylibAudioBackend.TryOpen(out var backend, out var why)
+            ? (backend!, null)
+            : (new NullAudioBackend(), $"No sound device ({why}); playing without sound");
+    }
+}

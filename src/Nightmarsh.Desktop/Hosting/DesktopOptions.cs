@@ -1,0 +1,146 @@
+using System.Globalization;
+
+namespace Nightmarsh.Desktop.Hosting;
+
+/// <summary>
+/// Command-line options of the desktop program. To add an option, add a property here and one
+/// line to <see cref="OptionTable"/>; parsing, validation and the usage text follow from it.
+/// </summary>
+public sealed partial class DesktopOptions
+{
+    /// <summary>No window and no sound device; the game still runs and logs.</summary>
+    public bool Headless { get; set; }
+    /// <summary>Step frames as fast as possible instead of 60 per second of real time.</summary>
+    public bool Unpaced { get; set; }
+    /// <summary>Quit after this much game time.</summary>
+    public double? Seconds { get; set; }
+    /// <summary>Quit after this many frames.</summary>
+    public long? Frames { get; set; }
+    /// <summary>Save a PNG of the window here…</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>…once this much game time has passed.</summary>
+    public double ScreenshotAt { get; set; } = 1.0;
+    /// <summary>The settings file; null means the default location.</summary>
+    public string? PrefsPath { get; set; }
+    /// <summary>The log file; null means the default location.</summary>
+    public string? LogPath { get; set; }
+    /// <summary>Print the usage text and quit.</summary>
+    public bool ShowHelp { get; set; }
+
+    /// <summary>Every option the program understands, in the order the usage text lists them.</summary>
+    public static IReadOnlyList<OptionSpec> OptionTable { get; } = BuildTable();
+
+    private static List<OptionSpec> BuildTable()
+    {
+        var table = new List<OptionSpec>
+        {
+            OptionSpec.Flag("--headless", "run without a window and without sound", o => o.Headless = true),
+            OptionSpec.Flag("--unpaced", "step frames as fast as possible (default: 60 per second)", o => o.Unpaced = true),
+            OptionSpec.Value("--seconds", "S", "quit after S seconds of game time", (o, v) => o.Seconds = ParseSeconds(v, allowZero: false)),
+            OptionSpec.Value("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
+            OptionSpec.Value("--screenshot", "PATH", "save a PNG of the window to PATH (needs a window)", (o, v) => o.ScreenshotPath = ParsePath(v)),
+            OptionSpec.Value("--screenshot-at", "S", "when to take the screenshot, in seconds of game time (default 1)", (o, v) => o.ScreenshotAt = ParseSeconds(v, allowZero: true)),
+            OptionSpec.Value("--prefs", "PATH", "settings file (default: the user's config folder)", (o, v) => o.PrefsPath = ParsePath(v)),
+            OptionSpec.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
+            OptionSpec.Flag("--help", "show this text", o => o.ShowHelp = true),
+        };
+        AddMoreOptions(table);
+        return table;
+    }
+
+    /// <summary>Where other parts of the program add their options (a partial declaration of this class).</summary>
+    static partial void AddMoreOptions(List<OptionSpec> table);
+
+    /// <summary>Parses the command line; throws <see cref="OptionsException"/> on anything it does not understand.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            var spec = OptionTable.FirstOrDefault(s => s.Name == name)
+                       ?? throw new OptionsException($"Unknown option '{arg}'.");
+            if (!seen.Add(spec.Name)) throw new OptionsException($"Option {spec.Name} is given twice.");
+            if (spec.ValueName is null)
+            {
+                if (inlineValue is not null) throw new OptionsException($"Option {spec.Name} takes no value.");
+                spec.Apply(options, null);
+                continue;
+            }
+            string? value = inlineValue;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count) throw new OptionsException($"Option {spec.Name} needs a value ({spec.ValueName}).");
+                value = args[++i];
+            }
+            try { spec.Apply(options, value); }
+            catch (FormatException ex) { throw new OptionsException($"Bad value for {spec.Name}: {ex.Message}"); }
+        }
+        options.Validate(seen);
+        return options;
+    }
+
+    private void Validate(HashSet<string> given)
+    {
+        if (given.Contains("--screenshot-at") && ScreenshotPath is null)
+            throw new OptionsException("--screenshot-at needs --screenshot PATH.");
+        if (Headless && ScreenshotPath is not null)
+            throw new OptionsException("--screenshot needs a window; it cannot be used with --headless.");
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "Usage: Nightmarsh.Desktop [options]", "", "Options:" };
+        foreach (var s in OptionTable)
+        {
+            var left = s.ValueName is null ? s.Name : $"{s.Name} {s.ValueName}";
+            lines.Add($"  {left,-22} {s.Help}");
+        }
+        return string.Join(System.Environment.NewLine, lines);
+    }
+
+    private static double ParseSeconds(string v, bool allowZero)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || double.IsNaN(s) || double.IsInfinity(s))
+            throw new FormatException($"'{v}' is not a number of seconds");
+        if (s < 0 || (!allowZero && s == 0)) throw new FormatException($"'{v}' must be {(allowZero ? "zero or more" : "more than zero")}");
+        return s;
+    }
+
+    private static long ParseCount(string v)
+    {
+        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            throw new FormatException($"'{v}' is not a whole number above zero");
+        return n;
+    }
+
+    private static string ParsePath(string v)
+    {
+        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal))
+            throw new FormatException($"'{v}' is not a path");
+        if (v.IndexOf('\0') >= 0) throw new FormatException("a path cannot contain a NUL character");
+        return v;
+    }
+}
+
+/// <summary>One command-line option: its name, the name of its value (null for a flag), help and what it sets.</summary>
+public sealed record OptionSpec(string Name, string? ValueName, string Help, Action<DesktopOptions, string?> Apply)
+{
+    public static OptionSpec Flag(string name, string help, Action<DesktopOptions> set) =>
+        new(name, null, help, (o, _) => set(o));
+
+    public static OptionSpec Value(string name, string valueName, string help, Action<DesktopOptions, string> set) =>
+        new(name, valueName, help, (o, v) => set(o, v!));
+}
+
+/// <summary>A command line the program does not understand; the program prints usage and exits with code 2.</summary>
+public sealed class OptionsException(string message) : Exception(message);

@@ -1,0 +1,74 @@
+using Nightmarsh.Desktop.Hosting;
+using Nightmarsh.Desktop.Rendering;
+using Nightmarsh.Engine.Core;
+using Raylib_cs;
+
+namespace Nightmarsh.Desktop.Platform;
+
+/// <summary>The game window: a resizable 1280x720 window that draws the scene and the UI and feeds input.</summary>
+public sealed class WindowFrontEnd : IFrontEnd
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly SceneRenderer scene;
+    private readonly InputFeeder input = new();
+    private readonly GameInstance owner;
+
+    public WindowFrontEnd(GameInstance owner)
+    {
+        this.owner = owner;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Nightmarsh");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game's menus
+        // The game loop paces frames itself, in the window and headless alike.
+        Raylib.SetTargetFPS(0);
+        scene = new SceneRenderer();
+        owner.Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public void FeedInput(GameInstance instance) => input.Feed(instance);
+
+    public void Present(GameInstance instance, string? screenshotPath)
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        using (instance.Enter()) scene.Draw(instance, width, height);
+        if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    private static void SaveScreenshot(GameInstance instance, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, full)) instance.Log.Info($"Screenshot saved to {full}");
+            else instance.Log.Error($"Screenshot could not be saved to {full}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            instance.Log.Error($"Screenshot could not be saved to {path}: {ex.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        Raylib.CloseWindow();
+        owner.Log.Info("Window closed");
+    }
+}

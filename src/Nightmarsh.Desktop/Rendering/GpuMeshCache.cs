@@ -1,0 +1,201 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Nightmarsh.Engine.Rendering.Mesh;
+using PrimitiveShape = Nightmarsh.Engine.Rendering.PrimitiveShape;
+
+namespace Nightmarsh.Desktop.Rendering;
+
+/// <summary>A mesh on the graphics card, with the matrix that turns its generated shape into the engine's unit shape.</summary>
+internal readonly record struct GpuMesh(Mesh Mesh, Matrix4x4 Fix, bool TwoSided);
+
+/// <summary>
+/// Keeps meshes on the graphics card: the unit primitives once each, capsules per height-to-width
+/// ratio (so their caps stay round when stretched), custom meshes once per version. Custom meshes
+/// not drawn for a while are unloaded.
+/// </summary>
+internal sealed unsafe class GpuMeshCache : IDisposable
+{
+    private const int SweepEveryFrames = 300;
+    private readonly Dictionary<PrimitiveShape, GpuMesh> primitives = new();
+    private readonly Dictionary<int, GpuMesh> capsules = new();
+    private readonly Dictionary<EngineMesh, CustomEntry> customs = new(ReferenceEqualityComparer.Instance);
+    private long frame;
+
+    private sealed class CustomEntry
+    {
+        public required GpuMesh Gpu;
+        public required int Version;
+        public long LastUsed;
+    }
+
+    public int CustomCount => customs.Count;
+
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % SweepEveryFrames != 0) return;
+        foreach (var (key, entry) in customs.Where(kv => frame - kv.Value.LastUsed > SweepEveryFrames).ToList())
+        {
+            Raylib.UnloadMesh(entry.Gpu.Mesh);
+            customs.Remove(key);
+        }
+    }
+
+    /// <summary>The mesh to draw for <paramref name="mesh"/> seen at world scale <paramref name="scale"/>.</summary>
+    /// <param name="scaleFix">Extra scale to apply (capsules are generated at their stretched ratio).</param>
+    public GpuMesh Get(EngineMesh mesh, Vector3 scale, out Vector3 scaleFix)
+    {
+        scaleFix = Vector3.One;
+        if (mesh.Shape == PrimitiveShape.Custom) return GetCustom(mesh);
+        if (mesh.Shape == PrimitiveShape.Capsule) return GetCapsule(scale, out scaleFix);
+        if (!primitives.TryGetValue(mesh.Shape, out var gpu))
+        {
+            gpu = MakePrimitive(mesh.Shape);
+            primitives[mesh.Shape] = gpu;
+        }
+        return gpu;
+    }
+
+    private static GpuMesh MakePrimitive(PrimitiveShape shape)
+    {
+        var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        return shape switch
+        {
+            PrimitiveShape.Cube => new(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, false),
+            PrimitiveShape.Sphere => new(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity, false),
+            // Raylib builds cylinders and cones upwards from y = 0; the engine's are centred.
+            PrimitiveShape.Cylinder => new(Raylib.GenMeshCylinder(0.5f, 1, 20), down, false),
+            PrimitiveShape.Cone => new(Raylib.GenMeshCone(0.5f, 1, 20), down, false),
+            PrimitiveShape.Plane => new(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity, true),
+            _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a primitive"),
+        };
+    }
+
+    private GpuMesh GetCapsule(Vector3 scale, out Vector3 scaleFix)
+    {
+        float width = MathF.Max(MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1e-4f);
+        float ratio = Math.Clamp(MathF.Abs(scale.Y) / width, 1f, 20f);
+        int key = (int)MathF.Round(ratio * 20f);
+        float keyedRatio = key / 20f;
+        if (!capsules.TryGetValue(key, out var gpu))
+        {
+            var (v, n, t) = CapsuleGeometry.Build(keyedRatio, 20, 8);
+            gpu = new GpuMesh(Upload(v, n, t, null), Matrix4x4.Identity, false);
+            capsules[key] = gpu;
+        }
+        // Generated with height keyedRatio; the transform's y scale assumes height 1.
+        scaleFix = new Vector3(1, 1f / keyedRatio, 1);
+        return gpu;
+    }
+
+    private GpuMesh GetCustom(EngineMesh mesh)
+    {
+        if (customs.TryGetValue(mesh, out var entry))
+        {
+            if (entry.Version == mesh.Version)
+            {
+                entry.LastUsed = frame;
+                return entry.Gpu;
+            }
+            Raylib.UnloadMesh(entry.Gpu.Mesh);
+            customs.Remove(mesh);
+        }
+        var gpu = new GpuMesh(Upload(mesh.Vertices, mesh.Normals, mesh.Triangles, mesh.VertexColors), Matrix4x4.Identity, true);
+        customs[mesh] = new CustomEntry { Gpu = gpu, Version = mesh.Version, LastUsed = frame };
+        return gpu;
+    }
+
+    /// <summary>Copies triangles into a Raylib mesh and uploads it. Large meshes are drawn without an index buffer.</summary>
+    internal static Mesh Upload(Vector3[] vertices, Vector3[] normals, int[] triangles, Nightmarsh.Engine.Rendering.Color[]? colors)
+    {
+        bool indexed = vertices.Length <= ushort.MaxValue;
+        int count = indexed ? vertices.Length : triangles.Length;
+        var m = new Mesh { VertexCount = count, TriangleCount = triangles.Length / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        if (colors is not null) m.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        for (int i = 0; i < count; i++)
+        {
+            int src = indexed ? i : triangles[i];
+            m.Vertices[i * 3] = vertices[src].X;
+            m.Vertices[i * 3 + 1] = vertices[src].Y;
+            m.Vertices[i * 3 + 2] = vertices[src].Z;
+            m.Normals[i * 3] = normals[src].X;
+            m.Normals[i * 3 + 1] = normals[src].Y;
+            m.Normals[i * 3 + 2] = normals[src].Z;
+            if (colors is not null)
+            {
+                var c = colors[src];
+                m.Colors[i * 4] = ToByte(c.R);
+                m.Colors[i * 4 + 1] = ToByte(c.G);
+                m.Colors[i * 4 + 2] = ToByte(c.B);
+                m.Colors[i * 4 + 3] = ToByte(c.A);
+            }
+        }
+        if (indexed)
+        {
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles.Length * sizeof(ushort)));
+            for (int i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)triangles[i];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var g in primitives.Values) Raylib.UnloadMesh(g.Mesh);
+        foreach (var g in capsules.Values) Raylib.UnloadMesh(g.Mesh);
+        foreach (var e in customs.Values) Raylib.UnloadMesh(e.Gpu.Mesh);
+        primitives.Clear();
+        capsules.Clear();
+        customs.Clear();
+    }
+}
+
+/// <summary>Vertices of a capsule of diameter 1 and the given total height along y, centred on the origin.</summary>
+internal static class CapsuleGeometry
+{
+    public static (Vector3[] Vertices, Vector3[] Normals, int[] Triangles) Build(float height, int slices, int capRings)
+    {
+        float r = 0.5f;
+        float half = MathF.Max(height * 0.5f - r, 0f);
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        // Rings from the top pole to the bottom pole: capRings on the top cap, capRings on the bottom.
+        var rings = new List<(float Y, float Radius, float NormalY)>();
+        for (int i = 0; i <= capRings; i++)
+        {
+            float a = MathF.PI / 2 * (1 - i / (float)capRings); // 90° at the pole down to 0° at the equator
+            rings.Add((half + r * MathF.Sin(a), r * MathF.Cos(a), MathF.Sin(a)));
+        }
+        for (int i = 0; i <= capRings; i++)
+        {
+            float a = -MathF.PI / 2 * (i / (float)capRings);
+            rings.Add((-half + r * MathF.Sin(a), r * MathF.Cos(a), MathF.Sin(a)));
+        }
+        foreach (var (y, radius, ny) in rings)
+        {
+            float nr = MathF.Sqrt(MathF.Max(0, 1 - ny * ny));
+            for (int s = 0; s <= slices; s++)
+            {
+                float t = s / (float)slices * MathF.Tau;
+                float cx = MathF.Cos(t), cz = MathF.Sin(t);
+                verts.Add(new Vector3(cx * radius, y, cz * radius));
+                norms.Add(Vector3.Normalize(new Vector3(cx * nr, ny, cz * nr) + new Vector3(0, 1e-6f, 0)));
+            }
+        }
+        var tris = new List<int>();
+        int stride = slices + 1;
+        for (int ring = 0; ring < rings.Count - 1; ring++)
+        for (int s = 0; s < slices; s++)
+        {
+            int a = ring * stride + s, b = a + 1, c = a + stride, d = c + 1;
+            // Counter-clockwise seen from outside, like Raylib's own primitives.
+            tris.Add(a); tris.Add(b); tris.Add(c);
+            tris.Add(b); tris.Add(d); tris.Add(c);
+        }
+        return (verts.ToArray(), norms.ToArray(), tris.ToArray());
+    }
+}

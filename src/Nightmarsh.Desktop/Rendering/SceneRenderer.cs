@@ -1,0 +1,226 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Nightmarsh.Engine.Rendering.Camera;
+using EngineMaterial = Nightmarsh.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Nightmarsh.Desktop.Rendering;
+
+/// <summary>
+/// Draws one instance's 3D scene: sky, every active mesh renderer with the lit surface shader,
+/// then outlines through walls. The engine's world has +x to the right of +z (forward), the
+/// opposite hand of OpenGL's, so the view mirrors x and the culled face is swapped to match.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly SurfaceShader shaders = new();
+    private readonly GpuMeshCache meshes = new();
+    private readonly SkyPainter sky = new();
+    private readonly RlMaterial surfaceMaterial;
+    private readonly RlMaterial outlineMaterial;
+    private readonly Vector3[] pointPos = new Vector3[ShaderSources.MaxPointLights];
+    private readonly Vector3[] pointColor = new Vector3[ShaderSources.MaxPointLights];
+    private readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
+    private readonly List<DrawItem> opaque = new();
+    private readonly List<DrawItem> transparent = new();
+    private readonly List<DrawItem> outlined = new();
+
+    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance);
+
+    public SceneRenderer()
+    {
+        surfaceMaterial = Raylib.LoadMaterialDefault();
+        surfaceMaterial.Shader = shaders.Surface;
+        outlineMaterial = Raylib.LoadMaterialDefault();
+        outlineMaterial.Shader = shaders.Outline;
+    }
+
+    /// <summary>Draws the scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
+    public void Draw(GameInstance instance, int width, int height)
+    {
+        var env = instance.Environment;
+        var camera = EngineCamera.Of(instance);
+        if (camera is null)
+        {
+            sky.DrawBackdrop(env, width, height, null);
+            return;
+        }
+
+        var view = CameraMatrices.View(camera);
+        var projection = CameraMatrices.Projection(camera, width / (float)Math.Max(height, 1));
+        var viewProjection = view * projection;
+        var eye = camera.Transform.Position;
+
+        sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
+
+        meshes.BeginFrame();
+        Collect(instance, eye);
+
+        var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(rlCamera);
+        Rlgl.SetMatrixProjection(projection.ToRaylib());
+        Rlgl.SetMatrixModelView(view.ToRaylib());
+
+        SetFrameUniforms(instance, eye);
+        foreach (var item in opaque) DrawSurface(item);
+
+        Rlgl.DisableDepthMask();
+        foreach (var item in transparent.OrderByDescending(i => i.Distance)) DrawSurface(item);
+        Rlgl.EnableDepthMask();
+
+        DrawOutlines(viewProjection);
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        sky.DrawVignette(width, height);
+    }
+
+    private void Collect(GameInstance instance, Vector3 eye)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        outlined.Clear();
+        foreach (var r in instance.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.Enabled) continue;
+            var t = r.Transform;
+            var world = t.LocalToWorld;
+            var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix);
+            var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
+            var item = new DrawItem(gpu, model, r.Material, Vector3.Distance(eye, t.Position));
+            (r.Material.Color.A < 0.999f ? transparent : opaque).Add(item);
+            if (r.Material.OutlineEnabled) outlined.Add(item);
+        }
+    }
+
+    private static Vector3 MoonDirection(GameInstance instance)
+    {
+        var moon = instance.FindObjectsOfType<Light>()
+            .Where(l => l.Enabled && l.Kind == LightKind.Directional)
+            .OrderByDescending(l => l.Intensity)
+            .FirstOrDefault();
+        return moon is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(moon.Transform.Forward);
+    }
+
+    private void SetFrameUniforms(GameInstance instance, Vector3 eye)
+    {
+        var env = instance.Environment;
+        var lights = instance.FindObjectsOfType<Light>().Where(l => l.Enabled).ToList();
+        var moon = lights.Where(l => l.Kind == LightKind.Directional).OrderByDescending(l => l.Intensity).FirstOrDefault();
+        shaders.Set("uCameraPos", eye);
+        shaders.Set("uAmbient", env.Ambient.Rgb());
+        shaders.Set("uMoonDir", moon is null ? -Vector3.UnitY : Vector3.Normalize(moon.Transform.Forward));
+        shaders.Set("uMoonColor", moon is null ? Vector3.Zero : moon.Color.Rgb() * moon.Intensity);
+        shaders.Set("uFogColor", env.FogColor.Rgb());
+        shaders.Set("uFogStart", env.FogStart);
+        shaders.Set("uFogEnd", env.FogEnd);
+        shaders.Set("uFogOn", env.FogEnabled ? 1 : 0);
+        shaders.Set("uTime", instance.Clock.Time);
+
+        // The lamps nearest the eye (counting their reach) light the frame.
+        var points = lights.Where(l => l.Kind == LightKind.Point && l.Range > 0 && l.Intensity > 0)
+            .OrderBy(l => Vector3.Distance(l.Transform.Position, eye) - l.Range)
+            .Take(ShaderSources.MaxPointLights).ToList();
+        for (int i = 0; i < points.Count; i++)
+        {
+            pointPos[i] = points[i].Transform.Position;
+            pointColor[i] = points[i].Color.Rgb() * points[i].Intensity;
+            pointRange[i] = points[i].Range;
+        }
+        shaders.Set("uPointCount", points.Count);
+        shaders.Set("uPointPos", pointPos, ShaderSources.MaxPointLights);
+        shaders.Set("uPointColor", pointColor, ShaderSources.MaxPointLights);
+        shaders.Set("uPointRange", pointRange, ShaderSources.MaxPointLights);
+    }
+
+    private void DrawSurface(in DrawItem item)
+    {
+        var m = item.Material;
+        shaders.Set("uColor", m.Color.Rgba());
+        shaders.Set("uEmission", m.Emission.Rgb());
+        shaders.Set("uPattern", (int)m.Pattern);
+        shaders.Set("uOffset", m.TextureOffset);
+        shaders.Set("uUnlit", m.Unlit ? 1 : 0);
+        shaders.Set("uDissolve", m.Dissolve ? 1 : 0);
+        shaders.Set("uAmount", m.GetFloat("_Amount"));
+        SetCulling(item.Gpu.TwoSided, CullFront);
+        Raylib.DrawMesh(item.Gpu.Mesh, surfaceMaterial, item.Model.ToRaylib());
+    }
+
+    /// <summary>
+    /// Outlines show through walls: the inflated back faces are drawn with no depth test, then the
+    /// object again with the depth test, so where it is in sight only the rim keeps the outline colour.
+    /// </summary>
+    private void DrawOutlines(Matrix4x4 viewProjection)
+    {
+        if (outlined.Count == 0) return;
+        Raylib.SetShaderValueMatrix(shaders.Outline, shaders.OutlineViewProjection, viewProjection.ToRaylib());
+        Rlgl.DisableDepthTest();
+        foreach (var item in outlined)
+        {
+            Raylib.SetShaderValue(shaders.Outline, shaders.OutlineWidth, item.Material.OutlineWidth, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shaders.Outline, shaders.OutlineColor, item.Material.OutlineColor.Rgba(), ShaderUniformDataType.Vec4);
+            SetCulling(false, CullBack);
+            Raylib.DrawMesh(item.Gpu.Mesh, outlineMaterial, item.Model.ToRaylib());
+        }
+        Rlgl.EnableDepthTest();
+        foreach (var item in outlined) DrawSurface(item);
+    }
+
+    private static void SetCulling(bool twoSided, int face)
+    {
+        if (twoSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(face);
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        sky.Dispose();
+        shaders.Dispose();
+    }
+}
+
+/// <summary>View and projection matrices of an engine camera (System.Numerics, row vectors, OpenGL depth range).</summary>
+internal static class CameraMatrices
+{
+    private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1, 1, 1);
+
+    public static Matrix4x4 View(EngineCamera camera)
+    {
+        var t = camera.Transform;
+        return Matrix4x4.CreateLookAt(t.Position, t.Position + t.Forward, t.Up) * MirrorX;
+    }
+
+    public static Matrix4x4 Projection(EngineCamera camera, float aspect)
+    {
+        float near = MathF.Max(camera.NearClip, 0.001f);
+        float far = MathF.Max(camera.FarClip, near + 0.01f);
+        float f = 1f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>Screen position of a world point, or null when it is behind the eye.</summary>
+    public static Vector2? ToScreen(Matrix4x4 viewProjection, Vector3 world, int width, int height)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), viewProjection);
+        if (clip.W <= 1e-5f) return null;
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return new Vector2((ndc.X * 0.5f + 0.5f) * width, (1 - (ndc.Y * 0.5f + 0.5f)) * height);
+    }
+}

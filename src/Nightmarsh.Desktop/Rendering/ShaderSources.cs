@@ -1,0 +1,239 @@
+namespace Nightmarsh.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the lit surface shader and the outline shader.</summary>
+internal static class ShaderSources
+{
+    public const int MaxPointLights = 8;
+
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vertColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec4 vertColor;
+        out vec4 finalColor;
+
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform int uPattern;
+        uniform vec2 uOffset;
+        uniform int uUnlit;
+        uniform int uDissolve;
+        uniform float uAmount;
+
+        uniform vec3 uCameraPos;
+        uniform vec3 uAmbient;
+        uniform vec3 uMoonDir;
+        uniform vec3 uMoonColor;
+        uniform vec3 uFogColor;
+        uniform float uFogStart;
+        uniform float uFogEnd;
+        uniform int uFogOn;
+        uniform float uTime;
+        uniform int uPointCount;
+        uniform vec3 uPointPos[8];
+        uniform vec3 uPointColor[8];
+        uniform float uPointRange[8];
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        float noise(vec3 x)
+        {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i + vec3(0,0,0)), hash(i + vec3(1,0,0)), f.x),
+                           mix(hash(i + vec3(0,1,0)), hash(i + vec3(1,1,0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0,0,1)), hash(i + vec3(1,0,1)), f.x),
+                           mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y), f.z);
+        }
+
+        float fbm(vec3 p)
+        {
+            float v = 0.0;
+            float a = 0.5;
+            for (int i = 0; i < 4; i++) { v += a * noise(p); p *= 2.03; a *= 0.5; }
+            return v;
+        }
+
+        // The two surface axes that best face the normal, so patterns wrap boxes without stretching.
+        vec2 surfaceCoords(vec3 p, vec3 n)
+        {
+            vec3 a = abs(n);
+            if (a.y >= a.x && a.y >= a.z) return p.xz;
+            if (a.x >= a.z) return p.zy;
+            return p.xy;
+        }
+
+        // Returns a brightness multiplier for the base colour; may bend the normal (water).
+        float pattern(inout vec3 n, inout vec3 tint)
+        {
+            vec2 uv = surfaceCoords(worldPos, n);
+            if (uPattern == 1) // water
+            {
+                vec2 q = worldPos.xz + uOffset * 4.0;
+                float w = sin(q.x * 2.1 + q.y * 0.7) * 0.5 + sin(q.y * 2.7 - q.x * 1.3 + uTime * 0.4) * 0.35
+                        + (fbm(vec3(q * 1.7, uTime * 0.15)) - 0.5) * 1.2;
+                n = normalize(n + vec3(cos(q.x * 2.1) * 0.12, 0.0, cos(q.y * 2.7) * 0.12) + vec3(w * 0.05, 0.0, -w * 0.05));
+                return 0.8 + 0.25 * w;
+            }
+            if (uPattern == 2) // ground: mud, moss and pebbles
+            {
+                float big = fbm(vec3(uv * 0.35, 1.7));
+                float small = noise(vec3(uv * 6.0, 3.1));
+                tint = mix(vec3(1.0), vec3(0.75, 0.95, 0.7), smoothstep(0.45, 0.7, big));
+                return 0.65 + 0.55 * big + 0.15 * (small - 0.5);
+            }
+            if (uPattern == 3) // wood planks
+            {
+                vec2 g = uv * vec2(0.6, 4.0);
+                float row = floor(g.y);
+                float along = g.x + hash(vec3(row, 1.0, 2.0)) * 7.0;
+                float seam = step(0.92, fract(g.y)) + step(0.985, fract(along * 0.35));
+                float grain = noise(vec3(along * 1.5, g.y * 25.0, row));
+                float shade = 0.8 + 0.25 * hash(vec3(row, floor(along * 0.35), 5.0));
+                return shade * (0.75 + 0.35 * grain) * (1.0 - 0.6 * clamp(seam, 0.0, 1.0));
+            }
+            if (uPattern == 4) // concrete: blotches, fine grit, a few cracks
+            {
+                float blot = fbm(vec3(uv * 0.8, 9.0));
+                float grit = noise(vec3(uv * 30.0, 1.0));
+                float crack = smoothstep(0.02, 0.0, abs(fbm(vec3(uv * 1.3, 4.0)) - 0.5));
+                return (0.75 + 0.4 * blot + 0.1 * (grit - 0.5)) * (1.0 - 0.45 * crack);
+            }
+            if (uPattern == 5) // bark: vertical furrows
+            {
+                float f = noise(vec3(worldPos.x * 9.0, worldPos.y * 1.2, worldPos.z * 9.0));
+                return 0.55 + 0.6 * smoothstep(0.2, 0.8, f);
+            }
+            if (uPattern == 6) // metal: brushed streaks
+            {
+                return 0.85 + 0.2 * noise(vec3(uv.x * 60.0, uv.y * 2.0, 0.0));
+            }
+            if (uPattern == 7) // rust: orange-brown blotches over the metal
+            {
+                float r = fbm(vec3(uv * 2.5, 2.0));
+                tint = mix(vec3(1.0), vec3(1.35, 0.75, 0.45), smoothstep(0.4, 0.65, r));
+                return 0.7 + 0.4 * r;
+            }
+            if (uPattern == 8) // sky dome
+            {
+                return 1.0;
+            }
+            return 1.0;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            if (uDissolve == 1)
+            {
+                float d = fbm(worldPos * 3.0);
+                if (d < uAmount) discard;
+            }
+            vec3 tint = vec3(1.0);
+            float shade = pattern(n, tint);
+            vec3 base = uColor.rgb * vertColor.rgb * tint * shade;
+            vec3 color;
+            if (uUnlit == 1)
+            {
+                color = base + uEmission;
+            }
+            else
+            {
+                // A little sky light from above, less from below, on top of the ambient term.
+                float hemi = 0.75 + 0.25 * n.y;
+                vec3 light = uAmbient * hemi;
+                vec3 toMoon = -uMoonDir;
+                light += uMoonColor * max(dot(n, toMoon), 0.0);
+                vec3 toEye = normalize(uCameraPos - worldPos);
+                float spec = 0.0;
+                for (int i = 0; i < 8; i++)
+                {
+                    if (i >= uPointCount) break;
+                    vec3 l = uPointPos[i] - worldPos;
+                    float dist = length(l);
+                    float fall = clamp(1.0 - dist / uPointRange[i], 0.0, 1.0);
+                    fall *= fall;
+                    vec3 ld = l / max(dist, 0.0001);
+                    light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
+                    spec += fall * pow(max(dot(reflect(-ld, n), toEye), 0.0), 24.0);
+                }
+                if (uPattern == 1)
+                {
+                    spec += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
+                    light += spec * 0.6;
+                }
+                color = base * light + vec3(spec * 0.08) + uEmission;
+            }
+            if (uDissolve == 1)
+            {
+                float d = fbm(worldPos * 3.0);
+                float edge = 1.0 - smoothstep(uAmount, uAmount + 0.07, d);
+                vec3 glow = length(uEmission) > 0.01 ? uEmission * 3.0 : vec3(1.0, 0.35, 0.08) * 2.5;
+                color = mix(color, glow, edge * step(0.001, uAmount));
+            }
+            if (uFogOn == 1 && uUnlit == 0)
+            {
+                float dist = length(worldPos - uCameraPos);
+                float f = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
+                color = mix(color, uFogColor, f);
+            }
+            else if (uFogOn == 1)
+            {
+                // Unlit things still sink into the fog far away, more slowly, so lamps glow through it.
+                float dist = length(worldPos - uCameraPos);
+                float f = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
+                color = mix(color, uFogColor, f * 0.7);
+            }
+            finalColor = vec4(color, uColor.a * vertColor.a);
+        }
+        """;
+
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 uViewProjection;
+        uniform float uWidth;
+        void main()
+        {
+            vec3 wp = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 wn = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = uViewProjection * vec4(wp + wn * uWidth, 1.0);
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 uOutlineColor;
+        out vec4 finalColor;
+        void main() { finalColor = uOutlineColor; }
+        """;
+}

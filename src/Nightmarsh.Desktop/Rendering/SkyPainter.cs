@@ -1,0 +1,94 @@
+using System.Numerics;
+using Nightmarsh.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Color = Nightmarsh.Engine.Rendering.Color;
+
+namespace Nightmarsh.Desktop.Rendering;
+
+internal readonly record struct SkyView(Matrix4x4 ViewProjection, Vector3 Eye, Vector3 MoonForward, int Width, int Height);
+
+/// <summary>The night sky behind the scene (a gradient into the fog, stars, the moon) and the dark vignette over it.</summary>
+internal sealed class SkyPainter : IDisposable
+{
+    private readonly Vector3[] stars;
+    private readonly float[] starBrightness;
+    private Texture2D vignette;
+    private bool vignetteLoaded;
+
+    public SkyPainter()
+    {
+        var random = new Random(7);
+        stars = new Vector3[220];
+        starBrightness = new float[stars.Length];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            // Upper hemisphere only; the fog hides the horizon anyway.
+            var v = new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 0.9f + 0.08f, (float)random.NextDouble() * 2 - 1);
+            stars[i] = Vector3.Normalize(v);
+            starBrightness[i] = 0.25f + (float)random.NextDouble() * 0.75f;
+        }
+    }
+
+    public void DrawBackdrop(RenderEnvironment env, int width, int height, SkyView? view)
+    {
+        var top = env.Sky.Scale(0.55f);
+        var horizon = Color.Lerp(env.Sky, env.FogColor, 0.75f).Scale(1.25f);
+        Raylib.ClearBackground(top.ToRaylib());
+        Raylib.DrawRectangleGradientV(0, 0, width, height / 2 + height / 6, top.ToRaylib(), horizon.ToRaylib());
+        Raylib.DrawRectangle(0, height / 2 + height / 6, width, height, horizon.ToRaylib());
+        if (view is not { } v) return;
+
+        for (int i = 0; i < stars.Length; i++)
+        {
+            if (v.ToScreen(stars[i]) is not { } p) continue;
+            // Stars fade into the haze near the horizon.
+            float fade = Math.Clamp(stars[i].Y * 3f, 0f, 1f) * starBrightness[i];
+            Raylib.DrawRectangle((int)p.X, (int)p.Y, i % 9 == 0 ? 2 : 1, i % 9 == 0 ? 2 : 1, new RlColor(200, 210, 235, (int)(fade * 200)));
+        }
+
+        var toMoon = -v.MoonForward;
+        if (toMoon.Y > -0.05f && v.ToScreen(toMoon) is { } moon)
+        {
+            float r = v.Height * 0.035f;
+            for (int ring = 6; ring >= 1; ring--)
+                Raylib.DrawCircleV(moon, r * (1 + ring * 0.9f), new RlColor(150, 170, 210, 7));
+            Raylib.DrawCircleV(moon, r, new RlColor(214, 222, 235, 255));
+            Raylib.DrawCircleV(moon + new Vector2(r * 0.3f, -r * 0.2f), r * 0.22f, new RlColor(190, 198, 214, 255));
+            Raylib.DrawCircleV(moon + new Vector2(-r * 0.35f, r * 0.3f), r * 0.15f, new RlColor(195, 203, 218, 255));
+        }
+    }
+
+    /// <summary>Darkens the edges of the picture.</summary>
+    public void DrawVignette(int width, int height)
+    {
+        if (!vignetteLoaded)
+        {
+            var image = Raylib.GenImageGradientRadial(256, 256, 0.35f, new RlColor(0, 0, 0, 0), new RlColor(0, 0, 0, 190));
+            vignette = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(vignette, TextureFilter.Bilinear);
+            vignetteLoaded = true;
+        }
+        // Slightly larger than the screen so the corners are dark but not black.
+        var dest = new Rectangle(-width * 0.12f, -height * 0.12f, width * 1.24f, height * 1.24f);
+        Raylib.DrawTexturePro(vignette, new Rectangle(0, 0, 256, 256), dest, Vector2.Zero, 0, RlColor.White);
+    }
+
+    public void Dispose()
+    {
+        if (vignetteLoaded) Raylib.UnloadTexture(vignette);
+        vignetteLoaded = false;
+    }
+}
+
+internal static class SkyViewExtensions
+{
+    /// <summary>Where a direction on the sky appears on screen.</summary>
+    public static Vector2? ToScreen(this SkyView v, Vector3 direction)
+    {
+        var p = CameraMatrices.ToScreen(v.ViewProjection, v.Eye + direction * 100f, v.Width, v.Height);
+        if (p is not { } s || s.X < -50 || s.Y < -50 || s.X > v.Width + 50 || s.Y > v.Height + 50) return null;
+        return s;
+    }
+}

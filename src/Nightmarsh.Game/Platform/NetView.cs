@@ -1,0 +1,79 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Platform;
+
+/// <summary>
+/// The network identity of an object: its view id and owner. Spawned objects get theirs from the
+/// room service; scene objects (generators, gates, hooks, the match controller) carry a fixed view
+/// id below 1000 and belong to the room, that is to the master client.
+/// </summary>
+public sealed class NetView : Component
+{
+    public const int FirstSpawnedViewId = 1000;
+
+    private int viewId;
+
+    /// <summary>The view id; an enabled view re-registers under a new one.</summary>
+    public int ViewId
+    {
+        get => viewId;
+        set
+        {
+            if (value == viewId) return;
+            Connection?.Unregister(this);
+            viewId = value;
+            if (IsActiveAndEnabled) Connection?.Register(this);
+        }
+    }
+
+    /// <summary>The spawned object, or null for a scene object.</summary>
+    public NetObject? Object { get; internal set; }
+
+    public bool IsRoomObject => ViewId is > 0 and < FirstSpawnedViewId;
+
+    /// <summary>Actor number of the owner; the master client for a room object.</summary>
+    public int OwnerActor => Object?.OwnerActor ?? Connection?.Client.CurrentRoom?.MasterClientActor ?? 0;
+
+    /// <summary>True on the client that owns this object (the master client for room objects).</summary>
+    public bool IsMine => Object?.IsMine ?? (Connection?.Client.IsMasterClient ?? false);
+
+    /// <summary>The spawner's data, empty for scene objects.</summary>
+    public object?[] InstantiationData => Object?.Data ?? Array.Empty<object?>();
+
+    private RoomConnection? Connection => Instance.GetService<RoomConnection>();
+
+    protected override void OnEnable() => Connection?.Register(this);
+
+    protected override void OnDestroy() => Connection?.Unregister(this);
+
+    /// <summary>Calls <paramref name="method"/> on this object's copies on the target clients.</summary>
+    public void Rpc(string method, RpcTarget target, params object?[] args)
+    {
+        if (Connection is not { } c || !c.Client.Rpc(ViewId, method, target, args))
+            Instance.Log.Warn($"Remote call {method} on view {ViewId} was not sent (not in a room)");
+    }
+
+    /// <summary>
+    /// Runs a delivered remote call on every component of this object that has the method, whether
+    /// or not the component is enabled. Unknown methods and argument mismatches are logged, not thrown.
+    /// </summary>
+    internal void Deliver(string method, object?[] args)
+    {
+        bool found = false;
+        foreach (var c in GameObject.Components)
+        {
+            if (c is not Behaviour b || b.IsDestroyed) continue;
+            try
+            {
+                found |= MethodCache.TryInvoke(b, method, args);
+            }
+            catch (System.Reflection.TargetInvocationException ex)
+            {
+                Instance.Log.Error($"Remote call {method} on view {ViewId} threw: {ex.InnerException}");
+                found = true;
+            }
+        }
+        if (!found) Instance.Log.Warn($"Remote call {method}({args.Length} arguments) has no receiver on view {ViewId}");
+    }
+}

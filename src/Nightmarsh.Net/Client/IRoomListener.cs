@@ -1,0 +1,43 @@
+namespace Nightmarsh.Net;
+
+/// <summary>
+/// Callbacks of a <see cref="RoomClient"/>. Every method has an empty default; implement those you need.
+/// All are called on the thread that calls <see cref="RoomClient.Service"/>, inside it, except where noted
+/// (the spawner's own spawn, a call to all or to oneself as master, and a local scene load run at once).
+/// </summary>
+public interface IRoomListener
+{
+    /// <summary>The connection to the server is up (before the server greets the client).</summary>
+    void OnConnected() { }
+    /// <summary>The server greeted the client; also after leaving a room. Operations outside rooms are allowed now.</summary>
+    void OnArrivedOnMaster() { }
+    void OnJoinedLobby() { }
+    void OnLeftLobby() { }
+    /// <summary>The full list of visible rooms of the region (not a delta).</summary>
+    void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms) { }
+    /// <summary>This client created the room; <see cref="OnJoinedRoom"/> follows.</summary>
+    void OnRoomCreated() { }
+    void OnCreateRoomFailed(ReturnCode code, string message) { }
+    void OnJoinedRoom() { }
+    void OnJoinRoomFailed(ReturnCode code, string message) { }
+    void OnJoinRandomFailed(ReturnCode code, string message) { }
+    /// <summary>The room was left; <see cref="OnArrivedOnMaster"/> follows.</summary>
+    void OnLeftRoom() { }
+    void OnPlayerEntered(RoomPlayer player) { }
+    /// <summary>The player has left; with clean-up its objects were destroyed just before.</summary>
+    void OnPlayerLeft(RoomPlayer player) { }
+    void OnMasterClientSwitched(RoomPlayer newMaster) { }
+    /// <summary>The keys that changed, as the server stored them (a null value: the key was removed).</summary>
+    void OnRoomPropertiesChanged(PropertyTable changed) { }
+    void OnPlayerPropertiesChanged(RoomPlayer player, PropertyTable changed) { }
+    void OnDisconnected(DisconnectCause cause) { }
+    /// <summary>Any other operation the server refused (rights, limits, state).</summary>
+    void OnOperationRejected(ReturnCode code, string message) { }
+    void OnObjectSpawned(NetObject obj) { }
+    void OnObjectDestroyed(NetObject obj) { }
+    void OnRpc(RpcCall call) { }
+    void OnEvent(RaisedEvent ev) { }
+    void OnStream(NetObject obj, int senderActor, StreamFrame frame) { }
+    /// <summary>Load this build index (the master client loaded it for the room, or this client asked locally).</summary>
+    void OnLoadSceneRequested(int buildIndex) { }
+}

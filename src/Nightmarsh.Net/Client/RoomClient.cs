@@ -1,0 +1,677 @@
+using System.Numerics;
+using Nightmarsh.Net.Protocol;
+using Nightmarsh.Net.Transport;
+
+namespace Nightmarsh.Net;
+
+public enum ClientState { Disconnected, ProbingRegions, Connecting, Greeting, OnMaster, JoiningRoom, InRoom, LeavingRoom }
+
+public sealed class ClientSettings
+{
+    /// <summary>Region to connect to; empty: measure the round trip to every region's address and take the lowest.</summary>
+    public string FixedRegion { get; set; } = "";
+    /// <summary>Region code → "host:port" (or in-memory address). Regions missing here use <see cref="DefaultAddress"/>.</summary>
+    public Dictionary<string, string> RegionAddresses { get; } = new(StringComparer.Ordinal);
+    public string DefaultAddress { get; set; } = "127.0.0.1:5055";
+    /// <summary>Regions probed when <see cref="FixedRegion"/> is empty; ties go to the earlier one.</summary>
+    public IReadOnlyList<string> ProbeRegions { get; set; } = Regions.All;
+    public double RegionProbeTimeoutMs { get; set; } = 2000;
+    public double PingIntervalMs { get; set; } = 1000;
+    public IClock Clock { get; set; } = SystemClock.Instance;
+    /// <summary>Diagnostics (undecodable packets); null: dropped.</summary>
+    public Action<string>? Log { get; set; }
+
+    public string AddressOf(string region) => RegionAddresses.TryGetValue(region, out var a) ? a : DefaultAddress;
+}
+
+/// <summary>
+/// The game's side of the room service. Single-threaded: call <see cref="Service"/> once per frame; every callback is
+/// delivered inside it on the calling thread (a few run at once inside the operation, as documented on them).
+/// Operations return false when the client is not in a state that allows them; nothing throws in normal flow
+/// except an <see cref="ArgumentException"/> for values of a type that does not travel.
+/// </summary>
+public sealed class RoomClient : IDisposable
+{
+    private readonly IClientLinkFactory _links;
+    private readonly List<IRoomListener> _listeners = new();
+    private IRoomListener[] _listenerSnapshot = Array.Empty<IRoomListener>();
+    private readonly Queue<Incoming> _inbox = new();
+    private readonly WireWriter _writer = new(512);
+    private readonly Dictionary<int, NetObject> _objects = new();
+    private readonly List<int> _objectOrder = new();
+    private readonly Dictionary<int, ushort> _streamSeqIn = new();
+    private readonly Dictionary<int, ushort> _streamSeqOut = new();
+    private IClientLink? _link;
+    private LinkSink? _linkSink;
+    private List<Probe>? _probes;
+    private double _probeStarted;
+    private string _region = "";
+    private double _lastPingSent = double.NegativeInfinity;
+    private bool _pendingLocalDisconnect;
+    private int _nextViewN = 1;
+
+    public RoomClient(IClientLinkFactory links, ClientSettings? settings = null)
+    {
+        _links = links;
+        Settings = settings ?? new ClientSettings();
+        LocalPlayer = new RoomPlayer(0, "", isLocal: true);
+    }
+
+    /// <summary>A client over LiteNetLib UDP.</summary>
+    public static RoomClient CreateUdp(ClientSettings? settings = null, UdpOptions? udp = null) => new(new UdpLinkFactory(udp), settings);
+
+    public ClientSettings Settings { get; }
+    public ClientState State { get; private set; }
+    public bool IsConnected => State >= ClientState.Greeting;
+    /// <summary>Greeted by the server and not between two rooms.</summary>
+    public bool IsConnectedAndReady => State is ClientState.OnMaster or ClientState.InRoom;
+    /// <summary>There is no offline mode in this service.</summary>
+    public bool IsOfflineMode => false;
+    /// <summary>Region of the current connection ("" when none).</summary>
+    public string CurrentRegion => IsConnected ? _region : "";
+    /// <summary>Last measured round trip to the server in milliseconds.</summary>
+    public int Ping { get; private set; }
+    public bool InLobby { get; private set; }
+    public IReadOnlyList<RoomListing> RoomList { get; private set; } = Array.Empty<RoomListing>();
+    public JoinedRoom? CurrentRoom { get; private set; }
+    public bool InRoom => State == ClientState.InRoom && CurrentRoom is not null;
+    public RoomPlayer LocalPlayer { get; }
+    public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientActor == LocalPlayer.ActorNumber;
+    /// <summary>When on, this client follows the master client's scene loads (and gets the room's scene on joining).</summary>
+    public bool AutomaticallySyncScene { get; set; }
+    /// <summary>The game's scene-loading progress 0..1 (the game sets it while it loads).</summary>
+    public float SceneLoadProgress { get; set; }
+    /// <summary>When false, received messages wait (in order) until it is true again, for example during a scene load.</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+    public IReadOnlyCollection<NetObject> Objects => _objectOrder.Select(id => _objects[id]).ToArray();
+
+    public string NickName
+    {
+        get => LocalPlayer.NickName;
+        set
+        {
+            value ??= "";
+            if (value.Length > NetLimits.MaxNickNameLength) value = value[..NetLimits.MaxNickNameLength];
+            LocalPlayer.NickName = value;
+            if (IsConnected && State != ClientState.Greeting) Send(new SetNickNameMsg(value));
+        }
+    }
+
+    public void AddListener(IRoomListener listener) { if (!_listeners.Contains(listener)) { _listeners.Add(listener); _listenerSnapshot = _listeners.ToArray(); } }
+    public void RemoveListener(IRoomListener listener) { if (_listeners.Remove(listener)) _listenerSnapshot = _listeners.ToArray(); }
+
+    private void Raise(Action<IRoomListener> call) { foreach (var l in _listenerSnapshot) call(l); }
+
+    // ------------------------------------------------------------------ connection
+
+    /// <summary>Connects with the settings: to <see cref="ClientSettings.FixedRegion"/>, or to the region with the lowest round trip.</summary>
+    public bool Connect()
+    {
+        if (State != ClientState.Disconnected) return false;
+        if (!string.IsNullOrEmpty(Settings.FixedRegion)) return ConnectToRegion(Settings.FixedRegion);
+        _probes = new List<Probe>();
+        foreach (var group in Settings.ProbeRegions.GroupBy(Settings.AddressOf))
+        {
+            var probe = new Probe(this, group.Key, group.ToArray(), _links.CreateLink());
+            _probes.Add(probe);
+            probe.Link.Connect(group.Key);
+        }
+        if (_probes.Count == 0) { _probes = null; return false; }
+        _probeStarted = Settings.Clock.NowMs;
+        State = ClientState.ProbingRegions;
+        return true;
+    }
+
+    public bool ConnectToRegion(string region)
+    {
+        if (State != ClientState.Disconnected || string.IsNullOrEmpty(region)) return false;
+        _region = region;
+        StartLink(_links.CreateLink(), Settings.AddressOf(region), alreadyConnected: false);
+        return true;
+    }
+
+    private void StartLink(IClientLink link, string address, bool alreadyConnected)
+    {
+        _link = link;
+        _linkSink = new LinkSink(this, link);
+        _inbox.Clear();
+        State = ClientState.Connecting;
+        if (alreadyConnected) _inbox.Enqueue(new Incoming(IncomingKind.Connected, null, default, 0, link));
+        else link.Connect(address);
+    }
+
+    /// <summary>Closes the connection; <see cref="IRoomListener.OnDisconnected"/> with <see cref="DisconnectCause.ClientRequest"/> follows at the next Service.</summary>
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        CloseProbes(keep: null);
+        _link?.Disconnect();
+        _link?.Dispose();
+        _link = null;
+        ResetSession();
+        _pendingLocalDisconnect = true;
+    }
+
+    private void ResetSession()
+    {
+        _inbox.Clear();
+        State = ClientState.Disconnected;
+        InLobby = false;
+        DropRoom(raiseDestroyed: false);
+        Ping = 0;
+        _lastPingSent = double.NegativeInfinity;
+    }
+
+    public void Dispose() { Disconnect(); _listeners.Clear(); _listenerSnapshot = Array.Empty<IRoomListener>(); }
+
+    /// <summary>Call once per frame: moves the network and delivers every callback.</summary>
+    public void Service()
+    {
+        if (_pendingLocalDisconnect)
+        {
+            _pendingLocalDisconnect = false;
+            Raise(l => l.OnDisconnected(DisconnectCause.ClientRequest));
+        }
+        if (_probes is not null) ServiceProbes();
+        if (_link is not null && _linkSink is not null) _link.Poll(_linkSink);
+
+        double now = Settings.Clock.NowMs;
+        if (State >= ClientState.OnMaster && now - _lastPingSent >= Settings.PingIntervalMs)
+        {
+            _lastPingSent = now;
+            Send(new PingMsg(BitConverter.DoubleToInt64Bits(now)));
+        }
+
+        while (IsMessageQueueRunning && _inbox.Count > 0)
+        {
+            var item = _inbox.Dequeue();
+            if (item.Link != _link) continue; // from a connection already closed
+            Dispatch(item);
+        }
+    }
+
+    // ------------------------------------------------------------------ region probing
+
+    private sealed class Probe(RoomClient owner, string address, string[] regions, IClientLink link) : IClientLinkSink
+    {
+        public readonly string Address = address;
+        public readonly string[] Regions = regions;
+        public readonly IClientLink Link = link;
+        public double? Rtt;
+        public bool Failed;
+        private double _sent;
+        public void OnConnected() { _sent = owner.Settings.Clock.NowMs; Link.Send(Codec.Encode(new PingMsg(0)), Channel.Reliable); }
+        public void OnData(ReadOnlySpan<byte> data, Channel channel)
+        {
+            try { if (Codec.Decode(data) is PongMsg && Rtt is null) Rtt = owner.Settings.Clock.NowMs - _sent; }
+            catch (WireFormatException) { }
+        }
+        public void OnDisconnected(LinkDrop drop, byte remoteCode) => Failed = true;
+    }
+
+    private void ServiceProbes()
+    {
+        foreach (var p in _probes!) if (!p.Failed && p.Rtt is null) p.Link.Poll(p);
+        if (_probes is null) return;
+        bool timedOut = Settings.Clock.NowMs - _probeStarted >= Settings.RegionProbeTimeoutMs;
+        if (!timedOut && _probes.Any(p => !p.Failed && p.Rtt is null)) return;
+
+        Probe? best = null;
+        string? bestRegion = null;
+        foreach (var region in Settings.ProbeRegions)
+        {
+            var p = _probes.FirstOrDefault(x => x.Regions.Contains(region));
+            if (p?.Rtt is null) continue;
+            if (best is null || p.Rtt < best.Rtt) { best = p; bestRegion = region; }
+        }
+        CloseProbes(keep: best);
+        if (best is null)
+        {
+            ResetSession();
+            Raise(l => l.OnDisconnected(DisconnectCause.ConnectFailed));
+            return;
+        }
+        _region = bestRegion!;
+        Ping = (int)Math.Round(best.Rtt!.Value);
+        StartLink(best.Link, best.Address, alreadyConnected: true);
+    }
+
+    private void CloseProbes(Probe? keep)
+    {
+        if (_probes is null) return;
+        foreach (var p in _probes) if (p != keep) { p.Link.Disconnect(); p.Link.Dispose(); }
+        _probes = null;
+    }
+
+    // ------------------------------------------------------------------ incoming
+
+    private enum IncomingKind { Connected, Message, Disconnected }
+    private readonly record struct Incoming(IncomingKind Kind, Msg? Msg, LinkDrop Drop, byte Code, IClientLink Link);
+
+    private sealed class LinkSink(RoomClient owner, IClientLink link) : IClientLinkSink
+    {
+        public void OnConnected() => owner._inbox.Enqueue(new Incoming(IncomingKind.Connected, null, default, 0, link));
+        public void OnDisconnected(LinkDrop drop, byte remoteCode) => owner._inbox.Enqueue(new Incoming(IncomingKind.Disconnected, null, drop, remoteCode, link));
+        public void OnData(ReadOnlySpan<byte> data, Channel channel)
+        {
+            Msg m;
+            try { m = Codec.Decode(data); }
+            catch (WireFormatException e) { owner.Settings.Log?.Invoke("dropped undecodable packet: " + e.Message); return; }
+            if (m is PongMsg pong)
+            {
+                // Measured at arrival, not at dispatch, so a paused queue does not inflate the ping.
+                double sent = BitConverter.Int64BitsToDouble(pong.ClientTime);
+                if (double.IsFinite(sent)) owner.Ping = (int)Math.Round(Math.Max(0, owner.Settings.Clock.NowMs - sent));
+                return;
+            }
+            owner._inbox.Enqueue(new Incoming(IncomingKind.Message, m, default, 0, link));
+        }
+    }
+
+    private void Dispatch(Incoming item)
+    {
+        switch (item.Kind)
+        {
+            case IncomingKind.Connected:
+                State = ClientState.Greeting;
+                Raise(l => l.OnConnected());
+                Send(new HelloMsg(Codec.ProtocolVersion, _region, LocalPlayer.NickName));
+                return;
+            case IncomingKind.Disconnected:
+            {
+                var cause = item.Drop switch
+                {
+                    LinkDrop.Timeout => DisconnectCause.Timeout,
+                    LinkDrop.Refused => DisconnectCause.ConnectFailed,
+                    LinkDrop.NetworkError => DisconnectCause.NetworkError,
+                    _ => item.Code switch
+                    {
+                        DropCodes.Kicked => DisconnectCause.Kicked,
+                        DropCodes.UnknownRegion => DisconnectCause.UnknownRegion,
+                        DropCodes.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
+                        _ => DisconnectCause.ServerClosed,
+                    },
+                };
+                if (State == ClientState.Connecting && cause == DisconnectCause.Timeout) cause = DisconnectCause.ConnectFailed;
+                _link?.Dispose();
+                _link = null;
+                ResetSession();
+                Raise(l => l.OnDisconnected(cause));
+                return;
+            }
+        }
+        Handle(item.Msg!);
+    }
+
+    private void Handle(Msg msg)
+    {
+        switch (msg)
+        {
+            case WelcomeMsg m:
+                _region = m.Region;
+                State = ClientState.OnMaster;
+                Raise(l => l.OnArrivedOnMaster());
+                return;
+            case OpFailedMsg m: Failed(m); return;
+            case LobbyJoinedMsg: InLobby = true; Raise(l => l.OnJoinedLobby()); return;
+            case LobbyLeftMsg: InLobby = false; Raise(l => l.OnLeftLobby()); return;
+            case RoomListMsg m: RoomList = m.Rooms; Raise(l => l.OnRoomListUpdate(m.Rooms)); return;
+            case RoomJoinedMsg m: Joined(m); return;
+            case RoomLeftMsg:
+                if (State != ClientState.LeavingRoom) return;
+                DropRoom(raiseDestroyed: true);
+                State = ClientState.OnMaster;
+                Raise(l => l.OnLeftRoom());
+                Raise(l => l.OnArrivedOnMaster());
+                return;
+        }
+
+        if (!InRoom) return; // late room traffic after a leave
+        var room = CurrentRoom!;
+        switch (msg)
+        {
+            case PlayerEnteredMsg m:
+            {
+                if (room.PlayerMap.ContainsKey(m.Player.Actor)) return;
+                var p = new RoomPlayer(m.Player.Actor, m.Player.NickName, isLocal: false);
+                p.CustomProperties.Merge(m.Player.Props);
+                room.PlayerMap[p.ActorNumber] = p;
+                room.Changed();
+                Raise(l => l.OnPlayerEntered(p));
+                return;
+            }
+            case PlayerLeftMsg m:
+            {
+                if (!room.PlayerMap.Remove(m.Actor, out var p)) return;
+                room.Changed();
+                Raise(l => l.OnPlayerLeft(p));
+                return;
+            }
+            case MasterChangedMsg m:
+            {
+                room.MasterClientActor = m.Actor;
+                foreach (var p in room.PlayerMap.Values) p.IsMasterClient = p.ActorNumber == m.Actor;
+                if (room.GetPlayer(m.Actor) is { } master) Raise(l => l.OnMasterClientSwitched(master));
+                return;
+            }
+            case RoomPropsChangedMsg m:
+                room.CustomProperties.Merge(m.Props);
+                Raise(l => l.OnRoomPropertiesChanged(m.Props));
+                return;
+            case PlayerPropsChangedMsg m:
+            {
+                if (room.GetPlayer(m.Actor) is not { } p) return;
+                p.CustomProperties.Merge(m.Props);
+                Raise(l => l.OnPlayerPropertiesChanged(p, m.Props));
+                return;
+            }
+            case RoomFlagsChangedMsg m: room.IsOpen = m.Open; room.IsVisible = m.Visible; return;
+            case SpawnedMsg m: AddObject(m.Obj, raise: true); return;
+            case DestroyedMsg m: RemoveObject(m.ViewId, raise: true); return;
+            case RpcRelayMsg m: Raise(l => l.OnRpc(new RpcCall(m.ViewId, m.Method, m.Sender, m.Args))); return;
+            case EventRelayMsg m: Raise(l => l.OnEvent(new RaisedEvent(m.Code, m.Sender, m.Content))); return;
+            case StreamRelayMsg m:
+            {
+                if (!_objects.TryGetValue(m.ViewId, out var obj)) return;
+                if (_streamSeqIn.TryGetValue(m.ViewId, out var last) && (short)(m.Seq - last) <= 0) return; // stale
+                _streamSeqIn[m.ViewId] = m.Seq;
+                Raise(l => l.OnStream(obj, m.Sender, m.Frame));
+                return;
+            }
+            case LoadSceneRelayMsg m:
+                room.SceneIndex = m.BuildIndex;
+                if (AutomaticallySyncScene) Raise(l => l.OnLoadSceneRequested(m.BuildIndex));
+                return;
+            case NickChangedMsg m:
+                if (room.GetPlayer(m.Actor) is { } np) np.NickName = m.NickName;
+                return;
+        }
+    }
+
+    private void Failed(OpFailedMsg m)
+    {
+        switch (m.Op)
+        {
+            case MsgType.CreateRoom when State == ClientState.JoiningRoom:
+                State = ClientState.OnMaster; Raise(l => l.OnCreateRoomFailed(m.Code, m.Message)); break;
+            case MsgType.JoinRoom when State == ClientState.JoiningRoom:
+                State = ClientState.OnMaster; Raise(l => l.OnJoinRoomFailed(m.Code, m.Message)); break;
+            case MsgType.JoinRandom when State == ClientState.JoiningRoom:
+                State = ClientState.OnMaster; Raise(l => l.OnJoinRandomFailed(m.Code, m.Message)); break;
+            default:
+                Raise(l => l.OnOperationRejected(m.Code, m.Message)); break;
+        }
+    }
+
+    private void Joined(RoomJoinedMsg m)
+    {
+        if (State != ClientState.JoiningRoom) return;
+        var s = m.Room;
+        var room = new JoinedRoom(s.Name)
+        {
+            MaxPlayers = s.MaxPlayers, IsOpen = s.Open, IsVisible = s.Visible, CleanupOnLeave = s.CleanupOnLeave,
+            LobbyListedKeys = s.LobbyKeys, MasterClientActor = s.MasterActor, SceneIndex = s.SceneIndex,
+        };
+        room.CustomProperties.Merge(s.Props);
+        LocalPlayer.ActorNumber = s.YourActor;
+        foreach (var pi in s.Players)
+        {
+            RoomPlayer p;
+            if (pi.Actor == s.YourActor)
+            {
+                p = LocalPlayer;
+                p.CustomProperties.Clear();
+            }
+            else p = new RoomPlayer(pi.Actor, pi.NickName, isLocal: false);
+            p.CustomProperties.Merge(pi.Props);
+            p.IsMasterClient = pi.Actor == s.MasterActor;
+            room.PlayerMap[pi.Actor] = p;
+        }
+        CurrentRoom = room;
+        State = ClientState.InRoom;
+        InLobby = false;
+        _nextViewN = 1;
+        if (m.Created) Raise(l => l.OnRoomCreated());
+        Raise(l => l.OnJoinedRoom());
+        if (!InRoom || CurrentRoom != room) return; // a listener left at once
+        if (AutomaticallySyncScene && s.SceneIndex >= 0) Raise(l => l.OnLoadSceneRequested(s.SceneIndex));
+        foreach (var o in s.Objects) AddObject(o, raise: true);
+    }
+
+    private void AddObject(NetObjectInfo o, bool raise)
+    {
+        if (_objects.ContainsKey(o.ViewId)) return;
+        var obj = new NetObject(o.ViewId, o.OwnerActor, o.TemplatePath, o.Position, o.Rotation, o.Group, o.Data)
+        { IsMine = o.OwnerActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0 };
+        _objects[o.ViewId] = obj;
+        _objectOrder.Add(o.ViewId);
+        if (raise) Raise(l => l.OnObjectSpawned(obj));
+    }
+
+    private void RemoveObject(int viewId, bool raise)
+    {
+        if (!_objects.Remove(viewId, out var obj)) return;
+        _objectOrder.Remove(viewId);
+        _streamSeqIn.Remove(viewId);
+        _streamSeqOut.Remove(viewId);
+        if (raise) Raise(l => l.OnObjectDestroyed(obj));
+    }
+
+    private void DropRoom(bool raiseDestroyed)
+    {
+        if (raiseDestroyed)
+            foreach (var id in _objectOrder.ToArray()) RemoveObject(id, raise: true);
+        _objects.Clear();
+        _objectOrder.Clear();
+        _streamSeqIn.Clear();
+        _streamSeqOut.Clear();
+        CurrentRoom = null;
+        LocalPlayer.ActorNumber = 0;
+        LocalPlayer.IsMasterClient = false;
+    }
+
+    // ------------------------------------------------------------------ sending
+
+    private void Send(Msg m, Channel ch = Channel.Reliable)
+    {
+        if (_link is null) return;
+        _writer.Reset();
+        Codec.Encode(m, _writer);
+        _link.Send(_writer.Span, ch);
+    }
+
+    // ------------------------------------------------------------------ lobby and rooms
+
+    public bool JoinLobby()
+    {
+        if (State != ClientState.OnMaster) return false;
+        Send(new JoinLobbyMsg());
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (!IsConnectedAndReady) return false;
+        Send(new LeaveLobbyMsg());
+        return true;
+    }
+
+    /// <summary>Creates a room (empty name: the server makes one up). The local player's properties travel with it.</summary>
+    public bool CreateRoom(string name, RoomOptions? options = null)
+    {
+        if (State != ClientState.OnMaster) return false;
+        options ??= new RoomOptions();
+        State = ClientState.JoiningRoom;
+        Send(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
+            options.CustomProperties, options.LobbyListedKeys, LocalPlayer.CustomProperties));
+        return true;
+    }
+
+    /// <summary>Joins a room by name; a password-protected room needs its password.</summary>
+    public bool JoinRoom(string name, string? password = null)
+    {
+        if (State != ClientState.OnMaster) return false;
+        State = ClientState.JoiningRoom;
+        Send(new JoinRoomMsg(name ?? "", password, LocalPlayer.CustomProperties));
+        return true;
+    }
+
+    /// <summary>Joins the oldest open, visible, not full room without password whose properties equal every expected one (same type and value).</summary>
+    public bool JoinRandomRoom(PropertyTable? expectedProperties = null, byte expectedMaxPlayers = 0)
+    {
+        if (State != ClientState.OnMaster) return false;
+        State = ClientState.JoiningRoom;
+        Send(new JoinRandomMsg(expectedProperties ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties));
+        return true;
+    }
+
+    /// <summary>Leaves the room. Rooms keep no inactive players, so <paramref name="becomeInactive"/> is a plain leave.</summary>
+    public bool LeaveRoom(bool becomeInactive = false)
+    {
+        if (!InRoom) return false;
+        State = ClientState.LeavingRoom;
+        Send(new LeaveRoomMsg());
+        return true;
+    }
+
+    /// <summary>Master client only: opens or closes the room for joining (local copy at once).</summary>
+    public bool SetRoomOpen(bool open) => SetFlags(open, null);
+    /// <summary>Master client only: shows or hides the room in lobby lists (local copy at once).</summary>
+    public bool SetRoomVisible(bool visible) => SetFlags(null, visible);
+
+    private bool SetFlags(bool? open, bool? visible)
+    {
+        if (!IsMasterClient) return false;
+        if (open is { } o) CurrentRoom!.IsOpen = o;
+        if (visible is { } v) CurrentRoom!.IsVisible = v;
+        Send(new SetRoomFlagsMsg(open, visible));
+        return true;
+    }
+
+    /// <summary>Writes room properties: this client's copy changes at once; every client (this one too) gets the change callback when the server has stored it.</summary>
+    public bool SetRoomProperties(PropertyTable changes)
+    {
+        if (!InRoom) return false;
+        var local = changes.Clone();
+        if (local["password"] is string { Length: > 0 }) local["password"] = Server.RoomServer.PasswordMarker;
+        CurrentRoom!.CustomProperties.Merge(local);
+        Send(new SetRoomPropsMsg(changes));
+        return true;
+    }
+
+    /// <summary>Writes a player's properties (one's own; the master client may write anyone's). Outside a room only the local copy changes and travels into the next room.</summary>
+    public bool SetPlayerProperties(RoomPlayer player, PropertyTable changes)
+    {
+        if (!InRoom)
+        {
+            if (!player.IsLocal) return false;
+            LocalPlayer.CustomProperties.Merge(changes);
+            return true;
+        }
+        if (CurrentRoom!.GetPlayer(player.ActorNumber) != player) return false;
+        if (!player.IsLocal && !IsMasterClient) return false;
+        player.CustomProperties.Merge(changes);
+        Send(new SetPlayerPropsMsg(player.ActorNumber, changes));
+        return true;
+    }
+
+    public bool SetLocalPlayerProperties(PropertyTable changes) => SetPlayerProperties(LocalPlayer, changes);
+
+    // ------------------------------------------------------------------ objects, calls, events, streams
+
+    public NetObject? FindObject(int viewId) => _objects.TryGetValue(viewId, out var o) ? o : null;
+    public bool IsMine(int viewId) => _objects.TryGetValue(viewId, out var o) && o.IsMine;
+
+    /// <summary>Spawns a networked object owned by this client. The spawned callback runs here at once; others get it on arrival.</summary>
+    public NetObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        if (!InRoom) return null;
+        data ??= Array.Empty<object?>();
+        Values.CheckAll(data);
+        int actor = LocalPlayer.ActorNumber;
+        int viewId = 0;
+        for (int tries = 0; tries < NetLimits.ViewIdsPerActor - 1; tries++)
+        {
+            int candidate = actor * NetLimits.ViewIdsPerActor + _nextViewN;
+            _nextViewN = _nextViewN % (NetLimits.ViewIdsPerActor - 1) + 1;
+            if (!_objects.ContainsKey(candidate)) { viewId = candidate; break; }
+        }
+        if (viewId == 0) throw new InvalidOperationException("no free view id left for this actor");
+        var info = new NetObjectInfo(viewId, actor, templatePath, position, rotation, group, data);
+        Send(new SpawnMsg(info));
+        AddObject(info, raise: true);
+        return _objects.GetValueOrDefault(viewId);
+    }
+
+    /// <summary>Destroys an object: its owner may, and the master client may for objects whose owner is not in the room.</summary>
+    public bool Destroy(int viewId)
+    {
+        if (!InRoom || !_objects.TryGetValue(viewId, out var o)) return false;
+        bool ownerPresent = CurrentRoom!.GetPlayer(o.OwnerActor) is not null;
+        if (!o.IsMine && !(IsMasterClient && !ownerPresent)) return false;
+        Send(new DestroyMsg(viewId));
+        RemoveObject(viewId, raise: true);
+        return true;
+    }
+
+    public bool Destroy(NetObject obj) => Destroy(obj.ViewId);
+
+    /// <summary>
+    /// A remote call by method name on a networked object (or a scene object with a fixed id below 1000).
+    /// <see cref="RpcTarget.All"/> runs the local callback at once, before this returns; so does
+    /// <see cref="RpcTarget.MasterClient"/> when this client is the master client.
+    /// </summary>
+    public bool Rpc(int viewId, string method, RpcTarget target, params object?[] args)
+    {
+        if (!InRoom) return false;
+        args ??= Array.Empty<object?>();
+        Values.CheckAll(args);
+        bool runHere = target == RpcTarget.All || (target == RpcTarget.MasterClient && IsMasterClient);
+        bool send = !(target == RpcTarget.MasterClient && IsMasterClient);
+        if (send) Send(new RpcMsg(viewId, method, target, args));
+        if (runHere)
+        {
+            var call = new RpcCall(viewId, method, LocalPlayer.ActorNumber, args);
+            Raise(l => l.OnRpc(call));
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Raises an event: to everyone in the room, the sender included (its copy comes back through the server, not at
+    /// once), or only to the listed actor numbers. Reliable, in order per sender, never cached.
+    /// </summary>
+    public bool RaiseEvent(byte code, object?[]? content = null, int[]? targetActors = null)
+    {
+        if (!InRoom) return false;
+        content ??= Array.Empty<object?>();
+        Values.CheckAll(content);
+        Send(new RaiseEventMsg(code, content, targetActors));
+        return true;
+    }
+
+    /// <summary>Sends one stream sample of an object this client owns, on the unreliable sequenced channel.</summary>
+    public bool SendStream(int viewId, StreamFrame frame)
+    {
+        if (!InRoom || !_objects.TryGetValue(viewId, out var o) || !o.IsMine) return false;
+        if (frame.Floats.Length > NetLimits.MaxStreamFloats || frame.Bools.Length > NetLimits.MaxStreamBools) throw new ArgumentException("too many stream parameters");
+        ushort seq = (ushort)(_streamSeqOut.GetValueOrDefault(viewId) + 1);
+        _streamSeqOut[viewId] = seq;
+        Send(new StreamMsg(viewId, seq, frame), Channel.Stream);
+        return true;
+    }
+
+    /// <summary>
+    /// Loads a scene. The load callback runs here at once; when this client is the master client of a room the server
+    /// records the index and every other client (and every later joiner) with automatic scene synchronisation gets it too.
+    /// </summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (InRoom && IsMasterClient)
+        {
+            CurrentRoom!.SceneIndex = buildIndex;
+            Send(new LoadSceneMsg(buildIndex));
+        }
+        Raise(l => l.OnLoadSceneRequested(buildIndex));
+    }
+}

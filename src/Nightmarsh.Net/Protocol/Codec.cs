@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Nightmarsh.Net.Protocol;
+
+/// <summary>Turns messages into bytes and back. Every transport, the in-memory one included, carries only these bytes.</summary>
+public static class Codec
+{
+    public const int ProtocolVersion = 1;
+
+    public static byte[] Encode(Msg m)
+    {
+        var w = new WireWriter();
+        Encode(m, w);
+        return w.ToArray();
+    }
+
+    public static void Encode(Msg m, WireWriter w)
+    {
+        w.Byte((byte)m.Type);
+        switch (m)
+        {
+            case HelloMsg x: w.Int(x.ProtocolVersion); w.String(x.Region); w.String(x.NickName); break;
+            case PingMsg x: w.Long(x.ClientTime); break;
+            case JoinLobbyMsg or LeaveLobbyMsg or LeaveRoomMsg or LobbyJoinedMsg or LobbyLeftMsg or RoomLeftMsg: break;
+            case CreateRoomMsg x:
+                w.String(x.Name); w.Byte(x.MaxPlayers); w.Bool(x.Visible); w.Bool(x.Open); w.Bool(x.CleanupOnLeave);
+                w.Props(x.RoomProps); w.Strings(x.LobbyKeys); w.Props(x.PlayerProps); break;
+            case JoinRoomMsg x: w.String(x.Name); w.NullableString(x.Password); w.Props(x.PlayerProps); break;
+            case JoinRandomMsg x: w.Props(x.Expected); w.Byte(x.ExpectedMaxPlayers); w.Props(x.PlayerProps); break;
+            case SetRoomPropsMsg x: w.Props(x.Props); break;
+            case SetPlayerPropsMsg x: w.Int(x.Actor); w.Props(x.Props); break;
+            case SetRoomFlagsMsg x:
+                w.Byte((byte)((x.Open.HasValue ? 1 : 0) | (x.Open == true ? 2 : 0) | (x.Visible.HasValue ? 4 : 0) | (x.Visible == true ? 8 : 0)));
+                break;
+            case SpawnMsg x: Obj(w, x.Obj); break;
+            case DestroyMsg x: w.Int(x.ViewId); break;
+            case RpcMsg x: w.Int(x.ViewId); w.String(x.Method); w.Byte((byte)x.Target); w.Values(x.Args); break;
+            case RaiseEventMsg x:
+                w.Byte(x.Code); w.Values(x.Content); w.Bool(x.Targets is not null); if (x.Targets is not null) w.Ints(x.Targets); break;
+            case StreamMsg x: w.Int(x.ViewId); w.UShort(x.Seq); Frame(w, x.Frame); break;
+            case LoadSceneMsg x: w.Int(x.BuildIndex); break;
+            case SetNickNameMsg x: w.String(x.NickName); break;
+
+            case PongMsg x: w.Long(x.ClientTime); break;
+            case WelcomeMsg x: w.String(x.Region); break;
+            case OpFailedMsg x: w.Byte((byte)x.Op); w.Short((short)x.Code); w.String(x.Message); break;
+            case RoomListMsg x:
+                w.UShort(checked((ushort)x.Rooms.Length));
+                foreach (var r in x.Rooms) { w.String(r.Name); w.Byte((byte)r.PlayerCount); w.Byte((byte)r.MaxPlayers); w.Bool(r.IsOpen); w.Props(r.Properties); }
+                break;
+            case RoomJoinedMsg x:
+            {
+                var r = x.Room;
+                w.Bool(x.Created); w.String(r.Name); w.Byte(r.MaxPlayers); w.Bool(r.Open); w.Bool(r.Visible); w.Bool(r.CleanupOnLeave);
+                w.Props(r.Props); w.Strings(r.LobbyKeys); w.Int(r.MasterActor); w.Int(r.YourActor);
+                w.Byte((byte)r.Players.Length); foreach (var p in r.Players) Player(w, p);
+                w.UShort(checked((ushort)r.Objects.Length)); foreach (var o in r.Objects) Obj(w, o);
+                w.Int(r.SceneIndex);
+                break;
+            }
+            case PlayerEnteredMsg x: Player(w, x.Player); break;
+            case PlayerLeftMsg x: w.Int(x.Actor); break;
+            case MasterChangedMsg x: w.Int(x.Actor); break;
+            case RoomPropsChangedMsg x: w.Int(x.Sender); w.Props(x.Props); break;
+            case PlayerPropsChangedMsg x: w.Int(x.Sender); w.Int(x.Actor); w.Props(x.Props); break;
+            case RoomFlagsChangedMsg x: w.Bool(x.Open); w.Bool(x.Visible); break;
+            case SpawnedMsg x: Obj(w, x.Obj); break;
+            case DestroyedMsg x: w.Int(x.ViewId); break;
+            case RpcRelayMsg x: w.Int(x.ViewId); w.String(x.Method); w.Int(x.Sender); w.Values(x.Args); break;
+            case EventRelayMsg x: w.Byte(x.Code); w.Int(x.Sender); w.Values(x.Content); break;
+            case StreamRelayMsg x: w.Int(x.ViewId); w.Int(x.Sender); w.UShort(x.Seq); Frame(w, x.Frame); break;
+            case LoadSceneRelayMsg x: w.Int(x.BuildIndex); break;
+            case NickChangedMsg x: w.Int(x.Actor); w.String(x.NickName); break;
+            default: throw new ArgumentException("unknown message " + m.GetType().Name);
+        }
+    }
+
+    /// <summary>Decodes one packet; throws <see cref="WireFormatException"/> for anything malformed, trailing bytes included.</summary>
+    public static Msg Decode(ReadOnlySpan<byte> data)
+    {
+        var r = new WireReader(data);
+        var type = (MsgType)r.Byte();
+        Msg m = type switch
+        {
+            MsgType.Hello => new HelloMsg(r.Int(), r.String(), r.String()),
+            MsgType.Ping => new PingMsg(r.Long()),
+            MsgType.JoinLobby => new JoinLobbyMsg(),
+            MsgType.LeaveLobby => new LeaveLobbyMsg(),
+            MsgType.CreateRoom => new CreateRoomMsg(r.String(), r.Byte(), r.Bool(), r.Bool(), r.Bool(), r.Props(), r.Strings(), r.Props()),
+            MsgType.JoinRoom => new JoinRoomMsg(r.String(), r.NullableString(), r.Props()),
+            MsgType.JoinRandom => new JoinRandomMsg(r.Props(), r.Byte(), r.Props()),
+            MsgType.LeaveRoom => new LeaveRoomMsg(),
+            MsgType.SetRoomProps => new SetRoomPropsMsg(r.Props()),
+            MsgType.SetPlayerProps => new SetPlayerPropsMsg(r.Int(), r.Props()),
+            MsgType.SetRoomFlags => Flags(r.Byte()),
+            MsgType.Spawn => new SpawnMsg(Obj(ref r)),
+            MsgType.Destroy => new DestroyMsg(r.Int()),
+            MsgType.Rpc => new RpcMsg(r.Int(), r.String(), Target(r.Byte()), r.Values()),
+            MsgType.RaiseEvent => RaiseEvent(ref r),
+            MsgType.Stream => new StreamMsg(r.Int(), r.UShort(), Frame(ref r)),
+            MsgType.LoadScene => new LoadSceneMsg(r.Int()),
+            MsgType.SetNickName => new SetNickNameMsg(r.String()),
+
+            MsgType.Pong => new PongMsg(r.Long()),
+            MsgType.Welcome => new WelcomeMsg(r.String()),
+            MsgType.OpFailed => new OpFailedMsg((MsgType)r.Byte(), (ReturnCode)r.Short(), r.String()),
+            MsgType.LobbyJoined => new LobbyJoinedMsg(),
+            MsgType.LobbyLeft => new LobbyLeftMsg(),
+            MsgType.RoomList => RoomList(ref r),
+            MsgType.RoomJoined => RoomJoined(ref r),
+            MsgType.RoomLeft => new RoomLeftMsg(),
+            MsgType.PlayerEntered => new PlayerEnteredMsg(Player(ref r)),
+            MsgType.PlayerLeft => new PlayerLeftMsg(r.Int()),
+            MsgType.MasterChanged => new MasterChangedMsg(r.Int()),
+            MsgType.RoomPropsChanged => new RoomPropsChangedMsg(r.Int(), r.Props()),
+            MsgType.PlayerPropsChanged => new PlayerPropsChangedMsg(r.Int(), r.Int(), r.Props()),
+            MsgType.RoomFlagsChanged => new RoomFlagsChangedMsg(r.Bool(), r.Bool()),
+            MsgType.Spawned => new SpawnedMsg(Obj(ref r)),
+            MsgType.Destroyed => new DestroyedMsg(r.Int()),
+            MsgType.RpcRelay => new RpcRelayMsg(r.Int(), r.String(), r.Int(), r.Values()),
+            MsgType.EventRelay => new EventRelayMsg(r.Byte(), r.Int(), r.Values()),
+            MsgType.StreamRelay => new StreamRelayMsg(r.Int(), r.Int(), r.UShort(), Frame(ref r)),
+            MsgType.LoadSceneRelay => new LoadSceneRelayMsg(r.Int()),
+            MsgType.NickChanged => new NickChangedMsg(r.Int(), r.String()),
+            _ => throw new WireFormatException($"unknown message type {(byte)type}"),
+        };
+        if (!r.AtEnd) throw new WireFormatException("trailing bytes");
+        return m;
+    }
+
+    private static SetRoomFlagsMsg Flags(byte b)
+    {
+        if ((b & ~0xF) != 0) throw new WireFormatException("bad flags");
+        return new SetRoomFlagsMsg((b & 1) != 0 ? (b & 2) != 0 : null, (b & 4) != 0 ? (b & 8) != 0 : null);
+    }
+
+    private static RpcTarget Target(byte b) => b <= 2 ? (RpcTarget)b : throw new WireFormatException("bad rpc target");
+
+    private static RaiseEventMsg RaiseEvent(ref WireReader r)
+    {
+        var code = r.Byte();
+        var content = r.Values();
+        var targets = r.Bool() ? r.Ints() : null;
+        return new RaiseEventMsg(code, content, targets);
+    }
+
+    private static RoomListMsg RoomList(ref WireReader r)
+    {
+        int n = r.UShort();
+        var rooms = new RoomListing[n];
+        for (int i = 0; i < n; i++) rooms[i] = new RoomListing(r.String(), r.Byte(), r.Byte(), r.Bool(), r.Props());
+        return new RoomListMsg(rooms);
+    }
+
+    private static RoomJoinedMsg RoomJoined(ref WireReader r)
+    {
+        bool created = r.Bool();
+        string name = r.String(); byte max = r.Byte(); bool open = r.Bool(), visible = r.Bool(), cleanup = r.Bool();
+        var props = r.Props(); var keys = r.Strings(); int master = r.Int(), you = r.Int();
+        var players = new PlayerInfo[r.Byte()];
+        for (int i = 0; i < players.Length; i++) players[i] = Player(ref r);
+        var objects = new NetObjectInfo[r.UShort()];
+        for (int i = 0; i < objects.Length; i++) objects[i] = Obj(ref r);
+        int scene = r.Int();
+        return new RoomJoinedMsg(created, new RoomSnapshot(name, max, open, visible, cleanup, props, keys, master, you, players, objects, scene));
+    }
+
+    private static void Player(WireWriter w, PlayerInfo p) { w.Int(p.Actor); w.String(p.NickName); w.Props(p.Props); }
+    private static PlayerInfo Player(ref WireReader r) => new(r.Int(), r.String(), r.Props());
+
+    private static void Obj(WireWriter w, NetObjectInfo o)
+    {
+        w.Int(o.ViewId); w.Int(o.OwnerActor); w.String(o.TemplatePath); w.Vector(o.Position); w.Quat(o.Rotation); w.Byte(o.Group); w.Values(o.Data);
+    }
+
+    private static NetObjectInfo Obj(ref WireReader r) => new(r.Int(), r.Int(), r.String(), r.Vector(), r.Quat(), r.Byte(), r.Values());
+
+    // Stream frame: position 3 x float32, rotation smallest-three in 32 bits, counts byte (floats low nibble,
+    // bools high nibble + 1 when present... see below), bool bits, half floats.
+    public static void Frame(WireWriter w, StreamFrame f)
+    {
+        if (f.Floats.Length > NetLimits.MaxStreamFloats || f.Bools.Length > NetLimits.MaxStreamBools) throw new ArgumentException("too many stream parameters");
+        w.Vector(f.Position);
+        w.Int((int)PackRotation(f.Rotation));
+        w.Byte((byte)f.Floats.Length);
+        w.Byte((byte)f.Bools.Length);
+        if (f.Bools.Length > 0)
+        {
+            ushort bits = 0;
+            for (int i = 0; i < f.Bools.Length; i++) if (f.Bools[i]) bits |= (ushort)(1 << i);
+            w.UShort(bits);
+        }
+        foreach (var v in f.Floats) w.Half(v);
+    }
+
+    public static StreamFrame Frame(ref WireReader r)
+    {
+        var pos = r.Vector();
+        var rot = UnpackRotation((uint)r.Int());
+        int nf = r.Byte(), nb = r.Byte();
+        if (nf > NetLimits.MaxStreamFloats || nb > NetLimits.MaxStreamBools) throw new WireFormatException("too many stream parameters");
+        var bools = new bool[nb];
+        if (nb > 0)
+        {
+            var bits = r.UShort();
+            for (int i = 0; i < nb; i++) bools[i] = (bits & (1 << i)) != 0;
+        }
+        var floats = new float[nf];
+        for (int i = 0; i < nf; i++) floats[i] = r.Half();
+        return new StreamFrame(pos, rot, floats, bools);
+    }
+
+    private const float RotRange = 0.70710678f; // components other than the largest lie in [-1/sqrt2, 1/sqrt2]
+
+    public static uint PackRotation(Quaternion q)
+    {
+        float len = q.Length();
+        q = len > 1e-6f && float.IsFinite(len) ? q * (1f / len) : Quaternion.Identity;
+        Span<float> c = stackalloc float[] { q.X, q.Y, q.Z, q.W };
+        int big = 0;
+        for (int i = 1; i < 4; i++) if (MathF.Abs(c[i]) > MathF.Abs(c[big])) big = i;
+        float sign = c[big] < 0 ? -1f : 1f;
+        uint packed = (uint)big << 30;
+        int shift = 20;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == big) continue;
+            float v = Math.Clamp(c[i] * sign / RotRange, -1f, 1f);
+            uint qv = (uint)MathF.Round((v + 1f) * 0.5f * 1023f);
+            packed |= qv << shift;
+            shift -= 10;
+        }
+        return packed;
+    }
+
+    public static Quaternion UnpackRotation(uint packed)
+    {
+        int big = (int)(packed >> 30);
+        Span<float> c = stackalloc float[4];
+        int shift = 20;
+        float sum = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == big) continue;
+            uint qv = (packed >> shift) & 1023u;
+            float v = (qv / 1023f * 2f - 1f) * RotRange;
+            c[i] = v; sum += v * v;
+            shift -= 10;
+        }
+        c[big] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
+        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Nightmarsh.Net.Protocol;
+
+public enum MsgType : byte
+{
+    // client -> server
+    Hello = 1, Ping = 2, JoinLobby = 3, LeaveLobby = 4, CreateRoom = 5, JoinRoom = 6, JoinRandom = 7, LeaveRoom = 8,
+    SetRoomProps = 9, SetPlayerProps = 10, SetRoomFlags = 11, Spawn = 12, Destroy = 13, Rpc = 14, RaiseEvent = 15,
+    Stream = 16, LoadScene = 17, SetNickName = 18,
+    // server -> client
+    Pong = 50, Welcome = 51, OpFailed = 52, LobbyJoined = 53, LobbyLeft = 54, RoomList = 55, RoomJoined = 56,
+    RoomLeft = 57, PlayerEntered = 58, PlayerLeft = 59, MasterChanged = 60, RoomPropsChanged = 61,
+    PlayerPropsChanged = 62, RoomFlagsChanged = 63, Spawned = 64, Destroyed = 65, RpcRelay = 66, EventRelay = 67,
+    StreamRelay = 68, LoadSceneRelay = 69, NickChanged = 70,
+}
+
+public abstract record Msg { public abstract MsgType Type { get; } }
+
+public sealed record NetObjectInfo(int ViewId, int OwnerActor, string TemplatePath, Vector3 Position, Quaternion Rotation, byte Group, object?[] Data);
+public sealed record PlayerInfo(int Actor, string NickName, PropertyTable Props);
+public sealed record RoomSnapshot(string Name, byte MaxPlayers, bool Open, bool Visible, bool CleanupOnLeave, PropertyTable Props,
+    string[] LobbyKeys, int MasterActor, int YourActor, PlayerInfo[] Players, NetObjectInfo[] Objects, int SceneIndex);
+
+// client -> server
+public sealed record HelloMsg(int ProtocolVersion, string Region, string NickName) : Msg { public override MsgType Type => MsgType.Hello; }
+public sealed record PingMsg(long ClientTime) : Msg { public override MsgType Type => MsgType.Ping; }
+public sealed record JoinLobbyMsg : Msg { public override MsgType Type => MsgType.JoinLobby; }
+public sealed record LeaveLobbyMsg : Msg { public override MsgType Type => MsgType.LeaveLobby; }
+public sealed record CreateRoomMsg(string Name, byte MaxPlayers, bool Visible, bool Open, bool CleanupOnLeave, PropertyTable RoomProps, string[] LobbyKeys, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.CreateRoom; }
+public sealed record JoinRoomMsg(string Name, string? Password, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.JoinRoom; }
+public sealed record JoinRandomMsg(PropertyTable Expected, byte ExpectedMaxPlayers, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.JoinRandom; }
+public sealed record LeaveRoomMsg : Msg { public override MsgType Type => MsgType.LeaveRoom; }
+public sealed record SetRoomPropsMsg(PropertyTable Props) : Msg { public override MsgType Type => MsgType.SetRoomProps; }
+public sealed record SetPlayerPropsMsg(int Actor, PropertyTable Props) : Msg { public override MsgType Type => MsgType.SetPlayerProps; }
+public sealed record SetRoomFlagsMsg(bool? Open, bool? Visible) : Msg { public override MsgType Type => MsgType.SetRoomFlags; }
+public sealed record SpawnMsg(NetObjectInfo Obj) : Msg { public override MsgType Type => MsgType.Spawn; }
+public sealed record DestroyMsg(int ViewId) : Msg { public override MsgType Type => MsgType.Destroy; }
+public sealed record RpcMsg(int ViewId, string Method, RpcTarget Target, object?[] Args) : Msg { public override MsgType Type => MsgType.Rpc; }
+public sealed record RaiseEventMsg(byte Code, object?[] Content, int[]? Targets) : Msg { public override MsgType Type => MsgType.RaiseEvent; }
+public sealed record StreamMsg(int ViewId, ushort Seq, StreamFrame Frame) : Msg { public override MsgType Type => MsgType.Stream; }
+public sealed record LoadSceneMsg(int BuildIndex) : Msg { public override MsgType Type => MsgType.LoadScene; }
+public sealed record SetNickNameMsg(string NickName) : Msg { public override MsgType Type => MsgType.SetNickName; }
+
+// server -> client
+public sealed record PongMsg(long ClientTime) : Msg { public override MsgType Type => MsgType.Pong; }
+public sealed record WelcomeMsg(string Region) : Msg { public override MsgType Type => MsgType.Welcome; }
+public sealed record OpFailedMsg(MsgType Op, ReturnCode Code, string Message) : Msg { public override MsgType Type => MsgType.OpFailed; }
+public sealed record LobbyJoinedMsg : Msg { public override MsgType Type => MsgType.LobbyJoined; }
+public sealed record LobbyLeftMsg : Msg { public override MsgType Type => MsgType.LobbyLeft; }
+public sealed record RoomListMsg(RoomListing[] Rooms) : Msg { public override MsgType Type => MsgType.RoomList; }
+public sealed record RoomJoinedMsg(bool Created, RoomSnapshot Room) : Msg { public override MsgType Type => MsgType.RoomJoined; }
+public sealed record RoomLeftMsg : Msg { public override MsgType Type => MsgType.RoomLeft; }
+public sealed record PlayerEnteredMsg(PlayerInfo Player) : Msg { public override MsgType Type => MsgType.PlayerEntered; }
+public sealed record PlayerLeftMsg(int Actor) : Msg { public override MsgType Type => MsgType.PlayerLeft; }
+public sealed record MasterChangedMsg(int Actor) : Msg { public override MsgType Type => MsgType.MasterChanged; }
+public sealed record RoomPropsChangedMsg(int Sender, PropertyTable Props) : Msg { public override MsgType Type => MsgType.RoomPropsChanged; }
+public sealed record PlayerPropsChangedMsg(int Sender, int Actor, PropertyTable Props) : Msg { public override MsgType Type => MsgType.PlayerPropsChanged; }
+public sealed record RoomFlagsChangedMsg(bool Open, bool Visible) : Msg { public override MsgType Type => MsgType.RoomFlagsChanged; }
+public sealed record SpawnedMsg(NetObjectInfo Obj) : Msg { public override MsgType Type => MsgType.Spawned; }
+public sealed record DestroyedMsg(int ViewId) : Msg { public override MsgType Type => MsgType.Destroyed; }
+public sealed record RpcRelayMsg(int ViewId, string Method, int Sender, object?[] Args) : Msg { public override MsgType Type => MsgType.RpcRelay; }
+public sealed record EventRelayMsg(byte Code, int Sender, object?[] Content) : Msg { public override MsgType Type => MsgType.EventRelay; }
+public sealed record StreamRelayMsg(int ViewId, int Sender, ushort Seq, StreamFrame Frame) : Msg { public override MsgType Type => MsgType.StreamRelay; }
+public sealed record LoadSceneRelayMsg(int BuildIndex) : Msg { public override MsgType Type => MsgType.LoadSceneRelay; }
+public sealed record NickChangedMsg(int Actor, string NickName) : Msg { public override MsgType Type => MsgType.NickChanged; }

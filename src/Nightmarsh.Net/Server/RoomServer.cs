@@ -1,0 +1,631 @@
+using System.Net;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Nightmarsh.Net.Protocol;
+using Nightmarsh.Net.Transport;
+
+namespace Nightmarsh.Net.Server;
+
+public sealed class ServerOptions
+{
+    /// <summary>Region codes this process serves; rooms are kept per region.</summary>
+    public IReadOnlyCollection<string> Regions { get; init; } = Net.Regions.All;
+    /// <summary>Where log lines go (connects, rooms created and closed, rejected messages). Passwords never appear.</summary>
+    public Action<string>? Log { get; init; }
+    public UdpOptions Udp { get; init; } = new() { ManualMode = true };
+    public IPAddress? BindAddress { get; init; }
+    /// <summary>Called once on the server's own thread when it starts (the bench uses it to find the thread).</summary>
+    public Action? OnLoopThreadStarted { get; init; }
+    /// <summary>At most this many rejection lines are logged per peer, so a noisy peer cannot flood the log.</summary>
+    public int MaxRejectLogsPerPeer { get; init; } = 20;
+}
+
+/// <summary>
+/// The room service. Single-threaded: everything happens inside <see cref="Poll"/>, which a test calls directly or
+/// which the server's own thread calls after <see cref="StartUdp"/>. It owns membership, master client, room lists,
+/// flags, passwords, clean-up and scene loading; it stamps the true sender on everything it relays and checks every
+/// message against <see cref="NetLimits"/> before changing anything.
+/// </summary>
+public sealed class RoomServer : IServerLinkSink, IDisposable
+{
+    /// <summary>What lobby lists and room members see in place of a room's password.</summary>
+    public const string PasswordMarker = "********";
+    public const string PasswordKey = "password";
+
+    private readonly IServerLink _link;
+    private readonly ServerOptions _options;
+    private readonly Dictionary<int, Peer> _peers = new();
+    private readonly Dictionary<string, RegionState> _regions = new(StringComparer.Ordinal);
+    private readonly WireWriter _writer = new(1024);
+    private Thread? _thread;
+    private volatile bool _stopping;
+    private int _roomSerial;
+
+    public RoomServer(IServerLink link, ServerOptions? options = null)
+    {
+        _link = link;
+        _options = options ?? new ServerOptions();
+        foreach (var r in _options.Regions)
+        {
+            if (!Net.Regions.IsKnown(r)) throw new ArgumentException("unknown region " + r);
+            _regions[r] = new RegionState(r);
+        }
+    }
+
+    /// <summary>Starts a UDP server on its own thread (port 0 picks a free port; see <see cref="Port"/>).</summary>
+    public static RoomServer StartUdp(int port, ServerOptions? options = null)
+    {
+        options ??= new ServerOptions();
+        var link = new UdpServerLink(port, options.Udp, options.BindAddress);
+        var server = new RoomServer(link, options) { Port = link.Port };
+        server._thread = new Thread(server.Loop) { IsBackground = true, Name = "nightmarsh-room-server" };
+        server._thread.Start();
+        server.Log($"room service listening on UDP port {link.Port}, regions {string.Join(",", options.Regions)}");
+        return server;
+    }
+
+    public int Port { get; private set; }
+    public int PeerCount => Volatile.Read(ref _peerCount);
+    public int RoomCount => Volatile.Read(ref _roomCount);
+    public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+    public long Rejected => Interlocked.Read(ref _rejected);
+    private int _peerCount, _roomCount;
+    private long _messagesIn, _messagesOut, _rejected;
+
+    private void Loop()
+    {
+        _options.OnLoopThreadStarted?.Invoke();
+        while (!_stopping)
+        {
+            try { Poll(); }
+            catch (Exception e) { Log("server loop error: " + e.GetType().Name + ": " + e.Message); }
+            Thread.Sleep(1);
+        }
+        _link.Shutdown();
+    }
+
+    /// <summary>Stops the server thread (if any) and closes every connection; clients see the server closed.</summary>
+    public void Stop()
+    {
+        if (_thread is not null)
+        {
+            _stopping = true;
+            if (Thread.CurrentThread != _thread) _thread.Join();
+            _thread = null;
+        }
+        else _link.Shutdown();
+        Log("room service stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Handles every pending transport event, then sends changed room lists to lobby members.</summary>
+    public void Poll()
+    {
+        _link.Poll(this);
+        foreach (var region in _regions.Values)
+        {
+            if (!region.ListDirty) continue;
+            region.ListDirty = false;
+            if (region.Lobby.Count == 0) continue;
+            var bytes = Encode(BuildList(region));
+            foreach (var p in region.Lobby) SendBytes(p, bytes);
+        }
+    }
+
+    private void Log(string line) => _options.Log?.Invoke(line);
+
+    // ---------------------------------------------------------------- transport events
+
+    void IServerLinkSink.OnPeerConnected(int peer)
+    {
+        _peers[peer] = new Peer(peer);
+        _peerCount = _peers.Count;
+        Log($"peer {peer} connected");
+    }
+
+    void IServerLinkSink.OnPeerDisconnected(int peer, LinkDrop drop)
+    {
+        if (!_peers.Remove(peer, out var p)) return;
+        _peerCount = _peers.Count;
+        Leave(p, announceToPeer: false);
+        p.Region?.Lobby.Remove(p);
+        Log($"peer {peer} ({p.NickName}) disconnected: {drop}");
+    }
+
+    void IServerLinkSink.OnData(int peer, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (!_peers.TryGetValue(peer, out var p)) return;
+        Interlocked.Increment(ref _messagesIn);
+        Msg msg;
+        try
+        {
+            if (data.Length > NetLimits.MaxPacketBytes) throw new WireFormatException($"packet of {data.Length} bytes exceeds {NetLimits.MaxPacketBytes}");
+            msg = Codec.Decode(data);
+            if ((byte)msg.Type >= (byte)MsgType.Pong) throw new WireFormatException("server message sent by a client");
+        }
+        catch (Exception e) when (e is WireFormatException or ArgumentException)
+        {
+            Malformed(p, e.Message);
+            return;
+        }
+        try
+        {
+            Handle(p, msg);
+        }
+        catch (Exception e)
+        {
+            // Handlers validate before they change anything, so nothing is half done; this is a last guard.
+            Log($"error handling {msg.Type} from peer {p.Id}: {e.GetType().Name}: {e.Message}");
+            Reject(p, msg.Type, ReturnCode.InvalidRequest, "server error");
+        }
+    }
+
+    private void Malformed(Peer p, string why)
+    {
+        p.Strikes++;
+        Interlocked.Increment(ref _rejected);
+        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected malformed packet from peer {p.Id}: {why} (strike {p.Strikes})");
+        if (p.Strikes >= NetLimits.MaxMalformedStrikes)
+        {
+            Log($"peer {p.Id} disconnected after {p.Strikes} malformed packets");
+            Drop(p, DropCodes.Kicked);
+            return;
+        }
+        Send(p, new OpFailedMsg(0, ReturnCode.Malformed, "malformed packet"));
+    }
+
+    private void Drop(Peer p, byte code)
+    {
+        if (!_peers.Remove(p.Id)) return;
+        _peerCount = _peers.Count;
+        Leave(p, announceToPeer: false);
+        p.Region?.Lobby.Remove(p);
+        _link.DisconnectPeer(p.Id, code);
+    }
+
+    private void Reject(Peer p, MsgType op, ReturnCode code, string message)
+    {
+        Interlocked.Increment(ref _rejected);
+        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected {op} from peer {p.Id}: {code} {message}");
+        Send(p, new OpFailedMsg(op, code, message));
+    }
+
+    // ---------------------------------------------------------------- sending
+
+    private byte[] Encode(Msg m)
+    {
+        _writer.Reset();
+        Codec.Encode(m, _writer);
+        return _writer.ToArray();
+    }
+
+    private void Send(Peer p, Msg m, Channel ch = Channel.Reliable) => SendBytes(p, Encode(m), ch);
+
+    private void SendBytes(Peer p, byte[] bytes, Channel ch = Channel.Reliable)
+    {
+        Interlocked.Increment(ref _messagesOut);
+        _link.Send(p.Id, bytes, ch);
+    }
+
+    private void SendRoom(Room room, Msg m, Peer? except = null, Channel ch = Channel.Reliable)
+    {
+        byte[]? bytes = null;
+        foreach (var member in room.Members.Values)
+        {
+            if (member == except) continue;
+            bytes ??= Encode(m);
+            SendBytes(member, bytes, ch);
+        }
+    }
+
+    // ---------------------------------------------------------------- operations
+
+    private void Handle(Peer p, Msg msg)
+    {
+        if (msg is PingMsg ping) { Send(p, new PongMsg(ping.ClientTime)); return; }
+        if (msg is HelloMsg hello) { Hello(p, hello); return; }
+        if (p.Region is null) { Reject(p, msg.Type, ReturnCode.WrongState, "say hello first"); p.Strikes++; return; }
+
+        switch (msg)
+        {
+            case SetNickNameMsg m:
+                if (!ValidName(m.NickName, NetLimits.MaxNickNameLength, allowEmpty: true)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "nickname too long"); return; }
+                p.NickName = m.NickName;
+                if (p.Room is { } r) SendRoom(r, new NickChangedMsg(p.Actor, m.NickName), except: p);
+                return;
+            case JoinLobbyMsg:
+                if (p.Room is not null) { Reject(p, msg.Type, ReturnCode.WrongState, "in a room"); return; }
+                if (p.Region.Lobby.Add(p)) Send(p, new LobbyJoinedMsg());
+                Send(p, BuildList(p.Region));
+                return;
+            case LeaveLobbyMsg:
+                if (p.Region.Lobby.Remove(p)) Send(p, new LobbyLeftMsg());
+                return;
+            case CreateRoomMsg m: CreateRoom(p, m); return;
+            case JoinRoomMsg m: JoinByName(p, m); return;
+            case JoinRandomMsg m: JoinRandom(p, m); return;
+        }
+
+        if (p.Room is not { } room) { Reject(p, msg.Type, ReturnCode.WrongState, "not in a room"); return; }
+        switch (msg)
+        {
+            case LeaveRoomMsg: Leave(p, announceToPeer: true); break;
+            case SetRoomPropsMsg m: SetRoomProps(p, room, m); break;
+            case SetPlayerPropsMsg m: SetPlayerProps(p, room, m); break;
+            case SetRoomFlagsMsg m:
+                if (room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "master client only"); return; }
+                room.Open = m.Open ?? room.Open;
+                room.Visible = m.Visible ?? room.Visible;
+                SendRoom(room, new RoomFlagsChangedMsg(room.Open, room.Visible));
+                room.Region.ListDirty = true;
+                break;
+            case SpawnMsg m: Spawn(p, room, m); break;
+            case DestroyMsg m: DestroyObject(p, room, m); break;
+            case RpcMsg m: Rpc(p, room, m); break;
+            case RaiseEventMsg m: RaiseEvent(p, room, m); break;
+            case StreamMsg m: Stream(p, room, m); break;
+            case LoadSceneMsg m:
+                if (room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "master client only"); return; }
+                if (m.BuildIndex is < 0 or > 10000) { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad build index"); return; }
+                room.Scene = m.BuildIndex;
+                SendRoom(room, new LoadSceneRelayMsg(m.BuildIndex), except: p);
+                break;
+            default:
+                Reject(p, msg.Type, ReturnCode.InvalidRequest, "unexpected message");
+                break;
+        }
+    }
+
+    private void Hello(Peer p, HelloMsg m)
+    {
+        if (p.Region is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already greeted"); return; }
+        if (m.ProtocolVersion != Codec.ProtocolVersion)
+        {
+            Log($"peer {p.Id} speaks protocol {m.ProtocolVersion}, not {Codec.ProtocolVersion}");
+            Drop(p, DropCodes.ProtocolMismatch);
+            return;
+        }
+        if (!_regions.TryGetValue(m.Region, out var region))
+        {
+            Log($"peer {p.Id} asked for region '{Trunc(m.Region)}' which is not served here");
+            Drop(p, DropCodes.UnknownRegion);
+            return;
+        }
+        p.Region = region;
+        p.NickName = m.NickName.Length <= NetLimits.MaxNickNameLength ? m.NickName : m.NickName[..NetLimits.MaxNickNameLength];
+        Log($"peer {p.Id} ({p.NickName}) arrived in region {region.Name}");
+        Send(p, new WelcomeMsg(region.Name));
+    }
+
+    private static string Trunc(string s) => s.Length <= 16 ? s : s[..16] + "...";
+
+    private void CreateRoom(Peer p, CreateRoomMsg m)
+    {
+        var region = p.Region!;
+        if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
+        string name = m.Name;
+        if (!ValidName(name, NetLimits.MaxRoomNameLength, allowEmpty: true)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "room name too long"); return; }
+        if (m.MaxPlayers > NetLimits.MaxPlayersPerRoom) { Reject(p, m.Type, ReturnCode.InvalidRequest, $"at most {NetLimits.MaxPlayersPerRoom} players"); return; }
+        if (CheckProps(m.RoomProps) is { } e1) { Reject(p, m.Type, ReturnCode.InvalidRequest, e1); return; }
+        if (CheckProps(m.PlayerProps) is { } e2) { Reject(p, m.Type, ReturnCode.InvalidRequest, e2); return; }
+        if (m.LobbyKeys.Length > NetLimits.MaxLobbyListedKeys || m.LobbyKeys.Any(k => k.Length is 0 or > NetLimits.MaxPropertyKeyLength))
+        { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad lobby-listed keys"); return; }
+        if (m.RoomProps[PasswordKey] is string pw && pw.Length > NetLimits.MaxPasswordLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "password too long"); return; }
+        if (name.Length == 0)
+        {
+            do name = "room" + (++_roomSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            while (region.Rooms.ContainsKey(name));
+        }
+        if (region.Rooms.ContainsKey(name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
+        if (region.Rooms.Count >= NetLimits.MaxRoomsPerRegion) { Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms"); return; }
+
+        var room = new Room(region, name)
+        {
+            MaxPlayers = m.MaxPlayers == 0 ? (byte)NetLimits.MaxPlayersPerRoom : m.MaxPlayers,
+            Open = m.Open, Visible = m.Visible, CleanupOnLeave = m.CleanupOnLeave,
+            LobbyKeys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
+        };
+        foreach (var kv in m.RoomProps) if (kv.Value is not null) room.Props[kv.Key] = kv.Value;
+        StorePassword(room, room.Props);
+        region.Rooms.Add(name, room);
+        _roomCount++;
+        Log($"room '{name}' created in {region.Name} by peer {p.Id} (max {room.MaxPlayers}{(room.Secret is null ? "" : ", password protected")})");
+        Enter(p, room, m.PlayerProps, created: true);
+    }
+
+    /// <summary>Moves a non-empty "password" text into server memory only (as a SHA-256 digest) and leaves the marker in the table.</summary>
+    private static void StorePassword(Room room, PropertyTable table)
+    {
+        if (!table.ContainsKey(PasswordKey)) return;
+        if (table[PasswordKey] is string { Length: > 0 } pw)
+        {
+            room.Secret = SHA256.HashData(Encoding.UTF8.GetBytes(pw));
+            table[PasswordKey] = PasswordMarker;
+            room.Props[PasswordKey] = PasswordMarker;
+        }
+        else room.Secret = null; // empty text, another type or removal: no password
+    }
+
+    private void JoinByName(Peer p, JoinRoomMsg m)
+    {
+        if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
+        if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
+        if (!p.Region!.Rooms.TryGetValue(m.Name, out var room)) { Reject(p, m.Type, ReturnCode.RoomNotFound, "no such room"); return; }
+        if (!room.Open) { Reject(p, m.Type, ReturnCode.RoomClosed, "room is closed"); return; }
+        if (room.Members.Count >= room.MaxPlayers) { Reject(p, m.Type, ReturnCode.RoomFull, "room is full"); return; }
+        if (room.Secret is not null)
+        {
+            // Both sides are hashed first so the comparison takes the same time whatever the lengths.
+            var given = SHA256.HashData(Encoding.UTF8.GetBytes(m.Password ?? ""));
+            if (!CryptographicOperations.FixedTimeEquals(given, room.Secret)) { Reject(p, m.Type, ReturnCode.WrongPassword, "wrong password"); return; }
+        }
+        Enter(p, room, m.PlayerProps, created: false);
+    }
+
+    private void JoinRandom(Peer p, JoinRandomMsg m)
+    {
+        if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
+        if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
+        if (m.Expected.Count > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many expected properties"); return; }
+        Room? found = null;
+        foreach (var room in p.Region!.Rooms.Values)
+        {
+            if (!room.Open || !room.Visible || room.Secret is not null || room.Members.Count >= room.MaxPlayers) continue;
+            if (m.ExpectedMaxPlayers != 0 && room.MaxPlayers != m.ExpectedMaxPlayers) continue;
+            bool match = true;
+            foreach (var kv in m.Expected)
+                if (!Equals(room.Props[kv.Key], kv.Value)) { match = false; break; }
+            if (match) { found = room; break; }
+        }
+        if (found is null) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
+        Enter(p, found, m.PlayerProps, created: false);
+    }
+
+    private void Enter(Peer p, Room room, PropertyTable playerProps, bool created)
+    {
+        if (p.Region!.Lobby.Remove(p)) Send(p, new LobbyLeftMsg());
+        p.Room = room;
+        p.Actor = room.NextActor++;
+        p.Props = new PropertyTable();
+        foreach (var kv in playerProps) if (kv.Value is not null) p.Props[kv.Key] = kv.Value;
+        if (room.Members.Count == 0) room.Master = p.Actor;
+        room.Members.Add(p.Actor, p);
+        Send(p, new RoomJoinedMsg(created, Snapshot(room, p)));
+        SendRoom(room, new PlayerEnteredMsg(new PlayerInfo(p.Actor, p.NickName, p.Props.Clone())), except: p);
+        room.Region.ListDirty = true;
+        if (!created) Log($"peer {p.Id} joined room '{room.Name}' as actor {p.Actor}");
+    }
+
+    private static RoomSnapshot Snapshot(Room room, Peer you) => new(
+        room.Name, room.MaxPlayers, room.Open, room.Visible, room.CleanupOnLeave, room.Props.Clone(), room.LobbyKeys,
+        room.Master, you.Actor,
+        room.Members.Values.Select(m => new PlayerInfo(m.Actor, m.NickName, m.Props.Clone())).ToArray(),
+        room.Objects.Values.ToArray(), room.Scene);
+
+    /// <summary>Takes a peer out of its room: its objects (with clean-up), the leave notice, the master hand-over, the room's close.</summary>
+    private void Leave(Peer p, bool announceToPeer)
+    {
+        if (p.Room is not { } room) return;
+        int actor = p.Actor;
+        room.Members.Remove(actor);
+        p.Room = null;
+        p.Actor = 0;
+        if (announceToPeer) Send(p, new RoomLeftMsg());
+
+        if (room.Members.Count == 0)
+        {
+            room.Region.Rooms.Remove(room.Name);
+            _roomCount--;
+            room.Region.ListDirty = true;
+            Log($"room '{room.Name}' closed in {room.Region.Name}");
+            return;
+        }
+        if (room.CleanupOnLeave)
+        {
+            var mine = room.Objects.Values.Where(o => o.OwnerActor == actor).Select(o => o.ViewId).ToList();
+            foreach (var id in mine)
+            {
+                room.Objects.Remove(id);
+                SendRoom(room, new DestroyedMsg(id));
+            }
+        }
+        SendRoom(room, new PlayerLeftMsg(actor));
+        if (room.Master == actor)
+        {
+            room.Master = room.Members.Keys.First(); // SortedDictionary: the lowest actor number
+            SendRoom(room, new MasterChangedMsg(room.Master));
+        }
+        room.Region.ListDirty = true;
+    }
+
+    private void SetRoomProps(Peer p, Room room, SetRoomPropsMsg m)
+    {
+        if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
+        if (CountAfter(room.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many room properties"); return; }
+        if (m.Props[PasswordKey] is string pw && pw.Length > NetLimits.MaxPasswordLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "password too long"); return; }
+        var changes = m.Props.Clone();
+        room.Props.Merge(changes);
+        StorePassword(room, changes);
+        SendRoom(room, new RoomPropsChangedMsg(p.Actor, changes));
+        if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) room.Region.ListDirty = true;
+    }
+
+    private void SetPlayerProps(Peer p, Room room, SetPlayerPropsMsg m)
+    {
+        if (!room.Members.TryGetValue(m.Actor, out var target)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "no such actor"); return; }
+        if (target != p && room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "only the master client may set other players' properties"); return; }
+        if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
+        if (CountAfter(target.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many player properties"); return; }
+        target.Props.Merge(m.Props);
+        SendRoom(room, new PlayerPropsChangedMsg(p.Actor, target.Actor, m.Props));
+    }
+
+    private void Spawn(Peer p, Room room, SpawnMsg m)
+    {
+        var o = m.Obj;
+        string? why = null;
+        if (o.ViewId / NetLimits.ViewIdsPerActor != p.Actor || o.ViewId % NetLimits.ViewIdsPerActor == 0) why = "view id must be actor x 1000 + n";
+        else if (room.Objects.ContainsKey(o.ViewId)) why = "view id in use";
+        else if (o.OwnerActor != p.Actor) why = "owner must be the sender";
+        else if (o.TemplatePath.Length is 0 or > NetLimits.MaxTemplatePathLength) why = "bad template path";
+        else if (!Finite(o.Position) || !Finite(o.Rotation)) why = "position or rotation not finite";
+        else why = CheckValues(o.Data, NetLimits.MaxSpawnData);
+        if (why is not null)
+        {
+            Reject(p, m.Type, ReturnCode.InvalidRequest, why);
+            if (!room.Objects.ContainsKey(o.ViewId)) Send(p, new DestroyedMsg(o.ViewId)); // take back the sender's own copy
+            return;
+        }
+        room.Objects.Add(o.ViewId, o);
+        SendRoom(room, new SpawnedMsg(o), except: p);
+    }
+
+    private void DestroyObject(Peer p, Room room, DestroyMsg m)
+    {
+        if (!room.Objects.TryGetValue(m.ViewId, out var o)) return; // already gone: nothing to do
+        bool ownerPresent = room.Members.ContainsKey(o.OwnerActor);
+        if (o.OwnerActor != p.Actor && !(room.Master == p.Actor && !ownerPresent))
+        { Reject(p, m.Type, ReturnCode.NotAllowed, "only the owner destroys (the master client for room objects)"); return; }
+        room.Objects.Remove(m.ViewId);
+        SendRoom(room, new DestroyedMsg(m.ViewId), except: p);
+    }
+
+    private static bool IsSceneView(int viewId) => viewId is > 0 and < NetLimits.ViewIdsPerActor;
+
+    private void Rpc(Peer p, Room room, RpcMsg m)
+    {
+        if (!IsSceneView(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "no such object"); return; }
+        if (m.Method.Length is 0 or > NetLimits.MaxMethodNameLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad method name"); return; }
+        if (CheckValues(m.Args, NetLimits.MaxRpcArgs) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
+        var relay = new RpcRelayMsg(m.ViewId, m.Method, p.Actor, m.Args);
+        if (m.Target == RpcTarget.MasterClient)
+        {
+            if (room.Master != p.Actor && room.Members.TryGetValue(room.Master, out var master)) Send(master, relay);
+        }
+        else SendRoom(room, relay, except: p);
+    }
+
+    private void RaiseEvent(Peer p, Room room, RaiseEventMsg m)
+    {
+        if (CheckValues(m.Content, NetLimits.MaxEventSlots) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
+        var relay = new EventRelayMsg(m.Code, p.Actor, m.Content);
+        if (m.Targets is null) { SendRoom(room, relay); return; }
+        if (m.Targets.Length > NetLimits.MaxEventTargets) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many targets"); return; }
+        byte[]? bytes = null;
+        var seen = new HashSet<int>();
+        foreach (var actor in m.Targets)
+        {
+            if (!seen.Add(actor) || !room.Members.TryGetValue(actor, out var target)) continue;
+            bytes ??= Encode(relay);
+            SendBytes(target, bytes);
+        }
+    }
+
+    private void Stream(Peer p, Room room, StreamMsg m)
+    {
+        if (!room.Objects.TryGetValue(m.ViewId, out var o) || o.OwnerActor != p.Actor)
+        {
+            Interlocked.Increment(ref _rejected);
+            if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected Stream from peer {p.Id}: not the owner of view {m.ViewId}");
+            return; // unreliable channel: no answer
+        }
+        var f = m.Frame;
+        if (!Finite(f.Position) || !Finite(f.Rotation) || f.Floats.Any(x => !float.IsFinite(x))) { Interlocked.Increment(ref _rejected); return; }
+        SendRoom(room, new StreamRelayMsg(m.ViewId, p.Actor, m.Seq, f), except: p, ch: Channel.Stream);
+    }
+
+    // ---------------------------------------------------------------- checks
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private static bool ValidName(string s, int max, bool allowEmpty) => (allowEmpty || s.Length > 0) && s.Length <= max && !s.Any(char.IsControl);
+
+    private static string? CheckProps(PropertyTable t)
+    {
+        if (t.Count > NetLimits.MaxProperties) return $"more than {NetLimits.MaxProperties} properties";
+        foreach (var kv in t)
+        {
+            if (kv.Key.Length is 0 or > NetLimits.MaxPropertyKeyLength) return "bad property key";
+            if (kv.Value is string s && s.Length > NetLimits.MaxTextValueLength) return $"text of '{kv.Key}' too long";
+        }
+        return null;
+    }
+
+    private static int CountAfter(PropertyTable current, PropertyTable changes)
+    {
+        int n = current.Count;
+        foreach (var kv in changes)
+        {
+            bool has = current.ContainsKey(kv.Key);
+            if (kv.Value is null) { if (has) n--; }
+            else if (!has) n++;
+        }
+        return n;
+    }
+
+    private static string? CheckValues(object?[] values, int max)
+    {
+        if (values.Length > max) return $"more than {max} values";
+        foreach (var v in values)
+        {
+            if (v is null) return "null value";
+            if (v is string s && s.Length > NetLimits.MaxTextValueLength) return "text value too long";
+        }
+        return null;
+    }
+
+    private RoomListMsg BuildList(RegionState region)
+    {
+        var list = new List<RoomListing>();
+        foreach (var room in region.Rooms.Values)
+        {
+            if (!room.Visible) continue;
+            var props = new PropertyTable();
+            foreach (var k in room.LobbyKeys) if (room.Props[k] is { } v) props[k] = v;
+            list.Add(new RoomListing(room.Name, room.Members.Count, room.MaxPlayers, room.Open, props));
+        }
+        return new RoomListMsg(list.ToArray());
+    }
+
+    // ---------------------------------------------------------------- state
+
+    private sealed class Peer(int id)
+    {
+        public readonly int Id = id;
+        public RegionState? Region;
+        public string NickName = "";
+        public int Strikes, RejectLogs;
+        public Room? Room;
+        public int Actor;
+        public PropertyTable Props = new();
+    }
+
+    private sealed class RegionState(string name)
+    {
+        public readonly string Name = name;
+        public readonly OrderedDictionary<string, Room> Rooms = new(StringComparer.Ordinal);
+        public readonly HashSet<Peer> Lobby = new();
+        public bool ListDirty;
+    }
+
+    private sealed class Room(RegionState region, string name)
+    {
+        public readonly RegionState Region = region;
+        public readonly string Name = name;
+        public byte MaxPlayers;
+        public bool Open, Visible, CleanupOnLeave;
+        public string[] LobbyKeys = Array.Empty<string>();
+        public readonly PropertyTable Props = new();
+        /// <summary>SHA-256 of the password's UTF-8 bytes; memory only, never logged or sent.</summary>
+        public byte[]? Secret;
+        public readonly SortedDictionary<int, Peer> Members = new();
+        public int NextActor = 1;
+        public int Master;
+        public readonly OrderedDictionary<int, NetObjectInfo> Objects = new();
+        public int Scene = -1;
+    }
+}

@@ -1,0 +1,215 @@
+namespace Nightmarsh.Net.Transport;
+
+/// <summary>Time in milliseconds as a host sees it. Tests use <see cref="ManualClock"/>.</summary>
+public interface IClock { double NowMs { get; } }
+
+public sealed class SystemClock : IClock
+{
+    public static readonly SystemClock Instance = new();
+    private readonly System.Diagnostics.Stopwatch _sw = System.Diagnostics.Stopwatch.StartNew();
+    public double NowMs => _sw.Elapsed.TotalMilliseconds;
+}
+
+/// <summary>A clock that moves only when told to.</summary>
+public sealed class ManualClock : IClock
+{
+    public double NowMs { get; private set; }
+    public void Advance(double ms) => NowMs += ms;
+}
+
+/// <summary>
+/// An in-process network hub. Messages are byte arrays (every message goes through the codec) delivered in order at
+/// the receiver's next poll, or later when a one-way latency is set for a server address. Deterministic.
+/// </summary>
+public sealed class InMemoryNetwork : IClientLinkFactory
+{
+    private readonly Dictionary<string, MemServer> _servers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _latency = new(StringComparer.Ordinal);
+    internal readonly List<IPending> Endpoints = new();
+
+    public InMemoryNetwork(IClock? clock = null) { Clock = clock ?? new ManualClock(); }
+    public IClock Clock { get; }
+
+    /// <summary>One-way delay (ms of <see cref="Clock"/>) for everything to and from the server at this address.</summary>
+    public void SetLatency(string address, double oneWayMs) => _latency[address] = oneWayMs;
+    internal double LatencyOf(string address) => _latency.TryGetValue(address, out var l) ? l : 0;
+
+    /// <summary>Starts listening at an address; throws if a server is already there.</summary>
+    public IServerLink Listen(string address)
+    {
+        if (_servers.ContainsKey(address)) throw new InvalidOperationException("address in use: " + address);
+        var s = new MemServer(this, address);
+        _servers[address] = s;
+        Endpoints.Add(s);
+        return s;
+    }
+
+    internal void Unlisten(MemServer s) { if (_servers.TryGetValue(s.Address, out var cur) && cur == s) _servers.Remove(s.Address); }
+    internal MemServer? Find(string address) => _servers.TryGetValue(address, out var s) ? s : null;
+
+    public IClientLink CreateLink()
+    {
+        var c = new MemClient(this);
+        Endpoints.Add(c);
+        return c;
+    }
+
+    /// <summary>Cuts a client off without any goodbye, as if its process died; the server sees a timeout.</summary>
+    public void Kill(IClientLink link) => ((MemClient)link).Kill();
+
+    /// <summary>Messages not yet delivered anywhere (for idle checks).</summary>
+    public int PendingCount { get { int n = 0; foreach (var e in Endpoints) n += e.Pending; return n; } }
+
+    internal interface IPending { int Pending { get; } }
+
+    internal struct Item
+    {
+        public double At;
+        public byte Kind; // 0 data, 1 connected, 2 disconnected
+        public byte[]? Data;
+        public Channel Channel;
+        public LinkDrop Drop;
+        public byte Code;
+        public int Peer;
+    }
+
+    internal sealed class MemServer : IServerLink, IPending
+    {
+        private readonly InMemoryNetwork _net;
+        public readonly string Address;
+        private readonly Queue<Item> _inbox = new();
+        private readonly Dictionary<int, MemClient> _peers = new();
+        private int _nextPeer = 1;
+        private bool _closed;
+        public MemServer(InMemoryNetwork net, string address) { _net = net; Address = address; }
+        public int Pending => _inbox.Count;
+        private double Lat => _net.LatencyOf(Address);
+
+        internal int Accept(MemClient c)
+        {
+            int id = _nextPeer++;
+            _peers[id] = c;
+            _inbox.Enqueue(new Item { At = _net.Clock.NowMs + Lat, Kind = 1, Peer = id });
+            return id;
+        }
+
+        internal void FromClient(int peer, byte[] data, Channel ch) =>
+            _inbox.Enqueue(new Item { At = _net.Clock.NowMs + Lat, Kind = 0, Peer = peer, Data = data, Channel = ch });
+
+        internal void ClientGone(int peer, LinkDrop drop)
+        {
+            if (!_peers.Remove(peer)) return;
+            _inbox.Enqueue(new Item { At = _net.Clock.NowMs + Lat, Kind = 2, Peer = peer, Drop = drop });
+        }
+
+        public void Poll(IServerLinkSink sink)
+        {
+            double now = _net.Clock.NowMs;
+            while (_inbox.Count > 0 && _inbox.Peek().At <= now)
+            {
+                var it = _inbox.Dequeue();
+                switch (it.Kind)
+                {
+                    case 0: sink.OnData(it.Peer, it.Data, it.Channel); break;
+                    case 1: sink.OnPeerConnected(it.Peer); break;
+                    default: sink.OnPeerDisconnected(it.Peer, it.Drop); break;
+                }
+            }
+        }
+
+        public void Send(int peer, ReadOnlySpan<byte> data, Channel channel)
+        {
+            if (_peers.TryGetValue(peer, out var c)) c.FromServer(data.ToArray(), channel, _net.Clock.NowMs + Lat);
+        }
+
+        public void DisconnectPeer(int peer, byte reasonCode)
+        {
+            if (!_peers.Remove(peer, out var c)) return;
+            c.ServerDropped(reasonCode, _net.Clock.NowMs + Lat);
+            _inbox.Enqueue(new Item { At = _net.Clock.NowMs, Kind = 2, Peer = peer, Drop = LinkDrop.Local });
+        }
+
+        public void Shutdown()
+        {
+            if (_closed) return;
+            _closed = true;
+            foreach (var (_, c) in _peers) c.ServerDropped(DropCodes.ServerClosed, _net.Clock.NowMs + Lat);
+            _peers.Clear();
+            _inbox.Clear();
+            _net.Unlisten(this);
+        }
+
+        public void Dispose() => Shutdown();
+    }
+
+    internal sealed class MemClient : IClientLink, IPending
+    {
+        private readonly InMemoryNetwork _net;
+        private readonly Queue<Item> _inbox = new();
+        private MemServer? _server;
+        private int _peer;
+        private bool _dead;
+        public MemClient(InMemoryNetwork net) { _net = net; }
+        public int Pending => _inbox.Count;
+
+        public void Connect(string address)
+        {
+            _dead = false;
+            _server = _net.Find(address);
+            if (_server is null)
+            {
+                _inbox.Enqueue(new Item { At = _net.Clock.NowMs, Kind = 2, Drop = LinkDrop.Refused });
+                return;
+            }
+            _peer = _server.Accept(this);
+            double lat = _net.LatencyOf(address);
+            _inbox.Enqueue(new Item { At = _net.Clock.NowMs + 2 * lat, Kind = 1 });
+        }
+
+        internal void FromServer(byte[] data, Channel ch, double at) { if (!_dead) _inbox.Enqueue(new Item { At = at, Kind = 0, Data = data, Channel = ch }); }
+
+        internal void ServerDropped(byte code, double at)
+        {
+            _server = null;
+            if (!_dead) _inbox.Enqueue(new Item { At = at, Kind = 2, Drop = LinkDrop.Remote, Code = code });
+        }
+
+        public void Send(ReadOnlySpan<byte> data, Channel channel)
+        {
+            if (_server is not null && !_dead) _server.FromClient(_peer, data.ToArray(), channel);
+        }
+
+        public void Poll(IClientLinkSink sink)
+        {
+            double now = _net.Clock.NowMs;
+            while (_inbox.Count > 0 && _inbox.Peek().At <= now)
+            {
+                var it = _inbox.Dequeue();
+                switch (it.Kind)
+                {
+                    case 0: sink.OnData(it.Data, it.Channel); break;
+                    case 1: sink.OnConnected(); break;
+                    default: sink.OnDisconnected(it.Drop, it.Code); break;
+                }
+            }
+        }
+
+        public void Disconnect()
+        {
+            if (_server is null) return;
+            _server.ClientGone(_peer, LinkDrop.Remote);
+            _server = null;
+            _inbox.Clear();
+        }
+
+        internal void Kill()
+        {
+            _dead = true;
+            _inbox.Clear();
+            _server?.ClientGone(_peer, LinkDrop.Timeout);
+            _server = null;
+        }
+
+        public void Dispose() { Disconnect(); _net.Endpoints.Remove(this); }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Nightmarsh.Net.Transport;
+
+/// <summary>Settings of the LiteNetLib links.</summary>
+public sealed class UdpOptions
+{
+    public const string ConnectionKey = "nightmarsh/1";
+    /// <summary>A silent peer is dropped after this long.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+    public int PingIntervalMs { get; init; } = 1000;
+    /// <summary>Manual mode: no LiteNetLib thread; all socket work happens inside Poll (used by the server loop and the bench).</summary>
+    public bool ManualMode { get; init; }
+
+    internal static DeliveryMethod Delivery(Channel c) => c == Channel.Stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+    internal static Channel ChannelOf(DeliveryMethod d) => d is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Channel.Stream : Channel.Reliable;
+
+    internal void Apply(NetManager m)
+    {
+        m.DisconnectTimeout = DisconnectTimeoutMs;
+        m.PingInterval = Math.Min(PingIntervalMs, Math.Max(100, DisconnectTimeoutMs / 3));
+        m.UpdateTime = 5;
+        m.AutoRecycle = true;
+        m.IPv6Enabled = false;
+    }
+
+    public static (string Host, int Port) ParseAddress(string address)
+    {
+        int i = address.LastIndexOf(':');
+        if (i <= 0 || !int.TryParse(address.AsSpan(i + 1), out int port) || port is <= 0 or > 65535)
+            throw new ArgumentException("address must be host:port, got " + address);
+        return (address[..i], port);
+    }
+}
+
+public sealed class UdpLinkFactory(UdpOptions? options = null) : IClientLinkFactory
+{
+    public UdpOptions Options { get; } = options ?? new UdpOptions();
+    public IClientLink CreateLink() => new UdpClientLink(Options);
+}
+
+/// <summary>A client connection over LiteNetLib UDP.</summary>
+public sealed class UdpClientLink : IClientLink, INetEventListener
+{
+    private readonly UdpOptions _options;
+    private readonly NetManager _manager;
+    private NetPeer? _peer;
+    private IClientLinkSink? _sink;
+    private readonly Queue<(int Kind, byte[]? Data, Channel Ch, LinkDrop Drop, byte Code)> _early = new();
+    private long _lastTicks = Environment.TickCount64;
+
+    public UdpClientLink(UdpOptions options)
+    {
+        _options = options;
+        _manager = new NetManager(this) { };
+        options.Apply(_manager);
+    }
+
+    public void Connect(string address)
+    {
+        var (host, port) = UdpOptions.ParseAddress(address);
+        if (!_manager.IsRunning)
+        {
+            bool ok = _options.ManualMode ? _manager.StartInManualMode(0) : _manager.Start();
+            if (!ok) { _early.Enqueue((2, null, default, LinkDrop.NetworkError, 0)); return; }
+        }
+        try { _peer = _manager.Connect(host, port, UdpOptions.ConnectionKey); }
+        catch (Exception) { _peer = null; }
+        if (_peer is null) _early.Enqueue((2, null, default, LinkDrop.Refused, 0));
+    }
+
+    public void Send(ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (_peer is { ConnectionState: ConnectionState.Connected } p) p.Send(data, UdpOptions.Delivery(channel));
+    }
+
+    public void Poll(IClientLinkSink sink)
+    {
+        _sink = sink;
+        while (_early.TryDequeue(out var e)) Deliver(e.Kind, e.Data, e.Ch, e.Drop, e.Code);
+        if (!_manager.IsRunning) return;
+        if (_options.ManualMode)
+        {
+            long now = Environment.TickCount64;
+            _manager.ManualUpdate(now - _lastTicks);
+            _lastTicks = now;
+        }
+        _manager.PollEvents();
+    }
+
+    private void Deliver(int kind, byte[]? data, Channel ch, LinkDrop drop, byte code)
+    {
+        if (_sink is null) { _early.Enqueue((kind, data, ch, drop, code)); return; }
+        switch (kind)
+        {
+            case 0: _sink.OnData(data, ch); break;
+            case 1: _sink.OnConnected(); break;
+            default: _sink.OnDisconnected(drop, code); break;
+        }
+    }
+
+    public void Disconnect()
+    {
+        var p = _peer;
+        _peer = null;
+        if (p is not null) _manager.DisconnectPeer(p, new[] { DropCodes.Goodbye });
+    }
+
+    public void Dispose()
+    {
+        Disconnect();
+        _manager.Stop(true);
+    }
+
+    /// <summary>Test hook: stops the socket without telling the server, as a crashed process would.</summary>
+    public void KillWithoutGoodbye()
+    {
+        _peer = null;
+        _manager.Stop(false);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) { if (peer == _peer) Deliver(1, null, default, default, 0); }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (_peer is not null && peer != _peer) return;
+        _peer = null;
+        byte code = 0;
+        if (info.AdditionalData is { AvailableBytes: > 0 } d) code = d.GetByte();
+        var drop = info.Reason switch
+        {
+            DisconnectReason.Timeout => LinkDrop.Timeout,
+            DisconnectReason.RemoteConnectionClose => LinkDrop.Remote,
+            DisconnectReason.DisconnectPeerCalled => LinkDrop.Local,
+            DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected or DisconnectReason.HostUnreachable or DisconnectReason.UnknownHost => LinkDrop.Refused,
+            _ => LinkDrop.NetworkError,
+        };
+        if (drop == LinkDrop.Local) return; // we asked for it; the client already knows
+        Deliver(2, null, default, drop, code);
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer != _peer) return;
+        var bytes = new byte[reader.AvailableBytes];
+        reader.GetBytes(bytes, bytes.Length);
+        Deliver(0, bytes, UdpOptions.ChannelOf(method), default, 0);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}
+
+/// <summary>The server's UDP side over LiteNetLib, in manual mode: all socket work happens in <see cref="Poll"/>.</summary>
+public sealed class UdpServerLink : IServerLink, INetEventListener
+{
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private int _nextId = 1;
+    private IServerLinkSink? _sink;
+    private long _lastTicks = Environment.TickCount64;
+    private readonly int _maxPeers;
+
+    public UdpServerLink(int port, UdpOptions? options = null, IPAddress? bindAddress = null, int maxPeers = 20000)
+    {
+        var o = options ?? new UdpOptions();
+        _manager = new NetManager(this) { MaxPacketPerManualReceive = 4096 };
+        o.Apply(_manager);
+        _maxPeers = maxPeers;
+        var addr = bindAddress ?? IPAddress.Any;
+        if (!_manager.StartInManualMode(addr, IPAddress.IPv6Any, port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    public int Port => _manager.LocalPort;
+    public int PeerCount => _peers.Count;
+
+    public void Poll(IServerLinkSink sink)
+    {
+        _sink = sink;
+        long now = Environment.TickCount64;
+        _manager.ManualUpdate(Math.Max(0, now - _lastTicks));
+        _lastTicks = now;
+        _manager.PollEvents();
+    }
+
+    public void Send(int peer, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (_peers.TryGetValue(peer, out var p)) p.Send(data, UdpOptions.Delivery(channel));
+    }
+
+    public void DisconnectPeer(int peer, byte reasonCode)
+    {
+        if (_peers.Remove(peer, out var p)) { p.Tag = null; _manager.DisconnectPeer(p, new[] { reasonCode }); }
+    }
+
+    public void Shutdown()
+    {
+        if (!_manager.IsRunning) return;
+        _manager.DisconnectAll(new[] { DropCodes.ServerClosed });
+        _manager.ManualUpdate(1); // flush the disconnect packets
+        _peers.Clear();
+        _manager.Stop(true);
+    }
+
+    public void Dispose() => Shutdown();
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (_peers.Count >= _maxPeers) { request.Reject(); return; }
+        request.AcceptIfKey(UdpOptions.ConnectionKey);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        int id = _nextId++;
+        peer.Tag = id;
+        _peers[id] = peer;
+        _sink?.OnPeerConnected(id);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not int id) return; // already dropped by the server
+        peer.Tag = null;
+        _peers.Remove(id);
+        _sink?.OnPeerDisconnected(id, info.Reason == DisconnectReason.Timeout ? LinkDrop.Timeout : LinkDrop.Remote);
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is not int id) return;
+        var span = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+        _sink?.OnData(id, span, UdpOptions.ChannelOf(method));
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Tests.Rig;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Tests.Platform;
+
+public class RoomConnectionTests
+{
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        private void Hello(string who, int n) => Calls.Add($"{who}:{n}");
+        private void Ping() => Calls.Add("ping");
+    }
+
+    private static GameRig RigWithScenes(out GameInstance a, out GameInstance b)
+    {
+        var rig = new GameRig();
+        rig.Templates.Register("NetPrefab/Thing", (p, r) =>
+        {
+            var go = new GameObject("Thing");
+            go.AddComponent<Receiver>().Enabled = false; // remote calls reach disabled components too
+            return go;
+        });
+        void Scenes(GameInstance g)
+        {
+            g.Scenes.Register(0, _ => new GameObject("menu"));
+            g.Scenes.Register(1, _ =>
+            {
+                var room = new GameObject("match controller");
+                room.AddComponent<Receiver>();
+                room.AddComponent<NetView>().ViewId = 7; // a room object with a fixed id
+            });
+            g.Run(() => g.Scenes.LoadScene(0));
+        }
+        a = rig.AddGame("a", install: Scenes);
+        b = rig.AddGame("b", install: Scenes);
+        return rig;
+    }
+
+    private static void IntoRoom(GameRig rig, GameInstance game, bool create)
+    {
+        var c = game.Client();
+        c.AutomaticallySyncScene = true;
+        c.Connect();
+        rig.RunUntil(() => c.IsConnectedAndReady, $"{game.Name} connects");
+        if (create) c.CreateRoom("r", new RoomOptions { MaxPlayers = 5 });
+        else c.JoinRoom("r");
+        rig.RunUntil(() => c.InRoom, $"{game.Name} is in the room");
+    }
+
+    [Fact]
+    public void Spawned_objects_and_remote_calls_reach_every_copy_and_a_late_joiner_gets_scene_then_objects()
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => a.Scenes.ActiveSceneIndex == 1, "the master loads the match");
+
+        var mine = a.Run(() => RoomService.Instantiate("NetPrefab/Thing", new Vector3(1, 2, 3), Quaternion.Identity))!;
+        var view = mine.GetComponent<NetView>()!;
+        Assert.Equal(1001, view.ViewId);
+        Assert.True(view.IsMine);
+
+        // A remote call to all runs on the caller before the call returns.
+        a.Run(() => view.Rpc("Hello", RpcTarget.All, "a", 1));
+        Assert.Equal(new[] { "a:1" }, mine.GetComponent<Receiver>()!.Calls);
+
+        IntoRoom(rig, b, create: false);
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1 && b.Connection().Find(1001) is not null, "the late joiner loads the match and builds the object");
+        var copy = b.Connection().Find(1001)!;
+        Assert.False(copy.IsMine);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Empty(copy.GetComponent<Receiver>()!.Calls); // calls are not replayed to joiners
+
+        a.Run(() => view.Rpc("Hello", RpcTarget.All, "a", 2));
+        rig.RunUntil(() => copy.GetComponent<Receiver>()!.Calls.Count == 1, "b receives the call");
+        Assert.Equal("a:2", copy.GetComponent<Receiver>()!.Calls[0]);
+
+        // A room object: the master client owns it; a call to the master from b runs on a only.
+        var roomOnB = b.Connection().Find(7)!;
+        Assert.False(roomOnB.IsMine);
+        Assert.True(a.Connection().Find(7)!.IsMine);
+        b.Run(() => roomOnB.Rpc("Ping", RpcTarget.MasterClient));
+        rig.RunUntil(() => a.Connection().Find(7)!.GetComponent<Receiver>()!.Calls.Count == 1, "the master runs the call");
+        rig.Step(5);
+        Assert.Empty(roomOnB.GetComponent<Receiver>()!.Calls);
+        rig.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Leaving_the_room_removes_the_leavers_objects_everywhere()
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+
+        b.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
+        rig.RunUntil(() => a.Connection().Find(2001) is not null, "a builds b's object");
+
+        b.Client().LeaveRoom();
+        rig.RunUntil(() => a.Connection().Find(2001) is null && !a.Objects.Any(o => o.Name == "Thing"), "b's object is gone on a");
+        rig.AssertNoErrors();
+    }
+
+    [Fact]
+    public void An_unknown_template_or_a_call_without_receiver_is_logged_and_changes_nothing()
+    {
+        using var rig = RigWithScenes(out var a, out _);
+        IntoRoom(rig, a, create: true);
+        Assert.Null(a.Run(() => RoomService.Instantiate("NetPrefab/Nope", Vector3.Zero, Quaternion.Identity)));
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => a.Scenes.ActiveSceneIndex == 1, "match loaded");
+        a.Run(() => a.Connection().Find(7)!.Rpc("NoSuchMethod", RpcTarget.All));
+        Assert.Contains(a.Log.Lines, l => l.Text.Contains("No object template 'NetPrefab/Nope'"));
+        Assert.Contains(a.Log.Lines, l => l.Text.Contains("NoSuchMethod"));
+    }
+}

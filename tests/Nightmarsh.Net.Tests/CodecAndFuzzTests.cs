@@ -1,0 +1,209 @@
+using System.Numerics;
+using Nightmarsh.Net.Protocol;
+using Nightmarsh.Net.Testing;
+using Xunit.Abstractions;
+
+namespace Nightmarsh.Net.Tests;
+
+public class CodecAndFuzzTests(ITestOutputHelper output)
+{
+    private static readonly NetObjectInfo Obj = new(2001, 2, "NetPrefab/PlayerAvatar0", new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0), 1, new object?[] { 1, 2.5f, true, "t" });
+    private static PropertyTable Props() => new() { ["i"] = -7, ["f"] = 0.25f, ["b"] = true, ["s"] = "Fps1", ["gone"] = null };
+
+    /// <summary>One sample of every message type.</summary>
+    public static IEnumerable<Msg> Samples()
+    {
+        var frame = new StreamFrame(new Vector3(4, 5, 6), Quaternion.CreateFromYawPitchRoll(2f, 0, 0), new[] { 0.5f, -1f }, new[] { true, false, true });
+        yield return new HelloMsg(1, "eu", "Noobie");
+        yield return new PingMsg(123456789);
+        yield return new JoinLobbyMsg();
+        yield return new LeaveLobbyMsg();
+        yield return new CreateRoomMsg("room", 5, true, false, true, Props(), new[] { "isPlayer", "isKiller" }, Props());
+        yield return new JoinRoomMsg("room", "pw", Props());
+        yield return new JoinRoomMsg("room", null, new PropertyTable());
+        yield return new JoinRandomMsg(new PropertyTable { ["isKiller"] = 0 }, 5, Props());
+        yield return new LeaveRoomMsg();
+        yield return new SetRoomPropsMsg(Props());
+        yield return new SetPlayerPropsMsg(3, Props());
+        yield return new SetRoomFlagsMsg(false, null);
+        yield return new SetRoomFlagsMsg(null, true);
+        yield return new SpawnMsg(Obj);
+        yield return new DestroyMsg(2001);
+        yield return new RpcMsg(2001, "_changeStates", RpcTarget.MasterClient, new object?[] { "Injured", 1 });
+        yield return new RaiseEventMsg(0, new object?[] { 3, 55.5f }, null);
+        yield return new RaiseEventMsg(4, new object?[] { 1001, 1.5f }, new[] { 1, 2 });
+        yield return new StreamMsg(2001, 65535, frame);
+        yield return new LoadSceneMsg(1);
+        yield return new SetNickNameMsg("ümlaut ✓");
+        yield return new PongMsg(-5);
+        yield return new WelcomeMsg("au");
+        yield return new OpFailedMsg(MsgType.JoinRoom, ReturnCode.WrongPassword, "wrong password");
+        yield return new LobbyJoinedMsg();
+        yield return new LobbyLeftMsg();
+        yield return new RoomListMsg(new[] { new RoomListing("a", 2, 5, true, Props()), new RoomListing("b", 5, 5, false, new PropertyTable()) });
+        yield return new RoomJoinedMsg(true, new RoomSnapshot("room", 5, true, true, false, Props(), new[] { "k" }, 1, 2,
+            new[] { new PlayerInfo(1, "a", Props()), new PlayerInfo(2, "b", new PropertyTable()) }, new[] { Obj }, 1));
+        yield return new RoomLeftMsg();
+        yield return new PlayerEnteredMsg(new PlayerInfo(4, "d", Props()));
+        yield return new PlayerLeftMsg(4);
+        yield return new MasterChangedMsg(2);
+        yield return new RoomPropsChangedMsg(1, Props());
+        yield return new PlayerPropsChangedMsg(1, 2, Props());
+        yield return new RoomFlagsChangedMsg(false, true);
+        yield return new SpawnedMsg(Obj);
+        yield return new DestroyedMsg(1001);
+        yield return new RpcRelayMsg(5, "RPC_CreatePlayer", 1, Array.Empty<object?>());
+        yield return new EventRelayMsg(22, 3, new object?[] { 0.5f, 7 });
+        yield return new StreamRelayMsg(2001, 2, 7, frame);
+        yield return new LoadSceneRelayMsg(0);
+        yield return new NickChangedMsg(2, "new");
+    }
+
+    [Fact]
+    public void Every_message_type_round_trips_byte_for_byte()
+    {
+        var samples = Samples().ToList();
+        var coveredTypes = samples.Select(m => m.Type).Distinct().Count();
+        Assert.Equal(Enum.GetValues<MsgType>().Length, coveredTypes);
+        foreach (var m in samples)
+        {
+            var bytes = Codec.Encode(m);
+            var back = Codec.Decode(bytes);
+            Assert.Equal(m.Type, back.Type);
+            Assert.Equal(bytes, Codec.Encode(back));
+        }
+    }
+
+    [Fact]
+    public void Property_value_types_survive_the_wire()
+    {
+        var back = (SetRoomPropsMsg)Codec.Decode(Codec.Encode(new SetRoomPropsMsg(Props())));
+        Assert.IsType<int>(back.Props["i"]);
+        Assert.IsType<float>(back.Props["f"]);
+        Assert.IsType<bool>(back.Props["b"]);
+        Assert.IsType<string>(back.Props["s"]);
+        Assert.True(back.Props.ContainsKey("gone"));
+        Assert.Null(back.Props["gone"]);
+    }
+
+    [Fact]
+    public void Rotation_packing_stays_within_a_small_angle()
+    {
+        var rng = new Random(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            var q = Quaternion.Normalize(new Quaternion((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1));
+            var back = Codec.UnpackRotation(Codec.PackRotation(q));
+            float angle = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(q, back))));
+            Assert.True(angle < 0.01f, $"{q} -> {back}: {angle} rad");
+        }
+    }
+
+    [Fact]
+    public void Stream_payload_is_compact()
+    {
+        var f = new StreamFrame(Vector3.One, Quaternion.Identity, new float[3], new bool[4]);
+        var bytes = Codec.Encode(new StreamMsg(2001, 1, f));
+        Assert.Equal(1 + 4 + 2 + 12 + 4 + 2 + 2 + 3 * 2, bytes.Length); // 33 bytes for a typical avatar sample
+    }
+
+    [Fact]
+    public void Decoder_survives_random_and_mutated_packets()
+    {
+        int seed = Environment.TickCount;
+        output.WriteLine("fuzz seed " + seed);
+        var rng = new Random(seed);
+        var samples = Samples().Select(Codec.Encode).ToArray();
+        int decoded = 0, refused = 0;
+        for (int i = 0; i < 200_000; i++)
+        {
+            byte[] packet = Mutate(rng, samples);
+            try
+            {
+                var m = Codec.Decode(packet);
+                decoded++;
+                Codec.Encode(m); // anything that decodes can be encoded again
+            }
+            catch (WireFormatException) { refused++; }
+        }
+        output.WriteLine($"decoded {decoded}, refused {refused}");
+        Assert.True(refused > 0 && decoded > 0);
+    }
+
+    internal static byte[] Mutate(Random rng, byte[][] samples)
+    {
+        switch (rng.Next(4))
+        {
+            case 0:
+            {
+                var b = new byte[rng.Next(0, 64)];
+                rng.NextBytes(b);
+                return b;
+            }
+            case 1:
+            {
+                var b = (byte[])samples[rng.Next(samples.Length)].Clone();
+                int flips = rng.Next(1, 4);
+                for (int k = 0; k < flips && b.Length > 0; k++) b[rng.Next(b.Length)] = (byte)rng.Next(256);
+                return b;
+            }
+            case 2:
+            {
+                var s = samples[rng.Next(samples.Length)];
+                return s.AsSpan(0, rng.Next(s.Length + 1)).ToArray();
+            }
+            default:
+            {
+                var s = samples[rng.Next(samples.Length)];
+                var extra = new byte[rng.Next(1, 8)];
+                rng.NextBytes(extra);
+                return s.Concat(extra).ToArray();
+            }
+        }
+    }
+
+    [Fact]
+    public void Running_server_survives_fuzzing_and_keeps_serving_good_clients()
+    {
+        int seed = Environment.TickCount;
+        output.WriteLine("fuzz seed " + seed);
+        var rng = new Random(seed);
+        using var rig = new NetTestRig();
+        var server = rig.StartServer();
+        var good = rig.CreateRoomWith(3);
+        var samples = Samples().Where(m => (byte)m.Type < (byte)MsgType.Pong).Select(Codec.Encode).ToArray();
+        var attackers = new List<RawPeer>();
+        int kicked = 0;
+        rig.OnStep(() =>
+        {
+            foreach (var a in attackers.ToArray())
+            {
+                a.Poll();
+                if (a.Dropped) { attackers.Remove(a); kicked++; continue; }
+                if (!a.Connected) continue;
+                for (int k = 0; k < 3; k++) a.SendBytes(Mutate(rng, samples), rng.Next(2) == 0 ? Transport.Channel.Reliable : Transport.Channel.Stream);
+            }
+            while (attackers.Count < 6)
+            {
+                var a = new RawPeer(rig.Network, NetTestRig.DefaultAddress);
+                attackers.Add(a);
+                if (rng.Next(2) == 0) a.Send(new HelloMsg(Codec.ProtocolVersion, "eu", "fuzzer"));
+                if (rng.Next(2) == 0) a.Send(new JoinRoomMsg("room", null, new PropertyTable()));
+            }
+        });
+        var obj = good[0].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        for (int round = 0; round < 150; round++)
+        {
+            int expected = round + 1;
+            good[round % 3].RaiseEvent(100, new object?[] { round });
+            rig.RunUntil(() => good.All(c => rig.Recorder(c).Events.Count(e => e.Code == 100 && e.SenderActor <= 3) == expected), $"round {round} event reaches all good clients");
+        }
+        good[1].Rpc(obj.ViewId, "still", RpcTarget.All);
+        rig.RunUntil(() => rig.Recorder(good[2]).Rpcs.Any(r => r.Method == "still"), "calls still work");
+        Assert.All(good, c => Assert.True(c.InRoom));
+        Assert.All(good, c => Assert.Empty(rig.Recorder(c).Disconnects));
+        output.WriteLine($"attackers kicked: {kicked}, rejected messages: {server.Rejected}");
+        Assert.True(kicked > 0);
+        Assert.DoesNotContain(rig.ServerLog, l => l.Contains("error handling"));
+    }
+}
