@@ -55,6 +55,9 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     public bool isSpeedLow;
     public Transform? _hook;
 
+    /// <summary>How far a walking, grounded killer is pressed onto the floor each step.</summary>
+    public float GroundPress = 0.01f;
+
     /// <summary>The displacement of the last movement step, before it was turned into world axes.</summary>
     public Vector3 LastLocalDisplacement { get; private set; }
 
@@ -167,6 +170,9 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         }
 
         if (controller is not null && !controller.IsGrounded) move.Y -= gravity * dt;
+        // A grounded capsule is pressed lightly onto the floor so that walking keeps touching it
+        // (the footstep surface is read from those touches); the push-out leaves it where it was.
+        else if (move != Vector3.Zero) move.Y -= GroundPress;
         LastLocalDisplacement = move;
         if (JsonAnimation != StatesOfAnimation.JumpAnim && controller is not null)
             controller.Move(Transform.TransformDirection(move));
