@@ -137,3 +137,16 @@ public class ConnectionTests
         Assert.Empty(b.Lines);
     }
 }
+
+public class RegionMapTests
+{
+    [Fact]
+    public void Region_map_text_sets_addresses_and_reports_bad_lines()
+    {
+        var s = new ClientSettings();
+        var problems = s.ApplyRegionMap("# regions\neu = 10.0.0.1:5055\n* = 10.0.0.9:5055\nmars=1.2.3.4:5\nus=nohostport\n");
+        Assert.Equal("10.0.0.1:5055", s.AddressOf("eu"));
+        Assert.Equal("10.0.0.9:5055", s.AddressOf("asia"));
+        Assert.Equal(2, problems.Count);
+    }
+}

@@ -24,7 +24,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         var s = RoomServer.StartUdp(port, new ServerOptions
         {
             BindAddress = IPAddress.Loopback,
-            Udp = new UdpOptions { DisconnectTimeoutMs = 1000, PingIntervalMs = 200, ManualMode = true },
+            Udp = new UdpOptions { DisconnectTimeoutMs = 1000, PingIntervalMs = 200 },
             Log = l => { lock (_log) _log.Add(l); },
         });
         _servers.Add(s);
@@ -53,7 +53,11 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         {
             foreach (var c in _clients.ToArray()) c.Service();
             if (condition()) return;
-            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"after {timeoutMs} ms still waiting until: {what}");
+            if (sw.ElapsedMilliseconds > timeoutMs)
+            {
+                foreach (var (c, r) in _recs) output.WriteLine($"{c.NickName} state={c.State} room={c.CurrentRoom?.PlayerCount}: {string.Join(" | ", r.Lines.TakeLast(8))}");
+                throw new TimeoutException($"after {timeoutMs} ms still waiting until: {what}");
+            }
             Thread.Sleep(2);
         }
     }
@@ -72,7 +76,11 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         WaitFor(() => cs.All(c => c.IsConnectedAndReady), "all connect");
         cs[0].CreateRoom("udp-room", new RoomOptions { MaxPlayers = 5 });
         WaitFor(() => cs[0].InRoom, "room created");
-        foreach (var c in cs.Skip(1)) c.JoinRoom("udp-room");
+        foreach (var c in cs.Skip(1))
+        {
+            c.JoinRoom("udp-room"); // one after the other, so actor numbers follow the array
+            WaitFor(() => c.InRoom, c.NickName + " joins");
+        }
         WaitFor(() => cs.All(c => c.CurrentRoom?.PlayerCount == n), "all in the room");
         return cs;
     }

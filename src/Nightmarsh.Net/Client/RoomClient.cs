@@ -22,6 +22,31 @@ public sealed class ClientSettings
     public Action<string>? Log { get; set; }
 
     public string AddressOf(string region) => RegionAddresses.TryGetValue(region, out var a) ? a : DefaultAddress;
+
+    /// <summary>
+    /// Reads a regions settings text: one "region=host:port" per line ("#" starts a comment); a line "*=host:port"
+    /// or "default=host:port" sets <see cref="DefaultAddress"/>. Returns the problems found (empty when all is well).
+    /// </summary>
+    public IReadOnlyList<string> ApplyRegionMap(string text)
+    {
+        var problems = new List<string>();
+        int n = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            n++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) { problems.Add($"line {n}: expected region=host:port"); continue; }
+            string key = line[..eq].Trim(), address = line[(eq + 1)..].Trim();
+            try { Transport.UdpOptions.ParseAddress(address); }
+            catch (ArgumentException) { problems.Add($"line {n}: bad address '{address}'"); continue; }
+            if (key is "*" or "default") DefaultAddress = address;
+            else if (Regions.IsKnown(key)) RegionAddresses[key] = address;
+            else problems.Add($"line {n}: unknown region '{key}'");
+        }
+        return problems;
+    }
 }
 
 /// <summary>

@@ -13,7 +13,7 @@ public sealed class ServerOptions
     public IReadOnlyCollection<string> Regions { get; init; } = Net.Regions.All;
     /// <summary>Where log lines go (connects, rooms created and closed, rejected messages). Passwords never appear.</summary>
     public Action<string>? Log { get; init; }
-    public UdpOptions Udp { get; init; } = new() { ManualMode = true };
+    public UdpOptions Udp { get; init; } = new();
     public IPAddress? BindAddress { get; init; }
     /// <summary>Called once on the server's own thread when it starts (the bench uses it to find the thread).</summary>
     public Action? OnLoopThreadStarted { get; init; }

@@ -18,6 +18,7 @@ public sealed class NetTestRig : IDisposable
 
     private readonly List<RoomServer> _servers = new();
     private readonly List<RoomClient> _clients = new();
+    private readonly List<RoomClient> _unserviced = new();
     private readonly List<(RoomClient Client, RecordingListener Recorder)> _recorders = new();
 
     public NetTestRig() { Network = new InMemoryNetwork(Clock); }
@@ -45,13 +46,14 @@ public sealed class NetTestRig : IDisposable
     }
 
     /// <summary>Creates a client of the rig's network and clock with a fixed region (empty: probe) and a recorder attached.</summary>
-    public RoomClient CreateClient(string nickName, string region = Regions.Eu, string address = DefaultAddress)
+    /// <param name="serviceByRig">False when the test's own host loop calls <see cref="RoomClient.Service"/> (for example a game instance's frame).</param>
+    public RoomClient CreateClient(string nickName, string region = Regions.Eu, string address = DefaultAddress, bool serviceByRig = true)
     {
         var settings = new ClientSettings { FixedRegion = region, DefaultAddress = address, Clock = Clock };
         var client = new RoomClient(Network, settings) { NickName = nickName };
         var rec = new RecordingListener();
         client.AddListener(rec);
-        _clients.Add(client);
+        if (serviceByRig) _clients.Add(client); else _unserviced.Add(client);
         _recorders.Add((client, rec));
         return client;
     }
@@ -121,6 +123,7 @@ public sealed class NetTestRig : IDisposable
     public void Dispose()
     {
         foreach (var c in _clients) c.Dispose();
+        foreach (var c in _unserviced) c.Dispose();
         foreach (var s in _servers) s.Stop();
         _clients.Clear();
         _servers.Clear();

@@ -14,7 +14,8 @@ namespace Nightmarsh.Server.Bench;
 /// Load command: R rooms of 5 clients on loopback; every client streams its avatar at 20 Hz and raises 10 events a
 /// second to the whole room for S seconds. Prints peers held, messages per second, relay latency p50/p99, CPU and
 /// memory, then the same load over a raw LiteNetLib relay (no protocol, no checks) and the ratio of the two.
-/// Clients and server share this process; the server's CPU is that of its one thread, measured on its own.
+/// Clients and server share this process; the server's CPU is that of its own threads (its loop and LiteNetLib's
+/// receive and logic threads), measured on their own; the clients run LiteNetLib in manual mode on worker threads.
 /// </summary>
 public static class LoadBench
 {
@@ -68,12 +69,28 @@ public static class LoadBench
 
     private static int NativeThreadId() { try { return GetTid(); } catch { return -1; } }
 
+    /// <summary>
+    /// CPU time of the server: its own loop thread plus LiteNetLib's receive and logic threads (the bench clients run
+    /// LiteNetLib in manual mode, so every such thread in this process is the server's). Read from /proc on Linux.
+    /// </summary>
     private static TimeSpan ThreadCpu(int tid)
     {
-        if (tid <= 0) return TimeSpan.Zero;
-        foreach (ProcessThread t in Process.GetCurrentProcess().Threads)
-            if (t.Id == tid) return t.TotalProcessorTime;
-        return TimeSpan.Zero;
+        if (tid <= 0 || !Directory.Exists("/proc/self/task")) return TimeSpan.Zero;
+        long ticks = 0;
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                bool mine = Path.GetFileName(dir) == tid.ToString(CultureInfo.InvariantCulture) || comm.StartsWith("LogicThread", StringComparison.Ordinal) || comm.StartsWith("ReceiveThread", StringComparison.Ordinal);
+                if (!mine) continue;
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        return TimeSpan.FromSeconds(ticks / 100.0);
     }
 
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
@@ -197,7 +214,7 @@ public static class LoadBench
             BindAddress = IPAddress.Loopback,
             Regions = new[] { Regions.Eu },
             OnLoopThreadStarted = () => tid = NativeThreadId(),
-            Udp = new UdpOptions { ManualMode = true, DisconnectTimeoutMs = 15000 },
+            Udp = new UdpOptions { DisconnectTimeoutMs = 15000 },
         });
         var roomCreated = new bool[rooms];
         string address = "127.0.0.1:" + server.Port;
@@ -301,18 +318,15 @@ public static class LoadBench
 
         public RawRelayServer()
         {
-            _m = new NetManager(this) { MaxPacketPerManualReceive = 4096, DisconnectTimeout = 15000, IPv6Enabled = false, AutoRecycle = true };
-            _m.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            _m = new NetManager(this) { DisconnectTimeout = 15000, IPv6Enabled = false, AutoRecycle = true, UpdateTime = 5 };
+            _m.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
             _thread = new Thread(() =>
             {
                 Tid = NativeThreadId();
-                long last = Environment.TickCount64;
                 while (!_stop)
                 {
-                    long now = Environment.TickCount64;
-                    _m.ManualUpdate(now - last);
-                    last = now;
                     _m.PollEvents();
+                    _m.TriggerUpdate();
                     Thread.Sleep(1);
                 }
                 _m.Stop(true);
