@@ -76,7 +76,7 @@ public class ConnectionTests
         c.Connect();
         rig.RunUntil(() => rig.Recorder(c).Disconnects.Count == 1, "ann is turned away");
         Assert.Equal(DisconnectCause.UnknownRegion, rig.Recorder(c).Disconnects[0]);
-        Assert.Equal(ClientState.Disconnected, c.State);
+        Assert.Equal(ConnectionPhase.Disconnected, c.Phase);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class ConnectionTests
         clients[0].Connect();
         rig.RunUntil(() => clients[0].IsConnectedAndReady, "reconnects to the new server");
         clients[0].JoinRoom("room");
-        rig.RunUntil(() => rig.Recorder(clients[0]).Count("JoinRoomFailed") == 1, "old room is gone");
+        rig.RunUntil(() => rig.Recorder(clients[0]).Count("RoomJoinFailed") == 1, "old room is gone");
     }
 
     [Fact]

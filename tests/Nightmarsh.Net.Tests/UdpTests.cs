@@ -55,7 +55,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
             if (condition()) return;
             if (sw.ElapsedMilliseconds > timeoutMs)
             {
-                foreach (var (c, r) in _recs) output.WriteLine($"{c.NickName} state={c.State} room={c.CurrentRoom?.PlayerCount}: {string.Join(" | ", r.Lines.TakeLast(8))}");
+                foreach (var (c, r) in _recs) output.WriteLine($"{c.NickName} state={c.Phase} room={c.CurrentRoom?.PlayerCount}: {string.Join(" | ", r.Lines.TakeLast(8))}");
                 throw new TimeoutException($"after {timeoutMs} ms still waiting until: {what}");
             }
             Thread.Sleep(2);
@@ -74,7 +74,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         var cs = Enumerable.Range(1, n).Select(i => Client("u" + i, port)).ToArray();
         foreach (var c in cs) c.Connect();
         WaitFor(() => cs.All(c => c.IsConnectedAndReady), "all connect");
-        cs[0].CreateRoom("udp-room", new RoomOptions { MaxPlayers = 5 });
+        cs[0].CreateRoom("udp-room", new RoomSetup { MaxPlayers = 5 });
         WaitFor(() => cs[0].InRoom, "room created");
         foreach (var c in cs.Skip(1))
         {
@@ -103,9 +103,9 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         WaitFor(() => cs[1].CurrentRoom!.CustomProperties["isGameStart"] is "Yes" && cs[0].CurrentRoom!.GetPlayer(3)!.CustomProperties["isReady"] is true, "properties arrive");
         Assert.IsType<int>(cs[1].CurrentRoom!.CustomProperties["n"]);
 
-        var avatar = cs[1].Instantiate("NetPrefab/PlayerAvatar1", new Vector3(1, 0, 1), Quaternion.Identity)!;
+        var avatar = cs[1].Spawn("NetPrefab/PlayerAvatar1", new Vector3(1, 0, 1), Quaternion.Identity)!;
         WaitFor(() => cs[0].FindObject(avatar.ViewId) is not null && cs[2].FindObject(avatar.ViewId) is not null, "spawn arrives");
-        cs[1].Rpc(avatar.ViewId, "_changeStates", RpcTarget.All, "Crawling", 2);
+        cs[1].Rpc(avatar.ViewId, "_changeStates", CallTarget.All, "Crawling", 2);
         Assert.Single(Rec(cs[1]).Rpcs);
         cs[1].RaiseEvent(9, new object?[] { avatar.ViewId, 1001, 1 });
         Assert.Empty(Rec(cs[1]).Events);
@@ -127,7 +127,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     {
         var server = StartServer();
         var cs = Room(server.Port, 3);
-        var obj = cs[0].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var obj = cs[0].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         WaitFor(() => cs[2].FindObject(obj.ViewId) is not null, "spawn arrives");
         var link = (UdpClientLink)RoomTests.GetLink(cs[0]);
         _clients.Remove(cs[0]);

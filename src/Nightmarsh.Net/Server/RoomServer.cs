@@ -501,7 +501,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (m.Method.Length is 0 or > NetLimits.MaxMethodNameLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad method name"); return; }
         if (CheckValues(m.Args, NetLimits.MaxRpcArgs) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         var relay = new RpcRelayMsg(m.ViewId, m.Method, p.Actor, m.Args);
-        if (m.Target == RpcTarget.MasterClient)
+        if (m.Target == CallTarget.MasterClient)
         {
             if (room.Master != p.Actor && room.Members.TryGetValue(room.Master, out var master)) Send(master, relay);
         }

@@ -104,11 +104,11 @@ public sealed class NetTestRig : IDisposable
     }
 
     /// <summary>Connects <paramref name="count"/> clients; the first creates the room, the others join it by name.</summary>
-    public RoomClient[] CreateRoomWith(int count, string roomName = "room", RoomOptions? options = null, string region = Regions.Eu)
+    public RoomClient[] CreateRoomWith(int count, string roomName = "room", RoomSetup? options = null, string region = Regions.Eu)
     {
         var clients = new RoomClient[count];
         for (int i = 0; i < count; i++) clients[i] = ConnectClient("p" + (i + 1), region);
-        clients[0].CreateRoom(roomName, options ?? new RoomOptions { MaxPlayers = 5 });
+        clients[0].CreateRoom(roomName, options ?? new RoomSetup { MaxPlayers = 5 });
         RunUntil(() => clients[0].InRoom, "the first client is in the room");
         for (int i = 1; i < count; i++)
         {
@@ -150,18 +150,18 @@ public sealed class RecordingListener : IRoomListener
 
     public void OnConnected() => Lines.Add("Connected");
     public void OnArrivedOnMaster() => Lines.Add("ArrivedOnMaster");
-    public void OnJoinedLobby() => Lines.Add("JoinedLobby");
-    public void OnLeftLobby() => Lines.Add("LeftLobby");
-    public void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms) { LastRoomList = rooms; Lines.Add("RoomList " + string.Join(",", rooms.Select(r => r.Name))); }
+    public void OnLobbyJoined() => Lines.Add("LobbyJoined");
+    public void OnLobbyLeft() => Lines.Add("LobbyLeft");
+    public void OnRoomListChanged(IReadOnlyList<RoomListing> rooms) { LastRoomList = rooms; Lines.Add("RoomList " + string.Join(",", rooms.Select(r => r.Name))); }
     public void OnRoomCreated() => Lines.Add("RoomCreated");
-    public void OnCreateRoomFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("CreateRoomFailed " + code); }
-    public void OnJoinedRoom() => Lines.Add("JoinedRoom");
-    public void OnJoinRoomFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("JoinRoomFailed " + code); }
-    public void OnJoinRandomFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("JoinRandomFailed " + code); }
-    public void OnLeftRoom() => Lines.Add("LeftRoom");
+    public void OnRoomCreateFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("RoomCreateFailed " + code); }
+    public void OnRoomJoined() => Lines.Add("RoomJoined");
+    public void OnRoomJoinFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("RoomJoinFailed " + code); }
+    public void OnRandomJoinFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("RandomJoinFailed " + code); }
+    public void OnRoomLeft() => Lines.Add("RoomLeft");
     public void OnPlayerEntered(RoomPlayer player) => Lines.Add("PlayerEntered " + player.ActorNumber);
     public void OnPlayerLeft(RoomPlayer player) => Lines.Add("PlayerLeft " + player.ActorNumber);
-    public void OnMasterClientSwitched(RoomPlayer newMaster) => Lines.Add("MasterSwitched " + newMaster.ActorNumber);
+    public void OnMasterChanged(RoomPlayer newMaster) => Lines.Add("MasterChanged " + newMaster.ActorNumber);
     public void OnRoomPropertiesChanged(PropertyTable changed) => Lines.Add("RoomProps " + changed);
     public void OnPlayerPropertiesChanged(RoomPlayer player, PropertyTable changed) => Lines.Add($"PlayerProps {player.ActorNumber} {changed}");
     public void OnDisconnected(DisconnectCause cause) { Disconnects.Add(cause); Lines.Add("Disconnected " + cause); }

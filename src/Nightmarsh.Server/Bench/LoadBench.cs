@@ -255,14 +255,14 @@ public static class LoadBench
                     _phase = 1;
                     break;
                 case 1 when _client.IsConnectedAndReady:
-                    if (Index == 0) { _client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = ClientsPerRoom }); _phase = 2; }
+                    if (Index == 0) { _client.CreateRoom(RoomName, new RoomSetup { MaxPlayers = ClientsPerRoom }); _phase = 2; }
                     else if (Volatile.Read(ref _roomCreated[Room]) && now >= _retryAt) { _client.JoinRoom(RoomName); _phase = 2; }
                     break;
                 case 2 when _client.InRoom:
                     if (Index == 0) Volatile.Write(ref _roomCreated[Room], true);
                     if (_client.CurrentRoom!.PlayerCount == ClientsPerRoom)
                     {
-                        _avatar = _client.Instantiate("NetPrefab/PlayerAvatar0", Vector3.Zero, Quaternion.Identity);
+                        _avatar = _client.Spawn("NetPrefab/PlayerAvatar0", Vector3.Zero, Quaternion.Identity);
                         _phase = 3;
                         Ready = true;
                     }
@@ -285,7 +285,7 @@ public static class LoadBench
 
         public override void Close() => _client.Dispose();
 
-        public void OnJoinRoomFailed(ReturnCode code, string message) { _phase = 1; _retryAt = NowMs + 50; }
+        public void OnRoomJoinFailed(ReturnCode code, string message) { _phase = 1; _retryAt = NowMs + 50; }
         public void OnEvent(RaisedEvent ev) { if (ev.Code == 1 && ev.Content.Length == 1 && ev.Content[0] is int us) _w.Record(_w.EventLatency, NowMs - us / 1000.0); }
         public void OnStream(NetObject obj, int senderActor, StreamFrame frame) => _w.Record(_w.StreamLatency, NowMs - frame.Position.X);
     }
