@@ -65,6 +65,10 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         return server;
     }
 
+    /// <summary>The desktop program's embedded server: all four regions on 127.0.0.1 only.</summary>
+    public static RoomServer StartLocal(int port = 5055, Action<string>? log = null) =>
+        StartUdp(port, new ServerOptions { BindAddress = IPAddress.Loopback, Log = log });
+
     public int Port { get; private set; }
     public int PeerCount => Volatile.Read(ref _peerCount);
     public int RoomCount => Volatile.Read(ref _roomCount);
