@@ -118,7 +118,7 @@ public sealed class RoomClient : IDisposable
             value ??= "";
             if (value.Length > NetLimits.MaxNickNameLength) value = value[..NetLimits.MaxNickNameLength];
             LocalPlayer.NickName = value;
-            if (IsConnected && Phase != ConnectionPhase.Greeting) Send(new SetNickNameMsg(value));
+            if (IsConnected) Send(new SetNickNameMsg(value)); // after the greeting on the same ordered channel
         }
     }
 

@@ -231,7 +231,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (msg is PingMsg ping) { Send(p, new PongMsg(ping.ClientTime)); return; }
         if (msg is HelloMsg hello) { Hello(p, hello); return; }
-        if (p.Region is null) { Reject(p, msg.Type, ReturnCode.WrongState, "say hello first"); p.Strikes++; return; }
+        if (p.Region is null) { Reject(p, msg.Type, ReturnCode.WrongState, "say hello first"); return; }
 
         switch (msg)
         {
