@@ -46,6 +46,25 @@ public class RoomTests
     }
 
     [Fact]
+    public void Lobby_list_follows_player_counts_and_lobby_listed_property_changes()
+    {
+        using var rig = new NetTestRig();
+        rig.StartServer();
+        var browser = rig.ConnectClient("browser");
+        browser.JoinLobby();
+        var cs = rig.CreateRoomWith(2, options: LobbyRoom());
+        rig.RunUntil(() => browser.RoomList.Count == 1 && browser.RoomList[0].PlayerCount == 2, "two players listed");
+        cs[0].SetRoomProperties(new PropertyTable { ["Survivers"] = 3, ["GenPos"] = "1|2" });
+        rig.RunUntil(() => browser.RoomList[0].Properties["Survivers"] is 3, "listed key change shows");
+        Assert.False(browser.RoomList[0].Properties.ContainsKey("GenPos"));
+        cs[1].LeaveRoom();
+        rig.RunUntil(() => browser.RoomList[0].PlayerCount == 1, "leave shows");
+        cs[0].LeaveRoom();
+        rig.RunUntil(() => browser.RoomList.Count == 0, "closed room disappears");
+        Assert.Empty(rig.ServerErrors);
+    }
+
+    [Fact]
     public void Create_then_join_gives_actor_numbers_master_and_callbacks_in_order()
     {
         using var rig = new NetTestRig();

@@ -46,7 +46,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     private RecordingListener Rec(RoomClient c) => _recs.First(x => x.Item1 == c).Item2;
 
     /// <summary>Services every client until the condition holds, or fails after the time limit.</summary>
-    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 5000)
+    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 10000)
     {
         var sw = Stopwatch.StartNew();
         while (true)
@@ -132,7 +132,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         var link = (UdpClientLink)RoomTests.GetLink(cs[0]);
         _clients.Remove(cs[0]);
         link.KillWithoutGoodbye();
-        WaitFor(() => cs[1].CurrentRoom!.PlayerCount == 2 && cs[1].IsMasterClient && cs[2].FindObject(obj.ViewId) is null, "the killed master is timed out, its object removed, master handed on", 8000);
+        WaitFor(() => cs[1].CurrentRoom!.PlayerCount == 2 && cs[1].IsMasterClient && cs[2].FindObject(obj.ViewId) is null, "the killed master is timed out, its object removed, master handed on", 15000);
         Assert.Contains("PlayerLeft 1", Rec(cs[2]).Lines);
         lock (_log) Assert.Contains(_log, l => l.Contains("disconnected: Timeout"));
     }

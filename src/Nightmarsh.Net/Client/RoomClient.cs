@@ -393,14 +393,24 @@ public sealed class RoomClient : IDisposable
             case RoomFlagsChangedMsg m: room.IsOpen = m.Open; room.IsVisible = m.Visible; return;
             case SpawnedMsg m: AddObject(m.Obj, raise: true); return;
             case DestroyedMsg m: RemoveObject(m.ViewId, raise: true); return;
-            case RpcRelayMsg m: Raise(l => l.OnRpc(new RpcCall(m.ViewId, m.Method, m.Sender, m.Args))); return;
-            case EventRelayMsg m: Raise(l => l.OnEvent(new RaisedEvent(m.Code, m.Sender, m.Content))); return;
+            case RpcRelayMsg m:
+            {
+                var call = new RpcCall(m.ViewId, m.Method, m.Sender, m.Args);
+                foreach (var l in _listenerSnapshot) l.OnRpc(call);
+                return;
+            }
+            case EventRelayMsg m:
+            {
+                var ev = new RaisedEvent(m.Code, m.Sender, m.Content);
+                foreach (var l in _listenerSnapshot) l.OnEvent(ev);
+                return;
+            }
             case StreamRelayMsg m:
             {
                 if (!_objects.TryGetValue(m.ViewId, out var obj)) return;
                 if (_streamSeqIn.TryGetValue(m.ViewId, out var last) && (short)(m.Seq - last) <= 0) return; // stale
                 _streamSeqIn[m.ViewId] = m.Seq;
-                Raise(l => l.OnStream(obj, m.Sender, m.Frame));
+                foreach (var l in _listenerSnapshot) l.OnStream(obj, m.Sender, m.Frame);
                 return;
             }
             case LoadSceneRelayMsg m:

@@ -28,6 +28,8 @@ public sealed class NetTestRig : IDisposable
     /// <summary>Every line the rig's servers logged, prefixed with their address.</summary>
     public List<string> ServerLog { get; } = new();
     public IReadOnlyList<RoomClient> Clients => _clients;
+    /// <summary>Server log lines that report an internal error; a sound run has none.</summary>
+    public IEnumerable<string> ServerErrors => ServerLog.Where(l => l.Contains("error handling", StringComparison.Ordinal) || l.Contains("loop error", StringComparison.Ordinal));
     public long Ticks { get; private set; }
 
     /// <summary>Starts an in-memory server at an address (all four regions unless the options say otherwise).</summary>

@@ -144,6 +144,12 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (peer != _peer) return;
+        if (_sink is not null)
+        {
+            // Events come out of PollEvents, inside Poll: hand the bytes over without a copy.
+            _sink.OnData(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), UdpOptions.ChannelOf(method));
+            return;
+        }
         var bytes = new byte[reader.AvailableBytes];
         reader.GetBytes(bytes, bytes.Length);
         Deliver(0, bytes, UdpOptions.ChannelOf(method), default, 0);
