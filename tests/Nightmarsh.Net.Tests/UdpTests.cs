@@ -155,6 +155,25 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Empty_region_measures_each_region_address_and_connects_to_one_of_them()
+    {
+        var asia = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Regions = new[] { "asia" }, Udp = FastTimeout });
+        var au = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Regions = new[] { "au" }, Udp = FastTimeout });
+        _servers.Add(asia);
+        _servers.Add(au);
+        var settings = new ClientSettings { FixedRegion = "", ProbeRegions = new[] { "asia", "au" } };
+        settings.ApplyRegionMap($"asia=127.0.0.1:{asia.Port}\nau=127.0.0.1:{au.Port}");
+        var c = RoomClient.CreateUdp(settings, FastTimeout);
+        _clients.Add(c);
+        c.Connect();
+        WaitFor(() => c.IsConnectedAndReady, "connects after probing both regions");
+        Assert.Contains(c.CurrentRegion, new[] { "asia", "au" });
+        Assert.True(c.Ping >= 0);
+        c.CreateRoom("probe-room");
+        WaitFor(() => c.InRoom, "usable");
+    }
+
+    [Fact]
     public void Connect_to_nothing_fails()
     {
         int port;
