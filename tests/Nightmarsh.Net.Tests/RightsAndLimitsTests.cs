@@ -181,6 +181,22 @@ public class RightsAndLimitsTests
     }
 
     [Fact]
+    public void A_flooding_peer_is_cut_to_the_message_rate_and_others_keep_being_served()
+    {
+        var (rig, cs, raw) = Setup();
+        using var _ = rig;
+        var bytes = Codec.Encode(new RaiseEventMsg(7, new object?[] { 1 }, null));
+        for (int i = 0; i < NetLimits.MessageBurst + 500; i++) raw.SendBytes(bytes);
+        rig.RunUntilIdle();
+        int got = rig.Recorder(cs[0]).Events.Count(e => e.SenderActor == 3);
+        Assert.InRange(got, NetLimits.MessageBurst - 10, NetLimits.MessageBurst);
+        Assert.Contains(rig.ServerLog, l => l.Contains("messages per second"));
+        cs[1].RaiseEvent(8, new object?[] { 2 });
+        rig.RunUntil(() => rig.Recorder(cs[0]).Events.Any(e => e.Code == 8), "a well-behaved client is still relayed");
+        rig.RunUntil(() => { raw.SendBytes(bytes); return rig.Recorder(cs[0]).Events.Count(e => e.SenderActor == 3) > got; }, "the flooder's bucket refills with time");
+    }
+
+    [Fact]
     public void Client_refuses_values_that_do_not_travel()
     {
         using var rig = new NetTestRig();

@@ -19,6 +19,8 @@ public sealed class ServerOptions
     public Action? OnLoopThreadStarted { get; init; }
     /// <summary>At most this many rejection lines are logged per peer, so a noisy peer cannot flood the log.</summary>
     public int MaxRejectLogsPerPeer { get; init; } = 20;
+    /// <summary>Time source of the per-peer message rate limit.</summary>
+    public IClock Clock { get; init; } = SystemClock.Instance;
 }
 
 /// <summary>
@@ -143,6 +145,12 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
         Interlocked.Increment(ref _messagesIn);
+        if (!p.TakeToken(_options.Clock.NowMs))
+        {
+            Interlocked.Increment(ref _rejected);
+            if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over {NetLimits.MaxMessagesPerSecond} messages per second");
+            return;
+        }
         Msg msg;
         try
         {
@@ -606,6 +614,18 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public Room? Room;
         public int Actor;
         public PropertyTable Props = new();
+        private double _tokens = NetLimits.MessageBurst, _lastRefill = double.NaN;
+
+        /// <summary>Token bucket: <see cref="NetLimits.MaxMessagesPerSecond"/> sustained, <see cref="NetLimits.MessageBurst"/> at once.</summary>
+        public bool TakeToken(double nowMs)
+        {
+            if (!double.IsNaN(_lastRefill))
+                _tokens = Math.Min(NetLimits.MessageBurst, _tokens + (nowMs - _lastRefill) * NetLimits.MaxMessagesPerSecond / 1000.0);
+            _lastRefill = nowMs;
+            if (_tokens < 1) return false;
+            _tokens -= 1;
+            return true;
+        }
     }
 
     private sealed class RegionState(string name)

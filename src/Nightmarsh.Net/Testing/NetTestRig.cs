@@ -35,7 +35,7 @@ public sealed class NetTestRig : IDisposable
     /// <summary>Starts an in-memory server at an address (all four regions unless the options say otherwise).</summary>
     public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null)
     {
-        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line) };
+        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock };
         var server = new RoomServer(Network.Listen(address), options);
         _servers.Add(server);
         return server;
