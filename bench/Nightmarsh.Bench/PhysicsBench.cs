@@ -17,7 +17,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics: {Environment.ProcessorCount} cores, {RuntimeLabel()}");
         MeasureQueries();
         MeasureFrames("1000 objects, one behaviour each", withColliders: false);
-        MeasureFrames("the 3000-collider scene alone (pose reads each step and frame)", withColliders: true, movers: 0);
+        MeasureFrames("the 3000-collider scene alone, with five sight scans a frame", withColliders: true, movers: 0);
         MeasureFrames("1000 objects with a moving sphere collider, in the 3000-collider scene", withColliders: true);
     }
 

@@ -129,6 +129,13 @@ public sealed class NavAgent : Behaviour
             position += toCorner * (budget / flat);
             budget = 0;
         }
+        // Follow the ground between corners rather than the straight line joining them.
+        var surface = Instance.GetService<NavSurface>();
+        if (surface is not null && nextCorner < corners.Count)
+        {
+            float ground = surface.SurfaceHeight(position);
+            if (!float.IsNaN(ground)) position.Y = ground;
+        }
         // Do not walk past the stopping distance before the end.
         float overshoot = StoppingDistance - RemainingDistanceFrom(position);
         if (overshoot > 0 && StoppingDistance > 0)

@@ -114,6 +114,28 @@ public sealed class NavSurface
         return finder.Find(from, to);
     }
 
+    /// <summary>
+    /// Ground height under a point, blended between the centres of the walkable cells around it so
+    /// that agents glide over slopes; NaN when the point's own cell is not walkable.
+    /// </summary>
+    public float SurfaceHeight(Vector3 point)
+    {
+        var (x, z) = CellOf(point);
+        float own = HeightAt(x, z);
+        if (float.IsNaN(own)) return float.NaN;
+        float fx = (point.X - Bounds.Min.X) / CellSize - 0.5f, fz = (point.Z - Bounds.Min.Z) / CellSize - 0.5f;
+        int x0 = (int)MathF.Floor(fx), z0 = (int)MathF.Floor(fz);
+        float tx = fx - x0, tz = fz - z0;
+        float Corner(int cx, int cz)
+        {
+            float h = HeightAt(cx, cz);
+            return float.IsNaN(h) || MathF.Abs(h - own) > StepHeight ? own : h;
+        }
+        float bottom = Corner(x0, z0) + (Corner(x0 + 1, z0) - Corner(x0, z0)) * tx;
+        float top = Corner(x0, z0 + 1) + (Corner(x0 + 1, z0 + 1) - Corner(x0, z0 + 1)) * tx;
+        return bottom + (top - bottom) * tz;
+    }
+
     /// <summary>Whether an agent can walk straight from a to b over walkable cells.</summary>
     public bool IsStraightWalkable(Vector3 a, Vector3 b)
     {

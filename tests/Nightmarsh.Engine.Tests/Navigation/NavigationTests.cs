@@ -198,4 +198,33 @@ public class NavigationTests
         Assert.Throws<ArgumentOutOfRangeException>(() => NavSurface.Bake(Area, cellSize: 0));
         Assert.Throws<ArgumentException>(() => NavSurface.Bake(new Aabb(Vector3.Zero, Vector3.Zero)));
     }
+
+    [Fact]
+    public void Agent_walks_up_a_ramp_on_the_ground_not_through_it()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor(40);
+        float rise = 10 * MathF.Sin(8 * MathUtil.Deg2Rad);
+        var ramp = scene.Box("ramp", new Vector3(0, rise / 2 - 0.099f, -2.986f), new Vector3(6, 0.2f, 10));
+        ramp.Transform.Rotation = MathUtil.FromEulerDegrees(-8, 0, 0); // rises towards +z
+        scene.Box("plateau", new Vector3(0, rise - 0.5f, 5.95f), new Vector3(6, 1, 8.1f)); // overlaps the ramp top
+        scene.Step();
+        NavSurface.Bake(Area);
+        var bot = new GameObject("bot");
+        bot.Position = new Vector3(0, 0, -14);
+        var agent = bot.AddComponent<NavAgent>();
+        agent.Speed = 5;
+        Assert.True(agent.SetDestination(new Vector3(0, rise, 7)));
+        float worstGap = 0;
+        var where = Vector3.Zero;
+        scene.StepUntil(() =>
+        {
+            var p = bot.Position;
+            Assert.True(scene.World.Raycast(p + new Vector3(0, 3, 0), -Vector3.UnitY, out var ground));
+            if (MathF.Abs(ground.Point.Y - p.Y) > worstGap) { worstGap = MathF.Abs(ground.Point.Y - p.Y); where = p; }
+            return agent.RemainingDistance < 0.05f;
+        }, 600, "walking up the ramp");
+        Assert.True(worstGap < 0.1f, $"kept to the ground: {worstGap} at {where}");
+        Assert.Equal(rise, bot.Position.Y, 2);
+    }
 }
