@@ -20,6 +20,15 @@ public static class GalleryScene
     public static void Install(GameInstance instance, DesktopOptions options) =>
         instance.Scenes.Register(BuildIndex, i => Build(i, options.GalleryItem));
 
+    /// <summary>Reads a showcase number for --gallery-item.</summary>
+    public static int ParseItem(string value)
+    {
+        int last = GalleryItems.All.Count - 1;
+        if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n > last)
+            throw new FormatException($"'{value}' is not a showcase number from 0 to {last}");
+        return n;
+    }
+
     public static void Build(GameInstance instance, int firstItem)
     {
         NightLook.Apply(instance.Environment);
