@@ -49,6 +49,8 @@ public static class KillerAvatar
             fps.TopHead.Enabled = false;
         }
 
+        avatar.AddComponent<AvatarKeyBindings>().Enabled = false;
+
         var audio = new GameObject("Audio", avatar.Transform);
         fps.Aud_MoveMent = Source(audio, "Aud_MoveMent", 0.8f);
         fps.Aud_other = Source(audio, "Aud_other", 1f);

@@ -9,8 +9,6 @@ public interface IMatchLink
 {
     /// <summary>Ends the match on this client with an outcome number (0 died, 1 escaped, ...).</summary>
     void GameOver(int winnerindicator);
-    /// <summary>One more survivor controller started ("Update_AllPlayer_Var").</summary>
-    void SurvivorAnnounced();
     /// <summary>The killer may move and swing (false while a landed hit holds it still).</summary>
     bool KillerMoving { get; }
 }
@@ -35,10 +33,4 @@ public static class MatchOutcome
             UiFactory.Add<Label>(canvas, "Txt_GameOver", Anchor.Center, new Vector2(0, 30), new Vector2(600, 50)).Text = text;
         });
     }
-}
-
-/// <summary>Counts survivor announcements for the match controller.</summary>
-public static class SurvivorCount
-{
-    public static void Announce(GameInstance instance) => instance.GetService<IMatchLink>()?.SurvivorAnnounced();
 }

@@ -45,6 +45,8 @@ public static class SurvivorAvatar
         tps.Targetposition_Camera1 = tps.Targetposition_Camera;
         tps.ReviveCollider = avatar.Transform.FindDeep("Revive")?.GameObject;
 
+        avatar.AddComponent<AvatarKeyBindings>().Enabled = false;
+
         var audio = new GameObject("Audio", avatar.Transform);
         tps.Aud_Playerhurt = Source(audio, "Aud_Playerhurt", 1f);
         tps.Aud_PlayerTired = Source(audio, "Aud_PlayerTired", 0.6f);

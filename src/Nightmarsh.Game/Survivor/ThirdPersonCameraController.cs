@@ -33,7 +33,8 @@ public sealed class ThirdPersonCameraController : Behaviour
         if (Instance.GetService<ThirdPersonCameraController>() == this) Instance.SetService<ThirdPersonCameraController>(null);
     }
 
-    protected override void Update() => CamControl();
+    // After every Update, so the avatar has moved and the keys have fed the pad this frame.
+    protected override void LateUpdate() => CamControl();
 
     public void lrpcamtrue(bool b) => lerpCamera = b;
 

@@ -121,13 +121,9 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
         SaveArrowRotation();
         GenCheckTime = Instance.Random.Range(5, 10);
-        if (PV is not null && CurrentRoom is not null) PV.Rpc("Update_AllPlayer_Var", CallTarget.All);
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         Last_Radius_controller = controller?.Radius ?? 0.5f;
     }
-
-    /// <summary>Another survivor controller started on some client; the match controller counts it.</summary>
-    private void Update_AllPlayer_Var() => SurvivorCount.Announce(Instance);
 
     protected override void Update()
     {

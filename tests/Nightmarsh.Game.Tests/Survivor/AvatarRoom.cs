@@ -17,10 +17,8 @@ namespace Nightmarsh.Game.Tests.Survivor;
 public sealed class RecordingMatchLink : IMatchLink
 {
     public readonly List<int> Outcomes = new();
-    public int Announcements;
     public bool KillerMoving { get; set; } = true;
     public void GameOver(int winnerindicator) => Outcomes.Add(winnerindicator);
-    public void SurvivorAnnounced() => Announcements++;
 }
 
 /// <summary>
@@ -131,6 +129,10 @@ public sealed class AvatarRoom : IDisposable
             var t = go.GetComponent<ThirdPersonCharacterController>()!;
             t._PlayerLocoScript!.Enabled = true;
             t.Enabled = true;
+            go.GetComponent<AvatarKeyBindings>()!.Enabled = true;
+            // The match controller's handlers: each HUD button calls one method of the local avatar.
+            Bind(HudControls.Btn_TPSCrouchPlayer, t.CharacterCrouch);
+            Bind(HudControls.Btn_Jump, t.Jump);
             var cam = ThirdPersonCameraController.TPS_Camera!;
             cam.Player = go.Transform;
             cam.CameraTargetPosition = t.Targetposition_Camera;
@@ -152,6 +154,7 @@ public sealed class AvatarRoom : IDisposable
             var f = go.GetComponent<FirstPersonCharacterController>()!;
             f._PlayerLocoScript!.Enabled = true;
             f.Enabled = true;
+            go.GetComponent<AvatarKeyBindings>()!.Enabled = true;
             var cam = ThirdPersonCameraController.TPS_Camera!;
             cam.Player = go.Transform;
             cam.isFirstController = true;
@@ -163,6 +166,8 @@ public sealed class AvatarRoom : IDisposable
         Rig.RunUntil(() => Clients.All(c => c.Connection().Find(id) is not null), "every client builds the killer");
         return fps;
     }
+
+    private static void Bind(string button, Action handler) => HudControls.Widget<Button>(button)!.OnClick += handler;
 
     /// <summary>The copy of a networked object's component on another client.</summary>
     public T CopyOn<T>(int client, Component original) where T : Component =>

@@ -190,13 +190,4 @@ public class SurvivorStateTests
                 Assert.False(HudControls.IsShown(b), b);
         });
     }
-
-    [Fact]
-    public void Every_started_survivor_controller_is_announced_once_on_every_client()
-    {
-        using var room = new AvatarRoom(2);
-        room.SpawnSurvivor(0, Spawn);
-        room.SpawnSurvivor(1, Spawn + new Vector3(3, 0, 0));
-        room.Rig.RunUntil(() => room.Clients.All(g => AvatarRoom.Link(g).Announcements == 2), "both announcements reach both clients");
-    }
 }
