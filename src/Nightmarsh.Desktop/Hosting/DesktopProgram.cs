@@ -23,6 +23,8 @@ public static class DesktopProgram
             stdout.WriteLine(DesktopOptions.Usage());
             return 0;
         }
-        return new DesktopHost(options, stdout).Run();
+        var host = new DesktopHost(options, stdout);
+        Game.GameInstaller.Attach(host, options);
+        return host.Run();
     }
 }
