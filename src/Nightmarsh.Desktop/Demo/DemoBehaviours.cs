@@ -1,7 +1,9 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
+using Nightmarsh.Engine.Input;
 using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Engine.UI;
 
 namespace Nightmarsh.Desktop.Demo;
 
@@ -25,7 +27,7 @@ public sealed class DissolvePulse : Behaviour
     protected override void Update()
     {
         var r = GetComponent<MeshRenderer>();
-        r?.Material.SetFloat("_Amount", 0.5f + 0.5f * MathF.Sin(Time.Now * 0.8f));
+        r?.Material.SetFloat("_Amount", 0.45f + 0.45f * MathF.Sin(Time.Now * 0.8f - 0.6f));
     }
 }
 
@@ -53,11 +55,18 @@ public sealed class FollowCamera : Behaviour
     public float Height { get; set; } = 3.2f;
     /// <summary>Yaw around the target in degrees; 0 looks along +z.</summary>
     public float Yaw { get; set; }
-    public float Pitch { get; set; } = 18f;
+    public float Pitch { get; set; } = 12f;
+    /// <summary>Dragging on this pad turns the camera.</summary>
+    public TouchPad? Pad { get; set; }
 
     protected override void LateUpdate()
     {
         if (Target is null) return;
+        if (Pad is not null)
+        {
+            Yaw += Pad.DeltaX * 0.25f;
+            Pitch = Math.Clamp(Pitch + Pad.DeltaY * 0.15f, 5f, 60f);
+        }
         var focus = Target.Position + new Vector3(0, 1.3f, 0);
         float yaw = Yaw * MathF.PI / 180f;
         float pitch = Pitch * MathF.PI / 180f;
@@ -66,5 +75,14 @@ public sealed class FollowCamera : Behaviour
         float k = 1f - MathF.Exp(-8f * Time.DeltaTime);
         Transform.Position = Vector3.Lerp(Transform.Position == Vector3.Zero ? wanted : Transform.Position, wanted, k);
         Transform.LookAt(focus);
+    }
+}
+
+/// <summary>Esc leaves the demo.</summary>
+public sealed class DemoKeys : Behaviour
+{
+    protected override void Update()
+    {
+        if (Instance.Input.GetKeyDown(Key.Escape)) Instance.QuitRequested = true;
     }
 }

@@ -17,11 +17,11 @@ public static class DemoScene
     public static void Build(GameInstance instance)
     {
         var env = instance.Environment;
-        env.Sky = new Color(0.05f, 0.07f, 0.13f);
-        env.Ambient = new Color(0.16f, 0.18f, 0.26f);
-        env.FogColor = new Color(0.07f, 0.09f, 0.12f);
-        env.FogStart = 6f;
-        env.FogEnd = 48f;
+        env.Sky = new Color(0.03f, 0.045f, 0.1f);
+        env.Ambient = new Color(0.15f, 0.17f, 0.25f);
+        env.FogColor = new Color(0.1f, 0.12f, 0.15f);
+        env.FogStart = 4f;
+        env.FogEnd = 42f;
         env.FogEnabled = true;
 
         var moon = new GameObject("Moon");
@@ -30,7 +30,7 @@ public static class DemoScene
         moonLight.Color = new Color(0.55f, 0.62f, 0.85f);
         moonLight.Intensity = 0.55f;
         // Shining from low ahead, so the moon hangs in the sky in front of the starting camera.
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.3f, -0.2f, -1f)), Vector3.UnitY);
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.16f, -1f)), Vector3.UnitY);
 
         var mud = new Material("marsh ground", new Color(0.22f, 0.24f, 0.17f)) { Pattern = SurfacePattern.Ground };
         var water = new Material("pond", new Color(0.08f, 0.13f, 0.15f)) { Pattern = SurfacePattern.Water };
@@ -67,13 +67,13 @@ public static class DemoScene
         Lamp(new Vector3(-4f, 0, -4.6f), bulb, rust);
         Lamp(new Vector3(-12f, 0, 6f), bulb, rust);
 
-        var trigger = DemoTrigger.Create(new Vector3(6, 1, 8));
-        _ = trigger;
+        var hud = DemoHud.Create();
+        DemoTrigger.Create(new Vector3(6, 1, 8)).GetComponent<DemoTrigger>()!.Sign = hud.Sign;
 
-        // A crate that fades in and out, and one outlined behind the long wall.
+        // A crate that fades in and out, and a figure whose outline shows through the shack's back wall.
         var ghost = Box("Fading crate", new Vector3(-1.5f, 0.5f, 3), new Vector3(1, 1, 1), new Material("fading crate", new Color(0.5f, 0.34f, 0.2f)) { Pattern = SurfacePattern.Wood, Dissolve = true, Emission = new Color(0.9f, 0.3f, 0.05f) });
         ghost.AddComponent<DissolvePulse>();
-        var hidden = Shape(Mesh.Capsule, "Hidden figure", new Vector3(-3, 0.9f, -8), new Vector3(0.7f, 1.8f, 0.7f),
+        var hidden = Shape(Mesh.Capsule, "Hidden figure", new Vector3(5, 0.9f, 12.2f), new Vector3(0.7f, 1.8f, 0.7f),
             new Material("hidden figure", new Color(0.5f, 0.1f, 0.1f)) { OutlineEnabled = true, OutlineColor = new Color(0.95f, 0.15f, 0.1f, 0.85f), OutlineWidth = 0.05f });
         _ = hidden;
 
@@ -81,7 +81,13 @@ public static class DemoScene
         var camera = new GameObject("Main Camera");
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 60f;
-        camera.AddComponent<FollowCamera>().Target = player.Transform;
+        var follow = camera.AddComponent<FollowCamera>();
+        follow.Target = player.Transform;
+        follow.Pad = hud.Pad;
+        var walker = player.GetComponent<DemoCharacter>()!;
+        walker.Stick = hud.Stick;
+        walker.View = follow;
+        new GameObject("Demo keys").AddComponent<DemoKeys>();
     }
 
     internal static GameObject Box(string name, Vector3 position, Vector3 size, Material material) =>

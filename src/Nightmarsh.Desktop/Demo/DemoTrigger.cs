@@ -11,22 +11,24 @@ public sealed class DemoTrigger : Behaviour
     public const string IdleText = "Find the lit doorway";
     public const string InsideText = "You found the doorway";
 
-    private AudioClip? tone;
     private bool inside;
 
     public Vector3 Size { get; set; } = new(2f, 2f, 2f);
     public string Text { get; private set; } = IdleText;
     public int Entries { get; private set; }
+    /// <summary>The label that shows <see cref="Text"/>.</summary>
+    public Nightmarsh.Engine.UI.Label? Sign { get; set; }
 
     public static GameObject Create(Vector3 at)
     {
         var go = DemoScene.Box("Doorway trigger", at, new Vector3(2f, 2f, 2f),
             new Material("trigger glow", new Color(0.35f, 0.9f, 0.6f, 0.16f)) { Unlit = true });
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = ToneClip.Make("doorway tone", 660f, 0.6f);
+        source.Volume = 0.7f;
         go.AddComponent<DemoTrigger>();
         return go;
     }
-
-    protected override void Start() => tone = ToneClip.Make("doorway tone", 660f, 0.35f);
 
     protected override void Update()
     {
@@ -37,12 +39,17 @@ public sealed class DemoTrigger : Behaviour
         if (nowInside == inside) return;
         inside = nowInside;
         Text = inside ? InsideText : IdleText;
+        if (Sign is not null)
+        {
+            Sign.Text = Text;
+            Sign.Color = inside ? new Color(1f, 0.78f, 0.4f) : new Color(0.6f, 0.95f, 0.7f);
+        }
         var r = GetComponent<MeshRenderer>();
         if (r is not null) r.Material.Color = inside ? new Color(1f, 0.75f, 0.3f, 0.22f) : new Color(0.35f, 0.9f, 0.6f, 0.16f);
         if (!inside) return;
         Entries++;
         Instance.Log.Info($"Demo trigger entered: {Text}");
-        if (tone is not null) Instance.Audio.Backend.Start(tone, 0.6f, 0f, 1f, false);
+        GetComponent<AudioSource>()?.Play();
     }
 }
 

@@ -3,10 +3,12 @@ using System.Globalization;
 namespace Nightmarsh.Desktop.Hosting;
 
 /// <summary>
-/// Command-line options of the desktop program. To add an option, add a property here and one
-/// line to <see cref="OptionTable"/>; parsing, validation and the usage text follow from it.
+/// Command-line options of the desktop program. To add an option (a server address, an autoplay
+/// role, a gallery mode, a region), add a property and one line to the table in BuildTable, using
+/// <see cref="OptionSpec.Flag"/>, <see cref="OptionSpec.Value"/> or <see cref="OptionSpec.Choice"/>;
+/// parsing, strict checking and the usage text follow from it.
 /// </summary>
-public sealed partial class DesktopOptions
+public sealed class DesktopOptions
 {
     /// <summary>No window and no sound device; the game still runs and logs.</summary>
     public bool Headless { get; set; }
@@ -44,12 +46,8 @@ public sealed partial class DesktopOptions
             OptionSpec.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
             OptionSpec.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
-        AddMoreOptions(table);
         return table;
     }
-
-    /// <summary>Where other parts of the program add their options (a partial declaration of this class).</summary>
-    static partial void AddMoreOptions(List<OptionSpec> table);
 
     /// <summary>Parses the command line; throws <see cref="OptionsException"/> on anything it does not understand.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -140,6 +138,15 @@ public sealed record OptionSpec(string Name, string? ValueName, string Help, Act
 
     public static OptionSpec Value(string name, string valueName, string help, Action<DesktopOptions, string> set) =>
         new(name, valueName, help, (o, v) => set(o, v!));
+
+    /// <summary>An option whose value is one of a few words, such as <c>--autoplay killer|survivor</c>.</summary>
+    public static OptionSpec Choice(string name, string[] choices, string help, Action<DesktopOptions, string> set) =>
+        new(name, string.Join('|', choices), help, (o, v) =>
+        {
+            if (!choices.Contains(v, StringComparer.Ordinal))
+                throw new FormatException($"'{v}' is not one of {string.Join(", ", choices)}");
+            set(o, v!);
+        });
 }
 
 /// <summary>A command line the program does not understand; the program prints usage and exits with code 2.</summary>

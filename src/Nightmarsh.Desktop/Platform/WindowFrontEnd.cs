@@ -1,5 +1,6 @@
 using Nightmarsh.Desktop.Hosting;
 using Nightmarsh.Desktop.Rendering;
+using Nightmarsh.Desktop.Ui;
 using Nightmarsh.Engine.Core;
 using Raylib_cs;
 
@@ -12,6 +13,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     public const int DefaultHeight = 720;
 
     private readonly SceneRenderer scene;
+    private readonly UiPainter ui;
     private readonly InputFeeder input = new();
     private readonly GameInstance owner;
 
@@ -19,13 +21,14 @@ public sealed class WindowFrontEnd : IFrontEnd
     {
         this.owner = owner;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Nightmarsh");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game's menus
         // The game loop paces frames itself, in the window and headless alike.
         Raylib.SetTargetFPS(0);
         scene = new SceneRenderer();
+        ui = new UiPainter();
         owner.Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
@@ -38,7 +41,11 @@ public sealed class WindowFrontEnd : IFrontEnd
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        using (instance.Enter()) scene.Draw(instance, width, height);
+        using (instance.Enter())
+        {
+            scene.Draw(instance, width, height);
+            ui.Draw(instance.Ui, (float)Raylib.GetTime());
+        }
         if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);
         Raylib.EndDrawing();
     }
@@ -67,6 +74,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public void Dispose()
     {
+        ui.Dispose();
         scene.Dispose();
         Raylib.CloseWindow();
         owner.Log.Info("Window closed");
