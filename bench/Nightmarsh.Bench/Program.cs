@@ -1,1 +1,22 @@
-Console.WriteLine("bench");
+using Nightmarsh.Bench;
+
+// Benchmarks that print figures. Each subcommand measures one part; run them in Release:
+//   dotnet run -c Release --project bench/Nightmarsh.Bench -- physics
+var benchmarks = new SortedDictionary<string, (string About, Action Run)>(StringComparer.OrdinalIgnoreCase)
+{
+    ["physics"] = ("ray casts and sphere queries against 3000 static colliders; frame cost of 1000 objects", PhysicsBench.Run),
+};
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
+{
+    if (args.Length > 0) Console.Error.WriteLine($"Unknown benchmark '{args[0]}'.");
+    Console.WriteLine("Usage: Nightmarsh.Bench <benchmark>");
+    foreach (var (name, (about, _)) in benchmarks) Console.WriteLine($"  {name,-10} {about}");
+    return args.Length == 0 ? 0 : 2;
+}
+
+#if DEBUG
+Console.WriteLine("warning: a Debug build; figures are only meaningful with -c Release");
+#endif
+chosen.Run();
+return 0;

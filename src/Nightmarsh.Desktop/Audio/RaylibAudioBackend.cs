@@ -20,6 +20,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         public required Sound Sound;
         public required bool Loop;
+        public bool Paused;
     }
 
     private RaylibAudioBackend() { }
@@ -33,6 +34,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             // Raylib reports a missing device itself; the host says it once in its own log instead.
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -82,11 +84,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (paused == value) return;
         paused = value;
-        foreach (var v in voices.Values)
-        {
-            if (paused) Raylib.PauseSound(v.Sound);
-            else Raylib.ResumeSound(v.Sound);
-        }
+        foreach (var v in voices.Values) Hold(v);
+    }
+
+    public void SetVoicePaused(int voice, bool value)
+    {
+        if (!voices.TryGetValue(voice, out var v) || v.Paused == value) return;
+        v.Paused = value;
+        Hold(v);
+    }
+
+    /// <summary>A voice sounds only while neither the global pause nor its own holds it.</summary>
+    private void Hold(Voice v)
+    {
+        if (paused || v.Paused) Raylib.PauseSound(v.Sound);
+        else Raylib.ResumeSound(v.Sound);
     }
 
     public void Tick()
@@ -95,7 +107,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         List<int>? finished = null;
         foreach (var (id, v) in voices)
         {
-            if (Raylib.IsSoundPlaying(v.Sound)) continue;
+            if (v.Paused || Raylib.IsSoundPlaying(v.Sound)) continue;
             if (v.Loop) Raylib.PlaySound(v.Sound);
             else (finished ??= new()).Add(id);
         }

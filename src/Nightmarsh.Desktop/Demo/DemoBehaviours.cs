@@ -1,7 +1,10 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
+using Nightmarsh.Engine.Input;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Engine.UI;
 
 namespace Nightmarsh.Desktop.Demo;
 
@@ -25,7 +28,7 @@ public sealed class DissolvePulse : Behaviour
     protected override void Update()
     {
         var r = GetComponent<MeshRenderer>();
-        r?.Material.SetFloat("_Amount", 0.5f + 0.5f * MathF.Sin(Time.Now * 0.8f));
+        r?.Material.SetFloat("_Amount", 0.45f + 0.45f * MathF.Sin(Time.Now * 0.8f - 0.6f));
     }
 }
 
@@ -50,21 +53,41 @@ public sealed class FollowCamera : Behaviour
 {
     public Transform? Target { get; set; }
     public float Distance { get; set; } = 6.5f;
-    public float Height { get; set; } = 3.2f;
     /// <summary>Yaw around the target in degrees; 0 looks along +z.</summary>
     public float Yaw { get; set; }
-    public float Pitch { get; set; } = 18f;
+    public float Pitch { get; set; } = 12f;
+    /// <summary>Dragging on this pad turns the camera.</summary>
+    public TouchPad? Pad { get; set; }
 
     protected override void LateUpdate()
     {
         if (Target is null) return;
+        if (Pad is not null)
+        {
+            Yaw += Pad.DeltaX * 0.25f;
+            Pitch = Math.Clamp(Pitch + Pad.DeltaY * 0.15f, 5f, 60f);
+        }
         var focus = Target.Position + new Vector3(0, 1.3f, 0);
         float yaw = Yaw * MathF.PI / 180f;
         float pitch = Pitch * MathF.PI / 180f;
         var back = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch));
-        var wanted = focus + back * Distance + new Vector3(0, Height - 1.3f, 0) * 0.3f;
+        // Pull in ahead of walls between the character and the camera.
+        float distance = Distance;
+        int everythingButPlayer = ~(1 << DemoScene.PlayerLayer);
+        if (Physics.SphereCast(focus, 0.3f, back, out var hit, Distance, everythingButPlayer, QueryTriggers.Ignore))
+            distance = MathF.Max(0.8f, hit.Distance - 0.1f);
+        var wanted = focus + back * distance;
         float k = 1f - MathF.Exp(-8f * Time.DeltaTime);
         Transform.Position = Vector3.Lerp(Transform.Position == Vector3.Zero ? wanted : Transform.Position, wanted, k);
         Transform.LookAt(focus);
+    }
+}
+
+/// <summary>Esc leaves the demo.</summary>
+public sealed class DemoKeys : Behaviour
+{
+    protected override void Update()
+    {
+        if (Instance.Input.GetKeyDown(Key.Escape)) Instance.QuitRequested = true;
     }
 }

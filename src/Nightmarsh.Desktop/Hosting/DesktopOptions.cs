@@ -3,10 +3,12 @@ using System.Globalization;
 namespace Nightmarsh.Desktop.Hosting;
 
 /// <summary>
-/// Command-line options of the desktop program. To add an option, add a property here and one
-/// line to <see cref="OptionTable"/>; parsing, validation and the usage text follow from it.
+/// Command-line options of the desktop program. To add an option (a server address, an autoplay
+/// role, a gallery mode, a region), add a property and one line to the table in BuildTable, using
+/// <see cref="OptionSpec.Flag"/>, <see cref="OptionSpec.Value"/> or <see cref="OptionSpec.Choice"/>;
+/// parsing, strict checking and the usage text follow from it.
 /// </summary>
-public sealed partial class DesktopOptions
+public sealed class DesktopOptions
 {
     /// <summary>No window and no sound device; the game still runs and logs.</summary>
     public bool Headless { get; set; }
@@ -26,6 +28,10 @@ public sealed partial class DesktopOptions
     public string? LogPath { get; set; }
     /// <summary>Print the usage text and quit.</summary>
     public bool ShowHelp { get; set; }
+    /// <summary>Show every model, material, effect and animation in turn, and play every sound.</summary>
+    public bool Gallery { get; set; }
+    /// <summary>The gallery showcase to start with (0 is the first).</summary>
+    public int GalleryItem { get; set; }
 
     /// <summary>Every option the program understands, in the order the usage text lists them.</summary>
     public static IReadOnlyList<OptionSpec> OptionTable { get; } = BuildTable();
@@ -42,14 +48,12 @@ public sealed partial class DesktopOptions
             OptionSpec.Value("--screenshot-at", "S", "when to take the screenshot, in seconds of game time (default 1)", (o, v) => o.ScreenshotAt = ParseSeconds(v, allowZero: true)),
             OptionSpec.Value("--prefs", "PATH", "settings file (default: the user's config folder)", (o, v) => o.PrefsPath = ParsePath(v)),
             OptionSpec.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
+            OptionSpec.Flag("--gallery", "show every model, material, effect and animation in turn, and play every sound", o => o.Gallery = true),
+            OptionSpec.Value("--gallery-item", "N", "start the gallery at showcase N (implies --gallery)", (o, v) => { o.GalleryItem = Nightmarsh.Desktop.Gallery.GalleryScene.ParseItem(v); o.Gallery = true; }),
             OptionSpec.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
-        AddMoreOptions(table);
         return table;
     }
-
-    /// <summary>Where other parts of the program add their options (a partial declaration of this class).</summary>
-    static partial void AddMoreOptions(List<OptionSpec> table);
 
     /// <summary>Parses the command line; throws <see cref="OptionsException"/> on anything it does not understand.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -140,6 +144,15 @@ public sealed record OptionSpec(string Name, string? ValueName, string Help, Act
 
     public static OptionSpec Value(string name, string valueName, string help, Action<DesktopOptions, string> set) =>
         new(name, valueName, help, (o, v) => set(o, v!));
+
+    /// <summary>An option whose value is one of a few words, such as <c>--autoplay killer|survivor</c>.</summary>
+    public static OptionSpec Choice(string name, string[] choices, string help, Action<DesktopOptions, string> set) =>
+        new(name, string.Join('|', choices), help, (o, v) =>
+        {
+            if (!choices.Contains(v, StringComparer.Ordinal))
+                throw new FormatException($"'{v}' is not one of {string.Join(", ", choices)}");
+            set(o, v!);
+        });
 }
 
 /// <summary>A command line the program does not understand; the program prints usage and exits with code 2.</summary>

@@ -6,7 +6,7 @@ namespace Nightmarsh.Desktop.Hosting;
 public enum StopReason { WindowClosed, QuitRequested, SecondsReached, FramesReached }
 
 /// <summary>
-/// Steps one game instance frame after frame: input, the instance's frame, sound, drawing;
+/// Steps one game instance frame after frame: input, the instance's frame (sound included), drawing;
 /// stops when the window closes, the game asks to quit, or a --seconds/--frames limit is met.
 /// </summary>
 public sealed class GameLoop
@@ -43,7 +43,6 @@ public sealed class GameLoop
             float dt = pacer.WaitForNextFrame();
             frontEnd.FeedInput(instance);
             instance.Step(dt);
-            instance.Audio.Backend.Tick();
             Frames++;
             GameSeconds += dt;
 

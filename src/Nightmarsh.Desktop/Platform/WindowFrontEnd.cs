@@ -1,5 +1,6 @@
 using Nightmarsh.Desktop.Hosting;
 using Nightmarsh.Desktop.Rendering;
+using Nightmarsh.Desktop.Ui;
 using Nightmarsh.Engine.Core;
 using Raylib_cs;
 
@@ -12,20 +13,25 @@ public sealed class WindowFrontEnd : IFrontEnd
     public const int DefaultHeight = 720;
 
     private readonly SceneRenderer scene;
+    private readonly UiPainter ui;
     private readonly InputFeeder input = new();
     private readonly GameInstance owner;
 
     public WindowFrontEnd(GameInstance owner)
     {
         this.owner = owner;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Nightmarsh");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game's menus
         // The game loop paces frames itself, in the window and headless alike.
         Raylib.SetTargetFPS(0);
         scene = new SceneRenderer();
+        ui = new UiPainter();
         owner.Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
@@ -38,7 +44,11 @@ public sealed class WindowFrontEnd : IFrontEnd
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        using (instance.Enter()) scene.Draw(instance, width, height);
+        using (instance.Enter())
+        {
+            scene.Draw(instance, width, height);
+            ui.Draw(instance.Ui, (float)Raylib.GetTime());
+        }
         if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);
         Raylib.EndDrawing();
     }
@@ -67,6 +77,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public void Dispose()
     {
+        ui.Dispose();
         scene.Dispose();
         Raylib.CloseWindow();
         owner.Log.Info("Window closed");

@@ -73,7 +73,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var item in transparent.OrderByDescending(i => i.Distance)) DrawSurface(item);
         Rlgl.EnableDepthMask();
 
-        DrawOutlines(viewProjection);
+        DrawOutlines(viewProjection, eye);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -157,10 +157,11 @@ internal sealed class SceneRenderer : IDisposable
     /// Outlines show through walls: the inflated back faces are drawn with no depth test, then the
     /// object again with the depth test, so where it is in sight only the rim keeps the outline colour.
     /// </summary>
-    private void DrawOutlines(Matrix4x4 viewProjection)
+    private void DrawOutlines(Matrix4x4 viewProjection, Vector3 eye)
     {
         if (outlined.Count == 0) return;
         Raylib.SetShaderValueMatrix(shaders.Outline, shaders.OutlineViewProjection, viewProjection.ToRaylib());
+        Raylib.SetShaderValue(shaders.Outline, shaders.OutlineEye, eye, ShaderUniformDataType.Vec3);
         Rlgl.DisableDepthTest();
         foreach (var item in outlined)
         {

@@ -222,18 +222,31 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform mat4 uViewProjection;
         uniform float uWidth;
+        out vec3 worldPos;
+        out vec3 worldNormal;
         void main()
         {
             vec3 wp = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 wn = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            gl_Position = uViewProjection * vec4(wp + wn * uWidth, 1.0);
+            worldPos = wp + wn * uWidth;
+            worldNormal = wn;
+            gl_Position = uViewProjection * vec4(worldPos, 1.0);
         }
         """;
 
     public const string OutlineFragment = """
         #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
         uniform vec4 uOutlineColor;
+        uniform vec3 uEye;
         out vec4 finalColor;
-        void main() { finalColor = uOutlineColor; }
+        void main()
+        {
+            // Strong at the silhouette's edge, faint across its middle: an aura rather than a cut-out.
+            float facing = abs(dot(normalize(worldNormal), normalize(uEye - worldPos)));
+            float rim = pow(1.0 - facing, 1.5);
+            finalColor = vec4(uOutlineColor.rgb, uOutlineColor.a * mix(0.3, 1.0, rim));
+        }
         """;
 }

@@ -32,12 +32,22 @@ internal sealed class SkyPainter : IDisposable
 
     public void DrawBackdrop(RenderEnvironment env, int width, int height, SkyView? view)
     {
-        var top = env.Sky.Scale(0.55f);
-        var horizon = Color.Lerp(env.Sky, env.FogColor, 0.75f).Scale(1.25f);
+        // The horizon is the fog's own colour, so fogged shapes melt into the sky behind them.
+        var top = env.Sky.Scale(0.6f);
+        var horizon = env.FogEnabled ? env.FogColor : env.Sky;
         Raylib.ClearBackground(top.ToRaylib());
-        Raylib.DrawRectangleGradientV(0, 0, width, height / 2 + height / 6, top.ToRaylib(), horizon.ToRaylib());
-        Raylib.DrawRectangle(0, height / 2 + height / 6, width, height, horizon.ToRaylib());
-        if (view is not { } v) return;
+        if (view is not { } v)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
+            return;
+        }
+        // The gradient follows the real horizon line, wherever the camera points.
+        float horizonY = HorizonRow(v);
+        int y0 = (int)Math.Clamp(horizonY - height * 0.55f, -height, height);
+        int y1 = (int)Math.Clamp(horizonY, 0, height * 2);
+        if (y0 > 0) Raylib.DrawRectangle(0, 0, width, y0, top.ToRaylib());
+        if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, top.ToRaylib(), horizon.ToRaylib());
+        if (y1 < height) Raylib.DrawRectangle(0, y1, width, height - y1, horizon.ToRaylib());
 
         for (int i = 0; i < stars.Length; i++)
         {
@@ -57,6 +67,19 @@ internal sealed class SkyPainter : IDisposable
             Raylib.DrawCircleV(moon + new Vector2(r * 0.3f, -r * 0.2f), r * 0.22f, new RlColor(190, 198, 214, 255));
             Raylib.DrawCircleV(moon + new Vector2(-r * 0.35f, r * 0.3f), r * 0.15f, new RlColor(195, 203, 218, 255));
         }
+    }
+
+    /// <summary>The screen row of the horizon straight ahead (may lie off screen).</summary>
+    private static float HorizonRow(SkyView v)
+    {
+        // A point far away on the horizontal plane at eye height, in the direction the camera faces.
+        Matrix4x4.Invert(v.ViewProjection, out var inverse);
+        var centre = Vector4.Transform(new Vector4(0, 0, 1, 1), inverse);
+        var ahead = new Vector3(centre.X, centre.Y, centre.Z) / centre.W - v.Eye;
+        ahead.Y = 0;
+        if (ahead.LengthSquared() < 1e-6f) return v.Height * 0.5f;
+        var p = CameraMatrices.ToScreen(v.ViewProjection, v.Eye + Vector3.Normalize(ahead) * 1000f, v.Width, v.Height);
+        return p?.Y ?? v.Height * 0.5f;
     }
 
     /// <summary>Darkens the edges of the picture.</summary>

@@ -16,6 +16,7 @@ internal sealed class SurfaceShader : IDisposable
         OutlineViewProjection = Raylib.GetShaderLocation(Outline, "uViewProjection");
         OutlineWidth = Raylib.GetShaderLocation(Outline, "uWidth");
         OutlineColor = Raylib.GetShaderLocation(Outline, "uOutlineColor");
+        OutlineEye = Raylib.GetShaderLocation(Outline, "uEye");
     }
 
     private static readonly string[] UniformNames =
@@ -32,6 +33,7 @@ internal sealed class SurfaceShader : IDisposable
     public int OutlineViewProjection { get; }
     public int OutlineWidth { get; }
     public int OutlineColor { get; }
+    public int OutlineEye { get; }
 
     public void Set(string name, float v) => Raylib.SetShaderValue(Surface, surfaceLocs[name], v, ShaderUniformDataType.Float);
     public void Set(string name, int v) => Raylib.SetShaderValue(Surface, surfaceLocs[name], v, ShaderUniformDataType.Int);

@@ -133,6 +133,11 @@ public sealed class Animator : Behaviour
         Enter(controller.GetState(next.Target));
     }
 
+    /// <summary>
+    /// The first transition of the list whose conditions hold. Lists are in priority order: a
+    /// satisfied transition to the playing state keeps it and ends the search of that list, so a
+    /// lower-priority flag cannot pull the body out of a state a higher one still holds.
+    /// </summary>
     private AnimatorTransition? FirstPassing(IReadOnlyList<AnimatorTransition> list)
     {
         foreach (var t in list)
@@ -141,7 +146,7 @@ public sealed class Animator : Behaviour
             // Re-entering the playing state needs a fresh rise of one of its flags, so a bool that
             // stays set does not restart the clip every frame, while false-then-true does.
             if (t.Target == current!.Name && !t.Conditions.Any(c => c.Mode == ConditionMode.If && raisedSinceLastCheck.Contains(c.Parameter)))
-                continue;
+                return null;
             return t;
         }
         return null;

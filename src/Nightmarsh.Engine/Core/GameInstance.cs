@@ -21,7 +21,6 @@ public sealed class GameInstance
     [ThreadStatic] private static GameInstance? current;
 
     private readonly List<GameObject> objects = new();
-    private readonly List<GameObject> pendingAdd = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly Dictionary<Type, object> services = new();
@@ -106,7 +105,6 @@ public sealed class GameInstance
         try
         {
             Clock.BeginFrame(deltaSeconds);
-            FlushNewObjects();
             RunStarts();
 
             physicsAccumulator += deltaSeconds;
@@ -140,8 +138,8 @@ public sealed class GameInstance
 
     internal void Register(GameObject go)
     {
-        if (stepping) pendingAdd.Add(go);
         objects.Add(go);
+        behavioursDirty = true;
     }
 
     internal void QueueStart(Behaviour b) => pendingStart.Add(b);
@@ -154,7 +152,7 @@ public sealed class GameInstance
     internal void RemoveNow(GameObject go)
     {
         objects.Remove(go);
-        pendingAdd.Remove(go);
+        behavioursDirty = true;
     }
 
     public IEnumerable<GameObject> FindObjectsWithTag(string tag) =>
@@ -177,7 +175,6 @@ public sealed class GameInstance
             go.DestroyImmediate();
     }
 
-    private void FlushNewObjects() => pendingAdd.Clear();
 
     private void RunStarts()
     {
@@ -193,20 +190,25 @@ public sealed class GameInstance
         }
     }
 
+    private Behaviour[] behaviourCache = Array.Empty<Behaviour>();
+    private bool behavioursDirty = true;
+
+    /// <summary>Called when an object or component comes or goes, so the per-frame passes re-read the list.</summary>
+    internal void MarkBehavioursDirty() => behavioursDirty = true;
+
     private void ForEachActiveBehaviour(Action<Behaviour> action)
     {
-        var snapshot = objects.ToArray();
-        foreach (var go in snapshot)
+        if (behavioursDirty)
         {
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.ComponentsSnapshot())
-            {
-                if (c is Behaviour b && b.Started && b.IsActiveAndEnabled && !b.IsDestroyed)
-                {
-                    try { action(b); }
-                    catch (Exception ex) { Log.Error($"{b.GetType().Name} on '{go.Name}' threw: {ex}"); }
-                }
-            }
+            // Object creation order, then component order; rebuilt only when something was added or removed.
+            behaviourCache = objects.SelectMany(o => o.Components.OfType<Behaviour>()).ToArray();
+            behavioursDirty = false;
+        }
+        foreach (var b in behaviourCache)
+        {
+            if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            try { action(b); }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' threw: {ex}"); }
         }
     }
 

@@ -58,6 +58,7 @@ public sealed class GameObject
         if (component.GameObject is not null) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
         components.Add(component);
+        Instance.MarkBehavioursDirty();
         component.RunAwake();
         if (ActiveInHierarchy) component.NotifyActivation(true);
         return component;
@@ -142,7 +143,11 @@ public sealed class GameObject
         Instance.RemoveNow(this);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        Instance.MarkBehavioursDirty();
+    }
 
     /// <summary>Propagates enable and disable notifications when the effective active state flips.</summary>
     internal void OnHierarchyChanged()

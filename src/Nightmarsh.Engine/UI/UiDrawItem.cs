@@ -3,7 +3,28 @@ using Nightmarsh.Engine.Rendering;
 
 namespace Nightmarsh.Engine.UI;
 
-public enum UiDrawKind { Panel, Label, Image, Slider, Toggle, TextInput, Button, Joystick, TouchPad }
+/// <summary>What a draw item is, and so how its fields are meant to be drawn.</summary>
+public enum UiDrawKind
+{
+    /// <summary>Rect filled with Color; a BorderColor frame BorderWidth wide when that is above 0.</summary>
+    Panel,
+    /// <summary>Text in TextColor at FontSize, placed by Align/VerticalAlign inside Rect, wrapped when Wrap.</summary>
+    Label,
+    /// <summary>Sprite (by name) or Icon tinted by Color, or a plain Color block; only the Fill part by FillMethod.</summary>
+    Image,
+    /// <summary>Track in Color, the left Fill part in AccentColor, a handle of KnobRadius at Knob in BorderColor.</summary>
+    Slider,
+    /// <summary>A square box of the rect's height at the left in Color, checked in AccentColor when IsOn, Text to its right.</summary>
+    Toggle,
+    /// <summary>Box in Color with a BorderColor frame, Text left-aligned (dim when TextIsPlaceholder), a caret at Caret when Focused.</summary>
+    TextInput,
+    /// <summary>Face in Color (already reflects pressed/hover/disabled), a BorderColor frame, Text centred, KeyHint in a corner, Icon when set.</summary>
+    Button,
+    /// <summary>A circle inscribed in Rect in Color, the knob of KnobRadius at Knob in AccentColor.</summary>
+    Joystick,
+    /// <summary>An invisible drag area; fill Rect with Color only when its alpha is above 0.</summary>
+    TouchPad,
+}
 
 public enum TextAlign { Left, Center, Right }
 
@@ -33,6 +54,11 @@ public sealed class UiDrawItem
     public UiDrawKind Kind { get; internal set; }
     public Widget Widget { get; internal set; } = null!;
     public UiRect Rect { get; internal set; }
+    /// <summary>Draw only inside this rectangle (a scrolling list); null when unclipped.</summary>
+    public UiRect? Clip { get; internal set; }
+    /// <summary>Clockwise turn of the picture in degrees about <see cref="PivotPoint"/>.</summary>
+    public float Rotation { get; internal set; }
+    public Vector2 PivotPoint { get; internal set; }
     /// <summary>Main fill: panel background, image tint, button face, slider track, joystick base.</summary>
     public Color Color { get; internal set; } = Color.White;
     /// <summary>Second colour: slider fill, toggle check, joystick knob, caret.</summary>

@@ -25,4 +25,9 @@ public static class UiLayout
         float pivotY = minY + (maxY - minY) * pivot.Y + anchoredPosition.Y;
         return new UiRect(pivotX - pivot.X * width, pivotY - pivot.Y * height, width, height);
     }
+
+    internal static UiRect Place(UiRect parent, Widget w) => Place(parent, w.AnchorMin, w.AnchorMax, w.Pivot, w.AnchoredPosition, w.Size);
 }
+
+/// <summary>One shown widget of the layout: its screen rectangle, scale and the clip rectangle it is drawn inside (null for none).</summary>
+public readonly record struct UiLayoutEntry(Widget Widget, UiRect Rect, float Scale, UiRect? Clip);

@@ -19,7 +19,8 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly Dictionary<int, Widget> captures = new();
     private readonly Dictionary<Widget, UiRect> rects = new();
-    private readonly List<(Widget Widget, UiRect Rect, float Scale)> order = new();
+    private readonly List<UiLayoutEntry> order = new();
+    private readonly List<(StackLayout Stack, UiRect Rect, UiRect? Clip)> stacks = new();
 
     internal UiSystem(GameInstance instance) => this.instance = instance;
 
@@ -60,7 +61,7 @@ public sealed class UiSystem
     public float ScaleOf(Widget widget) => CanvasOf(widget)?.ScaleFor(ScreenSize) ?? UiLayout.FitScale(ScreenSize, new Vector2(1280, 720));
 
     /// <summary>The shown widgets in draw order (first drawn first) with their screen rectangles.</summary>
-    public IReadOnlyList<(Widget Widget, UiRect Rect, float Scale)> Layout()
+    public IReadOnlyList<UiLayoutEntry> Layout()
     {
         RebuildLayout();
         return order.ToArray();
@@ -71,13 +72,36 @@ public sealed class UiSystem
     {
         RebuildLayout();
         var list = new List<UiDrawItem>(order.Count);
-        foreach (var (w, rect, scale) in order)
+        foreach (var e in order)
         {
-            var item = new UiDrawItem { Kind = w.Kind, Widget = w, Rect = rect };
-            w.Describe(item, scale);
+            var w = e.Widget;
+            var item = new UiDrawItem
+            {
+                Kind = w.Kind, Widget = w, Rect = e.Rect, Clip = e.Clip, Rotation = w.Rotation,
+                PivotPoint = new Vector2(e.Rect.X + e.Rect.Width * w.Pivot.X, e.Rect.Y + e.Rect.Height * w.Pivot.Y),
+            };
+            w.Describe(item, e.Scale);
             list.Add(item);
         }
         return list;
+    }
+
+    /// <summary>
+    /// Scroll wheel at a screen point: scrolls the innermost clipping stack under it by
+    /// <paramref name="amount"/> notches of <paramref name="notchPixels"/> reference pixels (positive scrolls back towards the start).
+    /// </summary>
+    public bool ScrollAt(float x, float y, float amount, float notchPixels = 40f)
+    {
+        RebuildLayout();
+        var p = new Vector2(x, y);
+        for (int i = stacks.Count - 1; i >= 0; i--)
+        {
+            var (stack, rect, clip) = stacks[i];
+            if (!rect.Contains(p) || (clip is { } c && !c.Contains(p))) continue;
+            stack.ScrollOffset -= amount * notchPixels;
+            return true;
+        }
+        return false;
     }
 
     private void RebuildLayout()
@@ -85,30 +109,92 @@ public sealed class UiSystem
         // Game code changes widget properties at any time, so the layout is rebuilt whenever it is asked for.
         order.Clear();
         rects.Clear();
+        stacks.Clear();
         foreach (var (root, canvas) in Roots())
         {
             float scale = canvas?.ScaleFor(ScreenSize) ?? UiLayout.FitScale(ScreenSize, new Vector2(1280, 720));
             var refRect = new UiRect(0, 0, ScreenSize.X / scale, ScreenSize.Y / scale);
-            Walk(root, refRect, scale);
+            Walk(root, refRect, scale, null);
         }
     }
 
-    private void Walk(GameObject go, UiRect parentRef, float scale)
+    private void Walk(GameObject go, UiRect parentRef, float scale, UiRect? clip)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var own = go.GetComponent<Widget>();
         var rectRef = own is null ? parentRef : ReferenceRect(own, parentRef);
         foreach (var w in go.GetComponents<Widget>())
         {
-            var r = ReferenceRect(w, parentRef);
-            rects[w] = r.Scaled(scale);
-            if (w.IsShown) order.Add((w, r.Scaled(scale), scale));
+            var r = ReferenceRect(w, parentRef).Scaled(scale);
+            rects[w] = r;
+            if (w.IsShown) order.Add(new UiLayoutEntry(w, r, scale, clip));
         }
-        foreach (var child in go.Transform.Children.ToArray()) Walk(child.GameObject, rectRef, scale);
+        if (go.GetComponent<StackLayout>() is { IsActiveAndEnabled: true } stack)
+        {
+            MeasureStack(stack, go, rectRef);
+            var stackRect = rectRef.Scaled(scale);
+            stacks.Add((stack, stackRect, clip));
+            if (stack.Clip) clip = Intersect(clip, stackRect);
+        }
+        foreach (var child in go.Transform.Children.ToArray()) Walk(child.GameObject, rectRef, scale, clip);
     }
 
-    private static UiRect ReferenceRect(Widget w, UiRect parent) =>
-        UiLayout.Place(parent, w.AnchorMin, w.AnchorMax, w.Pivot, w.AnchoredPosition, w.Size);
+    private static UiRect Intersect(UiRect? a, UiRect b)
+    {
+        if (a is not { } r) return b;
+        float x0 = MathF.Max(r.X, b.X), y0 = MathF.Max(r.Y, b.Y);
+        float x1 = MathF.Min(r.Right, b.Right), y1 = MathF.Min(r.Bottom, b.Bottom);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>Reference rectangle of a widget inside <paramref name="parent"/>, stacked when its parent object lines up its children.</summary>
+    private static UiRect ReferenceRect(Widget w, UiRect parent)
+    {
+        var parentObject = w.Transform.Parent?.GameObject;
+        if (parentObject?.GetComponent<StackLayout>() is { IsActiveAndEnabled: true } stack)
+            return StackedRect(stack, parentObject, w.GameObject, parent);
+        return UiLayout.Place(parent, w.AnchorMin, w.AnchorMax, w.Pivot, w.AnchoredPosition, w.Size);
+    }
+
+    private static UiRect StackedRect(StackLayout stack, GameObject stackObject, GameObject child, UiRect parent)
+    {
+        bool vertical = stack.Direction == StackDirection.Vertical;
+        float along = stack.Padding - stack.ScrollOffset;
+        foreach (var t in stackObject.Transform.Children)
+        {
+            var sibling = t.GameObject;
+            var w = sibling.GetComponent<Widget>();
+            if (w is null || sibling.IsDestroyed || !sibling.ActiveSelf) continue;
+            float length = MathF.Max(0, vertical ? w.Size.Y : w.Size.X);
+            if (sibling == child)
+            {
+                float acrossFull = (vertical ? parent.Width : parent.Height) - 2 * stack.Padding;
+                float across = MathF.Max(0, stack.StretchAcross ? acrossFull : vertical ? w.Size.X : w.Size.Y);
+                return vertical
+                    ? new UiRect(parent.X + stack.Padding, parent.Y + along, across, length)
+                    : new UiRect(parent.X + along, parent.Y + stack.Padding, length, across);
+            }
+            along += length + stack.Spacing;
+        }
+        return UiLayout.Place(parent, child.GetComponent<Widget>()!); // a hidden child keeps its own placement
+    }
+
+    private static void MeasureStack(StackLayout stack, GameObject stackObject, UiRect rect)
+    {
+        bool vertical = stack.Direction == StackDirection.Vertical;
+        float content = 2 * stack.Padding;
+        int count = 0;
+        foreach (var t in stackObject.Transform.Children)
+        {
+            if (t.GameObject.GetComponent<Widget>() is not { } w || !t.GameObject.ActiveSelf) continue;
+            content += MathF.Max(0, vertical ? w.Size.Y : w.Size.X);
+            count++;
+        }
+        if (count > 1) content += (count - 1) * stack.Spacing;
+        stack.ContentLength = content;
+        stack.ViewLength = vertical ? rect.Height : rect.Width;
+        stack.ClampScroll();
+    }
 
     /// <summary>Root objects to walk: objects with a canvas and no canvas above, then loose widgets without one.</summary>
     private List<(GameObject Root, Canvas? Canvas)> Roots()
@@ -175,8 +261,8 @@ public sealed class UiSystem
         RebuildLayout();
         for (int i = order.Count - 1; i >= 0; i--)
         {
-            var (w, rect, _) = order[i];
-            if (w.CatchesPointer && rect.Contains(point)) return w;
+            var e = order[i];
+            if (e.Widget.CatchesPointer && e.Rect.Contains(point) && (e.Clip is not { } clip || clip.Contains(point))) return e.Widget;
         }
         return null;
     }

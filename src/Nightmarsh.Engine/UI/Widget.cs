@@ -24,6 +24,12 @@ public abstract class Widget : Component
     /// <summary>Size in reference pixels, beyond the span of the anchors.</summary>
     public Vector2 Size { get; set; } = new(160, 40);
 
+    /// <summary>
+    /// Clockwise turn in degrees of this widget's picture about its pivot (a skill-check dial). Only the
+    /// drawing turns: children, layout and hit-testing use the unturned rectangle.
+    /// </summary>
+    public float Rotation { get; set; }
+
     public string Name => GameObject.Name;
 
     /// <summary>The kind reported in the draw list.</summary>

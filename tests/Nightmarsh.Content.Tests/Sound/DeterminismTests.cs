@@ -28,6 +28,20 @@ public class DeterminismTests
         Assert.False(other.Samples.AsSpan().SequenceEqual(SoundLibrary.Get(id).Samples));
     }
 
+    [Theory]
+    [InlineData(SoundId.ButtonClick)]
+    [InlineData(SoundId.EngineLoop)]
+    [InlineData(SoundId.FemaleScream1)]
+    public void A_higher_sample_rate_keeps_lengths_and_seamless_loops(SoundId id)
+    {
+        var high = new SoundBank(SoundLibrary.Seed, 44100).Get(id);
+        var normal = SoundLibrary.Get(id);
+        Assert.Equal(44100, high.SampleRate);
+        Assert.Equal(normal.Length, high.Length, 2);
+        Assert.True(high.Peak <= 1f && ClipStatistics.Of(high).Rms > 0.02f);
+        if (SoundCatalogue.Recipe(id).Loops) Assert.True(Math.Abs(high.Samples[0] - high.Samples[^1]) <= 0.02f);
+    }
+
     [Fact]
     public void A_clip_is_made_once_and_cached()
     {

@@ -59,3 +59,44 @@ public class ExportTests
         Assert.Throws<ArgumentException>(() => SoundLibrary.ExportSounds(dir));
     }
 }
+
+public class ExportCommandLineTests
+{
+    [Fact]
+    public void Without_the_option_nothing_is_done()
+    {
+        var log = new StringWriter();
+        Assert.False(SoundExport.TryRunFromArguments(new[] { "--gallery" }, log, out int code));
+        Assert.Equal(0, code);
+        Assert.Equal("", log.ToString());
+    }
+
+    [Theory]
+    [InlineData(new object[] { new[] { "--export-sounds" } })]
+    [InlineData(new object[] { new[] { "--export-sounds", "--gallery" } })]
+    public void The_option_without_a_directory_is_a_clear_error(string[] args)
+    {
+        var log = new StringWriter();
+        Assert.True(SoundExport.TryRunFromArguments(args, log, out int code));
+        Assert.Equal(2, code);
+        Assert.Contains("needs a directory", log.ToString());
+    }
+
+    [Fact]
+    public void A_directory_that_cannot_be_made_is_reported_not_thrown()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var log = new StringWriter();
+            // A path below a plain file cannot be created.
+            Assert.True(SoundExport.TryRunFromArguments(new[] { "--export-sounds", Path.Combine(file, "sounds") }, log, out int code));
+            Assert.Equal(1, code);
+            Assert.Contains("could not export", log.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

@@ -58,6 +58,9 @@ public class SoundSetTests
         Assert.Equal(hurt, SoundLibrary.Hurt(isMale).Count);
         Assert.Equal(screams, SoundLibrary.Screams(isMale).Count);
         Assert.Equal(music, SoundLibrary.AfterHook(isMale).Count);
+        var hurtClips = SoundLibrary.Hurt(isMale);
+        for (int i = 1; i < hurtClips.Count; i++)
+            Assert.False(hurtClips[i].Samples.AsSpan().SequenceEqual(hurtClips[0].Samples), $"hurt clip {i} repeats clip 0");
         string prefix = isMale ? "Male" : "Female";
         Assert.All(SoundLibrary.Hurt(isMale).Concat(SoundLibrary.Screams(isMale)).Concat(SoundLibrary.AfterHook(isMale)),
             clip => Assert.StartsWith(prefix, clip.Name));

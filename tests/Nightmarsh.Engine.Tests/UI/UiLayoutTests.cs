@@ -133,3 +133,20 @@ public class UiLayoutTests
         Assert.Equal(new Vector2(1280, 720), s.Ui.ScreenSize);
     }
 }
+
+public class UiFactoryTests
+{
+    [Fact]
+    public void The_factory_builds_named_widgets_on_child_objects()
+    {
+        var game = new GameInstance();
+        using var _ = game.Enter();
+        var canvas = UiFactory.CreateCanvas("HUD");
+        var panel = UiFactory.AddStretched<Panel>(canvas, "Panel_ControlMenu", 20);
+        var hit = UiFactory.Add<Button>(panel, "Btn_FPSHitPlayer", Anchor.BottomRight, new Vector2(-10, -10), new Vector2(100, 100));
+
+        Assert.Same(panel.Transform, hit.Transform.Parent);
+        Assert.Same(hit, game.Ui.FindWidget<Button>("Btn_FPSHitPlayer"));
+        Assert.Equal(new UiRect(1150, 590, 100, 100), hit.ScreenRect);
+    }
+}

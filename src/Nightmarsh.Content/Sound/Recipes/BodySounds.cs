@@ -28,7 +28,7 @@ public static class BodySounds
             float w = noise.White();
             float inEnv = Envelope.Hump(inBreath, 0.3f, 0.42f) * depth[b];
             float outEnv = Envelope.Hump(inBreath - 0.45f, 0.12f, 0.6f) * depth[b];
-            inhale.Set(1700f + 500f * inEnv, 2f);
+            if ((i & 15) == 0) inhale.Set(1700f + 500f * inEnv, 2f);
             float shake = 0.8f + 0.2f * MathF.Sin(2f * MathF.PI * 9f * t);
             float groan = throat.Process(voice.Next(128f + 6f * MathF.Sin(2f * MathF.PI * 4f * t))) * outEnv * 0.25f;
             render[i] = inhale.Process(w) * inEnv * 0.8f + exhale.Process(w) * outEnv * shake + groan;
@@ -55,7 +55,7 @@ public static class BodySounds
             float inPress = t % press;
             float w = noise.White();
             float rustle = cloth.Process(w) * Envelope.Hump(inPress, 0.12f, 0.4f) * 0.6f;
-            squelch.Set(380f + 500f * Envelope.Hump(inPress - 0.05f, 0.05f, 0.2f), 5f);
+            if ((i & 15) == 0) squelch.Set(380f + 500f * Envelope.Hump(inPress - 0.05f, 0.05f, 0.2f), 5f);
             float wet = squelch.Process(w) * Envelope.Hump(inPress - 0.05f, 0.04f, 0.22f) * 0.7f;
             // Two low tones beating against each other; both fit a whole number of cycles in the loop.
             float pulse = (MathF.Sin(2f * MathF.PI * 55f * t) + MathF.Sin(2f * MathF.PI * 58.75f * t)) * 0.12f;

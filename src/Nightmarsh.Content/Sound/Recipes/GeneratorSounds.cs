@@ -42,7 +42,7 @@ public static class GeneratorSounds
             float sputter = 0.55f + 0.45f * MathF.Max(0f, MathF.Sin(2f * MathF.PI * t * 3f / seconds * (1 + band)));
             sputter = sputter * (1f - intensity) + intensity;
             float motor = humFilter.Process(hummer.Next(hum + 2f * MathF.Sin(2f * MathF.PI * t / seconds))) * sputter * (0.35f + 0.35f * intensity);
-            float rattleGate = MathF.Max(0f, MathF.Sin(2f * MathF.PI * t * rattleRate)) ;
+            float rattleGate = MathF.Max(0f, MathF.Sin(2f * MathF.PI * t * rattleRate));
             float rattle = rattleFilter.Process(noise.White()) * rattleGate * rattleGate * (0.15f + 0.35f * intensity);
             pingImpulse = r.NextFloat() < pingChance ? r.Range(0.5f, 1f) : 0f;
             float tick = ping.Process(pingImpulse * 8f) * (0.3f + 0.4f * intensity);
@@ -117,7 +117,8 @@ public static class GeneratorSounds
         // Firing rate: misfires, then a rev to 40 pulses a second, settling to the idle 24.
         RenderEngine(ctx, engine,
             t => t < 1.1f ? 9f : 24f + 16f * Envelope.Hump(t - 1.1f, 0.35f, 1.6f),
-            t => t < 0.6f ? 0f : t < 1.1f ? (MathF.Sin(2f * MathF.PI * 2.5f * t) > 0.3f ? 0.6f : 0f) : 1f);
+            t => t < 1.1f ? 0.6f * Envelope.SmoothStep(t, 0.6f, 0.05f) * MathF.Pow(MathF.Max(0f, MathF.Sin(2f * MathF.PI * 2.5f * t)), 2f)
+                : Envelope.SmoothStep(t, 1.1f, 0.04f));
         Signal.Mix(buffer, engine, 0);
         Signal.RemoveDc(buffer, ctx.SampleRate);
         Signal.FadeIn(buffer, ctx.Samples(0.01f));
@@ -162,19 +163,25 @@ public static class GeneratorSounds
         var crack = new OnePoleHighPass(2500f, ctx.SampleRate);
         var debris = new ResonantFilter(FilterMode.BandPass, 1800f, 25f, ctx.SampleRate);
         double subPhase = 0;
+        float debrisStart = -1f, debrisLevel = 0f;
         for (int i = 0; i < buffer.Length; i++)
         {
             float t = ctx.TimeOf(i);
             float w = noise.Brown() * 0.6f + noise.White() * 0.4f;
-            sweep.Set(200f + 4800f * MathF.Exp(-t / 0.12f), 0.9f);
-            float body = sweep.Process(w) * Envelope.AttackDecay(t, 0.002f, 0.35f) * 2.5f;
+            if ((i & 15) == 0) sweep.Set(200f + 4800f * MathF.Exp(-t / 0.12f), 0.9f);
+            float body = sweep.Process(w) * Envelope.AttackDecay(t, 0.002f, 0.5f) * 2.5f;
             float snap = crack.Process(noise.White()) * Envelope.AttackDecay(t, 0.0005f, 0.015f) * 1.2f;
             subPhase += (28f + 50f * MathF.Exp(-t / 0.08f)) / ctx.SampleRate;
-            float sub = MathF.Sin(2f * MathF.PI * (float)subPhase) * Envelope.AttackDecay(t, 0.003f, 0.4f) * 1.2f;
+            float sub = MathF.Sin(2f * MathF.PI * (float)subPhase) * Envelope.AttackDecay(t, 0.003f, 0.4f) * 0.6f;
             // Bits of metal landing a little after the bang.
-            float hit = t > 0.25f && t < 1.6f && r.NextFloat() < 14f / ctx.SampleRate ? r.Range(2f, 6f) : 0f;
-            if (hit > 0) debris.Set(r.Range(1200f, 3400f), r.Range(15f, 35f));
-            float metal = debris.Process(hit) * 0.5f;
+            if (t > 0.25f && t < 1.6f && r.NextFloat() < 14f / ctx.SampleRate)
+            {
+                debrisStart = t;
+                debrisLevel = r.Range(0.5f, 1.5f);
+                debris.Set(r.Range(1200f, 3400f), r.Range(15f, 35f));
+            }
+            // Each piece strikes with a 2 ms burst rather than a single-sample spike.
+            float metal = debris.Process(noise.White() * debrisLevel * Envelope.AttackDecay(t - debrisStart, 0.0005f, 0.002f)) * 1.5f;
             buffer[i] = body + snap + sub + metal;
         }
         Shape.Distort(buffer, 2.5f);
@@ -194,7 +201,7 @@ public static class GeneratorSounds
         var zap = new ResonantFilter(FilterMode.BandPass, 4000f, 2f, ctx.SampleRate);
         var buzzFilter = new ResonantFilter(FilterMode.BandPass, 600f, 1.5f, ctx.SampleRate);
         var buzz = new Oscillator(Waveform.Square, ctx.SampleRate);
-        float burst = 0f;
+        float burst = 0f, arc = 0f;
         for (int i = 0; i < buffer.Length; i++)
         {
             float t = ctx.TimeOf(i);
@@ -206,8 +213,9 @@ public static class GeneratorSounds
             }
             float spark = zap.Process(noise.White() * burst);
             burst *= 0.992f;
-            bool arcing = r.NextFloat() < 0.9995f ? Math.Sin(t * 17.0) > -0.2 : false;
-            float hum = arcing ? buzzFilter.Process(buzz.Next(120f)) * 0.18f * MathF.Exp(-t / 1.2f) : buzzFilter.Process(0f);
+            // The arc catches and drops out; the gate is smoothed so it does not click.
+            arc += ((Math.Sin(t * 17.0) > -0.2 ? 1f : 0f) - arc) * 0.01f;
+            float hum = buzzFilter.Process(buzz.Next(120f)) * 0.18f * MathF.Exp(-t / 1.2f) * arc;
             buffer[i] = spark * 1.4f + hum;
         }
         Reverb.Apply(buffer, ctx.SampleRate, 0.4f, 0.4f, 0.2f);

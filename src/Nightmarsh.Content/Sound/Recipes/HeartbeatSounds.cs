@@ -33,7 +33,7 @@ public static class HeartbeatSounds
 
     private static float[] Thump(SynthContext ctx, float pitch, float decay, float level)
     {
-        var buffer = ctx.Buffer(0.35f);
+        var buffer = ctx.Buffer(0.6f);
         var noise = ctx.NewNoise();
         var body = new ResonantFilter(FilterMode.LowPass, 160f, 1.5f, ctx.SampleRate);
         double phase = 0;
@@ -48,6 +48,7 @@ public static class HeartbeatSounds
             float thud = body.Process(noise.White()) * Envelope.AttackDecay(t, 0.003f, 0.03f) * 2.5f;
             buffer[i] = (tone + thud) * level;
         }
+        Signal.FadeOut(buffer, ctx.Samples(0.2f));
         return buffer;
     }
 }

@@ -25,28 +25,34 @@ public static class MusicSounds
         var droneFilter = new ResonantFilter(FilterMode.LowPass, 400f, 1.5f, ctx.SampleRate);
         var drone = new[] { new Oscillator(Waveform.Saw, ctx.SampleRate), new Oscillator(Waveform.Saw, ctx.SampleRate, 0.3), new Oscillator(Waveform.Triangle, ctx.SampleRate) };
         var boom = new ResonantFilter(FilterMode.LowPass, 120f, 1f, ctx.SampleRate);
-        float[] motif = variant % 2 == 0 ? new[] { root + 24f, root + 25f } : new[] { root + 24f, root + 30f };
+        float[] motif = (variant % 2 == 0 ? new[] { root + 24f, root + 25f } : new[] { root + 24f, root + 30f }).Select(Midi).ToArray();
+        float[] stabHz = stabOscillators.Select((_, k) => Midi(cluster[k / 2]) * (k % 2 == 0 ? 0.997f : 1.004f)).ToArray();
+        float[] screechHz = Enumerable.Range(0, 3).Select(k => Midi(root + 48 + k)).ToArray();
+        float droneHz = Midi(root), droneLowHz = Midi(root - 12);
         double subPhase = 0;
         for (int i = 0; i < buffer.Length; i++)
         {
             float t = ctx.TimeOf(i);
-            stabFilter.Set(300f + 2700f * MathF.Exp(-t / 0.35f), 2f);
-            float stab = 0f;
-            for (int k = 0; k < stabOscillators.Length; k++)
-                stab += stabOscillators[k].Next(Midi(cluster[k / 2]) * (k % 2 == 0 ? 0.997f : 1.004f));
-            stab = stabFilter.Process(stab * 0.15f) * Envelope.AttackDecay(t, 0.01f, 0.9f);
-            subPhase += (30f + 60f * MathF.Exp(-t / 0.15f)) / ctx.SampleRate;
-            float sub = MathF.Sin(2f * MathF.PI * (float)subPhase) * Envelope.AttackDecay(t, 0.005f, 0.7f) * 0.9f;
-            float hit = boom.Process(noise.White()) * Envelope.AttackDecay(t, 0.001f, 0.15f) * 3f;
-            // High strings screech: close sines with wide vibrato.
-            float screech = 0f;
-            for (int k = 0; k < 3; k++)
-                screech += MathF.Sin(2f * MathF.PI * Midi(root + 48 + k) * t + 0.8f * MathF.Sin(2f * MathF.PI * (5.5f + k) * t));
-            screech *= Envelope.AttackDecay(t, 0.05f, 1.2f) * 0.06f;
+            float stab = 0f, sub = 0f, hit = 0f, screech = 0f;
+            // The stab, boom and screech have died away after six seconds; skip their work.
+            if (t < 6f)
+            {
+                if ((i & 15) == 0) stabFilter.Set(300f + 2700f * MathF.Exp(-t / 0.35f), 2f);
+                for (int k = 0; k < stabOscillators.Length; k++)
+                    stab += stabOscillators[k].Next(stabHz[k]);
+                stab = stabFilter.Process(stab * 0.15f) * Envelope.AttackDecay(t, 0.01f, 0.9f);
+                subPhase += (30f + 60f * MathF.Exp(-t / 0.15f)) / ctx.SampleRate;
+                sub = MathF.Sin(2f * MathF.PI * (float)subPhase) * Envelope.AttackDecay(t, 0.005f, 0.7f) * 0.9f;
+                hit = boom.Process(noise.White()) * Envelope.AttackDecay(t, 0.001f, 0.15f) * 3f;
+                // High strings screech: close sines with wide vibrato.
+                for (int k = 0; k < 3; k++)
+                    screech += MathF.Sin(2f * MathF.PI * screechHz[k] * t + 0.8f * MathF.Sin(2f * MathF.PI * (5.5f + k) * t));
+                screech *= Envelope.AttackDecay(t, 0.05f, 1.2f) * 0.06f;
+            }
             // Drone fades in under the stab and holds, breathing slowly.
             float droneLevel = Envelope.SmoothStep(t, 0.3f, 1.5f) * (1f - Envelope.SmoothStep(t, 6.5f, 2.3f));
-            droneFilter.Set(250f + 200f * MathF.Sin(2f * MathF.PI * 0.25f * t), 1.5f);
-            float d = drone[0].Next(Midi(root)) + drone[1].Next(Midi(root) * 1.006f) + drone[2].Next(Midi(root - 12)) * 1.5f;
+            if ((i & 15) == 0) droneFilter.Set(250f + 200f * MathF.Sin(2f * MathF.PI * 0.25f * t), 1.5f);
+            float d = drone[0].Next(droneHz) + drone[1].Next(droneHz * 1.006f) + drone[2].Next(droneLowHz) * 1.5f;
             float droneOut = droneFilter.Process(d) * droneLevel * 0.35f;
             // Motif: a bell-like pair of notes every 2 s after the stab.
             float bell = 0f;
@@ -57,7 +63,7 @@ public static class MusicSounds
                 {
                     float nt = t - start - n * 0.6f;
                     if (nt < 0f || nt > 1.8f) continue;
-                    float f = Midi(motif[n]);
+                    float f = motif[n];
                     float fm = MathF.Sin(2f * MathF.PI * f * 3.5f * nt) * 1.2f * MathF.Exp(-nt / 0.3f);
                     bell += MathF.Sin(2f * MathF.PI * f * nt + fm) * Envelope.AttackDecay(nt, 0.003f, 0.6f) * (1f - m * 0.25f);
                 }
@@ -93,20 +99,23 @@ public static class MusicSounds
             new[] { 43f, 50f, 55f, 58f },   // G minor
             new[] { 45f, 49f, 52f, 57f },   // A major (the sour leading tone)
         };
+        // One period's notes are rendered once, with room for their tails, then laid in at every repeat.
+        const float lead = 1f, tail = 9f;
         var pad = new List<Note>();
-        for (float period = 0; period < total; period += seconds)
-            for (int c = 0; c < chords.Length; c++)
-                foreach (float n in chords[c])
-                    pad.Add(new Note(period + c * 6f - 0.8f, 7f, n, 1f));
+        for (int c = 0; c < chords.Length; c++)
+            foreach (float n in chords[c])
+                pad.Add(new Note(lead + c * 6f - 0.8f, 7f, n, 1f));
         float[] melody = { 74, 72, 69, 70, 69, 65, 67, 62, 74, 73, 70, 69 };
         float[] melodyTimes = { 0.5f, 2.0f, 3.2f, 6.5f, 8f, 9.5f, 12.5f, 14.5f, 18f, 19.5f, 20.5f, 22.2f };
         var bells = new List<Note>();
-        for (float period = 0; period < total; period += seconds)
-            for (int m = 0; m < melody.Length; m++)
-                bells.Add(new Note(period + melodyTimes[m], 3f, melody[m], m % 4 == 3 ? 0.6f : 0.85f));
+        for (int m = 0; m < melody.Length; m++)
+            bells.Add(new Note(lead + melodyTimes[m], 3f, melody[m], m % 4 == 3 ? 0.6f : 0.85f));
+        var period = ctx.Buffer(lead + seconds + tail);
+        RenderPads(ctx, period, pad);
+        RenderBells(ctx, period, bells);
+        for (float start = 0; start < total; start += seconds)
+            Signal.Mix(render, period, ctx.Samples(start) - ctx.Samples(lead));
 
-        RenderPads(ctx, render, pad);
-        RenderBells(ctx, render, bells);
         RenderDroneAndWind(ctx, render, seconds);
         Reverb.Apply(render, ctx.SampleRate, 0.95f, 0.45f, 0.55f);
         Signal.RemoveDc(render, ctx.SampleRate);
@@ -122,10 +131,12 @@ public static class MusicSounds
             int start = Math.Max(0, ctx.Samples(note.Start));
             int end = Math.Min(target.Length, ctx.Samples(note.Start + note.Length + 2f));
             float f = Midi(note.Pitch);
+            float env = 0f;
             for (int i = start; i < end; i++)
             {
                 float t = ctx.TimeOf(i) - note.Start;
-                float env = Envelope.Adsr(t, 2f, 1f, 0.8f, 2f, note.Length);
+                // The pad's envelope moves slowly; working it out every 8 samples is plenty.
+                if (((i - start) & 7) == 0) env = Envelope.Adsr(t, 2f, 1f, 0.8f, 2f, note.Length);
                 if (env <= 0f) continue;
                 // Two slightly detuned triangles per note: a soft, hollow string pad.
                 // Phase runs from the note start, so every repeat of the note is identical.

@@ -45,7 +45,7 @@ public static class VoiceSounds
         {
             Seconds = plan.Seconds,
             Pitch = u => (plan.Start + (plan.End - plan.Start) * MathF.Sqrt(u)) * pitchScale * wobble,
-            Loudness = u => Envelope.AttackDecay(u, 0.04f, 0.35f),
+            Loudness = u => Envelope.AttackDecay(u, 0.04f, 0.35f) * (1f - Envelope.SmoothStep(u, 0.75f, 0.25f)),
             Vowel = Vowel.Scaled(plan.From, formants),
             EndVowel = Vowel.Scaled(plan.To, formants),
             Breath = 0.3f,
@@ -78,7 +78,7 @@ public static class VoiceSounds
             Loudness = u => Envelope.SmoothStep(u, 0f, 0.05f) * (1f - Envelope.SmoothStep(u, 0.72f, 0.28f)) * (0.85f + 0.15f * MathF.Sin(u * 37f)),
             Vowel = Vowel.Scaled(plan.From, formants),
             EndVowel = Vowel.Scaled(plan.To, formants),
-            Breath = 0.18f,
+            Breath = 0.12f,
             Jitter = 0.025f,
             VibratoDepth = isMale ? 0.03f : 0.04f,
             VibratoRate = ctx.Random.Range(5.5f, 7f),

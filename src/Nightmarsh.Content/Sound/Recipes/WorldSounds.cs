@@ -17,7 +17,8 @@ public static class WorldSounds
         float[] decays = { 0.9f, 0.6f, 0.35f, 0.2f, 0.12f };
         float[] levels = { 1f, 0.7f, 0.45f, 0.3f, 0.2f };
         const float fundamental = 196f;
-        var chain = new ResonantFilter(FilterMode.BandPass, 3000f, 6f, ctx.SampleRate);
+        var chain = new ResonantFilter(FilterMode.BandPass, 3000f, 25f, ctx.SampleRate);
+        float linkStart = -1f, linkLevel = 0f;
         var thud = new ResonantFilter(FilterMode.LowPass, 120f, 1.5f, ctx.SampleRate);
         for (int i = 0; i < buffer.Length; i++)
         {
@@ -32,8 +33,15 @@ public static class WorldSounds
             }
             float w = noise.White();
             float strike = w * (Envelope.AttackDecay(t, 0.0005f, 0.006f) + 0.5f * Envelope.AttackDecay(t - 0.18f, 0.0005f, 0.005f));
-            float link = t > 0.05f && t < 1.2f && r.NextFloat() < 60f * MathF.Exp(-t / 0.4f) / ctx.SampleRate ? r.Range(1f, 3f) : 0f;
-            float rattle = chain.Process(link + w * 0.02f * Envelope.AttackDecay(t - 0.05f, 0.01f, 0.3f));
+            if (t > 0.05f && t < 1.2f && r.NextFloat() < 60f * MathF.Exp(-t / 0.4f) / ctx.SampleRate)
+            {
+                // A chain link knocks against the next: a tiny burst that rings the link.
+                linkStart = t;
+                linkLevel = r.Range(1f, 3f);
+                chain.Set(r.Range(2600f, 4200f), 25f);
+            }
+            float link = w * linkLevel * Envelope.AttackDecay(t - linkStart, 0.0003f, 0.001f);
+            float rattle = chain.Process(link + w * 0.02f * Envelope.AttackDecay(t - 0.05f, 0.01f, 0.3f)) * 2f;
             float body = thud.Process(w) * Envelope.AttackDecay(t, 0.002f, 0.06f) * 3f;
             buffer[i] = ring * 0.5f + strike * 0.6f + rattle * 0.5f + body;
         }
@@ -71,7 +79,7 @@ public static class WorldSounds
             // Gear teeth: a pulse train through a resonance, with the grinding noise on top.
             float teeth = Envelope.AttackDecay((t * 19f) % 1f / 19f, 0.001f, 0.006f);
             float gear = gearFilter.Process(teeth * 4f + w * 0.3f) * moving;
-            grind.Set(800f + 250f * MathF.Sin(2f * MathF.PI * 0.7f * t), 4f);
+            if ((i & 15) == 0) grind.Set(800f + 250f * MathF.Sin(2f * MathF.PI * 0.7f * t), 4f);
             float grit = grind.Process(w) * moving * (0.6f + 0.4f * MathF.Sin(2f * MathF.PI * 3.1f * t));
             wobble += (r.NextSigned() * 20f - wobble) * 0.001f;
             float squeal = screech.Next(1450f + 60f * MathF.Sin(2f * MathF.PI * 0.9f * t) + wobble * 10f)
@@ -99,7 +107,7 @@ public static class WorldSounds
         {
             float t = ctx.TimeOf(i);
             float shape = Envelope.Hump(t, 0.2f, 0.42f);
-            band.Set(350f + 1500f * shape, 2.5f);
+            if ((i & 15) == 0) band.Set(350f + 1500f * shape, 2.5f);
             buffer[i] = band.Process(noise.Pink()) * shape * shape;
         }
         Signal.RemoveDc(buffer, ctx.SampleRate);
@@ -123,7 +131,7 @@ public static class WorldSounds
             phase += (55f + 70f * MathF.Exp(-t / 0.04f)) / ctx.SampleRate;
             float thump = MathF.Sin(2f * MathF.PI * (float)phase) * Envelope.AttackDecay(t, 0.002f, 0.09f);
             float flesh = body.Process(w) * Envelope.AttackDecay(t, 0.001f, 0.05f) * 3f;
-            wet.Set(500f + 600f * MathF.Abs(MathF.Sin(2f * MathF.PI * 23f * t)), 3f);
+            if ((i & 15) == 0) wet.Set(500f + 600f * MathF.Abs(MathF.Sin(2f * MathF.PI * 23f * t)), 3f);
             float squelch = wet.Process(w) * Envelope.AttackDecay(t - 0.02f, 0.01f, 0.12f) * 0.8f;
             float snap = crack.Process(w) * Envelope.AttackDecay(t, 0.0005f, 0.008f);
             buffer[i] = thump + flesh + squelch + snap;

@@ -85,6 +85,8 @@ public static class FormantVoice
             buffer[i] = output * shape.Loudness(u);
         }
         if (shape.Drive > 1f) Shape.Distort(buffer, shape.Drive);
+        // Whatever the loudness curve, the voice must not stop on a click.
+        Signal.FadeOut(buffer, ctx.Samples(0.03f));
         return buffer;
     }
 

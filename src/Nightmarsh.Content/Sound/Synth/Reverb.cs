@@ -22,9 +22,10 @@ public static class Reverb
         {
             float input = buffer[i] * 0.1f;
             float sum = 0f;
-            foreach (var comb in combs) sum += comb.Process(input);
-            foreach (var ap in allPasses)
+            for (int c = 0; c < combs.Length; c++) sum += combs[c].Process(input);
+            for (int a = 0; a < allPasses.Length; a++)
             {
+                var ap = allPasses[a];
                 float delayed = ap.Oldest;
                 float v = sum + delayed * 0.5f;
                 ap.Push(v);
@@ -76,7 +77,7 @@ public sealed class DelayLine
     public void Push(float x)
     {
         data[index] = x;
-        index = (index + 1) % data.Length;
+        if (++index == data.Length) index = 0;
     }
 }
 

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Nightmarsh.Engine.Navigation;
+
+/// <summary>A* over the cells of a surface with eight neighbours, then straightening by line of sight.</summary>
+internal sealed class NavPathFinder
+{
+    private static readonly (int Dx, int Dz, float Cost)[] Steps =
+    {
+        (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
+        (1, 1, MathF.Sqrt(2)), (1, -1, MathF.Sqrt(2)), (-1, 1, MathF.Sqrt(2)), (-1, -1, MathF.Sqrt(2)),
+    };
+
+    private readonly NavSurface surface;
+    private readonly float[] cost;
+    private readonly int[] cameFrom;
+    private readonly int[] visitStamp;
+    private readonly bool[] closed;
+    private readonly PriorityQueue<int, float> open = new();
+    private int stamp;
+
+    public NavPathFinder(NavSurface surface)
+    {
+        this.surface = surface;
+        int n = surface.Width * surface.Depth;
+        cost = new float[n];
+        cameFrom = new int[n];
+        visitStamp = new int[n];
+        closed = new bool[n];
+    }
+
+    public NavPath Find(Vector3 from, Vector3 to)
+    {
+        int w = surface.Width;
+        var (sx, sz) = surface.CellOf(from);
+        var (gx, gz) = surface.CellOf(to);
+        if (!surface.IsWalkable(sx, sz) || !surface.IsWalkable(gx, gz)) return NavPath.None;
+        int start = sz * w + sx, goal = gz * w + gx;
+        if (start == goal || surface.IsStraightWalkable(from, to)) return new NavPath(new[] { from, to }, NavPathStatus.Complete);
+
+        stamp++;
+        open.Clear();
+        Visit(start, 0, -1);
+        open.Enqueue(start, Heuristic(sx, sz, gx, gz));
+        int nearest = start;
+        float nearestH = Heuristic(sx, sz, gx, gz);
+        bool reached = false;
+        while (open.TryDequeue(out int node, out _))
+        {
+            if (closed[node]) continue;
+            closed[node] = true;
+            if (node == goal) { reached = true; break; }
+            int x = node % w, z = node / w;
+            float h0 = surface.HeightAt(x, z);
+            float hNode = Heuristic(x, z, gx, gz);
+            if (hNode < nearestH) { nearestH = hNode; nearest = node; }
+            foreach (var (dx, dz, stepCost) in Steps)
+            {
+                int nx = x + dx, nz = z + dz;
+                if (!surface.IsWalkable(nx, nz)) continue;
+                if (MathF.Abs(surface.HeightAt(nx, nz) - h0) > surface.StepHeight) continue;
+                if (dx != 0 && dz != 0 && (!surface.IsWalkable(x + dx, z) || !surface.IsWalkable(x, z + dz))) continue;
+                int next = nz * w + nx;
+                float g = cost[node] + stepCost;
+                if (visitStamp[next] == stamp && (closed[next] || g >= cost[next])) continue;
+                Visit(next, g, node);
+                open.Enqueue(next, g + Heuristic(nx, nz, gx, gz));
+            }
+        }
+
+        int end = reached ? goal : nearest;
+        var cells = new List<int>();
+        for (int n = end; n != -1; n = cameFrom[n]) cells.Add(n);
+        cells.Reverse();
+        var endPoint = reached ? to : surface.CellCenter(end % w, end / w);
+        return new NavPath(Straighten(from, endPoint, cells), reached ? NavPathStatus.Complete : NavPathStatus.Partial);
+    }
+
+    private void Visit(int node, float g, int parent)
+    {
+        if (visitStamp[node] != stamp) closed[node] = false;
+        visitStamp[node] = stamp;
+        cost[node] = g;
+        cameFrom[node] = parent;
+    }
+
+    private static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        return Math.Max(dx, dz) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dz);
+    }
+
+    /// <summary>Keeps only the cells where the route must turn: each corner sees the next one in a straight line.</summary>
+    private List<Vector3> Straighten(Vector3 from, Vector3 to, List<int> cells)
+    {
+        int w = surface.Width;
+        var points = new List<Vector3>(cells.Count + 2) { from };
+        for (int i = 1; i < cells.Count - 1; i++) points.Add(surface.CellCenter(cells[i] % w, cells[i] / w));
+        points.Add(to);
+
+        var corners = new List<Vector3> { from };
+        int anchor = 0;
+        while (anchor < points.Count - 1)
+        {
+            int farthest = anchor + 1;
+            while (farthest + 1 < points.Count && surface.IsStraightWalkable(points[anchor], points[farthest + 1])) farthest++;
+            corners.Add(points[farthest]);
+            anchor = farthest;
+        }
+        return corners;
+    }
+}

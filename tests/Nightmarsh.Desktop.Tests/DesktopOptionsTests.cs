@@ -1,0 +1,75 @@
+using Nightmarsh.Desktop.Hosting;
+
+namespace Nightmarsh.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    public static TheoryData<string[], Func<DesktopOptions, bool>, string> GoodCommandLines => new()
+    {
+        { Array.Empty<string>(), o => !o.Headless && !o.Unpaced && o.Seconds is null && o.Frames is null && o.ScreenshotPath is null && o.PrefsPath is null && o.LogPath is null, "defaults" },
+        { new[] { "--headless" }, o => o.Headless, "headless" },
+        { new[] { "--unpaced" }, o => o.Unpaced, "unpaced" },
+        { new[] { "--seconds", "2.5" }, o => o.Seconds == 2.5, "seconds" },
+        { new[] { "--seconds=3" }, o => o.Seconds == 3, "seconds with =" },
+        { new[] { "--frames", "120" }, o => o.Frames == 120, "frames" },
+        { new[] { "--screenshot", "out/a.png", "--screenshot-at", "0" }, o => o.ScreenshotPath == "out/a.png" && o.ScreenshotAt == 0, "screenshot at 0" },
+        { new[] { "--screenshot", "a.png" }, o => o.ScreenshotPath == "a.png" && o.ScreenshotAt == 1.0, "screenshot default time" },
+        { new[] { "--prefs", "/tmp/p.json", "--log", "/tmp/n.log" }, o => o.PrefsPath == "/tmp/p.json" && o.LogPath == "/tmp/n.log", "files" },
+        { new[] { "--headless", "--unpaced", "--frames", "5", "--seconds", "9" }, o => o.Headless && o.Unpaced && o.Frames == 5 && o.Seconds == 9, "combined" },
+        { new[] { "--help" }, o => o.ShowHelp, "help" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void Parses_good_command_lines(string[] args, Func<DesktopOptions, bool> check, string what)
+    {
+        var options = DesktopOptions.Parse(args);
+        Assert.True(check(options), $"options for '{what}' were not as expected");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fly" }, "Unknown option")]
+    [InlineData(new[] { "headless" }, "Unknown option")]
+    [InlineData(new[] { "--seconds" }, "needs a value")]
+    [InlineData(new[] { "--seconds", "soon" }, "not a number")]
+    [InlineData(new[] { "--seconds", "0" }, "more than zero")]
+    [InlineData(new[] { "--seconds", "-1" }, "more than zero")]
+    [InlineData(new[] { "--seconds", "NaN" }, "not a number")]
+    [InlineData(new[] { "--frames", "1.5" }, "whole number")]
+    [InlineData(new[] { "--frames", "0" }, "whole number")]
+    [InlineData(new[] { "--frames", "-3" }, "whole number")]
+    [InlineData(new[] { "--screenshot", "--headless" }, "not a path")]
+    [InlineData(new[] { "--screenshot-at", "2" }, "needs --screenshot")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--unpaced=yes" }, "takes no value")]
+    [InlineData(new[] { "--frames", "3", "--frames", "4" }, "given twice")]
+    public void Rejects_bad_command_lines(string[] args, string message)
+    {
+        var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_bad_command_line_prints_usage_and_exits_with_code_2()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopProgram.Run(new[] { "--bogus" }, stdout, stderr);
+        Assert.Equal(2, code);
+        Assert.Contains("Unknown option '--bogus'", stderr.ToString());
+        Assert.Contains("Usage:", stderr.ToString());
+        foreach (var spec in DesktopOptions.OptionTable) Assert.Contains(spec.Name, stderr.ToString());
+    }
+
+    [Fact]
+    public void A_choice_option_takes_only_its_words()
+    {
+        string? picked = null;
+        var spec = OptionSpec.Choice("--side", new[] { "left", "right" }, "which side", (_, v) => picked = v);
+        Assert.Equal("left|right", spec.ValueName);
+        spec.Apply(new DesktopOptions(), "right");
+        Assert.Equal("right", picked);
+        var ex = Assert.Throws<FormatException>(() => spec.Apply(new DesktopOptions(), "up"));
+        Assert.Contains("not one of left, right", ex.Message);
+    }
+}
