@@ -146,7 +146,7 @@ public sealed partial class GameSetup : MatchEventListener
         if (MultiplayerSettings.multiplayerSettings is not { delayStart: true }) return;
         Panel_Wait?.SetActive(true);
         if (Txt_Wait is not null) Txt_Wait.Text = "Waiting For Players";
-        Pv?.Rpc(RpcNames.LoadedGameScene, RpcTarget.MasterClient);
+        Pv?.Rpc(RpcNames.LoadedGameScene, CallTarget.MasterClient);
     }
 
     /// <summary>Generator i takes the place that part i of "GenPos" names and is switched on.</summary>
@@ -170,7 +170,7 @@ public sealed partial class GameSetup : MatchEventListener
         playerInGame += 1;
         if (Room is not { } room || playerInGame != room.PlayerCount) return;
         Instance.Log.Info($"Every client has loaded the match ({playerInGame}); creating players");
-        Pv?.Rpc(RpcNames.CreatePlayer, RpcTarget.All);
+        Pv?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
         if (RoomService.IsMasterClient) GenerateBots();
     }
 
@@ -202,7 +202,7 @@ public sealed partial class GameSetup : MatchEventListener
             MatchTemplates.EnableBotControllers(bot);
             MatchTemplates.SetBotStart(bot, i * MatchTuning.BotStartStagger);
             bot.Name = "AI" + i;
-            Pv?.Rpc(RpcNames.Add, RpcTarget.All, bot.GetComponent<NetView>()!.ViewId);
+            Pv?.Rpc(RpcNames.Add, CallTarget.All, bot.GetComponent<NetView>()!.ViewId);
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class SurvivorAnnouncement : Behaviour
         var view = GetComponent<NetView>();
         if (view is null || view.ViewId <= 0 || !RoomService.InRoom) return;
         announced = true;
-        view.Rpc(RpcNames.UpdateAllPlayerVar, Net.RpcTarget.All);
+        view.Rpc(RpcNames.UpdateAllPlayerVar, Net.CallTarget.All);
     }
 
     /// <summary>Remote call "Update_AllPlayer_Var", on every copy.</summary>

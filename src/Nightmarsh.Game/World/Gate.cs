@@ -56,7 +56,7 @@ public sealed class Gate : MatchEventListener
         if (code != Event_SyncronizeValue) return;
         if (!EventContent.TryFloat(content, 0, out var value) || !EventContent.TryInt(content, 1, out var id) || id != ViewId) return;
         val_GateOpen = value;
-        if (val_GateOpen > totalValue && !isOpend && Pv is not null && RoomService.InRoom) Pv.Rpc(RpcNames.Complete, Net.RpcTarget.All);
+        if (val_GateOpen > totalValue && !isOpend && Pv is not null && RoomService.InRoom) Pv.Rpc(RpcNames.Complete, Net.CallTarget.All);
     }
 
     public void ShowOutline()

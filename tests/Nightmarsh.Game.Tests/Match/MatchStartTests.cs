@@ -157,7 +157,7 @@ public class MatchStartTests
         var gs = m.GS(m.Games[1]);
         var before = (gs.AllPlayers.ToList(), gs.AllPlayerActorNumber.ToList(), gs.bufferedplayer.ToList());
         var survivor = gs._Player!.GetComponent<NetView>()!;
-        m.Games[1].Run(() => survivor.Rpc(RpcNames.UpdateAllPlayerVar, Net.RpcTarget.All));
+        m.Games[1].Run(() => survivor.Rpc(RpcNames.UpdateAllPlayerVar, Net.CallTarget.All));
         m.Rig.RunUntil(() => m.Games.All(g => m.GS(g).AllPlayerIn == 5), "every client counts the fifth announcement");
         m.Rig.RunFor(1f);
         Assert.Equal(before.Item1, gs.AllPlayers);

@@ -55,13 +55,13 @@ public sealed class MatchRig : IDisposable
         {
             var g = Games[i];
             var c = g.Client();
-            c.AutomaticallySyncScene = true;
+            c.FollowMasterScene = true;
             c.Connect();
             Rig.RunUntil(() => c.IsConnectedAndReady, $"{g.Name} connects");
             RoomConnection.RecordOf(c.LocalPlayer).CharacterNumber = players[i].Character;
             if (i == 0)
             {
-                c.CreateRoom("match", new RoomOptions { MaxPlayers = 5, CustomProperties = RoomProperties(setup), LobbyListedKeys = RoomKeys.LobbyListed });
+                c.CreateRoom("match", new RoomSetup { MaxPlayers = 5, CustomProperties = RoomProperties(setup), LobbyListedKeys = RoomKeys.LobbyListed });
             }
             else c.JoinRoom("match");
             Rig.RunUntil(() => c.InRoom, $"{g.Name} is in the room");
