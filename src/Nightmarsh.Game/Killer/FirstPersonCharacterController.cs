@@ -100,7 +100,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
 
     // ---- state ----
 
-    public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeStates", RpcTarget.All, StatesName);
+    public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeStates", CallTarget.All, StatesName);
 
     private void _changeStates(string s)
     {

@@ -68,7 +68,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
     /// <summary>Owner only: turns the meter on or off on every copy ("Hook" or "Crawling").</summary>
     public void DecreaseHeath(bool b, string Dest)
     {
-        if (IsMine) Pv!.Rpc("DC", RpcTarget.All, b, Dest);
+        if (IsMine) Pv!.Rpc("DC", CallTarget.All, b, Dest);
     }
 
     /// <summary>Every copy: the meter on or off; hung again with more than the limit used, the survivor dies at once.</summary>
@@ -91,7 +91,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         {
             float step = GameClock.FixedDelta;
             CurrentHealth += _tps.PlayerState == StatesOfPlayer.Crawling ? step / 2f : step;
-            Pv!.Rpc("_HookHealth", RpcTarget.All, CurrentHealth);
+            Pv!.Rpc("_HookHealth", CallTarget.All, CurrentHealth);
             if (CurrentHealth > TotalHealth)
             {
                 DecreaseHealth = false;
@@ -99,7 +99,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
                 {
                     RaiseDissolve("Crawling");
                     if (HudControls.Find(HudControls.JoyStick_MovePlayer) is { } stick) stick.SetActive(false);
-                    Pv.Rpc("ScreamSoundPlay", RpcTarget.All, 0);
+                    Pv.Rpc("ScreamSoundPlay", CallTarget.All, 0);
                     SnapEffectOn(true);
                 }
                 else
@@ -108,7 +108,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
                     hook.SendMessage("Var_Hook", true);
                     hook.SendMessage("SnapEfffectOn", true);
                     if (Aud_ScreamSoundPlay is not null) Aud_ScreamSoundPlay.Mute = true;
-                    Pv.Rpc("ScreamSoundPlay", RpcTarget.All, 1);
+                    Pv.Rpc("ScreamSoundPlay", CallTarget.All, 1);
                     RaiseDissolve("Hook");
                 }
             }
@@ -128,7 +128,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
 
     public void SnapEffectOn(bool b)
     {
-        if (IsMine) Pv!.Rpc("snapeffect", RpcTarget.All, b);
+        if (IsMine) Pv!.Rpc("snapeffect", CallTarget.All, b);
     }
 
     private void snapeffect(bool b)
@@ -138,7 +138,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
 
     public void MusicPlay()
     {
-        if (IsMine) Pv!.Rpc("playRandomMusic", RpcTarget.All);
+        if (IsMine) Pv!.Rpc("playRandomMusic", CallTarget.All);
     }
 
     private void playRandomMusic()
@@ -152,7 +152,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
     /// <summary>Owner only: the loud scream sequence on every copy (the killer's hang asks for it).</summary>
     public void ScreamSoundPlay()
     {
-        if (IsMine) Pv!.Rpc("loudscream", RpcTarget.All);
+        if (IsMine) Pv!.Rpc("loudscream", CallTarget.All);
     }
 
     private void ScreamSoundPlay(int i)

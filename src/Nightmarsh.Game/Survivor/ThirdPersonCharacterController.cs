@@ -121,7 +121,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
         SaveArrowRotation();
         GenCheckTime = Instance.Random.Range(5, 10);
-        if (PV is not null && CurrentRoom is not null) PV.Rpc("Update_AllPlayer_Var", RpcTarget.All);
+        if (PV is not null && CurrentRoom is not null) PV.Rpc("Update_AllPlayer_Var", CallTarget.All);
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         Last_Radius_controller = controller?.Radius ?? 0.5f;
     }
@@ -148,7 +148,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     public void ChangePlayerStates(string StatesName, int number)
     {
         if (!IsMine) return;
-        PV!.Rpc("_changeStates", RpcTarget.All, StatesName, number);
+        PV!.Rpc("_changeStates", CallTarget.All, StatesName, number);
     }
 
     /// <summary>Every copy: takes the announced state and writes the owner's room player record.</summary>
@@ -165,7 +165,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         }
     }
 
-    public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeAnimStates", RpcTarget.All, StatesName);
+    public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeAnimStates", CallTarget.All, StatesName);
 
     private void _changeAnimStates(string s)
     {
@@ -197,11 +197,11 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         {
             HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
             HudControls.Show(HudControls.Panel_GateOpenMenu, false);
-            PV!.Rpc("StopOpenAnim", RpcTarget.All);
+            PV!.Rpc("StopOpenAnim", CallTarget.All);
         }
         if (IsMine)
         {
-            PV!.Rpc("HitSoundPlay", RpcTarget.All);
+            PV!.Rpc("HitSoundPlay", CallTarget.All);
             if (st == (int)StatesOfPlayer.Injured) _playerhitted();
             else if (st == (int)StatesOfPlayer.Normal) _MakePlayerInjured();
         }

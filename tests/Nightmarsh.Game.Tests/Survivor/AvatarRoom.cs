@@ -59,10 +59,10 @@ public sealed class AvatarRoom : IDisposable
         for (int i = 0; i < clients; i++)
         {
             var c = Clients[i].Client();
-            c.AutomaticallySyncScene = true;
+            c.FollowMasterScene = true;
             c.Connect();
             Rig.RunUntil(() => c.IsConnectedAndReady, $"client {i} connects");
-            if (i == 0) c.CreateRoom("r", new RoomOptions { MaxPlayers = 5 });
+            if (i == 0) c.CreateRoom("r", new RoomSetup { MaxPlayers = 5 });
             else c.JoinRoom("r");
             Rig.RunUntil(() => c.InRoom, $"client {i} is in the room");
         }

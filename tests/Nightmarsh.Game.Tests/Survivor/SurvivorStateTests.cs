@@ -55,8 +55,8 @@ public class SurvivorStateTests
         room.Rig.RunFor(0.2f);
         Assert.Equal(StatesOfPlayer.Normal, tps.PlayerState);
 
-        room[0].Run(() => tps.PV!.Rpc("_changeStates", Net.RpcTarget.All, "Exploded", 0));
-        room[0].Run(() => tps.PV!.Rpc("_changeAnimStates", Net.RpcTarget.All, "2"));
+        room[0].Run(() => tps.PV!.Rpc("_changeStates", Net.CallTarget.All, "Exploded", 0));
+        room[0].Run(() => tps.PV!.Rpc("_changeAnimStates", Net.CallTarget.All, "2"));
         room.Rig.RunFor(0.2f);
         Assert.Equal(StatesOfPlayer.Normal, copy.PlayerState);
         Assert.Equal(ThirdPersonCharacterController.StatesOfAnimation.NormalAnim, copy.PlayerAnimation);
