@@ -4,6 +4,7 @@ using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Survivor;
 using Nightmarsh.Net;
@@ -16,7 +17,7 @@ namespace Nightmarsh.Game.Killer;
 /// vaults over half walls it walks into; on every client it mirrors the animation state announced with
 /// "_changeStates" and takes part in the attack and the carry.
 /// </summary>
-public sealed partial class FirstPersonCharacterController : Behaviour, IRoomListener
+public sealed partial class FirstPersonCharacterController : Behaviour, IRoomListener, IKillerControls
 {
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, PickAnim = 3 }
 
@@ -42,7 +43,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     public Transform? OppositePerson, PlayerHoldingPosition;
     public PlayerLocoMotionScirpt? _PlayerLocoScript;
     public bool ishit;
-    public bool ispickUp;
+    public bool ispickUp { get; set; }
     public AudioSource? Aud_MoveMent;
     public AudioSource? Aud_other;
     public float Aud_MoveMentVolume = 1f;
@@ -54,6 +55,8 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     public bool DontWiggle;
     public bool isSpeedLow;
     public Transform? _hook;
+    /// <summary>The component that streams the killer's position and rotation to the other clients.</summary>
+    public Behaviour? PositionSynchronizer;
 
     /// <summary>How far a walking, grounded killer is pressed onto the floor each step.</summary>
     public float GroundPress = 0.01f;
@@ -81,6 +84,8 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         if (IsMine && Head_Renderer is not null) Head_Renderer.Enabled = false;
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         tmpspeed = Speed;
+        if (IsMine && _Tcam is null && Targetposition_Camera is not null)
+            _Tcam = ThirdPersonCameraController.AttachTo(Instance, Transform, Targetposition_Camera, firstPerson: true);
     }
 
     protected override void OnDisable()
@@ -94,7 +99,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     public bool IsMine => PV is { IsMine: true };
 
     /// <summary>Whether the match lets the killer move and swing (false while a landed hit holds it still).</summary>
-    private bool KillerMoving => Instance.GetService<IMatchLink>()?.KillerMoving ?? true;
+    private bool KillerMoving => Instance.GetService<GameSetup>() is { IsDestroyed: false } gs ? gs.KillerMoving : true;
 
     private Animator? BodyAnimator => _PlayerLocoScript?.m_animator;
 

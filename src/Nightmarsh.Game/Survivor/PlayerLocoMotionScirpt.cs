@@ -82,7 +82,11 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         }
     }
 
-    private void _HookHealth(float health) => CurrentHealth = health;
+    private void _HookHealth(float health)
+    {
+        CurrentHealth = health;
+        if (GetComponent<Match.SurvivorVitals>() is { } vitals) vitals.CurrentHealth = health;
+    }
 
     protected override void FixedUpdate()
     {
@@ -124,7 +128,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
 
     // ---- sounds ----
 
-    private bool IsMale => _tps?.ismale ?? true;
+    private bool IsMale => _tps?.ismale ?? GetComponent<Match.SurvivorVitals>()?.ismale ?? true;
 
     public void SnapEffectOn(bool b)
     {

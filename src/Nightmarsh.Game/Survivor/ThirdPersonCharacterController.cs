@@ -4,6 +4,7 @@ using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Timing;
 using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Net;
@@ -15,7 +16,7 @@ namespace Nightmarsh.Game.Survivor;
 /// and announces it with "_changeStates"; every copy applies it and writes the owner's room player
 /// record. It runs (movement, buttons, events) only where it is enabled, normally on the owner.
 /// </summary>
-public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomListener
+public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomListener, ISurvivorControls
 {
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, ReviveAnim = 3 }
 
@@ -107,6 +108,9 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         if (downedBodyListener is not null) Instance.GetService<RoomConnection>()?.Client.RemoveListener(downedBodyListener);
     }
 
+    /// <summary>What the rest of the match reads of this survivor; kept current on every copy.</summary>
+    public SurvivorVitals? Vitals => GetComponent<SurvivorVitals>();
+
     private JoinedRoom? CurrentRoom => Instance.GetService<RoomConnection>()?.Client.CurrentRoom;
 
     /// <summary>True on the client that owns this avatar.</summary>
@@ -123,6 +127,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         GenCheckTime = Instance.Random.Range(5, 10);
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         Last_Radius_controller = controller?.Radius ?? 0.5f;
+        if (IsMine && _Tcam is null && Targetposition_Camera is not null)
+            _Tcam = ThirdPersonCameraController.AttachTo(Instance, Transform, Targetposition_Camera, firstPerson: false);
     }
 
     protected override void Update()
@@ -152,6 +158,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         if (!PlayerStates.TryParse(s, out var state)) return;
         PlayerState = state;
+        if (Vitals is { } vitals) vitals.PlayerState = state;
         if (Owner is { } owner)
         {
             var record = RoomConnection.RecordOf(owner);
@@ -298,7 +305,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         if (!IsMine) return;
         ChangePlayerStates("Dead", 0);
-        MatchOutcome.GameOver(Instance, 0);
+        Instance.GetService<GameSetup>()?.GameOver(0);
     }
 
     /// <summary>The exit volume took this survivor: the owner's match ends in a win.</summary>
@@ -306,7 +313,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         if (!IsMine) return;
         ChangePlayerStates("Escaped", 0);
-        MatchOutcome.GameOver(Instance, 1);
+        Instance.GetService<GameSetup>()?.GameOver(1);
     }
 
     // ---- control hand-over ----

@@ -104,10 +104,7 @@ public static class MatchTemplates
     /// <see cref="EnableSurvivorControllers"/>. Controllers keep <see cref="SurvivorVitals"/> current
     /// and implement <see cref="ISurvivorControls"/> for the HUD buttons.
     /// </summary>
-    public static void AddSurvivorControllers(GameObject avatar)
-    {
-        // The survivor controller and its companion are added here, disabled.
-    }
+    public static void AddSurvivorControllers(GameObject avatar) => Survivor.SurvivorAvatar.AddControllers(avatar);
 
     /// <summary>Adds the bot's controllers (the bot controller, its body companion, its navigation agent), disabled.</summary>
     public static void AddBotControllers(GameObject bot)
@@ -167,10 +164,7 @@ public static class MatchTemplates
     /// Adds the killer's controllers (the first-person controller, its weapon, its sight, its body
     /// companion), disabled. They implement <see cref="IKillerControls"/> for the HUD buttons.
     /// </summary>
-    public static void AddKillerControllers(GameObject avatar)
-    {
-        // The killer's controller, weapon, sight and companion are added here, disabled.
-    }
+    public static void AddKillerControllers(GameObject avatar) => Killer.KillerAvatar.AddControllers(avatar);
 
     /// <summary>Enables the killer's controllers on the killer's own client.</summary>
     public static void EnableKillerControllers(GameObject avatar) => EnableControllers(avatar);
