@@ -92,9 +92,12 @@ public sealed partial class GameSetup : MatchEventListener
     public byte Event_FpsWiggle_Anim_false = EventCodes.FpsWiggleAnimFalse;
 
     /// <summary>This client plays the killer ("isKiller" reads "1").</summary>
-    public static bool LocalIsKiller => RoomService.InRoom && Roles.IsKillerFlag(RoomService.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
+    public static bool LocalIsKiller => Net is { InRoom: true } c && Roles.IsKillerFlag(c.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
 
-    private JoinedRoom? Room => RoomService.CurrentRoom;
+    /// <summary>This instance's room service client, or null for a scene built without one.</summary>
+    private static RoomClient? Net => GameInstance.CurrentOrNull?.GetService<RoomConnection>()?.Client;
+
+    private static JoinedRoom? Room => Net?.CurrentRoom;
 
     // ---- enable-time setup ----
 
@@ -171,7 +174,7 @@ public sealed partial class GameSetup : MatchEventListener
         if (Room is not { } room || playerInGame != room.PlayerCount) return;
         Instance.Log.Info($"Every client has loaded the match ({playerInGame}); creating players");
         Pv?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
-        if (RoomService.IsMasterClient) GenerateBots();
+        if (Net?.IsMasterClient == true) GenerateBots();
     }
 
     /// <summary>Remote call "RPC_CreatePlayer": this client's avatar spawner.</summary>
@@ -182,7 +185,7 @@ public sealed partial class GameSetup : MatchEventListener
     public void GenerateBots()
     {
         if (Room is not { } room) return;
-        int s = PropertyValues.AsInt(RoomService.LocalPlayer.CustomProperties[PlayerKeys.Spawn]);
+        int s = PropertyValues.AsInt(Net!.LocalPlayer.CustomProperties[PlayerKeys.Spawn]);
         int n = PropertyValues.AsInt(room.CustomProperties[RoomKeys.NumberofBots]);
         int g = PropertyValues.AsInt(room.CustomProperties[RoomKeys.SpawnGroup]);
         var genders = PropertyValues.AsList(room.CustomProperties[RoomKeys.BotGenders]);
@@ -218,7 +221,7 @@ public sealed partial class GameSetup : MatchEventListener
     /// <summary>Remote call "Add": the bot joins this client's bot list.</summary>
     public void Add(int id)
     {
-        if (RoomService.Find(id) is { } view) AllBots.Add(view.GameObject);
+        if (Instance.GetService<RoomConnection>()?.Find(id) is { } view) AllBots.Add(view.GameObject);
     }
 
     // ---- survivor count and start of play ----
@@ -325,9 +328,9 @@ public sealed partial class GameSetup : MatchEventListener
     private void UpdatePingLabel()
     {
         if (Txt_Pings is null) return;
-        if (RoomService.IsConnectedAndReady)
+        if (Net is { IsConnectedAndReady: true } c)
         {
-            int d = RoomService.Ping;
+            int d = c.Ping;
             Txt_Pings.Color = d > MatchTuning.HighPingMs ? Color.Red : Color.White;
             Txt_Pings.Text = $"{d}ms";
         }
@@ -381,7 +384,7 @@ public sealed partial class GameSetup : MatchEventListener
         else if (code == Event_Dissolve_Shader)
         {
             if (!EventContent.TryInt(content, 0, out var id) || !EventContent.TryString(content, 1, out var dest)) return;
-            if (RoomService.Find(id) is not { } view || view.Transform.ChildCount == 0) return;
+            if (Instance.GetService<RoomConnection>()?.Find(id) is not { } view || view.Transform.ChildCount == 0) return;
             if (view.Transform.GetChild(0).GameObject.GetComponent<Timed>() is not { } timed) return;
             timed.Dest = dest;
             timed.Enabled = true;

@@ -54,7 +54,7 @@ public sealed class NetPlayer : Behaviour
             MatchTemplates.EnableSurvivorControllers(MyAvtar);
             if (rig is not null)
             {
-                rig.CameraTargetPosition = MyAvtar.Transform.Find(MatchTemplates.CameraMark);
+                rig.CameraTargetPosition = MyAvtar.Transform.FindDeep(MatchTemplates.CameraMark);
                 rig.Player = MyAvtar;
                 rig.isFirstController = false;
             }
@@ -72,7 +72,7 @@ public sealed class NetPlayer : Behaviour
             MatchTemplates.EnableKillerControllers(MyAvtar);
             if (rig is not null)
             {
-                rig.CameraTargetPosition = MyAvtar.Transform.Find(MatchTemplates.CameraMark);
+                rig.CameraTargetPosition = MyAvtar.Transform.FindDeep(MatchTemplates.CameraMark);
                 rig.Player = MyAvtar;
                 rig.isFirstController = true;
             }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Navigation;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Game.Ambience;
 using Nightmarsh.Game.Match;
@@ -22,7 +24,6 @@ public static class MatchScene
 
     public static void Build(GameInstance instance)
     {
-        WorldBlocks.Begin(instance);
         MarshBuilder.Build(instance);
         var objects = MatchObjectsBuilder.Build();
         BuildSoundManager();
@@ -48,8 +49,14 @@ public static class MatchScene
         gs.Audio_HeartBeat = SoundLibrary.Heartbeats.ToArray();
         MatchHud.Build(gs);
         setupObject.SetActive(true);
-        instance.Log.Info($"Match scene built: {objects.Generators.Count} generators, {objects.Hooks.Count} hooks, {objects.Gates.Count} gates, {WorldBlocks.Of(instance).Count} solid pieces");
+        BakeNavigation(instance);
+        instance.Log.Info($"Match scene built: {objects.Generators.Count} generators, {objects.Hooks.Count} hooks, {objects.Gates.Count} gates, {WorldBlocks.CountSolids(instance)} solid pieces");
     }
+
+    /// <summary>The walkable surface of the marsh for the bots, baked from the solid pieces.</summary>
+    public static NavSurface BakeNavigation(GameInstance instance) =>
+        NavSurface.Bake(instance, new Aabb(new Vector3(0, -1, 0), new Vector3(MatchTuning.MapSize, 4, MatchTuning.MapSize)),
+            agentRadius: MatchTuning.SurvivorRadius, agentHeight: MatchTuning.SurvivorHeight, cellSize: MatchTuning.NavCellSize);
 
     private static void BuildSoundManager()
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Nightmarsh.Content.Models;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Room;
@@ -24,14 +26,15 @@ public static class MatchTemplates
 {
     // Child names the controllers look up.
     public const string BodyNode = "Body";
-    public const string CameraMark = "Targetposition_Camera";
-    public const string WallSensor = "WallSensorPoint";
-    public const string HandPosition = "HandPosition";
-    public const string DropPoint = "DropPoint";
+    public const string CameraMark = ModelMarks.TargetpositionCamera;
+    public const string WallSensor = ModelMarks.Sensor;
+    public const string HandPosition = ModelMarks.HandPosition;
+    public const string DropPoint = ModelMarks.PlayerPositionAfterHook;
     public const string ReviveVolume = "ReviveVolume";
     public const string SnapEffect = "SnapEffect";
-    public const string HoldingPosition = "HoldingPosition";
-    public const string Weapon = "Axe";
+    public const string HoldingPosition = ModelMarks.PlayerHoldingPosition;
+    public const string CarryPoint = ModelMarks.OppositePerson;
+    public const string Weapon = HumanoidBones.Weapon;
     public const string CameraPivot = "CameraPivot";
     public const string FootstepSource = "Aud_MoveMent";
     public const string VoiceSource = "Voice";
@@ -55,36 +58,45 @@ public static class MatchTemplates
 
     public static GameObject BuildSurvivor(int character, bool bot)
     {
-        var style = AvatarLooks.StyleOf(character);
+        var style = SurvivorStyles.For(character);
         var root = new GameObject(bot ? $"AIPlayerAvatar{character}" : $"PlayerAvatar{character}") { Tag = SurvivorTag };
         root.SetActive(false); // built whole before any component starts
         root.AddComponent<NetView>();
 
-        // First child: the body, with the dissolve timer.
-        var body = new GameObject(BodyNode, root.Transform);
-        AvatarLooks.SurvivorBody(body.Transform, style);
+        // First child: the body model (bones, rig, animator, dissolving materials) with the dissolve timer.
+        var body = HumanoidBuilder.BuildSurvivor(character, root.Transform);
+        body.Name = BodyNode;
         var timed = body.AddComponent<Timed>();
         var snap = Marker(root, SnapEffect, new Vector3(0, 1.2f, 0));
         snap.SetActive(false);
         timed.SnapEffect = snap;
         timed.Enabled = false;
 
-        Marker(root, CameraMark, new Vector3(0, 1.55f * style.Height, 0));
-        Marker(root, WallSensor, new Vector3(0, 0.6f, 0.35f));
-        Marker(root, HandPosition, new Vector3(0.32f, 1.05f, 0.45f));
-        Marker(root, DropPoint, new Vector3(0, 0, 1.2f));
-        Marker(root, ReviveVolume, new Vector3(0, 0.5f, 0));
+        // The body model carries the marks "Targetposition_Camera", "HandPosition", "PlayerPositionAfterHook" and "Sensor".
+        var revive = Marker(root, ReviveVolume, new Vector3(0, 0.9f, 0));
+        var reviveVolume = revive.AddComponent<SphereCollider>();
+        reviveVolume.Radius = MatchTuning.ReviveRadius;
+        reviveVolume.IsTrigger = true;
 
         var vitals = root.AddComponent<SurvivorVitals>();
         vitals.IsBot = bot;
-        vitals.ismale = style.Male;
+        vitals.ismale = style.IsMale;
         vitals.CharacterNumber = character;
         vitals.TotalHealth = MatchTuning.TotalHookHealth;
 
-        root.AddComponent<Animator>();
+        var controller = root.AddComponent<CharacterController>();
+        controller.Height = MatchTuning.SurvivorHeight;
+        controller.Radius = MatchTuning.SurvivorRadius;
+        controller.Center = new Vector3(0, MatchTuning.SurvivorHeight / 2, 0);
+        // The low box a downed survivor lies in; switched on while crawling.
+        var crawlBox = root.AddComponent<BoxCollider>();
+        crawlBox.Size = new Vector3(0.8f, 0.5f, 1.8f);
+        crawlBox.Center = new Vector3(0, 0.25f, 0);
+        crawlBox.Enabled = false;
+
         root.AddComponent<NetTransformView>();
         root.AddComponent<AvatarOutline>();
-        var footsteps = root.AddComponent<AudioSource>();
+        var footsteps = Marker(root, FootstepSource, Vector3.Zero).AddComponent<AudioSource>();
         footsteps.Spatial = true;
         footsteps.MaxDistance = 25f;
         Marker(root, VoiceSource, new Vector3(0, 1.6f, 0)).AddComponent<AudioSource>().Spatial = true;
@@ -137,21 +149,19 @@ public static class MatchTemplates
         var root = new GameObject("FPSAvatar") { Tag = KillerTag };
         root.SetActive(false);
         root.AddComponent<NetView>();
-        var body = new GameObject(BodyNode, root.Transform);
-        AvatarLooks.KillerBody(body.Transform);
+        // First child: the body model with the axe ("Weapon"), the carry mark "OppositePerson", the eye,
+        // "PlayerHoldingPosition" and "Targetposition_Camera".
+        var body = HumanoidBuilder.BuildKiller(root.Transform);
+        body.Name = BodyNode;
+        Marker(root, CameraPivot, new Vector3(0, 2.0f, 0));
 
-        Marker(root, CameraMark, new Vector3(0, 2.08f, 0.32f));
-        Marker(root, CameraPivot, new Vector3(0, 2.08f, 0));
-        var hand = Marker(root, HandPosition, new Vector3(0.5f, 1.05f, 0.3f));
-        var axe = Marker(hand, Weapon, Vector3.Zero);
-        axe.Transform.LocalRotation = Engine.Core.MathUtil.FromEulerDegrees(20, 0, 0);
-        AvatarLooks.Axe(axe.Transform);
-        Marker(root, HoldingPosition, new Vector3(0.38f, 1.95f, 0.05f));
-
-        root.AddComponent<Animator>();
+        var controller = root.AddComponent<CharacterController>();
+        controller.Height = MatchTuning.KillerHeight;
+        controller.Radius = MatchTuning.KillerRadius;
+        controller.Center = new Vector3(0, MatchTuning.KillerHeight / 2, 0);
         root.AddComponent<NetTransformView>();
         root.AddComponent<AvatarOutline>();
-        var footsteps = root.AddComponent<AudioSource>();
+        var footsteps = Marker(root, FootstepSource, Vector3.Zero).AddComponent<AudioSource>();
         footsteps.Spatial = true;
         footsteps.MaxDistance = 30f;
         Marker(root, VoiceSource, new Vector3(0, 2f, 0)).AddComponent<AudioSource>().Spatial = true;
