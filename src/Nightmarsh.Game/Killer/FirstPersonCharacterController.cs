@@ -81,7 +81,8 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         controller ??= GetComponent<CharacterController>();
         _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
         // The killer does not see its own head.
-        if (IsMine && Head_Renderer is not null) Head_Renderer.Enabled = false;
+        if (IsMine && Head_Renderer?.Transform.Parent is { } head)
+            foreach (var r in head.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         tmpspeed = Speed;
         if (IsMine && _Tcam is null && Targetposition_Camera is not null)
@@ -240,6 +241,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     {
         if (!IsMine) return;
         vaultStartedAt = -1;
+        _PlayerLocoScript?.TakeBackRootMotion();
         if (controller is not null) controller.Enabled = true;
         _PlayerLocoScript?.PlayerAnimation(0);
         ChangeAnimStates(BodyAnimator?.GetBool("IsCrouch") == true ? "CrouchAnim" : "NormalAnim");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Content.Animation;
+using Nightmarsh.Content.Models;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
@@ -36,13 +37,17 @@ public static class KillerAvatar
         avatar.Tag = "Killer";
         avatar.Layer = AvatarLayers.Killer;
 
-        var animator = avatar.GetComponent<Animator>() ?? avatar.AddComponent<Animator>();
+        var animator = avatar.GetComponentInChildren<Animator>(includeInactive: true) ?? avatar.AddComponent<Animator>();
         animator.Controller ??= AnimationControllers.Killer();
 
-        var capsule = avatar.GetComponent<CharacterController>() ?? avatar.AddComponent<CharacterController>();
-        capsule.Height = 2.2f;
-        capsule.Center = new Vector3(0, 1.1f, 0);
-        capsule.Radius = 0.45f;
+        var capsule = avatar.GetComponent<CharacterController>();
+        if (capsule is null)
+        {
+            capsule = avatar.AddComponent<CharacterController>();
+            capsule.Height = 2.2f;
+            capsule.Center = new Vector3(0, 1.1f, 0);
+            capsule.Radius = 0.45f;
+        }
 
         var loco = avatar.AddComponent<PlayerLocoMotionScirpt>();
         loco.Enabled = false;
@@ -51,14 +56,14 @@ public static class KillerAvatar
         fps.Speed = TemplateSpeed;
         fps.controller = capsule;
         fps._PlayerLocoScript = loco;
-        fps.Targetposition_Camera = SurvivorAvatar.Mark(avatar, CameraMark, new Vector3(0, 2.05f, 0.3f));
-        fps.WallSensor = SurvivorAvatar.Mark(avatar, WallSensorMark, new Vector3(0, 0.8f, 1.2f));
-        fps.PlayerHoldingPosition = avatar.Transform.FindDeep(HoldingMark) ?? SurvivorAvatar.Mark(avatar, HoldingMark, new Vector3(0.38f, 1.95f, 0.05f));
-        fps.OppositePerson = fps.PlayerHoldingPosition;
-        fps.Head_Renderer = avatar.Transform.FindDeep("Head")?.GameObject.GetComponent<MeshRenderer>();
+        fps.Targetposition_Camera = avatar.Transform.FindDeep(ModelMarks.Eye) ?? SurvivorAvatar.Mark(avatar, CameraMark, new Vector3(0, 2.05f, 0.3f));
+        fps.WallSensor = SurvivorAvatar.Mark(avatar, ModelMarks.WallSensor, new Vector3(0, 0.8f, 1.2f));
+        fps.PlayerHoldingPosition = SurvivorAvatar.Mark(avatar, ModelMarks.PlayerHoldingPosition, new Vector3(0.38f, 1.95f, 0.05f));
+        fps.OppositePerson = avatar.Transform.FindDeep(ModelMarks.OppositePerson) ?? fps.PlayerHoldingPosition;
+        fps.Head_Renderer = avatar.Transform.FindDeep(HumanoidBones.Head)?.GameObject.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         fps.PositionSynchronizer = avatar.GetComponent<NetTransformView>();
 
-        var head = SurvivorAvatar.Mark(avatar, HeadCameraMark, new Vector3(0, 2.25f, 0.05f));
+        var head = SurvivorAvatar.Mark(avatar, ModelMarks.TopHead, new Vector3(0, 2.25f, 0.05f));
         head.LocalRotation = MathUtil.FromEulerDegrees(30, 0, 0); // looking down at the struck survivor
         fps.TopHead = head.GameObject.GetComponent<Camera>() ?? head.GameObject.AddComponent<Camera>();
         fps.TopHead.Depth = 10;
@@ -71,13 +76,15 @@ public static class KillerAvatar
         sight.viewAngle = TemplateViewAngle;
         sight._FpsController = fps;
 
-        var weapon = avatar.Transform.FindDeep(WeaponMark)?.GameObject ?? new GameObject(WeaponMark, avatar.Transform);
+        var weapon = (avatar.Transform.FindDeep(HumanoidBones.Weapon) ?? avatar.Transform.FindDeep(WeaponMark))?.GameObject
+                     ?? new GameObject(WeaponMark, avatar.Transform);
         fps._Axe = weapon;
         var axe = weapon.AddComponent<JsonAxe>();
         axe.Enabled = false;
         axe._FOV = sight;
         axe.fps = fps;
-        axe.Lookat = SurvivorAvatar.Mark(avatar, LookatMark, new Vector3(0, 1.9f, 0.25f));
+        // The aim marker sits on the avatar itself, so the body's swing does not turn the ray.
+        axe.Lookat = SurvivorAvatar.Mark(avatar, "AxeAim", new Vector3(0, 1.9f, 0.25f));
         axe.Aud = weapon.GetComponent<AudioSource>() ?? weapon.AddComponent<AudioSource>();
         axe.Aud.Spatial = true;
         axe.Aud.MaxDistance = 30;
@@ -87,7 +94,8 @@ public static class KillerAvatar
         avatar.AddComponent<AvatarKeyBindings>().Enabled = false;
 
         var audio = new GameObject("Audio", avatar.Transform);
-        fps.Aud_MoveMent = avatar.GetComponent<AudioSource>() ?? SurvivorAvatar.Source(audio, "Aud_MoveMent", 0.8f);
+        fps.Aud_MoveMent = avatar.Transform.Find(SurvivorAvatar.FootstepMark)?.GameObject.GetComponent<AudioSource>()
+                           ?? avatar.GetComponent<AudioSource>() ?? SurvivorAvatar.Source(audio, SurvivorAvatar.FootstepMark, 0.8f);
         fps.Aud_other = SurvivorAvatar.Source(audio, "Aud_other", 1f);
         fps.Footsteps = FootstepClips.Generated();
         (fps.Sound_Runnning, fps.Sound_Walk) = fps.Footsteps.PairOf(Surface.Leaves);

@@ -29,6 +29,7 @@ public static class SurvivorAvatar
     public const string CameraMark = "Targetposition_Camera";
     public const string WallSensorMark = "WallSensorPoint";
     public const string ReviveMark = "ReviveVolume";
+    public const string FootstepMark = "Aud_MoveMent";
 
     public static ThirdPersonCharacterController AddControllers(GameObject avatar)
     {
@@ -41,13 +42,21 @@ public static class SurvivorAvatar
 
         JointedBody(avatar, vitals?.CharacterNumber ?? 0);
 
-        var capsule = avatar.GetComponent<CharacterController>() ?? avatar.AddComponent<CharacterController>();
-        capsule.Height = 2;
-        capsule.Center = new Vector3(0, 1, 0);
-        capsule.Radius = 0.4f;
-        var box = avatar.GetComponent<BoxCollider>() ?? avatar.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.7f, 0.5f, 1.6f);
-        box.Center = new Vector3(0, 0.25f, 0);
+        var capsule = avatar.GetComponent<CharacterController>();
+        if (capsule is null)
+        {
+            capsule = avatar.AddComponent<CharacterController>();
+            capsule.Height = 2;
+            capsule.Center = new Vector3(0, 1, 0);
+            capsule.Radius = 0.4f;
+        }
+        var box = avatar.GetComponent<BoxCollider>();
+        if (box is null)
+        {
+            box = avatar.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.7f, 0.5f, 1.6f);
+            box.Center = new Vector3(0, 0.25f, 0);
+        }
         box.Enabled = false;
 
         var loco = avatar.AddComponent<PlayerLocoMotionScirpt>();
@@ -60,7 +69,7 @@ public static class SurvivorAvatar
         tps._PlayerLocoScript = loco;
         tps.controller = capsule;
         tps.DownedBodyCollider = box;
-        tps.WallSensorPoint = Mark(avatar, WallSensorMark, new Vector3(0, 0.6f, 0.35f));
+        tps.WallSensorPoint = avatar.Transform.FindDeep(ModelMarks.Sensor) ?? Mark(avatar, WallSensorMark, new Vector3(0, 0.6f, 0.35f));
         tps.Targetposition_Camera = Mark(avatar, CameraMark, new Vector3(0, 1.6f, 0));
         tps.Targetposition_Camera1 = tps.Targetposition_Camera;
         tps.ReviveCollider = avatar.Transform.Find(ReviveMark)?.GameObject;
@@ -71,7 +80,8 @@ public static class SurvivorAvatar
         avatar.AddComponent<AvatarKeyBindings>().Enabled = false;
 
         var audio = new GameObject("Audio", avatar.Transform);
-        tps.Aud_MoveMent = avatar.GetComponent<AudioSource>() ?? Source(audio, "Aud_MoveMent", 0.7f);
+        tps.Aud_MoveMent = avatar.Transform.Find(FootstepMark)?.GameObject.GetComponent<AudioSource>()
+                           ?? avatar.GetComponent<AudioSource>() ?? Source(audio, FootstepMark, 0.7f);
         tps.Aud_Playerhurt = Source(audio, "Aud_Playerhurt", 1f);
         tps.Aud_PlayerTired = Source(audio, "Aud_PlayerTired", 0.6f);
         tps.Aud_GenRepair = Source(audio, "Aud_GenRepair", 0.8f);
@@ -95,9 +105,14 @@ public static class SurvivorAvatar
     /// </summary>
     private static void JointedBody(GameObject avatar, int characterNumber)
     {
-        var animator = avatar.GetComponent<Animator>() ?? avatar.AddComponent<Animator>();
+        var animator = avatar.GetComponentInChildren<Animator>(includeInactive: true);
+        if (animator is not null && avatar.Transform.FindDeep(HumanoidBones.Hips) is not null)
+        {
+            animator.Controller ??= AnimationControllers.Survivor();
+            return; // the template already carries the jointed body
+        }
+        animator ??= avatar.AddComponent<Animator>();
         animator.Controller ??= AnimationControllers.Survivor();
-        if (avatar.Transform.FindDeep(HumanoidBones.Hips) is not null) return;
         if (avatar.Transform.ChildCount > 0)
         {
             var body = avatar.Transform.GetChild(0);
@@ -115,7 +130,7 @@ public static class SurvivorAvatar
 
     internal static Transform Mark(GameObject avatar, string name, Vector3 local)
     {
-        if (avatar.Transform.Find(name) is { } t) return t;
+        if (avatar.Transform.FindDeep(name) is { } t) return t;
         var go = new GameObject(name, avatar.Transform);
         go.Transform.LocalPosition = local;
         return go.Transform;

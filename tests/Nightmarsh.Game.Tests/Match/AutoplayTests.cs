@@ -44,7 +44,13 @@ public class AutoplayTests
         using var m = Started();
         var gs = m.GS(m.Master);
         var me = gs._Player!;
-        var rec = m.Master.Run(() => me.AddComponent<ControlsRecorder>());
+        // The recorder stands in for the killer's own controller and the camera does not steer the body.
+        var rec = m.Master.Run(() =>
+        {
+            me.GetComponent<Nightmarsh.Game.Killer.FirstPersonCharacterController>()?.Destroy();
+            if (Nightmarsh.Game.Survivor.ThirdPersonCameraController.TPS_Camera is { } cam) cam.Player = null;
+            return me.AddComponent<ControlsRecorder>();
+        });
         float dragged = 0;
         gs.TouchPad_CameraMovement1!.OnDrag += d => dragged += d.X;
         AutoplayDriver.Install(m.Master, AutoplayRole.Killer);
@@ -75,7 +81,12 @@ public class AutoplayTests
         var client = m.Games[1];
         var gs = m.GS(client);
         var me = gs._Player!;
-        var rec = client.Run(() => me.AddComponent<ControlsRecorder>());
+        // The recorder stands in for the survivor's own controller, which would answer the buttons first.
+        var rec = client.Run(() =>
+        {
+            me.GetComponent<Nightmarsh.Game.Survivor.ThirdPersonCharacterController>()?.Destroy();
+            return me.AddComponent<ControlsRecorder>();
+        });
         AutoplayDriver.Install(client, AutoplayRole.Survivor);
         var nearest = gs._Generators.Where(g => g.GameObject.ActiveSelf)
             .OrderBy(g => Vector3.Distance(g.Transform.Position, me.Transform.Position)).First();

@@ -26,7 +26,12 @@ public class HitCooldownTests
         m.LoadMatch();
         m.RunUntilGameOn();
         var gs = m.GS(m.Master);
-        var rec = m.Master.Run(() => gs._Player!.AddComponent<SwingRecorder>());
+        // The recorder stands in for the killer's own controller, which would answer the buttons first.
+        var rec = m.Master.Run(() =>
+        {
+            gs._Player!.GetComponent<Nightmarsh.Game.Killer.FirstPersonCharacterController>()?.Destroy();
+            return gs._Player!.AddComponent<SwingRecorder>();
+        });
         return (m, gs, rec);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
@@ -67,12 +68,13 @@ public class MatchStartTests
         }
         var killer = m.GS(m.Master)._Player!;
         Assert.Equal("Killer", killer.Tag);
-        Assert.Equal(m.GS(m.Master).JsonSpawnPoint[2].Position, killer.Transform.Position);
+        // The standing capsule may settle a hair onto the floor.
+        Assert.True(Vector3.Distance(m.GS(m.Master).JsonSpawnPoint[2].Position, killer.Transform.Position) < 0.01f);
 
         var survivor = m.GS(m.Games[1])._Player!;
         Assert.Equal("Player", survivor.Tag);
         Assert.Equal("PlayerAvatar2", survivor.Name); // character 2
-        Assert.Equal(m.GS(m.Games[1]).SpawnPoint[2].GetChild(0).Position, survivor.Transform.Position);
+        Assert.True(Vector3.Distance(m.GS(m.Games[1]).SpawnPoint[2].GetChild(0).Position, survivor.Transform.Position) < 0.01f);
         Assert.False(survivor.GetComponent<SurvivorVitals>()!.IsBot);
 
         // Copies on other clients keep their controllers off; the owner's are on.
