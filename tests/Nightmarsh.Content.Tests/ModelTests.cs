@@ -9,7 +9,7 @@ public sealed class ModelTests
 {
     public static TheoryData<string, Func<GameObject>, string[]> Models => new()
     {
-        { "survivor 0", () => HumanoidBuilder.BuildSurvivor(0), HumanoidBones.All.Concat(new[] { "HandPosition", "PlayerPositionAfterHook", "Targetposition_Camera", "Sensor" }).ToArray() },
+        { "survivor 0", () => HumanoidBuilder.BuildSurvivor(0), HumanoidBones.All.Concat(new[] { "HandPosition", "PlayerPositionAfterHook", "Targetposition_Camera", "Sensor", "SnapEffect", "HitFlash" }).ToArray() },
         { "survivor 3", () => HumanoidBuilder.BuildSurvivor(3), HumanoidBones.All },
         { "killer", () => HumanoidBuilder.BuildKiller(), HumanoidBones.All.Concat(new[] { "Weapon", "OppositePerson", "PlayerHoldingPosition", "TopHead", "WallSensor", "Eye", "Lookat", "Mask" }).ToArray() },
         { "first-person arms", () => HumanoidBuilder.BuildFirstPersonArms(), new[] { "ArmL", "ArmR", "ForearmL", "ForearmR", "HandL", "HandR", "Weapon" } },
