@@ -8,7 +8,7 @@ namespace Nightmarsh.Desktop.Hosting;
 /// <see cref="OptionSpec.Flag"/>, <see cref="OptionSpec.Value"/> or <see cref="OptionSpec.Choice"/>;
 /// parsing, strict checking and the usage text follow from it.
 /// </summary>
-public sealed class DesktopOptions
+public sealed partial class DesktopOptions
 {
     /// <summary>No window and no sound device; the game still runs and logs.</summary>
     public bool Headless { get; set; }
@@ -52,8 +52,12 @@ public sealed class DesktopOptions
             OptionSpec.Value("--gallery-item", "N", "start the gallery at showcase N (implies --gallery)", (o, v) => { o.GalleryItem = Nightmarsh.Desktop.Gallery.GalleryScene.ParseItem(v); o.Gallery = true; }),
             OptionSpec.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
+        AddMoreOptions(table);
         return table;
     }
+
+    /// <summary>Lets other parts of the program add their options (see Game/GameOptions.cs).</summary>
+    static partial void AddMoreOptions(List<OptionSpec> table);
 
     /// <summary>Parses the command line; throws <see cref="OptionsException"/> on anything it does not understand.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)

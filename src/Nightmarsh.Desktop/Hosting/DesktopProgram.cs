@@ -25,6 +25,7 @@ public static class DesktopProgram
         }
         var host = new DesktopHost(options, stdout);
         if (options.Gallery) host.Installers.Add(Gallery.GalleryScene.Install);
+        else Game.GameInstaller.Attach(host, options);
         return host.Run();
     }
 }
