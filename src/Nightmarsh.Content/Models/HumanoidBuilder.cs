@@ -131,7 +131,10 @@ public static class HumanoidBuilder
         Part(chest, "ShoulderL", Mesh.Sphere, top, new Vector3(-s.ShoulderWidth * 0.5f, 0.15f * h, 0), new Vector3(t * 1.5f, t * 1.3f, t * 1.5f));
         Part(chest, "ShoulderR", Mesh.Sphere, top, new Vector3(s.ShoulderWidth * 0.5f, 0.15f * h, 0), new Vector3(t * 1.5f, t * 1.3f, t * 1.5f));
         if (!s.IsMale)
-            Part(chest, "Bust", Mesh.Capsule, top, new Vector3(0, 0.095f * h, depth * 0.42f), new Vector3(0.065f * h, s.ShoulderWidth * 0.7f, 0.05f * h), new Vector3(0, 0, 90));
+        {
+            Part(chest, "BustL", Mesh.Sphere, top, new Vector3(-0.045f * h, 0.088f * h, depth * 0.4f), new Vector3(0.08f * h, 0.07f * h, 0.07f * h));
+            Part(chest, "BustR", Mesh.Sphere, top, new Vector3(0.045f * h, 0.088f * h, depth * 0.4f), new Vector3(0.08f * h, 0.07f * h, 0.07f * h));
+        }
         else
             Part(chest, "Collar", Mesh.Cube, accent, new Vector3(0, 0.165f * h, 0.01f), new Vector3(s.ShoulderWidth * 0.55f, 0.02f * h, depth * 1.1f));
 
