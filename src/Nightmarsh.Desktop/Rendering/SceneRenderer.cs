@@ -29,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
     private readonly List<DrawItem> outlined = new();
+    private readonly ViewCuller culler = new();
 
     private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance);
 
@@ -59,6 +60,7 @@ internal sealed class SceneRenderer : IDisposable
         sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
 
         meshes.BeginFrame();
+        culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
         Collect(instance, eye);
 
         var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
@@ -90,6 +92,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!r.Enabled) continue;
             var t = r.Transform;
+            // Outlines show through walls, so outlined meshes skip only the side planes' test.
+            if (!r.Material.OutlineEnabled && !culler.MayBeVisible(r.Mesh, t.Position, t.LossyScale)) continue;
             var world = t.LocalToWorld;
             var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
