@@ -89,6 +89,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var r in instance.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.Enabled) continue;
+            if (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Triangles.Length == 0) continue; // nothing to draw
             var t = r.Transform;
             var world = t.LocalToWorld;
             var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix);
