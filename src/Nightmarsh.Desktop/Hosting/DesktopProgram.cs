@@ -23,6 +23,9 @@ public static class DesktopProgram
             stdout.WriteLine(DesktopOptions.Usage());
             return 0;
         }
-        return new DesktopHost(options, stdout).Run();
+        var host = new DesktopHost(options, stdout);
+        if (options.Gallery) host.Installers.Add(Gallery.GalleryScene.Install);
+        else Game.GameInstaller.Attach(host, options);
+        return host.Run();
     }
 }

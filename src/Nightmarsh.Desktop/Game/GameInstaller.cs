@@ -1,0 +1,35 @@
+using Nightmarsh.Desktop.Hosting;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Desktop.Game;
+
+/// <summary>Makes the desktop program start the game (unless --demo): room service, room client, scenes.</summary>
+public static class GameInstaller
+{
+    public static void Attach(DesktopHost host, DesktopOptions options)
+    {
+        if (options.Demo) return;
+        host.Installers.Add(Install);
+    }
+
+    public static void Install(GameInstance instance, DesktopOptions options)
+    {
+        var choice = RoomServiceChoice.From(options, line => instance.Log.Info(line));
+        var settings = new ClientSettings { DefaultAddress = choice.DefaultAddress, Log = line => instance.Log.Warn(line) };
+        foreach (var (region, address) in choice.Addresses) settings.RegionAddresses[region] = address;
+        var client = RoomClient.CreateUdp(settings);
+        _ = new RoomConnection(instance, client, new TemplateRegistry());
+        instance.Log.Info(choice.Embedded is { } server
+            ? $"Room service inside the program on 127.0.0.1:{server.Port} (all regions)"
+            : "Room service: " + string.Join(", ", choice.Addresses.Select(kv => kv.Key + "=" + kv.Value)));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            client.Dispose();
+            choice.Dispose();
+        };
+        NightmarshGame.Install(instance);
+    }
+}

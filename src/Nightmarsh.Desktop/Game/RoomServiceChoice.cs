@@ -1,0 +1,96 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Nightmarsh.Desktop.Hosting;
+using Nightmarsh.Net;
+using Nightmarsh.Net.Server;
+using Nightmarsh.Net.Transport;
+
+namespace Nightmarsh.Desktop.Game;
+
+/// <summary>
+/// Where the program's room client connects: a server named on the command line, a region map
+/// file, or the room service the program starts inside itself on 127.0.0.1 for all four regions.
+/// </summary>
+public sealed class RoomServiceChoice : IDisposable
+{
+    /// <summary>The embedded service takes this port when it is free, else any free port.</summary>
+    public const int PreferredEmbeddedPort = 5055;
+
+    private RoomServiceChoice(IReadOnlyDictionary<string, string> addresses, string defaultAddress, RoomServer? embedded)
+    {
+        Addresses = addresses;
+        DefaultAddress = defaultAddress;
+        Embedded = embedded;
+    }
+
+    public IReadOnlyDictionary<string, string> Addresses { get; }
+    public string DefaultAddress { get; }
+    /// <summary>The service running inside the program, or null when a separate one is used.</summary>
+    public RoomServer? Embedded { get; }
+
+    /// <summary>Decides from the options; bad region files and a busy machine give an exception with a clear message.</summary>
+    public static RoomServiceChoice From(DesktopOptions options, Action<string> log)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (options.RegionsFile is { } file)
+            foreach (var (code, target) in ReadRegionFile(file)) map[code] = target;
+        if (options.Server is { } server)
+        {
+            foreach (var region in Regions.All) map.TryAdd(region, server);
+            return new RoomServiceChoice(map, server, null);
+        }
+        if (map.Count > 0)
+            return new RoomServiceChoice(map, map.Values.First(), null);
+
+        var embedded = StartEmbedded(log);
+        var address = "127.0.0.1:" + embedded.Port;
+        foreach (var region in Regions.All) map[region] = address;
+        return new RoomServiceChoice(map, address, embedded);
+    }
+
+    private static RoomServer StartEmbedded(Action<string> log)
+    {
+        var serverOptions = new ServerOptions { BindAddress = IPAddress.Loopback, Log = line => log("room service: " + line) };
+        try
+        {
+            return RoomServer.StartUdp(PreferredEmbeddedPort, serverOptions);
+        }
+        catch (SocketException)
+        {
+            // Another program holds the usual port (perhaps a second copy of the game): any free one will do.
+            return RoomServer.StartUdp(0, serverOptions);
+        }
+    }
+
+    /// <summary>Reads {"region": "host:port", ...}; unknown regions and bad addresses are refused.</summary>
+    public static IReadOnlyDictionary<string, string> ReadRegionFile(string path)
+    {
+        string json;
+        try { json = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InvalidOperationException($"The region file {path} could not be read: {ex.Message}");
+        }
+        Dictionary<string, string>? parsed;
+        try { parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(json); }
+        catch (JsonException ex)
+        {
+            throw new InvalidOperationException($"The region file {path} is not a JSON object of region code to \"host:port\": {ex.Message}");
+        }
+        if (parsed is null || parsed.Count == 0) throw new InvalidOperationException($"The region file {path} names no region.");
+        foreach (var (code, address) in parsed)
+        {
+            if (!Regions.IsKnown(code))
+                throw new InvalidOperationException($"The region file {path} names an unknown region '{code}' (known: {string.Join(", ", Regions.All)}).");
+            try { UdpOptions.ParseAddress(address ?? ""); }
+            catch (ArgumentException)
+            {
+                throw new InvalidOperationException($"The region file {path} gives '{address}' for {code}, which is not host:port.");
+            }
+        }
+        return parsed;
+    }
+
+    public void Dispose() => Embedded?.Stop();
+}

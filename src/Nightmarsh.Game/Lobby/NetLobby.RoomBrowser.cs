@@ -1,0 +1,194 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Lobby;
+
+/// <summary>Builds one room entry under the given parent.</summary>
+public delegate RoomButton RoomEntryTemplate(Transform parent, int index);
+
+/// <summary>The create-or-find panel: the create form with its lock switch, the room list, the join pop-up, the password prompt.</summary>
+public sealed partial class NetLobby
+{
+    public TextInput? InputField_RoomName;
+    public TextInput? InputField_Password;
+    /// <summary>The create form's lock switch.</summary>
+    public bool isPassword;
+    public Image? Img_BtnPassword;
+    public UiIcon Sprite_Lock = UiIcon.Lock;
+    public UiIcon Sprite_UnLock = UiIcon.Unlock;
+    public GameObject? roomsPanel;
+    public RoomEntryTemplate? RoomEntry;
+    public Label? Txt_NoKillerAvailable;
+    public GameObject? Panel_JoinRoomPopUp;
+    public string ClickedRoomName = "";
+    public RoomButton? RBbutton;
+    public GameObject? Panel_Password;
+    public TextInput? Inputfield_RoomPassword;
+    public string _roomPassword = "";
+    public string _roomName = "";
+
+    public const string TextNoKillerAvailable = "No Killer Available";
+    public const string TextJoinFailed = "Could not join the room";
+
+    /// <summary>True while a join by name with a typed password is on its way.</summary>
+    private bool passwordJoinPending;
+    private readonly List<RoomButton> entries = new();
+
+    /// <summary>The lock switch: off empties and locks the password input.</summary>
+    public void IsPasswordOnRoom()
+    {
+        if (InputField_Password is null) return;
+        if (!InputField_Password.ReadOnly)
+        {
+            InputField_Password.ReadOnly = true;
+            if (Img_BtnPassword is not null) Img_BtnPassword.Icon = Sprite_UnLock;
+            InputField_Password.Text = "";
+            isPassword = false;
+        }
+        else
+        {
+            InputField_Password.ReadOnly = false;
+            if (Img_BtnPassword is not null) Img_BtnPassword.Icon = Sprite_Lock;
+            isPassword = true;
+        }
+    }
+
+    /// <summary>The create button: a room under the typed name, with the typed password when the lock is on.</summary>
+    public void CreateCustomRoom()
+    {
+        var name = InputField_RoomName?.Text ?? "";
+        var password = InputField_Password?.Text ?? "";
+        if (name.Length == 0)
+        {
+            Instance.Log.Info("Enter Room Name" + "\t" + " !");
+            return;
+        }
+        if (isPassword && password.Length == 0)
+        {
+            Instance.Log.Info("Enter Password" + "\t" + " !");
+            return;
+        }
+        if (!isPassword) password = "";
+        createFailuresInARow = 0;
+        var options = RoomRecipe.Options(Btn_numberClicked, password, MultiplayerSettings.multiplayerSettings?.maxplayers ?? 5);
+        RoomService.Client.SetLocalPlayerProperties(RoomRecipe.CreatorProperties(Btn_numberClicked));
+        if (!RoomService.Client.CreateRoom(name, options))
+            Instance.Log.Warn("Room creation could not be sent (not on the master server)");
+    }
+
+    void IRoomListener.OnRoomListChanged(IReadOnlyList<RoomListing> rooms)
+    {
+        ClearRoomEntries();
+        var shown = rooms.Where(PassesFilter).ToList();
+        if (shown.Count == 0)
+        {
+            if (Txt_NoKillerAvailable is not null)
+            {
+                Txt_NoKillerAvailable.Text = TextNoKillerAvailable;
+                Txt_NoKillerAvailable.GameObject.SetActive(true);
+            }
+            return;
+        }
+        Txt_NoKillerAvailable?.GameObject.SetActive(false);
+        foreach (var room in shown) ListRoom(room);
+    }
+
+    private bool PassesFilter(RoomListing room) => Btn_numberClicked switch
+    {
+        Roles.SurvivorWithFriends or Roles.SurvivorWithAnyOne => true,
+        Roles.KillerWithFriends => room.Properties.ContainsKey(RoomKeys.IsKiller) && PropertyValues.AsInt(room.Properties[RoomKeys.IsKiller], -1) == 0,
+        _ => false,
+    };
+
+    /// <summary>Builds one entry; rooms without a survivor count were not made by this lobby and are not shown.</summary>
+    public void ListRoom(RoomListing room)
+    {
+        if (roomsPanel is null || RoomEntry is null) return;
+        var entry = RoomEntry(roomsPanel.Transform, entries.Count);
+        entry.roomName = room.Name;
+        var p = room.Properties;
+        if (!p.ContainsKey(RoomKeys.Survivers))
+        {
+            entry.GameObject.Destroy();
+            return;
+        }
+        entry.surviverNumber = PropertyValues.AsInt(p[RoomKeys.Survivers]);
+        entry.Ping = PropertyValues.AsInt(p[RoomKeys.Ping]);
+        entry.GameStatus = PropertyValues.AsText(p[RoomKeys.IsGameStart]) ?? "";
+        entry.roomPassword = PropertyValues.AsText(p[RoomKeys.Password]) ?? "";
+        entries.Add(entry);
+        entry.SetRoom();
+    }
+
+    /// <summary>The entries currently listed.</summary>
+    public IReadOnlyList<RoomButton> RoomEntries => entries;
+
+    private void ClearRoomEntries()
+    {
+        entries.Clear();
+        if (roomsPanel is null) return;
+        var children = roomsPanel.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) children[i].GameObject.Destroy();
+    }
+
+    void IRoomListener.OnLobbyLeft() => ClearRoomEntries();
+
+    /// <summary>The join pop-up's confirm button.</summary>
+    public void JoinRoom()
+    {
+        Panel_JoinRoomPopUp?.SetActive(false);
+        if (RBbutton is { IsDestroyed: false, isFull: true }) return;
+        Panel_CreateOrFindRoom?.SetActive(false);
+        ShowWait(TextPleaseWait);
+        RoomService.Client.JoinRoom(ClickedRoomName);
+    }
+
+    public void PasswordComparePropertySet(string password, string roomname)
+    {
+        _roomPassword = password;
+        _roomName = roomname;
+    }
+
+    /// <summary>
+    /// The password prompt's confirm button. The room service holds the password and checks it, so
+    /// the typed text goes with the join; a wrong one comes back as a failed join.
+    /// </summary>
+    public void PasswordCompare()
+    {
+        var typed = Inputfield_RoomPassword?.Text ?? "";
+        if (typed.Length == 0)
+        {
+            Instance.Log.Info("Enter passwrod !!");
+            return;
+        }
+        passwordJoinPending = RoomService.Client.JoinRoom(_roomName, typed);
+    }
+
+    void IRoomListener.OnRoomJoinFailed(ReturnCode code, string message)
+    {
+        bool byPassword = passwordJoinPending;
+        passwordJoinPending = false;
+        if (byPassword && code == ReturnCode.WrongPassword)
+        {
+            Inputfield_RoomPassword?.SetTextWithoutNotify("");
+            Instance.Log.Info("Wrong passwrod !!");
+            return;
+        }
+        // Nothing else would take the wait panel away: back to the list with the reason.
+        Panel_Wait?.SetActive(false);
+        Panel_Password?.SetActive(false);
+        Panel_CreateOrFindRoom?.SetActive(true);
+        Notifcation(TextJoinFailed, 2f, MenuColours.Warning);
+    }
+
+    void IRoomListener.OnRoomJoined()
+    {
+        passwordJoinPending = false;
+        createFailuresInARow = 0;
+        Panel_Password?.SetActive(false);
+        Panel_JoinRoomPopUp?.SetActive(false);
+    }
+}

@@ -1,0 +1,287 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Lobby;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Room;
+
+/// <summary>
+/// Carries a client from joining a room to the loaded match scene and back: the joining player's
+/// role, readiness and spawn number, the room's counters, the roster start, the start countdown,
+/// and on the master client the match layout and the scene load for the whole room. It lives for
+/// the whole run and also handles leavers and lost connections during the match.
+/// </summary>
+public sealed class NetRoom : Behaviour, IRoomListener
+{
+    public static NetRoom? room => GameInstance.CurrentOrNull?.GetService<NetRoom>();
+
+    public const int GeneratorPlaces = 15;
+    public const int GeneratorsPlaced = 8;
+    public const int SpawnGroups = 6;
+    public const float CountdownSeconds = 5f;
+    public const string TextLoading = "Loading";
+    public const string TextGameStartingIn = "Game Starting in ";
+
+    /// <summary>True from the moment this client starts the match until the next arrival on the master server.</summary>
+    public bool isGameLoaded;
+    public bool readyToStart;
+    public float startingTime = CountdownSeconds;
+    public float timeToStart;
+    public int playerInRoom;
+    public List<int> Genepositionlist = new();
+    /// <summary>The generator-place list built at the last start.</summary>
+    public string s = "";
+    public bool killerExits = true;
+    public bool surviverteamExits = true;
+
+    /// <summary>Set by the match controller: ends the match when survivors remain and the killer has gone.</summary>
+    public Action<int>? GameOverHandler;
+    /// <summary>Set by the match controller: opens the exit gates.</summary>
+    public Action? GateOpenHandler;
+    /// <summary>Set by the match controller: which players were seen in the match (for the left-the-game marks).</summary>
+    public Func<IEnumerable<RoomPlayer>>? PlayersSeenInMatch;
+
+    protected override void Awake()
+    {
+        if (Instance.GetService<NetRoom>() is { IsDestroyed: false })
+        {
+            GameObject.DontDestroyOnLoad();
+            GameObject.Destroy();
+            return;
+        }
+        Instance.SetService(this);
+        GameObject.DontDestroyOnLoad();
+        ResetCandidates();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance.GetService<NetRoom>() == this) Instance.SetService<NetRoom>(null);
+    }
+
+    protected override void OnEnable() => RoomService.AddCallbackTarget(this);
+    protected override void OnDisable() => RoomService.RemoveCallbackTarget(this);
+
+    protected override void Start()
+    {
+        readyToStart = false;
+        timeToStart = startingTime;
+    }
+
+    public void RestartTimer()
+    {
+        readyToStart = false;
+        timeToStart = startingTime;
+        ResetCandidates();
+    }
+
+    private void ResetCandidates()
+    {
+        Genepositionlist.Clear();
+        for (int i = 0; i < GeneratorPlaces; i++) Genepositionlist.Add(i);
+    }
+
+    private static MultiplayerSettings? Settings => MultiplayerSettings.multiplayerSettings;
+    private static bool DelayStart => Settings?.delayStart ?? true;
+    private int ActiveScene => Instance.Scenes.ActiveSceneIndex;
+
+    // ---------------------------------------------------------------- room service callbacks
+
+    void IRoomListener.OnConnected()
+    {
+        int chosen = Instance.Settings.GetInt(StoredKeys.SelectedCharacter);
+        if (LobbyCharacters.lobbyCharacters is { } stage) stage.SelectCharcterNumber = chosen;
+        RoomConnection.RecordOf(RoomService.LocalPlayer).CharacterNumber = chosen;
+        RoomService.Client.SetLocalPlayerProperties(new PropertyTable { [PlayerKeys.CharacterNumber] = chosen });
+        Instance.Log.Info("Player Connected");
+    }
+
+    void IRoomListener.OnRoomJoined()
+    {
+        Instance.Log.Info("Player Joins the Room");
+        var lobby = NetLobby.lobby;
+        lobby?.Panel_Wait?.SetActive(false);
+        playerInRoom = RoomService.PlayerList.Count;
+        LobbyCharacters.lobbyCharacters?.OnOffCharacter(LobbyCharacters.NoModel);
+        int choice = lobby?.Btn_numberClicked ?? -1;
+        if (choice is >= 0 and <= 3)
+            RoomService.Client.SetLocalPlayerProperties(new PropertyTable { [PlayerKeys.IsKiller] = Roles.FlagFor(choice) });
+        if (DelayStart) _room();
+        else StartGame();
+    }
+
+    /// <summary>The delayed-start entry: readiness, spawn number, the roster, and the room's counters.</summary>
+    public void _room()
+    {
+        var lobby = NetLobby.lobby;
+        lobby?.Panel_MainMenu?.SetActive(false);
+        lobby?.Panel_CreateOrFindRoom?.SetActive(false);
+        RoomService.Client.SetLocalPlayerProperties(new PropertyTable { [PlayerKeys.IsReady] = false, [PlayerKeys.Spawn] = playerInRoom });
+        if (RoomMenuController.roomController is { } roster)
+        {
+            roster.waitforplayer = 0;
+            roster.isbotpropertyset = false;
+            roster._PlayerList();
+        }
+        if (RoomService.IsMasterClient) return;
+
+        var props = RoomService.CurrentRoom!.CustomProperties;
+        int a = PropertyValues.AsInt(props[RoomKeys.IsPlayer]);
+        int b = PropertyValues.AsInt(props[RoomKeys.IsKiller]);
+        _ = PropertyValues.AsInt(props[RoomKeys.NumberofBots]);
+        var mine = new PropertyTable();
+        if (Roles.IsSurvivorFlag(RoomService.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]))
+        {
+            mine[PlayerKeys.CharacterName] = PlayerKeys.SurvivorCharacterPrefix + a;
+            a++;
+        }
+        else
+        {
+            mine[PlayerKeys.CharacterName] = PlayerKeys.KillerCharacterName;
+            b++;
+        }
+        RoomService.Client.SetLocalPlayerProperties(mine);
+        RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsKiller] = b, [RoomKeys.IsPlayer] = a });
+    }
+
+    void IRoomListener.OnRoomJoinFailed(ReturnCode code, string message) =>
+        Instance.Log.Info("FAiled" + (short)code + "\t" + message);
+
+    void IRoomListener.OnPlayerEntered(RoomPlayer player)
+    {
+        Instance.Log.Info("A New Palyer has joined the Room");
+        if (DelayStart)
+            Instance.Log.Info("Display players in room out of max Possible (" + RoomService.PlayerList.Count + ":" + (Settings?.maxplayers ?? 5) + ")");
+    }
+
+    void IRoomListener.OnPlayerLeft(RoomPlayer p)
+    {
+        if (RoomService.IsMasterClient && !isGameLoaded)
+        {
+            var props = RoomService.CurrentRoom!.CustomProperties;
+            if (Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]))
+                RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsPlayer] = Math.Max(0, PropertyValues.AsInt(props[RoomKeys.IsPlayer]) - 1) });
+            else
+                RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsKiller] = 0 });
+        }
+        Instance.Log.Info(p.NickName + " is left the game");
+        if (RoomMenuController.roomController is { } roster) roster.isbotpropertyset = false;
+        playerInRoom--;
+        if (ActiveScene >= 1)
+        {
+            foreach (var seen in PlayersSeenInMatch?.Invoke() ?? Array.Empty<RoomPlayer>())
+            {
+                if (seen != p) continue;
+                var record = RoomConnection.RecordOf(p);
+                if (!record.isDead && !record.isEscaped) record.isleftgame = true;
+            }
+            TeamExistCheck();
+        }
+    }
+
+    void IRoomListener.OnDisconnected(DisconnectCause cause)
+    {
+        Instance.Log.Info("You Are Disconnected");
+        if (ActiveScene == 0)
+        {
+            RoomMenuController.roomController?._CancelPlayerList();
+            if (NetLobby.lobby is { } lobby)
+            {
+                lobby.Panel_MainMenu?.SetActive(false);
+                lobby.Panel_PlayerList?.SetActive(false);
+                lobby.Panel_CreateOrFindRoom?.SetActive(false);
+                lobby.TryToConnect();
+            }
+        }
+        else
+        {
+            RoomService.LoadLevel(Settings?.MenuScene ?? 0);
+        }
+        Instance.Log.Info(cause.ToString());
+    }
+
+    // ---------------------------------------------------------------- countdown and start
+
+    protected override void Update()
+    {
+        var lobby = NetLobby.lobby;
+        if (isGameLoaded && RoomService.InRoom && lobby?.img_Eye is { } eye) eye.FillAmount = RoomService.LevelLoadingProgress;
+        if (!DelayStart || isGameLoaded) return;
+        if (!RoomService.InRoom) return; // nothing to count down for outside a room
+        var roster = RoomMenuController.roomController;
+        if (roster is { allReady: true, teamBalance: true })
+        {
+            readyToStart = true;
+            if (roster.Txt_TimeToStart is { } t) t.Text = TextGameStartingIn + (int)MathF.Ceiling(timeToStart);
+        }
+        else
+        {
+            readyToStart = false;
+            timeToStart = CountdownSeconds;
+            if (roster?.Txt_TimeToStart is { } t) t.Text = "";
+        }
+        if (readyToStart) timeToStart -= Instance.Clock.DeltaTime;
+        if (timeToStart <= 0) StartGame();
+    }
+
+    /// <summary>Starts the match: the master client closes the room, fixes the layout and loads the match scene for everyone.</summary>
+    public void StartGame()
+    {
+        isGameLoaded = true;
+        var lobby = NetLobby.lobby;
+        lobby?.ShowWait(TextLoading);
+        lobby?.Panel_PlayerList?.SetActive(false);
+        if (!RoomService.IsMasterClient) return;
+
+        var client = RoomService.Client;
+        if (DelayStart)
+        {
+            client.SetRoomOpen(false);
+            int c = 0;
+            foreach (var player in RoomService.PlayerList)
+            {
+                int spawn = Roles.IsKillerFlag(player.CustomProperties[PlayerKeys.IsKiller]) ? 0 : c++;
+                client.SetPlayerProperties(player, new PropertyTable { [PlayerKeys.Spawn] = spawn });
+            }
+        }
+        client.SetRoomProperties(new PropertyTable { [RoomKeys.IsGameStart] = RoomKeys.GameStartedYes });
+        SetGeneNumber();
+        SetSpawnPoint();
+        RoomService.LoadLevel(Settings?.MultiPlayerScene ?? 1);
+    }
+
+    /// <summary>Draws 8 distinct generator places out of 0 to 14 into "GenPos".</summary>
+    public void SetGeneNumber()
+    {
+        // Every start draws from the full set, also for the second and later matches of a run.
+        ResetCandidates();
+        var picked = new List<string>(GeneratorsPlaced);
+        for (int i = 0; i < GeneratorsPlaced; i++)
+        {
+            int index = Instance.Random.Range(0, Genepositionlist.Count);
+            picked.Add(Genepositionlist[index].ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Genepositionlist.RemoveAt(index);
+        }
+        s = PropertyValues.JoinList(picked);
+        RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.GenPos] = s });
+    }
+
+    public void SetSpawnPoint() =>
+        RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.SpawnGroup] = Instance.Random.Range(0, SpawnGroups) });
+
+    // ---------------------------------------------------------------- during the match
+
+    /// <summary>Ends the match for the survivors when they remain and the killer has gone.</summary>
+    public void TeamExistCheck()
+    {
+        var players = RoomService.PlayerList;
+        killerExits = players.Any(p => Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]));
+        surviverteamExits = players.Any(p => Roles.IsKillerFlag(p.CustomProperties[PlayerKeys.IsKiller]));
+        if (killerExits && !surviverteamExits) GameOverHandler?.Invoke(4);
+    }
+
+    /// <summary>Asks the match controller to open the exit gates.</summary>
+    public void GateOpen() => GateOpenHandler?.Invoke();
+}
