@@ -59,7 +59,7 @@ internal sealed class SceneRenderer : IDisposable
         sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
 
         meshes.BeginFrame();
-        Collect(instance, eye);
+        Collect(instance, eye, Frustum.From(viewProjection));
 
         var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
@@ -81,23 +81,37 @@ internal sealed class SceneRenderer : IDisposable
         sky.DrawVignette(width, height);
     }
 
-    private void Collect(GameInstance instance, Vector3 eye)
+    /// <summary>Renderers drawn in the last frame.</summary>
+    public int DrawnLastFrame { get; private set; }
+    /// <summary>Renderers skipped in the last frame because they were out of view.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    private void Collect(GameInstance instance, Vector3 eye, Frustum frustum)
     {
         opaque.Clear();
         transparent.Clear();
         outlined.Clear();
+        int culled = 0;
         foreach (var r in instance.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.Enabled) continue;
             if (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Triangles.Length == 0) continue; // nothing to draw
             var t = r.Transform;
             var world = t.LocalToWorld;
+            var (centre, radius) = DrawBounds.Of(r.Mesh, world);
+            if (!frustum.MaySee(centre, radius + (r.Material.OutlineEnabled ? r.Material.OutlineWidth : 0f)))
+            {
+                culled++;
+                continue;
+            }
             var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
             var item = new DrawItem(gpu, model, r.Material, Vector3.Distance(eye, t.Position));
             (r.Material.Color.A < 0.999f ? transparent : opaque).Add(item);
             if (r.Material.OutlineEnabled) outlined.Add(item);
         }
+        DrawnLastFrame = opaque.Count + transparent.Count;
+        CulledLastFrame = culled;
     }
 
     private static Vector3 MoonDirection(GameInstance instance)
