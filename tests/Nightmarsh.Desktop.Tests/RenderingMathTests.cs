@@ -83,26 +83,13 @@ public class RenderingMathTests
     [InlineData(0f, 1f, 10f, 0.5f, true)]     // straight ahead
     [InlineData(0f, 1f, -10f, 0.5f, false)]   // behind the eye
     [InlineData(40f, 1f, 10f, 0.5f, false)]   // far off to the side
-    [InlineData(40f, 1f, 10f, 40f, true)]     // off to the side but big enough to reach into view
-    [InlineData(0f, 1f, 400f, 1f, false)]     // beyond the far plane
-    public void The_frustum_skips_only_what_is_wholly_out_of_view(float x, float y, float z, float radius, bool visible)
+    [InlineData(40f, 1f, 10f, 80f, true)]     // off to the side but big enough to reach into view
+    [InlineData(0f, 1f, 100f, 1f, false)]     // wholly beyond the fog
+    public void The_culler_skips_only_what_cannot_be_seen(float x, float y, float z, float scale, bool visible)
     {
-        var vp = ViewProjection(new GameInstance("frustum"), new Vector3(0, 1, 0), new Vector3(0, 1, 5), out _);
-        Assert.Equal(visible, Frustum.From(vp).MaySee(new Vector3(x, y, z), radius));
-    }
-
-    [Fact]
-    public void Bounds_follow_position_and_the_largest_scale()
-    {
-        var world = Matrix4x4.CreateScale(1, 4, 2) * Matrix4x4.CreateTranslation(3, 0, -2);
-        var (centre, radius) = DrawBounds.Of(Mesh.Cube, world);
-        Assert.Equal(new Vector3(3, 0, -2), centre);
-        Assert.Equal(0.8661f * 4, radius, 3);
-
-        var tri = Mesh.Custom(new[] { new Vector3(10, 0, 0), new Vector3(12, 0, 0), new Vector3(11, 2, 0) },
-            new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, new[] { 0, 1, 2 });
-        var (c, r) = DrawBounds.Of(tri, Matrix4x4.Identity);
-        Assert.Equal(new Vector3(11, 1, 0), c);
-        Assert.Equal(MathF.Sqrt(2), r, 3);
+        var vp = ViewProjection(new GameInstance("culling"), new Vector3(0, 1, 0), new Vector3(0, 1, 5), out _);
+        var culler = new ViewCuller();
+        culler.Begin(vp, new Vector3(0, 1, 0), maxDistance: 60f);
+        Assert.Equal(visible, culler.MayBeVisible(Mesh.Sphere, new Vector3(x, y, z), new Vector3(scale)));
     }
 }

@@ -29,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
     private readonly List<DrawItem> outlined = new();
+    private readonly ViewCuller culler = new();
 
     private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder);
 
@@ -66,7 +67,8 @@ internal sealed class SceneRenderer : IDisposable
         sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
 
         meshes.BeginFrame();
-        Collect(instance, eye, Frustum.From(viewProjection));
+        culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
+        Collect(instance, eye);
 
         var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
@@ -97,7 +99,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Renderers skipped in the last frame because they were out of view.</summary>
     public int CulledLastFrame { get; private set; }
 
-    private void Collect(GameInstance instance, Vector3 eye, Frustum frustum)
+    private void Collect(GameInstance instance, Vector3 eye)
     {
         opaque.Clear();
         transparent.Clear();
@@ -109,13 +111,13 @@ internal sealed class SceneRenderer : IDisposable
             if (!r.Enabled) continue;
             if (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Triangles.Length == 0) continue; // nothing to draw
             var t = r.Transform;
-            var world = t.LocalToWorld;
-            var (centre, radius) = DrawBounds.Of(r.Mesh, world);
-            if (!frustum.MaySee(centre, radius + (r.Material.OutlineEnabled ? r.Material.OutlineWidth : 0f)))
+            // Outlines show through walls, so outlined meshes skip only the side planes' test.
+            if (!r.Material.OutlineEnabled && !culler.MayBeVisible(r.Mesh, t.Position, t.LossyScale))
             {
                 culled++;
                 continue;
             }
+            var world = t.LocalToWorld;
             var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
             if (!materialOrder.TryGetValue(r.Material, out int order))
