@@ -4,7 +4,8 @@ namespace Nightmarsh.Desktop.Hosting;
 
 /// <summary>
 /// Command-line options of the desktop program. To add an option (a server address, an autoplay
-/// role, a gallery mode, a region), add a property and one line to the table in BuildTable, using
+/// role, a region), add a property and one line to the table: here in BuildTable, or from another
+/// file of this partial class through AddMoreOptions (as Game/GameOptions.cs does), using
 /// <see cref="OptionSpec.Flag"/>, <see cref="OptionSpec.Value"/> or <see cref="OptionSpec.Choice"/>;
 /// parsing, strict checking and the usage text follow from it.
 /// </summary>
