@@ -34,6 +34,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     /// <summary>What lobby lists and room members see in place of a room's password.</summary>
     public const string PasswordMarker = "********";
     public const string PasswordKey = "password";
+    /// <summary>Shortest time between two room lists sent to a region's lobby.</summary>
+    public const double ListIntervalMs = 100;
 
     private readonly IServerLink _link;
     private readonly ServerOptions _options;
@@ -111,10 +113,13 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     public void Poll()
     {
         _link.Poll(this);
+        double now = _options.Clock.NowMs;
         foreach (var region in _regions.Values)
         {
-            if (!region.ListDirty) continue;
+            // At most one list per region every ListIntervalMs, so busy regions do not flood their lobbies.
+            if (!region.ListDirty || now < region.NextListAt) continue;
             region.ListDirty = false;
+            region.NextListAt = now + ListIntervalMs;
             if (region.Lobby.Count == 0) continue;
             var bytes = Encode(BuildList(region));
             foreach (var p in region.Lobby) SendBytes(p, bytes);
@@ -634,6 +639,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public readonly OrderedDictionary<string, Room> Rooms = new(StringComparer.Ordinal);
         public readonly HashSet<Peer> Lobby = new();
         public bool ListDirty;
+        public double NextListAt = double.NegativeInfinity;
     }
 
     private sealed class Room(RegionState region, string name)
