@@ -37,10 +37,11 @@ public static class LoadBench
             try { ours = RunRoomService(rooms, seconds, threads); }
             catch (Exception e) { Console.WriteLine($"room service with {rooms} rooms failed: {e.Message}"); continue; }
             Print(ours);
+            Console.WriteLine("  machine load average now: " + LoadAverage());
             Result? baseline = null;
             if (runBaseline)
             {
-                try { raw = RunRawRelay(rooms, seconds, threads); baseline = raw; Print(raw); }
+                try { raw = RunRawRelay(rooms, seconds, threads); baseline = raw; Print(raw); Console.WriteLine("  machine load average now: " + LoadAverage()); }
                 catch (Exception e) { Console.WriteLine($"raw baseline with {rooms} rooms failed: {e.Message}"); }
             }
             all.Add((ours, baseline));
@@ -57,6 +58,8 @@ public static class LoadBench
         }
         return 0;
     }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
 
     private static void Print(Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{r.Name,-13} rooms {r.Rooms,4}  clients {r.Clients,5}  peers held {r.PeersHeld,5}  setup {r.SetupSeconds:F1} s  server msgs/s {r.ServerMsgsPerSec,9:F0}  " +
