@@ -28,8 +28,9 @@ foreach (var r in regions)
     if (!Regions.IsKnown(r)) { Console.Error.WriteLine($"unknown region '{r}'; known: {string.Join(",", Regions.All)}"); return 2; }
 
 var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+// Ctrl+C and a service manager's SIGTERM both end the server cleanly: clients see it close.
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
 var server = RoomServer.StartUdp(port, new ServerOptions
 {
     Regions = regions,
