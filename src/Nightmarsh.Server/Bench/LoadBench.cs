@@ -24,7 +24,7 @@ public static class LoadBench
 
     public sealed record Result(string Name, int Rooms, int Clients, int PeersHeld, double ServerMsgsPerSec, double DeliveredPerSec,
         double ExpectedPerSec, double EventP50, double EventP99, double StreamP50, double StreamP99, double ServerCpuPct,
-        double ProcessCpuPct, double RssMb, double GcHeapMb, double SetupSeconds);
+        double ProcessCpuPct, double RssMb, double GcHeapMb, double SetupSeconds, int Gen0Collections, int Gen2Collections);
 
     public static int Run(int[] roomCounts, int seconds, int threads, bool runBaseline)
     {
@@ -64,7 +64,7 @@ public static class LoadBench
     private static void Print(Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{r.Name,-13} rooms {r.Rooms,4}  clients {r.Clients,5}  peers held {r.PeersHeld,5}  setup {r.SetupSeconds:F1} s  server msgs/s {r.ServerMsgsPerSec,9:F0}  " +
         $"delivered/s {r.DeliveredPerSec,8:F0} of {r.ExpectedPerSec:F0}  event p50 {r.EventP50:F2} ms p99 {r.EventP99:F2} ms  stream p50 {r.StreamP50:F2} ms p99 {r.StreamP99:F2} ms  " +
-        $"server CPU {r.ServerCpuPct:F0}% of a core  process CPU {r.ProcessCpuPct:F0}%  RSS {r.RssMb:F0} MB  GC heap {r.GcHeapMb:F0} MB"));
+        $"server CPU {r.ServerCpuPct:F0}% of a core  process CPU {r.ProcessCpuPct:F0}%  RSS {r.RssMb:F0} MB  GC heap {r.GcHeapMb:F0} MB  GCs gen0 {r.Gen0Collections} gen2 {r.Gen2Collections}"));
 
     // ------------------------------------------------------------------ shared machinery
 
@@ -170,6 +170,10 @@ public static class LoadBench
         var cpu0 = proc.TotalProcessorTime;
         var scpu0 = ThreadCpu(tid);
         long msgs0 = serverMessages();
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+        // Room for every latency sample up front, so growing the lists does not add collections to the figures.
+        int perWorker = (int)(1.3 * (seconds + 1) * total * (EventsPerSecond * ClientsPerRoom + StreamHz * (ClientsPerRoom - 1)) / threads);
+        foreach (var w in workers) { w.EventLatency.Capacity = perWorker / 2; w.StreamLatency.Capacity = perWorker; }
         double startAt = NowMs + 50;
         foreach (var w in workers)
             foreach (var c in w.Clients)
@@ -184,6 +188,7 @@ public static class LoadBench
         Volatile.Write(ref measuring, false);
         double elapsed = wall.Elapsed.TotalSeconds;
         long msgs1 = serverMessages();
+        int gen0 = GC.CollectionCount(0) - gc0, gen2 = GC.CollectionCount(2) - gc2;
         var scpu1 = ThreadCpu(tid);
         proc.Refresh();
         var cpu1 = proc.TotalProcessorTime;
@@ -202,7 +207,7 @@ public static class LoadBench
         double expected = total * (EventsPerSecond * ClientsPerRoom + StreamHz * (ClientsPerRoom - 1));
         return new Result(name, rooms, total, peers, (msgs1 - msgs0) / elapsed, workers.Sum(w => w.Delivered) / elapsed, expected,
             Pct(ev, 0.5), Pct(ev, 0.99), Pct(st, 0.5), Pct(st, 0.99), 100 * (scpu1 - scpu0).TotalSeconds / elapsed,
-            100 * (cpu1 - cpu0).TotalSeconds / elapsed, rss, gc, setupSeconds);
+            100 * (cpu1 - cpu0).TotalSeconds / elapsed, rss, gc, setupSeconds, gen0, gen2);
     }
 
     private static double Pct(float[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
