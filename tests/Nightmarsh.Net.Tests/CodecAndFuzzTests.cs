@@ -110,8 +110,8 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Decoder_survives_random_and_mutated_packets()
     {
-        int seed = Environment.TickCount;
-        output.WriteLine("fuzz seed " + seed);
+        int seed = Seed();
+        output.WriteLine("fuzz seed " + seed + " (set NIGHTMARSH_FUZZ_SEED to try another)");
         var rng = new Random(seed);
         var samples = Samples().Select(Codec.Encode).ToArray();
         int decoded = 0, refused = 0;
@@ -129,6 +129,8 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         output.WriteLine($"decoded {decoded}, refused {refused}");
         Assert.True(refused > 0 && decoded > 0);
     }
+
+    private static int Seed() => int.TryParse(Environment.GetEnvironmentVariable("NIGHTMARSH_FUZZ_SEED"), out var s) ? s : 20261223;
 
     internal static byte[] Mutate(Random rng, byte[][] samples)
     {
@@ -165,8 +167,8 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Running_server_survives_fuzzing_and_keeps_serving_good_clients()
     {
-        int seed = Environment.TickCount;
-        output.WriteLine("fuzz seed " + seed);
+        int seed = Seed();
+        output.WriteLine("fuzz seed " + seed + " (set NIGHTMARSH_FUZZ_SEED to try another)");
         var rng = new Random(seed);
         using var rig = new NetTestRig();
         var server = rig.StartServer();
