@@ -70,8 +70,8 @@ public static class KillerAvatar
         fps.TopHead.FieldOfView = 70;
         fps.TopHead.Enabled = false;
 
+        // Sight runs on every copy: each client's swing tests against its own view of the targets.
         var sight = avatar.AddComponent<FieldOfView>();
-        sight.Enabled = false;
         sight.viewRadius = TemplateViewRadius;
         sight.viewAngle = TemplateViewAngle;
         sight._FpsController = fps;

@@ -75,8 +75,8 @@ public static class SurvivorAvatar
         tps.ReviveCollider = avatar.Transform.Find(ReviveMark)?.GameObject;
         tps.PositionSynchronizer = avatar.GetComponent<NetTransformView>();
 
-        var sight = avatar.AddComponent<FieldOfView>();
-        sight.Enabled = false;
+        // Sight runs on every copy; the heartbeat part acts on the owner only.
+        avatar.AddComponent<FieldOfView>();
         avatar.AddComponent<AvatarKeyBindings>().Enabled = false;
 
         var audio = new GameObject("Audio", avatar.Transform);
