@@ -30,6 +30,15 @@ public static class KillerAvatar
     public const string HoldingMark = "HoldingPosition";
     public const string LookatMark = "Lookat";
 
+    /// <summary>The killer's animation parameters that travel with its position stream.</summary>
+    public static readonly Net.StreamLayout StreamLayout = new(
+        new[] { AnimationParameters.Ver, AnimationParameters.Hor },
+        new[]
+        {
+            AnimationParameters.IsHit, AnimationParameters.IsTouch, AnimationParameters.IsPick, AnimationParameters.IsHang,
+            AnimationParameters.IsWiggled, AnimationParameters.IsJump, AnimationParameters.IsCrouch,
+        });
+
     public static FirstPersonCharacterController AddControllers(GameObject avatar)
     {
         bool wasActive = avatar.ActiveSelf;
@@ -62,6 +71,7 @@ public static class KillerAvatar
         fps.OppositePerson = avatar.Transform.FindDeep(ModelMarks.OppositePerson) ?? fps.PlayerHoldingPosition;
         fps.Head_Renderer = avatar.Transform.FindDeep(HumanoidBones.Head)?.GameObject.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         fps.PositionSynchronizer = avatar.GetComponent<NetTransformView>();
+        if (fps.PositionSynchronizer is NetTransformView stream) stream.Layout = StreamLayout;
 
         var head = SurvivorAvatar.Mark(avatar, ModelMarks.TopHead, new Vector3(0, 2.25f, 0.05f));
         head.LocalRotation = MathUtil.FromEulerDegrees(30, 0, 0); // looking down at the struck survivor

@@ -31,6 +31,17 @@ public static class SurvivorAvatar
     public const string ReviveMark = "ReviveVolume";
     public const string FootstepMark = "Aud_MoveMent";
 
+    /// <summary>The survivor's animation parameters that travel with its position stream, so every copy shows them.</summary>
+    public static readonly Net.StreamLayout StreamLayout = new(
+        new[] { AnimationParameters.Ver, AnimationParameters.Hor, AnimationParameters.Struggle },
+        new[]
+        {
+            AnimationParameters.IsCrouch, AnimationParameters.IsJump, AnimationParameters.IsInjured, AnimationParameters.IsCrawling,
+            AnimationParameters.IsPickUp, AnimationParameters.IsHang, AnimationParameters.IsHangFinal, AnimationParameters.IsDeath,
+            AnimationParameters.IsRepair, AnimationParameters.IsGenBlast, AnimationParameters.IsReviving, AnimationParameters.Reviving,
+            AnimationParameters.ReviveProcess0, AnimationParameters.OpeningGate, AnimationParameters.FreeHook,
+        });
+
     public static ThirdPersonCharacterController AddControllers(GameObject avatar)
     {
         bool wasActive = avatar.ActiveSelf;
@@ -74,6 +85,7 @@ public static class SurvivorAvatar
         tps.Targetposition_Camera1 = tps.Targetposition_Camera;
         tps.ReviveCollider = avatar.Transform.Find(ReviveMark)?.GameObject;
         tps.PositionSynchronizer = avatar.GetComponent<NetTransformView>();
+        if (tps.PositionSynchronizer is NetTransformView stream) stream.Layout = StreamLayout;
 
         // Sight runs on every copy; the heartbeat part acts on the owner only.
         avatar.AddComponent<FieldOfView>();

@@ -32,3 +32,22 @@ public class SurvivorMatchTests
         Assert.False(a.M.GS(a.M.Games[2]).isGameOver);
     }
 }
+
+public class SurvivorLooksFromAfarTests
+{
+    [Fact]
+    public void Another_client_sees_the_survivor_walk_and_crouch_through_the_stream()
+    {
+        using var a = new Arena();
+        var s = a.Survivor(1);
+        var far = a.CopyOn<Nightmarsh.Game.Survivor.ThirdPersonCharacterController>(a.M.Games[2], s);
+        a.M.Games[1].Run(() =>
+        {
+            s.CharacterCrouch();
+            Nightmarsh.Game.Survivor.HudControls.Joystick!.HeldAxes = new System.Numerics.Vector2(0, 1);
+        });
+        var animator = far.GetComponentInChildren<Nightmarsh.Engine.Animation.Animator>()!;
+        a.M.Rig.RunUntil(() => animator.GetBool("IsCrouch") && animator.GetFloat("Ver") > 0.5f, "the far copy crouches and walks");
+        Assert.Equal(Nightmarsh.Game.Survivor.ThirdPersonCharacterController.StatesOfAnimation.CrouchAnim, far.PlayerAnimation);
+    }
+}
