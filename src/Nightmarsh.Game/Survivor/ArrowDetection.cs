@@ -42,6 +42,13 @@ public sealed class ArrowDetection : Behaviour
         if (Instance.GetService<ArrowDetection>() == this) Instance.SetService<ArrowDetection>(null);
     }
 
+    /// <summary>The detector on the HUD circle of this instance, put there when the circle has none.</summary>
+    public static ArrowDetection? EnsureOn(GameInstance instance)
+    {
+        if (instance.GetService<ArrowDetection>() is { IsDestroyed: false } d) return d;
+        return HudControls.Find(instance, HudControls.Img_Circle)?.AddComponent<ArrowDetection>();
+    }
+
     private Widget? ArrowWidget => Arrow is { IsDestroyed: false } ? Arrow : Arrow = HudControls.Widget<Widget>(HudControls.Img_Arrow);
 
     /// <summary>The arrow's angle inside the safe arc (the arc turns with the circle).</summary>

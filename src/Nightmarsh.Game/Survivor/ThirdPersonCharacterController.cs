@@ -123,6 +123,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         controller ??= GetComponent<CharacterController>();
         _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
+        if (IsMine) ArrowDetection.EnsureOn(Instance);
         SaveArrowRotation();
         GenCheckTime = Instance.Random.Range(5, 10);
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;

@@ -77,8 +77,6 @@ public sealed class Generator : MatchEventListener
         (true, 0.01f), (false, 0.01f), (true, 0.25f), (false, 0.01f), (true, 0.01f),
     };
 
-    private Sequence? blastSequence;
-
     protected override void Awake()
     {
         Pv = GetComponent<NetView>();
@@ -246,8 +244,8 @@ public sealed class Generator : MatchEventListener
         if (position == 1 && Gen_Position1 is not null) Gen_Position1.isBooked = false;
         Effects(true);
         RedOutlineMat();
-        if (blastSequence is { IsDone: false }) StopCoroutine(blastSequence);
-        blastSequence = StartCoroutine(BlastSequence());
+        // A second blast runs its own sequence beside the first; the first wait to end clears the flag.
+        StartCoroutine(BlastSequence());
     }
 
     private IEnumerator BlastSequence()

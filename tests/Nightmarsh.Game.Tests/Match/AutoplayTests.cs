@@ -97,8 +97,12 @@ public class AutoplayTests
         client.Run(() => gs.Btn_Repair!.SetActive(true));
         m.Rig.RunUntil(() => rec.Calls.Contains("repair"), "the autoplay survivor presses Repair");
 
-        // A skill check shows the Stop button: it is pressed.
-        client.Run(() => gs.Btn_StopArrow!.SetActive(true));
+        // A skill check shows the Stop button: it is pressed once the arrow is inside the safe area.
+        client.Run(() =>
+        {
+            gs.Btn_StopArrow!.SetActive(true);
+            if (Nightmarsh.Game.Survivor.ArrowDetection.Current is { } d) d.PlaceArrow(d.SafeAreaMiddle);
+        });
         m.Rig.RunUntil(() => rec.Calls.Contains("stop"), "the autoplay survivor presses Stop");
     }
 
