@@ -160,3 +160,36 @@ public class HitRoadTests
         Assert.Equal(StatesOfPlayer.Normal, a.Survivor(other).PlayerState);
     }
 }
+
+public class SightTests
+{
+    [Theory]
+    [InlineData(7.9f, "Near")]
+    [InlineData(8f, "Far")]
+    [InlineData(8.8f, "Far")]
+    [InlineData(8.9f, "ToFar")]
+    [InlineData(19.9f, "ToFar")]
+    [InlineData(20f, "Idle")]
+    public void Heartbeat_bands_for_a_view_radius_of_40(float distance, string band) => Assert.Equal(band, FieldOfView.BandFor(distance, 40f));
+
+    [Fact]
+    public void The_killer_near_a_survivor_sets_its_heartbeat_band_and_sound_and_a_crawling_one_in_view_offers_the_pick_up()
+    {
+        using var a = new Arena();
+        var at = a.Open;
+        a.PlaceKiller(at, 0);
+        a.PlaceSurvivor(1, at + new Vector3(0, 0, 2f));
+        var s = a.Survivor(1);
+        var sight = s.GetComponent<FieldOfView>()!;
+        a.M.Rig.RunUntil(() => sight._anim_heartBeat is { } h && h.GetBool(FieldOfView.Near), "the survivor's heartbeat is near", maxTicks: 60);
+        var beat = a.M.Games[1].Run(() => a.M.Games[1].FindObjectOfType<Nightmarsh.Game.Ambience.AudioHandler>()!);
+        Assert.True(beat.Aud!.IsPlaying);
+
+        Assert.False(a.KillerClient.Run(() => HudControls.IsShown(HudControls.Btn_FPSPickPlayer)));
+        a.M.Games[1].Run(() => s.ChangePlayerStates("Crawling", 0));
+        a.M.Rig.RunUntil(() => a.KillerClient.Run(() => HudControls.IsShown(HudControls.Btn_FPSPickPlayer)), "the pick-up button shows");
+
+        a.M.Games[1].Run(() => s.ChangePlayerStates("Hanged", 0));
+        a.M.Rig.RunUntil(() => !beat.Aud.IsPlaying, "a hooked survivor hears no heartbeat");
+    }
+}
