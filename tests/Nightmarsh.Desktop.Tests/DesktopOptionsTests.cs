@@ -41,6 +41,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--screenshot", "--headless" }, "not a path")]
     [InlineData(new[] { "--screenshot-at", "2" }, "needs --screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--seconds", "2", "--screenshot", "a.png", "--screenshot-at", "3" }, "the run would end first")]
     [InlineData(new[] { "--unpaced=yes" }, "takes no value")]
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "given twice")]
     public void Rejects_bad_command_lines(string[] args, string message)

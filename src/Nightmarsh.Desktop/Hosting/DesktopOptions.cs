@@ -104,6 +104,8 @@ public sealed partial class DesktopOptions
             throw new OptionsException("--screenshot-at needs --screenshot PATH.");
         if (Headless && ScreenshotPath is not null)
             throw new OptionsException("--screenshot needs a window; it cannot be used with --headless.");
+        if (ScreenshotPath is not null && Seconds is { } seconds && ScreenshotAt >= seconds)
+            throw new OptionsException($"--screenshot-at {ScreenshotAt} is not before --seconds {seconds}: the run would end first.");
     }
 
     public static string Usage()
