@@ -69,7 +69,7 @@ internal sealed class SceneRenderer : IDisposable
         culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
         Collect(instance, eye);
 
-        var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
+        var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, new Vector3(0, 1, 0), camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
         Rlgl.SetMatrixProjection(projection.ToRaylib());
         Rlgl.SetMatrixModelView(view.ToRaylib());
@@ -151,7 +151,7 @@ internal sealed class SceneRenderer : IDisposable
         var env = instance.Environment;
         var lights = instance.FindObjectsOfType<Light>().Where(l => l.Enabled).ToList();
         var moon = lights.Where(l => l.Kind == LightKind.Directional).OrderByDescending(l => l.Intensity).FirstOrDefault();
-        var moonDir = moon is null ? -Vector3.UnitY : Vector3.Normalize(moon.Transform.Forward);
+        var moonDir = moon is null ? -new Vector3(0, 1, 0) : Vector3.Normalize(moon.Transform.Forward);
         var moonColor = moon is null ? Vector3.Zero : moon.Color.Rgb() * moon.Intensity;
         // The lamps nearest the eye (counting their reach) light the frame.
         var points = lights.Where(l => l.Kind == LightKind.Point && l.Range > 0 && l.Intensity > 0)

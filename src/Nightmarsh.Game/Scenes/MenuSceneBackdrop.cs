@@ -22,7 +22,7 @@ internal static class MenuSceneBackdrop
         moonLight.Kind = LightKind.Directional;
         moonLight.Color = new Color(0.5f, 0.58f, 0.8f);
         moonLight.Intensity = 0.5f;
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.45f, -1f)), Vector3.UnitY);
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.45f, -1f)), new Vector3(0, 1, 0));
 
         var mud = new Material("marsh mud", new Color(0.16f, 0.17f, 0.12f)) { Pattern = SurfacePattern.Ground };
         var water = new Material("black water", new Color(0.05f, 0.08f, 0.09f)) { Pattern = SurfacePattern.Water };
