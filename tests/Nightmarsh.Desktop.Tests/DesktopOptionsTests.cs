@@ -66,7 +66,7 @@ public class DesktopOptionsTests
     public void A_choice_option_takes_only_its_words()
     {
         string? picked = null;
-        var option = OptionSpec.Choice("--side", new[] { "left", "right" }, "which side", (_, v) => picked = v);
+        var option = CommandOption.Choice("--side", new[] { "left", "right" }, "which side", (_, v) => picked = v);
         Assert.Equal("left|right", option.ValueName);
         option.Apply(new DesktopOptions(), "right");
         Assert.Equal("right", picked);

@@ -12,14 +12,14 @@ public sealed partial class DesktopOptions
     /// <summary>Run the engine's demo scene instead of the game.</summary>
     public bool Demo { get; set; }
 
-    static partial void AddMoreOptions(List<OptionSpec> table)
+    static partial void AddMoreOptions(List<CommandOption> table)
     {
         int help = table.FindIndex(s => s.Name == "--help");
         var mine = new[]
         {
-            OptionSpec.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = ParseAddress(v)),
-            OptionSpec.Value("--regions", "FILE", "JSON map of region code to host:port, for example {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
-            OptionSpec.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
+            CommandOption.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = ParseAddress(v)),
+            CommandOption.Value("--regions", "FILE", "JSON map of region code to host:port, for example {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
+            CommandOption.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
         };
         table.InsertRange(help < 0 ? table.Count : help, mine);
     }
