@@ -28,6 +28,12 @@ public sealed class DesktopOptions
     public string? LogPath { get; set; }
     /// <summary>Print the usage text and quit.</summary>
     public bool ShowHelp { get; set; }
+    /// <summary>A stand-alone room service ("host:port") for every region; null: the one inside the program.</summary>
+    public string? Server { get; set; }
+    /// <summary>A JSON file mapping region codes to "host:port"; null: none.</summary>
+    public string? RegionsFile { get; set; }
+    /// <summary>Show the engine demo scene instead of the game.</summary>
+    public bool Demo { get; set; }
 
     /// <summary>Every option the program understands, in the order the usage text lists them.</summary>
     public static IReadOnlyList<OptionSpec> OptionTable { get; } = BuildTable();
@@ -44,6 +50,9 @@ public sealed class DesktopOptions
             OptionSpec.Value("--screenshot-at", "S", "when to take the screenshot, in seconds of game time (default 1)", (o, v) => o.ScreenshotAt = ParseSeconds(v, allowZero: true)),
             OptionSpec.Value("--prefs", "PATH", "settings file (default: the user's config folder)", (o, v) => o.PrefsPath = ParsePath(v)),
             OptionSpec.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
+            OptionSpec.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = Game.GameOptions.ParseAddress(v)),
+            OptionSpec.Value("--regions", "FILE", "JSON map of region code to host:port, e.g. {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
+            OptionSpec.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
             OptionSpec.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
         return table;

@@ -28,7 +28,7 @@ public static class MenuScene
     /// <summary>Survivor slots on the jetty, left to right as seen from the camera.</summary>
     public static readonly Vector3[] SurvivorSlots =
     {
-        new(3.3f, 0.16f, 1.0f), new(1.45f, 0.16f, 1.25f), new(-1.45f, 0.16f, 1.25f), new(-3.3f, 0.16f, 1.0f),
+        new(-3.3f, 0.16f, 1.0f), new(-1.45f, 0.16f, 1.25f), new(1.45f, 0.16f, 1.25f), new(3.3f, 0.16f, 1.0f),
     };
     public static readonly Vector3 KillerSlot = new(0, 0.16f, 2.7f);
 
@@ -48,6 +48,10 @@ public static class MenuScene
         glide.Speed = 3f;
 
         var stage = BuildStages();
+        // Someone waits among the dead trees, off the jetty.
+        var lurker = MenuSceneFigures.Killer(null, "Lurker");
+        lurker.Transform.Position = new Vector3(4.4f, 0, 7.5f);
+        lurker.Transform.Rotation = MathUtil.FromEulerDegrees(0, -25, 0);
 
         var canvasObject = new GameObject("Menu Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -83,7 +87,7 @@ public static class MenuScene
         {
             var slotObject = new GameObject("Survivor slot " + slot);
             slotObject.Transform.Position = SurvivorSlots[slot];
-            slotObject.Transform.Rotation = MathUtil.FromEulerDegrees(0, (slot - 1.5f) * -9f, 0);
+            slotObject.Transform.Rotation = MathUtil.FromEulerDegrees(0, (slot - 1.5f) * 9f, 0);
             var labelAt = ScreenPoint(SurvivorSlots[slot]) + new Vector2(0, 22);
             for (int n = 0; n < MenuSceneFigures.SurvivorCount; n++)
             {
@@ -138,7 +142,8 @@ public static class MenuScene
         var view = Matrix4x4.CreateLookAt(NormalLocation, NormalLocation + forward, up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, ReferenceWidth / ReferenceHeight, 0.05f, 250f);
         var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
-        return new Vector2((clip.X / clip.W + 1) / 2 * ReferenceWidth, (1 - clip.Y / clip.W) / 2 * ReferenceHeight);
+        // The window draws world +X to the right of a camera looking along +Z.
+        return new Vector2((1 - clip.X / clip.W) / 2 * ReferenceWidth, (1 - clip.Y / clip.W) / 2 * ReferenceHeight);
     }
 
     // ---------------------------------------------------------------- title screen
@@ -158,6 +163,8 @@ public static class MenuScene
         lobby.Txt_PlayerName = Text("Txt_PlayerName", bar.Transform, "", TopLeft, new Vector2(16, 28), new Vector2(220, 30), 26, Bone, TextAlign.Left);
         Text("Ping caption", bar.Transform, "Ping", TopRight, new Vector2(-16, 8), new Vector2(90, 24), 16, Dim, TextAlign.Right);
         lobby.Txt_Pings = Text("Txt_Pings", bar.Transform, "N/A", TopRight, new Vector2(-16, 28), new Vector2(110, 30), 24, Color.White, TextAlign.Right);
+        var region = Text("Region caption", bar.Transform, "", TopRight, new Vector2(-16, 62), new Vector2(170, 24), 18, Dim, TextAlign.Right);
+        region.GameObject.AddComponent<RegionCaption>().Target = region;
         var toggle = new GameObject("ToggleSound", bar.Transform).AddComponent<Toggle>();
         toggle.Place(TopLeft, new Vector2(16, 60), new Vector2(160, 26));
         toggle.Label = "Sound";
@@ -366,6 +373,19 @@ public static class MenuScene
         note.GameObject.SetActive(false);
         lobby.Panel_Notification = note.GameObject;
         lobby.Panel_NotifcationText = Text("Panel_NotifcationText", note.Transform, "", Centre, Vector2.Zero, new Vector2(540, 50), 26);
+    }
+}
+
+/// <summary>Shows the region the client is connected to.</summary>
+internal sealed class RegionCaption : Behaviour
+{
+    public Label? Target;
+
+    protected override void Update()
+    {
+        if (Target is null) return;
+        var region = Instance.GetService<Platform.RoomConnection>()?.Client.CurrentRegion ?? "";
+        Target.Text = region.Length == 0 ? "offline" : "Region " + region.ToUpperInvariant();
     }
 }
 

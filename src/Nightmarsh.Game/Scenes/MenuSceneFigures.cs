@@ -47,7 +47,7 @@ internal static class MenuSceneFigures
     }
 
     /// <summary>The killer: tall, hunched, masked, with a cleaver.</summary>
-    public static GameObject Killer(Transform parent, string name)
+    public static GameObject Killer(Transform? parent, string name)
     {
         var root = new GameObject(name, parent);
         var coat = Mat("killer coat", new Color(0.09f, 0.08f, 0.08f), SurfacePattern.Plain);
