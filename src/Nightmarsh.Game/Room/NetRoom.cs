@@ -158,13 +158,12 @@ public sealed class NetRoom : Behaviour, IRoomListener
 
     void IRoomListener.OnPlayerLeft(RoomPlayer p)
     {
-        if (RoomService.IsMasterClient && !isGameLoaded)
+        if (!isGameLoaded)
         {
-            var props = RoomService.CurrentRoom!.CustomProperties;
-            if (Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]))
-                RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsPlayer] = Math.Max(0, PropertyValues.AsInt(props[RoomKeys.IsPlayer]) - 1) });
-            else
-                RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsKiller] = 0 });
+            // When the master client itself leaves, the service names the next one just after; that
+            // one writes the counts then, so the leaver's place is not lost.
+            if (RoomService.IsMasterClient) CountLeaver(p);
+            else if (p.IsMasterClient) leftBeforeMasterSwitch = p;
         }
         Instance.Log.Info(p.NickName + " is left the game");
         if (RoomMenuController.roomController is { } roster) roster.isbotpropertyset = false;
@@ -179,6 +178,24 @@ public sealed class NetRoom : Behaviour, IRoomListener
             }
             TeamExistCheck();
         }
+    }
+
+    private RoomPlayer? leftBeforeMasterSwitch;
+
+    void IRoomListener.OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        var leaver = leftBeforeMasterSwitch;
+        leftBeforeMasterSwitch = null;
+        if (leaver is not null && newMaster.IsLocal && !isGameLoaded) CountLeaver(leaver);
+    }
+
+    private static void CountLeaver(RoomPlayer p)
+    {
+        var props = RoomService.CurrentRoom!.CustomProperties;
+        if (Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]))
+            RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsPlayer] = Math.Max(0, PropertyValues.AsInt(props[RoomKeys.IsPlayer]) - 1) });
+        else
+            RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsKiller] = 0 });
     }
 
     void IRoomListener.OnDisconnected(DisconnectCause cause)
