@@ -19,4 +19,5 @@ public static class GameOptions
         }
         return v;
     }
+
 }

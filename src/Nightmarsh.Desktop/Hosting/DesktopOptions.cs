@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     public string? RegionsFile { get; set; }
     /// <summary>Show the engine demo scene instead of the game.</summary>
     public bool Demo { get; set; }
+    /// <summary>Walk the menu to one of its screens (browser, roster, characters, region); null: none.</summary>
+    public string? MenuTour { get; set; }
 
     /// <summary>Every option the program understands, in the order the usage text lists them.</summary>
     public static IReadOnlyList<OptionSpec> OptionTable { get; } = BuildTable();
@@ -53,6 +55,7 @@ public sealed class DesktopOptions
             OptionSpec.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = Game.GameOptions.ParseAddress(v)),
             OptionSpec.Value("--regions", "FILE", "JSON map of region code to host:port, e.g. {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
             OptionSpec.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
+            OptionSpec.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens", (o, v) => o.MenuTour = v),
             OptionSpec.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
         return table;
