@@ -31,6 +31,10 @@ public static class NetLimits
     public const int MaxStreamBools = 16;
     public const int MaxRoomsPerRegion = 10000;
     public const int MaxMalformedStrikes = 5;
+    /// <summary>Sustained messages per second one peer may send (streams included); beyond it messages are dropped.</summary>
+    public const int MaxMessagesPerSecond = 1000;
+    /// <summary>Burst allowance on top of the sustained rate.</summary>
+    public const int MessageBurst = 2000;
     /// <summary>Longest password (UTF-8 bytes are compared in constant time).</summary>
     public const int MaxPasswordLength = 64;
 }

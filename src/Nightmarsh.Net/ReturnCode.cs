@@ -5,24 +5,24 @@ public enum ReturnCode : short
 {
     Ok = 0,
     /// <summary>A room of that name already exists in the region.</summary>
-    RoomNameTaken = 32766,
+    RoomNameTaken = 1,
     /// <summary>No room of that name in the region.</summary>
-    RoomNotFound = 32758,
-    RoomFull = 32765,
-    RoomClosed = 32764,
+    RoomNotFound = 2,
+    RoomFull = 3,
+    RoomClosed = 4,
     /// <summary>Random join: no open, not full room matched the expected properties.</summary>
-    NoMatchFound = 32760,
+    NoMatchFound = 5,
     /// <summary>Join by name: the room has a password and the one given is missing or wrong.</summary>
-    WrongPassword = 32701,
+    WrongPassword = 6,
     /// <summary>The message broke a limit or a type rule (see <see cref="NetLimits"/>).</summary>
-    InvalidRequest = -2,
+    InvalidRequest = 10,
     /// <summary>The sender lacks the right (master-only operation, not the owner, ...).</summary>
-    NotAllowed = -3,
+    NotAllowed = 11,
     /// <summary>The operation needs a room (or needs to be outside one).</summary>
-    WrongState = -4,
-    UnknownRegion = -5,
-    Malformed = -6,
-    ServerFull = -7,
+    WrongState = 12,
+    UnknownRegion = 13,
+    Malformed = 14,
+    ServerFull = 15,
 }
 
 /// <summary>Why a client was disconnected.</summary>

@@ -4,7 +4,7 @@ namespace Nightmarsh.Net;
 public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, PropertyTable Properties);
 
 /// <summary>Who runs a remote call.</summary>
-public enum RpcTarget : byte
+public enum CallTarget : byte
 {
     /// <summary>Every client; the caller runs it at once, before the call returns.</summary>
     All = 0,

@@ -1,1 +1,59 @@
-Console.WriteLine("Nightmarsh room service");
+using System.Globalization;
+using Nightmarsh.Net;
+using Nightmarsh.Net.Server;
+using Nightmarsh.Server.Bench;
+
+// Nightmarsh room service.
+//   Nightmarsh.Server --port 5055 [--regions asia,us,eu,au]
+//   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N]
+var opts = Args.Parse(args);
+if (opts.Has("help") || opts.Has("h"))
+{
+    Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au]");
+    Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline]");
+    return 0;
+}
+
+if (opts.Has("bench"))
+{
+    var rooms = opts.Get("rooms", "100,500").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+    int seconds = int.Parse(opts.Get("seconds", "10"), CultureInfo.InvariantCulture);
+    int threads = int.Parse(opts.Get("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+    return LoadBench.Run(rooms, seconds, threads, runBaseline: !opts.Has("skip-baseline"));
+}
+
+int port = int.Parse(opts.Get("port", "5055"), CultureInfo.InvariantCulture);
+var regions = opts.Get("regions", string.Join(",", Regions.All)).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+foreach (var r in regions)
+    if (!Regions.IsKnown(r)) { Console.Error.WriteLine($"unknown region '{r}'; known: {string.Join(",", Regions.All)}"); return 2; }
+
+var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+var server = RoomServer.StartUdp(port, new ServerOptions
+{
+    Regions = regions,
+    Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
+});
+stop.Wait();
+server.Stop();
+return 0;
+
+internal sealed class Args
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
+    public static Args Parse(string[] argv)
+    {
+        var a = new Args();
+        for (int i = 0; i < argv.Length; i++)
+        {
+            if (!argv[i].StartsWith("--", StringComparison.Ordinal) && !argv[i].StartsWith('-')) continue;
+            var key = argv[i].TrimStart('-');
+            var value = i + 1 < argv.Length && !argv[i + 1].StartsWith('-') ? argv[++i] : "";
+            a._values[key] = value;
+        }
+        return a;
+    }
+    public bool Has(string key) => _values.ContainsKey(key);
+    public string Get(string key, string fallback) => _values.TryGetValue(key, out var v) && v.Length > 0 ? v : fallback;
+}

@@ -60,4 +60,16 @@ public class DesktopOptionsTests
         Assert.Contains("Usage:", stderr.ToString());
         foreach (var spec in DesktopOptions.OptionTable) Assert.Contains(spec.Name, stderr.ToString());
     }
+
+    [Fact]
+    public void A_choice_option_takes_only_its_words()
+    {
+        string? picked = null;
+        var spec = OptionSpec.Choice("--side", new[] { "left", "right" }, "which side", (_, v) => picked = v);
+        Assert.Equal("left|right", spec.ValueName);
+        spec.Apply(new DesktopOptions(), "right");
+        Assert.Equal("right", picked);
+        var ex = Assert.Throws<FormatException>(() => spec.Apply(new DesktopOptions(), "up"));
+        Assert.Contains("not one of left, right", ex.Message);
+    }
 }

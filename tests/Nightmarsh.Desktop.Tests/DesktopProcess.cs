@@ -22,7 +22,9 @@ internal static class DesktopProcess
         return path;
     }
 
-    public static Result Run(TimeSpan limit, params string[] args)
+    public static Result Run(TimeSpan limit, params string[] args) => Run(limit, withDisplay: true, args);
+
+    public static Result Run(TimeSpan limit, bool withDisplay, params string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("nm-desktop-").FullName;
         var start = new ProcessStartInfo("dotnet")
@@ -40,6 +42,11 @@ internal static class DesktopProcess
         start.ArgumentList.Add(Path.Combine(folder, "game.log"));
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var output = process.StandardOutput.ReadToEndAsync();

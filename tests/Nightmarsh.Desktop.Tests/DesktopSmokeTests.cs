@@ -47,4 +47,12 @@ public class DesktopSmokeTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--screenshot needs a window", run.Errors);
     }
+
+    [Fact]
+    public void Without_a_display_the_window_program_says_so_and_fails()
+    {
+        var run = DesktopProcess.Run(Limit, withDisplay: false, "--frames", "5");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("No display to open a window on", run.Output);
+    }
 }

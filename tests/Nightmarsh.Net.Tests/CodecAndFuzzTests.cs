@@ -29,7 +29,7 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         yield return new SetRoomFlagsMsg(null, true);
         yield return new SpawnMsg(Obj);
         yield return new DestroyMsg(2001);
-        yield return new RpcMsg(2001, "_changeStates", RpcTarget.MasterClient, new object?[] { "Injured", 1 });
+        yield return new RpcMsg(2001, "_changeStates", CallTarget.MasterClient, new object?[] { "Injured", 1 });
         yield return new RaiseEventMsg(0, new object?[] { 3, 55.5f }, null);
         yield return new RaiseEventMsg(4, new object?[] { 1001, 1.5f }, new[] { 1, 2 });
         yield return new StreamMsg(2001, 65535, frame);
@@ -191,14 +191,14 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
                 if (rng.Next(2) == 0) a.Send(new JoinRoomMsg("room", null, new PropertyTable()));
             }
         });
-        var obj = good[0].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var obj = good[0].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         for (int round = 0; round < 150; round++)
         {
             int expected = round + 1;
             good[round % 3].RaiseEvent(100, new object?[] { round });
             rig.RunUntil(() => good.All(c => rig.Recorder(c).Events.Count(e => e.Code == 100 && e.SenderActor <= 3) == expected), $"round {round} event reaches all good clients");
         }
-        good[1].Rpc(obj.ViewId, "still", RpcTarget.All);
+        good[1].Rpc(obj.ViewId, "still", CallTarget.All);
         rig.RunUntil(() => rig.Recorder(good[2]).Rpcs.Any(r => r.Method == "still"), "calls still work");
         Assert.All(good, c => Assert.True(c.InRoom));
         Assert.All(good, c => Assert.Empty(rig.Recorder(c).Disconnects));

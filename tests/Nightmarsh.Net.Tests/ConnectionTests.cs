@@ -76,7 +76,7 @@ public class ConnectionTests
         c.Connect();
         rig.RunUntil(() => rig.Recorder(c).Disconnects.Count == 1, "ann is turned away");
         Assert.Equal(DisconnectCause.UnknownRegion, rig.Recorder(c).Disconnects[0]);
-        Assert.Equal(ClientState.Disconnected, c.State);
+        Assert.Equal(ConnectionPhase.Disconnected, c.Phase);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class ConnectionTests
         clients[0].Connect();
         rig.RunUntil(() => clients[0].IsConnectedAndReady, "reconnects to the new server");
         clients[0].JoinRoom("room");
-        rig.RunUntil(() => rig.Recorder(clients[0]).Count("JoinRoomFailed") == 1, "old room is gone");
+        rig.RunUntil(() => rig.Recorder(clients[0]).Count("RoomJoinFailed") == 1, "old room is gone");
     }
 
     [Fact]
@@ -135,5 +135,18 @@ public class ConnectionTests
         rig.RunUntil(() => c.IsConnectedAndReady, "arrives");
         Assert.Contains("ArrivedOnMaster", a.Lines);
         Assert.Empty(b.Lines);
+    }
+}
+
+public class RegionMapTests
+{
+    [Fact]
+    public void Region_map_text_sets_addresses_and_reports_bad_lines()
+    {
+        var s = new ClientSettings();
+        var problems = s.ApplyRegionMap("# regions\neu = 10.0.0.1:5055\n* = 10.0.0.9:5055\nmars=1.2.3.4:5\nus=nohostport\n");
+        Assert.Equal("10.0.0.1:5055", s.AddressOf("eu"));
+        Assert.Equal("10.0.0.9:5055", s.AddressOf("asia"));
+        Assert.Equal(2, problems.Count);
     }
 }

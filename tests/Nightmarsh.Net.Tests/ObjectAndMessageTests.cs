@@ -14,13 +14,13 @@ public class ObjectAndMessageTests
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
         var r0 = rig.Recorder(cs[1]);
-        var obj = cs[1].Instantiate("NetPrefab/PlayerAvatar2", new Vector3(1, 2, 3), Turn, 0, new object?[] { 7, "x", true, 0.5f })!;
+        var obj = cs[1].Spawn("NetPrefab/PlayerAvatar2", new Vector3(1, 2, 3), Turn, 0, new object?[] { 7, "x", true, 0.5f })!;
         Assert.Equal(2001, obj.ViewId);
         Assert.Equal(2, obj.OwnerActor);
         Assert.True(obj.IsMine);
         Assert.Same(obj, r0.Spawned.Single());
         Assert.Same(obj, cs[1].FindObject(2001));
-        var second = cs[1].Instantiate("NetPrefab/FPSAvatar", Vector3.Zero, Quaternion.Identity)!;
+        var second = cs[1].Spawn("NetPrefab/FPSAvatar", Vector3.Zero, Quaternion.Identity)!;
         Assert.Equal(2002, second.ViewId);
         rig.RunUntil(() => cs[0].FindObject(2002) is not null && cs[2].FindObject(2002) is not null, "spawns arrive");
         var remote = cs[2].FindObject(2001)!;
@@ -39,17 +39,17 @@ public class ObjectAndMessageTests
         rig.StartServer();
         var cs = rig.CreateRoomWith(2);
         cs[0].LoadScene(1);
-        var a = cs[0].Instantiate("NetPrefab/NetworkPlayer", Vector3.Zero, Quaternion.Identity)!;
-        var b = cs[1].Instantiate("NetPrefab/NetworkPlayer", Vector3.One, Quaternion.Identity)!;
-        var gone = cs[1].Instantiate("NetPrefab/Temp", Vector3.One, Quaternion.Identity)!;
+        var a = cs[0].Spawn("NetPrefab/NetworkPlayer", Vector3.Zero, Quaternion.Identity)!;
+        var b = cs[1].Spawn("NetPrefab/NetworkPlayer", Vector3.One, Quaternion.Identity)!;
+        var gone = cs[1].Spawn("NetPrefab/Temp", Vector3.One, Quaternion.Identity)!;
         cs[1].Destroy(gone);
         rig.RunUntilIdle();
         var late = rig.ConnectClient("late");
-        late.AutomaticallySyncScene = true;
+        late.FollowMasterScene = true;
         late.JoinRoom("room");
         rig.RunUntil(() => late.InRoom, "late joins");
-        var lines = rig.Recorder(late).Lines.SkipWhile(l => l != "JoinedRoom").ToList();
-        Assert.Equal(new[] { "JoinedRoom", "LoadScene 1", "Spawned " + a.ViewId, "Spawned " + b.ViewId }, lines);
+        var lines = rig.Recorder(late).Lines.SkipWhile(l => l != "RoomJoined").ToList();
+        Assert.Equal(new[] { "RoomJoined", "LoadScene 1", "Spawned " + a.ViewId, "Spawned " + b.ViewId }, lines);
         Assert.Equal(1, late.CurrentRoom!.SceneIndex);
     }
 
@@ -59,7 +59,7 @@ public class ObjectAndMessageTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
-        cs[1].AutomaticallySyncScene = true;
+        cs[1].FollowMasterScene = true;
         cs[0].LoadScene(1);
         Assert.Equal(new[] { 1 }, rig.Recorder(cs[0]).ScenesLoaded);
         rig.RunUntil(() => rig.Recorder(cs[1]).ScenesLoaded.Count == 1, "synced client loads");
@@ -79,7 +79,7 @@ public class ObjectAndMessageTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
-        var obj = cs[1].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var obj = cs[1].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         rig.RunUntil(() => cs[2].FindObject(obj.ViewId) is not null, "arrives");
         Assert.False(cs[2].Destroy(obj.ViewId));
         Assert.False(cs[0].Destroy(obj.ViewId)); // master, but the owner is present
@@ -95,8 +95,8 @@ public class ObjectAndMessageTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
-        var bot = cs[0].Instantiate("NetPrefab/AIPlayerAvatar1", Vector3.Zero, Quaternion.Identity)!;
-        var avatar = cs[1].Instantiate("NetPrefab/PlayerAvatar0", Vector3.Zero, Quaternion.Identity)!;
+        var bot = cs[0].Spawn("NetPrefab/AIPlayerAvatar1", Vector3.Zero, Quaternion.Identity)!;
+        var avatar = cs[1].Spawn("NetPrefab/PlayerAvatar0", Vector3.Zero, Quaternion.Identity)!;
         rig.RunUntilIdle();
         cs[0].LeaveRoom(); // the master leaves: its bots go with it
         rig.RunUntil(() => cs[2].FindObject(bot.ViewId) is null && cs[2].CurrentRoom!.PlayerCount == 2, "bot removed");
@@ -107,8 +107,8 @@ public class ObjectAndMessageTests
 
         using var rig2 = new NetTestRig();
         rig2.StartServer();
-        var ds = rig2.CreateRoomWith(3, options: new RoomOptions { CleanupOnLeave = false });
-        var kept = ds[1].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var ds = rig2.CreateRoomWith(3, options: new RoomSetup { CleanupOnLeave = false });
+        var kept = ds[1].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         rig2.RunUntilIdle();
         ds[1].LeaveRoom();
         rig2.RunUntil(() => ds[2].CurrentRoom!.PlayerCount == 2, "left");
@@ -124,11 +124,11 @@ public class ObjectAndMessageTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
-        var avatar = cs[1].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var avatar = cs[1].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         rig.RunUntilIdle();
         var r1 = rig.Recorder(cs[1]);
         r1.Clear();
-        cs[1].Rpc(avatar.ViewId, "_changeStates", RpcTarget.All, "Injured", 1);
+        cs[1].Rpc(avatar.ViewId, "_changeStates", CallTarget.All, "Injured", 1);
         Assert.Equal($"Rpc {avatar.ViewId} _changeStates from 2 [Injured:String,1:Int32]", Assert.Single(r1.Lines));
         Assert.Empty(rig.Recorder(cs[2]).Rpcs);
         rig.RunUntil(() => rig.Recorder(cs[0]).Rpcs.Count == 1 && rig.Recorder(cs[2]).Rpcs.Count == 1, "others run it");
@@ -144,15 +144,15 @@ public class ObjectAndMessageTests
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
         const int gameSetup = 5; // a scene object with a fixed id: no spawn needed
-        cs[2].Rpc(gameSetup, "RPC_LoadedGameScene", RpcTarget.MasterClient);
-        cs[0].Rpc(gameSetup, "RPC_LoadedGameScene", RpcTarget.MasterClient); // the master calls itself: at once
+        cs[2].Rpc(gameSetup, "RPC_LoadedGameScene", CallTarget.MasterClient);
+        cs[0].Rpc(gameSetup, "RPC_LoadedGameScene", CallTarget.MasterClient); // the master calls itself: at once
         Assert.Single(rig.Recorder(cs[0]).Rpcs);
         rig.RunUntilIdle();
         Assert.Equal(new[] { 1, 3 }, rig.Recorder(cs[0]).Rpcs.Select(r => r.SenderActor).OrderBy(x => x));
         Assert.Empty(rig.Recorder(cs[1]).Rpcs);
         Assert.Empty(rig.Recorder(cs[2]).Rpcs);
 
-        cs[1].Rpc(gameSetup, "Add", RpcTarget.Others, 2001);
+        cs[1].Rpc(gameSetup, "Add", CallTarget.Others, 2001);
         Assert.Empty(rig.Recorder(cs[1]).Rpcs);
         rig.RunUntilIdle();
         Assert.Equal("Add", rig.Recorder(cs[2]).Rpcs.Single().Method);
@@ -196,10 +196,10 @@ public class ObjectAndMessageTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
-        var obj = cs[1].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var obj = cs[1].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         for (int i = 0; i < 20; i++)
         {
-            if (i % 2 == 0) cs[1].Rpc(obj.ViewId, "step", RpcTarget.Others, i);
+            if (i % 2 == 0) cs[1].Rpc(obj.ViewId, "step", CallTarget.Others, i);
             else cs[1].RaiseEvent(22, new object?[] { (float)i, obj.ViewId });
         }
         rig.RunUntilIdle();
@@ -218,7 +218,7 @@ public class ObjectAndMessageTests
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
         var layout = new StreamLayout(new[] { "Forward", "Turn" }, new[] { "Crouch", "OnGround" });
-        var obj = cs[1].Instantiate("NetPrefab/PlayerAvatar0", Vector3.Zero, Quaternion.Identity)!;
+        var obj = cs[1].Spawn("NetPrefab/PlayerAvatar0", Vector3.Zero, Quaternion.Identity)!;
         rig.RunUntilIdle();
         var f = layout.NewFrame();
         f.Position = new Vector3(1, 0, 2);
@@ -247,12 +247,12 @@ public class ObjectAndMessageTests
         var cs = rig.CreateRoomWith(2);
         cs[0].RaiseEvent(1, new object?[] { 1 });
         cs[1].LeaveRoom();
-        rig.RunUntil(() => cs[1].State == ClientState.OnMaster, "left");
+        rig.RunUntil(() => cs[1].Phase == ConnectionPhase.OnMaster, "left");
         rig.RunUntilIdle();
         Assert.Empty(rig.Recorder(cs[1]).Events);
         Assert.False(cs[1].RaiseEvent(1));
-        Assert.False(cs[1].Rpc(1, "x", RpcTarget.All));
-        Assert.Null(cs[1].Instantiate("T", Vector3.Zero, Quaternion.Identity));
+        Assert.False(cs[1].Rpc(1, "x", CallTarget.All));
+        Assert.Null(cs[1].Spawn("T", Vector3.Zero, Quaternion.Identity));
     }
 
     [Fact]
@@ -261,12 +261,12 @@ public class ObjectAndMessageTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var cs = rig.CreateRoomWith(2);
-        cs[1].IsMessageQueueRunning = false;
+        cs[1].DeliverMessages = false;
         cs[0].RaiseEvent(1, new object?[] { 1 });
         cs[0].RaiseEvent(1, new object?[] { 2 });
         rig.RunUntilIdle();
         Assert.Empty(rig.Recorder(cs[1]).Events);
-        cs[1].IsMessageQueueRunning = true;
+        cs[1].DeliverMessages = true;
         rig.Step();
         Assert.Equal(new object?[] { 1, 2 }, rig.Recorder(cs[1]).Events.Select(e => e.Content[0]));
     }

@@ -12,7 +12,7 @@ public class PasswordTests
         var rig = new NetTestRig();
         rig.StartServer();
         var host = rig.ConnectClient("host");
-        host.CreateRoom("locked", new RoomOptions
+        host.CreateRoom("locked", new RoomSetup
         {
             MaxPlayers = 5,
             CustomProperties = new() { ["password"] = Secret, ["Survivers"] = 0 },
@@ -69,7 +69,7 @@ public class PasswordTests
         killer.JoinRandomRoom();
         rig.RunUntil(() => rig.Recorder(killer).Failures.Count == 1, "random join does not enter a locked room");
         var open = rig.ConnectClient("open");
-        open.CreateRoom("open", new RoomOptions { CustomProperties = new() { ["password"] = "" } });
+        open.CreateRoom("open", new RoomSetup { CustomProperties = new() { ["password"] = "" } });
         rig.RunUntil(() => open.InRoom, "open room");
         Assert.Equal("", open.CurrentRoom!.CustomProperties["password"]);
         killer.JoinRoom("open", "whatever");

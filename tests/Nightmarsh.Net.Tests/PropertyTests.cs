@@ -9,7 +9,7 @@ public class PropertyTests
     {
         using var rig = new NetTestRig();
         rig.StartServer();
-        var cs = rig.CreateRoomWith(2, options: new RoomOptions { MaxPlayers = 5, CustomProperties = new() { ["NumberofBots"] = 0, ["BotsName"] = 0 } });
+        var cs = rig.CreateRoomWith(2, options: new RoomSetup { MaxPlayers = 5, CustomProperties = new() { ["NumberofBots"] = 0, ["BotsName"] = 0 } });
         var room1 = cs[1].CurrentRoom!;
         Assert.IsType<int>(room1.CustomProperties["NumberofBots"]);
         cs[0].SetRoomProperties(new PropertyTable { ["NumberofBots"] = "2", ["BotsName"] = "A|B|", ["f"] = 1.5f, ["b"] = false });
@@ -45,7 +45,7 @@ public class PropertyTests
         rig.StartServer();
         var host = rig.ConnectClient("host");
         host.SetLocalPlayerProperties(new PropertyTable { ["isKiller"] = 1, ["CharacterName"] = "JSON" });
-        host.CreateRoom("room", new RoomOptions { MaxPlayers = 5 });
+        host.CreateRoom("room", new RoomSetup { MaxPlayers = 5 });
         var guest = rig.ConnectClient("guest");
         guest.SetLocalPlayerProperties(new PropertyTable { ["CharacterNumber"] = 2, ["ping"] = 33 });
         rig.RunUntil(() => host.InRoom, "host in");
@@ -64,7 +64,7 @@ public class PropertyTests
         rig.StartServer();
         var host = rig.ConnectClient("host");
         host.SetLocalPlayerProperties(new PropertyTable { ["isKiller"] = 1 });
-        host.CreateRoom("room", new RoomOptions { MaxPlayers = 5 });
+        host.CreateRoom("room", new RoomSetup { MaxPlayers = 5 });
         rig.RunUntil(() => host.InRoom, "in");
         var guest = rig.ConnectClient("guest");
         guest.JoinRoom("room");
@@ -94,7 +94,7 @@ public class PropertyTests
     {
         using var rig = new NetTestRig();
         rig.StartServer();
-        var cs = rig.CreateRoomWith(2, options: new RoomOptions { CustomProperties = new() { ["gone"] = 1 } });
+        var cs = rig.CreateRoomWith(2, options: new RoomSetup { CustomProperties = new() { ["gone"] = 1 } });
         cs[0].SetRoomProperties(new PropertyTable { ["gone"] = null });
         rig.RunUntil(() => !cs[1].CurrentRoom!.CustomProperties.ContainsKey("gone"), "removal arrives");
     }

@@ -50,10 +50,10 @@ public class RightsAndLimitsTests
         yield return new object[] { new RaiseEventMsg(1, new object?[] { null }, null), ReturnCode.InvalidRequest, "null event slot" };
         yield return new object[] { new RaiseEventMsg(1, new object?[] { Long(NetLimits.MaxTextValueLength + 1) }, null), ReturnCode.InvalidRequest, "event text too long" };
         yield return new object[] { new RaiseEventMsg(1, Array.Empty<object?>(), Enumerable.Range(1, NetLimits.MaxEventTargets + 1).ToArray()), ReturnCode.InvalidRequest, "too many targets" };
-        yield return new object[] { new RpcMsg(1001, "", RpcTarget.All, Array.Empty<object?>()), ReturnCode.InvalidRequest, "empty method name" };
-        yield return new object[] { new RpcMsg(5555, "m", RpcTarget.All, Array.Empty<object?>()), ReturnCode.InvalidRequest, "call on an unknown object" };
-        yield return new object[] { new RpcMsg(1, Long(NetLimits.MaxMethodNameLength + 1), RpcTarget.All, Array.Empty<object?>()), ReturnCode.InvalidRequest, "method name too long" };
-        yield return new object[] { new RpcMsg(1, "m", RpcTarget.All, Enumerable.Repeat((object?)1, NetLimits.MaxRpcArgs + 1).ToArray()), ReturnCode.InvalidRequest, "too many arguments" };
+        yield return new object[] { new RpcMsg(1001, "", CallTarget.All, Array.Empty<object?>()), ReturnCode.InvalidRequest, "empty method name" };
+        yield return new object[] { new RpcMsg(5555, "m", CallTarget.All, Array.Empty<object?>()), ReturnCode.InvalidRequest, "call on an unknown object" };
+        yield return new object[] { new RpcMsg(1, Long(NetLimits.MaxMethodNameLength + 1), CallTarget.All, Array.Empty<object?>()), ReturnCode.InvalidRequest, "method name too long" };
+        yield return new object[] { new RpcMsg(1, "m", CallTarget.All, Enumerable.Repeat((object?)1, NetLimits.MaxRpcArgs + 1).ToArray()), ReturnCode.InvalidRequest, "too many arguments" };
         yield return new object[] { new SetRoomPropsMsg(new PropertyTable { [Long(NetLimits.MaxPropertyKeyLength + 1)] = 1 }), ReturnCode.InvalidRequest, "key too long" };
         yield return new object[] { new SetRoomPropsMsg(new PropertyTable { ["k"] = Long(NetLimits.MaxTextValueLength + 1) }), ReturnCode.InvalidRequest, "value too long" };
         yield return new object[] { new SetRoomPropsMsg(new PropertyTable(Enumerable.Range(0, NetLimits.MaxProperties + 1).Select(i => KeyValuePair.Create("k" + i, (object?)i)))), ReturnCode.InvalidRequest, "too many properties in one write" };
@@ -93,7 +93,7 @@ public class RightsAndLimitsTests
     {
         var (rig, cs, raw) = Setup();
         using var _ = rig;
-        var obj = cs[0].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var obj = cs[0].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         rig.RunUntilIdle();
         raw.Send(new StreamMsg(obj.ViewId, 1, new StreamFrame(Vector3.One, Quaternion.Identity)), Transport.Channel.Stream);
         rig.RunUntilIdle();
@@ -106,7 +106,7 @@ public class RightsAndLimitsTests
     {
         var (rig, cs, raw) = Setup();
         using var _ = rig;
-        var obj = cs[0].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var obj = cs[0].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         rig.RunUntilIdle();
         Assert.Equal(ReturnCode.NotAllowed, ExpectFailure(rig, raw, new DestroyMsg(obj.ViewId)).Code);
         rig.RunUntilIdle();
@@ -119,7 +119,7 @@ public class RightsAndLimitsTests
         var (rig, cs, raw) = Setup();
         using var _ = rig;
         raw.Send(new RaiseEventMsg(9, new object?[] { 1001, 1, 0 }, null));
-        raw.Send(new RpcMsg(1, "StartHitAnim", RpcTarget.All, Array.Empty<object?>()));
+        raw.Send(new RpcMsg(1, "StartHitAnim", CallTarget.All, Array.Empty<object?>()));
         rig.RunUntilIdle();
         Assert.Equal(3, rig.Recorder(cs[0]).Events.Single().SenderActor);
         Assert.Equal(3, rig.Recorder(cs[1]).Rpcs.Single().SenderActor);
@@ -154,12 +154,12 @@ public class RightsAndLimitsTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var c = rig.ConnectClient("c");
-        c.CreateRoom("big", new RoomOptions { MaxPlayers = NetLimits.MaxPlayersPerRoom + 1 });
+        c.CreateRoom("big", new RoomSetup { MaxPlayers = NetLimits.MaxPlayersPerRoom + 1 });
         rig.RunUntil(() => rig.Recorder(c).Failures.Count == 1, "refused");
         Assert.Equal(ReturnCode.InvalidRequest, rig.Recorder(c).Failures[0].Code);
         c.CreateRoom(new string('r', NetLimits.MaxRoomNameLength + 1));
         rig.RunUntil(() => rig.Recorder(c).Failures.Count == 2, "refused");
-        c.CreateRoom("", new RoomOptions());
+        c.CreateRoom("", new RoomSetup());
         rig.RunUntil(() => c.InRoom, "an empty name gets a server-made one");
         Assert.False(string.IsNullOrEmpty(c.CurrentRoom!.Name));
         Assert.Equal(NetLimits.MaxPlayersPerRoom, c.CurrentRoom.MaxPlayers);
@@ -181,13 +181,29 @@ public class RightsAndLimitsTests
     }
 
     [Fact]
+    public void A_flooding_peer_is_cut_to_the_message_rate_and_others_keep_being_served()
+    {
+        var (rig, cs, raw) = Setup();
+        using var _ = rig;
+        var bytes = Codec.Encode(new RaiseEventMsg(7, new object?[] { 1 }, null));
+        for (int i = 0; i < NetLimits.MessageBurst + 500; i++) raw.SendBytes(bytes);
+        rig.RunUntilIdle();
+        int got = rig.Recorder(cs[0]).Events.Count(e => e.SenderActor == 3);
+        Assert.InRange(got, NetLimits.MessageBurst - 10, NetLimits.MessageBurst);
+        Assert.Contains(rig.ServerLog, l => l.Contains("messages per second"));
+        cs[1].RaiseEvent(8, new object?[] { 2 });
+        rig.RunUntil(() => rig.Recorder(cs[0]).Events.Any(e => e.Code == 8), "a well-behaved client is still relayed");
+        rig.RunUntil(() => { raw.SendBytes(bytes); return rig.Recorder(cs[0]).Events.Count(e => e.SenderActor == 3) > got; }, "the flooder's bucket refills with time");
+    }
+
+    [Fact]
     public void Client_refuses_values_that_do_not_travel()
     {
         using var rig = new NetTestRig();
         rig.StartServer();
         var cs = rig.CreateRoomWith(1);
         Assert.Throws<ArgumentException>(() => cs[0].RaiseEvent(1, new object?[] { 1.0 }));
-        Assert.Throws<ArgumentException>(() => cs[0].Rpc(1, "m", RpcTarget.All, new object()));
-        Assert.Throws<ArgumentException>(() => cs[0].Instantiate("T", Vector3.Zero, Quaternion.Identity, 0, new object?[] { 2L }));
+        Assert.Throws<ArgumentException>(() => cs[0].Rpc(1, "m", CallTarget.All, new object()));
+        Assert.Throws<ArgumentException>(() => cs[0].Spawn("T", Vector3.Zero, Quaternion.Identity, 0, new object?[] { 2L }));
     }
 }

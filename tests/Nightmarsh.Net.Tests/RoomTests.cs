@@ -4,7 +4,7 @@ namespace Nightmarsh.Net.Tests;
 
 public class RoomTests
 {
-    private static RoomOptions LobbyRoom(string? password = null) => new()
+    private static RoomSetup LobbyRoom(string? password = null) => new()
     {
         MaxPlayers = 5,
         CustomProperties = new PropertyTable
@@ -23,12 +23,12 @@ public class RoomTests
         var browser = rig.ConnectClient("browser");
         browser.JoinLobby();
         rig.RunUntil(() => browser.InLobby, "in lobby");
-        Assert.Equal(new[] { "Connected", "ArrivedOnMaster", "JoinedLobby", "RoomList " }, rig.Recorder(browser).Lines);
+        Assert.Equal(new[] { "Connected", "ArrivedOnMaster", "LobbyJoined", "RoomList " }, rig.Recorder(browser).Lines);
 
         var host = rig.ConnectClient("host");
         host.CreateRoom("r1", LobbyRoom());
         var hidden = rig.ConnectClient("hidden");
-        hidden.CreateRoom("r2", new RoomOptions { IsVisible = false });
+        hidden.CreateRoom("r2", new RoomSetup { IsVisible = false });
         rig.RunUntil(() => host.InRoom && hidden.InRoom, "rooms created");
         rig.RunUntil(() => browser.RoomList.Count == 1, "list shows r1 only");
         var entry = browser.RoomList[0];
@@ -42,7 +42,26 @@ public class RoomTests
 
         browser.LeaveLobby();
         rig.RunUntil(() => !browser.InLobby, "left lobby");
-        Assert.Equal("LeftLobby", rig.Recorder(browser).Lines[^1]);
+        Assert.Equal("LobbyLeft", rig.Recorder(browser).Lines[^1]);
+    }
+
+    [Fact]
+    public void Lobby_list_follows_player_counts_and_lobby_listed_property_changes()
+    {
+        using var rig = new NetTestRig();
+        rig.StartServer();
+        var browser = rig.ConnectClient("browser");
+        browser.JoinLobby();
+        var cs = rig.CreateRoomWith(2, options: LobbyRoom());
+        rig.RunUntil(() => browser.RoomList.Count == 1 && browser.RoomList[0].PlayerCount == 2, "two players listed");
+        cs[0].SetRoomProperties(new PropertyTable { ["Survivers"] = 3, ["GenPos"] = "1|2" });
+        rig.RunUntil(() => browser.RoomList[0].Properties["Survivers"] is 3, "listed key change shows");
+        Assert.False(browser.RoomList[0].Properties.ContainsKey("GenPos"));
+        cs[1].LeaveRoom();
+        rig.RunUntil(() => browser.RoomList[0].PlayerCount == 1, "leave shows");
+        cs[0].LeaveRoom();
+        rig.RunUntil(() => browser.RoomList.Count == 0, "closed room disappears");
+        Assert.Empty(rig.ServerErrors);
     }
 
     [Fact]
@@ -52,12 +71,12 @@ public class RoomTests
         rig.StartServer();
         var a = rig.ConnectClient("a");
         var b = rig.ConnectClient("b");
-        a.CreateRoom("room", new RoomOptions { MaxPlayers = 5 });
+        a.CreateRoom("room", new RoomSetup { MaxPlayers = 5 });
         rig.RunUntil(() => a.InRoom, "a in room");
-        Assert.Equal(new[] { "RoomCreated", "JoinedRoom" }, rig.Recorder(a).Lines.Skip(2));
+        Assert.Equal(new[] { "RoomCreated", "RoomJoined" }, rig.Recorder(a).Lines.Skip(2));
         b.JoinRoom("room");
         rig.RunUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "b in room");
-        Assert.Equal("JoinedRoom", rig.Recorder(b).Lines[^1]);
+        Assert.Equal("RoomJoined", rig.Recorder(b).Lines[^1]);
         Assert.Contains("PlayerEntered 2", rig.Recorder(a).Lines);
         Assert.True(a.IsMasterClient);
         Assert.False(b.IsMasterClient);
@@ -75,24 +94,24 @@ public class RoomTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var a = rig.ConnectClient("a");
-        a.CreateRoom("room", new RoomOptions { MaxPlayers = 1 });
+        a.CreateRoom("room", new RoomSetup { MaxPlayers = 1 });
         rig.RunUntil(() => a.InRoom, "a in room");
 
         var b = rig.ConnectClient("b");
         var rb = rig.Recorder(b);
         b.CreateRoom("room");
         rig.RunUntil(() => rb.Failures.Count == 1, "create fails");
-        Assert.Equal("CreateRoomFailed RoomNameTaken", rb.Lines[^1]);
+        Assert.Equal("RoomCreateFailed RoomNameTaken", rb.Lines[^1]);
         b.JoinRoom("nope");
         rig.RunUntil(() => rb.Failures.Count == 2, "join fails");
-        Assert.Equal("JoinRoomFailed RoomNotFound", rb.Lines[^1]);
+        Assert.Equal("RoomJoinFailed RoomNotFound", rb.Lines[^1]);
         b.JoinRoom("room");
         rig.RunUntil(() => rb.Failures.Count == 3, "full");
-        Assert.Equal("JoinRoomFailed RoomFull", rb.Lines[^1]);
+        Assert.Equal("RoomJoinFailed RoomFull", rb.Lines[^1]);
         b.JoinRandomRoom();
         rig.RunUntil(() => rb.Failures.Count == 4, "random fails");
-        Assert.Equal("JoinRandomFailed NoMatchFound", rb.Lines[^1]);
-        Assert.Equal(ClientState.OnMaster, b.State);
+        Assert.Equal("RandomJoinFailed NoMatchFound", rb.Lines[^1]);
+        Assert.Equal(ConnectionPhase.OnMaster, b.Phase);
         Assert.True(b.IsConnectedAndReady);
     }
 
@@ -102,17 +121,17 @@ public class RoomTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var withKiller = rig.ConnectClient("k");
-        withKiller.CreateRoom("hasKiller", new RoomOptions { MaxPlayers = 5, CustomProperties = new() { ["isKiller"] = 1 } });
+        withKiller.CreateRoom("hasKiller", new RoomSetup { MaxPlayers = 5, CustomProperties = new() { ["isKiller"] = 1 } });
         var textZero = rig.ConnectClient("t");
-        textZero.CreateRoom("textZero", new RoomOptions { MaxPlayers = 5, CustomProperties = new() { ["isKiller"] = "0" } });
+        textZero.CreateRoom("textZero", new RoomSetup { MaxPlayers = 5, CustomProperties = new() { ["isKiller"] = "0" } });
         var closed = rig.ConnectClient("c");
-        closed.CreateRoom("closed", new RoomOptions { MaxPlayers = 5, IsOpen = false, CustomProperties = new() { ["isKiller"] = 0 } });
+        closed.CreateRoom("closed", new RoomSetup { MaxPlayers = 5, IsOpen = false, CustomProperties = new() { ["isKiller"] = 0 } });
         var locked = rig.ConnectClient("l");
-        locked.CreateRoom("locked", new RoomOptions { MaxPlayers = 5, CustomProperties = new() { ["isKiller"] = 0, ["password"] = "pw" } });
+        locked.CreateRoom("locked", new RoomSetup { MaxPlayers = 5, CustomProperties = new() { ["isKiller"] = 0, ["password"] = "pw" } });
         var six = rig.ConnectClient("s");
-        six.CreateRoom("six", new RoomOptions { MaxPlayers = 6, CustomProperties = new() { ["isKiller"] = 0 } });
+        six.CreateRoom("six", new RoomSetup { MaxPlayers = 6, CustomProperties = new() { ["isKiller"] = 0 } });
         var good = rig.ConnectClient("g");
-        good.CreateRoom("good", new RoomOptions { MaxPlayers = 5, CustomProperties = new() { ["isKiller"] = 0 } });
+        good.CreateRoom("good", new RoomSetup { MaxPlayers = 5, CustomProperties = new() { ["isKiller"] = 0 } });
         rig.RunUntil(() => good.InRoom && six.InRoom && locked.InRoom && closed.InRoom && textZero.InRoom && withKiller.InRoom, "rooms made");
 
         var killer = rig.ConnectClient("killer");
@@ -135,8 +154,8 @@ public class RoomTests
         var rb = rig.Recorder(cs[1]);
         rb.Clear();
         Assert.True(cs[1].LeaveRoom(becomeInactive: true));
-        rig.RunUntil(() => cs[1].State == ClientState.OnMaster, "b back on master");
-        Assert.Equal(new[] { "LeftRoom", "ArrivedOnMaster" }, rb.Lines);
+        rig.RunUntil(() => cs[1].Phase == ConnectionPhase.OnMaster, "b back on master");
+        Assert.Equal(new[] { "RoomLeft", "ArrivedOnMaster" }, rb.Lines);
         Assert.Null(cs[1].CurrentRoom);
         Assert.Equal(0, cs[1].LocalPlayer.ActorNumber);
         rig.RunUntil(() => cs[0].CurrentRoom!.PlayerCount == 2 && cs[2].CurrentRoom!.PlayerCount == 2, "others see it");
@@ -161,7 +180,7 @@ public class RoomTests
         Assert.True(cs[3].CurrentRoom.GetPlayer(3)!.IsMasterClient);
         Assert.False(cs[3].CurrentRoom.GetPlayer(4)!.IsMasterClient);
         var r4 = rig.Recorder(cs[3]).Lines;
-        Assert.True(r4.IndexOf("PlayerLeft 1") < r4.IndexOf("MasterSwitched 3"));
+        Assert.True(r4.IndexOf("PlayerLeft 1") < r4.IndexOf("MasterChanged 3"));
     }
 
     [Fact]
@@ -190,7 +209,7 @@ public class RoomTests
         rig.RunUntil(() => a.InRoom, "in");
         Assert.Equal(1, server.RoomCount);
         a.LeaveRoom();
-        rig.RunUntil(() => a.State == ClientState.OnMaster, "out");
+        rig.RunUntil(() => a.Phase == ConnectionPhase.OnMaster, "out");
         rig.RunUntilIdle();
         Assert.Equal(0, server.RoomCount);
         Assert.Contains(rig.ServerLog, l => l.Contains("room 'solo' closed"));

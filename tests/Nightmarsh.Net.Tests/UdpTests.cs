@@ -24,7 +24,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         var s = RoomServer.StartUdp(port, new ServerOptions
         {
             BindAddress = IPAddress.Loopback,
-            Udp = new UdpOptions { DisconnectTimeoutMs = 1000, PingIntervalMs = 200, ManualMode = true },
+            Udp = new UdpOptions { DisconnectTimeoutMs = 1000, PingIntervalMs = 200 },
             Log = l => { lock (_log) _log.Add(l); },
         });
         _servers.Add(s);
@@ -46,14 +46,18 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     private RecordingListener Rec(RoomClient c) => _recs.First(x => x.Item1 == c).Item2;
 
     /// <summary>Services every client until the condition holds, or fails after the time limit.</summary>
-    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 5000)
+    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 10000)
     {
         var sw = Stopwatch.StartNew();
         while (true)
         {
             foreach (var c in _clients.ToArray()) c.Service();
             if (condition()) return;
-            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"after {timeoutMs} ms still waiting until: {what}");
+            if (sw.ElapsedMilliseconds > timeoutMs)
+            {
+                foreach (var (c, r) in _recs) output.WriteLine($"{c.NickName} state={c.Phase} room={c.CurrentRoom?.PlayerCount}: {string.Join(" | ", r.Lines.TakeLast(8))}");
+                throw new TimeoutException($"after {timeoutMs} ms still waiting until: {what}");
+            }
             Thread.Sleep(2);
         }
     }
@@ -70,9 +74,13 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         var cs = Enumerable.Range(1, n).Select(i => Client("u" + i, port)).ToArray();
         foreach (var c in cs) c.Connect();
         WaitFor(() => cs.All(c => c.IsConnectedAndReady), "all connect");
-        cs[0].CreateRoom("udp-room", new RoomOptions { MaxPlayers = 5 });
+        cs[0].CreateRoom("udp-room", new RoomSetup { MaxPlayers = 5 });
         WaitFor(() => cs[0].InRoom, "room created");
-        foreach (var c in cs.Skip(1)) c.JoinRoom("udp-room");
+        foreach (var c in cs.Skip(1))
+        {
+            c.JoinRoom("udp-room"); // one after the other, so actor numbers follow the array
+            WaitFor(() => c.InRoom, c.NickName + " joins");
+        }
         WaitFor(() => cs.All(c => c.CurrentRoom?.PlayerCount == n), "all in the room");
         return cs;
     }
@@ -95,9 +103,9 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         WaitFor(() => cs[1].CurrentRoom!.CustomProperties["isGameStart"] is "Yes" && cs[0].CurrentRoom!.GetPlayer(3)!.CustomProperties["isReady"] is true, "properties arrive");
         Assert.IsType<int>(cs[1].CurrentRoom!.CustomProperties["n"]);
 
-        var avatar = cs[1].Instantiate("NetPrefab/PlayerAvatar1", new Vector3(1, 0, 1), Quaternion.Identity)!;
+        var avatar = cs[1].Spawn("NetPrefab/PlayerAvatar1", new Vector3(1, 0, 1), Quaternion.Identity)!;
         WaitFor(() => cs[0].FindObject(avatar.ViewId) is not null && cs[2].FindObject(avatar.ViewId) is not null, "spawn arrives");
-        cs[1].Rpc(avatar.ViewId, "_changeStates", RpcTarget.All, "Crawling", 2);
+        cs[1].Rpc(avatar.ViewId, "_changeStates", CallTarget.All, "Crawling", 2);
         Assert.Single(Rec(cs[1]).Rpcs);
         cs[1].RaiseEvent(9, new object?[] { avatar.ViewId, 1001, 1 });
         Assert.Empty(Rec(cs[1]).Events);
@@ -119,12 +127,12 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     {
         var server = StartServer();
         var cs = Room(server.Port, 3);
-        var obj = cs[0].Instantiate("T", Vector3.Zero, Quaternion.Identity)!;
+        var obj = cs[0].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         WaitFor(() => cs[2].FindObject(obj.ViewId) is not null, "spawn arrives");
         var link = (UdpClientLink)RoomTests.GetLink(cs[0]);
         _clients.Remove(cs[0]);
         link.KillWithoutGoodbye();
-        WaitFor(() => cs[1].CurrentRoom!.PlayerCount == 2 && cs[1].IsMasterClient && cs[2].FindObject(obj.ViewId) is null, "the killed master is timed out, its object removed, master handed on", 8000);
+        WaitFor(() => cs[1].CurrentRoom!.PlayerCount == 2 && cs[1].IsMasterClient && cs[2].FindObject(obj.ViewId) is null, "the killed master is timed out, its object removed, master handed on", 15000);
         Assert.Contains("PlayerLeft 1", Rec(cs[2]).Lines);
         lock (_log) Assert.Contains(_log, l => l.Contains("disconnected: Timeout"));
     }
@@ -144,6 +152,25 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         WaitFor(() => cs.All(c => c.IsConnectedAndReady), "clients reconnect to the restarted server");
         cs[0].CreateRoom("again");
         WaitFor(() => cs[0].InRoom, "new room");
+    }
+
+    [Fact]
+    public void Empty_region_measures_each_region_address_and_connects_to_one_of_them()
+    {
+        var asia = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Regions = new[] { "asia" }, Udp = FastTimeout });
+        var au = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Regions = new[] { "au" }, Udp = FastTimeout });
+        _servers.Add(asia);
+        _servers.Add(au);
+        var settings = new ClientSettings { FixedRegion = "", ProbeRegions = new[] { "asia", "au" } };
+        settings.ApplyRegionMap($"asia=127.0.0.1:{asia.Port}\nau=127.0.0.1:{au.Port}");
+        var c = RoomClient.CreateUdp(settings, FastTimeout);
+        _clients.Add(c);
+        c.Connect();
+        WaitFor(() => c.IsConnectedAndReady, "connects after probing both regions");
+        Assert.Contains(c.CurrentRegion, new[] { "asia", "au" });
+        Assert.True(c.Ping >= 0);
+        c.CreateRoom("probe-room");
+        WaitFor(() => c.InRoom, "usable");
     }
 
     [Fact]

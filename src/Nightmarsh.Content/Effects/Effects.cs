@@ -25,13 +25,13 @@ public sealed class SparksEffect : ParticleEffect
 /// <summary>Generator smoke: dark puffs that rise slowly, swell and thin out.</summary>
 public sealed class SmokeEffect : ParticleEffect
 {
-    public SmokeEffect() { Rate = 9f; Burst = 3; Duration = 2.5f; Gravity = new(0, 0.35f, 0); Drag = 0.7f; MaxParticles = 40; }
+    public SmokeEffect() { Rate = 12f; Burst = 3; Duration = 2.5f; Gravity = new(0, 0.35f, 0); Drag = 0.7f; MaxParticles = 40; }
 
     protected override (Vector3, Vector3) Spawn() =>
         (new Vector3(Random.Range(-0.2f, 0.2f), Random.Range(0f, 0.1f), Random.Range(-0.2f, 0.2f)),
          new Vector3(Random.Range(-0.15f, 0.15f), Random.Range(0.4f, 0.8f), Random.Range(-0.15f, 0.15f)));
 
-    protected override (float, float, float) Shape() => (Random.Range(1.8f, 2.8f), Random.Range(0.15f, 0.25f), Random.Range(0.8f, 1.2f));
+    protected override (float, float, float) Shape() => (Random.Range(1.6f, 2.4f), Random.Range(0.1f, 0.18f), Random.Range(0.45f, 0.7f));
     protected override Mesh ParticleMesh => Mesh.Sphere;
     protected override Material NewMaterial(string name) => new(name, Palette.Smoke);
     protected override Color ColorAt(float u) => Palette.Smoke.WithAlpha(Palette.Smoke.A * (u < 0.15f ? u / 0.15f : 1f - (u - 0.15f) / 0.85f));
@@ -43,7 +43,7 @@ public sealed class SnapEffect : ParticleEffect
     public SnapEffect() { Rate = 0f; Burst = 18; Loop = true; Gravity = new(0, -3f, 0); Drag = 0.35f; MaxParticles = 40; }
 
     /// <summary>Seconds between snaps while looping.</summary>
-    public float Interval { get; set; } = 1.2f;
+    public float Interval { get; set; } = 0.9f;
     private float sinceBurst;
 
     protected override void Update()
@@ -60,7 +60,7 @@ public sealed class SnapEffect : ParticleEffect
         return (d * 0.05f, d * Random.Range(1.5f, 3.5f));
     }
 
-    protected override (float, float, float) Shape() => (Random.Range(0.3f, 0.55f), Random.Range(0.04f, 0.08f), 0.005f);
+    protected override (float, float, float) Shape() => (Random.Range(0.45f, 0.85f), Random.Range(0.05f, 0.09f), 0.01f);
     protected override Color ColorAt(float u) => Color.Lerp(Palette.SnapFlash, new Color(0.3f, 0.4f, 0.9f), u).WithAlpha(1f - u);
 }
 

@@ -8,8 +8,8 @@ namespace Nightmarsh.Content.Looks;
 public static class NightLook
 {
     public const float FogStart = 8f;
-    public const float FogEnd = 55f;
-    public const float MoonIntensity = 0.45f;
+    public const float FogEnd = 60f;
+    public const float MoonIntensity = 0.6f;
 
     public static void Apply(RenderEnvironment environment)
     {

@@ -9,9 +9,11 @@ namespace Nightmarsh.Content.Looks;
 /// </summary>
 public static class Palette
 {
+    // Values are linear: the renderer converts to screen colour, so 0.15 already reads as mid-grey.
+
     // ---- sky, fog and light ----
     public static readonly Color NightSky = new(0.015f, 0.022f, 0.045f);
-    public static readonly Color Ambient = new(0.10f, 0.12f, 0.17f);
+    public static readonly Color Ambient = new(0.13f, 0.15f, 0.21f);
     public static readonly Color Fog = new(0.035f, 0.045f, 0.060f);
     public static readonly Color Moonlight = new(0.55f, 0.62f, 0.80f);
     public static readonly Color LampLight = new(1.00f, 0.68f, 0.32f);
@@ -30,12 +32,12 @@ public static class Palette
     // ---- built things ----
     public static readonly Color Wood = new(0.28f, 0.18f, 0.10f);
     public static readonly Color WoodDark = new(0.15f, 0.10f, 0.06f);
-    public static readonly Color Concrete = new(0.32f, 0.32f, 0.30f);
-    public static readonly Color ConcreteDark = new(0.20f, 0.20f, 0.19f);
-    public static readonly Color Bark = new(0.13f, 0.11f, 0.09f);
-    public static readonly Color Rock = new(0.25f, 0.25f, 0.24f);
-    public static readonly Color Metal = new(0.36f, 0.38f, 0.40f);
-    public static readonly Color Rust = new(0.35f, 0.16f, 0.07f);
+    public static readonly Color Concrete = new(0.15f, 0.15f, 0.145f);
+    public static readonly Color ConcreteDark = new(0.09f, 0.09f, 0.085f);
+    public static readonly Color Bark = new(0.20f, 0.17f, 0.14f);
+    public static readonly Color Rock = new(0.12f, 0.12f, 0.115f);
+    public static readonly Color Metal = new(0.15f, 0.16f, 0.17f);
+    public static readonly Color Rust = new(0.17f, 0.085f, 0.05f);
     public static readonly Color GeneratorBody = new(0.30f, 0.24f, 0.10f);
     public static readonly Color HookSteel = new(0.42f, 0.40f, 0.38f);
     public static readonly Color GateSteel = new(0.26f, 0.27f, 0.28f);
@@ -67,7 +69,7 @@ public static class Palette
     // ---- effects ----
     public static readonly Color Spark = new(1.00f, 0.85f, 0.40f);
     public static readonly Color SparkHot = new(1.00f, 1.00f, 0.85f);
-    public static readonly Color Smoke = new(0.16f, 0.16f, 0.17f, 0.7f);
+    public static readonly Color Smoke = new(0.30f, 0.30f, 0.31f, 0.45f);
     public static readonly Color SnapFlash = new(0.85f, 0.90f, 1.00f);
     public static readonly Color HitFlash = new(0.85f, 0.02f, 0.02f, 0.8f);
     public static readonly Color DissolveEdge = new(1.00f, 0.35f, 0.05f);

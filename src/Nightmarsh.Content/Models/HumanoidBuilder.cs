@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Content.Animation;
+using Nightmarsh.Content.Effects;
 using Nightmarsh.Content.Looks;
 using Nightmarsh.Content.Rig;
 using Nightmarsh.Engine.Animation;
@@ -18,7 +19,11 @@ namespace Nightmarsh.Content.Models;
 /// </summary>
 public static class HumanoidBuilder
 {
-    /// <summary>A survivor by character number (0..3; other numbers wrap).</summary>
+    /// <summary>
+    /// A survivor by character number (0..3; other numbers wrap). Besides the bones: "HandPosition",
+    /// "PlayerPositionAfterHook", "Targetposition_Camera", "Sensor", and under "Chest" the effects
+    /// "SnapEffect" (switched off) and "HitFlash" (call <see cref="HitFlashEffect.Flash"/>).
+    /// </summary>
     public static GameObject BuildSurvivor(int characterNumber, Transform? parent = null)
     {
         var style = SurvivorStyles.For(characterNumber);
@@ -30,6 +35,11 @@ public static class HumanoidBuilder
         Node(root.Transform, ModelMarks.TargetpositionCamera, new Vector3(0, h * 0.88f, 0));
         Node(root.Transform, ModelMarks.Sensor, new Vector3(0, 0.5f, 0.35f));
         Finish(root, parts, AnimationControllers.Survivor(), RigKind.Survivor);
+        // Effects on the body: the snap shown while it dies (switched on by the body's owner) and the hit flash.
+        var snap = Node(parts.Chest, ModelMarks.SnapEffect, new Vector3(0, 0.1f * h, 0));
+        snap.AddComponent<SnapEffect>();
+        snap.SetActive(false);
+        Node(parts.Chest, ModelMarks.HitFlash, new Vector3(0, 0.08f * h, 0.1f)).AddComponent<HitFlashEffect>();
         return root;
     }
 
@@ -48,7 +58,8 @@ public static class HumanoidBuilder
         Node(parts.Head, ModelMarks.TopHead, new Vector3(0, h * 0.07f, h * 0.06f));
         Node(root.Transform, ModelMarks.Eye, new Vector3(0, h * 0.92f, 0.12f));
         Node(root.Transform, ModelMarks.WallSensor, new Vector3(0, 0.8f, 1.2f));
-        Node(root.Transform, ModelMarks.PlayerHoldingPosition, new Vector3(0, 0.35f, 0.75f));
+        // Facing the killer, at the height a body hangs from a hook.
+        Node(root.Transform, ModelMarks.PlayerHoldingPosition, new Vector3(0, 0.55f, 0.8f), new Vector3(0, 180, 0));
         Node(root.Transform, ModelMarks.TargetpositionCamera, new Vector3(0, h * 0.9f, 0));
         Node(root.Transform, ModelMarks.Lookat, new Vector3(0, h * 0.85f, 0.25f));
         Finish(root, parts, AnimationControllers.Killer(), RigKind.Killer);
@@ -67,16 +78,21 @@ public static class HumanoidBuilder
         var sleeve = Materials.Plain("Killer.Sleeve", style.Top);
         var skin = Materials.Plain("Killer.Skin", style.Skin);
         float t = style.LimbThickness;
-        foreach (var (arm, fore, hand, x) in new[] { (HumanoidBones.ArmL, HumanoidBones.ForearmL, HumanoidBones.HandL, -0.28f), (HumanoidBones.ArmR, HumanoidBones.ForearmR, HumanoidBones.HandR, 0.30f) })
+        foreach (var (arm, fore, hand, x) in new[] { (HumanoidBones.ArmL, HumanoidBones.ForearmL, HumanoidBones.HandL, -0.26f), (HumanoidBones.ArmR, HumanoidBones.ForearmR, HumanoidBones.HandR, 0.27f) })
         {
             // Arms point forward from below the eye: the bone's -y axis is turned to face +z.
-            var a = Node(root.Transform, arm, new Vector3(x, -0.42f, -0.05f), new Vector3(-80, 0, 0)).Transform;
+            var a = Node(root.Transform, arm, new Vector3(x, -0.17f, -0.05f), new Vector3(-84, x > 0 ? -10 : 10, 0)).Transform;
             Limb(a, "UpperArm", sleeve, 0.18f, t);
             var f = Node(a, fore, new Vector3(0, -0.18f, 0), new Vector3(10, 0, 0)).Transform;
             Limb(f, "Forearm", sleeve, 0.30f, t * 0.9f);
             var hnd = Node(f, hand, new Vector3(0, -0.30f, 0)).Transform;
             Part(hnd, "HandMesh", Mesh.Sphere, skin, new Vector3(0, -0.05f, 0), new Vector3(0.11f, 0.13f, 0.09f));
-            if (hand == HumanoidBones.HandR) AddAxe(hnd);
+            if (hand == HumanoidBones.HandR)
+            {
+                AddAxe(hnd);
+                // Held upright in the killer's own view: haft up, blade edge forward (a half turn about (0, 1, -1)).
+                hnd.FindDeep(HumanoidBones.Weapon)!.LocalRotation = new Quaternion(0f, 0.7071f, -0.7071f, 0f);
+            }
         }
         var look = root.AddComponent<BodyLook>();
         look.Capture();
@@ -100,7 +116,7 @@ public static class HumanoidBuilder
         var dark = Mat("Eyes", Palette.MaskHoles);
 
         float h = s.Height, t = s.LimbThickness;
-        float thigh = 0.24f * h, shin = 0.24f * h, upper = 0.18f * h, fore = 0.16f * h;
+        float thigh = 0.24f * h, shin = 0.24f * h, upper = 0.19f * h, fore = 0.17f * h;
         float depth = s.IsMale ? 0.13f * h : 0.12f * h;
 
         var body = Node(root, HumanoidBones.Body, Vector3.Zero).Transform;
@@ -115,13 +131,17 @@ public static class HumanoidBuilder
         Part(chest, "ShoulderL", Mesh.Sphere, top, new Vector3(-s.ShoulderWidth * 0.5f, 0.15f * h, 0), new Vector3(t * 1.5f, t * 1.3f, t * 1.5f));
         Part(chest, "ShoulderR", Mesh.Sphere, top, new Vector3(s.ShoulderWidth * 0.5f, 0.15f * h, 0), new Vector3(t * 1.5f, t * 1.3f, t * 1.5f));
         if (!s.IsMale)
-            Part(chest, "Bust", Mesh.Capsule, top, new Vector3(0, 0.09f * h, depth * 0.45f), new Vector3(s.ShoulderWidth * 0.75f, 0.07f * h, 0.05f * h), new Vector3(0, 0, 90));
+        {
+            Part(chest, "BustL", Mesh.Sphere, top, new Vector3(-0.045f * h, 0.088f * h, depth * 0.4f), new Vector3(0.08f * h, 0.07f * h, 0.07f * h));
+            Part(chest, "BustR", Mesh.Sphere, top, new Vector3(0.045f * h, 0.088f * h, depth * 0.4f), new Vector3(0.08f * h, 0.07f * h, 0.07f * h));
+        }
         else
             Part(chest, "Collar", Mesh.Cube, accent, new Vector3(0, 0.165f * h, 0.01f), new Vector3(s.ShoulderWidth * 0.55f, 0.02f * h, depth * 1.1f));
 
         var neck = Node(chest, HumanoidBones.Neck, new Vector3(0, 0.17f * h, 0)).Transform;
-        Part(neck, "NeckMesh", Mesh.Cylinder, skin, new Vector3(0, 0.02f * h, 0), new Vector3(0.05f * h, 0.05f * h, 0.05f * h));
-        var head = Node(neck, HumanoidBones.Head, new Vector3(0, 0.035f * h, 0)).Transform;
+        Part(neck, "NeckMesh", Mesh.Cylinder, skin, new Vector3(0, 0.012f * h, 0), new Vector3(0.055f * h, 0.035f * h, 0.055f * h));
+        var head = Node(neck, HumanoidBones.Head, new Vector3(0, 0.022f * h, 0)).Transform;
+        head.LocalScale = new Vector3(1.16f); // heads read better a little large
         Part(head, "HeadMesh", Mesh.Sphere, skin, new Vector3(0, 0.0625f * h, 0.004f * h), new Vector3(0.105f * h, 0.13f * h, 0.12f * h));
         Part(head, "EyeL", Mesh.Sphere, dark, new Vector3(-0.022f * h, 0.07f * h, 0.055f * h), new Vector3(0.014f * h, 0.012f * h, 0.01f * h), castsShadow: false);
         Part(head, "EyeR", Mesh.Sphere, dark, new Vector3(0.022f * h, 0.07f * h, 0.055f * h), new Vector3(0.014f * h, 0.012f * h, 0.01f * h), castsShadow: false);
@@ -138,7 +158,7 @@ public static class HumanoidBuilder
             Limb(forearm, "LowerArm" + sx, top, fore, t * 0.9f);
             Part(forearm, "Cuff" + sx, Mesh.Cylinder, accent, new Vector3(0, -fore * 0.92f, 0), new Vector3(t * 0.98f, 0.02f * h, t * 0.98f));
             var handBone = Node(forearm, "Hand" + sx, new Vector3(0, -fore, 0)).Transform;
-            Part(handBone, "HandMesh" + sx, Mesh.Sphere, skin, new Vector3(0, -0.03f * h, 0), new Vector3(t * 0.8f, 0.065f * h, t * 0.65f));
+            Part(handBone, "HandMesh" + sx, Mesh.Sphere, skin, new Vector3(0, -0.035f * h, 0), new Vector3(t * 0.85f, 0.075f * h, t * 0.7f));
             if (side < 0) hand = handBone; else handR = handBone;
 
             var leg = Node(hips, "Leg" + sx, new Vector3(side * s.HipWidth * 0.28f, -0.02f * h, 0)).Transform;

@@ -65,15 +65,16 @@ public sealed class LampBulb : Behaviour
 }
 
 /// <summary>
-/// The exit gate's opening: while enabled, the door slides up over <see cref="OpenSeconds"/> and stays
-/// open. It starts switched off; the gate switches it on when it has been opened.
+/// The exit gate's opening: while enabled, the door slides by <see cref="Travel"/> over <see cref="OpenSeconds"/>
+/// and stays open. It starts switched off; the gate switches it on when it has been opened.
 /// </summary>
 public sealed class GateDoorMotion : Behaviour
 {
     private Vector3 closed;
     private bool captured;
 
-    public float Lift { get; set; } = 3.4f;
+    /// <summary>How far the door moves to open, in its parent's space.</summary>
+    public Vector3 Travel { get; set; } = new(0, 3.4f, 0);
     public float OpenSeconds { get; set; } = 3f;
     /// <summary>0 closed, 1 fully open.</summary>
     public float Progress { get; private set; }
@@ -85,10 +86,17 @@ public sealed class GateDoorMotion : Behaviour
         captured = true;
     }
 
+    /// <summary>Puts the door back down, closed (a new match, or the gallery's replay).</summary>
+    public void ResetClosed()
+    {
+        if (captured) Transform.LocalPosition = closed;
+        Progress = 0f;
+    }
+
     protected override void Update()
     {
         Progress = Math.Min(1f, Progress + Instance.Clock.DeltaTime / OpenSeconds);
         float eased = Progress * Progress * (3f - 2f * Progress);
-        Transform.LocalPosition = closed + new Vector3(0, Lift * eased, 0);
+        Transform.LocalPosition = closed + Travel * eased;
     }
 }

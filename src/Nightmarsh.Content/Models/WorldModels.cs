@@ -91,7 +91,7 @@ public static class WorldModels
         const float top = 2.5f;
         var frame = Node(root.Transform, "Frame", new Vector3(0, top, 0)).Transform;
         // A hung body's root: feet a little above the ground, just in front of the hook.
-        Node(frame, ModelMarks.HangPoint, new Vector3(0, 0.35f - top, 0.42f));
+        Node(frame, ModelMarks.HangPoint, new Vector3(0, 0.55f - top, 0.42f));
         Node(frame, ModelMarks.RescuePoint, new Vector3(0, -top, 1.25f), new Vector3(0, 180, 0));
 
         Part(root.Transform, "Pole", Mesh.Cylinder, wood, new Vector3(0, top / 2f + 0.1f, -0.05f), new Vector3(0.16f, top + 0.2f, 0.16f));
@@ -128,7 +128,9 @@ public static class WorldModels
         for (int i = 0; i < 5; i++)
             Part(door.Transform, "Rib" + i, Mesh.Cube, rust, new Vector3(-width / 2f + 0.4f + i * (width - 0.8f) / 4f, 0, 0.08f), new Vector3(0.12f, height - 0.1f, 0.06f));
         Part(door.Transform, "Stripe", Mesh.Cube, stripe, new Vector3(0, -height / 2f + 0.2f, 0.09f), new Vector3(width, 0.18f, 0.02f));
-        door.AddComponent<GateDoorMotion>().Enabled = false;
+        var motion = door.AddComponent<GateDoorMotion>();
+        motion.Travel = new Vector3(-(width + 1.0f), 0, 0);
+        motion.Enabled = false;
 
         foreach (var side in new[] { -1f, 1f })
         {
@@ -136,6 +138,8 @@ public static class WorldModels
             Part(root.Transform, name, Mesh.Cube, concrete, new Vector3(side * (width / 2f + 0.45f), (height + 0.6f) / 2f, 0), new Vector3(0.9f, height + 0.6f, 0.9f));
         }
         Part(root.Transform, "Lintel", Mesh.Cube, concrete, new Vector3(0, height + 0.9f, 0), new Vector3(width + 1.8f, 0.6f, 0.9f));
+        // The door slides sideways into this hollow wall beside the left pillar.
+        Part(root.Transform, "Housing", Mesh.Cube, concrete, new Vector3(-(width / 2f + 0.9f + (width + 0.3f) / 2f), (height + 0.3f) / 2f, 0), new Vector3(width + 0.3f, height + 0.3f, 0.5f));
 
         // The lever box on the right pillar, facing out of the map (-z).
         var device = Node(root.Transform, ModelMarks.Device, new Vector3(width / 2f + 0.45f, 1.2f, -0.55f)).Transform;

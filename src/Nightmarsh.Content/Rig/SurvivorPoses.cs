@@ -17,12 +17,12 @@ public static class SurvivorPoses
         .Arms(-140f, 20f, -40f).Legs(-5f, 8f, 12f);
 
     /// <summary>Draped over the killer's shoulder: the hips sit on the shoulder mark, head and arms down his back.</summary>
-    private static Pose Draped(float h) => new Pose().Offset(0, -h, 0).Set(Hips, -128f).Set(Spine, 8f).Set(Neck, 25f).Set(Head, 10f)
-        .Arms(118f, 12f, -15f).Leg(false, -12f, 6f, 112f).Leg(true, 6f, 6f, 104f);
+    private static Pose Draped(float h, float lift = 0f) => new Pose().Offset(0, lift - h, 0).Set(Hips, -128f).Set(Spine, 8f).Set(Neck, 25f).Set(Head, 10f)
+        .Arms(118f, 12f, -15f).Leg(false, 62f, 6f, 58f).Leg(true, 74f, 6f, 60f);
 
     /// <summary>Hung up by the shoulder: feet dangling, head bowed, the left hand clutching the hook above.</summary>
     private static Pose Hung() => new Pose().Set(Hips, 4f, 0, 2f).Set(Spine, 6f, 0, -4f).Set(Chest, 2f, 0, -5f).Set(Neck, 22f).Set(Head, 10f, 0, 8f)
-        .Arm(false, -165f, 12f, -55f).Arm(true, 6f, 8f, -8f).Legs(-6f, 4f, 14f);
+        .Arm(false, -165f, 12f, -55f).Arm(true, 6f, 8f, -8f).Leg(false, -4f, 4f, 18f).Leg(true, 6f, 4f, 8f);
 
     private static readonly PoseTrack VaultTrack = new PoseTrack()
         .Key(0.00f, Stand())
@@ -62,27 +62,33 @@ public static class SurvivorPoses
             .Arm(false, -20f, 70f, -10f).Arm(true, -10f, 55f, -30f).Leg(false, -2f, 10f, 4f).Leg(true, -8f, 14f, 25f));
 
     private static PoseTrack HangLiftTrack(float h) => new PoseTrack()
-        .Key(0.00f, Draped(h))
-        .Key(0.40f, Pose.Lerp(Draped(h), Hung(), 0.5f).Set(Spine, 30f))
+        .Key(0.00f, Draped(h, 1.3f))
+        .Key(0.40f, Pose.Lerp(Draped(h, 1.3f), Hung(), 0.5f).Set(Spine, 30f))
         .Key(1.00f, Hung());
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, float), PoseTrack> Tracks = new();
+
+    /// <summary>Tracks that depend on the body's hip height, made once per height.</summary>
+    private static PoseTrack Track(string state, float h, Func<float, PoseTrack> make) =>
+        Tracks.GetOrAdd((state, MathF.Round(h, 3)), key => make(key.Item2));
 
     public static Pose For(in RigInput i)
     {
         float h = i.HipHeight, t = i.Normalized, th = i.Phase * Tau;
         switch (i.State)
         {
-            case States.Crawl: return Gait.Crawl(i, beingRevived: false);
-            case States.BeingRevived: return Gait.Crawl(i, beingRevived: true);
+            case States.Crawl: return GaitPoses.Crawl(i, beingRevived: false);
+            case States.BeingRevived: return GaitPoses.Crawl(i, beingRevived: true);
             case States.Vault: return VaultTrack.Sample(t);
             case States.GenBlast: return BlastTrack.Sample(t);
-            case States.GetUp: return GetUpTrack(h).Sample(t);
-            case States.Rescue: return RescueTrack(h).Sample(t);
-            case States.HangLift: return HangLiftTrack(h).Sample(t);
+            case States.GetUp: return Track(States.GetUp, h, GetUpTrack).Sample(t);
+            case States.Rescue: return Track(States.Rescue, h, RescueTrack).Sample(t);
+            case States.HangLift: return Track(States.HangLift, h, HangLiftTrack).Sample(t);
             case States.Death:
                 // A body that dies on the hook goes limp where it hangs; elsewhere it falls.
                 return i.PreviousState == States.Hanging
                     ? Hung().Arm(false, 10f, 10f, -5f).Set(Neck, 45f).Set(Head, 15f, 0, 12f).Legs(2f, 3f, 8f)
-                    : DeathTrack(h).Sample(t);
+                    : Track(States.Death, h, DeathTrack).Sample(t);
             case States.Repair:
             {
                 float u = t * Tau;
@@ -123,7 +129,7 @@ public static class SurvivorPoses
                 return p;
             }
             default:
-                return Gait.Locomotion(i, heavy: false);
+                return GaitPoses.Locomotion(i, heavy: false);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
 using Nightmarsh.Engine.Input;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Engine.UI;
 
@@ -52,7 +53,6 @@ public sealed class FollowCamera : Behaviour
 {
     public Transform? Target { get; set; }
     public float Distance { get; set; } = 6.5f;
-    public float Height { get; set; } = 3.2f;
     /// <summary>Yaw around the target in degrees; 0 looks along +z.</summary>
     public float Yaw { get; set; }
     public float Pitch { get; set; } = 12f;
@@ -71,7 +71,12 @@ public sealed class FollowCamera : Behaviour
         float yaw = Yaw * MathF.PI / 180f;
         float pitch = Pitch * MathF.PI / 180f;
         var back = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch));
-        var wanted = focus + back * Distance + new Vector3(0, Height - 1.3f, 0) * 0.3f;
+        // Pull in ahead of walls between the character and the camera.
+        float distance = Distance;
+        int everythingButPlayer = ~(1 << DemoScene.PlayerLayer);
+        if (Physics.SphereCast(focus, 0.3f, back, out var hit, Distance, everythingButPlayer, QueryTriggers.Ignore))
+            distance = MathF.Max(0.8f, hit.Distance - 0.1f);
+        var wanted = focus + back * distance;
         float k = 1f - MathF.Exp(-8f * Time.DeltaTime);
         Transform.Position = Vector3.Lerp(Transform.Position == Vector3.Zero ? wanted : Transform.Position, wanted, k);
         Transform.LookAt(focus);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Input;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.UI;
 using Nightmarsh.Engine.Timing;
 using Nightmarsh.Engine.Rendering;
@@ -25,7 +26,12 @@ public sealed class DemoCharacter : Behaviour
     {
         var go = new GameObject("Player");
         go.Tag = "Player";
+        go.Layer = DemoScene.PlayerLayer;
         go.Transform.Position = at;
+        var controller = go.AddComponent<CharacterController>();
+        controller.Height = 1.8f;
+        controller.Radius = 0.35f;
+        controller.Center = new Vector3(0, 0.9f, 0);
         var body = DemoScene.Shape(Mesh.Capsule, "Body", at + new Vector3(0, 0.9f, 0), new Vector3(0.7f, 1.8f, 0.7f),
             new Material("survivor coat", new Color(0.38f, 0.44f, 0.52f)));
         body.Transform.SetParent(go.Transform);
@@ -46,11 +52,14 @@ public sealed class DemoCharacter : Behaviour
         var wanted = ControlInput();
         if (wanted.LengthSquared() > 0.01f) UnderControl = true;
         var move = UnderControl ? wanted : WalkAlongLoop();
-        if (move.LengthSquared() < 1e-6f) return;
-        float speed = Speed * MathF.Min(1f, move.Length());
-        var step = Vector3.Normalize(move) * speed * Time.DeltaTime;
-        Transform.Position += step;
-        Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(move), Vector3.UnitY);
+        var velocity = Vector3.Zero;
+        if (move.LengthSquared() > 1e-6f)
+        {
+            velocity = Vector3.Normalize(move) * Speed * MathF.Min(1f, move.Length());
+            Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(move), Vector3.UnitY);
+        }
+        // The controller slides along walls and keeps the character on the ground.
+        GetComponent<CharacterController>()?.SimpleMove(velocity);
     }
 
     /// <summary>Keys and stick as a walking direction on the ground, relative to where the camera looks.</summary>
@@ -76,8 +85,9 @@ public sealed class DemoCharacter : Behaviour
     /// <summary>Direction towards the next point of a loop through the yard and past the trigger.</summary>
     private Vector3 WalkAlongLoop()
     {
-        pathAngle += Time.DeltaTime * Speed * 0.6f / 7f;
-        var target = new Vector3(2.5f + MathF.Cos(pathAngle) * 5.5f, 0, 3f + MathF.Sin(pathAngle) * 5f);
+        pathAngle += Time.DeltaTime * Speed * 0.6f / 3.2f;
+        // In through the shack's open front, across the doorway, and out again.
+        var target = new Vector3(5.5f + MathF.Cos(pathAngle) * 2.2f, 0, 3.5f + MathF.Sin(pathAngle) * 4f);
         var d = target - Transform.Position;
         d.Y = 0;
         return d;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
 
 namespace Nightmarsh.Desktop.Demo;
@@ -46,14 +47,14 @@ public static class DemoScene
         pond.AddComponent<ScrollingPattern>().Speed = new Vector2(0.03f, 0.02f);
 
         // A ruined shack of planks on a concrete footing.
-        Box("Footing", new Vector3(6, 0.15f, 8), new Vector3(7, 0.3f, 6), concrete);
+        Box("Footing", new Vector3(6, 0.1f, 8), new Vector3(7, 0.2f, 6), concrete);
         Box("Back wall", new Vector3(6, 1.8f, 10.8f), new Vector3(6.6f, 3.3f, 0.3f), planks);
         Box("Left wall", new Vector3(2.9f, 1.8f, 8), new Vector3(0.3f, 3.3f, 5.6f), planks);
         Box("Broken wall", new Vector3(8.6f, 1.1f, 6.2f), new Vector3(1.6f, 1.9f, 0.3f), planks);
         Box("Long wall", new Vector3(-3, 1.2f, -6), new Vector3(12, 2.4f, 0.4f), planks);
         Box("Pillar", new Vector3(-9.5f, 1.5f, -2), new Vector3(1.2f, 3f, 1.2f), concrete);
         var tank = Shape(Mesh.Cylinder, "Tank", new Vector3(11, 1.2f, -3), new Vector3(2.2f, 2.4f, 2.2f), rust);
-        _ = tank;
+        tank.AddComponent<CapsuleCollider>().Height = 1f; // the unit mesh is one unit tall
 
         var rng = new Random(3);
         for (int i = 0; i < 26; i++)
@@ -71,7 +72,7 @@ public static class DemoScene
         DemoTrigger.Create(new Vector3(6, 1, 8)).GetComponent<DemoTrigger>()!.Sign = hud.Sign;
 
         // A crate that fades in and out, and a figure whose outline shows through the shack's back wall.
-        var ghost = Box("Fading crate", new Vector3(-1.5f, 0.5f, 3), new Vector3(1, 1, 1), new Material("fading crate", new Color(0.5f, 0.34f, 0.2f)) { Pattern = SurfacePattern.Wood, Dissolve = true, Emission = new Color(0.9f, 0.3f, 0.05f) });
+        var ghost = Box("Fading crate", new Vector3(-1.5f, 0.5f, 3), new Vector3(1, 1, 1), new Material("fading crate", new Color(0.5f, 0.34f, 0.2f)) { Pattern = SurfacePattern.Wood, Dissolve = true });
         ghost.AddComponent<DissolvePulse>();
         var hidden = Shape(Mesh.Capsule, "Hidden figure", new Vector3(5, 0.9f, 12.2f), new Vector3(0.7f, 1.8f, 0.7f),
             new Material("hidden figure", new Color(0.5f, 0.1f, 0.1f)) { OutlineEnabled = true, OutlineColor = new Color(0.95f, 0.15f, 0.1f, 0.85f), OutlineWidth = 0.05f });
@@ -90,8 +91,16 @@ public static class DemoScene
         new GameObject("Demo keys").AddComponent<DemoKeys>();
     }
 
-    internal static GameObject Box(string name, Vector3 position, Vector3 size, Material material) =>
-        Shape(Mesh.Cube, name, position, size, material);
+    /// <summary>The layer of the player's character, which the camera's wall check looks through.</summary>
+    public const int PlayerLayer = 8;
+
+    /// <summary>A solid box: drawn, and collided with.</summary>
+    internal static GameObject Box(string name, Vector3 position, Vector3 size, Material material)
+    {
+        var go = Shape(Mesh.Cube, name, position, size, material);
+        go.AddComponent<BoxCollider>(); // a unit box scaled by the transform, like the mesh
+        return go;
+    }
 
     internal static GameObject Shape(Mesh mesh, string name, Vector3 position, Vector3 size, Material material)
     {
@@ -107,7 +116,7 @@ public static class DemoScene
     private static void Tree(Vector3 at, float height, Material bark, Material leaves)
     {
         var trunk = Shape(Mesh.Cylinder, "Tree", at + new Vector3(0, height / 2, 0), new Vector3(0.35f, height, 0.35f), bark);
-        _ = trunk;
+        trunk.AddComponent<CapsuleCollider>().Height = 1f;
         Shape(Mesh.Cone, "Crown", at + new Vector3(0, height * 0.9f, 0), new Vector3(2.4f, height * 0.75f, 2.4f), leaves);
     }
 

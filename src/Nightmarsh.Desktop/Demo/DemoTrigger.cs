@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
 
 namespace Nightmarsh.Desktop.Demo;
@@ -11,9 +12,7 @@ public sealed class DemoTrigger : Behaviour
     public const string IdleText = "Find the lit doorway";
     public const string InsideText = "You found the doorway";
 
-    private bool inside;
-
-    public Vector3 Size { get; set; } = new(2f, 2f, 2f);
+    private int playerPartsInside;
     public string Text { get; private set; } = IdleText;
     public int Entries { get; private set; }
     /// <summary>The label that shows <see cref="Text"/>.</summary>
@@ -21,8 +20,9 @@ public sealed class DemoTrigger : Behaviour
 
     public static GameObject Create(Vector3 at)
     {
-        var go = DemoScene.Box("Doorway trigger", at, new Vector3(2f, 2f, 2f),
+        var go = DemoScene.Shape(Mesh.Cube, "Doorway trigger", at, new Vector3(2f, 2f, 2f),
             new Material("trigger glow", new Color(0.35f, 0.9f, 0.6f, 0.16f)) { Unlit = true });
+        go.AddComponent<BoxCollider>().IsTrigger = true;
         var source = go.AddComponent<AudioSource>();
         source.Clip = ToneClip.Make("doorway tone", 660f, 0.6f);
         source.Volume = 0.7f;
@@ -30,14 +30,26 @@ public sealed class DemoTrigger : Behaviour
         return go;
     }
 
-    protected override void Update()
+    protected override void OnTriggerEnter(Collider other)
     {
-        var player = Instance.FindWithTag("Player");
-        if (player is null) return;
-        var local = player.Transform.Position + new Vector3(0, 0.9f, 0) - Transform.Position;
-        bool nowInside = MathF.Abs(local.X) <= Size.X / 2 && MathF.Abs(local.Y) <= Size.Y / 2 && MathF.Abs(local.Z) <= Size.Z / 2;
-        if (nowInside == inside) return;
-        inside = nowInside;
+        if (!IsPlayer(other)) return;
+        if (playerPartsInside++ == 0) SetInside(true);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!IsPlayer(other)) return;
+        if (--playerPartsInside <= 0)
+        {
+            playerPartsInside = 0;
+            SetInside(false);
+        }
+    }
+
+    private static bool IsPlayer(Collider c) => c.GameObject.CompareTag("Player");
+
+    private void SetInside(bool inside)
+    {
         Text = inside ? InsideText : IdleText;
         if (Sign is not null)
         {

@@ -1,12 +1,33 @@
 using Nightmarsh.Net.Transport;
 
-namespace Nightmarsh.Desktop.Game;
+namespace Nightmarsh.Desktop.Hosting;
 
-/// <summary>Checks of the game's own command-line values.</summary>
-public static class GameOptions
+/// <summary>The game's own options: which room service to use, and the way back to the demo scene.</summary>
+public sealed partial class DesktopOptions
 {
-    /// <summary>A "host:port" address; anything else is a <see cref="FormatException"/>.</summary>
-    public static string ParseAddress(string v)
+    /// <summary>A stand-alone room service ("host:port") for every region; null: the embedded one.</summary>
+    public string? Server { get; set; }
+    /// <summary>A JSON file mapping region codes to "host:port"; null: none.</summary>
+    public string? RegionsFile { get; set; }
+    /// <summary>Run the engine's demo scene instead of the game.</summary>
+    public bool Demo { get; set; }
+    /// <summary>Walk the menu to one of its screens (browser, roster, characters, region); null: none.</summary>
+    public string? MenuTour { get; set; }
+
+    static partial void AddMoreOptions(List<OptionSpec> table)
+    {
+        int help = table.FindIndex(s => s.Name == "--help");
+        var mine = new[]
+        {
+            OptionSpec.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = ParseAddress(v)),
+            OptionSpec.Value("--regions", "FILE", "JSON map of region code to host:port, for example {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
+            OptionSpec.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
+            OptionSpec.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
+        };
+        table.InsertRange(help < 0 ? table.Count : help, mine);
+    }
+
+    private static string ParseAddress(string v)
     {
         try
         {
@@ -19,5 +40,4 @@ public static class GameOptions
         }
         return v;
     }
-
 }

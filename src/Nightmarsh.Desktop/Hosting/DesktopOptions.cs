@@ -4,11 +4,12 @@ namespace Nightmarsh.Desktop.Hosting;
 
 /// <summary>
 /// Command-line options of the desktop program. To add an option (a server address, an autoplay
-/// role, a gallery mode, a region), add a property and one line to the table in BuildTable, using
+/// role, a region), add a property and one line to the table: here in BuildTable, or from another
+/// file of this partial class through AddMoreOptions (as Game/GameOptions.cs does), using
 /// <see cref="OptionSpec.Flag"/>, <see cref="OptionSpec.Value"/> or <see cref="OptionSpec.Choice"/>;
 /// parsing, strict checking and the usage text follow from it.
 /// </summary>
-public sealed class DesktopOptions
+public sealed partial class DesktopOptions
 {
     /// <summary>No window and no sound device; the game still runs and logs.</summary>
     public bool Headless { get; set; }
@@ -28,14 +29,10 @@ public sealed class DesktopOptions
     public string? LogPath { get; set; }
     /// <summary>Print the usage text and quit.</summary>
     public bool ShowHelp { get; set; }
-    /// <summary>A stand-alone room service ("host:port") for every region; null: the one inside the program.</summary>
-    public string? Server { get; set; }
-    /// <summary>A JSON file mapping region codes to "host:port"; null: none.</summary>
-    public string? RegionsFile { get; set; }
-    /// <summary>Show the engine demo scene instead of the game.</summary>
-    public bool Demo { get; set; }
-    /// <summary>Walk the menu to one of its screens (browser, roster, characters, region); null: none.</summary>
-    public string? MenuTour { get; set; }
+    /// <summary>Show every model, material, effect and animation in turn, and play every sound.</summary>
+    public bool Gallery { get; set; }
+    /// <summary>The gallery showcase to start with (0 is the first).</summary>
+    public int GalleryItem { get; set; }
 
     /// <summary>Every option the program understands, in the order the usage text lists them.</summary>
     public static IReadOnlyList<OptionSpec> OptionTable { get; } = BuildTable();
@@ -52,14 +49,16 @@ public sealed class DesktopOptions
             OptionSpec.Value("--screenshot-at", "S", "when to take the screenshot, in seconds of game time (default 1)", (o, v) => o.ScreenshotAt = ParseSeconds(v, allowZero: true)),
             OptionSpec.Value("--prefs", "PATH", "settings file (default: the user's config folder)", (o, v) => o.PrefsPath = ParsePath(v)),
             OptionSpec.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
-            OptionSpec.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = Game.GameOptions.ParseAddress(v)),
-            OptionSpec.Value("--regions", "FILE", "JSON map of region code to host:port, e.g. {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
-            OptionSpec.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
-            OptionSpec.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens", (o, v) => o.MenuTour = v),
+            OptionSpec.Flag("--gallery", "show every model, material, effect and animation in turn, and play every sound", o => o.Gallery = true),
+            OptionSpec.Value("--gallery-item", "N", "start the gallery at showcase N (implies --gallery)", (o, v) => { o.GalleryItem = Nightmarsh.Desktop.Gallery.GalleryScene.ParseItem(v); o.Gallery = true; }),
             OptionSpec.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
+        AddMoreOptions(table);
         return table;
     }
+
+    /// <summary>Lets other parts of the program add their options (see Game/GameOptions.cs).</summary>
+    static partial void AddMoreOptions(List<OptionSpec> table);
 
     /// <summary>Parses the command line; throws <see cref="OptionsException"/> on anything it does not understand.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)

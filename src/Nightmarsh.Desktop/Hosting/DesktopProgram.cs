@@ -24,7 +24,8 @@ public static class DesktopProgram
             return 0;
         }
         var host = new DesktopHost(options, stdout);
-        Game.GameInstaller.Attach(host, options);
+        if (options.Gallery) host.Installers.Add(Gallery.GalleryScene.Install);
+        else Game.GameInstaller.Attach(host, options);
         return host.Run();
     }
 }

@@ -20,11 +20,15 @@ public sealed class WindowFrontEnd : IFrontEnd
     public WindowFrontEnd(GameInstance owner)
     {
         this.owner = owner;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Nightmarsh");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game's menus
+        Raylib.SetWindowMinSize(640, 360);
         // The game loop paces frames itself, in the window and headless alike.
         Raylib.SetTargetFPS(0);
         scene = new SceneRenderer();

@@ -29,8 +29,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
     private readonly List<DrawItem> outlined = new();
+    private readonly ViewCuller culler = new();
 
-    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance);
+    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder);
+
+    private readonly Dictionary<EngineMaterial, int> materialOrder = new(ReferenceEqualityComparer.Instance);
+    private EngineMaterial? lastMaterial;
+    private MaterialValues lastValues;
+
+    /// <summary>What the shader is told about a material; compared to skip sending the same again.</summary>
+    private readonly record struct MaterialValues(Nightmarsh.Engine.Rendering.Color Color, Nightmarsh.Engine.Rendering.Color Emission, SurfacePattern Pattern, Vector2 Offset, bool Unlit, bool Dissolve, float Amount);
 
     public SceneRenderer()
     {
@@ -59,6 +67,7 @@ internal sealed class SceneRenderer : IDisposable
         sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
 
         meshes.BeginFrame();
+        culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
         Collect(instance, eye);
 
         var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
@@ -67,9 +76,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view.ToRaylib());
 
         SetFrameUniforms(instance, eye);
+        // Grouped by material, so each material's values are sent once for all its meshes.
+        opaque.Sort(static (a, b) => a.MaterialOrder.CompareTo(b.MaterialOrder));
+        lastMaterial = null;
         foreach (var item in opaque) DrawSurface(item);
 
         Rlgl.DisableDepthMask();
+        lastMaterial = null;
         foreach (var item in transparent.OrderByDescending(i => i.Distance)) DrawSurface(item);
         Rlgl.EnableDepthMask();
 
@@ -81,22 +94,43 @@ internal sealed class SceneRenderer : IDisposable
         sky.DrawVignette(width, height);
     }
 
+    /// <summary>Renderers drawn in the last frame.</summary>
+    public int DrawnLastFrame { get; private set; }
+    /// <summary>Renderers skipped in the last frame because they were out of view.</summary>
+    public int CulledLastFrame { get; private set; }
+
     private void Collect(GameInstance instance, Vector3 eye)
     {
         opaque.Clear();
         transparent.Clear();
         outlined.Clear();
+        if (materialOrder.Count > 4096) materialOrder.Clear(); // materials come and go with scenes
+        int culled = 0;
         foreach (var r in instance.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.Enabled) continue;
+            if (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Triangles.Length == 0) continue; // nothing to draw
             var t = r.Transform;
+            // Outlines show through walls, so outlined meshes skip only the side planes' test.
+            if (!r.Material.OutlineEnabled && !culler.MayBeVisible(r.Mesh, t.Position, t.LossyScale))
+            {
+                culled++;
+                continue;
+            }
             var world = t.LocalToWorld;
             var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
-            var item = new DrawItem(gpu, model, r.Material, Vector3.Distance(eye, t.Position));
+            if (!materialOrder.TryGetValue(r.Material, out int order))
+            {
+                order = materialOrder.Count;
+                materialOrder[r.Material] = order;
+            }
+            var item = new DrawItem(gpu, model, r.Material, Vector3.Distance(eye, t.Position), order);
             (r.Material.Color.A < 0.999f ? transparent : opaque).Add(item);
             if (r.Material.OutlineEnabled) outlined.Add(item);
         }
+        DrawnLastFrame = opaque.Count + transparent.Count;
+        CulledLastFrame = culled;
     }
 
     private static Vector3 MoonDirection(GameInstance instance)
@@ -142,13 +176,19 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawSurface(in DrawItem item)
     {
         var m = item.Material;
-        shaders.Set("uColor", m.Color.Rgba());
-        shaders.Set("uEmission", m.Emission.Rgb());
-        shaders.Set("uPattern", (int)m.Pattern);
-        shaders.Set("uOffset", m.TextureOffset);
-        shaders.Set("uUnlit", m.Unlit ? 1 : 0);
-        shaders.Set("uDissolve", m.Dissolve ? 1 : 0);
-        shaders.Set("uAmount", m.GetFloat("_Amount"));
+        var values = new MaterialValues(m.Color, m.Emission, m.Pattern, m.TextureOffset, m.Unlit, m.Dissolve, m.GetFloat("_Amount"));
+        if (!ReferenceEquals(m, lastMaterial) || values != lastValues)
+        {
+            shaders.Set("uColor", m.Color.Rgba());
+            shaders.Set("uEmission", m.Emission.Rgb());
+            shaders.Set("uPattern", (int)m.Pattern);
+            shaders.Set("uOffset", m.TextureOffset);
+            shaders.Set("uUnlit", m.Unlit ? 1 : 0);
+            shaders.Set("uDissolve", m.Dissolve ? 1 : 0);
+            shaders.Set("uAmount", values.Amount);
+            lastMaterial = m;
+            lastValues = values;
+        }
         SetCulling(item.Gpu.TwoSided, CullFront);
         Raylib.DrawMesh(item.Gpu.Mesh, surfaceMaterial, item.Model.ToRaylib());
     }
@@ -171,6 +211,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.DrawMesh(item.Gpu.Mesh, outlineMaterial, item.Model.ToRaylib());
         }
         Rlgl.EnableDepthTest();
+        lastMaterial = null;
         foreach (var item in outlined) DrawSurface(item);
     }
 

@@ -57,7 +57,7 @@ public sealed partial class NetLobby
         RoomService.Client.JoinRandomRoom();
     }
 
-    void IRoomListener.OnJoinRandomFailed(ReturnCode code, string message)
+    void IRoomListener.OnRandomJoinFailed(ReturnCode code, string message)
     {
         Instance.Log.Info("RandomRoom Joind Failes" + (short)code + "\t" + message);
         if (Btn_numberClicked == Roles.SurvivorWithAnyOne) Panel_Wait?.SetActive(false);
@@ -76,7 +76,7 @@ public sealed partial class NetLobby
             Instance.Log.Warn("Room creation could not be sent (not on the master server)");
     }
 
-    void IRoomListener.OnCreateRoomFailed(ReturnCode code, string message)
+    void IRoomListener.OnRoomCreateFailed(ReturnCode code, string message)
     {
         Instance.Log.Info("tried tp create new room but faild");
         // A new name usually fixes a clash; a failure that repeats is not going to clear by itself.

@@ -79,7 +79,7 @@ public sealed partial class NetLobby
             Instance.Log.Warn("Room creation could not be sent (not on the master server)");
     }
 
-    void IRoomListener.OnRoomListUpdate(IReadOnlyList<RoomListing> rooms)
+    void IRoomListener.OnRoomListChanged(IReadOnlyList<RoomListing> rooms)
     {
         ClearRoomEntries();
         var shown = rooms.Where(PassesFilter).ToList();
@@ -134,7 +134,7 @@ public sealed partial class NetLobby
         for (int i = children.Count - 1; i >= 0; i--) children[i].GameObject.Destroy();
     }
 
-    void IRoomListener.OnLeftLobby() => ClearRoomEntries();
+    void IRoomListener.OnLobbyLeft() => ClearRoomEntries();
 
     /// <summary>The join pop-up's confirm button.</summary>
     public void JoinRoom()
@@ -167,7 +167,7 @@ public sealed partial class NetLobby
         passwordJoinPending = RoomService.Client.JoinRoom(_roomName, typed);
     }
 
-    void IRoomListener.OnJoinRoomFailed(ReturnCode code, string message)
+    void IRoomListener.OnRoomJoinFailed(ReturnCode code, string message)
     {
         bool byPassword = passwordJoinPending;
         passwordJoinPending = false;
@@ -184,7 +184,7 @@ public sealed partial class NetLobby
         Notifcation(TextJoinFailed, 2f, MenuColours.Warning);
     }
 
-    void IRoomListener.OnJoinedRoom()
+    void IRoomListener.OnRoomJoined()
     {
         passwordJoinPending = false;
         createFailuresInARow = 0;

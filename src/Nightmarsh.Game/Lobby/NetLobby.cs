@@ -145,7 +145,7 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
     void IRoomListener.OnArrivedOnMaster()
     {
         Instance.Log.Info("Connected to the master server in region " + RoomService.Client.CurrentRegion);
-        RoomService.Client.AutomaticallySyncScene = true;
+        RoomService.Client.FollowMasterScene = true;
         if (isregion) isregion = false;
         else Panel_MainMenu?.SetActive(true);
         if (NetRoom.room is { } room)
@@ -157,7 +157,7 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
         Panel_Wait?.SetActive(false);
     }
 
-    void IRoomListener.OnJoinedLobby() => Panel_Wait?.SetActive(false);
+    void IRoomListener.OnLobbyJoined() => Panel_Wait?.SetActive(false);
 
     /// <summary>Switches to region <paramref name="regionIndex"/>: stores it and reconnects there.</summary>
     public void ChangeRegion(int regionIndex)

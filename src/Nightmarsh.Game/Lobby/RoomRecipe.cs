@@ -15,7 +15,7 @@ public static class RoomRecipe
     public static string QuickMatchName(string nickName, int number) => nickName + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Room options for a role choice; <paramref name="password"/> is empty for an open room.</summary>
-    public static RoomOptions Options(int roleChoice, string password, int maxPlayers)
+    public static RoomSetup Options(int roleChoice, string password, int maxPlayers)
     {
         var props = new PropertyTable();
         if (roleChoice is >= 0 and <= 3)
@@ -32,7 +32,7 @@ public static class RoomRecipe
         props[RoomKeys.Killers] = 0;
         props[RoomKeys.Survivers] = 0;
         props[RoomKeys.BotsName] = 0;
-        return new RoomOptions
+        return new RoomSetup
         {
             MaxPlayers = (byte)Math.Clamp(maxPlayers, 0, byte.MaxValue),
             IsVisible = true,

@@ -48,7 +48,7 @@ public sealed class NetView : Component
     protected override void OnDestroy() => Connection?.Unregister(this);
 
     /// <summary>Calls <paramref name="method"/> on this object's copies on the target clients.</summary>
-    public void Rpc(string method, RpcTarget target, params object?[] args)
+    public void Rpc(string method, CallTarget target, params object?[] args)
     {
         if (Connection is not { } c || !c.Client.Rpc(ViewId, method, target, args))
             Instance.Log.Warn($"Remote call {method} on view {ViewId} was not sent (not in a room)");

@@ -51,7 +51,7 @@ public sealed class RoomConnection : IRoomListener
             instance.Log.Error($"No object template '{templatePath}'");
             return null;
         }
-        var obj = Client.Instantiate(templatePath, position, rotation, group, data);
+        var obj = Client.Spawn(templatePath, position, rotation, group, data);
         return obj?.LocalTag as GameObject;
     }
 
@@ -133,20 +133,20 @@ public sealed class RoomConnection : IRoomListener
             return;
         }
         // Hold further messages until the new scene stands, so nothing lands in the old one.
-        Client.IsMessageQueueRunning = false;
+        Client.DeliverMessages = false;
         Client.SceneLoadProgress = 0;
         sceneLoad = instance.Scenes.LoadSceneAsync(buildIndex);
         sceneLoad.Completed += _ =>
         {
             Client.SceneLoadProgress = 1;
-            Client.IsMessageQueueRunning = true;
+            Client.DeliverMessages = true;
             var waiting = spawnsWaitingForScene.ToList();
             spawnsWaitingForScene.Clear();
             foreach (var o in waiting) Build(o);
         };
     }
 
-    void IRoomListener.OnLeftRoom()
+    void IRoomListener.OnRoomLeft()
     {
         using var _ = instance.Enter();
         foreach (var v in views.Values.Where(v => v.Object is not null).ToList()) v.GameObject.Destroy();
@@ -155,8 +155,8 @@ public sealed class RoomConnection : IRoomListener
 
     void IRoomListener.OnDisconnected(DisconnectCause cause)
     {
-        ((IRoomListener)this).OnLeftRoom();
-        Client.IsMessageQueueRunning = true;
+        ((IRoomListener)this).OnRoomLeft();
+        Client.DeliverMessages = true;
     }
 }
 

@@ -98,7 +98,7 @@ public sealed class NetRoom : Behaviour, IRoomListener
         Instance.Log.Info("Player Connected");
     }
 
-    void IRoomListener.OnJoinedRoom()
+    void IRoomListener.OnRoomJoined()
     {
         Instance.Log.Info("Player Joins the Room");
         var lobby = NetLobby.lobby;
@@ -146,7 +146,7 @@ public sealed class NetRoom : Behaviour, IRoomListener
         RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsKiller] = b, [RoomKeys.IsPlayer] = a });
     }
 
-    void IRoomListener.OnJoinRoomFailed(ReturnCode code, string message) =>
+    void IRoomListener.OnRoomJoinFailed(ReturnCode code, string message) =>
         Instance.Log.Info("FAiled" + (short)code + "\t" + message);
 
     void IRoomListener.OnPlayerEntered(RoomPlayer player)
@@ -182,7 +182,7 @@ public sealed class NetRoom : Behaviour, IRoomListener
 
     private RoomPlayer? leftBeforeMasterSwitch;
 
-    void IRoomListener.OnMasterClientSwitched(RoomPlayer newMaster)
+    void IRoomListener.OnMasterChanged(RoomPlayer newMaster)
     {
         var leaver = leftBeforeMasterSwitch;
         leftBeforeMasterSwitch = null;

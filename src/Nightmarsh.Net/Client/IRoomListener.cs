@@ -11,22 +11,22 @@ public interface IRoomListener
     void OnConnected() { }
     /// <summary>The server greeted the client; also after leaving a room. Operations outside rooms are allowed now.</summary>
     void OnArrivedOnMaster() { }
-    void OnJoinedLobby() { }
-    void OnLeftLobby() { }
+    void OnLobbyJoined() { }
+    void OnLobbyLeft() { }
     /// <summary>The full list of visible rooms of the region (not a delta).</summary>
-    void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms) { }
-    /// <summary>This client created the room; <see cref="OnJoinedRoom"/> follows.</summary>
+    void OnRoomListChanged(IReadOnlyList<RoomListing> rooms) { }
+    /// <summary>This client created the room; <see cref="OnRoomJoined"/> follows.</summary>
     void OnRoomCreated() { }
-    void OnCreateRoomFailed(ReturnCode code, string message) { }
-    void OnJoinedRoom() { }
-    void OnJoinRoomFailed(ReturnCode code, string message) { }
-    void OnJoinRandomFailed(ReturnCode code, string message) { }
+    void OnRoomCreateFailed(ReturnCode code, string message) { }
+    void OnRoomJoined() { }
+    void OnRoomJoinFailed(ReturnCode code, string message) { }
+    void OnRandomJoinFailed(ReturnCode code, string message) { }
     /// <summary>The room was left; <see cref="OnArrivedOnMaster"/> follows.</summary>
-    void OnLeftRoom() { }
+    void OnRoomLeft() { }
     void OnPlayerEntered(RoomPlayer player) { }
     /// <summary>The player has left; with clean-up its objects were destroyed just before.</summary>
     void OnPlayerLeft(RoomPlayer player) { }
-    void OnMasterClientSwitched(RoomPlayer newMaster) { }
+    void OnMasterChanged(RoomPlayer newMaster) { }
     /// <summary>The keys that changed, as the server stored them (a null value: the key was removed).</summary>
     void OnRoomPropertiesChanged(PropertyTable changed) { }
     void OnPlayerPropertiesChanged(RoomPlayer player, PropertyTable changed) { }

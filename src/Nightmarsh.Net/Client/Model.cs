@@ -77,7 +77,7 @@ public sealed class JoinedRoom
     internal void Changed() => _sorted = null;
 }
 
-public sealed class RoomOptions
+public sealed class RoomSetup
 {
     /// <summary>0: the server's limit (<see cref="NetLimits.MaxPlayersPerRoom"/>).</summary>
     public byte MaxPlayers { get; set; }

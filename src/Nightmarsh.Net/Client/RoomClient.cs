@@ -4,7 +4,7 @@ using Nightmarsh.Net.Transport;
 
 namespace Nightmarsh.Net;
 
-public enum ClientState { Disconnected, ProbingRegions, Connecting, Greeting, OnMaster, JoiningRoom, InRoom, LeavingRoom }
+public enum ConnectionPhase { Disconnected, ProbingRegions, Connecting, Greeting, OnMaster, JoiningRoom, InRoom, LeavingRoom }
 
 public sealed class ClientSettings
 {
@@ -22,6 +22,31 @@ public sealed class ClientSettings
     public Action<string>? Log { get; set; }
 
     public string AddressOf(string region) => RegionAddresses.TryGetValue(region, out var a) ? a : DefaultAddress;
+
+    /// <summary>
+    /// Reads a regions settings text: one "region=host:port" per line ("#" starts a comment); a line "*=host:port"
+    /// or "default=host:port" sets <see cref="DefaultAddress"/>. Returns the problems found (empty when all is well).
+    /// </summary>
+    public IReadOnlyList<string> ApplyRegionMap(string text)
+    {
+        var problems = new List<string>();
+        int n = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            n++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) { problems.Add($"line {n}: expected region=host:port"); continue; }
+            string key = line[..eq].Trim(), address = line[(eq + 1)..].Trim();
+            try { Transport.UdpOptions.ParseAddress(address); }
+            catch (ArgumentException) { problems.Add($"line {n}: bad address '{address}'"); continue; }
+            if (key is "*" or "default") DefaultAddress = address;
+            else if (Regions.IsKnown(key)) RegionAddresses[key] = address;
+            else problems.Add($"line {n}: unknown region '{key}'");
+        }
+        return problems;
+    }
 }
 
 /// <summary>
@@ -61,10 +86,10 @@ public sealed class RoomClient : IDisposable
     public static RoomClient CreateUdp(ClientSettings? settings = null, UdpOptions? udp = null) => new(new UdpLinkFactory(udp), settings);
 
     public ClientSettings Settings { get; }
-    public ClientState State { get; private set; }
-    public bool IsConnected => State >= ClientState.Greeting;
+    public ConnectionPhase Phase { get; private set; }
+    public bool IsConnected => Phase >= ConnectionPhase.Greeting;
     /// <summary>Greeted by the server and not between two rooms.</summary>
-    public bool IsConnectedAndReady => State is ClientState.OnMaster or ClientState.InRoom;
+    public bool IsConnectedAndReady => Phase is ConnectionPhase.OnMaster or ConnectionPhase.InRoom;
     /// <summary>There is no offline mode in this service.</summary>
     public bool IsOfflineMode => false;
     /// <summary>Region of the current connection ("" when none).</summary>
@@ -74,15 +99,15 @@ public sealed class RoomClient : IDisposable
     public bool InLobby { get; private set; }
     public IReadOnlyList<RoomListing> RoomList { get; private set; } = Array.Empty<RoomListing>();
     public JoinedRoom? CurrentRoom { get; private set; }
-    public bool InRoom => State == ClientState.InRoom && CurrentRoom is not null;
+    public bool InRoom => Phase == ConnectionPhase.InRoom && CurrentRoom is not null;
     public RoomPlayer LocalPlayer { get; }
     public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientActor == LocalPlayer.ActorNumber;
     /// <summary>When on, this client follows the master client's scene loads (and gets the room's scene on joining).</summary>
-    public bool AutomaticallySyncScene { get; set; }
+    public bool FollowMasterScene { get; set; }
     /// <summary>The game's scene-loading progress 0..1 (the game sets it while it loads).</summary>
     public float SceneLoadProgress { get; set; }
     /// <summary>When false, received messages wait (in order) until it is true again, for example during a scene load.</summary>
-    public bool IsMessageQueueRunning { get; set; } = true;
+    public bool DeliverMessages { get; set; } = true;
     public IReadOnlyCollection<NetObject> Objects => _objectOrder.Select(id => _objects[id]).ToArray();
 
     public string NickName
@@ -93,7 +118,7 @@ public sealed class RoomClient : IDisposable
             value ??= "";
             if (value.Length > NetLimits.MaxNickNameLength) value = value[..NetLimits.MaxNickNameLength];
             LocalPlayer.NickName = value;
-            if (IsConnected && State != ClientState.Greeting) Send(new SetNickNameMsg(value));
+            if (IsConnected) Send(new SetNickNameMsg(value)); // after the greeting on the same ordered channel
         }
     }
 
@@ -107,7 +132,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Connects with the settings: to <see cref="ClientSettings.FixedRegion"/>, or to the region with the lowest round trip.</summary>
     public bool Connect()
     {
-        if (State != ClientState.Disconnected) return false;
+        if (Phase != ConnectionPhase.Disconnected) return false;
         if (!string.IsNullOrEmpty(Settings.FixedRegion)) return ConnectToRegion(Settings.FixedRegion);
         _probes = new List<Probe>();
         foreach (var group in Settings.ProbeRegions.GroupBy(Settings.AddressOf))
@@ -118,13 +143,13 @@ public sealed class RoomClient : IDisposable
         }
         if (_probes.Count == 0) { _probes = null; return false; }
         _probeStarted = Settings.Clock.NowMs;
-        State = ClientState.ProbingRegions;
+        Phase = ConnectionPhase.ProbingRegions;
         return true;
     }
 
     public bool ConnectToRegion(string region)
     {
-        if (State != ClientState.Disconnected || string.IsNullOrEmpty(region)) return false;
+        if (Phase != ConnectionPhase.Disconnected || string.IsNullOrEmpty(region)) return false;
         _region = region;
         StartLink(_links.CreateLink(), Settings.AddressOf(region), alreadyConnected: false);
         return true;
@@ -135,7 +160,7 @@ public sealed class RoomClient : IDisposable
         _link = link;
         _linkSink = new LinkSink(this, link);
         _inbox.Clear();
-        State = ClientState.Connecting;
+        Phase = ConnectionPhase.Connecting;
         if (alreadyConnected) _inbox.Enqueue(new Incoming(IncomingKind.Connected, null, default, 0, link));
         else link.Connect(address);
     }
@@ -143,7 +168,7 @@ public sealed class RoomClient : IDisposable
     /// <summary>Closes the connection; <see cref="IRoomListener.OnDisconnected"/> with <see cref="DisconnectCause.ClientRequest"/> follows at the next Service.</summary>
     public void Disconnect()
     {
-        if (State == ClientState.Disconnected) return;
+        if (Phase == ConnectionPhase.Disconnected) return;
         CloseProbes(keep: null);
         _link?.Disconnect();
         _link?.Dispose();
@@ -155,7 +180,7 @@ public sealed class RoomClient : IDisposable
     private void ResetSession()
     {
         _inbox.Clear();
-        State = ClientState.Disconnected;
+        Phase = ConnectionPhase.Disconnected;
         InLobby = false;
         DropRoom(raiseDestroyed: false);
         Ping = 0;
@@ -176,13 +201,13 @@ public sealed class RoomClient : IDisposable
         if (_link is not null && _linkSink is not null) _link.Poll(_linkSink);
 
         double now = Settings.Clock.NowMs;
-        if (State >= ClientState.OnMaster && now - _lastPingSent >= Settings.PingIntervalMs)
+        if (Phase >= ConnectionPhase.OnMaster && now - _lastPingSent >= Settings.PingIntervalMs)
         {
             _lastPingSent = now;
             Send(new PingMsg(BitConverter.DoubleToInt64Bits(now)));
         }
 
-        while (IsMessageQueueRunning && _inbox.Count > 0)
+        while (DeliverMessages && _inbox.Count > 0)
         {
             var item = _inbox.Dequeue();
             if (item.Link != _link) continue; // from a connection already closed
@@ -273,7 +298,7 @@ public sealed class RoomClient : IDisposable
         switch (item.Kind)
         {
             case IncomingKind.Connected:
-                State = ClientState.Greeting;
+                Phase = ConnectionPhase.Greeting;
                 Raise(l => l.OnConnected());
                 Send(new HelloMsg(Codec.ProtocolVersion, _region, LocalPlayer.NickName));
                 return;
@@ -292,7 +317,7 @@ public sealed class RoomClient : IDisposable
                         _ => DisconnectCause.ServerClosed,
                     },
                 };
-                if (State == ClientState.Connecting && cause == DisconnectCause.Timeout) cause = DisconnectCause.ConnectFailed;
+                if (Phase == ConnectionPhase.Connecting && cause == DisconnectCause.Timeout) cause = DisconnectCause.ConnectFailed;
                 _link?.Dispose();
                 _link = null;
                 ResetSession();
@@ -309,19 +334,19 @@ public sealed class RoomClient : IDisposable
         {
             case WelcomeMsg m:
                 _region = m.Region;
-                State = ClientState.OnMaster;
+                Phase = ConnectionPhase.OnMaster;
                 Raise(l => l.OnArrivedOnMaster());
                 return;
             case OpFailedMsg m: Failed(m); return;
-            case LobbyJoinedMsg: InLobby = true; Raise(l => l.OnJoinedLobby()); return;
-            case LobbyLeftMsg: InLobby = false; Raise(l => l.OnLeftLobby()); return;
-            case RoomListMsg m: RoomList = m.Rooms; Raise(l => l.OnRoomListUpdate(m.Rooms)); return;
+            case LobbyJoinedMsg: InLobby = true; Raise(l => l.OnLobbyJoined()); return;
+            case LobbyLeftMsg: InLobby = false; Raise(l => l.OnLobbyLeft()); return;
+            case RoomListMsg m: RoomList = m.Rooms; Raise(l => l.OnRoomListChanged(m.Rooms)); return;
             case RoomJoinedMsg m: Joined(m); return;
             case RoomLeftMsg:
-                if (State != ClientState.LeavingRoom) return;
+                if (Phase != ConnectionPhase.LeavingRoom) return;
                 DropRoom(raiseDestroyed: true);
-                State = ClientState.OnMaster;
-                Raise(l => l.OnLeftRoom());
+                Phase = ConnectionPhase.OnMaster;
+                Raise(l => l.OnRoomLeft());
                 Raise(l => l.OnArrivedOnMaster());
                 return;
         }
@@ -351,7 +376,7 @@ public sealed class RoomClient : IDisposable
             {
                 room.MasterClientActor = m.Actor;
                 foreach (var p in room.PlayerMap.Values) p.IsMasterClient = p.ActorNumber == m.Actor;
-                if (room.GetPlayer(m.Actor) is { } master) Raise(l => l.OnMasterClientSwitched(master));
+                if (room.GetPlayer(m.Actor) is { } master) Raise(l => l.OnMasterChanged(master));
                 return;
             }
             case RoomPropsChangedMsg m:
@@ -368,19 +393,29 @@ public sealed class RoomClient : IDisposable
             case RoomFlagsChangedMsg m: room.IsOpen = m.Open; room.IsVisible = m.Visible; return;
             case SpawnedMsg m: AddObject(m.Obj, raise: true); return;
             case DestroyedMsg m: RemoveObject(m.ViewId, raise: true); return;
-            case RpcRelayMsg m: Raise(l => l.OnRpc(new RpcCall(m.ViewId, m.Method, m.Sender, m.Args))); return;
-            case EventRelayMsg m: Raise(l => l.OnEvent(new RaisedEvent(m.Code, m.Sender, m.Content))); return;
+            case RpcRelayMsg m:
+            {
+                var call = new RpcCall(m.ViewId, m.Method, m.Sender, m.Args);
+                foreach (var l in _listenerSnapshot) l.OnRpc(call);
+                return;
+            }
+            case EventRelayMsg m:
+            {
+                var ev = new RaisedEvent(m.Code, m.Sender, m.Content);
+                foreach (var l in _listenerSnapshot) l.OnEvent(ev);
+                return;
+            }
             case StreamRelayMsg m:
             {
                 if (!_objects.TryGetValue(m.ViewId, out var obj)) return;
                 if (_streamSeqIn.TryGetValue(m.ViewId, out var last) && (short)(m.Seq - last) <= 0) return; // stale
                 _streamSeqIn[m.ViewId] = m.Seq;
-                Raise(l => l.OnStream(obj, m.Sender, m.Frame));
+                foreach (var l in _listenerSnapshot) l.OnStream(obj, m.Sender, m.Frame);
                 return;
             }
             case LoadSceneRelayMsg m:
                 room.SceneIndex = m.BuildIndex;
-                if (AutomaticallySyncScene) Raise(l => l.OnLoadSceneRequested(m.BuildIndex));
+                if (FollowMasterScene) Raise(l => l.OnLoadSceneRequested(m.BuildIndex));
                 return;
             case NickChangedMsg m:
                 if (room.GetPlayer(m.Actor) is { } np) np.NickName = m.NickName;
@@ -392,12 +427,12 @@ public sealed class RoomClient : IDisposable
     {
         switch (m.Op)
         {
-            case MsgType.CreateRoom when State == ClientState.JoiningRoom:
-                State = ClientState.OnMaster; Raise(l => l.OnCreateRoomFailed(m.Code, m.Message)); break;
-            case MsgType.JoinRoom when State == ClientState.JoiningRoom:
-                State = ClientState.OnMaster; Raise(l => l.OnJoinRoomFailed(m.Code, m.Message)); break;
-            case MsgType.JoinRandom when State == ClientState.JoiningRoom:
-                State = ClientState.OnMaster; Raise(l => l.OnJoinRandomFailed(m.Code, m.Message)); break;
+            case MsgType.CreateRoom when Phase == ConnectionPhase.JoiningRoom:
+                Phase = ConnectionPhase.OnMaster; Raise(l => l.OnRoomCreateFailed(m.Code, m.Message)); break;
+            case MsgType.JoinRoom when Phase == ConnectionPhase.JoiningRoom:
+                Phase = ConnectionPhase.OnMaster; Raise(l => l.OnRoomJoinFailed(m.Code, m.Message)); break;
+            case MsgType.JoinRandom when Phase == ConnectionPhase.JoiningRoom:
+                Phase = ConnectionPhase.OnMaster; Raise(l => l.OnRandomJoinFailed(m.Code, m.Message)); break;
             default:
                 Raise(l => l.OnOperationRejected(m.Code, m.Message)); break;
         }
@@ -405,7 +440,7 @@ public sealed class RoomClient : IDisposable
 
     private void Joined(RoomJoinedMsg m)
     {
-        if (State != ClientState.JoiningRoom) return;
+        if (Phase != ConnectionPhase.JoiningRoom) return;
         var s = m.Room;
         var room = new JoinedRoom(s.Name)
         {
@@ -428,13 +463,13 @@ public sealed class RoomClient : IDisposable
             room.PlayerMap[pi.Actor] = p;
         }
         CurrentRoom = room;
-        State = ClientState.InRoom;
+        Phase = ConnectionPhase.InRoom;
         InLobby = false;
         _nextViewN = 1;
         if (m.Created) Raise(l => l.OnRoomCreated());
-        Raise(l => l.OnJoinedRoom());
+        Raise(l => l.OnRoomJoined());
         if (!InRoom || CurrentRoom != room) return; // a listener left at once
-        if (AutomaticallySyncScene && s.SceneIndex >= 0) Raise(l => l.OnLoadSceneRequested(s.SceneIndex));
+        if (FollowMasterScene && s.SceneIndex >= 0) Raise(l => l.OnLoadSceneRequested(s.SceneIndex));
         foreach (var o in s.Objects) AddObject(o, raise: true);
     }
 
@@ -484,7 +519,7 @@ public sealed class RoomClient : IDisposable
 
     public bool JoinLobby()
     {
-        if (State != ClientState.OnMaster) return false;
+        if (Phase != ConnectionPhase.OnMaster) return false;
         Send(new JoinLobbyMsg());
         return true;
     }
@@ -497,11 +532,11 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <summary>Creates a room (empty name: the server makes one up). The local player's properties travel with it.</summary>
-    public bool CreateRoom(string name, RoomOptions? options = null)
+    public bool CreateRoom(string name, RoomSetup? options = null)
     {
-        if (State != ClientState.OnMaster) return false;
-        options ??= new RoomOptions();
-        State = ClientState.JoiningRoom;
+        if (Phase != ConnectionPhase.OnMaster) return false;
+        options ??= new RoomSetup();
+        Phase = ConnectionPhase.JoiningRoom;
         Send(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
             options.CustomProperties, options.LobbyListedKeys, LocalPlayer.CustomProperties));
         return true;
@@ -510,8 +545,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>Joins a room by name; a password-protected room needs its password.</summary>
     public bool JoinRoom(string name, string? password = null)
     {
-        if (State != ClientState.OnMaster) return false;
-        State = ClientState.JoiningRoom;
+        if (Phase != ConnectionPhase.OnMaster) return false;
+        Phase = ConnectionPhase.JoiningRoom;
         Send(new JoinRoomMsg(name ?? "", password, LocalPlayer.CustomProperties));
         return true;
     }
@@ -519,8 +554,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>Joins the oldest open, visible, not full room without password whose properties equal every expected one (same type and value).</summary>
     public bool JoinRandomRoom(PropertyTable? expectedProperties = null, byte expectedMaxPlayers = 0)
     {
-        if (State != ClientState.OnMaster) return false;
-        State = ClientState.JoiningRoom;
+        if (Phase != ConnectionPhase.OnMaster) return false;
+        Phase = ConnectionPhase.JoiningRoom;
         Send(new JoinRandomMsg(expectedProperties ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties));
         return true;
     }
@@ -529,7 +564,7 @@ public sealed class RoomClient : IDisposable
     public bool LeaveRoom(bool becomeInactive = false)
     {
         if (!InRoom) return false;
-        State = ClientState.LeavingRoom;
+        Phase = ConnectionPhase.LeavingRoom;
         Send(new LeaveRoomMsg());
         return true;
     }
@@ -583,7 +618,7 @@ public sealed class RoomClient : IDisposable
     public bool IsMine(int viewId) => _objects.TryGetValue(viewId, out var o) && o.IsMine;
 
     /// <summary>Spawns a networked object owned by this client. The spawned callback runs here at once; others get it on arrival.</summary>
-    public NetObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    public NetObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
     {
         if (!InRoom) return null;
         data ??= Array.Empty<object?>();
@@ -618,16 +653,16 @@ public sealed class RoomClient : IDisposable
 
     /// <summary>
     /// A remote call by method name on a networked object (or a scene object with a fixed id below 1000).
-    /// <see cref="RpcTarget.All"/> runs the local callback at once, before this returns; so does
-    /// <see cref="RpcTarget.MasterClient"/> when this client is the master client.
+    /// <see cref="CallTarget.All"/> runs the local callback at once, before this returns; so does
+    /// <see cref="CallTarget.MasterClient"/> when this client is the master client.
     /// </summary>
-    public bool Rpc(int viewId, string method, RpcTarget target, params object?[] args)
+    public bool Rpc(int viewId, string method, CallTarget target, params object?[] args)
     {
         if (!InRoom) return false;
         args ??= Array.Empty<object?>();
         Values.CheckAll(args);
-        bool runHere = target == RpcTarget.All || (target == RpcTarget.MasterClient && IsMasterClient);
-        bool send = !(target == RpcTarget.MasterClient && IsMasterClient);
+        bool runHere = target == CallTarget.All || (target == CallTarget.MasterClient && IsMasterClient);
+        bool send = !(target == CallTarget.MasterClient && IsMasterClient);
         if (send) Send(new RpcMsg(viewId, method, target, args));
         if (runHere)
         {

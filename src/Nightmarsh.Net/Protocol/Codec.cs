@@ -134,7 +134,7 @@ public static class Codec
         return new SetRoomFlagsMsg((b & 1) != 0 ? (b & 2) != 0 : null, (b & 4) != 0 ? (b & 8) != 0 : null);
     }
 
-    private static RpcTarget Target(byte b) => b <= 2 ? (RpcTarget)b : throw new WireFormatException("bad rpc target");
+    private static CallTarget Target(byte b) => b <= 2 ? (CallTarget)b : throw new WireFormatException("bad rpc target");
 
     private static RaiseEventMsg RaiseEvent(ref WireReader r)
     {

@@ -36,7 +36,7 @@ public sealed record SetPlayerPropsMsg(int Actor, PropertyTable Props) : Msg { p
 public sealed record SetRoomFlagsMsg(bool? Open, bool? Visible) : Msg { public override MsgType Type => MsgType.SetRoomFlags; }
 public sealed record SpawnMsg(NetObjectInfo Obj) : Msg { public override MsgType Type => MsgType.Spawn; }
 public sealed record DestroyMsg(int ViewId) : Msg { public override MsgType Type => MsgType.Destroy; }
-public sealed record RpcMsg(int ViewId, string Method, RpcTarget Target, object?[] Args) : Msg { public override MsgType Type => MsgType.Rpc; }
+public sealed record RpcMsg(int ViewId, string Method, CallTarget Target, object?[] Args) : Msg { public override MsgType Type => MsgType.Rpc; }
 public sealed record RaiseEventMsg(byte Code, object?[] Content, int[]? Targets) : Msg { public override MsgType Type => MsgType.RaiseEvent; }
 public sealed record StreamMsg(int ViewId, ushort Seq, StreamFrame Frame) : Msg { public override MsgType Type => MsgType.Stream; }
 public sealed record LoadSceneMsg(int BuildIndex) : Msg { public override MsgType Type => MsgType.LoadScene; }

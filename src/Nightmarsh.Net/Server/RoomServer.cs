@@ -13,12 +13,14 @@ public sealed class ServerOptions
     public IReadOnlyCollection<string> Regions { get; init; } = Net.Regions.All;
     /// <summary>Where log lines go (connects, rooms created and closed, rejected messages). Passwords never appear.</summary>
     public Action<string>? Log { get; init; }
-    public UdpOptions Udp { get; init; } = new() { ManualMode = true };
+    public UdpOptions Udp { get; init; } = new();
     public IPAddress? BindAddress { get; init; }
     /// <summary>Called once on the server's own thread when it starts (the bench uses it to find the thread).</summary>
     public Action? OnLoopThreadStarted { get; init; }
     /// <summary>At most this many rejection lines are logged per peer, so a noisy peer cannot flood the log.</summary>
     public int MaxRejectLogsPerPeer { get; init; } = 20;
+    /// <summary>Time source of the per-peer message rate limit.</summary>
+    public IClock Clock { get; init; } = SystemClock.Instance;
 }
 
 /// <summary>
@@ -64,6 +66,10 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         server.Log($"room service listening on UDP port {link.Port}, regions {string.Join(",", options.Regions)}");
         return server;
     }
+
+    /// <summary>The desktop program's embedded server: all four regions on 127.0.0.1 only.</summary>
+    public static RoomServer StartLocal(int port = 5055, Action<string>? log = null) =>
+        StartUdp(port, new ServerOptions { BindAddress = IPAddress.Loopback, Log = log });
 
     public int Port { get; private set; }
     public int PeerCount => Volatile.Read(ref _peerCount);
@@ -139,6 +145,12 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
         Interlocked.Increment(ref _messagesIn);
+        if (!p.TakeToken(_options.Clock.NowMs))
+        {
+            Interlocked.Increment(ref _rejected);
+            if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over {NetLimits.MaxMessagesPerSecond} messages per second");
+            return;
+        }
         Msg msg;
         try
         {
@@ -227,7 +239,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (msg is PingMsg ping) { Send(p, new PongMsg(ping.ClientTime)); return; }
         if (msg is HelloMsg hello) { Hello(p, hello); return; }
-        if (p.Region is null) { Reject(p, msg.Type, ReturnCode.WrongState, "say hello first"); p.Strikes++; return; }
+        if (p.Region is null) { Reject(p, msg.Type, ReturnCode.WrongState, "say hello first"); return; }
 
         switch (msg)
         {
@@ -501,7 +513,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (m.Method.Length is 0 or > NetLimits.MaxMethodNameLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad method name"); return; }
         if (CheckValues(m.Args, NetLimits.MaxRpcArgs) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         var relay = new RpcRelayMsg(m.ViewId, m.Method, p.Actor, m.Args);
-        if (m.Target == RpcTarget.MasterClient)
+        if (m.Target == CallTarget.MasterClient)
         {
             if (room.Master != p.Actor && room.Members.TryGetValue(room.Master, out var master)) Send(master, relay);
         }
@@ -602,6 +614,18 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public Room? Room;
         public int Actor;
         public PropertyTable Props = new();
+        private double _tokens = NetLimits.MessageBurst, _lastRefill = double.NaN;
+
+        /// <summary>Token bucket: <see cref="NetLimits.MaxMessagesPerSecond"/> sustained, <see cref="NetLimits.MessageBurst"/> at once.</summary>
+        public bool TakeToken(double nowMs)
+        {
+            if (!double.IsNaN(_lastRefill))
+                _tokens = Math.Min(NetLimits.MessageBurst, _tokens + (nowMs - _lastRefill) * NetLimits.MaxMessagesPerSecond / 1000.0);
+            _lastRefill = nowMs;
+            if (_tokens < 1) return false;
+            _tokens -= 1;
+            return true;
+        }
     }
 
     private sealed class RegionState(string name)

@@ -18,6 +18,7 @@ public sealed class NetTestRig : IDisposable
 
     private readonly List<RoomServer> _servers = new();
     private readonly List<RoomClient> _clients = new();
+    private readonly List<RoomClient> _unserviced = new();
     private readonly List<(RoomClient Client, RecordingListener Recorder)> _recorders = new();
 
     public NetTestRig() { Network = new InMemoryNetwork(Clock); }
@@ -27,12 +28,14 @@ public sealed class NetTestRig : IDisposable
     /// <summary>Every line the rig's servers logged, prefixed with their address.</summary>
     public List<string> ServerLog { get; } = new();
     public IReadOnlyList<RoomClient> Clients => _clients;
+    /// <summary>Server log lines that report an internal error; a sound run has none.</summary>
+    public IEnumerable<string> ServerErrors => ServerLog.Where(l => l.Contains("error handling", StringComparison.Ordinal) || l.Contains("loop error", StringComparison.Ordinal));
     public long Ticks { get; private set; }
 
     /// <summary>Starts an in-memory server at an address (all four regions unless the options say otherwise).</summary>
     public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null)
     {
-        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line) };
+        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock };
         var server = new RoomServer(Network.Listen(address), options);
         _servers.Add(server);
         return server;
@@ -45,13 +48,14 @@ public sealed class NetTestRig : IDisposable
     }
 
     /// <summary>Creates a client of the rig's network and clock with a fixed region (empty: probe) and a recorder attached.</summary>
-    public RoomClient CreateClient(string nickName, string region = Regions.Eu, string address = DefaultAddress)
+    /// <param name="serviceByRig">False when the test's own host loop calls <see cref="RoomClient.Service"/> (for example a game instance's frame).</param>
+    public RoomClient CreateClient(string nickName, string region = Regions.Eu, string address = DefaultAddress, bool serviceByRig = true)
     {
         var settings = new ClientSettings { FixedRegion = region, DefaultAddress = address, Clock = Clock };
         var client = new RoomClient(Network, settings) { NickName = nickName };
         var rec = new RecordingListener();
         client.AddListener(rec);
-        _clients.Add(client);
+        if (serviceByRig) _clients.Add(client); else _unserviced.Add(client);
         _recorders.Add((client, rec));
         return client;
     }
@@ -102,11 +106,11 @@ public sealed class NetTestRig : IDisposable
     }
 
     /// <summary>Connects <paramref name="count"/> clients; the first creates the room, the others join it by name.</summary>
-    public RoomClient[] CreateRoomWith(int count, string roomName = "room", RoomOptions? options = null, string region = Regions.Eu)
+    public RoomClient[] CreateRoomWith(int count, string roomName = "room", RoomSetup? options = null, string region = Regions.Eu)
     {
         var clients = new RoomClient[count];
         for (int i = 0; i < count; i++) clients[i] = ConnectClient("p" + (i + 1), region);
-        clients[0].CreateRoom(roomName, options ?? new RoomOptions { MaxPlayers = 5 });
+        clients[0].CreateRoom(roomName, options ?? new RoomSetup { MaxPlayers = 5 });
         RunUntil(() => clients[0].InRoom, "the first client is in the room");
         for (int i = 1; i < count; i++)
         {
@@ -121,6 +125,7 @@ public sealed class NetTestRig : IDisposable
     public void Dispose()
     {
         foreach (var c in _clients) c.Dispose();
+        foreach (var c in _unserviced) c.Dispose();
         foreach (var s in _servers) s.Stop();
         _clients.Clear();
         _servers.Clear();
@@ -147,18 +152,18 @@ public sealed class RecordingListener : IRoomListener
 
     public void OnConnected() => Lines.Add("Connected");
     public void OnArrivedOnMaster() => Lines.Add("ArrivedOnMaster");
-    public void OnJoinedLobby() => Lines.Add("JoinedLobby");
-    public void OnLeftLobby() => Lines.Add("LeftLobby");
-    public void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms) { LastRoomList = rooms; Lines.Add("RoomList " + string.Join(",", rooms.Select(r => r.Name))); }
+    public void OnLobbyJoined() => Lines.Add("LobbyJoined");
+    public void OnLobbyLeft() => Lines.Add("LobbyLeft");
+    public void OnRoomListChanged(IReadOnlyList<RoomListing> rooms) { LastRoomList = rooms; Lines.Add("RoomList " + string.Join(",", rooms.Select(r => r.Name))); }
     public void OnRoomCreated() => Lines.Add("RoomCreated");
-    public void OnCreateRoomFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("CreateRoomFailed " + code); }
-    public void OnJoinedRoom() => Lines.Add("JoinedRoom");
-    public void OnJoinRoomFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("JoinRoomFailed " + code); }
-    public void OnJoinRandomFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("JoinRandomFailed " + code); }
-    public void OnLeftRoom() => Lines.Add("LeftRoom");
+    public void OnRoomCreateFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("RoomCreateFailed " + code); }
+    public void OnRoomJoined() => Lines.Add("RoomJoined");
+    public void OnRoomJoinFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("RoomJoinFailed " + code); }
+    public void OnRandomJoinFailed(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("RandomJoinFailed " + code); }
+    public void OnRoomLeft() => Lines.Add("RoomLeft");
     public void OnPlayerEntered(RoomPlayer player) => Lines.Add("PlayerEntered " + player.ActorNumber);
     public void OnPlayerLeft(RoomPlayer player) => Lines.Add("PlayerLeft " + player.ActorNumber);
-    public void OnMasterClientSwitched(RoomPlayer newMaster) => Lines.Add("MasterSwitched " + newMaster.ActorNumber);
+    public void OnMasterChanged(RoomPlayer newMaster) => Lines.Add("MasterChanged " + newMaster.ActorNumber);
     public void OnRoomPropertiesChanged(PropertyTable changed) => Lines.Add("RoomProps " + changed);
     public void OnPlayerPropertiesChanged(RoomPlayer player, PropertyTable changed) => Lines.Add($"PlayerProps {player.ActorNumber} {changed}");
     public void OnDisconnected(DisconnectCause cause) { Disconnects.Add(cause); Lines.Add("Disconnected " + cause); }

@@ -144,6 +144,12 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (peer != _peer) return;
+        if (_sink is not null)
+        {
+            // Events come out of PollEvents, inside Poll: hand the bytes over without a copy.
+            _sink.OnData(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), UdpOptions.ChannelOf(method));
+            return;
+        }
         var bytes = new byte[reader.AvailableBytes];
         reader.GetBytes(bytes, bytes.Length);
         Deliver(0, bytes, UdpOptions.ChannelOf(method), default, 0);
@@ -158,7 +164,11 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }
 
-/// <summary>The server's UDP side over LiteNetLib, in manual mode: all socket work happens in <see cref="Poll"/>.</summary>
+/// <summary>
+/// The server's UDP side over LiteNetLib. Threaded mode (the default): LiteNetLib's receive and logic threads drain
+/// the socket and keep connections alive, and <see cref="Poll"/> hands the queued events to the server's thread.
+/// Manual mode: all socket work happens inside <see cref="Poll"/> (one thread, but the socket buffer may overflow under load).
+/// </summary>
 public sealed class UdpServerLink : IServerLink, INetEventListener
 {
     private readonly NetManager _manager;
@@ -167,6 +177,7 @@ public sealed class UdpServerLink : IServerLink, INetEventListener
     private IServerLinkSink? _sink;
     private long _lastTicks = Environment.TickCount64;
     private readonly int _maxPeers;
+    private readonly bool _manual;
 
     public UdpServerLink(int port, UdpOptions? options = null, IPAddress? bindAddress = null, int maxPeers = 20000)
     {
@@ -174,8 +185,10 @@ public sealed class UdpServerLink : IServerLink, INetEventListener
         _manager = new NetManager(this) { MaxPacketPerManualReceive = 4096 };
         o.Apply(_manager);
         _maxPeers = maxPeers;
+        _manual = o.ManualMode;
         var addr = bindAddress ?? IPAddress.Any;
-        if (!_manager.StartInManualMode(addr, IPAddress.IPv6Any, port))
+        bool started = _manual ? _manager.StartInManualMode(addr, IPAddress.IPv6Any, port) : _manager.Start(addr, IPAddress.IPv6Any, port);
+        if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
@@ -185,10 +198,14 @@ public sealed class UdpServerLink : IServerLink, INetEventListener
     public void Poll(IServerLinkSink sink)
     {
         _sink = sink;
-        long now = Environment.TickCount64;
-        _manager.ManualUpdate(Math.Max(0, now - _lastTicks));
-        _lastTicks = now;
+        if (_manual)
+        {
+            long now = Environment.TickCount64;
+            _manager.ManualUpdate(Math.Max(0, now - _lastTicks));
+            _lastTicks = now;
+        }
         _manager.PollEvents();
+        if (!_manual) _manager.TriggerUpdate(); // flush what the events queued without waiting for the next logic tick
     }
 
     public void Send(int peer, ReadOnlySpan<byte> data, Channel channel)
@@ -205,7 +222,7 @@ public sealed class UdpServerLink : IServerLink, INetEventListener
     {
         if (!_manager.IsRunning) return;
         _manager.DisconnectAll(new[] { DropCodes.ServerClosed });
-        _manager.ManualUpdate(1); // flush the disconnect packets
+        if (_manual) _manager.ManualUpdate(1); // flush the disconnect packets
         _peers.Clear();
         _manager.Stop(true);
     }

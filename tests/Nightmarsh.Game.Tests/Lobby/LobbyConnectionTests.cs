@@ -33,7 +33,7 @@ public class LobbyConnectionTests
         Assert.True(g.Settings.HasKey(StoredKeys.Region));
         Assert.Equal("asia", g.Client().Settings.FixedRegion);
         Assert.Equal("asia", g.Client().CurrentRegion);
-        Assert.True(g.Client().AutomaticallySyncScene);
+        Assert.True(g.Client().FollowMasterScene);
         Assert.False(g.Lobby().Panel_Wait.Shows());
         // The current region's button is the one that cannot be pressed.
         var regionButtons = lobby.RegionButtons!.Transform.Children.Select(c => c.GameObject.GetComponent<Button>()!).ToList();

@@ -43,10 +43,10 @@ public class RoomConnectionTests
     private static void IntoRoom(GameRig rig, GameInstance game, bool create)
     {
         var c = game.Client();
-        c.AutomaticallySyncScene = true;
+        c.FollowMasterScene = true;
         c.Connect();
         rig.RunUntil(() => c.IsConnectedAndReady, $"{game.Name} connects");
-        if (create) c.CreateRoom("r", new RoomOptions { MaxPlayers = 5 });
+        if (create) c.CreateRoom("r", new RoomSetup { MaxPlayers = 5 });
         else c.JoinRoom("r");
         rig.RunUntil(() => c.InRoom, $"{game.Name} is in the room");
     }
@@ -65,7 +65,7 @@ public class RoomConnectionTests
         Assert.True(view.IsMine);
 
         // A remote call to all runs on the caller before the call returns.
-        a.Run(() => view.Rpc("Hello", RpcTarget.All, "a", 1));
+        a.Run(() => view.Rpc("Hello", CallTarget.All, "a", 1));
         Assert.Equal(new[] { "a:1" }, mine.GetComponent<Receiver>()!.Calls);
 
         IntoRoom(rig, b, create: false);
@@ -75,7 +75,7 @@ public class RoomConnectionTests
         Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
         Assert.Empty(copy.GetComponent<Receiver>()!.Calls); // calls are not replayed to joiners
 
-        a.Run(() => view.Rpc("Hello", RpcTarget.All, "a", 2));
+        a.Run(() => view.Rpc("Hello", CallTarget.All, "a", 2));
         rig.RunUntil(() => copy.GetComponent<Receiver>()!.Calls.Count == 1, "b receives the call");
         Assert.Equal("a:2", copy.GetComponent<Receiver>()!.Calls[0]);
 
@@ -83,7 +83,7 @@ public class RoomConnectionTests
         var roomOnB = b.Connection().Find(7)!;
         Assert.False(roomOnB.IsMine);
         Assert.True(a.Connection().Find(7)!.IsMine);
-        b.Run(() => roomOnB.Rpc("Ping", RpcTarget.MasterClient));
+        b.Run(() => roomOnB.Rpc("Ping", CallTarget.MasterClient));
         rig.RunUntil(() => a.Connection().Find(7)!.GetComponent<Receiver>()!.Calls.Count == 1, "the master runs the call");
         rig.Step(5);
         Assert.Empty(roomOnB.GetComponent<Receiver>()!.Calls);
@@ -115,7 +115,7 @@ public class RoomConnectionTests
         Assert.Null(a.Run(() => RoomService.Instantiate("NetPrefab/Nope", Vector3.Zero, Quaternion.Identity)));
         a.Run(() => RoomService.LoadLevel(1));
         rig.RunUntil(() => a.Scenes.ActiveSceneIndex == 1, "match loaded");
-        a.Run(() => a.Connection().Find(7)!.Rpc("NoSuchMethod", RpcTarget.All));
+        a.Run(() => a.Connection().Find(7)!.Rpc("NoSuchMethod", CallTarget.All));
         Assert.Contains(a.Log.Lines, l => l.Text.Contains("No object template 'NetPrefab/Nope'"));
         Assert.Contains(a.Log.Lines, l => l.Text.Contains("NoSuchMethod"));
     }

@@ -139,6 +139,6 @@ public class MendsTests
     private sealed class Counter : IRoomListener
     {
         public int CreateFailed;
-        public void OnCreateRoomFailed(ReturnCode code, string message) => CreateFailed++;
+        public void OnRoomCreateFailed(ReturnCode code, string message) => CreateFailed++;
     }
 }

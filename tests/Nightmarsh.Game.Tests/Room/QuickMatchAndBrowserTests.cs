@@ -182,7 +182,7 @@ public class QuickMatchAndBrowserTests
         var outsider = rig.AddMenuGame("outsider");
         var viewer = rig.AddMenuGame("viewer");
         rig.WaitForMenu(outsider, viewer);
-        outsider.Client().CreateRoom("plain", new RoomOptions { MaxPlayers = 5 });
+        outsider.Client().CreateRoom("plain", new RoomSetup { MaxPlayers = 5 });
         rig.RunUntil(() => outsider.Client().InRoom, "a room made without the lobby's properties");
         viewer.Click("Btn_QuickSurvivor");
         rig.RunUntil(() => viewer.Client().InLobby && viewer.Client().RoomList.Count == 1, "the service lists the room");

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Numerics;
+using Nightmarsh.Content.Animation;
+using Nightmarsh.Content.Models;
+using Nightmarsh.Desktop.Platform;
+using Nightmarsh.Engine.Animation;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Game.World;
+
+namespace Nightmarsh.Bench;
+
+/// <summary>
+/// Frame time in the real window of the full marsh (every wall, tree, prop, generator, hook and
+/// gate of the match map) with five animated bodies walking, seen from a survivor's camera.
+/// Needs a display (run under xvfb-run on a machine without one).
+/// </summary>
+public static class RenderBench
+{
+    private const int WarmUpFrames = 60;
+    private const int MeasuredFrames = 600;
+
+    public static void Run()
+    {
+        var game = new GameInstance("render-bench", seed: 7);
+        using var window = new WindowFrontEnd(game);
+        GameObject camera = null!;
+        var bodies = new List<GameObject>();
+        game.Run(() =>
+        {
+            WorldBlocks.Begin(game);
+            MarshBuilder.Build(game);
+            MatchObjectsBuilder.Build();
+            for (int i = 0; i < 4; i++) bodies.Add(HumanoidBuilder.BuildSurvivor(i));
+            bodies.Add(HumanoidBuilder.BuildKiller());
+            foreach (var b in bodies) b.GetComponent<Animator>()!.SetFloat(AnimationParameters.Ver, 1f);
+            camera = new GameObject("Main Camera");
+            camera.AddComponent<Camera>();
+        });
+        int renderers = game.Objects.Count(o => o.GetComponent<MeshRenderer>() is not null);
+        int lights = game.Objects.Count(o => o.GetComponent<Light>() is not null);
+
+        var times = new List<double>(MeasuredFrames);
+        var stepTimes = new List<double>(MeasuredFrames);
+        var sw = new Stopwatch();
+        for (int frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
+        {
+            float t = frame / 60f;
+            game.Run(() => Walk(bodies, camera, t));
+            sw.Restart();
+            window.FeedInput(game);
+            game.Step(1f / 60f);
+            double stepped = sw.Elapsed.TotalMilliseconds;
+            window.Present(game, null);
+            sw.Stop();
+            if (frame >= WarmUpFrames)
+            {
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                stepTimes.Add(stepped);
+            }
+        }
+
+        times.Sort();
+        double median = times[times.Count / 2];
+        double p99 = times[(int)(times.Count * 0.99)];
+        double mean = times.Average();
+        Console.WriteLine($"render: {WindowFrontEnd.DefaultWidth}x{WindowFrontEnd.DefaultHeight} window, {renderers} mesh renderers, {lights} lights, 5 animated bodies, {Environment.ProcessorCount} cores");
+        stepTimes.Sort();
+        Console.WriteLine($"  game step alone: median {stepTimes[stepTimes.Count / 2]:0.00} ms; drawing is the rest");
+        Console.WriteLine($"  frame time over {MeasuredFrames} frames (after {WarmUpFrames} warm-up): median {median:0.00} ms, p99 {p99:0.00} ms, mean {mean:0.00} ms ({1000 / mean:0} frames per second)");
+    }
+
+    /// <summary>The bodies walk a circle round the map's middle; the camera follows the first over its shoulder.</summary>
+    private static void Walk(List<GameObject> bodies, GameObject camera, float t)
+    {
+        var centre = new Vector3(120, 0, 120);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            float a = t * 0.25f + i * 0.45f;
+            var at = centre + new Vector3(MathF.Cos(a) * 18f, 0, MathF.Sin(a) * 18f);
+            bodies[i].Transform.Position = at;
+            bodies[i].Transform.Rotation = MathUtil.LookRotation(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)), Vector3.UnitY);
+        }
+        var lead = bodies[0].Transform;
+        camera.Transform.Position = lead.Position - lead.Forward * 4f + new Vector3(0, 2.4f, 0);
+        camera.Transform.LookAt(lead.Position + new Vector3(0, 1.4f, 0) + lead.Forward * 3f);
+    }
+}

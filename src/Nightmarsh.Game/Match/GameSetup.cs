@@ -1,0 +1,409 @@
+using System.Numerics;
+using Nightmarsh.Engine.Audio;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Input;
+using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Templates;
+using Nightmarsh.Game.World;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Match;
+
+/// <summary>One status icon of the player-status panel.</summary>
+public readonly record struct StatusSprite(string Name, UiIcon Icon, Color Color);
+
+/// <summary>
+/// The match controller, one per loaded match scene and present on every client: the loading
+/// handshake with the master client, the avatar spawners and the bots, generator placement, the
+/// survivor lists and the "3", "2", "1", "Go" countdown, the generator counter, the killer's hit
+/// cooldown and the HUD's handlers. Every client runs it on its own copy of the match state.
+/// </summary>
+public sealed partial class GameSetup : MatchEventListener
+{
+    /// <summary>The live controller of the current game instance.</summary>
+    public static GameSetup? GS => GameInstance.CurrentOrNull?.GetService<GameSetup>() is { IsDestroyed: false } g ? g : null;
+
+    /// <summary>The controller's fixed view id (a room object).</summary>
+    public const int ViewIdInScene = 1;
+
+    // ---- scene values ----
+    public Transform[] SpawnPoint = Array.Empty<Transform>();
+    public Transform[] JsonSpawnPoint = Array.Empty<Transform>();
+    public TouchPad? TouchPad_CameraMovement1, TouchPad_CameraMovement2;
+    public Joystick? JoyStick_MovePlayer;
+    public GameObject? _Player;
+    public Button? Btn_TpsOpenGateOpen, Btn_FPSHitPlayer, Btn_TPSCrouchPlayer, Btn_TPSFreePlayer, Btn_FPSPickPlayer, Btn_FPSHangPlayer, Btn_TpsReviewPlayer, Btn_Jump;
+    public GameObject? Btn_TpsWigglePanel;
+    public Slider? Slider_Wiggle;
+    public GameObject? Panel_GateOpenMenu, Panel_SliderMenu, Panel_RepairMenu, Panel_ControlMenu;
+    public Image? Img_Circle, Img_Arrow;
+    public Slider? OpenGate_Slider_Fill, Gen_Slider_Fill;
+    public GameObject? Btn_Repair, Btn_StopArrow;
+    public Label? Txt_GenratorRepair;
+    public int TotalGen = MatchTuning.TotalGen;
+    public Generator[] _Generators = Array.Empty<Generator>();
+    public Hooks[] _Hooks = Array.Empty<Hooks>();
+    public Transform? Panel_PlayerInfo;
+    public Image? Img_HeartBeat;
+    public AudioClip[] Audio_HeartBeat = Array.Empty<AudioClip>();
+    public AudioSource? Aud;
+    public AudioClip[] audioSource = Array.Empty<AudioClip>();
+    public int RandomIndex;
+    public GameObject? Panel_Revive;
+    public Slider? Slider_Revive;
+    public GameObject? Panel_Wait;
+    public Label? Txt_Wait;
+    public GameObject? Panel_GameOver;
+    public Label? Txt_GameOver, Txt_Winloss;
+    public List<Transform> GeneratorPoint = new();
+    public Gate[] Gates = Array.Empty<Gate>();
+    public Transform? BotsPositionParent;
+    public StatusSprite[] Sprite_SurviverStatus = Array.Empty<StatusSprite>();
+    public float TimeLeft = MatchTuning.MatchEndLeaveSeconds;
+    public Label? LobbyLoadingText;
+    public Label? Txt_Pings;
+    public GameObject? Panel_Wait_LeaveRoom;
+    public Label? Panel_Wait_LeaveRoomText;
+
+    // ---- match state ----
+    public List<GameObject?> AllPlayers = new();
+    public List<GameObject?> AllBots = new();
+    public List<int> AllPlayerActorNumber = new();
+    public List<RoomPlayer> bufferedplayer = new();
+    public int AllPlayerIn;
+    public float cooldowntime;
+    public bool KillerMoving = true;
+    public bool canKillermove;
+    public NetView? Pv;
+    public bool isGameOn;
+    public int PlayerDeadinGame;
+    public bool bottothegate;
+    public int Numberofbots;
+    public bool isGameOver;
+    public int playerInGame;
+
+    public byte Event_Player_Wiggle = EventCodes.PlayerWiggle;
+    public byte Event_ChangeHookShader_Outline = EventCodes.ChangeHookShaderOutline;
+    public byte Event_ChangeHookShader_Normal = EventCodes.ChangeHookShaderNormal;
+    public byte Event_Dissolve_Shader = EventCodes.DissolveShader;
+    public byte Event_FpsWiggle_Anim_false = EventCodes.FpsWiggleAnimFalse;
+
+    /// <summary>This client plays the killer ("isKiller" reads "1").</summary>
+    public static bool LocalIsKiller => RoomService.InRoom && Roles.IsKillerFlag(RoomService.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
+
+    private JoinedRoom? Room => RoomService.CurrentRoom;
+
+    // ---- enable-time setup ----
+
+    protected override void OnEnable()
+    {
+        base.OnEnable(); // registers the raised-event handler while enabled
+        Pv = GetComponent<NetView>();
+        FinishedLoading();
+        Numberofbots = PropertyValues.AsInt(Room?.CustomProperties[RoomKeys.NumberofBots]);
+        setGene();
+        Aud = GetComponent<AudioSource>();
+        if (GS is null) Instance.SetService(this);
+
+        bool killer = LocalIsKiller;
+        if (killer)
+        {
+            Hide(TouchPad_CameraMovement2?.GameObject, Btn_TPSCrouchPlayer?.GameObject, Btn_TPSFreePlayer?.GameObject, Btn_FPSHangPlayer?.GameObject,
+                Btn_FPSPickPlayer?.GameObject, Btn_TpsReviewPlayer?.GameObject, Btn_TpsOpenGateOpen?.GameObject, Btn_TpsWigglePanel, Btn_Jump?.GameObject);
+            Btn_FPSHitPlayer?.GameObject.SetActive(true);
+            if (Img_HeartBeat is not null) Img_HeartBeat.Enabled = false;
+            foreach (var g in _Generators) g.ChangeInoutlineMat(false);
+            InvokeRepeating(nameof(PlayerHangMaterialForKiller), 0f, MatchTuning.RefreshPeriod);
+        }
+        else
+        {
+            Hide(Btn_FPSHitPlayer?.GameObject, Btn_FPSHangPlayer?.GameObject, Btn_FPSPickPlayer?.GameObject, Btn_TPSFreePlayer?.GameObject,
+                Btn_TpsReviewPlayer?.GameObject, Btn_TpsOpenGateOpen?.GameObject, Btn_TpsWigglePanel, Btn_Jump?.GameObject);
+            Btn_TPSCrouchPlayer?.GameObject.SetActive(true);
+            if (Img_HeartBeat is not null) Img_HeartBeat.Enabled = true;
+        }
+        CheckGenerator();
+        InvokeRepeating(nameof(PlayerInfo), 0f, MatchTuning.RefreshPeriod);
+        InvokeRepeating(nameof(GeneMaterials), 0f, MatchTuning.RefreshPeriod);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance.GetService<GameSetup>() == this) Instance.SetService<GameSetup>(null);
+    }
+
+    private static void Hide(params GameObject?[] objects)
+    {
+        foreach (var o in objects) o?.SetActive(false);
+    }
+
+    /// <summary>Client side of the loading handshake: wait for the others and tell the master client.</summary>
+    public void FinishedLoading()
+    {
+        if (MultiplayerSettings.multiplayerSettings is not { delayStart: true }) return;
+        Panel_Wait?.SetActive(true);
+        if (Txt_Wait is not null) Txt_Wait.Text = "Waiting For Players";
+        Pv?.Rpc(RpcNames.LoadedGameScene, CallTarget.MasterClient);
+    }
+
+    /// <summary>Generator i takes the place that part i of "GenPos" names and is switched on.</summary>
+    public void setGene()
+    {
+        var parts = PropertyValues.AsList(Room?.CustomProperties[RoomKeys.GenPos]);
+        for (int i = 0; i < _Generators.Length; i++)
+        {
+            if (i >= parts.Length || !int.TryParse(parts[i], out var k) || k < 0 || k >= GeneratorPoint.Count) continue;
+            var place = GeneratorPoint[k];
+            _Generators[i].Transform.SetPositionAndRotation(place.Position, place.Rotation);
+            _Generators[i].GameObject.SetActive(true);
+        }
+    }
+
+    // ---- loading handshake, master side ----
+
+    /// <summary>Remote call "RPC_LoadedGameScene", on the master client.</summary>
+    public void RPC_LoadedGameScene()
+    {
+        playerInGame += 1;
+        if (Room is not { } room || playerInGame != room.PlayerCount) return;
+        Instance.Log.Info($"Every client has loaded the match ({playerInGame}); creating players");
+        Pv?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
+        if (RoomService.IsMasterClient) GenerateBots();
+    }
+
+    /// <summary>Remote call "RPC_CreatePlayer": this client's avatar spawner.</summary>
+    public void RPC_CreatePlayer() =>
+        RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
+
+    /// <summary>The master client creates the bots, all at the master's own spawn point.</summary>
+    public void GenerateBots()
+    {
+        if (Room is not { } room) return;
+        int s = PropertyValues.AsInt(RoomService.LocalPlayer.CustomProperties[PlayerKeys.Spawn]);
+        int n = PropertyValues.AsInt(room.CustomProperties[RoomKeys.NumberofBots]);
+        int g = PropertyValues.AsInt(room.CustomProperties[RoomKeys.SpawnGroup]);
+        var genders = PropertyValues.AsList(room.CustomProperties[RoomKeys.BotGenders]);
+        var names = PropertyValues.AsList(room.CustomProperties[RoomKeys.BotsName]);
+        if (n <= 0) return;
+        if (!TrySpawnPlace(g, s, out var place))
+        {
+            Instance.Log.Error($"No survivor spawn point {s} in group {g}; no bots created");
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int character = i < genders.Length && int.TryParse(genders[i], out var c) ? c : 0;
+            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position, place.Rotation);
+            if (bot is null) continue;
+            if (bot.GetComponent<SurvivorVitals>() is { } vitals) vitals.BotName = i < names.Length ? names[i] : "";
+            MatchTemplates.EnableBotControllers(bot);
+            MatchTemplates.SetBotStart(bot, i * MatchTuning.BotStartStagger);
+            bot.Name = "AI" + i;
+            Pv?.Rpc(RpcNames.Add, CallTarget.All, bot.GetComponent<NetView>()!.ViewId);
+        }
+    }
+
+    /// <summary>Child <paramref name="point"/> of survivor spawn group <paramref name="group"/>.</summary>
+    public bool TrySpawnPlace(int group, int point, out Transform place)
+    {
+        place = null!;
+        if (group < 0 || group >= SpawnPoint.Length || point < 0 || point >= SpawnPoint[group].ChildCount) return false;
+        place = SpawnPoint[group].GetChild(point);
+        return true;
+    }
+
+    /// <summary>Remote call "Add": the bot joins this client's bot list.</summary>
+    public void Add(int id)
+    {
+        if (RoomService.Find(id) is { } view) AllBots.Add(view.GameObject);
+    }
+
+    // ---- survivor count and start of play ----
+
+    /// <summary>One survivor body announced itself on this client; the fourth one builds the lists.</summary>
+    public void SurvivorAnnounced()
+    {
+        AllPlayerIn += 1;
+        if (AllPlayerIn == MatchTuning.SurvivorsPerMatch) UpdatePlayersList();
+    }
+
+    public void UpdatePlayersList()
+    {
+        foreach (var v in Instance.FindObjectsOfType<SurvivorVitals>())
+            if (!v.IsBot && !AllPlayers.Contains(v.GameObject)) AllPlayers.Add(v.GameObject);
+        AllPlayers.Sort((a, b) => ViewIdOf(a).CompareTo(ViewIdOf(b)));
+        foreach (var p in AllPlayers)
+        {
+            var actor = p?.GetComponent<NetView>()?.OwnerActor ?? 0;
+            if (!AllPlayerActorNumber.Contains(actor)) AllPlayerActorNumber.Add(actor);
+        }
+        foreach (var p in AllPlayers)
+        {
+            if (p?.GetComponent<SurvivorVitals>() is not { IsBot: false }) continue;
+            var owner = Room?.GetPlayer(p.GetComponent<NetView>()?.OwnerActor ?? 0);
+            if (owner is not null) bufferedplayer.Add(owner);
+        }
+        foreach (var r in bufferedplayer) RoomConnection.RecordOf(r).isleftgame = false;
+        InvokeRepeating(nameof(Event_ChangeMats_other), 0f, MatchTuning.RefreshPeriod);
+        StartCoroutine(wait());
+    }
+
+    private static int ViewIdOf(GameObject? go) => go?.GetComponent<NetView>()?.ViewId ?? int.MaxValue;
+
+    /// <summary>The countdown: "3", "2", "1", "Go", half a second each, then play.</summary>
+    public System.Collections.IEnumerator wait()
+    {
+        foreach (var step in new[] { "3", "2", "1", "Go" })
+        {
+            if (Txt_Wait is not null) Txt_Wait.Text = step;
+            yield return Engine.Timing.Wait.Seconds(MatchTuning.CountdownStep);
+        }
+        Panel_Wait?.SetActive(false);
+        Panel_ControlMenu?.SetActive(true);
+        isGameOn = true;
+        Instance.Log.Info($"Match started: {AllPlayers.Count} players, {AllBots.Count} bots");
+    }
+
+    // ---- generator counter ----
+
+    public void CheckGenerator()
+    {
+        int r = _Generators.Count(g => g.isGenerateRepaired);
+        if (Txt_GenratorRepair is not null) Txt_GenratorRepair.Text = $"{r}/{TotalGen}";
+        if (r != TotalGen) return;
+        foreach (var g in _Generators.Where(g => g.isGenerateRepaired))
+        {
+            g.Gen_Position0?.GameObject.SetActive(false);
+            g.Gen_Position1?.GameObject.SetActive(false);
+        }
+        GateOpen();
+    }
+
+    /// <summary>
+    /// Activates the exit gates (also when all survivors but one are gone) and sends the bots to them.
+    /// The room controller's gate opening arrives here.
+    /// </summary>
+    public void GateOpen()
+    {
+        bottothegate = true;
+        if (Gates.Length == 0 || Gates[0].isAllowedtoOpen) return;
+        foreach (var gate in Gates) gate.ActivateGate();
+    }
+
+    // ---- per frame: hit cooldown and the delay label ----
+
+    protected override void Update()
+    {
+        if (Instance.Input.GetKey(Key.H) && KillerMoving && Killer is { ispickUp: false } k)
+        {
+            cooldowntime = MatchTuning.SwingCooldown;
+            k.HitPlayer();
+        }
+        if (cooldowntime > 0)
+        {
+            if (canKillermove) KillerMoving = false;
+            cooldowntime -= Engine.Timing.Time.DeltaTime;
+        }
+        else
+        {
+            KillerMoving = true;
+            canKillermove = false;
+        }
+        UpdatePingLabel();
+    }
+
+    /// <summary>A hit landed: the killer stands still for the freeze time.</summary>
+    public void HitLanded()
+    {
+        canKillermove = true;
+        cooldowntime = MatchTuning.LandedHitFreeze;
+    }
+
+    private void UpdatePingLabel()
+    {
+        if (Txt_Pings is null) return;
+        if (RoomService.IsConnectedAndReady)
+        {
+            int d = RoomService.Ping;
+            Txt_Pings.Color = d > MatchTuning.HighPingMs ? Color.Red : Color.White;
+            Txt_Pings.Text = $"{d}ms";
+        }
+        else Txt_Pings.Text = "N/A";
+    }
+
+    private IKillerControls? Killer => _Player?.GetComponent<IKillerControls>();
+    private ISurvivorControls? Survivor => _Player?.GetComponent<ISurvivorControls>();
+
+    // ---- touch-button handlers ----
+
+    public void HitPlayer()
+    {
+        if (!KillerMoving || Killer is not { ispickUp: false } k) return;
+        cooldowntime = MatchTuning.SwingCooldown;
+        k.HitPlayer();
+    }
+
+    public void PickupPlayer() => Killer?.PickPlayer();
+    public void HangPlayer() => Killer?.HangPlayer();
+    public void ChracterCrouch() => Survivor?.CharacterCrouch();
+    public void Jump() => Survivor?.Jump();
+    public void Btn_Wiggle() => Survivor?.Fun_WiggleValue();
+    public void FreePlayer() => Survivor?.Freeplayer();
+
+    public void RevievPlayer()
+    {
+        Btn_TpsReviewPlayer?.GameObject.SetActive(false);
+        Survivor?.Reviev_Player();
+    }
+
+    public void OpenGate() => Survivor?.OpenGates();
+    public void Generator_Repair() => Survivor?.RepairGenerator();
+    public void StopArrow() => Survivor?.StopArrow();
+    public void CancelRevievPlayer() { }
+    public void GeneratorSetup() { }
+    public void Move() { }
+
+    // ---- raised events of the match controller ----
+
+    protected override void OnMatchEvent(byte code, object?[] content, int senderActor)
+    {
+        if (code == Event_ChangeHookShader_Outline)
+        {
+            foreach (var h in _Hooks) h.ChangeShader_Outline();
+        }
+        else if (code == Event_ChangeHookShader_Normal)
+        {
+            foreach (var h in _Hooks) h.ChangeShader_Normal();
+        }
+        else if (code == Event_Dissolve_Shader)
+        {
+            if (!EventContent.TryInt(content, 0, out var id) || !EventContent.TryString(content, 1, out var dest)) return;
+            if (RoomService.Find(id) is not { } view || view.Transform.ChildCount == 0) return;
+            if (view.Transform.GetChild(0).GameObject.GetComponent<Timed>() is not { } timed) return;
+            timed.Dest = dest;
+            timed.Enabled = true;
+        }
+        else if (code == Event_Player_Wiggle)
+        {
+            if (EventContent.TryInt(content, 0, out var id) && EventContent.TryBool(content, 1, out var b)) Wiggled?.Invoke(id, b);
+        }
+        else if (code == Event_FpsWiggle_Anim_false)
+        {
+            if (EventContent.TryInt(content, 0, out var id)) FpsWiggleAnimFalse?.Invoke(id);
+        }
+    }
+
+    /// <summary>Event 12 arrived (survivor view id, breaks free); the carry code handles the struggle-free.</summary>
+    public event Action<int, bool>? Wiggled;
+    /// <summary>Event 21 arrived (view id); the killer's code ends the stun animation.</summary>
+    public event Action<int>? FpsWiggleAnimFalse;
+
+    public void WiggleRaise(int id, bool b) => RoomService.RaiseEvent(Event_Player_Wiggle, new object?[] { id, b });
+    public void ChangeHookShader_Outline(int actornumber) => RoomService.RaiseEvent(Event_ChangeHookShader_Outline, null, new[] { actornumber });
+    public void ChangeHookShader_Normal(int actornumber) => RoomService.RaiseEvent(Event_ChangeHookShader_Normal, null, new[] { actornumber });
+    public void Event_DissolveShader(int id, string Dest) => RoomService.RaiseEvent(Event_Dissolve_Shader, new object?[] { id, Dest });
+    public void FpsWiggleAnimfalse(int id) => RoomService.RaiseEvent(Event_FpsWiggle_Anim_false, new object?[] { id });
+}

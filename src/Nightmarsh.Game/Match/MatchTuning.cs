@@ -1,0 +1,86 @@
+namespace Nightmarsh.Game.Match;
+
+/// <summary>
+/// Every tunable value of the match in one place: map size, template values (speeds, radii,
+/// repair and revive speeds, struggle values, gate totals) and timings of the match controller.
+/// Change a number here and every scene object and template picks it up.
+/// </summary>
+public static class MatchTuning
+{
+    // ---- map ----
+    /// <summary>The map covers x and z from 0 to this size (the footstep zones fit it).</summary>
+    public const float MapSize = 240f;
+    public const int GeneratorPlaceCount = 15;
+    public const int GeneratorCount = 8;
+    /// <summary>Repaired generators that activate the gates.</summary>
+    public const int TotalGen = 5;
+    public const int HookCount = 10;
+    public const int SpawnGroupCount = 6;
+    public const int SpawnPointsPerGroup = 4;
+    public const int FleePointCount = 16;
+
+    // ---- match controller ----
+    /// <summary>Survivors, humans and bots together, that must announce themselves before play.</summary>
+    public const int SurvivorsPerMatch = 4;
+    public const float CountdownStep = 0.5f;
+    public const float RefreshPeriod = 0.1f;
+    /// <summary>Cooldown of a swing: the killer keeps moving.</summary>
+    public const float SwingCooldown = 2f;
+    /// <summary>Freeze after a landed hit.</summary>
+    public const float LandedHitFreeze = 4f;
+    public const float BotStartStagger = 5f;
+    /// <summary>The delay label turns red above this many milliseconds.</summary>
+    public const int HighPingMs = 150;
+    public const float MatchEndLeaveSeconds = 10f;
+
+    // ---- survivors ----
+    public const float SurvivorSpeed = 5f;
+    public const float SurvivorCrouchFactor = 0.5f;
+    public const float SurvivorCrawlFactor = 0.3f;
+    public const float SurvivorHeight = 2f;
+    public const float SurvivorRadius = 0.4f;
+    /// <summary>Revive health a downed survivor needs to stand up.</summary>
+    public const float ReviveHealth = 100f;
+    /// <summary>Revive health added per 0.1 s by one reviver.</summary>
+    public const float ReviveSpeed = 1.5f;
+    /// <summary>Hook health that kills: rises while hanging or crawling.</summary>
+    public const float TotalHookHealth = 60f;
+    /// <summary>Hook health gained per physics step while hanging.</summary>
+    public const float HookDrainPerStep = 0.012f;
+    /// <summary>Hook health gained per physics step while crawling (slower than on the hook).</summary>
+    public const float CrawlDrainPerStep = 0.006f;
+    /// <summary>Struggle bar: value per press and the value that breaks free.</summary>
+    public const float WiggleStep = 4f;
+    public const float WiggleTotal = 100f;
+
+    // ---- killer ----
+    public const float KillerSpeed = 5.6f;
+    public const float KillerHeight = 2.3f;
+    public const float KillerRadius = 0.5f;
+    public const float KillerViewRadius = 30f;
+    public const float KillerViewAngle = 110f;
+    /// <summary>Reach of the weapon's swing.</summary>
+    public const float KillerHitReach = 2.6f;
+    public const float PickUpReach = 4f;
+
+    // ---- generators ----
+    /// <summary>Repair health added per frame by one repairer (repaired above 100: about 70 s alone at 60 frames per second).</summary>
+    public const float RepairSpeed = 0.024f;
+    /// <summary>Extra per frame while both repair positions are in use.</summary>
+    public const float TwoRepairerBonus = 0.1f;
+
+    // ---- gates ----
+    /// <summary>Opening progress that opens a gate, and progress added per frame (about 20 s at 60 frames per second).</summary>
+    public const float GateTotalValue = 100f;
+    public const float GateOpeningSpeed = 0.085f;
+
+    // ---- bots ----
+    public const float BotSpeed = 4.6f;
+    public const float BotStoppingDistance = 0.6f;
+
+    // ---- streams ----
+    /// <summary>Samples per second an owner sends of its avatar.</summary>
+    public const float StreamRate = 20f;
+    /// <summary>How far behind the newest sample receivers render, in milliseconds.</summary>
+    public const double StreamDelayMs = 100;
+}

@@ -1,0 +1,96 @@
+using Nightmarsh.Engine.Animation;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Platform;
+
+/// <summary>
+/// Streams a networked object's position, rotation and animation parameters from its owner about
+/// 20 times a second; every other client renders the stream a little in the past, interpolated,
+/// so every body moves smoothly on every screen.
+/// </summary>
+public sealed class NetTransformView : Behaviour, IRoomListener
+{
+    /// <summary>The animation parameters that travel with the stream (the same on every client).</summary>
+    public static readonly StreamLayout AvatarLayout = new(
+        new[] { "Ver", "Hor" },
+        new[] { "IsCrouch", "IsJump", "IsInjured", "IsCrawl", "IsPickUp", "IsHang", "IsHangFinal", "IsDeath", "IsRepair", "IsRevive", "IsHit", "IsTouch", "IsWiggled", "IsOpen" });
+
+    public StreamLayout Layout = AvatarLayout;
+    public float SendRate = 20f;
+    public double DelayMs = 100;
+
+    private readonly StreamInterpolator interpolator = new();
+    private RoomClient? client;
+    private NetView? view;
+    private Animator? animator;
+    private float sinceSend = float.MaxValue;
+
+    /// <summary>Samples received so far on this copy.</summary>
+    public int Received { get; private set; }
+
+    protected override void OnEnable()
+    {
+        view = GetComponent<NetView>();
+        animator = GetComponent<Animator>();
+        interpolator.DelayMs = DelayMs;
+        client = Instance.GetService<RoomConnection>()?.Client;
+        client?.AddListener(this);
+    }
+
+    protected override void OnDisable()
+    {
+        client?.RemoveListener(this);
+        client = null;
+        interpolator.Clear();
+    }
+
+    private double NowMs => Instance.Clock.Time * 1000.0;
+
+    void IRoomListener.OnStream(NetObject obj, int senderActor, StreamFrame frame)
+    {
+        if (view is null || obj.ViewId != view.ViewId || view.IsMine) return;
+        // Only the owner's samples count.
+        if (senderActor != obj.OwnerActor) return;
+        if (!float.IsFinite(frame.Position.X) || !float.IsFinite(frame.Position.Y) || !float.IsFinite(frame.Position.Z)) return;
+        interpolator.Add(NowMs, frame);
+        Received++;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (view is null || client is null) return;
+        if (view.IsMine) SendIfDue();
+        else Apply();
+    }
+
+    private void SendIfDue()
+    {
+        sinceSend += Instance.Clock.DeltaTime;
+        if (sinceSend < 1f / SendRate) return;
+        sinceSend = 0;
+        var frame = Layout.NewFrame();
+        frame.Position = Transform.Position;
+        frame.Rotation = Transform.Rotation;
+        if (animator is not null)
+        {
+            for (int i = 0; i < Layout.FloatNames.Count; i++)
+                if (animator.HasParameter(Layout.FloatNames[i])) frame.Floats[i] = animator.GetFloat(Layout.FloatNames[i]);
+            for (int i = 0; i < Layout.BoolNames.Count; i++)
+                if (animator.HasParameter(Layout.BoolNames[i])) frame.Bools[i] = animator.GetBool(Layout.BoolNames[i]);
+        }
+        client!.SendStream(view!.ViewId, frame);
+    }
+
+    private void Apply()
+    {
+        if (!interpolator.TrySample(NowMs, out var f)) return;
+        // A carried or hooked body follows its holder instead of its stream.
+        if (Transform.Parent is null) Transform.SetPositionAndRotation(f.Position, f.Rotation);
+        if (animator is null) return;
+        for (int i = 0; i < Layout.FloatNames.Count && i < f.Floats.Length; i++)
+            if (animator.HasParameter(Layout.FloatNames[i])) animator.SetFloat(Layout.FloatNames[i], f.Floats[i]);
+        for (int i = 0; i < Layout.BoolNames.Count && i < f.Bools.Length; i++)
+            if (animator.HasParameter(Layout.BoolNames[i])) animator.SetBool(Layout.BoolNames[i], f.Bools[i]);
+    }
+}

@@ -1,0 +1,83 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Templates;
+
+namespace Nightmarsh.Game.Room;
+
+/// <summary>
+/// The per-player spawner of the match scene. On its owner only, it spawns the player's avatar by
+/// role at the place the room fixed ("SpawnGroup", "Spawn"), switches on its controllers there and
+/// points the camera rig at it.
+/// </summary>
+public sealed class NetPlayer : Behaviour
+{
+    /// <summary>The most recently created spawner of the current game instance.</summary>
+    public static NetPlayer? _netPlayer => GameInstance.CurrentOrNull?.GetService<NetPlayer>();
+
+    public NetView? PV;
+    public GameObject? MyAvtar;
+
+    protected override void Awake() => Instance.SetService(this);
+
+    protected override void OnDestroy()
+    {
+        if (Instance.GetService<NetPlayer>() == this) Instance.SetService<NetPlayer>(null);
+    }
+
+    protected override void Start()
+    {
+        PV = GetComponent<NetView>();
+        if (!RoomService.InRoom) return;
+        int s = PropertyValues.AsInt(RoomService.LocalPlayer.CustomProperties[PlayerKeys.Spawn]);
+        int g = PropertyValues.AsInt(RoomService.CurrentRoom!.CustomProperties[RoomKeys.SpawnGroup]);
+        if (PV is null || !PV.IsMine) return;
+        var gs = GameSetup.GS;
+        if (gs is null)
+        {
+            Instance.Log.Error("No match controller: the avatar cannot be placed");
+            return;
+        }
+        var rig = Instance.FindObjectOfType<MatchCamera>();
+        bool survivor = Roles.IsSurvivorFlag(RoomService.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
+        if (survivor)
+        {
+            if (!gs.TrySpawnPlace(g, s, out var place))
+            {
+                Instance.Log.Error($"No survivor spawn point {s} in group {g}");
+                return;
+            }
+            int character = RoomConnection.RecordOf(RoomService.LocalPlayer).CharacterNumber;
+            MyAvtar = RoomService.Instantiate(TemplateNames.Survivor(character), place.Position, place.Rotation);
+            if (MyAvtar is null) return;
+            MatchTemplates.EnableSurvivorControllers(MyAvtar);
+            if (rig is not null)
+            {
+                rig.CameraTargetPosition = MyAvtar.Transform.Find(MatchTemplates.CameraMark);
+                rig.Player = MyAvtar;
+                rig.isFirstController = false;
+            }
+        }
+        else
+        {
+            if (g < 0 || g >= gs.JsonSpawnPoint.Length)
+            {
+                Instance.Log.Error($"No killer spawn point {g}");
+                return;
+            }
+            var place = gs.JsonSpawnPoint[g];
+            MyAvtar = RoomService.Instantiate(TemplateNames.Killer, place.Position, place.Rotation);
+            if (MyAvtar is null) return;
+            MatchTemplates.EnableKillerControllers(MyAvtar);
+            if (rig is not null)
+            {
+                rig.CameraTargetPosition = MyAvtar.Transform.Find(MatchTemplates.CameraMark);
+                rig.Player = MyAvtar;
+                rig.isFirstController = true;
+            }
+        }
+        gs._Player = MyAvtar;
+        Instance.Log.Info($"Spawned own avatar {MyAvtar.Name} (view {MyAvtar.GetComponent<NetView>()?.ViewId}) at group {g}, point {s}");
+    }
+}

@@ -1,0 +1,41 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Shared;
+
+/// <summary>
+/// Base of the behaviours that handle raised events: the handler is registered with the room
+/// service client while the component is enabled, and only then. Every registered handler sees
+/// every event and passes over codes that are not its own.
+/// </summary>
+public abstract class MatchEventListener : Behaviour, IRoomListener
+{
+    private RoomClient? registeredWith;
+
+    protected override void OnEnable()
+    {
+        if (Instance.GetService<RoomConnection>() is { } c)
+        {
+            registeredWith = c.Client;
+            registeredWith.AddListener(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        registeredWith?.RemoveListener(this);
+        registeredWith = null;
+    }
+
+    void IRoomListener.OnEvent(RaisedEvent ev)
+    {
+        if (IsDestroyed) return;
+        using var _ = Instance.Enter();
+        try { OnMatchEvent(ev.Code, ev.Content, ev.SenderActor); }
+        catch (Exception ex) { Instance.Log.Error($"{GetType().Name} on '{GameObject.Name}' failed on event {ev.Code}: {ex}"); }
+    }
+
+    /// <summary>One raised event; codes this class does not know are ignored.</summary>
+    protected abstract void OnMatchEvent(byte code, object?[] content, int senderActor);
+}

@@ -1,0 +1,191 @@
+using Nightmarsh.Content.Sound;
+using Nightmarsh.Engine.Animation;
+using Nightmarsh.Engine.Audio;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Survivor;
+
+/// <summary>
+/// The body companion of an avatar: the body-animation codes (survivor and killer alike) and, on a
+/// survivor, the hook-health meter that fills while hanging (1 per second) or crawling (0.5 per
+/// second) and ends the survivor above <see cref="TotalHealth"/>, with its screams and music.
+/// The owner advances the meter and announces it; every copy follows.
+/// </summary>
+public sealed class PlayerLocoMotionScirpt : Behaviour
+{
+    /// <summary>Raised event of the match controller that starts a body's dissolve.</summary>
+    public const byte Event_Dissolve_Shader = 17;
+
+    public float TotalHealth = 60f;
+    public float LimitHealth = 30f;
+    public float CurrentHealth;
+    public bool DecreaseHealth;
+    public bool isSound_Afterhook;
+
+    public AudioSource? Aud_PlayerAfterHook;
+    public AudioSource? Aud_ScreamSoundPlay;
+    private NetView? netView;
+    /// <summary>This avatar's networked object (found on first use: the room service adds it after the template).</summary>
+    public NetView? Pv { get => netView is { IsDestroyed: false } ? netView : netView = GetComponent<NetView>(); set => netView = value; }
+    public Animator? m_animator;
+    public ThirdPersonCharacterController? _tps;
+
+    protected override void Awake()
+    {
+        m_animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+        _tps = GetComponent<ThirdPersonCharacterController>();
+    }
+
+    private bool IsMine => Pv is { IsMine: true };
+
+    // ---- body-animation codes ----
+
+    /// <summary>Sets the fixed group of body parameters of a code; unknown codes do nothing.</summary>
+    public void PlayerAnimation(int i)
+    {
+        var a = m_animator;
+        if (a is null) return;
+        switch (i)
+        {
+            case 0: a.SetBool("IsJump", false); a.ApplyRootMotion = false; break;
+            case 10: a.ApplyRootMotion = true; a.SetBool("IsJump", true); break;
+            case 13: a.SetBool("IsJump", false); a.ApplyRootMotion = false; a.SetBool("IsHang", false); a.SetBool("IsPick", true); break;
+            case 14: a.SetBool("IsCrouch", false); a.SetBool("IsJump", false); a.ApplyRootMotion = false; a.SetBool("IsPick", false); break;
+            case 15:
+                a.SetBool("IsCrouch", false); a.SetBool("IsJump", false); a.ApplyRootMotion = false;
+                a.SetBool("IsPick", false); a.SetBool("IsWiggled", false);
+                break;
+            case 16: a.SetBool("IsJump", false); a.ApplyRootMotion = false; a.SetBool("IsHang", true); a.SetBool("IsPick", false); break;
+        }
+    }
+
+    // ---- hook-health meter ----
+
+    /// <summary>Owner only: turns the meter on or off on every copy ("Hook" or "Crawling").</summary>
+    public void DecreaseHeath(bool b, string Dest)
+    {
+        if (IsMine) Pv!.Rpc("DC", CallTarget.All, b, Dest);
+    }
+
+    /// <summary>Every copy: the meter on or off; hung again with more than the limit used, the survivor dies at once.</summary>
+    private void DC(bool b, string Dest)
+    {
+        DecreaseHealth = b;
+        if (Dest == "Hook" && CurrentHealth > LimitHealth)
+        {
+            Transform.Root().GameObject.SendMessage("Var_Hook", true);
+            RaiseDissolve("Hook");
+        }
+    }
+
+    private void _HookHealth(float health) => CurrentHealth = health;
+
+    protected override void FixedUpdate()
+    {
+        if (!IsMine || _tps is null) return;
+        if (DecreaseHealth)
+        {
+            float step = GameClock.FixedDelta;
+            CurrentHealth += _tps.PlayerState == StatesOfPlayer.Crawling ? step / 2f : step;
+            Pv!.Rpc("_HookHealth", CallTarget.All, CurrentHealth);
+            if (CurrentHealth > TotalHealth)
+            {
+                DecreaseHealth = false;
+                if (_tps.PlayerState == StatesOfPlayer.Crawling)
+                {
+                    RaiseDissolve("Crawling");
+                    if (HudControls.Find(HudControls.JoyStick_MovePlayer) is { } stick) stick.SetActive(false);
+                    Pv.Rpc("ScreamSoundPlay", CallTarget.All, 0);
+                    SnapEffectOn(true);
+                }
+                else
+                {
+                    var hook = Transform.Root().GameObject;
+                    hook.SendMessage("Var_Hook", true);
+                    hook.SendMessage("SnapEfffectOn", true);
+                    if (Aud_ScreamSoundPlay is not null) Aud_ScreamSoundPlay.Mute = true;
+                    Pv.Rpc("ScreamSoundPlay", CallTarget.All, 1);
+                    RaiseDissolve("Hook");
+                }
+            }
+        }
+        if (isSound_Afterhook && Aud_PlayerAfterHook is { IsPlaying: false }) MusicPlay();
+    }
+
+    private void RaiseDissolve(string dest)
+    {
+        if (Pv is null || !RoomService.InRoom) return;
+        RoomService.RaiseEvent(Event_Dissolve_Shader, new object?[] { Pv.ViewId, dest });
+    }
+
+    // ---- sounds ----
+
+    private bool IsMale => _tps?.ismale ?? true;
+
+    public void SnapEffectOn(bool b)
+    {
+        if (IsMine) Pv!.Rpc("snapeffect", CallTarget.All, b);
+    }
+
+    private void snapeffect(bool b)
+    {
+        if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SendMessage("SetSnapEffect", b);
+    }
+
+    public void MusicPlay()
+    {
+        if (IsMine) Pv!.Rpc("playRandomMusic", CallTarget.All);
+    }
+
+    private void playRandomMusic()
+    {
+        isSound_Afterhook = true;
+        if (Aud_PlayerAfterHook is null) return;
+        Aud_PlayerAfterHook.Clip = PickRandom(SoundLibrary.AfterHook(IsMale));
+        Aud_PlayerAfterHook.Play();
+    }
+
+    /// <summary>Owner only: the loud scream sequence on every copy (the killer's hang asks for it).</summary>
+    public void ScreamSoundPlay()
+    {
+        if (IsMine) Pv!.Rpc("loudscream", CallTarget.All);
+    }
+
+    private void ScreamSoundPlay(int i)
+    {
+        if (_tps?.Aud_Playerhurt is not { } hurt) return;
+        hurt.MaxDistance = 500;
+        hurt.PlayOneShot(PickRandom(SoundLibrary.Screams(IsMale)));
+    }
+
+    private void loudscream() => Invoke(nameof(ScreamPlay), 1f);
+
+    public void ScreamPlay()
+    {
+        if (Aud_ScreamSoundPlay is not null)
+        {
+            Aud_ScreamSoundPlay.Clip = PickRandom(SoundLibrary.Screams(IsMale));
+            Aud_ScreamSoundPlay.Volume = 1;
+            Aud_ScreamSoundPlay.Play();
+        }
+        Invoke(nameof(SongPlay), 1f);
+    }
+
+    public void SongPlay() => MusicPlay();
+
+    private AudioClip? PickRandom(IReadOnlyList<AudioClip> clips) =>
+        clips.Count == 0 ? null : clips[Instance.Random.Range(0, clips.Count)];
+}
+
+internal static class TransformRoots
+{
+    public static Transform Root(this Transform t)
+    {
+        while (t.Parent is not null) t = t.Parent;
+        return t;
+    }
+}

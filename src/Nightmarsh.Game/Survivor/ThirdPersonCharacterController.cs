@@ -1,0 +1,406 @@
+using System.Collections;
+using Nightmarsh.Engine.Audio;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Physics;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Survivor;
+
+/// <summary>
+/// The human survivor's avatar controller. The owning client alone decides every life-state change
+/// and announces it with "_changeStates"; every copy applies it and writes the owner's room player
+/// record. It runs (movement, buttons, events) only where it is enabled, normally on the owner.
+/// </summary>
+public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomListener
+{
+    public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, ReviveAnim = 3 }
+
+    public byte Event_ReviveProcess = 4;
+    public byte Event_CancelReviveProcess = 5;
+    public byte Event_CompleteReviveProcess = 6;
+    public byte Event_InjuredControllerSize = 7;
+    public byte Event_Generator_startRepair = 8;
+    public byte Event_Surviver_PlayerHitted = 9;
+    public byte Event_Generator_StopCircle = 10;
+    public byte Event_Generator_MissedSafeArea = 11;
+
+    public StatesOfPlayer PlayerState = StatesOfPlayer.Normal;
+    public StatesOfAnimation PlayerAnimation = StatesOfAnimation.NormalAnim;
+    public StatesOfAnimation LastAnimationState;
+
+    public bool isPlayerCanHit = true;
+    public bool isPlayerhitted;
+    public bool isFreeplayer;
+    public int hittedid, hittedst;
+    public float _health;
+    public float Health = 30f;
+    public bool PlayerisonHook;
+    public bool ismale = true;
+
+    /// <summary>Set while reviving or being revived; a hit cancels the revive.</summary>
+    public bool isReviveplayer;
+    /// <summary>Set while opening an exit gate; a hit or walking off stops it.</summary>
+    public bool isOpenningGate;
+    public float Wiggle_value;
+
+    public GameObject? ReviveCollider;
+    public Transform? Targetposition_Camera, Targetposition_Camera1;
+    public ThirdPersonCameraController? _Tcam;
+    private NetView? netView;
+    /// <summary>This avatar's networked object (found on first use: the room service adds it after the template).</summary>
+    public NetView? PV { get => netView is { IsDestroyed: false } ? netView : netView = GetComponent<NetView>(); set => netView = value; }
+    public PlayerLocoMotionScirpt? _PlayerLocoScript;
+    public AudioSource? Aud_Playerhurt, Aud_PlayerTired;
+    public AudioClip? Sound_TiredBreath;
+    public IReadOnlyList<AudioClip> Male_Sound_playerHurt = Array.Empty<AudioClip>();
+    public IReadOnlyList<AudioClip> Female_Sound_playerHurt = Array.Empty<AudioClip>();
+
+    /// <summary>The body box that stands for a downed survivor (enabled from going down until freed or revived).</summary>
+    public BoxCollider? DownedBodyCollider;
+    /// <summary>The component that streams this avatar's position and rotation to the other clients.</summary>
+    public Behaviour? PositionSynchronizer;
+
+    private bool firstEnabled;
+    private bool listening;
+
+    private DownedBodyListener? downedBodyListener;
+
+    protected override void Awake()
+    {
+        if (Instance.GetService<RoomConnection>() is { } room)
+        {
+            downedBodyListener = new DownedBodyListener(this);
+            room.Client.AddListener(downedBodyListener);
+        }
+        _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
+        controller ??= GetComponent<CharacterController>();
+        DownedBodyCollider ??= GetComponent<BoxCollider>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Instance.GetService<RoomConnection>() is { } c)
+        {
+            c.Client.AddListener(this);
+            listening = true;
+        }
+        if (!firstEnabled)
+        {
+            firstEnabled = true;
+            FirstEnabling();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (listening) Instance.GetService<RoomConnection>()?.Client.RemoveListener(this);
+        listening = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        OnDisable();
+        if (downedBodyListener is not null) Instance.GetService<RoomConnection>()?.Client.RemoveListener(downedBodyListener);
+    }
+
+    private JoinedRoom? CurrentRoom => Instance.GetService<RoomConnection>()?.Client.CurrentRoom;
+
+    /// <summary>True on the client that owns this avatar.</summary>
+    public bool IsMine => PV is { IsMine: true };
+
+    /// <summary>The room player who owns this avatar, on this client.</summary>
+    public RoomPlayer? Owner => PV is null ? null : CurrentRoom?.GetPlayer(PV.OwnerActor);
+
+    private void FirstEnabling()
+    {
+        controller ??= GetComponent<CharacterController>();
+        _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
+        SaveArrowRotation();
+        GenCheckTime = Instance.Random.Range(5, 10);
+        if (PV is not null && CurrentRoom is not null) PV.Rpc("Update_AllPlayer_Var", CallTarget.All);
+        Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
+        Last_Radius_controller = controller?.Radius ?? 0.5f;
+    }
+
+    /// <summary>Another survivor controller started on some client; the match controller counts it.</summary>
+    private void Update_AllPlayer_Var() => SurvivorCount.Announce(Instance);
+
+    protected override void Update()
+    {
+        if (!IsMine) return;
+        RepairStep();
+        if (PlayerState is StatesOfPlayer.Crawling or StatesOfPlayer.Hanged or StatesOfPlayer.Escaped)
+        {
+            HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
+            HudControls.Show(HudControls.Btn_Jump, false);
+            HudControls.Show(HudControls.Btn_TpsReviewPlayer, false);
+            HudControls.Show(HudControls.Btn_Repair, false);
+        }
+    }
+
+    // ---- state changes ----
+
+    /// <summary>Owner only: announces a life state to every copy.</summary>
+    public void ChangePlayerStates(string StatesName, int number)
+    {
+        if (!IsMine) return;
+        PV!.Rpc("_changeStates", CallTarget.All, StatesName, number);
+    }
+
+    /// <summary>Every copy: takes the announced state and writes the owner's room player record.</summary>
+    private void _changeStates(string s, int number)
+    {
+        if (!PlayerStates.TryParse(s, out var state)) return;
+        PlayerState = state;
+        if (Owner is { } owner)
+        {
+            var record = RoomConnection.RecordOf(owner);
+            record.Status = (int)state.ToStatus();
+            if (state == StatesOfPlayer.Dead) record.isDead = true;
+            if (state == StatesOfPlayer.Escaped) record.isEscaped = true;
+        }
+    }
+
+    public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeAnimStates", CallTarget.All, StatesName);
+
+    private void _changeAnimStates(string s)
+    {
+        if (Enum.TryParse<StatesOfAnimation>(s, ignoreCase: false, out var mode) && Enum.IsDefined(mode) && !int.TryParse(s, out _))
+            PlayerAnimation = mode;
+    }
+
+    // ---- the hit ----
+
+    /// <summary>The killer's weapon reports a hit with its view id and the state it saw.</summary>
+    public void PlayerHit(int id, int st)
+    {
+        if (isFreeplayer)
+        {
+            hittedid = id;
+            hittedst = st;
+            return;
+        }
+        if (PV is null) return;
+        RoomService.RaiseEvent(Event_Surviver_PlayerHitted, new object?[] { PV.ViewId, id, st });
+    }
+
+    /// <summary>Where this controller runs: cancels what the survivor was doing and applies the damage step.</summary>
+    public void Playerhitted(int id, int st)
+    {
+        if (player_startRepair || player_StartRotate) StopRepair();
+        if (isReviveplayer) CancelReviveOnHit();
+        if (isOpenningGate && IsMine)
+        {
+            HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
+            HudControls.Show(HudControls.Panel_GateOpenMenu, false);
+            PV!.Rpc("StopOpenAnim", CallTarget.All);
+        }
+        if (IsMine)
+        {
+            PV!.Rpc("HitSoundPlay", CallTarget.All);
+            if (st == (int)StatesOfPlayer.Injured) _playerhitted();
+            else if (st == (int)StatesOfPlayer.Normal) _MakePlayerInjured();
+        }
+        isPlayerhitted = false;
+    }
+
+    /// <summary>The rescue is over: a hit that arrived meanwhile is applied now, once.</summary>
+    public void ApplyHeldHit()
+    {
+        isFreeplayer = false;
+        if (hittedid == 0) return;
+        int id = hittedid, st = hittedst;
+        hittedid = 0;
+        hittedst = 0;
+        Playerhitted(id, st);
+    }
+
+    /// <summary>Normal to Injured; the hit guard stays shut for 0.1 seconds.</summary>
+    public void _MakePlayerInjured()
+    {
+        if (PlayerState != StatesOfPlayer.Normal) return;
+        ChangePlayerStates("Injured", 0);
+        ChangeAnimStates("NormalAnim");
+        _health = 0;
+        isPlayerCanHit = false;
+        if (_PlayerLocoScript?.m_animator?.GetBool("IsCrouch") == true) LocalPalyer_LocoScript(8);
+        LocalPalyer_LocoScript(6);
+        StartCoroutine(OpenHitGuard());
+    }
+
+    private IEnumerator OpenHitGuard()
+    {
+        yield return Wait.Seconds(0.1f);
+        isPlayerCanHit = true;
+        InjuredBreathSoundPlayPlay(true);
+    }
+
+    /// <summary>Injured to Crawling, when the hit guard is open; every client enables the body box.</summary>
+    public void _playerhitted()
+    {
+        if (!isPlayerCanHit) return;
+        ChangePlayerStates("Crawling", 0);
+        _health = 0;
+        if (_PlayerLocoScript?.m_animator?.GetBool("IsCrawling") == true) LocalPalyer_LocoScript(12);
+        LocalPalyer_LocoScript(10);
+        LocalPalyer_LocoScript(9);
+        HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
+        RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
+    }
+
+    /// <summary>The revive companion cancels a revive in progress when this survivor is hit.</summary>
+    partial void CancelReviveOnHit();
+
+    private void HitSoundPlay()
+    {
+        var set = ismale ? Male_Sound_playerHurt : Female_Sound_playerHurt;
+        if (Aud_Playerhurt is null || set.Count == 0) return;
+        Aud_Playerhurt.PlayOneShot(set[Instance.Random.Range(0, set.Count)]);
+    }
+
+    public void InjuredBreathSoundPlayPlay(bool b)
+    {
+        if (Aud_PlayerTired is null) return;
+        if (b)
+        {
+            Aud_PlayerTired.Clip = Sound_TiredBreath;
+            Aud_PlayerTired.Loop = true;
+            Aud_PlayerTired.Play();
+        }
+        else Aud_PlayerTired.Stop();
+    }
+
+    // ---- picked up, died, escaped ----
+
+    /// <summary>The killer's pick-up, on every copy; acts on the owner.</summary>
+    public void SetPlayerAfterCrawling()
+    {
+        if (!IsMine) return;
+        HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
+        Btn_off(false);
+        if (_Tcam is not null && Targetposition_Camera1 is not null) _Tcam.CameraTargetPosition = Targetposition_Camera1;
+        AfterDeath();
+    }
+
+    public void AfterDeath()
+    {
+        ChangePlayerStates("Picked", 0);
+        _health = 0;
+        LocalPalyer_LocoScript(12);
+        LocalPalyer_LocoScript(11);
+        ReviveCollider?.SetActive(false);
+        Aud_PlayerTired?.Stop();
+        if (_PlayerLocoScript is { DecreaseHealth: true } loco) loco.DecreaseHeath(false, "Crawling");
+    }
+
+    /// <summary>The dissolve of this body finished: the owner's match ends in a loss.</summary>
+    public void YouDied()
+    {
+        if (!IsMine) return;
+        ChangePlayerStates("Dead", 0);
+        MatchOutcome.GameOver(Instance, 0);
+    }
+
+    /// <summary>The exit volume took this survivor: the owner's match ends in a win.</summary>
+    public void PlayerDoorEscaped()
+    {
+        if (!IsMine) return;
+        ChangePlayerStates("Escaped", 0);
+        MatchOutcome.GameOver(Instance, 1);
+    }
+
+    // ---- control hand-over ----
+
+    /// <summary>Gives control back to the player (true) or takes it away while carried (false).</summary>
+    public void Btn_off(bool b)
+    {
+        if (IsMine)
+        {
+            HudControls.Show(HudControls.JoyStick_MovePlayer, b);
+            HudControls.Show(HudControls.Btn_TPSCrouchPlayer, b);
+        }
+        Off(b);
+        HudControls.Show(HudControls.Btn_TpsWigglePanel, !b);
+        Wiggle_value = 0;
+        if (HudControls.Widget<Slider>(HudControls.Slider_Wiggle) is { } slider) slider.Value = 0;
+    }
+
+    public void Off(bool b)
+    {
+        if (PositionSynchronizer is not null) PositionSynchronizer.Enabled = b;
+        if (!b) Enabled = false;
+    }
+
+    // ---- animation codes ----
+
+    /// <summary>Sets the fixed group of animation parameters of a code (0..17); other codes do nothing.</summary>
+    public void LocalPalyer_LocoScript(int i)
+    {
+        var a = _PlayerLocoScript?.m_animator;
+        if (a is null) return;
+        switch (i)
+        {
+            case 0: a.ApplyRootMotion = true; a.SetBool("IsJump", true); break;
+            case 1: a.SetBool("IsReviving", false); break;
+            case 2: a.SetBool("IsReviving", true); a.SetBool("IsCrawling", false); a.SetBool("IsInjured", false); break;
+            case 3: a.SetBool("ReviveProcess0", true); a.SetBool("Reviving", false); break;
+            case 4: a.SetBool("ReviveProcess0", false); a.SetBool("Reviving", false); break;
+            case 5: a.SetBool("Reviving", true); a.SetBool("ReviveProcess0", false); break;
+            case 6:
+                a.SetBool("IsInjured", true); a.SetBool("IsRepair", false); a.SetBool("ReviveProcess0", false);
+                a.SetBool("IsJump", false); a.SetBool("IsReviving", false);
+                break;
+            case 7: a.SetBool("IsHangFinal", false); a.SetBool("IsHang", false); a.SetBool("IsPickUp", false); a.SetBool("IsDeath", false); break;
+            case 8: a.SetBool("IsCrouch", false); break;
+            case 9: a.SetBool("IsInjured", false); break;
+            case 10:
+                a.SetBool("IsCrawling", true); a.SetBool("IsInjured", false); a.SetBool("IsRepair", false);
+                a.SetBool("ReviveProcess0", false); a.SetBool("IsJump", false); a.SetBool("IsReviving", false);
+                break;
+            case 11: a.SetBool("IsPickUp", true); break;
+            case 12: a.SetBool("IsCrawling", false); break;
+            case 13: a.SetBool("IsJump", false); break;
+            case 14: a.SetBool("IsCrouch", true); break;
+            case 15: a.SetBool("Reviving", false); a.SetBool("Reviving0", false); break;
+            case 16: a.SetBool("OpeningGate", true); break;
+            case 17: a.SetBool("OpeningGate", false); break;
+        }
+    }
+
+    // ---- raised events ----
+
+    void IRoomListener.OnEvent(RaisedEvent ev)
+    {
+        using var _ = Instance.Enter();
+        if (!IsActiveAndEnabled) return;
+        var c = ev.Content;
+        if (ev.Code == Event_Surviver_PlayerHitted)
+        {
+            if (c.Length >= 3 && c[0] is int target && c[1] is int killer && c[2] is int st && PV is not null && target == PV.ViewId)
+                Playerhitted(killer, st);
+        }
+        else OnRepairEvent(ev);
+    }
+
+    /// <summary>
+    /// Every copy of the survivor, enabled or not, follows the downed-body box event naming it: the
+    /// killer's client runs no survivor controller, yet its sight and pick-up need the box.
+    /// </summary>
+    private sealed class DownedBodyListener(ThirdPersonCharacterController owner) : IRoomListener
+    {
+        void IRoomListener.OnEvent(RaisedEvent ev)
+        {
+            if (ev.Code != owner.Event_InjuredControllerSize || owner.IsDestroyed) return;
+            var c = ev.Content;
+            if (c.Length >= 2 && c[0] is string size && c[1] is int id && owner.PV is { } view && view.ViewId == id && owner.DownedBodyCollider is { } box)
+            {
+                using var _ = owner.Instance.Enter();
+                box.Enabled = size == "0";
+            }
+        }
+    }
+}

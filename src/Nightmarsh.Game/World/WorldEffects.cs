@@ -1,0 +1,34 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Engine.Timing;
+
+namespace Nightmarsh.Game.World;
+
+/// <summary>Scrolls the water's pattern slowly so the ponds seem to move.</summary>
+public sealed class WaterRipples : Behaviour
+{
+    public Vector2 Speed = new(0.025f, 0.015f);
+
+    protected override void Update()
+    {
+        if (GetComponent<MeshRenderer>() is not { } r) return;
+        var o = r.Material.TextureOffset + Speed * Time.DeltaTime;
+        r.Material.TextureOffset = new Vector2(o.X % 1f, o.Y % 1f);
+    }
+}
+
+/// <summary>A lamp that flickers now and then.</summary>
+public sealed class LampFlicker : Behaviour
+{
+    private float baseIntensity = -1f;
+
+    protected override void Update()
+    {
+        if (GetComponent<Light>() is not { } light) return;
+        if (baseIntensity < 0) baseIntensity = light.Intensity;
+        float t = Time.Now + Transform.Position.X * 0.37f + Transform.Position.Z * 0.11f;
+        float flicker = MathF.Sin(t * 23f) * MathF.Sin(t * 7.3f) > 0.95f ? 0.4f : 1f;
+        light.Intensity = baseIntensity * flicker * (0.94f + 0.06f * MathF.Sin(t * 3.1f));
+    }
+}

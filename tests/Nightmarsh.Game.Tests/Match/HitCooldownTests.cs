@@ -1,0 +1,90 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Input;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Tests.Rig;
+
+namespace Nightmarsh.Game.Tests.Match;
+
+public class HitCooldownTests
+{
+    /// <summary>Stands in for the killer controller's button operations and counts the swings.</summary>
+    private sealed class SwingRecorder : Behaviour, IKillerControls
+    {
+        public int Swings;
+        public bool Carrying;
+        public bool ispickUp => Carrying;
+        public void HitPlayer() => Swings++;
+        public void PickPlayer() { }
+        public void HangPlayer() { }
+    }
+
+    private static (MatchRig Rig, GameSetup Gs, SwingRecorder Killer) KillerInMatch()
+    {
+        var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("survivor", false) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 0, 1, 2 }));
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var gs = m.GS(m.Master);
+        var rec = m.Master.Run(() => gs._Player!.AddComponent<SwingRecorder>());
+        return (m, gs, rec);
+    }
+
+    public static IEnumerable<object[]> Timeline() => new[]
+    {
+        // what happens at time 0, then: seconds later, whether the killer may move
+        new object[] { "landed hit", new[] { 0.5f, 2.0f, 3.9f, 4.2f }, new[] { false, false, false, true } },
+        new object[] { "swing only", new[] { 0.5f, 1.9f, 2.2f }, new[] { true, true, true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Timeline))]
+    public void A_landed_hit_freezes_the_killer_four_seconds_a_swing_alone_does_not(string what, float[] at, bool[] moving)
+    {
+        var (m, gs, killer) = KillerInMatch();
+        using var _ = m;
+        m.Master.Run(() =>
+        {
+            gs.HitPlayer(); // the Hit button
+            if (what == "landed hit") gs.HitLanded();
+        });
+        Assert.Equal(1, killer.Swings);
+        float t = 0;
+        for (int i = 0; i < at.Length; i++)
+        {
+            m.Rig.RunFor(at[i] - t);
+            t = at[i];
+            Assert.True(moving[i] == gs.KillerMoving, $"{what}: at {at[i]} s the killer may move: expected {moving[i]}");
+        }
+    }
+
+    [Fact]
+    public void The_hit_button_does_nothing_while_carrying_or_frozen()
+    {
+        var (m, gs, killer) = KillerInMatch();
+        using var _ = m;
+        killer.Carrying = true;
+        m.Master.Run(gs.HitPlayer);
+        Assert.Equal(0, killer.Swings);
+        Assert.True(gs.cooldowntime <= 0);
+
+        killer.Carrying = false;
+        m.Master.Run(() => { gs.HitPlayer(); gs.HitLanded(); });
+        m.Rig.RunFor(0.2f);
+        m.Master.Run(gs.HitPlayer);
+        Assert.Equal(1, killer.Swings);
+    }
+
+    [Fact]
+    public void Holding_H_swings_through_the_same_handler()
+    {
+        var (m, gs, killer) = KillerInMatch();
+        using var _ = m;
+        m.Master.Input.KeyDown(Key.H);
+        m.Rig.Step();
+        m.Master.Input.KeyUp(Key.H);
+        Assert.True(killer.Swings >= 1);
+        Assert.True(gs.cooldowntime > 1.9f);
+        Assert.True(gs.KillerMoving);
+    }
+}

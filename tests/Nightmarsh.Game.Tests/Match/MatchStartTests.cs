@@ -1,0 +1,170 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Tests.Rig;
+
+namespace Nightmarsh.Game.Tests.Match;
+
+public class MatchStartTests
+{
+    private static readonly MatchPlayer[] KillerSurvivorAndBots =
+    {
+        new("killer", Killer: true),
+        new("survivor", Killer: false, Character: 2),
+    };
+
+    private static readonly MatchRoomSetup ThreeBots = new(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 1, 0, 3 });
+
+    private static MatchRig StartedMatch()
+    {
+        var m = new MatchRig();
+        m.IntoRoom(KillerSurvivorAndBots, ThreeBots);
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        return m;
+    }
+
+    [Fact]
+    public void Every_client_reaches_play_with_the_same_survivor_lists()
+    {
+        using var m = StartedMatch();
+        var lists = m.Games.Select(g =>
+        {
+            var gs = m.GS(g);
+            return (Players: gs.AllPlayers.Select(ViewId).ToArray(), Bots: gs.AllBots.Select(ViewId).ToArray(), Actors: gs.AllPlayerActorNumber.ToArray());
+        }).ToList();
+
+        var first = lists[0];
+        Assert.Single(first.Players);
+        Assert.Equal(3, first.Bots.Length);
+        Assert.Equal(first.Players.OrderBy(v => v), first.Players);
+        foreach (var l in lists)
+        {
+            Assert.Equal(first.Players, l.Players);
+            Assert.Equal(first.Bots, l.Bots);
+            Assert.Equal(first.Actors, l.Actors);
+        }
+        // Bots are named AI0, AI1, AI2 in creation order on the master.
+        Assert.Equal(new[] { "AI0", "AI1", "AI2" }, m.GS(m.Master).AllBots.Select(b => b!.Name));
+        var survivorActor = m.Games[1].Client().LocalPlayer.ActorNumber;
+        Assert.Equal(new[] { survivorActor }, first.Actors);
+        m.Rig.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Each_client_spawns_only_its_own_avatar_at_the_place_the_room_names()
+    {
+        using var m = StartedMatch();
+        foreach (var g in m.Games)
+        {
+            var gs = m.GS(g);
+            var mine = g.Connection().Views.Where(v => v.Object is not null && v.IsMine && v.GameObject.Tag is "Player" or "Killer").ToList();
+            int expected = g == m.Master ? 1 + 3 : 1; // the master also owns the bots
+            Assert.Equal(expected, mine.Count);
+            Assert.NotNull(gs._Player);
+            Assert.True(gs._Player!.GetComponent<NetView>()!.IsMine);
+        }
+        var killer = m.GS(m.Master)._Player!;
+        Assert.Equal("Killer", killer.Tag);
+        Assert.Equal(m.GS(m.Master).JsonSpawnPoint[2].Position, killer.Transform.Position);
+
+        var survivor = m.GS(m.Games[1])._Player!;
+        Assert.Equal("Player", survivor.Tag);
+        Assert.Equal("PlayerAvatar2", survivor.Name); // character 2
+        Assert.Equal(m.GS(m.Games[1]).SpawnPoint[2].GetChild(0).Position, survivor.Transform.Position);
+        Assert.False(survivor.GetComponent<SurvivorVitals>()!.IsBot);
+
+        // Copies on other clients keep their controllers off; the owner's are on.
+        var copy = m.Master.Connection().Find(survivor.GetComponent<NetView>()!.ViewId)!;
+        Assert.False(copy.GetComponent<SurvivorAnnouncement>()!.Enabled);
+        Assert.True(survivor.GetComponent<SurvivorAnnouncement>()!.Enabled);
+        m.Rig.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Generators_stand_at_the_places_GenPos_names_and_the_counter_reads_zero_of_five()
+    {
+        using var m = StartedMatch();
+        int[] places = { 3, 7, 1, 12, 0, 9, 5, 14 };
+        foreach (var g in m.Games)
+        {
+            var gs = m.GS(g);
+            Assert.Equal(8, gs._Generators.Length);
+            for (int i = 0; i < places.Length; i++)
+            {
+                Assert.True(gs._Generators[i].GameObject.ActiveSelf, $"generator {i} is switched on");
+                Assert.Equal(gs.GeneratorPoint[places[i]].Position, gs._Generators[i].Transform.Position);
+            }
+            Assert.Equal("0/5", gs.Txt_GenratorRepair!.Text);
+        }
+    }
+
+    [Theory]
+    [InlineData("1|2", new[] { true, true, false, false, false, false, false, false })]   // too few parts: the rest stay off
+    [InlineData("1|x|15|-1|4", new[] { true, false, false, false, true, false, false, false })] // not a place index
+    public void Generators_without_a_valid_place_stay_off(string genPos, bool[] active)
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(KillerSurvivorAndBots, ThreeBots with { GenPos = genPos });
+        m.LoadMatch();
+        var gs = m.GS(m.Master);
+        Assert.Equal(active, gs._Generators.Select(x => x.GameObject.ActiveSelf).ToArray());
+    }
+
+    [Fact]
+    public void Play_starts_after_the_countdown_three_two_one_go()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(KillerSurvivorAndBots, ThreeBots);
+        m.LoadMatch();
+        var gs = m.GS(m.Games[1]);
+        m.Rig.RunUntil(() => gs.AllPlayerIn == 4, "the fourth survivor announces itself");
+        var seen = new List<string>();
+        m.Rig.RunUntil(() =>
+        {
+            var t = gs.Txt_Wait!.Text;
+            if (seen.Count == 0 || seen[^1] != t) seen.Add(t);
+            return gs.isGameOn;
+        }, "the match starts", maxTicks: 300);
+        Assert.Equal(new[] { "3", "2", "1", "Go" }, seen.Where(s => s != "Waiting For Players"));
+        Assert.False(gs.Panel_Wait!.ActiveSelf);
+        Assert.True(gs.Panel_ControlMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_room_missing_a_survivor_stays_waiting_for_players()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(KillerSurvivorAndBots, ThreeBots with { BotNames = new[] { "Ash", "Bea" }, BotGenders = new[] { 1, 0 } });
+        m.LoadMatch();
+        m.Rig.RunUntil(() => m.Games.All(g => m.GS(g).AllPlayerIn == 3), "the three survivors have announced themselves");
+        m.Rig.RunFor(5f);
+        foreach (var g in m.Games)
+        {
+            var gs = m.GS(g);
+            Assert.False(gs.isGameOn);
+            Assert.True(gs.Panel_Wait!.ActiveSelf);
+            Assert.Equal("Waiting For Players", gs.Txt_Wait!.Text);
+            Assert.Empty(gs.AllPlayers);
+        }
+    }
+
+    [Fact]
+    public void The_fifth_announcement_changes_nothing()
+    {
+        using var m = StartedMatch();
+        var gs = m.GS(m.Games[1]);
+        var before = (gs.AllPlayers.ToList(), gs.AllPlayerActorNumber.ToList(), gs.bufferedplayer.ToList());
+        var survivor = gs._Player!.GetComponent<NetView>()!;
+        m.Games[1].Run(() => survivor.Rpc(RpcNames.UpdateAllPlayerVar, Net.CallTarget.All));
+        m.Rig.RunUntil(() => m.Games.All(g => m.GS(g).AllPlayerIn == 5), "every client counts the fifth announcement");
+        m.Rig.RunFor(1f);
+        Assert.Equal(before.Item1, gs.AllPlayers);
+        Assert.Equal(before.Item2, gs.AllPlayerActorNumber);
+        Assert.Equal(before.Item3, gs.bufferedplayer);
+        Assert.True(gs.isGameOn);
+    }
+
+    private static int ViewId(GameObject? go) => go?.GetComponent<NetView>()?.ViewId ?? -1;
+}
