@@ -51,7 +51,14 @@ public static class MenuScene
         // Someone waits among the dead trees, off the jetty.
         var lurker = MenuSceneFigures.Killer(null, "Lurker");
         lurker.Transform.Position = new Vector3(4.4f, 0, 7.5f);
-        lurker.Transform.Rotation = MathUtil.FromEulerDegrees(0, -25, 0);
+        lurker.Transform.Rotation = MathUtil.FromEulerDegrees(0, 155, 0);
+        var glare = new GameObject("Lurker glare", lurker.Transform);
+        glare.Transform.LocalPosition = new Vector3(0, 2.0f, 0.6f);
+        var glareLight = glare.AddComponent<Light>();
+        glareLight.Kind = LightKind.Point;
+        glareLight.Color = new Color(0.9f, 0.12f, 0.08f);
+        glareLight.Intensity = 0.9f;
+        glareLight.Range = 3f;
 
         var canvasObject = new GameObject("Menu Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -398,7 +405,7 @@ internal sealed class SelectionCaption : Behaviour
     {
         if (Target is null || LobbyCharacters.lobbyCharacters is not { } stage) return;
         int n = stage.tmpCharacteNumber;
-        var name = n >= 0 && n < MenuSceneFigures.SurvivorCount ? MenuSceneFigures.Survivors[n].Name : "";
+        var name = n >= 0 && n < MenuSceneFigures.SurvivorCount ? MenuSceneFigures.NameOf(n) : "";
         Target.Text = n == stage.SelectCharcterNumber ? name + "  (chosen)" : name;
     }
 }
