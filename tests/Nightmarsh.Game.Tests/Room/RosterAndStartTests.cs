@@ -283,3 +283,49 @@ public class RosterAndStartTests
         rig.RunUntil(() => killer.MenuShown(), "the menu is back after the retry", maxTicks: 60 * 4);
     }
 }
+
+public class EarlyCountdownTests
+{
+    [Fact]
+    public void A_client_whose_countdown_ended_first_goes_back_to_the_roster_when_the_master_does_not_start()
+    {
+        using var rig = new GameRig();
+        var killer = rig.AddMenuGame("Hunter");
+        var survivor = rig.AddMenuGame("Reed");
+        rig.WaitForMenu(killer, survivor);
+        rig.KillerQuickMatch(killer);
+        rig.OpenBrowserAsSurvivor(survivor);
+        rig.JoinListed(survivor, killer.RoomName());
+        rig.Step(5);
+
+        using (survivor.Enter()) survivor.Room().StartGame(); // its own countdown reached zero
+        Assert.True(survivor.Lobby().Panel_Wait.Shows());
+        Assert.Equal("Loading", survivor.Lobby().Panel_Wait_Text!.Text);
+        Assert.False(survivor.Lobby().Panel_PlayerList.Shows());
+        rig.RunFor(NetRoom.WaitForMasterStartSeconds - 1f);
+        Assert.True(survivor.Room().isGameLoaded, "it waits for the master client first");
+
+        rig.RunUntil(() => !survivor.Room().isGameLoaded, "back to the roster", maxTicks: 120);
+        rig.Step(10);
+        Assert.False(survivor.Lobby().Panel_Wait.Shows());
+        Assert.True(survivor.Lobby().Panel_PlayerList.Shows());
+        Assert.Equal(0, survivor.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void A_client_waiting_in_Loading_follows_the_master_into_the_match()
+    {
+        using var rig = new GameRig();
+        var killer = rig.AddMenuGame("Hunter");
+        var survivor = rig.AddMenuGame("Reed");
+        rig.WaitForMenu(killer, survivor);
+        rig.KillerQuickMatch(killer);
+        rig.OpenBrowserAsSurvivor(survivor);
+        rig.JoinListed(survivor, killer.RoomName());
+        rig.Step(5);
+        using (survivor.Enter()) survivor.Room().StartGame();
+        rig.RunFor(1f);
+        using (killer.Enter()) killer.Room().StartGame();
+        rig.RunUntil(() => survivor.Scenes.ActiveSceneIndex == 1, "the survivor follows into the match", maxTicks: 600);
+    }
+}
