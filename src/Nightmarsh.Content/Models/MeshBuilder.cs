@@ -25,12 +25,12 @@ public sealed class MeshBuilder
     /// <summary>A unit cube (side 1, centred) placed by <paramref name="m"/>.</summary>
     public MeshBuilder Box(Matrix4x4 m, Color color)
     {
-        var axes = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+        var axes = new[] { Vector3.UnitX, new Vector3(0, 1, 0), Vector3.UnitZ };
         foreach (var a in axes)
             foreach (var sign in new[] { -1f, 1f })
             {
                 var n = a * sign;
-                var u = a == Vector3.UnitY ? Vector3.UnitX : Vector3.UnitY;
+                var u = a == new Vector3(0, 1, 0) ? Vector3.UnitX : new Vector3(0, 1, 0);
                 var w = Vector3.Cross(n, u);
                 var c = n * 0.5f;
                 Face(m, color, c - u * 0.5f - w * 0.5f, c + u * 0.5f - w * 0.5f, c + u * 0.5f + w * 0.5f, c - u * 0.5f + w * 0.5f);

@@ -31,7 +31,7 @@ public static class DemoScene
         moonLight.Color = new Color(0.55f, 0.62f, 0.85f);
         moonLight.Intensity = 0.55f;
         // Shining from low ahead, so the moon hangs in the sky in front of the starting camera.
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.16f, -1f)), Vector3.UnitY);
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.16f, -1f)), new Vector3(0, 1, 0));
 
         var mud = new Material("marsh ground", new Color(0.22f, 0.24f, 0.17f)) { Pattern = SurfacePattern.Ground };
         var water = new Material("pond", new Color(0.08f, 0.13f, 0.15f)) { Pattern = SurfacePattern.Water };

@@ -76,23 +76,23 @@ public sealed partial class DesktopOptions
                 name = arg[..eq];
                 inlineValue = arg[(eq + 1)..];
             }
-            var spec = OptionTable.FirstOrDefault(s => s.Name == name)
+            var option = OptionTable.FirstOrDefault(s => s.Name == name)
                        ?? throw new OptionsException($"Unknown option '{arg}'.");
-            if (!seen.Add(spec.Name)) throw new OptionsException($"Option {spec.Name} is given twice.");
-            if (spec.ValueName is null)
+            if (!seen.Add(option.Name)) throw new OptionsException($"Option {option.Name} is given twice.");
+            if (option.ValueName is null)
             {
-                if (inlineValue is not null) throw new OptionsException($"Option {spec.Name} takes no value.");
-                spec.Apply(options, null);
+                if (inlineValue is not null) throw new OptionsException($"Option {option.Name} takes no value.");
+                option.Apply(options, null);
                 continue;
             }
             string? value = inlineValue;
             if (value is null)
             {
-                if (i + 1 >= args.Count) throw new OptionsException($"Option {spec.Name} needs a value ({spec.ValueName}).");
+                if (i + 1 >= args.Count) throw new OptionsException($"Option {option.Name} needs a value ({option.ValueName}).");
                 value = args[++i];
             }
-            try { spec.Apply(options, value); }
-            catch (FormatException ex) { throw new OptionsException($"Bad value for {spec.Name}: {ex.Message}"); }
+            try { option.Apply(options, value); }
+            catch (FormatException ex) { throw new OptionsException($"Bad value for {option.Name}: {ex.Message}"); }
         }
         options.Validate(seen);
         return options;

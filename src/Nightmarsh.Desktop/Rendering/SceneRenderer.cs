@@ -70,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
         culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
         Collect(instance, eye);
 
-        var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
+        var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, new Vector3(0, 1, 0), camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
         Rlgl.SetMatrixProjection(projection.ToRaylib());
         Rlgl.SetMatrixModelView(view.ToRaylib());
@@ -149,7 +149,7 @@ internal sealed class SceneRenderer : IDisposable
         var moon = lights.Where(l => l.Kind == LightKind.Directional).OrderByDescending(l => l.Intensity).FirstOrDefault();
         shaders.Set("uCameraPos", eye);
         shaders.Set("uAmbient", env.Ambient.Rgb());
-        shaders.Set("uMoonDir", moon is null ? -Vector3.UnitY : Vector3.Normalize(moon.Transform.Forward));
+        shaders.Set("uMoonDir", moon is null ? -new Vector3(0, 1, 0) : Vector3.Normalize(moon.Transform.Forward));
         shaders.Set("uMoonColor", moon is null ? Vector3.Zero : moon.Color.Rgb() * moon.Intensity);
         shaders.Set("uFogColor", env.FogColor.Rgb());
         shaders.Set("uFogStart", env.FogStart);

@@ -171,7 +171,7 @@ internal static class ShaderSources
                 vec3 toMoon = -uMoonDir;
                 light += uMoonColor * max(dot(n, toMoon), 0.0);
                 vec3 toEye = normalize(uCameraPos - worldPos);
-                float spec = 0.0;
+                float specular = 0.0;
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= uPointCount) break;
@@ -181,14 +181,14 @@ internal static class ShaderSources
                     fall *= fall;
                     vec3 ld = l / max(dist, 0.0001);
                     light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
-                    spec += fall * pow(max(dot(reflect(-ld, n), toEye), 0.0), 24.0);
+                    specular += fall * pow(max(dot(reflect(-ld, n), toEye), 0.0), 24.0);
                 }
                 if (uPattern == 1)
                 {
-                    spec += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
-                    light += spec * 0.6;
+                    specular += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
+                    light += specular * 0.6;
                 }
-                color = base * light + vec3(spec * 0.08) + uEmission;
+                color = base * light + vec3(specular * 0.08) + uEmission;
             }
             if (uDissolve == 1)
             {

@@ -145,7 +145,7 @@ public static class MenuScene
     public static Vector2 ScreenPoint(Vector3 world)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, CameraTilt);
-        var up = Vector3.Transform(Vector3.UnitY, CameraTilt);
+        var up = Vector3.Transform(new Vector3(0, 1, 0), CameraTilt);
         var view = Matrix4x4.CreateLookAt(NormalLocation, NormalLocation + forward, up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, ReferenceWidth / ReferenceHeight, 0.05f, 250f);
         var clip = Vector4.Transform(new Vector4(world, 1), view * projection);

@@ -18,7 +18,7 @@ internal static class MenuSceneBackdrop
         env.FogEnd = 46f;
         // The moon hangs low ahead of the menu camera, behind the trees.
         var moon = NightLook.CreateMoon();
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.45f, -1f)), Vector3.UnitY);
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.45f, -1f)), new Vector3(0, 1, 0));
 
         for (int x = -3; x <= 3; x++)
             for (int z = -1; z <= 4; z++)

@@ -52,7 +52,7 @@ public static class MarshBuilder
         light.Kind = LightKind.Directional;
         light.Color = new Color(0.55f, 0.62f, 0.85f);
         light.Intensity = 0.6f;
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.35f, -0.45f, 0.8f)), Vector3.UnitY);
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.35f, -0.45f, 0.8f)), new Vector3(0, 1, 0));
     }
 
     // ---- ground and footstep zones ----
