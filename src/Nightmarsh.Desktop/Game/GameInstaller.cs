@@ -31,5 +31,6 @@ public static class GameInstaller
             choice.Dispose();
         };
         NightmarshGame.Install(instance);
+        if (options.MenuTour is { } stop) Nightmarsh.Game.Scenes.MenuSceneTour.Attach(instance, stop);
     }
 }
