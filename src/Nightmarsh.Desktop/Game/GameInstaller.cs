@@ -31,5 +31,6 @@ public static class GameInstaller
             choice.Dispose();
         };
         NightmarshGame.Install(instance);
+        if (options.Autoplay is { } role) Nightmarsh.Game.Autoplay.AutoplayDriver.Install(instance, role);
     }
 }

@@ -107,15 +107,16 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     {
         base.OnEnable(); // registers the raised-event handler while enabled
         Pv = GetComponent<NetView>();
-        FinishedLoading();
-        Numberofbots = PropertyValues.AsInt(Room?.CustomProperties[RoomKeys.NumberofBots]);
-        setGene();
-        Aud = GetComponent<AudioSource>();
+        // Registered first: on a master client alone in its room the handshake completes inside
+        // FinishedLoading, and the bots it creates announce themselves to this controller at once.
         if (GS is null)
         {
             Instance.SetService(this);
             Instance.SetService<IMatchLink>(this);
         }
+        Numberofbots = PropertyValues.AsInt(Room?.CustomProperties[RoomKeys.NumberofBots]);
+        setGene();
+        Aud = GetComponent<AudioSource>();
 
         bool killer = LocalIsKiller;
         if (killer)
@@ -138,6 +139,12 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         InvokeRepeating(nameof(PlayerInfo), 0f, MatchTuning.RefreshPeriod);
         InvokeRepeating(nameof(GeneMaterials), 0f, MatchTuning.RefreshPeriod);
     }
+
+    /// <summary>
+    /// The loading handshake starts once the scene stands: objects spawned while it is still being
+    /// built would wait for it, and on a master client alone in its room the count completes at once.
+    /// </summary>
+    protected override void Start() => FinishedLoading();
 
     protected override void OnDestroy()
     {

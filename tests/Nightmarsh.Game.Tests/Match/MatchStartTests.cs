@@ -142,6 +142,24 @@ public class MatchStartTests
     }
 
     [Fact]
+    public void A_killer_alone_with_four_bots_reaches_play()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", Killer: true) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy", "Dee" }, BotGenders: new[] { 0, 1, 2, 3 }));
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var gs = m.GS(m.Master);
+        Assert.Empty(gs.AllPlayers);
+        Assert.Equal(new[] { "AI0", "AI1", "AI2", "AI3" }, gs.AllBots.Select(b => b!.Name));
+        Assert.Equal(new[] { "Ash", "Bea", "Cy", "Dee" }, gs.AllBots.Select(b => b!.GetComponent<SurvivorVitals>()!.BotName));
+        Assert.Equal(new[] { true, true, true, true, false, false }, Enumerable.Range(0, 6).Select(r => gs.Panel_PlayerInfo!.GetChild(r).GameObject.ActiveSelf));
+        Assert.True(gs.Btn_FPSHitPlayer!.GameObject.ActiveInHierarchy);
+        Assert.False(gs.Btn_TPSCrouchPlayer!.GameObject.ActiveInHierarchy);
+        m.Rig.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_room_missing_a_survivor_stays_waiting_for_players()
     {
         using var m = new MatchRig();
