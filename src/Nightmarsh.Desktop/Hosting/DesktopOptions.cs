@@ -29,6 +29,8 @@ public sealed partial class DesktopOptions
     public string? LogPath { get; set; }
     /// <summary>Print the usage text and quit.</summary>
     public bool ShowHelp { get; set; }
+    /// <summary>A scripted player takes this side through the on-screen controls; null: a person plays.</summary>
+    public Nightmarsh.Game.Autoplay.AutoplayRole? Autoplay { get; set; }
     /// <summary>Show every model, material, effect and animation in turn, and play every sound.</summary>
     public bool Gallery { get; set; }
     /// <summary>The gallery showcase to start with (0 is the first).</summary>
@@ -51,6 +53,7 @@ public sealed partial class DesktopOptions
             CommandOption.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
             CommandOption.Flag("--gallery", "show every model, material, effect and animation in turn, and play every sound", o => o.Gallery = true),
             CommandOption.Value("--gallery-item", "N", "start the gallery at showcase N (implies --gallery)", (o, v) => { o.GalleryItem = Nightmarsh.Desktop.Gallery.GalleryScene.ParseItem(v); o.Gallery = true; }),
+            CommandOption.Value("--autoplay", "ROLE", "a scripted player (killer or survivor) plays through the on-screen controls", (o, v) => o.Autoplay = Nightmarsh.Game.Autoplay.AutoplayRoles.Parse(v)),
             CommandOption.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
         AddMoreOptions(table);
