@@ -17,6 +17,7 @@ public static class NightmarshGame
     {
         if (instance.GetService<RoomConnection>() is null)
             throw new InvalidOperationException("The game needs a room service connection on the instance first.");
+        Templates.MatchTemplates.Register(instance.GetService<RoomConnection>()!.Templates);
         instance.Scenes.Register(MenuScene.BuildIndex, MenuScene.Build);
         instance.Scenes.Register(MatchScene.BuildIndex, MatchScene.Build);
         instance.Run(() =>

@@ -16,7 +16,10 @@ public sealed class AutoplayDriver : Behaviour
     private readonly MenuAutoplay menu = new();
     private readonly MatchAutoplay match = new();
 
-    /// <summary>Adds the driver to an instance; call after the game is installed.</summary>
+    /// <summary>
+    /// Adds the driver to an instance; call at start, before the match loads, so that its frame work
+    /// comes before the camera rig's and its camera-pad drags are seen in the same frame.
+    /// </summary>
     public static AutoplayDriver Install(GameInstance instance, AutoplayRole role) => instance.Run(() =>
     {
         var go = new GameObject("Autoplay");

@@ -4,7 +4,6 @@ using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
-using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Survivor;
 using Nightmarsh.Net;
@@ -17,7 +16,7 @@ namespace Nightmarsh.Game.Killer;
 /// vaults over half walls it walks into; on every client it mirrors the animation state announced with
 /// "_changeStates" and takes part in the attack and the carry.
 /// </summary>
-public sealed partial class FirstPersonCharacterController : Behaviour, IRoomListener, IKillerControls
+public sealed partial class FirstPersonCharacterController : Behaviour, IRoomListener
 {
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, PickAnim = 3 }
 
@@ -100,7 +99,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     public bool IsMine => PV is { IsMine: true };
 
     /// <summary>Whether the match lets the killer move and swing (false while a landed hit holds it still).</summary>
-    private bool KillerMoving => Instance.GetService<GameSetup>() is { IsDestroyed: false } gs ? gs.KillerMoving : true;
+    private bool KillerMoving => Instance.GetService<IMatchLink>()?.KillerMoving ?? true;
 
     private Animator? BodyAnimator => _PlayerLocoScript?.m_animator;
 

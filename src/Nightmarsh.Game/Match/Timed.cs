@@ -43,7 +43,7 @@ public sealed class Timed : Behaviour
                 SnapEffect?.SetActive(false);
             if (body is not null)
             {
-                if (body.GetComponent<SurvivorVitals>() is { IsBot: false }) body.GetComponent<ISurvivorControls>()?.YouDied();
+                if (body.GetComponent<SurvivorVitals>() is { IsBot: false }) body.GetComponent<Survivor.ThirdPersonCharacterController>()?.YouDied();
                 var view = body.GetComponent<NetView>();
                 if (view?.IsMine == true && !removeAsked) { removeAsked = true; RoomService.Destroy(body); }
             }

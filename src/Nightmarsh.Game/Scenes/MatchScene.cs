@@ -6,6 +6,8 @@ using Nightmarsh.Engine.Navigation;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Game.Ambience;
+using Nightmarsh.Game.Killer;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.World;
@@ -70,17 +72,20 @@ public static class MatchScene
         sm.Female_Sound_PlayerAfterHook.AddRange(SoundLibrary.AfterHook(false));
     }
 
+    /// <summary>The camera rig: a pivot that follows the local avatar, the main camera behind it.</summary>
     private static void BuildCameraRig()
     {
-        var rig = new GameObject("CameraRig");
-        var cam = new GameObject("Main Camera", rig.Transform);
-        cam.Transform.Position = new Vector3(120, 30, 60);
-        cam.Transform.LookAt(new Vector3(120, 0, 120));
+        var pivot = new GameObject("CameraRig");
+        pivot.Transform.Position = new Vector3(120, 2, 120);
+        var cam = new GameObject("Main Camera", pivot.Transform);
+        cam.Transform.LocalPosition = new Vector3(0, 1.1f, -4.2f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.FarClip = 200f;
         cam.AddComponent<AudioListener>();
-        cam.AddComponent<MatchCamera>();
+        var rig = cam.AddComponent<ThirdPersonCameraController>();
+        rig.Target = pivot.Transform;
+        cam.AddComponent<CameraCollision>();
     }
 
     private static void BuildHeartbeatPlayer()

@@ -48,7 +48,6 @@ public sealed class ThirdPersonCameraController : Behaviour
             camera.Transform.SetParent(pivot.Transform, worldPositionStays: false);
             camera.Transform.LocalPosition = firstPerson ? Vector3.Zero : ThirdPersonOffset;
             camera.Transform.LocalRotation = Quaternion.Identity;
-            if (camera.GameObject.GetComponent<Match.MatchCamera>() is { } follow) follow.Enabled = false;
             rig = camera.GameObject.AddComponent<ThirdPersonCameraController>();
             rig.Target = pivot.Transform;
             if (camera.GameObject.GetComponent<Killer.CameraCollision>() is null)

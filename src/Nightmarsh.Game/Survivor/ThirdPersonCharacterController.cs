@@ -16,7 +16,7 @@ namespace Nightmarsh.Game.Survivor;
 /// and announces it with "_changeStates"; every copy applies it and writes the owner's room player
 /// record. It runs (movement, buttons, events) only where it is enabled, normally on the owner.
 /// </summary>
-public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomListener, ISurvivorControls
+public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomListener
 {
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, ReviveAnim = 3 }
 
@@ -126,11 +126,15 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         if (IsMine) ArrowDetection.EnsureOn(Instance);
         SaveArrowRotation();
         GenCheckTime = Instance.Random.Range(5, 10);
+        if (PV is not null && CurrentRoom is not null) PV.Rpc("Update_AllPlayer_Var", CallTarget.All);
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         Last_Radius_controller = controller?.Radius ?? 0.5f;
         if (IsMine && _Tcam is null && Targetposition_Camera is not null)
             _Tcam = ThirdPersonCameraController.AttachTo(Instance, Transform, Targetposition_Camera, firstPerson: false);
     }
+
+    /// <summary>A survivor controller started on some client; this client's match controller counts it.</summary>
+    private void Update_AllPlayer_Var() => SurvivorCount.Announce(Instance);
 
     protected override void Update()
     {
@@ -306,7 +310,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         if (!IsMine) return;
         ChangePlayerStates("Dead", 0);
-        Instance.GetService<GameSetup>()?.GameOver(0);
+        MatchOutcome.GameOver(Instance, 0);
     }
 
     /// <summary>The exit volume took this survivor: the owner's match ends in a win.</summary>
@@ -314,7 +318,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         if (!IsMine) return;
         ChangePlayerStates("Escaped", 0);
-        Instance.GetService<GameSetup>()?.GameOver(1);
+        MatchOutcome.GameOver(Instance, 1);
     }
 
     // ---- control hand-over ----

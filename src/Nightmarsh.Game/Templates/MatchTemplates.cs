@@ -4,10 +4,12 @@ using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
+using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Room;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 
 namespace Nightmarsh.Game.Templates;
 
@@ -30,7 +32,7 @@ public static class MatchTemplates
     public const string WallSensor = ModelMarks.Sensor;
     public const string HandPosition = ModelMarks.HandPosition;
     public const string DropPoint = ModelMarks.PlayerPositionAfterHook;
-    public const string ReviveVolume = "ReviveVolume";
+    public const string ReviveVolume = "Revive";
     public const string SnapEffect = "SnapEffect";
     public const string HoldingPosition = ModelMarks.PlayerHoldingPosition;
     public const string CarryPoint = ModelMarks.OppositePerson;
@@ -101,9 +103,6 @@ public static class MatchTemplates
         footsteps.MaxDistance = 25f;
         Marker(root, VoiceSource, new Vector3(0, 1.6f, 0)).AddComponent<AudioSource>().Spatial = true;
 
-        var announce = root.AddComponent<SurvivorAnnouncement>();
-        announce.Enabled = false;
-
         if (bot) AddBotControllers(root);
         else AddSurvivorControllers(root);
         root.SetActive(true);
@@ -111,17 +110,20 @@ public static class MatchTemplates
     }
 
     /// <summary>
-    /// Adds the human survivor's controllers (the survivor controller, its body companion) to a
-    /// survivor template, disabled. The spawner enables them on the owner through
-    /// <see cref="EnableSurvivorControllers"/>. Controllers keep <see cref="SurvivorVitals"/> current
-    /// and implement <see cref="ISurvivorControls"/> for the HUD buttons.
+    /// Adds the human survivor's controllers (the survivor controller, its body companion), disabled.
+    /// The spawner enables them on the owner through <see cref="EnableSurvivorControllers"/>; the
+    /// controller announces itself to the match ("Update_AllPlayer_Var") when it first starts.
     /// </summary>
     public static void AddSurvivorControllers(GameObject avatar) => Survivor.SurvivorAvatar.AddControllers(avatar);
 
-    /// <summary>Adds the bot's controllers (the bot controller, its body companion, its navigation agent), disabled.</summary>
+    /// <summary>
+    /// Adds the bot's parts, disabled: for now the announcement that counts the bot in; the bot
+    /// controller, its companion and its navigation agent go here as well, and the bot controller
+    /// then takes over the announcement (remove <see cref="SurvivorAnnouncement"/> then).
+    /// </summary>
     public static void AddBotControllers(GameObject bot)
     {
-        // The bot controller, its companion and its navigation agent are added here, disabled.
+        bot.AddComponent<SurvivorAnnouncement>().Enabled = false;
     }
 
     /// <summary>Enables the human survivor's controllers: on the owner at spawn, elsewhere after a rescue.</summary>
@@ -171,8 +173,8 @@ public static class MatchTemplates
     }
 
     /// <summary>
-    /// Adds the killer's controllers (the first-person controller, its weapon, its sight, its body
-    /// companion), disabled. They implement <see cref="IKillerControls"/> for the HUD buttons.
+    /// Adds the killer's controllers (the first-person controller and its body companion; the
+    /// weapon's hit test and the sight join them here), disabled.
     /// </summary>
     public static void AddKillerControllers(GameObject avatar) => Killer.KillerAvatar.AddControllers(avatar);
 

@@ -10,10 +10,9 @@ namespace Nightmarsh.Game.Tests.Match;
 public class AutoplayTests
 {
     /// <summary>Records what the HUD buttons ask of the local avatar.</summary>
-    private sealed class ControlsRecorder : Behaviour, IKillerControls, ISurvivorControls
+    private sealed class ControlsRecorder : Behaviour
     {
         public readonly List<string> Calls = new();
-        public bool ispickUp => false;
         public void HitPlayer() => Calls.Add("hit");
         public void PickPlayer() => Calls.Add("pick");
         public void HangPlayer() => Calls.Add("hang");
@@ -28,11 +27,13 @@ public class AutoplayTests
         public void YouDied() => Calls.Add("died");
     }
 
-    private static MatchRig Started()
+    /// <summary>A started match; the driver is installed before the match loads, as the program does at start.</summary>
+    private static MatchRig Started(int driverOn, AutoplayRole role)
     {
         var m = new MatchRig();
         m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("survivor", false) },
             new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 0, 1, 2 }));
+        AutoplayDriver.Install(m.Games[driverOn], role);
         m.LoadMatch();
         m.RunUntilGameOn();
         return m;
@@ -41,31 +42,26 @@ public class AutoplayTests
     [Fact]
     public void The_killer_turns_toward_the_nearest_survivor_walks_and_swings_through_the_hit_button()
     {
-        using var m = Started();
+        using var m = Started(0, AutoplayRole.Killer);
         var gs = m.GS(m.Master);
         var me = gs._Player!;
-        // The recorder stands in for the killer's own controller and the camera does not steer the body.
-        var rec = m.Master.Run(() =>
-        {
-            me.GetComponent<Nightmarsh.Game.Killer.FirstPersonCharacterController>()?.Destroy();
-            if (Nightmarsh.Game.Survivor.ThirdPersonCameraController.TPS_Camera is { } cam) cam.Player = null;
-            return me.AddComponent<ControlsRecorder>();
-        });
+        var rec = m.Master.Run(() => me.AddComponent<ControlsRecorder>());
         float dragged = 0;
         gs.TouchPad_CameraMovement1!.OnDrag += d => dragged += d.X;
-        AutoplayDriver.Install(m.Master, AutoplayRole.Killer);
         var bot = gs.AllBots[0]!;
 
         // Far away and behind: it drags the camera pad and does not walk yet.
-        me.Transform.SetPositionAndRotation(bot.Transform.Position + new Vector3(0, 0, 20), Quaternion.Identity);
+        m.Master.Run(() =>
+        {
+            me.Transform.SetPositionAndRotation(bot.Transform.Position + new Vector3(0, 0, 20), Quaternion.Identity);
+            Nightmarsh.Game.Survivor.ThirdPersonCameraController.TPS_Camera!.mouseX = 0; // the camera holds the killer's yaw
+        });
         m.Rig.Step(2);
         Assert.NotEqual(0f, dragged);
         Assert.Equal(Vector2.Zero, gs.JoyStick_MovePlayer!.HeldAxes);
 
-        // Facing it from afar: it walks forward.
-        me.Transform.Rotation = MathUtil.FromEulerDegrees(0, 180, 0);
-        m.Rig.Step(2);
-        Assert.Equal(Vector2.UnitY, gs.JoyStick_MovePlayer.HeldAxes);
+        // The drags turn the killer (the camera rig turns the body); once it faces the survivor it walks.
+        m.Rig.RunUntil(() => gs.JoyStick_MovePlayer.HeldAxes == new Vector2(0, 1), "the autoplay killer faces the survivor and walks");
         Assert.Empty(rec.Calls);
 
         // Within reach and facing it: it stops and swings.
@@ -77,17 +73,11 @@ public class AutoplayTests
     [Fact]
     public void The_survivor_walks_to_the_nearest_generator_and_presses_repair_when_it_shows()
     {
-        using var m = Started();
+        using var m = Started(1, AutoplayRole.Survivor);
         var client = m.Games[1];
         var gs = m.GS(client);
         var me = gs._Player!;
-        // The recorder stands in for the survivor's own controller, which would answer the buttons first.
-        var rec = client.Run(() =>
-        {
-            me.GetComponent<Nightmarsh.Game.Survivor.ThirdPersonCharacterController>()?.Destroy();
-            return me.AddComponent<ControlsRecorder>();
-        });
-        AutoplayDriver.Install(client, AutoplayRole.Survivor);
+        var rec = client.Run(() => me.AddComponent<ControlsRecorder>());
         var nearest = gs._Generators.Where(g => g.GameObject.ActiveSelf)
             .OrderBy(g => Vector3.Distance(g.Transform.Position, me.Transform.Position)).First();
         var stand = nearest.Playerpositions[0];
