@@ -175,7 +175,8 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>The Stop button: the arrow freezes and the result comes back through the room service.</summary>
     public void StopArrow()
     {
-        if (!IsMine || PV is null) return;
+        // Once the arrow has stopped, further presses wait for the answer instead of asking again.
+        if (!IsMine || PV is null || !player_StartRotate) return;
         player_StartRotate = false;
         var detector = Detector;
         if (detector is not null) detector.ArrowTurning = false;

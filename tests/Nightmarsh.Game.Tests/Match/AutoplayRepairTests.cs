@@ -19,6 +19,8 @@ public class AutoplayRepairTests
         m.Rig.RunUntil(() => me.player_startRepair, "the autoplay survivor starts a repair", maxTicks: 60 * 60);
         m.Rig.RunUntil(() => m.Games[1].Log.Lines.Any(l => l.Text.StartsWith("Skill check passed") || l.Text.StartsWith("Skill check missed") || l.Text.StartsWith("Generator blast")),
             "the autoplay survivor answers a skill check", maxTicks: 60 * 30);
+        m.Rig.RunFor(60);
+        foreach (var l in m.Games[1].Log.Lines.Where(l => l.Text.Contains("Skill") || l.Text.Contains("blast") || l.Text.Contains("Repair"))) Console.WriteLine($"{l}");
         m.Rig.AssertNoErrors();
     }
 }
