@@ -35,7 +35,7 @@ public sealed class ArrowDetection : Behaviour
     /// <summary>The marked arc drawn on the circle (a wedge of the dial).</summary>
     public Image? SafeArea;
 
-    public static readonly Color SafeAreaColor = new(0.95f, 0.95f, 0.9f, 0.95f);
+    public static readonly Color SafeAreaColor = new(0.98f, 0.84f, 0.3f, 0.95f);
     public static readonly Color ArrowColor = new(0.85f, 0.08f, 0.06f, 1f);
 
     protected override void Awake()
