@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Navigation;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Templates;
@@ -35,8 +36,9 @@ internal sealed class MatchAutoplay
             Hold(gs, Vector2.Zero);
             return;
         }
-        var flat = new Vector3(goal.X - me.Transform.Position.X, 0, goal.Z - me.Transform.Position.Z);
-        float distance = flat.Length();
+        float distance = Flat(goal - me.Transform.Position).Length();
+        var waypoint = NextWaypoint(instance, me.Transform.Position, goal);
+        var flat = Flat(waypoint - me.Transform.Position);
         float error = SignedYawTo(me.Transform, flat);
         Turn(gs, error);
 
@@ -54,6 +56,28 @@ internal sealed class MatchAutoplay
         if (now - lastPress < 0.3f) return;
         if (gs.Btn_StopArrow is { ActiveInHierarchy: true } && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
         else if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private NavPath? route;
+    private Vector3 routeGoal;
+    private float routeAt = -10f;
+
+    /// <summary>The next corner of a walkable route to the goal (renewed twice a second), or the goal itself.</summary>
+    private Vector3 NextWaypoint(GameInstance instance, Vector3 from, Vector3 goal)
+    {
+        if (NavSurface.Of(instance) is not { } nav) return goal;
+        float now = instance.Clock.Time;
+        if (route is null || now - routeAt > 0.5f || Vector3.Distance(goal, routeGoal) > 1f)
+        {
+            route = nav.FindPath(from, goal, snapDistance: 3f);
+            routeGoal = goal;
+            routeAt = now;
+        }
+        foreach (var corner in route.Corners)
+            if (Flat(corner - from).Length() > 1.2f) return corner;
+        return goal;
     }
 
     private static void Hold(GameSetup? gs, Vector2 axes)
