@@ -39,7 +39,9 @@ internal sealed class MatchAutoplay
         float distance = Flat(goal - me.Transform.Position).Length();
         var waypoint = NextWaypoint(instance, me.Transform.Position, goal);
         var flat = Flat(waypoint - me.Transform.Position);
-        float error = SignedYawTo(me.Transform, flat);
+        // Facing is the camera's: the pad turns the camera, and the body walks where the camera looks.
+        var view = Survivor.ThirdPersonCameraController.TPS_Camera?.Transform ?? me.Transform;
+        float error = SignedYawTo(view, flat);
         Turn(gs, error);
 
         float now = instance.Clock.Time;
