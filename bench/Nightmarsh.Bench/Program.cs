@@ -5,6 +5,7 @@ using Nightmarsh.Bench;
 var benchmarks = new SortedDictionary<string, (string About, Action Run)>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = ("ray casts and sphere queries against 3000 static colliders; frame cost of 1000 objects", PhysicsBench.Run),
+    ["looks"] = ("frame step of a 240 x 240 marsh of built models with five animated bodies (no drawing)", LooksBench.Run),
     ["render"] = ("frame time of the whole marsh with five animated bodies in the window (needs a display)", RenderBench.Run),
 };
 

@@ -78,7 +78,7 @@ public static class RenderBench
             float a = t * 0.25f + i * 0.45f;
             var at = centre + new Vector3(MathF.Cos(a) * 18f, 0, MathF.Sin(a) * 18f);
             bodies[i].Transform.Position = at;
-            bodies[i].Transform.Rotation = MathUtil.LookRotation(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)), Vector3.UnitY);
+            bodies[i].Transform.Rotation = MathUtil.LookRotation(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)), new Vector3(0, 1, 0));
         }
         var lead = bodies[0].Transform;
         camera.Transform.Position = lead.Position - lead.Forward * 4f + new Vector3(0, 2.4f, 0);

@@ -10,12 +10,15 @@ var opts = Args.Parse(args);
 if (opts.Has("help") || opts.Has("h"))
 {
     Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au]");
-    Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline]");
+    Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline] [--in-process]");
     return 0;
 }
 
+if (opts.Has("bench-child")) return LoadBench.RunChild(opts.Get("bench-child", "room"));
+
 if (opts.Has("bench"))
 {
+    LoadBench.InProcess = opts.Has("in-process");
     var rooms = opts.Get("rooms", "100,500").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
     int seconds = int.Parse(opts.Get("seconds", "10"), CultureInfo.InvariantCulture);
     int threads = int.Parse(opts.Get("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
@@ -28,8 +31,9 @@ foreach (var r in regions)
     if (!Regions.IsKnown(r)) { Console.Error.WriteLine($"unknown region '{r}'; known: {string.Join(",", Regions.All)}"); return 2; }
 
 var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+// Ctrl+C and a service manager's SIGTERM both end the server cleanly: clients see it close.
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
 var server = RoomServer.StartUdp(port, new ServerOptions
 {
     Regions = regions,

@@ -9,7 +9,7 @@ public sealed class ModelTests
 {
     public static TheoryData<string, Func<GameObject>, string[]> Models => new()
     {
-        { "survivor 0", () => HumanoidBuilder.BuildSurvivor(0), HumanoidBones.All.Concat(new[] { "HandPosition", "PlayerPositionAfterHook", "Targetposition_Camera", "Sensor" }).ToArray() },
+        { "survivor 0", () => HumanoidBuilder.BuildSurvivor(0), HumanoidBones.All.Concat(new[] { "HandPosition", "PlayerPositionAfterHook", "Targetposition_Camera", "Sensor", "SnapEffect", "HitFlash" }).ToArray() },
         { "survivor 3", () => HumanoidBuilder.BuildSurvivor(3), HumanoidBones.All },
         { "killer", () => HumanoidBuilder.BuildKiller(), HumanoidBones.All.Concat(new[] { "Weapon", "OppositePerson", "PlayerHoldingPosition", "TopHead", "WallSensor", "Eye", "Lookat", "Mask" }).ToArray() },
         { "first-person arms", () => HumanoidBuilder.BuildFirstPersonArms(), new[] { "ArmL", "ArmR", "ForearmL", "ForearmR", "HandL", "HandR", "Weapon" } },
@@ -19,9 +19,9 @@ public sealed class ModelTests
         { "half wall", () => SceneryModels.BuildHalfWall(), new[] { "VaultStart", "VaultStartBack", "Planks" } },
         { "wall", () => SceneryModels.BuildWall(), new[] { "Mesh" } },
         { "water", () => SceneryModels.BuildWater(), new[] { "WaterPlane" } },
-        { "tree", () => SceneryModels.BuildDeadTree(7), new[] { "Trunk", "Branch0", "Branch1", "Branch2" } },
+        { "tree", () => SceneryModels.BuildDeadTree(7), new[] { "Trunk" } },
         { "rock", () => SceneryModels.BuildRock(3), new[] { "Stone" } },
-        { "reeds", () => SceneryModels.BuildReeds(5), new[] { "Reed0", "Reed8" } },
+        { "reeds", () => SceneryModels.BuildReeds(5), new[] { "Stems" } },
         { "ground", () => SceneryModels.BuildGroundTile(SurfaceZone.Leaves), new[] { "Surface" } },
         { "wood floor", () => SceneryModels.BuildWoodFloor(), new[] { "Surface" } },
         { "concrete floor", () => SceneryModels.BuildConcreteFloor(), new[] { "Surface" } },
@@ -89,9 +89,31 @@ public sealed class ModelTests
         var instance = new GameInstance("seed");
         instance.Run(() =>
         {
-            string Shape(GameObject g) => string.Join(";", g.GetComponentsInChildren<MeshRenderer>().Select(r => r.Transform.Position.ToString() + r.Transform.LossyScale));
+            string Shape(GameObject g) => string.Join(";", g.GetComponentsInChildren<MeshRenderer>().Select(r => r.Transform.Position.ToString() + r.Transform.LossyScale + string.Join(",", r.Mesh.Vertices.Take(40))));
             Assert.Equal(Shape(SceneryModels.BuildDeadTree(11)), Shape(SceneryModels.BuildDeadTree(11)));
             Assert.NotEqual(Shape(SceneryModels.BuildDeadTree(11)), Shape(SceneryModels.BuildDeadTree(12)));
         });
+    }
+}
+
+public sealed class MeshBuilderTests
+{
+    [Fact]
+    public void Merged_shapes_keep_their_placement_colour_and_outward_faces()
+    {
+        var mesh = new MeshBuilder()
+            .Box(MeshBuilder.Place(new System.Numerics.Vector3(2, 0, 0), default, new System.Numerics.Vector3(1, 2, 1)), Color.Red)
+            .Cylinder(MeshBuilder.Place(System.Numerics.Vector3.Zero, new System.Numerics.Vector3(0, 0, 90), System.Numerics.Vector3.One), Color.Blue, sides: 6)
+            .ToMesh();
+        Assert.Equal(PrimitiveShape.Custom, mesh.Shape);
+        Assert.Equal(36 + 36, mesh.Vertices.Length); // 12 box triangles, 12 side triangles
+        Assert.Equal(3f, mesh.Vertices.Take(36).Max(v => v.Y) - mesh.Vertices.Take(36).Min(v => v.Y) + 1f, 3);
+        Assert.All(mesh.VertexColors!.Take(36), c => Assert.Equal(Color.Red, c));
+        for (int i = 0; i < 36; i += 3)
+        {
+            var centre = (mesh.Vertices[i] + mesh.Vertices[i + 1] + mesh.Vertices[i + 2]) / 3f;
+            Assert.True(System.Numerics.Vector3.Dot(mesh.Normals[i], centre - new System.Numerics.Vector3(2, 0, 0)) > 0f);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => new MeshBuilder().Cylinder(System.Numerics.Matrix4x4.Identity, Color.White, sides: 2));
     }
 }

@@ -41,6 +41,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--screenshot", "--headless" }, "not a path")]
     [InlineData(new[] { "--screenshot-at", "2" }, "needs --screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--seconds", "2", "--screenshot", "a.png", "--screenshot-at", "3" }, "the run would end first")]
     [InlineData(new[] { "--unpaced=yes" }, "takes no value")]
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "given twice")]
     public void Rejects_bad_command_lines(string[] args, string message)
@@ -58,18 +59,18 @@ public class DesktopOptionsTests
         Assert.Equal(2, code);
         Assert.Contains("Unknown option '--bogus'", stderr.ToString());
         Assert.Contains("Usage:", stderr.ToString());
-        foreach (var spec in DesktopOptions.OptionTable) Assert.Contains(spec.Name, stderr.ToString());
+        foreach (var option in DesktopOptions.OptionTable) Assert.Contains(option.Name, stderr.ToString());
     }
 
     [Fact]
     public void A_choice_option_takes_only_its_words()
     {
         string? picked = null;
-        var spec = OptionSpec.Choice("--side", new[] { "left", "right" }, "which side", (_, v) => picked = v);
-        Assert.Equal("left|right", spec.ValueName);
-        spec.Apply(new DesktopOptions(), "right");
+        var option = CommandOption.Choice("--side", new[] { "left", "right" }, "which side", (_, v) => picked = v);
+        Assert.Equal("left|right", option.ValueName);
+        option.Apply(new DesktopOptions(), "right");
         Assert.Equal("right", picked);
-        var ex = Assert.Throws<FormatException>(() => spec.Apply(new DesktopOptions(), "up"));
+        var ex = Assert.Throws<FormatException>(() => option.Apply(new DesktopOptions(), "up"));
         Assert.Contains("not one of left, right", ex.Message);
     }
 }

@@ -70,19 +70,53 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void Unpaced_frames_last_one_sixtieth_and_paced_ones_follow_real_time()
+    public void Unpaced_frames_last_one_sixtieth_and_never_wait()
     {
-        var unpaced = new FramePacer(60, paced: false);
+        int waits = 0;
+        var unpaced = new FramePacer(60, paced: false, () => 0, _ => waits++);
         for (int i = 0; i < 5; i++) Assert.Equal(1f / 60f, unpaced.WaitForNextFrame(), 5);
+        Assert.Equal(0, waits);
+    }
 
-        var paced = new FramePacer(60, paced: true);
-        paced.WaitForNextFrame();
-        double start = paced.RealTime;
-        float total = 0;
-        for (int i = 0; i < 6; i++) total += paced.WaitForNextFrame();
-        // Six paced frames take at least five frame periods of real time, and the deltas add up to it.
-        double elapsed = paced.RealTime - start;
-        Assert.True(elapsed >= 5 / 60.0, $"six paced frames took only {elapsed:0.000} s");
-        Assert.InRange(total, (float)(elapsed - 0.02), (float)(elapsed + 1 / 60.0 + 0.02));
+    /// <summary>A clock that only moves when the pacer waits or the test says the frame's work took time.</summary>
+    private sealed class HandClock
+    {
+        public double Now;
+        public readonly List<double> WaitedUntil = new();
+        public void WaitUntil(double t) { WaitedUntil.Add(t); Now = Math.Max(Now, t); }
+    }
+
+    [Fact]
+    public void Paced_frames_wait_for_their_beat_and_report_real_time()
+    {
+        var clock = new HandClock();
+        var pacer = new FramePacer(60, paced: true, () => clock.Now, clock.WaitUntil);
+        pacer.WaitForNextFrame();
+        // Quick frames: each waits for the next sixtieth and is told it lasted one sixtieth.
+        for (int i = 1; i <= 5; i++)
+        {
+            clock.Now += 0.004; // the frame's own work
+            Assert.Equal(1 / 60.0, pacer.WaitForNextFrame(), 4);
+            Assert.Equal(i / 60.0, clock.Now, 6);
+        }
+        // A slow frame is not waited for, and reports the time it really took.
+        clock.Now += 0.05;
+        int waitsBefore = clock.WaitedUntil.Count;
+        Assert.Equal(0.05, pacer.WaitForNextFrame(), 4);
+        Assert.Equal(waitsBefore, clock.WaitedUntil.Count);
+    }
+
+    [Fact]
+    public void A_long_stall_is_capped_and_the_beat_starts_again()
+    {
+        var clock = new HandClock();
+        var pacer = new FramePacer(60, paced: true, () => clock.Now, clock.WaitUntil);
+        pacer.WaitForNextFrame();
+        clock.Now += 2.0; // the machine stalled
+        Assert.Equal((float)FramePacer.MaxDelta, pacer.WaitForNextFrame(), 5);
+        double afterStall = clock.Now;
+        // No burst of catch-up frames: the next one waits a full period from the stall.
+        Assert.Equal(1 / 60.0, pacer.WaitForNextFrame(), 4);
+        Assert.Equal(afterStall + 1 / 60.0, clock.Now, 6);
     }
 }

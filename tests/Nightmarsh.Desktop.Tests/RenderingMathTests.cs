@@ -78,4 +78,18 @@ public class RenderingMathTests
             Assert.True(Vector3.Dot(face, normals[triangles[i]] + normals[triangles[i + 1]] + normals[triangles[i + 2]]) > 0);
         }
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 10f, 0.5f, true)]     // straight ahead
+    [InlineData(0f, 1f, -10f, 0.5f, false)]   // behind the eye
+    [InlineData(40f, 1f, 10f, 0.5f, false)]   // far off to the side
+    [InlineData(40f, 1f, 10f, 80f, true)]     // off to the side but big enough to reach into view
+    [InlineData(0f, 1f, 100f, 1f, false)]     // wholly beyond the fog
+    public void The_culler_skips_only_what_cannot_be_seen(float x, float y, float z, float scale, bool visible)
+    {
+        var vp = ViewProjection(new GameInstance("culling"), new Vector3(0, 1, 0), new Vector3(0, 1, 5), out _);
+        var culler = new ViewCuller();
+        culler.Begin(vp, new Vector3(0, 1, 0), maxDistance: 60f);
+        Assert.Equal(visible, culler.MayBeVisible(Mesh.Sphere, new Vector3(x, y, z), new Vector3(scale)));
+    }
 }

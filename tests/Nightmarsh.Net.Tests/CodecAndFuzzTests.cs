@@ -75,6 +75,63 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Relay_fast_paths_write_what_the_full_path_would_and_refuse_what_it_would_refuse()
+    {
+        var w = new WireWriter();
+        var targets = new int[NetLimits.MaxEventTargets];
+        foreach (var m in Samples())
+        {
+            var packet = Codec.Encode(m);
+            if (m is StreamMsg s)
+            {
+                Assert.True(Codec.TryRelayStream(packet, 7, w, out int viewId));
+                Assert.Equal(s.ViewId, viewId);
+                AssertSameStream((StreamMsg)Codec.Decode(packet), 7, w.ToArray());
+            }
+            else if (m is RaiseEventMsg e)
+            {
+                Assert.True(Codec.TryRelayEvent(packet, 7, w, targets, out int count));
+                Assert.Equal(Codec.Encode(new EventRelayMsg(e.Code, 7, e.Content)), w.ToArray());
+                Assert.Equal(e.Targets ?? Array.Empty<int>(), count < 0 ? Array.Empty<int>() : targets[..count]);
+            }
+            else
+            {
+                Assert.False(Codec.TryRelayStream(packet, 7, w, out _));
+                Assert.False(Codec.TryRelayEvent(packet, 7, w, targets, out _));
+            }
+        }
+        // whatever the fast path accepts, the full decoder accepts too, with the same relay
+        var rng = new Random(99);
+        var samples = Samples().Where(m => m is StreamMsg or RaiseEventMsg).Select(Codec.Encode).ToArray();
+        for (int i = 0; i < 100_000; i++)
+        {
+            var packet = Mutate(rng, samples);
+            if (Codec.TryRelayEvent(packet, 3, w, targets, out _))
+            {
+                var e = Assert.IsType<RaiseEventMsg>(Codec.Decode(packet));
+                Assert.DoesNotContain(null, e.Content);
+                Assert.Equal(Codec.Encode(new EventRelayMsg(e.Code, 3, e.Content)), w.ToArray());
+            }
+            if (Codec.TryRelayStream(packet, 3, w, out _))
+            {
+                var st = Assert.IsType<StreamMsg>(Codec.Decode(packet));
+                Assert.True(float.IsFinite(st.Frame.Position.X) && st.Frame.Floats.All(float.IsFinite));
+                AssertSameStream(st, 3, w.ToArray());
+            }
+        }
+    }
+
+    private static void AssertSameStream(StreamMsg sent, int sender, byte[] relayBytes)
+    {
+        var relay = Assert.IsType<StreamRelayMsg>(Codec.Decode(relayBytes));
+        Assert.Equal((sent.ViewId, sender, sent.Seq), (relay.ViewId, relay.Sender, relay.Seq));
+        Assert.Equal(sent.Frame.Position, relay.Frame.Position);
+        Assert.Equal(sent.Frame.Rotation, relay.Frame.Rotation);
+        Assert.Equal(sent.Frame.Floats, relay.Frame.Floats);
+        Assert.Equal(sent.Frame.Bools, relay.Frame.Bools);
+    }
+
+    [Fact]
     public void Property_value_types_survive_the_wire()
     {
         var back = (SetRoomPropsMsg)Codec.Decode(Codec.Encode(new SetRoomPropsMsg(Props())));
@@ -110,8 +167,8 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Decoder_survives_random_and_mutated_packets()
     {
-        int seed = Environment.TickCount;
-        output.WriteLine("fuzz seed " + seed);
+        int seed = Seed();
+        output.WriteLine("fuzz seed " + seed + " (set NIGHTMARSH_FUZZ_SEED to try another)");
         var rng = new Random(seed);
         var samples = Samples().Select(Codec.Encode).ToArray();
         int decoded = 0, refused = 0;
@@ -129,6 +186,8 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         output.WriteLine($"decoded {decoded}, refused {refused}");
         Assert.True(refused > 0 && decoded > 0);
     }
+
+    private static int Seed() => int.TryParse(Environment.GetEnvironmentVariable("NIGHTMARSH_FUZZ_SEED"), out var s) ? s : 20261223;
 
     internal static byte[] Mutate(Random rng, byte[][] samples)
     {
@@ -165,8 +224,8 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Running_server_survives_fuzzing_and_keeps_serving_good_clients()
     {
-        int seed = Environment.TickCount;
-        output.WriteLine("fuzz seed " + seed);
+        int seed = Seed();
+        output.WriteLine("fuzz seed " + seed + " (set NIGHTMARSH_FUZZ_SEED to try another)");
         var rng = new Random(seed);
         using var rig = new NetTestRig();
         var server = rig.StartServer();

@@ -58,6 +58,23 @@ public class PropertyTests
     }
 
     [Fact]
+    public void Player_properties_written_while_a_join_is_on_its_way_are_not_lost()
+    {
+        using var rig = new NetTestRig();
+        rig.StartServer();
+        var host = rig.ConnectClient("host");
+        host.CreateRoom("room");
+        rig.RunUntil(() => host.InRoom, "host in");
+        var guest = rig.ConnectClient("guest");
+        guest.SetLocalPlayerProperties(new PropertyTable { ["ping"] = 10 });
+        guest.JoinRoom("room");
+        guest.SetLocalPlayerProperties(new PropertyTable { ["ping"] = 20 });
+        rig.RunUntil(() => guest.InRoom, "guest in");
+        Assert.Equal(20, guest.LocalPlayer.CustomProperties["ping"]);
+        rig.RunUntil(() => host.CurrentRoom!.GetPlayer(2)?.CustomProperties["ping"] is 20, "the later write reaches the room");
+    }
+
+    [Fact]
     public void Own_player_property_changes_reach_everyone_and_the_type_changes_with_the_writer()
     {
         using var rig = new NetTestRig();

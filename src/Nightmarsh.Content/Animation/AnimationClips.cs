@@ -4,7 +4,7 @@ using Nightmarsh.Engine.Animation;
 namespace Nightmarsh.Content.Animation;
 
 /// <summary>One clip of the table: which body plays it in which state, how long, looping or not, its calls and root motion.</summary>
-public sealed record ClipSpec(string Body, string State, float Length, bool Loop, Vector3 RootMotion, params AnimationEvent[] Events)
+public sealed record ClipEntry(string Body, string State, float Length, bool Loop, Vector3 RootMotion, params AnimationEvent[] Events)
 {
     public string Clip => $"{Body}.{State}";
 }
@@ -23,7 +23,7 @@ public static class AnimationClips
 
     private static AnimationEvent At(float time, string method) => new(time, method);
 
-    public static readonly IReadOnlyList<ClipSpec> All = new ClipSpec[]
+    public static readonly IReadOnlyList<ClipEntry> All = new ClipEntry[]
     {
         // ---- survivors and bots ----
         new(Survivor, States.Locomotion, 1.0f, true, Vector3.Zero),
@@ -66,11 +66,11 @@ public static class AnimationClips
         new(Generator, States.Stage4, 0.35f, true, Vector3.Zero),
     };
 
-    public static ClipSpec Get(string body, string state) =>
+    public static ClipEntry Get(string body, string state) =>
         All.FirstOrDefault(c => c.Body == body && c.State == state)
         ?? throw new KeyNotFoundException($"No clip for {body}.{state}.");
 
-    public static IEnumerable<ClipSpec> For(string body) => All.Where(c => c.Body == body);
+    public static IEnumerable<ClipEntry> For(string body) => All.Where(c => c.Body == body);
 }
 
 /// <summary>State names of the body controllers.</summary>

@@ -50,7 +50,7 @@ public static class Materials
     public static Material Water() => Patterned("Water", Palette.Water, SurfacePattern.Water, 4f);
 
     /// <summary>A lamp bulb: glows and ignores lights and fog, so it reads through the dark.</summary>
-    public static Material LampOn() => new("Lamp.On", Palette.LampBulb) { Emission = Palette.LampBulb, Unlit = true };
+    public static Material LampOn() => new("Lamp.On", Palette.LampBulb.Scale(0.8f)) { Emission = Palette.LampBulb.Scale(0.3f), Unlit = true };
     public static Material LampOff() => new("Lamp.Off", Palette.LampOff);
 
     /// <summary>A bright unlit material for particles.</summary>

@@ -25,7 +25,7 @@ public static class NightLook
     public static GameObject CreateMoon(Transform? parent = null)
     {
         var moon = new GameObject("Moon", parent);
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.6f, 0.7f)), Vector3.UnitY);
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.6f, 0.7f)), new Vector3(0, 1, 0));
         var light = moon.AddComponent<Light>();
         light.Kind = LightKind.Directional;
         light.Color = Palette.Moonlight;

@@ -9,6 +9,8 @@ namespace Nightmarsh.Content.Looks;
 /// </summary>
 public static class Palette
 {
+    // Values are linear: the renderer converts to screen colour, so 0.15 already reads as mid-grey.
+
     // ---- sky, fog and light ----
     public static readonly Color NightSky = new(0.015f, 0.022f, 0.045f);
     public static readonly Color Ambient = new(0.13f, 0.15f, 0.21f);
@@ -30,12 +32,12 @@ public static class Palette
     // ---- built things ----
     public static readonly Color Wood = new(0.28f, 0.18f, 0.10f);
     public static readonly Color WoodDark = new(0.15f, 0.10f, 0.06f);
-    public static readonly Color Concrete = new(0.25f, 0.25f, 0.24f);
-    public static readonly Color ConcreteDark = new(0.16f, 0.16f, 0.15f);
+    public static readonly Color Concrete = new(0.15f, 0.15f, 0.145f);
+    public static readonly Color ConcreteDark = new(0.09f, 0.09f, 0.085f);
     public static readonly Color Bark = new(0.20f, 0.17f, 0.14f);
-    public static readonly Color Rock = new(0.20f, 0.20f, 0.19f);
-    public static readonly Color Metal = new(0.24f, 0.25f, 0.27f);
-    public static readonly Color Rust = new(0.27f, 0.14f, 0.08f);
+    public static readonly Color Rock = new(0.12f, 0.12f, 0.115f);
+    public static readonly Color Metal = new(0.15f, 0.16f, 0.17f);
+    public static readonly Color Rust = new(0.17f, 0.085f, 0.05f);
     public static readonly Color GeneratorBody = new(0.30f, 0.24f, 0.10f);
     public static readonly Color HookSteel = new(0.42f, 0.40f, 0.38f);
     public static readonly Color GateSteel = new(0.26f, 0.27f, 0.28f);

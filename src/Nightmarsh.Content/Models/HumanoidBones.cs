@@ -73,6 +73,7 @@ public static class ModelMarks
     public const string HangPoint = "HangPoint";
     public const string RescuePoint = "RescuePoint";
     public const string SnapEffect = "SnapEffect";
+    public const string HitFlash = "HitFlash";
     public const string Door = "Door";
     public const string Device = "Device";
     public const string DeviceOnPosition = "DeviceOnPosition";

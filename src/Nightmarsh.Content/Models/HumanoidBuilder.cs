@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Content.Animation;
+using Nightmarsh.Content.Effects;
 using Nightmarsh.Content.Looks;
 using Nightmarsh.Content.Rig;
 using Nightmarsh.Engine.Animation;
@@ -18,7 +19,11 @@ namespace Nightmarsh.Content.Models;
 /// </summary>
 public static class HumanoidBuilder
 {
-    /// <summary>A survivor by character number (0..3; other numbers wrap).</summary>
+    /// <summary>
+    /// A survivor by character number (0..3; other numbers wrap). Besides the bones: "HandPosition",
+    /// "PlayerPositionAfterHook", "Targetposition_Camera", "Sensor", and under "Chest" the effects
+    /// "SnapEffect" (switched off) and "HitFlash" (call <see cref="HitFlashEffect.Flash"/>).
+    /// </summary>
     public static GameObject BuildSurvivor(int characterNumber, Transform? parent = null)
     {
         var style = SurvivorStyles.For(characterNumber);
@@ -30,6 +35,11 @@ public static class HumanoidBuilder
         Node(root.Transform, ModelMarks.TargetpositionCamera, new Vector3(0, h * 0.88f, 0));
         Node(root.Transform, ModelMarks.Sensor, new Vector3(0, 0.5f, 0.35f));
         Finish(root, parts, AnimationControllers.Survivor(), RigKind.Survivor);
+        // Effects on the body: the snap shown while it dies (switched on by the body's owner) and the hit flash.
+        var snap = Node(parts.Chest, ModelMarks.SnapEffect, new Vector3(0, 0.1f * h, 0));
+        snap.AddComponent<SnapEffect>();
+        snap.SetActive(false);
+        Node(parts.Chest, ModelMarks.HitFlash, new Vector3(0, 0.08f * h, 0.1f)).AddComponent<HitFlashEffect>();
         return root;
     }
 
@@ -121,7 +131,10 @@ public static class HumanoidBuilder
         Part(chest, "ShoulderL", Mesh.Sphere, top, new Vector3(-s.ShoulderWidth * 0.5f, 0.15f * h, 0), new Vector3(t * 1.5f, t * 1.3f, t * 1.5f));
         Part(chest, "ShoulderR", Mesh.Sphere, top, new Vector3(s.ShoulderWidth * 0.5f, 0.15f * h, 0), new Vector3(t * 1.5f, t * 1.3f, t * 1.5f));
         if (!s.IsMale)
-            Part(chest, "Bust", Mesh.Capsule, top, new Vector3(0, 0.095f * h, depth * 0.42f), new Vector3(0.065f * h, s.ShoulderWidth * 0.7f, 0.05f * h), new Vector3(0, 0, 90));
+        {
+            Part(chest, "BustL", Mesh.Sphere, top, new Vector3(-0.045f * h, 0.088f * h, depth * 0.4f), new Vector3(0.08f * h, 0.07f * h, 0.07f * h));
+            Part(chest, "BustR", Mesh.Sphere, top, new Vector3(0.045f * h, 0.088f * h, depth * 0.4f), new Vector3(0.08f * h, 0.07f * h, 0.07f * h));
+        }
         else
             Part(chest, "Collar", Mesh.Cube, accent, new Vector3(0, 0.165f * h, 0.01f), new Vector3(s.ShoulderWidth * 0.55f, 0.02f * h, depth * 1.1f));
 

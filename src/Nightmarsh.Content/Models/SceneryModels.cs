@@ -12,7 +12,7 @@ namespace Nightmarsh.Content.Models;
 /// metres. Builders that take a seed give the same shape for the same seed. Named children:
 /// wall "Mesh"; half wall first child "VaultStart" (the vault start, facing over the wall), then
 /// "VaultStartBack" and "Planks"; water "WaterPlane" (scrolled by <see cref="WaterScroll"/>);
-/// ground, floors "Surface"; tree "Trunk", "Branch0".. ; rock "Stone"; reeds "Reed0"...
+/// ground, floors "Surface"; tree "Trunk" (one merged mesh); rock "Stone"; reeds "Stems" (one merged mesh).
 /// </summary>
 public static class SceneryModels
 {
@@ -74,34 +74,36 @@ public static class SceneryModels
         return root;
     }
 
-    /// <summary>A dead marsh tree: a leaning bare trunk with a few crooked branches.</summary>
+    /// <summary>A dead marsh tree: a leaning bare trunk with a few crooked branches, merged into one mesh ("Trunk").</summary>
     public static GameObject BuildDeadTree(int seed, Transform? parent = null)
     {
         var rnd = new Random(seed);
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         var root = new GameObject("DeadTree", parent);
-        var bark = Materials.Bark();
+        var mesh = new MeshBuilder();
+        var wood = Color.White; // the bark material gives the colour
         float height = R(5f, 8f), radius = R(0.18f, 0.3f);
-        var trunk = Node(root.Transform, "Trunk", Vector3.Zero, new Vector3(R(-5, 5), R(0, 360), R(-5, 5))).Transform;
+        var trunk = MeshBuilder.Place(Vector3.Zero, new Vector3(R(-5, 5), R(0, 360), R(-5, 5)), Vector3.One);
         // Three stacked, thinning segments make the taper.
         float y = 0f;
         for (int i = 0; i < 3; i++)
         {
             float seg = height / 3f, r = radius * (1f - i * 0.28f);
-            Part(trunk, "Segment" + i, Mesh.Cylinder, bark, new Vector3(0, y + seg / 2f, 0), new Vector3(r * 2f, seg + 0.05f, r * 2f), new Vector3(R(-3, 3), 0, R(-3, 3)));
+            mesh.Cylinder(MeshBuilder.Place(new Vector3(0, y + seg / 2f, 0), new Vector3(R(-3, 3), 0, R(-3, 3)), new Vector3(r * 2f, seg + 0.05f, r * 2f), trunk), wood, 7, 0.75f);
             y += seg;
         }
-        Part(trunk, "Roots", Mesh.Cone, bark, new Vector3(0, 0.3f, 0), new Vector3(radius * 3.5f, 0.6f, radius * 3.5f));
+        mesh.Cylinder(MeshBuilder.Place(new Vector3(0, 0.3f, 0), Vector3.Zero, new Vector3(radius * 3.5f, 0.6f, radius * 3.5f), trunk), wood, 7, 0.3f);
         int branches = rnd.Next(3, 6);
         for (int i = 0; i < branches; i++)
         {
             float at = height * R(0.45f, 0.92f), len = R(1.0f, 2.4f) * (1.1f - at / height * 0.5f);
-            var b = Node(trunk, "Branch" + i, new Vector3(0, at, 0), new Vector3(0, i * (360f / branches) + R(-25, 25), 0)).Transform;
-            var arm = Node(b, "Arm", Vector3.Zero, new Vector3(R(35, 70), 0, 0)).Transform;
-            Part(arm, "Wood", Mesh.Cylinder, bark, new Vector3(0, len / 2f, 0), new Vector3(radius * 0.6f, len, radius * 0.6f));
-            var twig = Node(arm, "Twig", new Vector3(0, len, 0), new Vector3(R(-40, 40), R(0, 360), R(-40, 40))).Transform;
-            Part(twig, "Wood", Mesh.Cylinder, bark, new Vector3(0, len * 0.25f, 0), new Vector3(radius * 0.3f, len * 0.5f, radius * 0.3f));
+            var fork = MeshBuilder.Place(new Vector3(0, at, 0), new Vector3(0, i * (360f / branches) + R(-25, 25), 0), Vector3.One, trunk);
+            var arm = MeshBuilder.Place(Vector3.Zero, new Vector3(R(35, 70), 0, 0), Vector3.One, fork);
+            mesh.Cylinder(MeshBuilder.Place(new Vector3(0, len / 2f, 0), Vector3.Zero, new Vector3(radius * 0.6f, len, radius * 0.6f), arm), wood, 5, 0.6f);
+            var twig = MeshBuilder.Place(new Vector3(0, len, 0), new Vector3(R(-40, 40), R(0, 360), R(-40, 40)), Vector3.One, arm);
+            mesh.Cylinder(MeshBuilder.Place(new Vector3(0, len * 0.25f, 0), Vector3.Zero, new Vector3(radius * 0.3f, len * 0.5f, radius * 0.3f), twig), wood, 4, 0.3f);
         }
+        Part(root.Transform, "Trunk", mesh.ToMesh(), Materials.Bark(), Vector3.Zero, Vector3.One);
         return root;
     }
 
@@ -114,23 +116,25 @@ public static class SceneryModels
         return root;
     }
 
-    /// <summary>A clump of reeds, some topped with a brown seed head.</summary>
+    /// <summary>A clump of reeds, some topped with a brown seed head, merged into one mesh ("Stems").</summary>
     public static GameObject BuildReeds(int seed, Transform? parent = null)
     {
         var rnd = new Random(seed);
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         var root = new GameObject("Reeds", parent);
-        var reed = Materials.Reed();
-        var tip = Materials.ReedTip();
+        var mesh = new MeshBuilder();
         int count = rnd.Next(9, 15);
         for (int i = 0; i < count; i++)
         {
             float h = R(0.9f, 1.7f);
-            var stem = Node(root.Transform, "Reed" + i, new Vector3(R(-0.5f, 0.5f), 0, R(-0.5f, 0.5f)), new Vector3(R(-12, 12), 0, R(-12, 12))).Transform;
-            Part(stem, "Stem", Mesh.Cylinder, reed, new Vector3(0, h / 2f, 0), new Vector3(0.025f, h, 0.025f), default, false);
+            var stem = MeshBuilder.Place(new Vector3(R(-0.5f, 0.5f), 0, R(-0.5f, 0.5f)), new Vector3(R(-12, 12), R(0, 180), R(-12, 12)), Vector3.One);
+            // Two crossed thin blades read as a round stem from every side.
+            mesh.Quad(MeshBuilder.Place(new Vector3(0, h / 2f, 0), Vector3.Zero, new Vector3(0.03f, h, 1f), stem), Palette.Reed);
+            mesh.Quad(MeshBuilder.Place(new Vector3(0, h / 2f, 0), new Vector3(0, 90, 0), new Vector3(0.03f, h, 1f), stem), Palette.Reed);
             if (rnd.NextDouble() < 0.4)
-                Part(stem, "Head", Mesh.Capsule, tip, new Vector3(0, h, 0), new Vector3(0.05f, 0.2f, 0.05f), default, false);
+                mesh.Cylinder(MeshBuilder.Place(new Vector3(0, h, 0), Vector3.Zero, new Vector3(0.05f, 0.2f, 0.05f), stem), Palette.ReedTip, 5, 0.6f, caps: true);
         }
+        Part(root.Transform, "Stems", mesh.ToMesh(), Materials.Plain("Reeds", Color.White), Vector3.Zero, Vector3.One, default, false);
         return root;
     }
 }

@@ -47,6 +47,8 @@ public static class KillerPoses
         .Key(0.90f, new Pose().Set(Spine, 6f).Set(Neck, 5f).Arms(-110f, 16f, -50f).Legs(-5f, 5f, 8f))
         .Key(1.00f, Ready());
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, PoseTrack> PickTracks = new();
+
     public static Pose For(in RigInput i)
     {
         float t = i.Normalized;
@@ -54,7 +56,7 @@ public static class KillerPoses
         {
             case States.Swing: return SwingTrack.Sample(t);
             case States.FollowThrough: return FollowTrack.Sample(t);
-            case States.Pick: return PickTrack(i.HipHeight).Sample(t);
+            case States.Pick: return PickTracks.GetOrAdd(MathF.Round(i.HipHeight, 3), PickTrack).Sample(t);
             case States.Hang: return HangTrack.Sample(t);
             case States.Vault:
             {
@@ -72,12 +74,12 @@ public static class KillerPoses
             }
             case States.Carry:
             {
-                var p = Gait.Locomotion(i, heavy: true);
+                var p = GaitPoses.Locomotion(i, heavy: true);
                 p.Add(Spine, 5f).Arm(false, -150f, -34f, -85f);
                 return p;
             }
             default:
-                return Gait.Locomotion(i, heavy: true);
+                return GaitPoses.Locomotion(i, heavy: true);
         }
     }
 }

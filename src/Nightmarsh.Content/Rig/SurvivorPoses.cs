@@ -66,23 +66,29 @@ public static class SurvivorPoses
         .Key(0.40f, Pose.Lerp(Draped(h, 1.3f), Hung(), 0.5f).Set(Spine, 30f))
         .Key(1.00f, Hung());
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, float), PoseTrack> Tracks = new();
+
+    /// <summary>Tracks that depend on the body's hip height, made once per height.</summary>
+    private static PoseTrack Track(string state, float h, Func<float, PoseTrack> make) =>
+        Tracks.GetOrAdd((state, MathF.Round(h, 3)), key => make(key.Item2));
+
     public static Pose For(in RigInput i)
     {
         float h = i.HipHeight, t = i.Normalized, th = i.Phase * Tau;
         switch (i.State)
         {
-            case States.Crawl: return Gait.Crawl(i, beingRevived: false);
-            case States.BeingRevived: return Gait.Crawl(i, beingRevived: true);
+            case States.Crawl: return GaitPoses.Crawl(i, beingRevived: false);
+            case States.BeingRevived: return GaitPoses.Crawl(i, beingRevived: true);
             case States.Vault: return VaultTrack.Sample(t);
             case States.GenBlast: return BlastTrack.Sample(t);
-            case States.GetUp: return GetUpTrack(h).Sample(t);
-            case States.Rescue: return RescueTrack(h).Sample(t);
-            case States.HangLift: return HangLiftTrack(h).Sample(t);
+            case States.GetUp: return Track(States.GetUp, h, GetUpTrack).Sample(t);
+            case States.Rescue: return Track(States.Rescue, h, RescueTrack).Sample(t);
+            case States.HangLift: return Track(States.HangLift, h, HangLiftTrack).Sample(t);
             case States.Death:
                 // A body that dies on the hook goes limp where it hangs; elsewhere it falls.
                 return i.PreviousState == States.Hanging
                     ? Hung().Arm(false, 10f, 10f, -5f).Set(Neck, 45f).Set(Head, 15f, 0, 12f).Legs(2f, 3f, 8f)
-                    : DeathTrack(h).Sample(t);
+                    : Track(States.Death, h, DeathTrack).Sample(t);
             case States.Repair:
             {
                 float u = t * Tau;
@@ -123,7 +129,7 @@ public static class SurvivorPoses
                 return p;
             }
             default:
-                return Gait.Locomotion(i, heavy: false);
+                return GaitPoses.Locomotion(i, heavy: false);
         }
     }
 }

@@ -118,10 +118,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private static void Apply(Sound sound, float gain, float pan, float pitch)
     {
         Raylib.SetSoundVolume(sound, Math.Clamp(gain, 0f, 4f));
-        // Raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right); ours from -1 (left) to 1 (right).
-        Raylib.SetSoundPan(sound, Math.Clamp(0.5f - pan * 0.5f, 0f, 1f));
+        Raylib.SetSoundPan(sound, DevicePan(pan));
         Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.05f, 8f));
     }
+
+    /// <summary>Raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right); ours from -1 (left) to 1 (right).</summary>
+    internal static float DevicePan(float pan) => float.IsNaN(pan) ? 0.5f : Math.Clamp(0.5f - pan * 0.5f, 0f, 1f);
 
     private Sound SoundFor(AudioClip clip)
     {

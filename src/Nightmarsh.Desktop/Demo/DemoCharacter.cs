@@ -56,7 +56,7 @@ public sealed class DemoCharacter : Behaviour
         if (move.LengthSquared() > 1e-6f)
         {
             velocity = Vector3.Normalize(move) * Speed * MathF.Min(1f, move.Length());
-            Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(move), Vector3.UnitY);
+            Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(move), new Vector3(0, 1, 0));
         }
         // The controller slides along walls and keeps the character on the ground.
         GetComponent<CharacterController>()?.SimpleMove(velocity);

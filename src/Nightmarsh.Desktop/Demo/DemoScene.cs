@@ -31,7 +31,7 @@ public static class DemoScene
         moonLight.Color = new Color(0.55f, 0.62f, 0.85f);
         moonLight.Intensity = 0.55f;
         // Shining from low ahead, so the moon hangs in the sky in front of the starting camera.
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.16f, -1f)), Vector3.UnitY);
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.16f, -1f)), new Vector3(0, 1, 0));
 
         var mud = new Material("marsh ground", new Color(0.22f, 0.24f, 0.17f)) { Pattern = SurfacePattern.Ground };
         var water = new Material("pond", new Color(0.08f, 0.13f, 0.15f)) { Pattern = SurfacePattern.Water };
@@ -72,7 +72,7 @@ public static class DemoScene
         DemoTrigger.Create(new Vector3(6, 1, 8)).GetComponent<DemoTrigger>()!.Sign = hud.Sign;
 
         // A crate that fades in and out, and a figure whose outline shows through the shack's back wall.
-        var ghost = Box("Fading crate", new Vector3(-1.5f, 0.5f, 3), new Vector3(1, 1, 1), new Material("fading crate", new Color(0.5f, 0.34f, 0.2f)) { Pattern = SurfacePattern.Wood, Dissolve = true, Emission = new Color(0.9f, 0.3f, 0.05f) });
+        var ghost = Box("Fading crate", new Vector3(-1.5f, 0.5f, 3), new Vector3(1, 1, 1), new Material("fading crate", new Color(0.5f, 0.34f, 0.2f)) { Pattern = SurfacePattern.Wood, Dissolve = true });
         ghost.AddComponent<DissolvePulse>();
         var hidden = Shape(Mesh.Capsule, "Hidden figure", new Vector3(5, 0.9f, 12.2f), new Vector3(0.7f, 1.8f, 0.7f),
             new Material("hidden figure", new Color(0.5f, 0.1f, 0.1f)) { OutlineEnabled = true, OutlineColor = new Color(0.95f, 0.15f, 0.1f, 0.85f), OutlineWidth = 0.05f });

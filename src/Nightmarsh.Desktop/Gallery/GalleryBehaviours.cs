@@ -110,7 +110,7 @@ internal sealed class CameraSway : Behaviour
     {
         float yaw = MathF.Sin(Instance.Clock.Time * 0.25f) * Degrees * MathUtil.Deg2Rad;
         var offset = From - At;
-        var turned = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        var turned = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yaw));
         Transform.Position = At + turned;
         Transform.LookAt(At);
     }

@@ -227,6 +227,8 @@ internal static class GalleryItems
             var gen = WorldModels.BuildGenerator(root);
             gen.Transform.LocalPosition = new(6f, 0.1f, 0f);
             gen.Transform.LocalEulerAngles = new(0, 200, 0);
+            Lamp(root, new(-4f, 3.5f, 2f), 1.6f);
+            Lamp(root, new(2f, 3.5f, -2f), 1.4f);
         }),
     };
 

@@ -31,6 +31,7 @@ public static class GameInstaller
             choice.Dispose();
         };
         NightmarshGame.Install(instance);
+        if (options.MenuTour is { } stop) Nightmarsh.Game.Scenes.MenuSceneTour.Attach(instance, stop);
         if (options.Autoplay is { } role) Nightmarsh.Game.Autoplay.AutoplayDriver.Install(instance, role);
     }
 }

@@ -9,43 +9,62 @@ namespace Nightmarsh.Desktop.Hosting;
 /// </summary>
 public sealed class FramePacer
 {
-    private const double MaxDelta = 0.1;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    /// <summary>The longest frame the game is told about, in seconds.</summary>
+    public const double MaxDelta = 0.1;
+    /// <summary>Further behind than this, the beat starts again from now instead of rushing to catch up.</summary>
+    public const double ResyncAfter = 0.25;
+
+    private readonly Func<double> now;
+    private readonly Action<double> waitUntil;
     private readonly double period;
     private readonly bool paced;
     private double nextFrameAt;
     private double lastFrameAt;
 
-    public FramePacer(double framesPerSecond, bool paced)
+    public FramePacer(double framesPerSecond, bool paced) : this(framesPerSecond, paced, null, null) { }
+
+    /// <summary>A pacer on a given clock (seconds) that waits with <paramref name="waitUntil"/>; tests drive it by hand.</summary>
+    public FramePacer(double framesPerSecond, bool paced, Func<double>? now, Action<double>? waitUntil)
     {
         period = 1.0 / framesPerSecond;
         this.paced = paced;
-        nextFrameAt = 0;
-        lastFrameAt = -period;
+        if (now is null)
+        {
+            var clock = Stopwatch.StartNew();
+            this.now = () => clock.Elapsed.TotalSeconds;
+        }
+        else this.now = now;
+        this.waitUntil = waitUntil ?? SleepUntil;
+        nextFrameAt = this.now();
+        lastFrameAt = nextFrameAt - period;
     }
 
     public double Period => period;
 
-    /// <summary>Seconds since the pacer was made.</summary>
-    public double RealTime => clock.Elapsed.TotalSeconds;
+    /// <summary>Seconds on the pacer's clock.</summary>
+    public double RealTime => now();
 
     /// <summary>Waits until the next frame is due and returns its delta in seconds.</summary>
     public float WaitForNextFrame()
     {
         if (!paced) return (float)period;
-        double now = RealTime;
-        if (now < nextFrameAt)
+        double t = now();
+        if (t < nextFrameAt)
         {
-            // Sleep off most of the wait, then spin the last millisecond for an even beat.
-            double remaining = nextFrameAt - now;
-            if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
-            while (RealTime < nextFrameAt) Thread.SpinWait(64);
-            now = RealTime;
+            waitUntil(nextFrameAt);
+            t = now();
         }
-        // Far behind (a stall, a slow machine): start the beat again from now instead of rushing.
-        nextFrameAt = now - nextFrameAt > 0.25 ? now + period : nextFrameAt + period;
-        double delta = Math.Clamp(now - lastFrameAt, 0.0, MaxDelta);
-        lastFrameAt = now;
+        nextFrameAt = t - nextFrameAt > ResyncAfter ? t + period : nextFrameAt + period;
+        double delta = Math.Clamp(t - lastFrameAt, 0.0, MaxDelta);
+        lastFrameAt = t;
         return (float)delta;
+    }
+
+    private void SleepUntil(double deadline)
+    {
+        // Sleep off most of the wait, then spin the last moment for an even beat.
+        double remaining = deadline - now();
+        if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
+        while (now() < deadline) Thread.SpinWait(64);
     }
 }

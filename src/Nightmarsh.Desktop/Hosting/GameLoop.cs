@@ -15,6 +15,8 @@ public sealed class GameLoop
     private readonly IFrontEnd frontEnd;
     private readonly DesktopOptions options;
     private readonly FramePacer pacer;
+    private readonly System.Diagnostics.Stopwatch stepClock = new();
+    private readonly System.Diagnostics.Stopwatch presentClock = new();
     private bool screenshotDone;
 
     public GameLoop(GameInstance instance, IFrontEnd frontEnd, DesktopOptions options)
@@ -26,10 +28,16 @@ public sealed class GameLoop
     }
 
     public long Frames { get; private set; }
+    /// <summary>True once the screenshot asked for has been handed to the front end.</summary>
+    public bool ScreenshotTaken => screenshotDone;
     /// <summary>Game seconds stepped so far.</summary>
     public double GameSeconds { get; private set; }
     /// <summary>Real seconds spent inside the loop.</summary>
     public double RealSeconds => pacer.RealTime;
+    /// <summary>Average real time of the game's own frame work (behaviours, physics, sound), in milliseconds.</summary>
+    public double AverageStepMilliseconds => Frames == 0 ? 0 : stepClock.Elapsed.TotalMilliseconds / Frames;
+    /// <summary>Average real time spent drawing a frame (nothing when headless), in milliseconds.</summary>
+    public double AveragePresentMilliseconds => Frames == 0 ? 0 : presentClock.Elapsed.TotalMilliseconds / Frames;
 
     public StopReason Run()
     {
@@ -41,8 +49,10 @@ public sealed class GameLoop
             if (options.Seconds is { } maxSeconds && GameSeconds >= maxSeconds - 1e-9) return StopReason.SecondsReached;
 
             float dt = pacer.WaitForNextFrame();
+            stepClock.Start();
             frontEnd.FeedInput(instance);
             instance.Step(dt);
+            stepClock.Stop();
             Frames++;
             GameSeconds += dt;
 
@@ -52,7 +62,9 @@ public sealed class GameLoop
                 shot = path;
                 screenshotDone = true;
             }
+            presentClock.Start();
             frontEnd.Present(instance, shot);
+            presentClock.Stop();
         }
     }
 }

@@ -8,6 +8,7 @@ public sealed class LogSinks : IDisposable
     private readonly object gate = new();
     private readonly StreamWriter? file;
     private readonly TextWriter console;
+    private bool disposed;
 
     private LogSinks(StreamWriter? file, TextWriter console, string? filePath, string? fileError)
     {
@@ -53,6 +54,8 @@ public sealed class LogSinks : IDisposable
         var text = line.ToString();
         lock (gate)
         {
+            // Another thread may still hold this sink for a moment after Dispose removed it.
+            if (disposed) return;
             console.WriteLine(text);
             try { file?.WriteLine(text); }
             catch (IOException) { /* a full disk must not stop the game; the console still has the line */ }
@@ -62,6 +65,10 @@ public sealed class LogSinks : IDisposable
     public void Dispose()
     {
         GameLog.GlobalSink -= Write;
-        lock (gate) file?.Dispose();
+        lock (gate)
+        {
+            disposed = true;
+            file?.Dispose();
+        }
     }
 }

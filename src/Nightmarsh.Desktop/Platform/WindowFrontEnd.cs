@@ -28,6 +28,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Nightmarsh");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game's menus
+        Raylib.SetWindowMinSize(640, 360);
         // The game loop paces frames itself, in the window and headless alike.
         Raylib.SetTargetFPS(0);
         scene = new SceneRenderer();

@@ -25,6 +25,27 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The same surface for many copies of one mesh in one draw: each copy brings its own model matrix.</summary>
+    public const string SurfaceVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            worldPos = wp.xyz;
+            worldNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            vertColor = vertexColor;
+            gl_Position = mvp * wp;
+        }
+        """;
+
     public const string SurfaceFragment = """
         #version 330
         in vec3 worldPos;
@@ -171,7 +192,7 @@ internal static class ShaderSources
                 vec3 toMoon = -uMoonDir;
                 light += uMoonColor * max(dot(n, toMoon), 0.0);
                 vec3 toEye = normalize(uCameraPos - worldPos);
-                float spec = 0.0;
+                float specular = 0.0;
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= uPointCount) break;
@@ -181,14 +202,14 @@ internal static class ShaderSources
                     fall *= fall;
                     vec3 ld = l / max(dist, 0.0001);
                     light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
-                    spec += fall * pow(max(dot(reflect(-ld, n), toEye), 0.0), 24.0);
+                    specular += fall * pow(max(dot(reflect(-ld, n), toEye), 0.0), 24.0);
                 }
                 if (uPattern == 1)
                 {
-                    spec += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
-                    light += spec * 0.6;
+                    specular += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
+                    light += specular * 0.6;
                 }
-                color = base * light + vec3(spec * 0.08) + uEmission;
+                color = base * light + vec3(specular * 0.08) + uEmission;
             }
             if (uDissolve == 1)
             {

@@ -52,7 +52,7 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(new Vector3(0, 1, 0), Rotation);
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
@@ -76,7 +76,7 @@ public sealed class Transform
     {
         var dir = target - Position;
         if (dir.LengthSquared() < 1e-10f) return;
-        Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), new Vector3(0, 1, 0));
     }
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.FromEulerDegrees(eulerDegrees);

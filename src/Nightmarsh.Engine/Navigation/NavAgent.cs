@@ -168,7 +168,7 @@ public sealed class NavAgent : Behaviour
     private void Turn(Vector3 direction, float dt)
     {
         if (direction.LengthSquared() < 1e-10f) return;
-        var target = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+        var target = MathUtil.LookRotation(Vector3.Normalize(direction), new Vector3(0, 1, 0));
         var current = Transform.Rotation;
         float angle = MathUtil.Angle(Vector3.Transform(Vector3.UnitZ, current), direction);
         float maxStep = AngularSpeed * dt;

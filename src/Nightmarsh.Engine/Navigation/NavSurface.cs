@@ -179,7 +179,7 @@ public sealed class NavSurface
             {
                 float cx = Bounds.Min.X + (x + 0.5f) * CellSize, cz = Bounds.Min.Z + (z + 0.5f) * CellSize;
                 float h = float.NaN;
-                if (world.RaycastStatic(new Vector3(cx, top, cz), -Vector3.UnitY, span, layerMask, out var hit) && hit.Normal.Y >= floorCos)
+                if (world.RaycastStatic(new Vector3(cx, top, cz), -new Vector3(0, 1, 0), span, layerMask, out var hit) && hit.Normal.Y >= floorCos)
                 {
                     float bottom = hit.Point.Y + lift + AgentRadius;
                     float upper = hit.Point.Y + AgentHeight - AgentRadius;

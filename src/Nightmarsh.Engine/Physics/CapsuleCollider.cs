@@ -39,7 +39,7 @@ public sealed class CapsuleCollider : Collider
         float r = radius * MathF.Max(s.X, s.Z);
         float half = MathF.Max(height * s.Y / 2 - r, 0);
         var c = position + Vector3.Transform(center * scale, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rotation);
         return WorldShape.Capsule(c - up * half, c + up * half, r);
     }
 }

@@ -124,7 +124,7 @@ public sealed class CharacterController : Collider
         float r = radius * MathF.Max(s.X, s.Z);
         float half = MathF.Max(height * s.Y / 2 - r, 0);
         var c = position + center * scale;
-        return WorldShape.Capsule(c - Vector3.UnitY * half, c + Vector3.UnitY * half, r);
+        return WorldShape.Capsule(c - new Vector3(0, 1, 0) * half, c + new Vector3(0, 1, 0) * half, r);
     }
 
     private CollisionFlags SlideMove(Vector3 from, Vector3 motion, out Vector3 position)

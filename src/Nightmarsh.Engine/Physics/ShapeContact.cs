@@ -24,7 +24,7 @@ internal static class ShapeContact
         var d = pa - pb;
         float dist = d.Length();
         depth = a.Radius + b.Radius - dist;
-        normal = dist > 1e-6f ? d / dist : Vector3.UnitY;
+        normal = dist > 1e-6f ? d / dist : new Vector3(0, 1, 0);
         return depth > 0;
     }
 
@@ -74,13 +74,13 @@ internal static class ShapeContact
         Span<Vector3> axesA = stackalloc Vector3[3];
         Span<Vector3> axesB = stackalloc Vector3[3];
         axesA[0] = Vector3.Transform(Vector3.UnitX, a.Rotation);
-        axesA[1] = Vector3.Transform(Vector3.UnitY, a.Rotation);
+        axesA[1] = Vector3.Transform(new Vector3(0, 1, 0), a.Rotation);
         axesA[2] = Vector3.Transform(Vector3.UnitZ, a.Rotation);
         axesB[0] = Vector3.Transform(Vector3.UnitX, b.Rotation);
-        axesB[1] = Vector3.Transform(Vector3.UnitY, b.Rotation);
+        axesB[1] = Vector3.Transform(new Vector3(0, 1, 0), b.Rotation);
         axesB[2] = Vector3.Transform(Vector3.UnitZ, b.Rotation);
         var between = a.A - b.A;
-        normal = Vector3.UnitY;
+        normal = new Vector3(0, 1, 0);
         depth = float.PositiveInfinity;
 
         for (int i = 0; i < 15; i++)

@@ -48,13 +48,13 @@ internal sealed class MatchAutoplay
         if (role == AutoplayRole.Killer)
         {
             bool inReach = distance < MatchTuning.KillerHitReach;
-            Hold(gs, inReach || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : Vector2.UnitY);
+            Hold(gs, inReach || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
             if (inReach && MathF.Abs(error) < 20f && now - lastPress > 0.5f && gs.Btn_FPSHitPlayer is { } hit && instance.Ui.Click(hit))
                 lastPress = now;
             return;
         }
         bool there = distance < RepairReach;
-        Hold(gs, there || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : Vector2.UnitY);
+        Hold(gs, there || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
         if (now - lastPress < 0.3f) return;
         if (gs.Btn_StopArrow is { ActiveInHierarchy: true } && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
         else if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;

@@ -23,6 +23,8 @@ public sealed class NetRoom : Behaviour, IRoomListener
     public const float CountdownSeconds = 5f;
     public const string TextLoading = "Loading";
     public const string TextGameStartingIn = "Game Starting in ";
+    /// <summary>A client whose countdown ended first waits this long for the master client's start, then goes back to the roster.</summary>
+    public const float WaitForMasterStartSeconds = 8f;
 
     /// <summary>True from the moment this client starts the match until the next arrival on the master server.</summary>
     public bool isGameLoaded;
@@ -158,13 +160,12 @@ public sealed class NetRoom : Behaviour, IRoomListener
 
     void IRoomListener.OnPlayerLeft(RoomPlayer p)
     {
-        if (RoomService.IsMasterClient && !isGameLoaded)
+        if (!isGameLoaded)
         {
-            var props = RoomService.CurrentRoom!.CustomProperties;
-            if (Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]))
-                RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsPlayer] = Math.Max(0, PropertyValues.AsInt(props[RoomKeys.IsPlayer]) - 1) });
-            else
-                RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsKiller] = 0 });
+            // When the master client itself leaves, the service names the next one just after; that
+            // one writes the counts then, so the leaver's place is not lost.
+            if (RoomService.IsMasterClient) CountLeaver(p);
+            else if (p.IsMasterClient) leftBeforeMasterSwitch = p;
         }
         Instance.Log.Info(p.NickName + " is left the game");
         if (RoomMenuController.roomController is { } roster) roster.isbotpropertyset = false;
@@ -179,6 +180,24 @@ public sealed class NetRoom : Behaviour, IRoomListener
             }
             TeamExistCheck();
         }
+    }
+
+    private RoomPlayer? leftBeforeMasterSwitch;
+
+    void IRoomListener.OnMasterChanged(RoomPlayer newMaster)
+    {
+        var leaver = leftBeforeMasterSwitch;
+        leftBeforeMasterSwitch = null;
+        if (leaver is not null && newMaster.IsLocal && !isGameLoaded) CountLeaver(leaver);
+    }
+
+    private static void CountLeaver(RoomPlayer p)
+    {
+        var props = RoomService.CurrentRoom!.CustomProperties;
+        if (Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]))
+            RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsPlayer] = Math.Max(0, PropertyValues.AsInt(props[RoomKeys.IsPlayer]) - 1) });
+        else
+            RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.IsKiller] = 0 });
     }
 
     void IRoomListener.OnDisconnected(DisconnectCause cause)
@@ -204,10 +223,13 @@ public sealed class NetRoom : Behaviour, IRoomListener
 
     // ---------------------------------------------------------------- countdown and start
 
+    private float loadingSince;
+
     protected override void Update()
     {
         var lobby = NetLobby.lobby;
         if (isGameLoaded && RoomService.InRoom && lobby?.img_Eye is { } eye) eye.FillAmount = RoomService.LevelLoadingProgress;
+        if (isGameLoaded) GiveUpWaitingForMaster(lobby);
         if (!DelayStart || isGameLoaded) return;
         if (!RoomService.InRoom) return; // nothing to count down for outside a room
         var roster = RoomMenuController.roomController;
@@ -230,6 +252,7 @@ public sealed class NetRoom : Behaviour, IRoomListener
     public void StartGame()
     {
         isGameLoaded = true;
+        loadingSince = Instance.Clock.Time;
         var lobby = NetLobby.lobby;
         lobby?.ShowWait(TextLoading);
         lobby?.Panel_PlayerList?.SetActive(false);
@@ -250,6 +273,23 @@ public sealed class NetRoom : Behaviour, IRoomListener
         SetGeneNumber();
         SetSpawnPoint();
         RoomService.LoadLevel(Settings?.MultiPlayerScene ?? 1);
+    }
+
+    /// <summary>
+    /// Each client counts down from its own view, so one may reach zero while the master client's
+    /// countdown has been reset (someone dropped their readiness). Without this it would show
+    /// "Loading" for ever; it goes back to the roster unless the master client has started.
+    /// </summary>
+    private void GiveUpWaitingForMaster(NetLobby? lobby)
+    {
+        if (ActiveScene != 0 || !RoomService.InRoom || RoomService.IsMasterClient) return;
+        if (Instance.Clock.Time - loadingSince < WaitForMasterStartSeconds) return;
+        if (PropertyValues.AsText(RoomService.CurrentRoom!.CustomProperties[RoomKeys.IsGameStart]) == RoomKeys.GameStartedYes) return;
+        Instance.Log.Info("The match did not start; back to the roster");
+        isGameLoaded = false;
+        readyToStart = false;
+        timeToStart = CountdownSeconds;
+        lobby?.Panel_Wait?.SetActive(false);
     }
 
     /// <summary>Draws 8 distinct generator places out of 0 to 14 into "GenPos".</summary>

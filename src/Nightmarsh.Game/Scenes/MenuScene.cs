@@ -28,7 +28,7 @@ public static class MenuScene
     /// <summary>Survivor slots on the jetty, left to right as seen from the camera.</summary>
     public static readonly Vector3[] SurvivorSlots =
     {
-        new(3.3f, 0.16f, 1.0f), new(1.45f, 0.16f, 1.25f), new(-1.45f, 0.16f, 1.25f), new(-3.3f, 0.16f, 1.0f),
+        new(-4.1f, 0.16f, 0.9f), new(-1.75f, 0.16f, 1.1f), new(1.75f, 0.16f, 1.1f), new(4.1f, 0.16f, 0.9f),
     };
     public static readonly Vector3 KillerSlot = new(0, 0.16f, 2.7f);
 
@@ -48,6 +48,17 @@ public static class MenuScene
         glide.Speed = 3f;
 
         var stage = BuildStages();
+        // Someone waits among the dead trees, off the jetty.
+        var lurker = MenuSceneFigures.Killer(null, "Lurker");
+        lurker.Transform.Position = new Vector3(4.4f, 0, 7.5f);
+        lurker.Transform.Rotation = MathUtil.FromEulerDegrees(0, 155, 0);
+        var glare = new GameObject("Lurker glare", lurker.Transform);
+        glare.Transform.LocalPosition = new Vector3(0, 2.0f, 0.6f);
+        var glareLight = glare.AddComponent<Light>();
+        glareLight.Kind = LightKind.Point;
+        glareLight.Color = new Color(0.9f, 0.12f, 0.08f);
+        glareLight.Intensity = 0.9f;
+        glareLight.Range = 3f;
 
         var canvasObject = new GameObject("Menu Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -83,12 +94,12 @@ public static class MenuScene
         {
             var slotObject = new GameObject("Survivor slot " + slot);
             slotObject.Transform.Position = SurvivorSlots[slot];
-            slotObject.Transform.Rotation = MathUtil.FromEulerDegrees(0, (slot - 1.5f) * -9f, 0);
-            var labelAt = ScreenPoint(SurvivorSlots[slot]) + new Vector2(0, 22);
+            slotObject.Transform.Rotation = MathUtil.FromEulerDegrees(0, (slot - 1.5f) * 9f, 0);
+            var labelAt = ScreenPoint(SurvivorSlots[slot]) + new Vector2(0, 18);
             for (int n = 0; n < MenuSceneFigures.SurvivorCount; n++)
             {
                 var model = MenuSceneFigures.Survivor(n, slotObject.Transform, $"Slot {slot} model {n}");
-                AddEntry(model, labelAt);
+                AddEntry(model, labelAt, above: false);
                 model.SetActive(false);
             }
             slotObject.SetActive(false);
@@ -98,7 +109,7 @@ public static class MenuScene
         var killerSlot = new GameObject("Killer slot");
         killerSlot.Transform.Position = KillerSlot;
         MenuSceneFigures.Killer(killerSlot.Transform, "Killer model");
-        AddEntry(killerSlot, ScreenPoint(KillerSlot + new Vector3(0, 2.55f, 0)) - new Vector2(0, 26));
+        AddEntry(killerSlot, ScreenPoint(KillerSlot + new Vector3(0, 2.5f, 0)) - new Vector2(0, 6), above: true);
         killerSlot.SetActive(false);
         stage._lobbbyKillers = killerSlot;
 
@@ -116,11 +127,11 @@ public static class MenuScene
     }
 
     /// <summary>A slot model's name plate and ready mark, placed on screen under (or over) the model.</summary>
-    private static void AddEntry(GameObject model, Vector2 at)
+    private static void AddEntry(GameObject model, Vector2 at, bool above)
     {
         var entry = model.AddComponent<PlayerLobbyInformation>();
         var plate = new GameObject("Name plate", model.Transform).AddComponent<Panel>();
-        plate.Place(TopLeft, at, new Vector2(190, 58), pivot: new Vector2(0.5f, 0));
+        plate.Place(TopLeft, at, new Vector2(186, 58), pivot: new Vector2(0.5f, above ? 1 : 0));
         plate.BackgroundColor = new Color(0.02f, 0.02f, 0.03f, 0.72f);
         plate.BorderColor = PanelEdge;
         plate.BorderWidth = 1;
@@ -134,11 +145,12 @@ public static class MenuScene
     public static Vector2 ScreenPoint(Vector3 world)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, CameraTilt);
-        var up = Vector3.Transform(Vector3.UnitY, CameraTilt);
+        var up = Vector3.Transform(new Vector3(0, 1, 0), CameraTilt);
         var view = Matrix4x4.CreateLookAt(NormalLocation, NormalLocation + forward, up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, ReferenceWidth / ReferenceHeight, 0.05f, 250f);
         var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
-        return new Vector2((clip.X / clip.W + 1) / 2 * ReferenceWidth, (1 - clip.Y / clip.W) / 2 * ReferenceHeight);
+        // The window draws world +X to the right of a camera looking along +Z.
+        return new Vector2((1 - clip.X / clip.W) / 2 * ReferenceWidth, (1 - clip.Y / clip.W) / 2 * ReferenceHeight);
     }
 
     // ---------------------------------------------------------------- title screen
@@ -158,6 +170,8 @@ public static class MenuScene
         lobby.Txt_PlayerName = Text("Txt_PlayerName", bar.Transform, "", TopLeft, new Vector2(16, 28), new Vector2(220, 30), 26, Bone, TextAlign.Left);
         Text("Ping caption", bar.Transform, "Ping", TopRight, new Vector2(-16, 8), new Vector2(90, 24), 16, Dim, TextAlign.Right);
         lobby.Txt_Pings = Text("Txt_Pings", bar.Transform, "N/A", TopRight, new Vector2(-16, 28), new Vector2(110, 30), 24, Color.White, TextAlign.Right);
+        var region = Text("Region caption", bar.Transform, "", TopRight, new Vector2(-16, 62), new Vector2(170, 24), 18, Dim, TextAlign.Right);
+        region.GameObject.AddComponent<RegionCaption>().Target = region;
         var toggle = new GameObject("ToggleSound", bar.Transform).AddComponent<Toggle>();
         toggle.Place(TopLeft, new Vector2(16, 60), new Vector2(160, 26));
         toggle.Label = "Sound";
@@ -238,18 +252,18 @@ public static class MenuScene
 
     private static void BuildRoomBrowser(Transform ui, NetLobby lobby)
     {
-        var panel = Panel("Panel_CreateOrFindRoom", ui, Centre, new Vector2(0, 40), new Vector2(1000, 520), modal: true);
+        var panel = Panel("Panel_CreateOrFindRoom", ui, Centre, new Vector2(0, 50), new Vector2(1232, 560), modal: true, fill: new Color(0.025f, 0.03f, 0.035f, 1f));
         panel.GameObject.SetActive(false);
         lobby.Panel_CreateOrFindRoom = panel.GameObject;
         var p = panel.Transform;
         Text("Browser title", p, "Rooms", TopLeft, new Vector2(24, 14), new Vector2(300, 40), 34, Bone, TextAlign.Left);
         Text("Column name", p, "ROOM", TopLeft, new Vector2(32, 64), new Vector2(300, 22), 16, Dim, TextAlign.Left);
-        Text("Column size", p, "SURVIVORS", TopLeft, new Vector2(380, 64), new Vector2(120, 22), 16, Dim);
-        Text("Column ping", p, "PING", TopLeft, new Vector2(510, 64), new Vector2(80, 22), 16, Dim);
+        Text("Column size", p, "SURVIVORS", TopLeft, new Vector2(500, 64), new Vector2(120, 22), 16, Dim);
+        Text("Column ping", p, "PING", TopLeft, new Vector2(650, 64), new Vector2(80, 22), 16, Dim);
         var list = Node("roomsPanel", p);
         lobby.roomsPanel = list;
         lobby.RoomEntry = (parent, index) => RoomEntry(parent, index);
-        var none = Text("Txt_NoKillerAvailable", p, NetLobby.TextNoKillerAvailable, TopLeft, new Vector2(24, 200), new Vector2(580, 40), 26, Dim);
+        var none = Text("Txt_NoKillerAvailable", p, NetLobby.TextNoKillerAvailable, TopLeft, new Vector2(24, 200), new Vector2(740, 40), 26, Dim);
         none.GameObject.SetActive(false);
         lobby.Txt_NoKillerAvailable = none;
 
@@ -296,12 +310,12 @@ public static class MenuScene
     private static RoomButton RoomEntry(Transform parent, int index)
     {
         var button = Button("Room entry", parent, "", index < 9 ? (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "", TopLeft,
-            new Vector2(20, 92 + index * 48), new Vector2(590, 42), () => { }, 20);
+            new Vector2(20, 92 + index * 48), new Vector2(740, 42), () => { }, 20);
         var entry = button.GameObject.AddComponent<RoomButton>();
         button.OnClick += entry.JoinRoomOnClick;
-        entry.nameText = Text("nameText", button.Transform, "", TopLeft, new Vector2(14, 0), new Vector2(330, 42), 22, Bone, TextAlign.Left);
-        entry.sizeText = Text("sizeText", button.Transform, "", TopLeft, new Vector2(360, 0), new Vector2(120, 42), 22);
-        entry.pingText = Text("pingText", button.Transform, "", TopLeft, new Vector2(490, 0), new Vector2(80, 42), 22);
+        entry.nameText = Text("nameText", button.Transform, "", TopLeft, new Vector2(14, 0), new Vector2(450, 42), 22, Bone, TextAlign.Left);
+        entry.sizeText = Text("sizeText", button.Transform, "", TopLeft, new Vector2(480, 0), new Vector2(120, 42), 22);
+        entry.pingText = Text("pingText", button.Transform, "", TopLeft, new Vector2(630, 0), new Vector2(80, 42), 22);
         return entry;
     }
 
@@ -313,7 +327,7 @@ public static class MenuScene
         panel.SetActive(false);
         lobby.Panel_PlayerList = panel;
         var p = panel.Transform;
-        roster.Txt_TimeToStart = Text("Txt_TimeToStart", p, "", TopCentre, new Vector2(0, 186), new Vector2(700, 60), 46, Bone);
+        roster.Txt_TimeToStart = Text("Txt_TimeToStart", p, "", TopCentre, new Vector2(0, 538), new Vector2(700, 54), 42, new Color(0.95f, 0.3f, 0.25f));
         var bar = Panel("Roster bar", p, BottomCentre, new Vector2(0, -20), new Vector2(700, 78));
         Text("Roster hint", bar.Transform, "Everyone ready, one killer and four survivors: the hunt begins.", TopCentre, new Vector2(0, -30), new Vector2(700, 24), 18, Dim);
         roster.Btn_ReadyNotReady = Button("Btn_ReadyNotReady", bar.Transform, RoomMenuController.TextReady, "R", TopLeft, new Vector2(20, 14), new Vector2(320, 50), roster.ChangeTeam, 26);
@@ -369,6 +383,19 @@ public static class MenuScene
     }
 }
 
+/// <summary>Shows the region the client is connected to.</summary>
+internal sealed class RegionCaption : Behaviour
+{
+    public Label? Target;
+
+    protected override void Update()
+    {
+        if (Target is null) return;
+        var region = Instance.GetService<Platform.RoomConnection>()?.Client.CurrentRegion ?? "";
+        Target.Text = region.Length == 0 ? "offline" : "Region " + region.ToUpperInvariant();
+    }
+}
+
 /// <summary>Shows the name of the character on the selection stage.</summary>
 internal sealed class SelectionCaption : Behaviour
 {
@@ -378,7 +405,7 @@ internal sealed class SelectionCaption : Behaviour
     {
         if (Target is null || LobbyCharacters.lobbyCharacters is not { } stage) return;
         int n = stage.tmpCharacteNumber;
-        var name = n >= 0 && n < MenuSceneFigures.SurvivorCount ? MenuSceneFigures.Survivors[n].Name : "";
+        var name = n >= 0 && n < MenuSceneFigures.SurvivorCount ? MenuSceneFigures.NameOf(n) : "";
         Target.Text = n == stage.SelectCharcterNumber ? name + "  (chosen)" : name;
     }
 }

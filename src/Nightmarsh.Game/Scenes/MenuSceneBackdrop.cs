@@ -1,5 +1,7 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Content.Looks;
+using Nightmarsh.Content.Models;
 using Nightmarsh.Engine.Rendering;
 
 namespace Nightmarsh.Game.Scenes;
@@ -10,59 +12,49 @@ internal static class MenuSceneBackdrop
     public static void Build(GameInstance instance)
     {
         var env = instance.Environment;
-        env.Sky = new Color(0.035f, 0.045f, 0.06f);
-        env.Ambient = new Color(0.13f, 0.15f, 0.19f);
-        env.FogColor = new Color(0.06f, 0.075f, 0.085f);
-        env.FogStart = 4f;
-        env.FogEnd = 34f;
-        env.FogEnabled = true;
+        NightLook.Apply(env);
+        // Thicker than in the match: the menu shows only the jetty and what hides behind it.
+        env.FogStart = 6f;
+        env.FogEnd = 46f;
+        // The moon hangs low ahead of the menu camera, behind the trees.
+        var moon = NightLook.CreateMoon();
+        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.45f, -1f)), new Vector3(0, 1, 0));
 
-        var moon = new GameObject("Moon");
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.Kind = LightKind.Directional;
-        moonLight.Color = new Color(0.5f, 0.58f, 0.8f);
-        moonLight.Intensity = 0.5f;
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.45f, -1f)), Vector3.UnitY);
+        for (int x = -3; x <= 3; x++)
+            for (int z = -1; z <= 4; z++)
+                Place(SceneryModels.BuildGroundTile((x + z) % 3 == 0 ? SurfaceZone.Dirt : SurfaceZone.Leaves, 10f), new Vector3(x * 10, 0, z * 10));
+        Place(SceneryModels.BuildWater(24f, 10f), new Vector3(-3, 0, 14));
+        Place(SceneryModels.BuildWater(12f, 8f), new Vector3(17, 0, 7));
 
-        var mud = new Material("marsh mud", new Color(0.16f, 0.17f, 0.12f)) { Pattern = SurfacePattern.Ground };
-        var water = new Material("black water", new Color(0.05f, 0.08f, 0.09f)) { Pattern = SurfacePattern.Water };
-        var planks = new Material("rotten planks", new Color(0.27f, 0.2f, 0.14f)) { Pattern = SurfacePattern.Wood };
-        var bark = new Material("dead bark", new Color(0.14f, 0.12f, 0.1f)) { Pattern = SurfacePattern.Bark };
-        var reeds = new Material("reeds", new Color(0.2f, 0.22f, 0.12f)) { Pattern = SurfacePattern.Ground };
-        var rust = new Material("rust", new Color(0.32f, 0.24f, 0.2f)) { Pattern = SurfacePattern.Rust };
-        var bulb = new Material("lamp glow", new Color(1f, 0.72f, 0.4f)) { Unlit = true, Emission = new Color(0.7f, 0.4f, 0.15f) };
-
-        Shape(Mesh.Cube, "Ground", new Vector3(0, -0.05f, 10), new Vector3(120, 0.1f, 90), mud);
-        var pond = Shape(Mesh.Cylinder, "Water", new Vector3(-4, 0.01f, 14), new Vector3(26, 0.02f, 12), water);
-        pond.AddComponent<DriftingWater>();
-        Shape(Mesh.Cylinder, "Water", new Vector3(18, 0.01f, 6), new Vector3(14, 0.02f, 9), water).AddComponent<DriftingWater>();
-
-        // The roster stands on a jetty of planks.
-        Shape(Mesh.Cube, "Jetty", new Vector3(0, 0.08f, 1.6f), new Vector3(9.5f, 0.16f, 3.6f), planks);
+        // The roster stands on a jetty of planks; the character stage on a smaller one.
+        Place(SceneryModels.BuildWoodFloor(10f, 3.8f), new Vector3(0, 0.02f, 1.5f));
+        var planks = new Material("jetty post", Palette.Wood) { Pattern = SurfacePattern.Wood };
         for (int i = 0; i < 6; i++)
-            Shape(Mesh.Cylinder, "Jetty post", new Vector3(-4.5f + i * 1.8f, 0.3f, 3.4f), new Vector3(0.18f, 0.8f, 0.18f), planks);
-        // The selection stage: a crate of planks in the reeds.
-        Shape(Mesh.Cube, "Selection stand", new Vector3(MenuScene.SelectionStage.X, 0.1f, MenuScene.SelectionStage.Z), new Vector3(2.4f, 0.2f, 2.4f), planks);
+            Shape(Mesh.Cylinder, "Jetty post", new Vector3(-4.7f + i * 1.88f, 0.35f, 3.4f), new Vector3(0.18f, 0.7f, 0.18f), planks);
+        Place(SceneryModels.BuildWoodFloor(2.6f, 2.6f), new Vector3(MenuScene.SelectionStage.X, 0.02f, MenuScene.SelectionStage.Z));
 
         var rng = new Random(11);
-        for (int i = 0; i < 34; i++)
+        for (int i = 0; i < 30; i++)
         {
-            float x = -34 + i * 2.1f + (float)rng.NextDouble() * 1.4f;
+            float x = -34 + i * 2.4f + (float)rng.NextDouble() * 1.6f;
             float z = 9 + (float)rng.NextDouble() * 22f;
             if (MathF.Abs(x) < 5 && z < 12) z += 8;
-            DeadTree(new Vector3(x, 0, z), 3.5f + (float)rng.NextDouble() * 4.5f, (float)rng.NextDouble() * 360f, bark, rng);
+            var tree = Place(SceneryModels.BuildDeadTree(100 + i), new Vector3(x, 0, z));
+            tree.Transform.LocalEulerAngles = new Vector3(0, (float)rng.NextDouble() * 360f, 0);
         }
-        for (int i = 0; i < 60; i++)
-        {
-            float x = -20 + (float)rng.NextDouble() * 40f;
-            float z = 4.5f + (float)rng.NextDouble() * 10f;
-            float h = 0.6f + (float)rng.NextDouble() * 0.9f;
-            Shape(Mesh.Cylinder, "Reed", new Vector3(x, h / 2, z), new Vector3(0.05f, h, 0.05f), reeds);
-        }
+        for (int i = 0; i < 16; i++)
+            Place(SceneryModels.BuildReeds(300 + i), new Vector3(-20 + i * 2.6f + (float)rng.NextDouble(), 0, 4.8f + (float)rng.NextDouble() * 5f));
+        for (int i = 0; i < 6; i++)
+            Place(SceneryModels.BuildRock(200 + i, 0.8f + (float)rng.NextDouble() * 0.8f), new Vector3(-12 + i * 5f, 0, 6.5f + (float)rng.NextDouble() * 4f));
+        // A hook waits at the edge of the fog.
+        var hook = Place(WorldModels.BuildHook(), new Vector3(-7.5f, 0, 9f));
+        hook.Transform.LocalEulerAngles = new Vector3(0, 160, 0);
 
         // A lamp by the jetty, the only warm light in the marsh.
+        var rust = new Material("lamp post", Palette.Rust) { Pattern = SurfacePattern.Rust };
+        var bulb = Materials.LampOn();
         Shape(Mesh.Cylinder, "Lamp post", new Vector3(-5.6f, 1.5f, 2.6f), new Vector3(0.1f, 3f, 0.1f), rust);
-        var head = Shape(Mesh.Sphere, "Lamp", new Vector3(-5.6f, 3.05f, 2.6f), new Vector3(0.28f, 0.28f, 0.28f), bulb);
+        var head = Shape(Mesh.Sphere, "Lamp", new Vector3(-5.6f, 3.05f, 2.6f), new Vector3(0.26f, 0.26f, 0.26f), bulb);
         var lamp = head.AddComponent<Light>();
         lamp.Kind = LightKind.Point;
         lamp.Color = new Color(1f, 0.62f, 0.3f);
@@ -75,7 +67,7 @@ internal static class MenuSceneBackdrop
         var coldLight = cold.AddComponent<Light>();
         coldLight.Kind = LightKind.Point;
         coldLight.Color = new Color(0.55f, 0.65f, 0.85f);
-        coldLight.Intensity = 1.1f;
+        coldLight.Intensity = 1.2f;
         coldLight.Range = 12f;
 
         var pick = new GameObject("Selection light");
@@ -83,22 +75,14 @@ internal static class MenuSceneBackdrop
         var pickLight = pick.AddComponent<Light>();
         pickLight.Kind = LightKind.Point;
         pickLight.Color = new Color(0.9f, 0.75f, 0.6f);
-        pickLight.Intensity = 1.3f;
+        pickLight.Intensity = 1.4f;
         pickLight.Range = 8f;
     }
 
-    private static void DeadTree(Vector3 at, float height, float turn, Material bark, Random rng)
+    private static GameObject Place(GameObject model, Vector3 at)
     {
-        var trunk = Shape(Mesh.Cylinder, "Dead tree", at + new Vector3(0, height / 2, 0), new Vector3(0.3f, height, 0.3f), bark);
-        trunk.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3((float)rng.NextDouble() * 6 - 3, turn, (float)rng.NextDouble() * 6 - 3));
-        for (int b = 0; b < 3; b++)
-        {
-            float y = height * (0.45f + b * 0.17f);
-            float len = height * (0.35f - b * 0.07f);
-            float side = b % 2 == 0 ? 1 : -1;
-            var branch = Shape(Mesh.Cylinder, "Branch", at + new Vector3(side * len * 0.35f, y, 0), new Vector3(0.1f, len, 0.1f), bark);
-            branch.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, turn, side * (45 + b * 10)));
-        }
+        model.Transform.Position = at;
+        return model;
     }
 
     internal static GameObject Shape(Mesh mesh, string name, Vector3 position, Vector3 size, Material material, Transform? parent = null)
@@ -110,16 +94,6 @@ internal static class MenuSceneBackdrop
         r.Mesh = mesh;
         r.Material = material;
         return go;
-    }
-}
-
-/// <summary>Slowly slides the water's surface pattern.</summary>
-internal sealed class DriftingWater : Behaviour
-{
-    protected override void Update()
-    {
-        if (GameObject.GetComponent<MeshRenderer>()?.Material is { } m)
-            m.TextureOffset += new Vector2(0.012f, 0.007f) * Instance.Clock.DeltaTime;
     }
 }
 

@@ -16,7 +16,7 @@ internal sealed class MenuSceneKeys : Behaviour
         ui.ApplyKeyboard(Instance.Input);
         if (ui.WantsKeyboard) return;
         var pressed = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (widget, _, _, _) in ui.Layout().Reverse())
+        foreach (var widget in ui.Layout().Select(e => e.Widget).Reverse())
         {
             if (widget is not Button { CanClick: true } button || button.KeyHint.Length == 0) continue;
             if (pressed.Contains(button.KeyHint)) continue;

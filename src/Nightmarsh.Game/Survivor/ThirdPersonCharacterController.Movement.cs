@@ -69,7 +69,7 @@ public sealed partial class ThirdPersonCharacterController
         if (d != Vector3.Zero && !freeRotate && controller is not null)
         {
             var world = CameraRelative(d);
-            if (world != Vector3.Zero) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(world), Vector3.UnitY);
+            if (world != Vector3.Zero) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(world), new Vector3(0, 1, 0));
             LastMoveVelocity = world * Speed * Engine.Timing.GameClock.FixedDelta;
             controller.SimpleMove(LastMoveVelocity);
         }

@@ -74,6 +74,7 @@ public sealed class RoomClient : IDisposable
     private double _lastPingSent = double.NegativeInfinity;
     private bool _pendingLocalDisconnect;
     private int _nextViewN = 1;
+    private readonly PropertyTable _writtenWhileJoining = new();
 
     public RoomClient(IClientLinkFactory links, ClientSettings? settings = null)
     {
@@ -425,6 +426,7 @@ public sealed class RoomClient : IDisposable
 
     private void Failed(OpFailedMsg m)
     {
+        if (m.Op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) _writtenWhileJoining.Clear();
         switch (m.Op)
         {
             case MsgType.CreateRoom when Phase == ConnectionPhase.JoiningRoom:
@@ -466,6 +468,13 @@ public sealed class RoomClient : IDisposable
         Phase = ConnectionPhase.InRoom;
         InLobby = false;
         _nextViewN = 1;
+        if (_writtenWhileJoining.Count > 0)
+        {
+            var late = _writtenWhileJoining.Clone();
+            _writtenWhileJoining.Clear();
+            LocalPlayer.CustomProperties.Merge(late);
+            Send(new SetPlayerPropsMsg(LocalPlayer.ActorNumber, late));
+        }
         if (m.Created) Raise(l => l.OnRoomCreated());
         Raise(l => l.OnRoomJoined());
         if (!InRoom || CurrentRoom != room) return; // a listener left at once
@@ -601,6 +610,8 @@ public sealed class RoomClient : IDisposable
         {
             if (!player.IsLocal) return false;
             LocalPlayer.CustomProperties.Merge(changes);
+            // Written while a join is on its way: the join carried the older table, so send these once inside.
+            if (Phase == ConnectionPhase.JoiningRoom) _writtenWhileJoining.Merge(changes);
             return true;
         }
         if (CurrentRoom!.GetPlayer(player.ActorNumber) != player) return false;

@@ -210,6 +210,95 @@ public static class Codec
         return new StreamFrame(pos, rot, floats, bools);
     }
 
+    // ---------------------------------------------------------------- relay fast paths
+    // Streams and events are most of the traffic. These check a packet exactly as strictly as decoding it and the
+    // server's checks would, without building objects, and write the relay by splicing the sender in. Anything they
+    // do not accept goes the full way (decode, handler), which gives the proper error.
+
+    /// <summary>Checks a Stream packet and writes its StreamRelay; false: take the full path.</summary>
+    public static bool TryRelayStream(ReadOnlySpan<byte> packet, int sender, WireWriter relay, out int viewId)
+    {
+        viewId = 0;
+        if (packet.Length < 1 + 4 + 2 + 12 + 4 + 2 || packet[0] != (byte)MsgType.Stream) return false;
+        try { return ScanStream(packet, sender, relay, out viewId); }
+        catch (WireFormatException) { return false; }
+    }
+
+    private static bool ScanStream(ReadOnlySpan<byte> packet, int sender, WireWriter relay, out int viewId)
+    {
+        var r = new WireReader(packet[1..]);
+        viewId = r.Int();
+        r.UShort();
+        if (!float.IsFinite(r.Float()) || !float.IsFinite(r.Float()) || !float.IsFinite(r.Float())) return false;
+        r.Int();
+        int nf = r.Byte(), nb = r.Byte();
+        if (nf > NetLimits.MaxStreamFloats || nb > NetLimits.MaxStreamBools) return false;
+        if (r.Remaining != (nb > 0 ? 2 : 0) + 2 * nf) return false;
+        if (nb > 0) r.UShort();
+        for (int i = 0; i < nf; i++) if (!float.IsFinite(r.Half())) return false;
+        relay.Reset();
+        relay.Byte((byte)MsgType.StreamRelay);
+        relay.Int(viewId);
+        relay.Int(sender);
+        relay.Raw(packet[5..]);
+        return true;
+    }
+
+    /// <summary>
+    /// Checks a RaiseEvent packet and writes its EventRelay; <paramref name="targets"/> gets the listed actors
+    /// (<paramref name="targetCount"/> -1 when the event goes to all). False: take the full path.
+    /// </summary>
+    public static bool TryRelayEvent(ReadOnlySpan<byte> packet, int sender, WireWriter relay, Span<int> targets, out int targetCount)
+    {
+        targetCount = -1;
+        if (packet.Length < 4 || packet[0] != (byte)MsgType.RaiseEvent) return false;
+        byte code = packet[1];
+        int pos = 2;
+        int n = packet[pos++];
+        if (n > NetLimits.MaxEventSlots) return false;
+        for (int i = 0; i < n; i++)
+        {
+            if (pos >= packet.Length) return false;
+            switch (packet[pos++])
+            {
+                case 1 or 2: pos += 4; break;
+                case 3 or 4: break;
+                case 5:
+                {
+                    if (pos + 2 > packet.Length) return false;
+                    int len = packet[pos] | packet[pos + 1] << 8;
+                    pos += 2;
+                    if (len > NetLimits.MaxTextValueLength || pos + len > packet.Length) return false; // longer texts: the full path decides
+                    if (!System.Text.Unicode.Utf8.IsValid(packet.Slice(pos, len))) return false;
+                    pos += len;
+                    break;
+                }
+                default: return false; // null slots and bad tags: the full path refuses them
+            }
+            if (pos > packet.Length) return false;
+        }
+        int valuesEnd = pos;
+        if (pos >= packet.Length) return false;
+        byte hasTargets = packet[pos++];
+        if (hasTargets == 1)
+        {
+            if (pos >= packet.Length) return false;
+            int t = packet[pos++];
+            if (t > NetLimits.MaxEventTargets || t > targets.Length || pos + 4 * t != packet.Length) return false;
+            for (int i = 0; i < t; i++) targets[i] = BinaryPrimitivesInt(packet.Slice(pos + 4 * i, 4));
+            targetCount = t;
+        }
+        else if (hasTargets != 0 || pos != packet.Length) return false;
+        relay.Reset();
+        relay.Byte((byte)MsgType.EventRelay);
+        relay.Byte(code);
+        relay.Int(sender);
+        relay.Raw(packet[2..valuesEnd]);
+        return true;
+    }
+
+    private static int BinaryPrimitivesInt(ReadOnlySpan<byte> b) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(b);
+
     private const float RotRange = 0.70710678f; // components other than the largest lie in [-1/sqrt2, 1/sqrt2]
 
     public static uint PackRotation(Quaternion q)

@@ -46,6 +46,7 @@ public sealed class WireWriter
     }
 
     public void NullableString(string? s) { Bool(s is not null); if (s is not null) String(s); }
+    public void Raw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
 
     // Value tags: 0 null, 1 int, 2 float, 3 false, 4 true, 5 string.
     public void Value(object? v)

@@ -34,6 +34,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     /// <summary>What lobby lists and room members see in place of a room's password.</summary>
     public const string PasswordMarker = "********";
     public const string PasswordKey = "password";
+    /// <summary>Shortest time between two room lists sent to a region's lobby.</summary>
+    public const double ListIntervalMs = 100;
 
     private readonly IServerLink _link;
     private readonly ServerOptions _options;
@@ -111,10 +113,13 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     public void Poll()
     {
         _link.Poll(this);
+        double now = _options.Clock.NowMs;
         foreach (var region in _regions.Values)
         {
-            if (!region.ListDirty) continue;
+            // At most one list per region every ListIntervalMs, so busy regions do not flood their lobbies.
+            if (!region.ListDirty || now < region.NextListAt) continue;
             region.ListDirty = false;
+            region.NextListAt = now + ListIntervalMs;
             if (region.Lobby.Count == 0) continue;
             var bytes = Encode(BuildList(region));
             foreach (var p in region.Lobby) SendBytes(p, bytes);
@@ -151,6 +156,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over {NetLimits.MaxMessagesPerSecond} messages per second");
             return;
         }
+        if (data.Length is > 0 and <= NetLimits.MaxPacketBytes && p.Room is { } fastRoom && TryFastRelay(p, fastRoom, data)) return;
         Msg msg;
         try
         {
@@ -173,6 +179,45 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             Log($"error handling {msg.Type} from peer {p.Id}: {e.GetType().Name}: {e.Message}");
             Reject(p, msg.Type, ReturnCode.InvalidRequest, "server error");
         }
+    }
+
+    private readonly int[] _targets = new int[NetLimits.MaxEventTargets];
+
+    /// <summary>Relays a valid stream or event without building message objects; false leaves it to the full path.</summary>
+    private bool TryFastRelay(Peer p, Room room, ReadOnlySpan<byte> data)
+    {
+        if (data[0] == (byte)MsgType.Stream)
+        {
+            if (!Codec.TryRelayStream(data, p.Actor, _writer, out int viewId)) return false;
+            if (!room.Objects.TryGetValue(viewId, out var o) || o.OwnerActor != p.Actor) return false;
+            foreach (var member in room.Members.Values)
+                if (member != p) SendSpan(member, _writer.Span, Channel.Stream);
+            return true;
+        }
+        if (data[0] == (byte)MsgType.RaiseEvent)
+        {
+            if (!Codec.TryRelayEvent(data, p.Actor, _writer, _targets, out int count)) return false;
+            if (count < 0)
+            {
+                foreach (var member in room.Members.Values) SendSpan(member, _writer.Span, Channel.Reliable);
+                return true;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                int actor = _targets[i];
+                bool repeated = false;
+                for (int j = 0; j < i; j++) if (_targets[j] == actor) { repeated = true; break; }
+                if (!repeated && room.Members.TryGetValue(actor, out var target)) SendSpan(target, _writer.Span, Channel.Reliable);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private void SendSpan(Peer p, ReadOnlySpan<byte> bytes, Channel ch)
+    {
+        Interlocked.Increment(ref _messagesOut);
+        _link.Send(p.Id, bytes, ch);
     }
 
     private void Malformed(Peer p, string why)
@@ -634,6 +679,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public readonly OrderedDictionary<string, Room> Rooms = new(StringComparer.Ordinal);
         public readonly HashSet<Peer> Lobby = new();
         public bool ListDirty;
+        public double NextListAt = double.NegativeInfinity;
     }
 
     private sealed class Room(RegionState region, string name)

@@ -88,6 +88,7 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
             _lastTicks = now;
         }
         _manager.PollEvents();
+        if (!_options.ManualMode) _manager.TriggerUpdate(); // flush this frame's sends now rather than at the next logic tick
     }
 
     private void Deliver(int kind, byte[]? data, Channel ch, LinkDrop drop, byte code)

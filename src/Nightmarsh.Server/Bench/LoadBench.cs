@@ -14,8 +14,8 @@ namespace Nightmarsh.Server.Bench;
 /// Load command: R rooms of 5 clients on loopback; every client streams its avatar at 20 Hz and raises 10 events a
 /// second to the whole room for S seconds. Prints peers held, messages per second, relay latency p50/p99, CPU and
 /// memory, then the same load over a raw LiteNetLib relay (no protocol, no checks) and the ratio of the two.
-/// Clients and server share this process; the server's CPU is that of its own threads (its loop and LiteNetLib's
-/// receive and logic threads), measured on their own; the clients run LiteNetLib in manual mode on worker threads.
+/// The server runs in a child process (its CPU and memory are its own; --in-process keeps it in this process and
+/// counts its own threads); the clients run LiteNetLib in manual mode on worker threads of this process.
 /// </summary>
 public static class LoadBench
 {
@@ -24,11 +24,11 @@ public static class LoadBench
 
     public sealed record Result(string Name, int Rooms, int Clients, int PeersHeld, double ServerMsgsPerSec, double DeliveredPerSec,
         double ExpectedPerSec, double EventP50, double EventP99, double StreamP50, double StreamP99, double ServerCpuPct,
-        double ProcessCpuPct, double RssMb, double GcHeapMb, double SetupSeconds);
+        double ProcessCpuPct, double RssMb, double GcHeapMb, double SetupSeconds, int Gen0Collections, int Gen2Collections);
 
     public static int Run(int[] roomCounts, int seconds, int threads, bool runBaseline)
     {
-        Console.WriteLine($"Nightmarsh room service load bench: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {threads} client threads, {seconds} s per run, " +
+        Console.WriteLine($"Nightmarsh room service load bench: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {threads} client threads, {seconds} s per run, server {(InProcess ? "in this process" : "in a child process")}, " +
                           $"{ClientsPerRoom} clients per room, streams {StreamHz} Hz, events {EventsPerSecond}/s per client to the whole room");
         var all = new List<(Result Ours, Result? Raw)>();
         foreach (int rooms in roomCounts)
@@ -37,17 +37,18 @@ public static class LoadBench
             try { ours = RunRoomService(rooms, seconds, threads); }
             catch (Exception e) { Console.WriteLine($"room service with {rooms} rooms failed: {e.Message}"); continue; }
             Print(ours);
+            Console.WriteLine("  machine load average now: " + LoadAverage());
             Result? baseline = null;
             if (runBaseline)
             {
-                try { raw = RunRawRelay(rooms, seconds, threads); baseline = raw; Print(raw); }
+                try { raw = RunRawRelay(rooms, seconds, threads); baseline = raw; Print(raw); Console.WriteLine("  machine load average now: " + LoadAverage()); }
                 catch (Exception e) { Console.WriteLine($"raw baseline with {rooms} rooms failed: {e.Message}"); }
             }
             all.Add((ours, baseline));
             GC.Collect();
         }
         Console.WriteLine();
-        Console.WriteLine("| rooms | peers | server msgs/s | delivered/s (of expected) | event p50/p99 ms | stream p50/p99 ms | server CPU % of a core | process CPU % | RSS MB | raw relay msgs/s | raw event p50/p99 ms | raw server CPU % | ratio msgs/s | ratio server CPU | ratio event p99 |");
+        Console.WriteLine("| rooms | peers | server msgs/s | delivered/s (of expected) | event p50/p99 ms | stream p50/p99 ms | server CPU % of a core | client process CPU % | server RSS MB | raw relay msgs/s | raw event p50/p99 ms | raw server CPU % | ratio msgs/s | ratio server CPU | ratio event p99 |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (o, r) in all)
         {
@@ -58,10 +59,12 @@ public static class LoadBench
         return 0;
     }
 
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
+
     private static void Print(Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{r.Name,-13} rooms {r.Rooms,4}  clients {r.Clients,5}  peers held {r.PeersHeld,5}  setup {r.SetupSeconds:F1} s  server msgs/s {r.ServerMsgsPerSec,9:F0}  " +
         $"delivered/s {r.DeliveredPerSec,8:F0} of {r.ExpectedPerSec:F0}  event p50 {r.EventP50:F2} ms p99 {r.EventP99:F2} ms  stream p50 {r.StreamP50:F2} ms p99 {r.StreamP99:F2} ms  " +
-        $"server CPU {r.ServerCpuPct:F0}% of a core  process CPU {r.ProcessCpuPct:F0}%  RSS {r.RssMb:F0} MB  GC heap {r.GcHeapMb:F0} MB"));
+        $"server CPU {r.ServerCpuPct:F0}% of a core  server RSS {r.RssMb:F0} MB  client process CPU {r.ProcessCpuPct:F0}%  client GC heap {r.GcHeapMb:F0} MB  client GCs gen0 {r.Gen0Collections} gen2 {r.Gen2Collections}"));
 
     // ------------------------------------------------------------------ shared machinery
 
@@ -115,8 +118,18 @@ public static class LoadBench
         public void Record(List<float> into, double ms) { if (Recording) { into.Add((float)ms); Delivered++; } }
     }
 
-    private static Result Measure(string name, int rooms, int seconds, int threads, Func<Worker, int, int, BenchClient> makeClient,
-        Func<int> peersHeld, Func<long> serverMessages, Func<int> serverTid, Action stopServer)
+    /// <summary>The server side of a run: in this process, or (the default) in a child process of its own.</summary>
+    private interface IBenchServer
+    {
+        int Port { get; }
+        int Peers { get; }
+        long Messages { get; }
+        TimeSpan Cpu { get; }
+        double RssMb { get; }
+        void Stop();
+    }
+
+    private static Result Measure(string name, int rooms, int seconds, int threads, Func<Worker, int, int, BenchClient> makeClient, IBenchServer server)
     {
         var setup = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, threads).Select(_ => new Worker()).ToArray();
@@ -154,7 +167,7 @@ public static class LoadBench
             {
                 Volatile.Write(ref stop, true);
                 foreach (var w in workers) w.Thread!.Join();
-                stopServer();
+                server.Stop();
                 throw new TimeoutException($"only {workers.Sum(w => w.Clients.Count(c => c.Ready))} of {total} clients got ready");
             }
             Thread.Sleep(20);
@@ -163,10 +176,13 @@ public static class LoadBench
         Thread.Sleep(500); // let joins and spawns settle before counting
 
         var proc = Process.GetCurrentProcess();
-        int tid = serverTid();
         var cpu0 = proc.TotalProcessorTime;
-        var scpu0 = ThreadCpu(tid);
-        long msgs0 = serverMessages();
+        var scpu0 = server.Cpu;
+        long msgs0 = server.Messages;
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+        // Room for every latency sample up front, so growing the lists does not add collections to the figures.
+        int perWorker = (int)(1.3 * (seconds + 1) * total * (EventsPerSecond * ClientsPerRoom + StreamHz * (ClientsPerRoom - 1)) / threads);
+        foreach (var w in workers) { w.EventLatency.Capacity = perWorker / 2; w.StreamLatency.Capacity = perWorker; }
         double startAt = NowMs + 50;
         foreach (var w in workers)
             foreach (var c in w.Clients)
@@ -180,17 +196,18 @@ public static class LoadBench
         Thread.Sleep(seconds * 1000);
         Volatile.Write(ref measuring, false);
         double elapsed = wall.Elapsed.TotalSeconds;
-        long msgs1 = serverMessages();
-        var scpu1 = ThreadCpu(tid);
+        long msgs1 = server.Messages;
+        int gen0 = GC.CollectionCount(0) - gc0, gen2 = GC.CollectionCount(2) - gc2;
+        var scpu1 = server.Cpu;
         proc.Refresh();
         var cpu1 = proc.TotalProcessorTime;
-        int peers = peersHeld();
-        double rss = proc.WorkingSet64 / 1048576.0, gc = GC.GetTotalMemory(false) / 1048576.0;
+        int peers = server.Peers;
+        double rss = server.RssMb, gc = GC.GetTotalMemory(false) / 1048576.0;
         Thread.Sleep(300); // messages in flight still count toward latency
         foreach (var w in workers) w.Recording = false;
         Volatile.Write(ref stop, true);
         foreach (var w in workers) w.Thread!.Join();
-        stopServer();
+        server.Stop();
         foreach (var w in workers) foreach (var c in w.Clients) c.Close();
 
         var ev = workers.SelectMany(w => w.EventLatency).ToArray();
@@ -199,28 +216,155 @@ public static class LoadBench
         double expected = total * (EventsPerSecond * ClientsPerRoom + StreamHz * (ClientsPerRoom - 1));
         return new Result(name, rooms, total, peers, (msgs1 - msgs0) / elapsed, workers.Sum(w => w.Delivered) / elapsed, expected,
             Pct(ev, 0.5), Pct(ev, 0.99), Pct(st, 0.5), Pct(st, 0.99), 100 * (scpu1 - scpu0).TotalSeconds / elapsed,
-            100 * (cpu1 - cpu0).TotalSeconds / elapsed, rss, gc, setupSeconds);
+            100 * (cpu1 - cpu0).TotalSeconds / elapsed, rss, gc, setupSeconds, gen0, gen2);
     }
 
     private static double Pct(float[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     // ------------------------------------------------------------------ the room service
 
+    public static bool InProcess;
+
     private static Result RunRoomService(int rooms, int seconds, int threads)
     {
-        int tid = 0;
-        var server = RoomServer.StartUdp(0, new ServerOptions
-        {
-            BindAddress = IPAddress.Loopback,
-            Regions = new[] { Regions.Eu },
-            OnLoopThreadStarted = () => tid = NativeThreadId(),
-            Udp = new UdpOptions { DisconnectTimeoutMs = 15000 },
-        });
+        IBenchServer server = InProcess ? new InProcessRoomServer() : ChildServer.Start("room");
         var roomCreated = new bool[rooms];
         string address = "127.0.0.1:" + server.Port;
-        return Measure("room service", rooms, seconds, threads,
-            (w, r, i) => new ServiceClient(w, address, roomCreated),
-            () => server.PeerCount, () => server.MessagesIn + server.MessagesOut, () => Volatile.Read(ref tid), server.Stop);
+        return Measure("room service", rooms, seconds, threads, (w, r, i) => new ServiceClient(w, address, roomCreated), server);
+    }
+
+    private static RoomServer StartRoomService(Action? onThread) => RoomServer.StartUdp(0, new ServerOptions
+    {
+        BindAddress = IPAddress.Loopback,
+        Regions = new[] { Regions.Eu },
+        OnLoopThreadStarted = onThread,
+        Udp = new UdpOptions { DisconnectTimeoutMs = 15000 },
+    });
+
+    private sealed class InProcessRoomServer : IBenchServer
+    {
+        private readonly RoomServer _s;
+        private int _tid;
+        public InProcessRoomServer() { _s = StartRoomService(() => _tid = NativeThreadId()); }
+        public int Port => _s.Port;
+        public int Peers => _s.PeerCount;
+        public long Messages => _s.MessagesIn + _s.MessagesOut;
+        public TimeSpan Cpu => ThreadCpu(Volatile.Read(ref _tid));
+        public double RssMb => Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
+        public void Stop() => _s.Stop();
+    }
+
+    private sealed class InProcessRawServer : IBenchServer
+    {
+        private readonly RawRelayServer _s = new();
+        public int Port => _s.Port;
+        public int Peers => _s.PeerCount;
+        public long Messages => _s.Messages;
+        public TimeSpan Cpu => ThreadCpu(_s.Tid);
+        public double RssMb => Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
+        public void Stop() => _s.Stop();
+    }
+
+    /// <summary>
+    /// A server in a child process (this program with --bench-child), so that the clients' garbage collections and
+    /// threads do not stop or slow it, and its CPU and memory are its own. It reports "PORT n", then "STATS peers messages".
+    /// </summary>
+    private sealed class ChildServer : IBenchServer
+    {
+        private readonly Process _p;
+        private volatile int _port, _peers;
+        private long _messages;
+
+        private ChildServer(Process p) { _p = p; }
+
+        public static ChildServer Start(string kind)
+        {
+            string self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(LoadBench).Assembly.Location);
+            psi.ArgumentList.Add("--bench-child");
+            psi.ArgumentList.Add(kind);
+            var child = new ChildServer(Process.Start(psi)!);
+            var reader = new Thread(() =>
+            {
+                string? line;
+                while ((line = child._p.StandardOutput.ReadLine()) is not null)
+                {
+                    var parts = line.Split(' ');
+                    if (parts[0] == "PORT") child._port = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    else if (parts[0] == "STATS")
+                    {
+                        child._peers = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                        Interlocked.Exchange(ref child._messages, long.Parse(parts[2], CultureInfo.InvariantCulture));
+                    }
+                }
+            }) { IsBackground = true };
+            reader.Start();
+            var sw = Stopwatch.StartNew();
+            while (child._port == 0)
+            {
+                if (sw.Elapsed > TimeSpan.FromSeconds(30) || child._p.HasExited) throw new InvalidOperationException("bench server process did not start");
+                Thread.Sleep(10);
+            }
+            return child;
+        }
+
+        public int Port => _port;
+        public int Peers => _peers;
+        public long Messages { get { Thread.Sleep(300); return Interlocked.Read(ref _messages); } } // the child reports every 100 ms
+
+        public TimeSpan Cpu
+        {
+            get
+            {
+                try
+                {
+                    string stat = File.ReadAllText($"/proc/{_p.Id}/stat");
+                    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    return TimeSpan.FromSeconds((long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0);
+                }
+                catch (IOException) { _p.Refresh(); return _p.TotalProcessorTime; }
+            }
+        }
+
+        public double RssMb { get { _p.Refresh(); return _p.WorkingSet64 / 1048576.0; } }
+
+        public void Stop()
+        {
+            try { _p.StandardInput.Close(); } catch (IOException) { }
+            if (!_p.WaitForExit(10000)) _p.Kill();
+            _p.Dispose();
+        }
+    }
+
+    /// <summary>Body of the child process: runs one server until its standard input closes.</summary>
+    public static int RunChild(string kind)
+    {
+        Func<int> peers;
+        Func<long> messages;
+        Action stop;
+        int port;
+        if (kind == "raw")
+        {
+            var raw = new RawRelayServer();
+            (peers, messages, stop, port) = (() => raw.PeerCount, () => raw.Messages, raw.Stop, raw.Port);
+        }
+        else
+        {
+            var room = StartRoomService(null);
+            (peers, messages, stop, port) = (() => room.PeerCount, () => room.MessagesIn + room.MessagesOut, room.Stop, room.Port);
+        }
+        Console.WriteLine("PORT " + port.ToString(CultureInfo.InvariantCulture));
+        var done = false;
+        var stdin = new Thread(() => { while (Console.In.ReadLine() is not null) { } Volatile.Write(ref done, true); }) { IsBackground = true };
+        stdin.Start();
+        while (!Volatile.Read(ref done))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"STATS {peers()} {messages()}"));
+            Thread.Sleep(100);
+        }
+        stop();
+        return 0;
     }
 
     private sealed class ServiceClient : BenchClient, IRoomListener
@@ -294,11 +438,8 @@ public static class LoadBench
 
     private static Result RunRawRelay(int rooms, int seconds, int threads)
     {
-        var server = new RawRelayServer();
-        string address = "127.0.0.1";
-        return Measure("raw relay", rooms, seconds, threads,
-            (w, r, i) => new RawClient(w, address, server.Port),
-            () => server.PeerCount, () => server.Messages, () => server.Tid, server.Stop);
+        IBenchServer server = InProcess ? new InProcessRawServer() : ChildServer.Start("raw");
+        return Measure("raw relay", rooms, seconds, threads, (w, r, i) => new RawClient(w, "127.0.0.1", server.Port), server);
     }
 
     /// <summary>Relays every packet as it came to the sender's group: events (reliable) to all five, streams (sequenced) to the other four.</summary>

@@ -200,6 +200,30 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_higher_flag_that_still_holds_keeps_its_state_against_lower_ones()
+    {
+        var instance = new GameInstance("prio");
+        var a = instance.Run(() =>
+        {
+            var c = new AnimatorController("prio").AddBool("High").AddBool("Low");
+            c.AddState("Idle", "idle", 1f, true);
+            c.AddState("HighState", "high", 1f, true).AddTransition("Idle", AnimatorCondition.IsFalse("High"));
+            c.AddState("LowState", "low", 1f, true).AddTransition("Idle", AnimatorCondition.IsFalse("Low"));
+            c.AddAnyStateTransition("HighState", AnimatorCondition.IsTrue("High"));
+            c.AddAnyStateTransition("LowState", AnimatorCondition.IsTrue("Low"));
+            var animator = new GameObject("Body").AddComponent<Animator>();
+            animator.Controller = c.Validate();
+            return animator;
+        });
+        instance.Run(() => { a.SetBool("High", true); a.Evaluate(0.1f); a.SetBool("Low", true); a.Evaluate(0.1f); a.Evaluate(0.1f); });
+        Assert.Equal("HighState", a.CurrentState);
+        instance.Run(() => { a.SetBool("High", false); a.Evaluate(0.1f); });
+        Assert.Equal("LowState", a.CurrentState);
+        instance.Run(() => { a.SetBool("Low", false); a.Evaluate(0.1f); });
+        Assert.Equal("Idle", a.CurrentState);
+    }
+
+    [Fact]
     public void Validation_names_every_dangling_reference()
     {
         var c = new AnimatorController("bad").AddFloat("Ver");

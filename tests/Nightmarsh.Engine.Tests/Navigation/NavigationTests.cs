@@ -45,7 +45,7 @@ public class NavigationTests
                 bool insideWall = p.X > -12.5f && p.X < 8.5f && MathF.Abs(p.Z) < 1f;
                 Assert.False(insideWall, $"leg {i} crosses the wall at {p}");
             }
-            Assert.False(scene.World.Linecast(a + Vector3.UnitY, b + Vector3.UnitY), $"leg {i} is blocked");
+            Assert.False(scene.World.Linecast(a + new Vector3(0, 1, 0), b + new Vector3(0, 1, 0)), $"leg {i} is blocked");
         }
         Assert.True(path.Corners.Max(c => c.X) > 8.4f, "it goes past the east end");
         Assert.True(path.Length < 30, $"no long detour: {path.Length}");
@@ -220,7 +220,7 @@ public class NavigationTests
         scene.StepUntil(() =>
         {
             var p = bot.Position;
-            Assert.True(scene.World.Raycast(p + new Vector3(0, 3, 0), -Vector3.UnitY, out var ground));
+            Assert.True(scene.World.Raycast(p + new Vector3(0, 3, 0), -new Vector3(0, 1, 0), out var ground));
             if (MathF.Abs(ground.Point.Y - p.Y) > worstGap) { worstGap = MathF.Abs(ground.Point.Y - p.Y); where = p; }
             return agent.RemainingDistance < 0.05f;
         }, 600, "walking up the ramp");

@@ -191,7 +191,7 @@ public class RaycastTests
         {
             Assert.True(scene.World.Raycast(new Vector3(x * 7, 0, -3), Vector3.UnitZ, out var hit));
             Assert.Equal($"b{x}_0", hit.GameObject.Name);
-            Assert.True(scene.World.Raycast(new Vector3(x * 7 + 3.5f, 10, 20), -Vector3.UnitY, out hit));
+            Assert.True(scene.World.Raycast(new Vector3(x * 7 + 3.5f, 10, 20), -new Vector3(0, 1, 0), out hit));
             Assert.Equal("ground", hit.GameObject.Name);
         }
         // diagonal through the grid hits the box at (14, 14) first

@@ -17,7 +17,7 @@ public class LobbyConnectionTests
     {
         using var rig = new GameRig();
         bool pausedBefore = true;
-        var g = rig.AddMenuGame("fresh", before: x => pausedBefore = x.Audio.Paused);
+        var g = rig.AddMenuGame("fresh", before: x => pausedBefore = x.Audio.Paused, fresh: true);
         var lobby = g.Lobby();
         // The sound key was missing: "On" is stored, the toggle and the audio stay as they were.
         Assert.Equal("On", g.Settings.GetString(StoredKeys.Sound));

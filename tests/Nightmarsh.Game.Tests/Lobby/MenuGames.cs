@@ -9,10 +9,14 @@ namespace Nightmarsh.Game.Tests.Lobby;
 /// <summary>Game instances of the rig that run the real game: menu scene, lobby, room flow.</summary>
 public static class MenuGames
 {
-    /// <summary>A client that starts the game on a fresh settings store; <paramref name="before"/> runs first (stored keys).</summary>
-    public static GameInstance AddMenuGame(this GameRig rig, string name, Action<GameInstance>? before = null) =>
+    /// <summary>
+    /// A client that starts the game with <paramref name="name"/> stored as its player name (none when
+    /// <paramref name="fresh"/>: a first start); <paramref name="before"/> runs first (more stored keys).
+    /// </summary>
+    public static GameInstance AddMenuGame(this GameRig rig, string name, Action<GameInstance>? before = null, bool fresh = false) =>
         rig.AddGame(name, install: g =>
         {
+            if (!fresh) g.Settings.SetString(Nightmarsh.Game.Shared.StoredKeys.PlayerName, name);
             before?.Invoke(g);
             NightmarshGame.Start(g);
         });
@@ -23,6 +27,7 @@ public static class MenuGames
     public static LobbyCharacters Stage(this GameInstance g) => g.GetService<LobbyCharacters>()!;
 
     public static bool Shows(this GameObject? panel) => panel is { IsDestroyed: false, ActiveInHierarchy: true };
+    public static bool Shows(this Widget? widget) => widget is { IsShown: true };
 
     public static bool MenuShown(this GameInstance g) => g.Lobby().Panel_MainMenu.Shows() && !g.Lobby().Panel_Wait.Shows();
 

@@ -57,7 +57,7 @@ public class AutoplayTests
         Assert.Equal(Vector2.Zero, gs.JoyStick_MovePlayer!.HeldAxes);
 
         // The drags turn the killer (the camera rig turns the body); once it faces the survivor it walks.
-        m.Rig.RunUntil(() => gs.JoyStick_MovePlayer.HeldAxes == Vector2.UnitY, "the autoplay killer faces the survivor and walks");
+        m.Rig.RunUntil(() => gs.JoyStick_MovePlayer.HeldAxes == new Vector2(0, 1), "the autoplay killer faces the survivor and walks");
         Assert.Empty(rec.Calls);
 
         // Within reach and facing it: it stops and swings.

@@ -3,7 +3,7 @@ using static Nightmarsh.Content.Rig.Bone;
 namespace Nightmarsh.Content.Rig;
 
 /// <summary>The walking and running cycle shared by every humanoid, with the crouch and limp variations.</summary>
-public static class Gait
+public static class GaitPoses
 {
     private const float Tau = MathF.PI * 2f;
 

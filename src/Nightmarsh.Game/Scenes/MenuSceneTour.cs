@@ -1,0 +1,55 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Lobby;
+using Nightmarsh.Game.Platform;
+
+namespace Nightmarsh.Game.Scenes;
+
+/// <summary>
+/// Walks the menu to one of its screens through the same clicks a player makes, once the main
+/// menu is up: the room browser, the roster (a killer's quick match, then ready), the character
+/// stage or the region panel. Used for screenshots and demonstrations.
+/// </summary>
+public sealed class MenuSceneTour : Behaviour
+{
+    public static readonly string[] Stops = { "browser", "roster", "characters", "region" };
+
+    public string Stop = "roster";
+    private int step;
+
+    /// <summary>Adds the tour to every menu scene the instance loads.</summary>
+    public static void Attach(GameInstance instance, string stop)
+    {
+        instance.Scenes.SceneLoaded += index =>
+        {
+            if (index != MenuScene.BuildIndex) return;
+            new GameObject("Menu tour").AddComponent<MenuSceneTour>().Stop = stop;
+        };
+    }
+
+    protected override void Update()
+    {
+        if (NetLobby.lobby is not { } lobby) return;
+        var ui = Instance.Ui;
+        switch (step)
+        {
+            case 0:
+                if (!RoomService.IsConnectedAndReady || lobby.Panel_MainMenu is not { ActiveInHierarchy: true }) return;
+                step = 1;
+                bool clicked = Stop switch
+                {
+                    "browser" => ui.Click("Btn_QuickSurvivor"),
+                    "roster" => ui.Click("Btn_QuickKiller"),
+                    "characters" => ui.Click("Btn_Characters") && ui.Click("Btn_Next"),
+                    "region" => ui.Click("Btn_Region"),
+                    _ => false,
+                };
+                Instance.Log.Info($"Menu tour: {Stop} ({(clicked ? "on its way" : "could not start")})");
+                return;
+            case 1 when Stop == "roster":
+                if (lobby.Panel_PlayerList is not { ActiveInHierarchy: true }) return;
+                step = 2;
+                ui.Click("Btn_ReadyNotReady");
+                return;
+        }
+    }
+}
