@@ -15,8 +15,12 @@ namespace Nightmarsh.Game.Autoplay;
 /// </summary>
 internal sealed class MatchAutoplay
 {
-    /// <summary>Camera-pad pixels per degree of turn each frame, and the largest drag of one frame.</summary>
-    public const float TurnGain = 2.5f, MaxDrag = 40f;
+    /// <summary>
+    /// Camera-pad pixels per degree of facing error each frame, and the largest drag of one frame.
+    /// A pixel turns the camera about a degree (half for the killer), so a gain below 1 settles
+    /// without swinging past the target.
+    /// </summary>
+    public const float TurnGain = 0.6f, MaxDrag = 30f;
     /// <summary>Facing error below which the player walks straight on.</summary>
     public const float WalkWithinDegrees = 35f;
     public const float RepairReach = 1.6f;
