@@ -74,6 +74,9 @@ public static class MatchTuning
     // ---- generators ----
     /// <summary>Repair health added per frame by one repairer (repaired above 100: about 70 s alone at 60 frames per second).</summary>
     public const float RepairSpeed = 0.024f;
+    /// <summary>The lamp of a generator not yet repaired: a short warm pool of light.</summary>
+    public const float GeneratorLampIdleRange = 7f;
+    public const float GeneratorLampIdleIntensity = 1.3f;
     /// <summary>Extra per frame while both repair positions are in use.</summary>
     public const float TwoRepairerBonus = 0.1f;
 

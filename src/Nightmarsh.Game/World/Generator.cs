@@ -24,7 +24,7 @@ public sealed class Generator : MatchEventListener
     public bool First, Second, Third, Fourth;
     public float Health;
     public bool isGenerateRepaired;
-    /// <summary>The lamp; dark until the generator is repaired.</summary>
+    /// <summary>The lamp: a short dim pool of light until the generator is repaired.</summary>
     public Light? _lights;
     /// <summary>Where a repairing survivor stands and faces, by repair position number.</summary>
     public Transform[] Playerpositions = Array.Empty<Transform>();
@@ -45,6 +45,7 @@ public sealed class Generator : MatchEventListener
 
     /// <summary>Range of the lamp once the generator runs.</summary>
     public const float RepairedLampRange = 50f;
+    public const float RepairedLampIntensity = 2.2f;
 
     protected override void Awake()
     {
@@ -106,6 +107,7 @@ public sealed class Generator : MatchEventListener
         if (_lights is not null)
         {
             _lights.Range = RepairedLampRange;
+            _lights.Intensity = RepairedLampIntensity;
             _lights.Enabled = true;
         }
         temp_isgeneRepaired = true;
