@@ -28,7 +28,6 @@ public static class RenderBench
         var bodies = new List<GameObject>();
         game.Run(() =>
         {
-            WorldBlocks.Begin(game);
             MarshBuilder.Build(game);
             MatchObjectsBuilder.Build();
             for (int i = 0; i < 4; i++) bodies.Add(HumanoidBuilder.BuildSurvivor(i));

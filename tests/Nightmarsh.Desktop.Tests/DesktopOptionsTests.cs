@@ -41,6 +41,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--screenshot", "--headless" }, "not a path")]
     [InlineData(new[] { "--screenshot-at", "2" }, "needs --screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--seconds", "2", "--screenshot", "a.png", "--screenshot-at", "3" }, "the run would end first")]
     [InlineData(new[] { "--unpaced=yes" }, "takes no value")]
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "given twice")]
     public void Rejects_bad_command_lines(string[] args, string message)
@@ -65,7 +66,7 @@ public class DesktopOptionsTests
     public void A_choice_option_takes_only_its_words()
     {
         string? picked = null;
-        var option = OptionSpec.Choice("--side", new[] { "left", "right" }, "which side", (_, v) => picked = v);
+        var option = CommandOption.Choice("--side", new[] { "left", "right" }, "which side", (_, v) => picked = v);
         Assert.Equal("left|right", option.ValueName);
         option.Apply(new DesktopOptions(), "right");
         Assert.Equal("right", picked);

@@ -32,5 +32,6 @@ public static class GameInstaller
         };
         NightmarshGame.Install(instance);
         if (options.MenuTour is { } stop) Nightmarsh.Game.Scenes.MenuSceneTour.Attach(instance, stop);
+        if (options.Autoplay is { } role) Nightmarsh.Game.Autoplay.AutoplayDriver.Install(instance, role);
     }
 }

@@ -14,15 +14,15 @@ public sealed partial class DesktopOptions
     /// <summary>Walk the menu to one of its screens (browser, roster, characters, region); null: none.</summary>
     public string? MenuTour { get; set; }
 
-    static partial void AddMoreOptions(List<OptionSpec> table)
+    static partial void AddMoreOptions(List<CommandOption> table)
     {
         int help = table.FindIndex(s => s.Name == "--help");
         var mine = new[]
         {
-            OptionSpec.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = ParseAddress(v)),
-            OptionSpec.Value("--regions", "FILE", "JSON map of region code to host:port, for example {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
-            OptionSpec.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
-            OptionSpec.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
+            CommandOption.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = ParseAddress(v)),
+            CommandOption.Value("--regions", "FILE", "JSON map of region code to host:port, for example {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
+            CommandOption.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
+            CommandOption.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
         };
         table.InsertRange(help < 0 ? table.Count : help, mine);
     }

@@ -45,6 +45,8 @@ public sealed class DesktopHost
             instance.Scenes.LoadScene(0);
             var loop = new GameLoop(instance, frontEnd, options);
             var reason = loop.Run();
+            if (options.ScreenshotPath is not null && !loop.ScreenshotTaken)
+                instance.Log.Warn($"No screenshot was taken: the run stopped ({reason}) before {options.ScreenshotAt:0.##} s");
             instance.Log.Info($"Stopped ({reason}) after {loop.Frames} frames, {loop.GameSeconds:0.00} s of game time, {loop.RealSeconds:0.00} s real; {loop.RealSeconds * 1000 / Math.Max(loop.Frames, 1):0.00} ms per frame (game {loop.AverageStepMilliseconds:0.00} ms, drawing {loop.AveragePresentMilliseconds:0.00} ms)");
             return 0;
         }

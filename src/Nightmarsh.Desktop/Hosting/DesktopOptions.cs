@@ -6,7 +6,7 @@ namespace Nightmarsh.Desktop.Hosting;
 /// Command-line options of the desktop program. To add an option (a server address, an autoplay
 /// role, a region), add a property and one line to the table: here in BuildTable, or from another
 /// file of this partial class through AddMoreOptions (as Game/GameOptions.cs does), using
-/// <see cref="OptionSpec.Flag"/>, <see cref="OptionSpec.Value"/> or <see cref="OptionSpec.Choice"/>;
+/// <see cref="CommandOption.Flag"/>, <see cref="CommandOption.Value"/> or <see cref="CommandOption.Choice"/>;
 /// parsing, strict checking and the usage text follow from it.
 /// </summary>
 public sealed partial class DesktopOptions
@@ -29,36 +29,39 @@ public sealed partial class DesktopOptions
     public string? LogPath { get; set; }
     /// <summary>Print the usage text and quit.</summary>
     public bool ShowHelp { get; set; }
+    /// <summary>A scripted player takes this side through the on-screen controls; null: a person plays.</summary>
+    public Nightmarsh.Game.Autoplay.AutoplayRole? Autoplay { get; set; }
     /// <summary>Show every model, material, effect and animation in turn, and play every sound.</summary>
     public bool Gallery { get; set; }
     /// <summary>The gallery showcase to start with (0 is the first).</summary>
     public int GalleryItem { get; set; }
 
     /// <summary>Every option the program understands, in the order the usage text lists them.</summary>
-    public static IReadOnlyList<OptionSpec> OptionTable { get; } = BuildTable();
+    public static IReadOnlyList<CommandOption> OptionTable { get; } = BuildTable();
 
-    private static List<OptionSpec> BuildTable()
+    private static List<CommandOption> BuildTable()
     {
-        var table = new List<OptionSpec>
+        var table = new List<CommandOption>
         {
-            OptionSpec.Flag("--headless", "run without a window and without sound", o => o.Headless = true),
-            OptionSpec.Flag("--unpaced", "step frames as fast as possible (default: 60 per second)", o => o.Unpaced = true),
-            OptionSpec.Value("--seconds", "S", "quit after S seconds of game time", (o, v) => o.Seconds = ParseSeconds(v, allowZero: false)),
-            OptionSpec.Value("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
-            OptionSpec.Value("--screenshot", "PATH", "save a PNG of the window to PATH (needs a window)", (o, v) => o.ScreenshotPath = ParsePath(v)),
-            OptionSpec.Value("--screenshot-at", "S", "when to take the screenshot, in seconds of game time (default 1)", (o, v) => o.ScreenshotAt = ParseSeconds(v, allowZero: true)),
-            OptionSpec.Value("--prefs", "PATH", "settings file (default: the user's config folder)", (o, v) => o.PrefsPath = ParsePath(v)),
-            OptionSpec.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
-            OptionSpec.Flag("--gallery", "show every model, material, effect and animation in turn, and play every sound", o => o.Gallery = true),
-            OptionSpec.Value("--gallery-item", "N", "start the gallery at showcase N (implies --gallery)", (o, v) => { o.GalleryItem = Nightmarsh.Desktop.Gallery.GalleryScene.ParseItem(v); o.Gallery = true; }),
-            OptionSpec.Flag("--help", "show this text", o => o.ShowHelp = true),
+            CommandOption.Flag("--headless", "run without a window and without sound", o => o.Headless = true),
+            CommandOption.Flag("--unpaced", "step frames as fast as possible (default: 60 per second)", o => o.Unpaced = true),
+            CommandOption.Value("--seconds", "S", "quit after S seconds of game time", (o, v) => o.Seconds = ParseSeconds(v, allowZero: false)),
+            CommandOption.Value("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
+            CommandOption.Value("--screenshot", "PATH", "save a PNG of the window to PATH (needs a window)", (o, v) => o.ScreenshotPath = ParsePath(v)),
+            CommandOption.Value("--screenshot-at", "S", "when to take the screenshot, in seconds of game time (default 1)", (o, v) => o.ScreenshotAt = ParseSeconds(v, allowZero: true)),
+            CommandOption.Value("--prefs", "PATH", "settings file (default: the user's config folder)", (o, v) => o.PrefsPath = ParsePath(v)),
+            CommandOption.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
+            CommandOption.Flag("--gallery", "show every model, material, effect and animation in turn, and play every sound", o => o.Gallery = true),
+            CommandOption.Value("--gallery-item", "N", "start the gallery at showcase N (implies --gallery)", (o, v) => { o.GalleryItem = Nightmarsh.Desktop.Gallery.GalleryScene.ParseItem(v); o.Gallery = true; }),
+            CommandOption.Value("--autoplay", "ROLE", "a scripted player (killer or survivor) plays through the on-screen controls", (o, v) => o.Autoplay = Nightmarsh.Game.Autoplay.AutoplayRoles.Parse(v)),
+            CommandOption.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
         AddMoreOptions(table);
         return table;
     }
 
     /// <summary>Lets other parts of the program add their options (see Game/GameOptions.cs).</summary>
-    static partial void AddMoreOptions(List<OptionSpec> table);
+    static partial void AddMoreOptions(List<CommandOption> table);
 
     /// <summary>Parses the command line; throws <see cref="OptionsException"/> on anything it does not understand.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -104,6 +107,8 @@ public sealed partial class DesktopOptions
             throw new OptionsException("--screenshot-at needs --screenshot PATH.");
         if (Headless && ScreenshotPath is not null)
             throw new OptionsException("--screenshot needs a window; it cannot be used with --headless.");
+        if (ScreenshotPath is not null && Seconds is { } seconds && ScreenshotAt >= seconds)
+            throw new OptionsException($"--screenshot-at {ScreenshotAt} is not before --seconds {seconds}: the run would end first.");
     }
 
     public static string Usage()
@@ -142,16 +147,16 @@ public sealed partial class DesktopOptions
 }
 
 /// <summary>One command-line option: its name, the name of its value (null for a flag), help and what it sets.</summary>
-public sealed record OptionSpec(string Name, string? ValueName, string Help, Action<DesktopOptions, string?> Apply)
+public sealed record CommandOption(string Name, string? ValueName, string Help, Action<DesktopOptions, string?> Apply)
 {
-    public static OptionSpec Flag(string name, string help, Action<DesktopOptions> set) =>
+    public static CommandOption Flag(string name, string help, Action<DesktopOptions> set) =>
         new(name, null, help, (o, _) => set(o));
 
-    public static OptionSpec Value(string name, string valueName, string help, Action<DesktopOptions, string> set) =>
+    public static CommandOption Value(string name, string valueName, string help, Action<DesktopOptions, string> set) =>
         new(name, valueName, help, (o, v) => set(o, v!));
 
     /// <summary>An option whose value is one of a few words, such as <c>--autoplay killer|survivor</c>.</summary>
-    public static OptionSpec Choice(string name, string[] choices, string help, Action<DesktopOptions, string> set) =>
+    public static CommandOption Choice(string name, string[] choices, string help, Action<DesktopOptions, string> set) =>
         new(name, string.Join('|', choices), help, (o, v) =>
         {
             if (!choices.Contains(v, StringComparer.Ordinal))

@@ -28,6 +28,8 @@ public sealed class GameLoop
     }
 
     public long Frames { get; private set; }
+    /// <summary>True once the screenshot asked for has been handed to the front end.</summary>
+    public bool ScreenshotTaken => screenshotDone;
     /// <summary>Game seconds stepped so far.</summary>
     public double GameSeconds { get; private set; }
     /// <summary>Real seconds spent inside the loop.</summary>

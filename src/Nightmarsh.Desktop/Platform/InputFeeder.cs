@@ -14,8 +14,8 @@ namespace Nightmarsh.Desktop.Platform;
 /// </summary>
 internal sealed class InputFeeder
 {
-    private static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
-    private static readonly (MouseButton Raylib, Key Key)[] ButtonMap =
+    internal static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
+    internal static readonly (MouseButton Raylib, Key Key)[] ButtonMap =
     {
         (MouseButton.Left, Key.MouseLeft), (MouseButton.Right, Key.MouseRight), (MouseButton.Middle, Key.MouseMiddle),
     };

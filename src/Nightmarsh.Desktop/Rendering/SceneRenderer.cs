@@ -21,7 +21,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SurfaceShader shaders = new();
     private readonly GpuMeshCache meshes = new();
     private readonly SkyPainter sky = new();
-    private readonly RlMaterial surfaceMaterial;
     private readonly RlMaterial outlineMaterial;
     private readonly Vector3[] pointPos = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] pointColor = new Vector3[ShaderSources.MaxPointLights];
@@ -34,16 +33,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder);
 
     private readonly Dictionary<EngineMaterial, int> materialOrder = new(ReferenceEqualityComparer.Instance);
-    private EngineMaterial? lastMaterial;
-    private MaterialValues lastValues;
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+
+    /// <summary>Copies of one mesh in one material drawn with a single call once there are this many.</summary>
+    private const int InstancedFrom = 3;
 
     /// <summary>What the shader is told about a material; compared to skip sending the same again.</summary>
     private readonly record struct MaterialValues(Nightmarsh.Engine.Rendering.Color Color, Nightmarsh.Engine.Rendering.Color Emission, SurfacePattern Pattern, Vector2 Offset, bool Unlit, bool Dissolve, float Amount);
 
     public SceneRenderer()
     {
-        surfaceMaterial = Raylib.LoadMaterialDefault();
-        surfaceMaterial.Shader = shaders.Surface;
         outlineMaterial = Raylib.LoadMaterialDefault();
         outlineMaterial.Shader = shaders.Outline;
     }
@@ -76,13 +75,18 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view.ToRaylib());
 
         SetFrameUniforms(instance, eye);
-        // Grouped by material, so each material's values are sent once for all its meshes.
-        opaque.Sort(static (a, b) => a.MaterialOrder.CompareTo(b.MaterialOrder));
-        lastMaterial = null;
-        foreach (var item in opaque) DrawSurface(item);
+        // Grouped by material and mesh: each material's values are sent once, and copies of one
+        // mesh go to the graphics card in one call.
+        opaque.Sort(static (a, b) =>
+        {
+            int byMaterial = a.MaterialOrder.CompareTo(b.MaterialOrder);
+            return byMaterial != 0 ? byMaterial : a.Gpu.Mesh.VaoId.CompareTo(b.Gpu.Mesh.VaoId);
+        });
+        ForgetMaterials();
+        DrawOpaqueGroups();
 
         Rlgl.DisableDepthMask();
-        lastMaterial = null;
+        ForgetMaterials();
         foreach (var item in transparent.OrderByDescending(i => i.Distance)) DrawSurface(item);
         Rlgl.EnableDepthMask();
 
@@ -147,16 +151,8 @@ internal sealed class SceneRenderer : IDisposable
         var env = instance.Environment;
         var lights = instance.FindObjectsOfType<Light>().Where(l => l.Enabled).ToList();
         var moon = lights.Where(l => l.Kind == LightKind.Directional).OrderByDescending(l => l.Intensity).FirstOrDefault();
-        shaders.Set("uCameraPos", eye);
-        shaders.Set("uAmbient", env.Ambient.Rgb());
-        shaders.Set("uMoonDir", moon is null ? -new Vector3(0, 1, 0) : Vector3.Normalize(moon.Transform.Forward));
-        shaders.Set("uMoonColor", moon is null ? Vector3.Zero : moon.Color.Rgb() * moon.Intensity);
-        shaders.Set("uFogColor", env.FogColor.Rgb());
-        shaders.Set("uFogStart", env.FogStart);
-        shaders.Set("uFogEnd", env.FogEnd);
-        shaders.Set("uFogOn", env.FogEnabled ? 1 : 0);
-        shaders.Set("uTime", instance.Clock.Time);
-
+        var moonDir = moon is null ? -new Vector3(0, 1, 0) : Vector3.Normalize(moon.Transform.Forward);
+        var moonColor = moon is null ? Vector3.Zero : moon.Color.Rgb() * moon.Intensity;
         // The lamps nearest the eye (counting their reach) light the frame.
         var points = lights.Where(l => l.Kind == LightKind.Point && l.Range > 0 && l.Intensity > 0)
             .OrderBy(l => Vector3.Distance(l.Transform.Position, eye) - l.Range)
@@ -167,30 +163,77 @@ internal sealed class SceneRenderer : IDisposable
             pointColor[i] = points[i].Color.Rgb() * points[i].Intensity;
             pointRange[i] = points[i].Range;
         }
-        shaders.Set("uPointCount", points.Count);
-        shaders.Set("uPointPos", pointPos, ShaderSources.MaxPointLights);
-        shaders.Set("uPointColor", pointColor, ShaderSources.MaxPointLights);
-        shaders.Set("uPointRange", pointRange, ShaderSources.MaxPointLights);
+        foreach (var program in shaders.Lit)
+        {
+            program.Set("uCameraPos", eye);
+            program.Set("uAmbient", env.Ambient.Rgb());
+            program.Set("uMoonDir", moonDir);
+            program.Set("uMoonColor", moonColor);
+            program.Set("uFogColor", env.FogColor.Rgb());
+            program.Set("uFogStart", env.FogStart);
+            program.Set("uFogEnd", env.FogEnd);
+            program.Set("uFogOn", env.FogEnabled ? 1 : 0);
+            program.Set("uTime", instance.Clock.Time);
+            program.Set("uPointCount", points.Count);
+            program.Set("uPointPos", pointPos, ShaderSources.MaxPointLights);
+            program.Set("uPointColor", pointColor, ShaderSources.MaxPointLights);
+            program.Set("uPointRange", pointRange, ShaderSources.MaxPointLights);
+        }
+    }
+
+    private void ForgetMaterials()
+    {
+        foreach (var program in shaders.Lit) program.LastMaterialKey = null;
+    }
+
+    /// <summary>Sends a material's values to a program unless it holds them already.</summary>
+    private static void UseMaterial(LitProgram program, EngineMaterial m)
+    {
+        var values = new MaterialValues(m.Color, m.Emission, m.Pattern, m.TextureOffset, m.Unlit, m.Dissolve, m.GetFloat("_Amount"));
+        if (program.LastMaterialKey is (EngineMaterial last, MaterialValues lastValues) && ReferenceEquals(last, m) && lastValues == values) return;
+        program.Set("uColor", m.Color.Rgba());
+        program.Set("uEmission", m.Emission.Rgb());
+        program.Set("uPattern", (int)m.Pattern);
+        program.Set("uOffset", m.TextureOffset);
+        program.Set("uUnlit", m.Unlit ? 1 : 0);
+        program.Set("uDissolve", m.Dissolve ? 1 : 0);
+        program.Set("uAmount", values.Amount);
+        program.LastMaterialKey = (m, values);
     }
 
     private void DrawSurface(in DrawItem item)
     {
-        var m = item.Material;
-        var values = new MaterialValues(m.Color, m.Emission, m.Pattern, m.TextureOffset, m.Unlit, m.Dissolve, m.GetFloat("_Amount"));
-        if (!ReferenceEquals(m, lastMaterial) || values != lastValues)
-        {
-            shaders.Set("uColor", m.Color.Rgba());
-            shaders.Set("uEmission", m.Emission.Rgb());
-            shaders.Set("uPattern", (int)m.Pattern);
-            shaders.Set("uOffset", m.TextureOffset);
-            shaders.Set("uUnlit", m.Unlit ? 1 : 0);
-            shaders.Set("uDissolve", m.Dissolve ? 1 : 0);
-            shaders.Set("uAmount", values.Amount);
-            lastMaterial = m;
-            lastValues = values;
-        }
+        UseMaterial(shaders.Single, item.Material);
         SetCulling(item.Gpu.TwoSided, CullFront);
-        Raylib.DrawMesh(item.Gpu.Mesh, surfaceMaterial, item.Model.ToRaylib());
+        Raylib.DrawMesh(item.Gpu.Mesh, shaders.Single.Material, item.Model.ToRaylib());
+    }
+
+    /// <summary>Draws the sorted opaque list: runs of one mesh in one material as one instanced call.</summary>
+    private void DrawOpaqueGroups()
+    {
+        int i = 0;
+        while (i < opaque.Count)
+        {
+            int end = i + 1;
+            while (end < opaque.Count && ReferenceEquals(opaque[end].Material, opaque[i].Material)
+                   && opaque[end].Gpu.Mesh.VaoId == opaque[i].Gpu.Mesh.VaoId) end++;
+            if (end - i < InstancedFrom)
+            {
+                for (int k = i; k < end; k++) DrawSurface(opaque[k]);
+            }
+            else DrawInstanced(i, end - i);
+            i = end;
+        }
+    }
+
+    private void DrawInstanced(int start, int count)
+    {
+        var first = opaque[start];
+        if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
+        for (int k = 0; k < count; k++) instanceBuffer[k] = opaque[start + k].Model.ToRaylib();
+        UseMaterial(shaders.Instanced, first.Material);
+        SetCulling(first.Gpu.TwoSided, CullFront);
+        Raylib.DrawMeshInstanced(first.Gpu.Mesh, shaders.Instanced.Material, instanceBuffer, count);
     }
 
     /// <summary>
@@ -211,7 +254,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.DrawMesh(item.Gpu.Mesh, outlineMaterial, item.Model.ToRaylib());
         }
         Rlgl.EnableDepthTest();
-        lastMaterial = null;
+        ForgetMaterials();
         foreach (var item in outlined) DrawSurface(item);
     }
 

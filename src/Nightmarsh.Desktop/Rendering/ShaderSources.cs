@@ -25,6 +25,27 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The same surface for many copies of one mesh in one draw: each copy brings its own model matrix.</summary>
+    public const string SurfaceVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            worldPos = wp.xyz;
+            worldNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            vertColor = vertexColor;
+            gl_Position = mvp * wp;
+        }
+        """;
+
     public const string SurfaceFragment = """
         #version 330
         in vec3 worldPos;

@@ -153,9 +153,8 @@ internal sealed class UiPainter : IDisposable
     {
         var r = item.Rect;
         float round = MathF.Min(0.35f, 12f / MathF.Max(1, MathF.Min(r.Width, r.Height)));
-        var face = item.Color;
-        if (item.Pressed) face = face.Scale(0.8f);
-        Raylib.DrawRectangleRounded(R(r), round, 8, face.ToRaylib());
+        // The face colour already says pressed, hovered or disabled.
+        Raylib.DrawRectangleRounded(R(r), round, 8, item.Color.ToRaylib());
         Border(r, item.BorderWidth, item.BorderColor, round);
         var content = r;
         if (item.Icon != UiIcon.None)

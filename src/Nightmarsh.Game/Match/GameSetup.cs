@@ -5,7 +5,9 @@ using Nightmarsh.Engine.Input;
 using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Engine.UI;
 using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Templates;
 using Nightmarsh.Game.World;
 using Nightmarsh.Net;
@@ -21,7 +23,7 @@ public readonly record struct StatusSprite(string Name, UiIcon Icon, Color Color
 /// survivor lists and the "3", "2", "1", "Go" countdown, the generator counter, the killer's hit
 /// cooldown and the HUD's handlers. Every client runs it on its own copy of the match state.
 /// </summary>
-public sealed partial class GameSetup : MatchEventListener
+public sealed partial class GameSetup : MatchEventListener, IMatchLink
 {
     /// <summary>The live controller of the current game instance.</summary>
     public static GameSetup? GS => GameInstance.CurrentOrNull?.GetService<GameSetup>() is { IsDestroyed: false } g ? g : null;
@@ -92,9 +94,12 @@ public sealed partial class GameSetup : MatchEventListener
     public byte Event_FpsWiggle_Anim_false = EventCodes.FpsWiggleAnimFalse;
 
     /// <summary>This client plays the killer ("isKiller" reads "1").</summary>
-    public static bool LocalIsKiller => RoomService.InRoom && Roles.IsKillerFlag(RoomService.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
+    public static bool LocalIsKiller => Net is { InRoom: true } c && Roles.IsKillerFlag(c.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
 
-    private JoinedRoom? Room => RoomService.CurrentRoom;
+    /// <summary>This instance's room service client, or null for a scene built without one.</summary>
+    private static RoomClient? Net => GameInstance.CurrentOrNull?.GetService<RoomConnection>()?.Client;
+
+    private static JoinedRoom? Room => Net?.CurrentRoom;
 
     // ---- enable-time setup ----
 
@@ -102,11 +107,16 @@ public sealed partial class GameSetup : MatchEventListener
     {
         base.OnEnable(); // registers the raised-event handler while enabled
         Pv = GetComponent<NetView>();
-        FinishedLoading();
+        // Registered first: on a master client alone in its room the handshake completes inside
+        // FinishedLoading, and the bots it creates announce themselves to this controller at once.
+        if (GS is null)
+        {
+            Instance.SetService(this);
+            Instance.SetService<IMatchLink>(this);
+        }
         Numberofbots = PropertyValues.AsInt(Room?.CustomProperties[RoomKeys.NumberofBots]);
         setGene();
         Aud = GetComponent<AudioSource>();
-        if (GS is null) Instance.SetService(this);
 
         bool killer = LocalIsKiller;
         if (killer)
@@ -130,9 +140,16 @@ public sealed partial class GameSetup : MatchEventListener
         InvokeRepeating(nameof(GeneMaterials), 0f, MatchTuning.RefreshPeriod);
     }
 
+    /// <summary>
+    /// The loading handshake starts once the scene stands: objects spawned while it is still being
+    /// built would wait for it, and on a master client alone in its room the count completes at once.
+    /// </summary>
+    protected override void Start() => FinishedLoading();
+
     protected override void OnDestroy()
     {
         if (Instance.GetService<GameSetup>() == this) Instance.SetService<GameSetup>(null);
+        if (Instance.GetService<IMatchLink>() == this) Instance.SetService<IMatchLink>(null);
     }
 
     private static void Hide(params GameObject?[] objects)
@@ -171,7 +188,7 @@ public sealed partial class GameSetup : MatchEventListener
         if (Room is not { } room || playerInGame != room.PlayerCount) return;
         Instance.Log.Info($"Every client has loaded the match ({playerInGame}); creating players");
         Pv?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
-        if (RoomService.IsMasterClient) GenerateBots();
+        if (Net?.IsMasterClient == true) GenerateBots();
     }
 
     /// <summary>Remote call "RPC_CreatePlayer": this client's avatar spawner.</summary>
@@ -182,7 +199,7 @@ public sealed partial class GameSetup : MatchEventListener
     public void GenerateBots()
     {
         if (Room is not { } room) return;
-        int s = PropertyValues.AsInt(RoomService.LocalPlayer.CustomProperties[PlayerKeys.Spawn]);
+        int s = PropertyValues.AsInt(Net!.LocalPlayer.CustomProperties[PlayerKeys.Spawn]);
         int n = PropertyValues.AsInt(room.CustomProperties[RoomKeys.NumberofBots]);
         int g = PropertyValues.AsInt(room.CustomProperties[RoomKeys.SpawnGroup]);
         var genders = PropertyValues.AsList(room.CustomProperties[RoomKeys.BotGenders]);
@@ -218,7 +235,7 @@ public sealed partial class GameSetup : MatchEventListener
     /// <summary>Remote call "Add": the bot joins this client's bot list.</summary>
     public void Add(int id)
     {
-        if (RoomService.Find(id) is { } view) AllBots.Add(view.GameObject);
+        if (Instance.GetService<RoomConnection>()?.Find(id) is { } view) AllBots.Add(view.GameObject);
     }
 
     // ---- survivor count and start of play ----
@@ -297,10 +314,10 @@ public sealed partial class GameSetup : MatchEventListener
 
     protected override void Update()
     {
-        if (Instance.Input.GetKey(Key.H) && KillerMoving && Killer is { ispickUp: false } k)
+        if (Instance.Input.GetKey(Key.H) && KillerMoving && Killer is { ispickUp: false })
         {
             cooldowntime = MatchTuning.SwingCooldown;
-            k.HitPlayer();
+            _Player!.SendMessage("HitPlayer");
         }
         if (cooldowntime > 0)
         {
@@ -325,43 +342,51 @@ public sealed partial class GameSetup : MatchEventListener
     private void UpdatePingLabel()
     {
         if (Txt_Pings is null) return;
-        if (RoomService.IsConnectedAndReady)
+        if (Net is { IsConnectedAndReady: true } c)
         {
-            int d = RoomService.Ping;
+            int d = c.Ping;
             Txt_Pings.Color = d > MatchTuning.HighPingMs ? Color.Red : Color.White;
             Txt_Pings.Text = $"{d}ms";
         }
         else Txt_Pings.Text = "N/A";
     }
 
-    private IKillerControls? Killer => _Player?.GetComponent<IKillerControls>();
-    private ISurvivorControls? Survivor => _Player?.GetComponent<ISurvivorControls>();
+    /// <summary>The local killer's controller, when the local avatar is the killer.</summary>
+    private FirstPersonCharacterController? Killer => _Player is { IsDestroyed: false } p ? p.GetComponent<FirstPersonCharacterController>() : null;
+
+    /// <summary>Calls an operation of the local avatar's controllers by name (the buttons' targets).</summary>
+    private void OnAvatar(string operation)
+    {
+        if (_Player is { IsDestroyed: false } p) p.SendMessage(operation);
+    }
 
     // ---- touch-button handlers ----
 
     public void HitPlayer()
     {
-        if (!KillerMoving || Killer is not { ispickUp: false } k) return;
+        if (!KillerMoving || Killer is not { ispickUp: false }) return;
         cooldowntime = MatchTuning.SwingCooldown;
-        k.HitPlayer();
+        OnAvatar("HitPlayer");
     }
 
-    public void PickupPlayer() => Killer?.PickPlayer();
-    public void HangPlayer() => Killer?.HangPlayer();
-    public void ChracterCrouch() => Survivor?.CharacterCrouch();
-    public void Jump() => Survivor?.Jump();
-    public void Btn_Wiggle() => Survivor?.Fun_WiggleValue();
-    public void FreePlayer() => Survivor?.Freeplayer();
+    public void PickupPlayer() => OnAvatar("PickPlayer");
+    public void HangPlayer() => OnAvatar("HangPlayer");
+    public void ChracterCrouch() => OnAvatar("CharacterCrouch");
+    public void Jump() => OnAvatar("Jump");
+    public void Btn_Wiggle() => OnAvatar("Fun_WiggleValue");
+    public void FreePlayer() => OnAvatar("Freeplayer");
 
     public void RevievPlayer()
     {
         Btn_TpsReviewPlayer?.GameObject.SetActive(false);
-        Survivor?.Reviev_Player();
+        OnAvatar("Reviev_Player");
     }
 
-    public void OpenGate() => Survivor?.OpenGates();
-    public void Generator_Repair() => Survivor?.RepairGenerator();
-    public void StopArrow() => Survivor?.StopArrow();
+    public void OpenGate() => OnAvatar("OpenGates");
+    public void Generator_Repair() => OnAvatar("RepairGenerator");
+    public void StopArrow() => OnAvatar("StopArrow");
+
+    bool IMatchLink.KillerMoving => KillerMoving;
     public void CancelRevievPlayer() { }
     public void GeneratorSetup() { }
     public void Move() { }
@@ -381,7 +406,7 @@ public sealed partial class GameSetup : MatchEventListener
         else if (code == Event_Dissolve_Shader)
         {
             if (!EventContent.TryInt(content, 0, out var id) || !EventContent.TryString(content, 1, out var dest)) return;
-            if (RoomService.Find(id) is not { } view || view.Transform.ChildCount == 0) return;
+            if (Instance.GetService<RoomConnection>()?.Find(id) is not { } view || view.Transform.ChildCount == 0) return;
             if (view.Transform.GetChild(0).GameObject.GetComponent<Timed>() is not { } timed) return;
             timed.Dest = dest;
             timed.Enabled = true;

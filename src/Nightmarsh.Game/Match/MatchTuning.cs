@@ -18,6 +18,8 @@ public static class MatchTuning
     public const int SpawnGroupCount = 6;
     public const int SpawnPointsPerGroup = 4;
     public const int FleePointCount = 16;
+    /// <summary>Cell size of the baked navigation surface.</summary>
+    public const float NavCellSize = 0.5f;
 
     // ---- match controller ----
     /// <summary>Survivors, humans and bots together, that must announce themselves before play.</summary>
@@ -39,6 +41,8 @@ public static class MatchTuning
     public const float SurvivorCrawlFactor = 0.3f;
     public const float SurvivorHeight = 2f;
     public const float SurvivorRadius = 0.4f;
+    /// <summary>Radius of the volume around a downed survivor in which a team-mate can revive.</summary>
+    public const float ReviveRadius = 1.6f;
     /// <summary>Revive health a downed survivor needs to stand up.</summary>
     public const float ReviveHealth = 100f;
     /// <summary>Revive health added per 0.1 s by one reviver.</summary>

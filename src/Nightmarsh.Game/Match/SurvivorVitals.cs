@@ -1,23 +1,46 @@
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 
 namespace Nightmarsh.Game.Match;
 
 /// <summary>
-/// The part of a survivor body (human or bot) that the rest of the match reads: its state, its hook
-/// health and, for a bot, its name. The survivor and bot controllers keep it current on every
-/// copy; the status panel, the highlights and the end checks read it.
+/// What the rest of the match reads of a survivor body (human or bot): its state, its hook health
+/// and, for a bot, its name. On a human body the values are the survivor controller's and its
+/// companion's own; a body without them (a bot until its controller exists) keeps its own values.
 /// </summary>
 public sealed class SurvivorVitals : Behaviour
 {
-    public StatesOfPlayer PlayerState = StatesOfPlayer.Normal;
-    /// <summary>Hook health: rises while hanging or crawling; the survivor dies at <see cref="TotalHealth"/>.</summary>
-    public float CurrentHealth;
-    public float TotalHealth = MatchTuning.TotalHookHealth;
+    private StatesOfPlayer state = StatesOfPlayer.Normal;
+    private float currentHealth;
+    private float totalHealth = MatchTuning.TotalHookHealth;
+
     public bool IsBot;
     public string BotName = "";
     public bool ismale = true;
     public int CharacterNumber;
+
+    private ThirdPersonCharacterController? Controller => GetComponent<ThirdPersonCharacterController>();
+    private PlayerLocoMotionScirpt? Companion => GetComponent<PlayerLocoMotionScirpt>();
+
+    public StatesOfPlayer PlayerState
+    {
+        get => Controller?.PlayerState ?? state;
+        set { if (Controller is { } c) c.PlayerState = value; else state = value; }
+    }
+
+    /// <summary>Hook health: rises while hanging or crawling; the survivor dies at <see cref="TotalHealth"/>.</summary>
+    public float CurrentHealth
+    {
+        get => Companion?.CurrentHealth ?? currentHealth;
+        set { if (Companion is { } c) c.CurrentHealth = value; else currentHealth = value; }
+    }
+
+    public float TotalHealth
+    {
+        get => Companion?.TotalHealth ?? totalHealth;
+        set { if (Companion is { } c) c.TotalHealth = value; else totalHealth = value; }
+    }
 
     /// <summary>Hook health as a share of the total, 0..1 (0 when the total is not positive).</summary>
     public float HookHealthShare => TotalHealth > 0 ? CurrentHealth / TotalHealth : 0f;

@@ -26,12 +26,9 @@ public sealed class Timed : Behaviour
     {
         m_mats.Clear();
         var body = Transform.Parent?.GameObject ?? GameObject;
+        // Every body is built with its own dissolving materials.
         foreach (var r in body.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-        {
-            r.Material = r.Material.Clone();
-            r.Material.Dissolve = true;
-            m_mats.Add(r.Material);
-        }
+            if (r.Material.Dissolve && !m_mats.Contains(r.Material)) m_mats.Add(r.Material);
     }
 
     protected override void Update()
@@ -46,7 +43,7 @@ public sealed class Timed : Behaviour
                 SnapEffect?.SetActive(false);
             if (body is not null)
             {
-                if (body.GetComponent<SurvivorVitals>() is { IsBot: false }) body.GetComponent<ISurvivorControls>()?.YouDied();
+                if (body.GetComponent<SurvivorVitals>() is { IsBot: false }) body.GetComponent<Survivor.ThirdPersonCharacterController>()?.YouDied();
                 var view = body.GetComponent<NetView>();
                 if (view?.IsMine == true && !removeAsked) { removeAsked = true; RoomService.Destroy(body); }
             }

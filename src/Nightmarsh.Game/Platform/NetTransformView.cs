@@ -32,7 +32,7 @@ public sealed class NetTransformView : Behaviour, IRoomListener
     protected override void OnEnable()
     {
         view = GetComponent<NetView>();
-        animator = GetComponent<Animator>();
+        animator = GetComponentInChildren<Animator>(includeInactive: true);
         interpolator.DelayMs = DelayMs;
         client = Instance.GetService<RoomConnection>()?.Client;
         client?.AddListener(this);

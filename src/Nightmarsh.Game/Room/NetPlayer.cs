@@ -1,7 +1,9 @@
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Templates;
 
 namespace Nightmarsh.Game.Room;
@@ -39,7 +41,8 @@ public sealed class NetPlayer : Behaviour
             Instance.Log.Error("No match controller: the avatar cannot be placed");
             return;
         }
-        var rig = Instance.FindObjectOfType<MatchCamera>();
+        var rig = ThirdPersonCameraController.TPS_Camera;
+        var collision = CameraCollision._camCollision;
         bool survivor = Roles.IsSurvivorFlag(RoomService.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
         if (survivor)
         {
@@ -52,10 +55,12 @@ public sealed class NetPlayer : Behaviour
             MyAvtar = RoomService.Instantiate(TemplateNames.Survivor(character), place.Position, place.Rotation);
             if (MyAvtar is null) return;
             MatchTemplates.EnableSurvivorControllers(MyAvtar);
+            var tps = MyAvtar.GetComponent<ThirdPersonCharacterController>();
             if (rig is not null)
             {
-                rig.CameraTargetPosition = MyAvtar.Transform.Find(MatchTemplates.CameraMark);
-                rig.Player = MyAvtar;
+                rig.CameraTargetPosition = tps?.Targetposition_Camera ?? MyAvtar.Transform.FindDeep(MatchTemplates.CameraMark);
+                rig.Player = MyAvtar.Transform;
+                if (tps is not null) tps._Tcam = rig;
                 rig.isFirstController = false;
             }
         }
@@ -70,13 +75,20 @@ public sealed class NetPlayer : Behaviour
             MyAvtar = RoomService.Instantiate(TemplateNames.Killer, place.Position, place.Rotation);
             if (MyAvtar is null) return;
             MatchTemplates.EnableKillerControllers(MyAvtar);
+            var fps = MyAvtar.GetComponent<FirstPersonCharacterController>();
             if (rig is not null)
             {
-                rig.CameraTargetPosition = MyAvtar.Transform.Find(MatchTemplates.CameraMark);
-                rig.Player = MyAvtar;
+                if (fps is not null)
+                {
+                    fps._Tcam = rig;
+                    fps._tcam_parent = rig.Transform.Parent;
+                }
+                rig.CameraTargetPosition = fps?.Targetposition_Camera ?? MyAvtar.Transform.FindDeep(MatchTemplates.CameraMark);
+                rig.Player = MyAvtar.Transform;
                 rig.isFirstController = true;
             }
         }
+        if (collision is not null) collision.Player = MyAvtar;
         gs._Player = MyAvtar;
         Instance.Log.Info($"Spawned own avatar {MyAvtar.Name} (view {MyAvtar.GetComponent<NetView>()?.ViewId}) at group {g}, point {s}");
     }

@@ -2,8 +2,12 @@ using System.Numerics;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Navigation;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Game.Ambience;
+using Nightmarsh.Game.Killer;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.World;
@@ -22,7 +26,6 @@ public static class MatchScene
 
     public static void Build(GameInstance instance)
     {
-        WorldBlocks.Begin(instance);
         MarshBuilder.Build(instance);
         var objects = MatchObjectsBuilder.Build();
         BuildSoundManager();
@@ -48,8 +51,14 @@ public static class MatchScene
         gs.Audio_HeartBeat = SoundLibrary.Heartbeats.ToArray();
         MatchHud.Build(gs);
         setupObject.SetActive(true);
-        instance.Log.Info($"Match scene built: {objects.Generators.Count} generators, {objects.Hooks.Count} hooks, {objects.Gates.Count} gates, {WorldBlocks.Of(instance).Count} solid pieces");
+        BakeNavigation(instance);
+        instance.Log.Info($"Match scene built: {objects.Generators.Count} generators, {objects.Hooks.Count} hooks, {objects.Gates.Count} gates, {WorldBlocks.CountSolids(instance)} solid pieces");
     }
+
+    /// <summary>The walkable surface of the marsh for the bots, baked from the solid pieces.</summary>
+    public static NavSurface BakeNavigation(GameInstance instance) =>
+        NavSurface.Bake(instance, new Aabb(new Vector3(0, -1, 0), new Vector3(MatchTuning.MapSize, 4, MatchTuning.MapSize)),
+            agentRadius: MatchTuning.SurvivorRadius, agentHeight: MatchTuning.SurvivorHeight, cellSize: MatchTuning.NavCellSize);
 
     private static void BuildSoundManager()
     {
@@ -63,17 +72,20 @@ public static class MatchScene
         sm.Female_Sound_PlayerAfterHook.AddRange(SoundLibrary.AfterHook(false));
     }
 
+    /// <summary>The camera rig: a pivot that follows the local avatar, the main camera behind it.</summary>
     private static void BuildCameraRig()
     {
-        var rig = new GameObject("CameraRig");
-        var cam = new GameObject("Main Camera", rig.Transform);
-        cam.Transform.Position = new Vector3(120, 30, 60);
-        cam.Transform.LookAt(new Vector3(120, 0, 120));
+        var pivot = new GameObject("CameraRig");
+        pivot.Transform.Position = new Vector3(120, 2, 120);
+        var cam = new GameObject("Main Camera", pivot.Transform);
+        cam.Transform.LocalPosition = new Vector3(0, 1.1f, -4.2f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.FarClip = 200f;
         cam.AddComponent<AudioListener>();
-        cam.AddComponent<MatchCamera>();
+        var rig = cam.AddComponent<ThirdPersonCameraController>();
+        rig.Target = pivot.Transform;
+        cam.AddComponent<CameraCollision>();
     }
 
     private static void BuildHeartbeatPlayer()

@@ -1,11 +1,15 @@
 using System.Numerics;
+using Nightmarsh.Content.Models;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Physics;
+using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Room;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 
 namespace Nightmarsh.Game.Templates;
 
@@ -24,14 +28,15 @@ public static class MatchTemplates
 {
     // Child names the controllers look up.
     public const string BodyNode = "Body";
-    public const string CameraMark = "Targetposition_Camera";
-    public const string WallSensor = "WallSensorPoint";
-    public const string HandPosition = "HandPosition";
-    public const string DropPoint = "DropPoint";
-    public const string ReviveVolume = "ReviveVolume";
+    public const string CameraMark = ModelMarks.TargetpositionCamera;
+    public const string WallSensor = ModelMarks.Sensor;
+    public const string HandPosition = ModelMarks.HandPosition;
+    public const string DropPoint = ModelMarks.PlayerPositionAfterHook;
+    public const string ReviveVolume = "Revive";
     public const string SnapEffect = "SnapEffect";
-    public const string HoldingPosition = "HoldingPosition";
-    public const string Weapon = "Axe";
+    public const string HoldingPosition = ModelMarks.PlayerHoldingPosition;
+    public const string CarryPoint = ModelMarks.OppositePerson;
+    public const string Weapon = HumanoidBones.Weapon;
     public const string CameraPivot = "CameraPivot";
     public const string FootstepSource = "Aud_MoveMent";
     public const string VoiceSource = "Voice";
@@ -55,42 +60,48 @@ public static class MatchTemplates
 
     public static GameObject BuildSurvivor(int character, bool bot)
     {
-        var style = AvatarLooks.StyleOf(character);
+        var style = SurvivorStyles.For(character);
         var root = new GameObject(bot ? $"AIPlayerAvatar{character}" : $"PlayerAvatar{character}") { Tag = SurvivorTag };
         root.SetActive(false); // built whole before any component starts
         root.AddComponent<NetView>();
 
-        // First child: the body, with the dissolve timer.
-        var body = new GameObject(BodyNode, root.Transform);
-        AvatarLooks.SurvivorBody(body.Transform, style);
+        // First child: the body model (bones, rig, animator, dissolving materials) with the dissolve timer.
+        var body = HumanoidBuilder.BuildSurvivor(character, root.Transform);
+        body.Name = BodyNode;
         var timed = body.AddComponent<Timed>();
         var snap = Marker(root, SnapEffect, new Vector3(0, 1.2f, 0));
         snap.SetActive(false);
         timed.SnapEffect = snap;
         timed.Enabled = false;
 
-        Marker(root, CameraMark, new Vector3(0, 1.55f * style.Height, 0));
-        Marker(root, WallSensor, new Vector3(0, 0.6f, 0.35f));
-        Marker(root, HandPosition, new Vector3(0.32f, 1.05f, 0.45f));
-        Marker(root, DropPoint, new Vector3(0, 0, 1.2f));
-        Marker(root, ReviveVolume, new Vector3(0, 0.5f, 0));
+        // The body model carries the marks "Targetposition_Camera", "HandPosition", "PlayerPositionAfterHook" and "Sensor".
+        var revive = Marker(root, ReviveVolume, new Vector3(0, 0.9f, 0));
+        var reviveVolume = revive.AddComponent<SphereCollider>();
+        reviveVolume.Radius = MatchTuning.ReviveRadius;
+        reviveVolume.IsTrigger = true;
 
         var vitals = root.AddComponent<SurvivorVitals>();
         vitals.IsBot = bot;
-        vitals.ismale = style.Male;
+        vitals.ismale = style.IsMale;
         vitals.CharacterNumber = character;
         vitals.TotalHealth = MatchTuning.TotalHookHealth;
 
-        root.AddComponent<Animator>();
+        var controller = root.AddComponent<CharacterController>();
+        controller.Height = MatchTuning.SurvivorHeight;
+        controller.Radius = MatchTuning.SurvivorRadius;
+        controller.Center = new Vector3(0, MatchTuning.SurvivorHeight / 2, 0);
+        // The low box a downed survivor lies in; switched on while crawling.
+        var crawlBox = root.AddComponent<BoxCollider>();
+        crawlBox.Size = new Vector3(0.8f, 0.5f, 1.8f);
+        crawlBox.Center = new Vector3(0, 0.25f, 0);
+        crawlBox.Enabled = false;
+
         root.AddComponent<NetTransformView>();
         root.AddComponent<AvatarOutline>();
-        var footsteps = root.AddComponent<AudioSource>();
+        var footsteps = Marker(root, FootstepSource, Vector3.Zero).AddComponent<AudioSource>();
         footsteps.Spatial = true;
         footsteps.MaxDistance = 25f;
         Marker(root, VoiceSource, new Vector3(0, 1.6f, 0)).AddComponent<AudioSource>().Spatial = true;
-
-        var announce = root.AddComponent<SurvivorAnnouncement>();
-        announce.Enabled = false;
 
         if (bot) AddBotControllers(root);
         else AddSurvivorControllers(root);
@@ -99,20 +110,24 @@ public static class MatchTemplates
     }
 
     /// <summary>
-    /// Adds the human survivor's controllers (the survivor controller, its body companion) to a
-    /// survivor template, disabled. The spawner enables them on the owner through
-    /// <see cref="EnableSurvivorControllers"/>. Controllers keep <see cref="SurvivorVitals"/> current
-    /// and implement <see cref="ISurvivorControls"/> for the HUD buttons.
+    /// Adds the human survivor's controllers (the survivor controller, its body companion), disabled.
+    /// The spawner enables them on the owner through <see cref="EnableSurvivorControllers"/>; the
+    /// controller announces itself to the match ("Update_AllPlayer_Var") when it first starts.
     /// </summary>
     public static void AddSurvivorControllers(GameObject avatar)
     {
-        // The survivor controller and its companion are added here, disabled.
+        var vitals = avatar.GetComponent<SurvivorVitals>()!;
+        SurvivorAvatar.AddControllers(avatar, vitals.ismale);
     }
 
-    /// <summary>Adds the bot's controllers (the bot controller, its body companion, its navigation agent), disabled.</summary>
+    /// <summary>
+    /// Adds the bot's parts, disabled: for now the announcement that counts the bot in; the bot
+    /// controller, its companion and its navigation agent go here as well, and the bot controller
+    /// then takes over the announcement (remove <see cref="SurvivorAnnouncement"/> then).
+    /// </summary>
     public static void AddBotControllers(GameObject bot)
     {
-        // The bot controller, its companion and its navigation agent are added here, disabled.
+        bot.AddComponent<SurvivorAnnouncement>().Enabled = false;
     }
 
     /// <summary>Enables the human survivor's controllers: on the owner at spawn, elsewhere after a rescue.</summary>
@@ -140,21 +155,19 @@ public static class MatchTemplates
         var root = new GameObject("FPSAvatar") { Tag = KillerTag };
         root.SetActive(false);
         root.AddComponent<NetView>();
-        var body = new GameObject(BodyNode, root.Transform);
-        AvatarLooks.KillerBody(body.Transform);
+        // First child: the body model with the axe ("Weapon"), the carry mark "OppositePerson", the eye,
+        // "PlayerHoldingPosition" and "Targetposition_Camera".
+        var body = HumanoidBuilder.BuildKiller(root.Transform);
+        body.Name = BodyNode;
+        Marker(root, CameraPivot, new Vector3(0, 2.0f, 0));
 
-        Marker(root, CameraMark, new Vector3(0, 2.08f, 0.32f));
-        Marker(root, CameraPivot, new Vector3(0, 2.08f, 0));
-        var hand = Marker(root, HandPosition, new Vector3(0.5f, 1.05f, 0.3f));
-        var axe = Marker(hand, Weapon, Vector3.Zero);
-        axe.Transform.LocalRotation = Engine.Core.MathUtil.FromEulerDegrees(20, 0, 0);
-        AvatarLooks.Axe(axe.Transform);
-        Marker(root, HoldingPosition, new Vector3(0.38f, 1.95f, 0.05f));
-
-        root.AddComponent<Animator>();
+        var controller = root.AddComponent<CharacterController>();
+        controller.Height = MatchTuning.KillerHeight;
+        controller.Radius = MatchTuning.KillerRadius;
+        controller.Center = new Vector3(0, MatchTuning.KillerHeight / 2, 0);
         root.AddComponent<NetTransformView>();
         root.AddComponent<AvatarOutline>();
-        var footsteps = root.AddComponent<AudioSource>();
+        var footsteps = Marker(root, FootstepSource, Vector3.Zero).AddComponent<AudioSource>();
         footsteps.Spatial = true;
         footsteps.MaxDistance = 30f;
         Marker(root, VoiceSource, new Vector3(0, 2f, 0)).AddComponent<AudioSource>().Spatial = true;
@@ -164,13 +177,10 @@ public static class MatchTemplates
     }
 
     /// <summary>
-    /// Adds the killer's controllers (the first-person controller, its weapon, its sight, its body
-    /// companion), disabled. They implement <see cref="IKillerControls"/> for the HUD buttons.
+    /// Adds the killer's controllers (the first-person controller and its body companion; the
+    /// weapon's hit test and the sight join them here), disabled.
     /// </summary>
-    public static void AddKillerControllers(GameObject avatar)
-    {
-        // The killer's controller, weapon, sight and companion are added here, disabled.
-    }
+    public static void AddKillerControllers(GameObject avatar) => KillerAvatar.AddControllers(avatar);
 
     /// <summary>Enables the killer's controllers on the killer's own client.</summary>
     public static void EnableKillerControllers(GameObject avatar) => EnableControllers(avatar);

@@ -74,7 +74,7 @@ public sealed class Gate : MatchEventListener
     {
         if (isOpend) return;
         isOpend = true;
-        if (Leaf is not null) Leaf.LocalPosition += new System.Numerics.Vector3(5.5f, 0, 0);
+        if (Leaf?.GameObject.GetComponent<Content.Models.GateDoorMotion>() is { } motion) motion.Enabled = true;
         Instance.Log.Info($"Gate opened: {GameObject.Name}");
     }
 }

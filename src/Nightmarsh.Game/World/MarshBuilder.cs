@@ -1,4 +1,6 @@
 using System.Numerics;
+using Nightmarsh.Content.Looks;
+using Nightmarsh.Content.Models;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Game.Match;
@@ -34,26 +36,9 @@ public static class MarshBuilder
         return root;
     }
 
-    public static void SetNight(GameInstance instance)
-    {
-        var env = instance.Environment;
-        env.Sky = new Color(0.035f, 0.045f, 0.08f);
-        env.Ambient = new Color(0.16f, 0.18f, 0.24f);
-        env.FogColor = new Color(0.06f, 0.075f, 0.09f);
-        env.FogStart = 8f;
-        env.FogEnd = 62f;
-        env.FogEnabled = true;
-    }
+    public static void SetNight(GameInstance instance) => NightLook.Apply(instance.Environment);
 
-    private static void Moon(Transform parent)
-    {
-        var moon = new GameObject("Moon", parent);
-        var light = moon.AddComponent<Light>();
-        light.Kind = LightKind.Directional;
-        light.Color = new Color(0.55f, 0.62f, 0.85f);
-        light.Intensity = 0.6f;
-        moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.35f, -0.45f, 0.8f)), new Vector3(0, 1, 0));
-    }
+    private static void Moon(Transform parent) => NightLook.CreateMoon(parent);
 
     // ---- ground and footstep zones ----
 
@@ -73,6 +58,7 @@ public static class MarshBuilder
         // The ground reaches past the fence so the fog, not an edge, ends the world.
         var ground = WorldLooks.Shape(Mesh.Plane, "Ground", new Vector3(s / 2, 0, s / 2), new Vector3(s + 120, 1, s + 120), WorldLooks.Ground(), parent);
         ground.Tag = SurfaceTag;
+        WorldBlocks.Solid(ground, new Vector3(1, 0.4f, 1), new Vector3(0, -0.2f, 0));
         int i = 0;
         foreach (var z in Zones)
         {
@@ -91,13 +77,12 @@ public static class MarshBuilder
             water.AddComponent<WaterRipples>();
             var bank = WorldLooks.Shape(Mesh.Cylinder, "Mud bank", new Vector3(x, 0.02f, z), new Vector3(rx * 2 + 2.5f, 0.02f, rz * 2 + 2.5f), WorldLooks.Dirt(), parent);
             bank.Tag = SurfaceTag;
-            for (int i = 0; i < 26; i++)
+            for (int i = 0; i < 9; i++)
             {
                 float a = (float)(rng.NextDouble() * MathF.Tau);
                 float k = 1f + (float)rng.NextDouble() * 0.12f;
-                var at = new Vector3(x + MathF.Cos(a) * rx * k, 0, z + MathF.Sin(a) * rz * k);
-                float h = 0.9f + (float)rng.NextDouble() * 0.9f;
-                WorldLooks.Shape(Mesh.Cylinder, "Reeds", at + new Vector3(0, h / 2, 0), new Vector3(0.06f, h, 0.06f), WorldLooks.Reeds(), parent);
+                var reeds = SceneryModels.BuildReeds(rng.Next(), parent);
+                reeds.Transform.Position = new Vector3(x + MathF.Cos(a) * rx * k, 0, z + MathF.Sin(a) * rz * k);
             }
         }
     }
@@ -106,7 +91,7 @@ public static class MarshBuilder
     {
         float s = MatchTuning.MapSize;
         var planks = WorldLooks.OldPlanks();
-        const float gap = 12f;
+        const float gap = 4.2f; // the gate's door width
         var gates = MapLayout.Gates;
         // South and north edges have the gate openings; west and east are closed.
         FenceRun(parent, new Vector3(0, 0, 0), new Vector3(s, 0, 0), gates.Where(g => g.Z == 0).Select(g => g.X).ToArray(), gap, planks);
@@ -228,12 +213,12 @@ public static class MarshBuilder
     /// <summary>A half wall; its first child is the vault start point on one side, facing across.</summary>
     public static GameObject HalfWall(Transform parent, Vector3 local, float yaw, Material look)
     {
-        var wall = WorldLooks.Box("Half wall", local + new Vector3(0, HalfWallHeight / 2, 0), new Vector3(3.2f, HalfWallHeight, 0.4f), look, parent, WorldLooks.Yaw(yaw));
+        const float length = 3.2f;
+        var wall = SceneryModels.BuildHalfWall(length, parent); // first child: the vault start point
+        wall.Transform.LocalPosition = local;
+        wall.Transform.LocalRotation = WorldLooks.Yaw(yaw);
         wall.Tag = HalfWallTag;
-        WorldBlocks.Solid(wall);
-        // The start point is a child of the scaled wall, so its local offset is in wall units.
-        var start = new GameObject("VaultStart", wall.Transform);
-        start.Transform.LocalPosition = new Vector3(0, -0.5f, -2.2f);
+        WorldBlocks.Solid(wall, new Vector3(length, HalfWallHeight, 0.3f), new Vector3(0, HalfWallHeight / 2, 0));
         return wall;
     }
 
@@ -244,43 +229,40 @@ public static class MarshBuilder
         var rng = new Random(2026);
         var clear = MapLayout.KeepClear().ToList();
         int trees = 0, rocks = 0, tries = 0;
-        while ((trees < 190 || rocks < 55) && tries++ < 20000)
+        while ((trees < 160 || rocks < 45) && tries++ < 20000)
         {
             var p = new Vector2(4 + (float)rng.NextDouble() * (MatchTuning.MapSize - 8), 4 + (float)rng.NextDouble() * (MatchTuning.MapSize - 8));
             if (clear.Any(c => Vector2.Distance(c.At, p) < c.Radius + 1.5f)) continue;
-            bool rock = rocks < 55 && (trees >= 190 || rng.NextDouble() < 0.25);
+            bool rock = rocks < 45 && (trees >= 160 || rng.NextDouble() < 0.25);
             if (rock) { Rock(parent, p, rng); rocks++; }
             else { Tree(parent, p, rng); trees++; }
             clear.Add((p, rock ? 1.5f : 2.2f));
         }
         // A thick dark tree line just outside the fence.
-        for (int i = 0; i < 120; i++)
+        for (int i = 0; i < 90; i++)
         {
-            float a = i / 120f * MathF.Tau;
+            float a = i / 90f * MathF.Tau;
             float r = 182f + (float)rng.NextDouble() * 14f;
             var p = new Vector2(120 + MathF.Cos(a) * r, 120 + MathF.Sin(a) * r);
-            Tree(parent, p, rng);
+            Pine(parent, p, rng);
         }
     }
 
     private static void Tree(Transform parent, Vector2 at, Random rng)
     {
+        if (rng.NextDouble() >= 0.35) { Pine(parent, at, rng); return; }
+        // A dead marsh tree, bare and leaning.
+        var dead = SceneryModels.BuildDeadTree(rng.Next(), parent);
+        dead.Transform.Position = new Vector3(at.X, 0, at.Y);
+        WorldBlocks.Solid(dead, new Vector3(0.5f, 6f, 0.5f), new Vector3(0, 3f, 0));
+    }
+
+    private static void Pine(Transform parent, Vector2 at, Random rng)
+    {
         float h = 5f + (float)rng.NextDouble() * 6f;
         var basePos = new Vector3(at.X, 0, at.Y);
         var trunk = WorldLooks.Shape(Mesh.Cylinder, "Tree", basePos + new Vector3(0, h / 2, 0), new Vector3(0.45f, h, 0.45f), WorldLooks.Bark(), parent);
         WorldBlocks.Solid(trunk);
-        if (rng.NextDouble() < 0.3)
-        {
-            // A dead tree: bare branches.
-            for (int k = 0; k < 3; k++)
-            {
-                float y = h * (0.55f + 0.15f * k);
-                float yaw = (float)rng.NextDouble() * 360f;
-                WorldLooks.Box("Branch", basePos + new Vector3(0, y, 0), new Vector3(0.12f, 0.12f, 2.2f), WorldLooks.Bark(), parent,
-                    MathUtil.FromEulerDegrees(-25, yaw, 0));
-            }
-            return;
-        }
         var pine = WorldLooks.Pine();
         WorldLooks.Shape(Mesh.Cone, "Crown", basePos + new Vector3(0, h * 0.62f, 0), new Vector3(3.4f, h * 0.55f, 3.4f), pine, parent);
         WorldLooks.Shape(Mesh.Cone, "Crown", basePos + new Vector3(0, h * 0.9f, 0), new Vector3(2.4f, h * 0.45f, 2.4f), pine, parent);
@@ -288,11 +270,11 @@ public static class MarshBuilder
 
     private static void Rock(Transform parent, Vector2 at, Random rng)
     {
-        float s = 0.8f + (float)rng.NextDouble() * 1.6f;
-        var rock = WorldLooks.Shape(Mesh.Sphere, "Rock", new Vector3(at.X, s * 0.25f, at.Y), new Vector3(s * 1.4f, s * 0.9f, s), WorldLooks.Rock(), parent,
-            WorldLooks.Yaw((float)rng.NextDouble() * 360f));
+        float s = 0.9f + (float)rng.NextDouble() * 1.6f;
+        var rock = SceneryModels.BuildRock(rng.Next(), s, parent);
+        rock.Transform.Position = new Vector3(at.X, 0, at.Y);
         rock.Tag = SurfaceTag;
-        WorldBlocks.Solid(rock);
+        WorldBlocks.Solid(rock, new Vector3(s * 1.2f, s * 0.7f, s), new Vector3(0, s * 0.3f, 0));
     }
 
     /// <summary>A warm lamp: on a post, or hanging from a ceiling beam.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Nightmarsh.Content.Looks;
+using Nightmarsh.Content.Models;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
@@ -106,63 +108,46 @@ public static class MatchObjectsBuilder
         var aud = root.AddComponent<AudioSource>();
         aud.Spatial = true;
         aud.MaxDistance = 30f;
+        var sparksAudio = new GameObject("Aud_sparks", root.Transform).AddComponent<AudioSource>();
+        sparksAudio.Spatial = true;
+        sparksAudio.Clip = SoundLibrary.Get(SoundId.SparkCrackle);
 
-        var plain = WorldLooks.Rust();
-        var body = WorldLooks.Box("Engine", new Vector3(0, 0.75f, 0), new Vector3(1.9f, 1.3f, 1.1f), plain, root.Transform);
-        WorldBlocks.Solid(body);
-        var metal = WorldLooks.Metal();
-        for (int p = 0; p < 3; p++)
-            WorldLooks.Shape(Mesh.Cylinder, "Piston", new Vector3(-0.55f + p * 0.55f, 1.62f, 0), new Vector3(0.22f, 0.5f, 0.22f), metal, root.Transform);
-        WorldLooks.Box("Skid", new Vector3(0, 0.06f, 0), new Vector3(2.3f, 0.12f, 1.4f), metal, root.Transform);
-        WorldLooks.Shape(Mesh.Cylinder, "Exhaust", new Vector3(0.8f, 1.9f, -0.35f), new Vector3(0.12f, 1.0f, 0.12f), metal, root.Transform);
-        // The lamp on its pole: the bulb glows faintly, the light comes on once repaired.
-        WorldLooks.Shape(Mesh.Cylinder, "Lamp pole", new Vector3(-1.2f, 1.5f, 0), new Vector3(0.1f, 3f, 0.1f), metal, root.Transform);
-        var bulb = WorldLooks.Shape(Mesh.Sphere, "Lamp", new Vector3(-1.2f, 3.1f, 0), new Vector3(0.34f, 0.34f, 0.34f), WorldLooks.LampGlass(), root.Transform);
-        var lamp = bulb.AddComponent<Light>();
-        lamp.Kind = LightKind.Point;
-        lamp.Color = new Color(1f, 0.85f, 0.55f);
-        lamp.Intensity = 1.8f;
-        lamp.Range = 7f;
-        lamp.Enabled = false;
+        var model = WorldModels.BuildGenerator(root.Transform);
+        var housing = model.Transform.FindDeep("Housing")!.GameObject;
+        WorldBlocks.Solid(housing);
+        WorldBlocks.Solid(model, new Vector3(1.5f, 1.4f, 0.95f), new Vector3(0, 0.7f, 0));
+        var lamp = model.Transform.FindDeep(ModelMarks.Lamp)!.GameObject.GetComponent<Light>()!;
+        lamp.Enabled = false; // dark until repaired
 
         var gen = root.AddComponent<Generator>();
+        var plain = housing.GetComponent<MeshRenderer>()!.Material;
         gen._lights = lamp;
-        gen._mesh = body.GetComponent<MeshRenderer>();
+        gen._mesh = housing.GetComponent<MeshRenderer>();
         gen._OriginalMat = plain;
-        gen.Green_OutlineMat = Outlined(plain, "generator green", new Color(0.2f, 0.95f, 0.3f, 0.9f));
-        gen.Yellow_OutlineMat = Outlined(plain, "generator yellow", new Color(1f, 0.85f, 0.1f, 0.9f));
-        gen.Red_OutlineMat = Outlined(plain, "generator red", new Color(1f, 0.12f, 0.08f, 0.9f));
+        gen.Green_OutlineMat = Outlined(plain, "generator green", OutlineColors.GeneratorGreen);
+        gen.Yellow_OutlineMat = Outlined(plain, "generator yellow", OutlineColors.GeneratorYellow);
+        gen.Red_OutlineMat = Outlined(plain, "generator red", OutlineColors.GeneratorRed);
         gen.Sound_Repair = SoundLibrary.GeneratorRepair.Cast<AudioClip?>().ToArray();
         gen.Sound_Blast = SoundLibrary.Get(SoundId.Blast);
         gen.Sound_Engine_Start = SoundLibrary.Get(SoundId.EngineStart);
         gen.Sound_Enging_Loop = SoundLibrary.Get(SoundId.EngineLoop);
+        gen.Aud_sparks = sparksAudio;
+        gen.SparkEffects = new[] { model.Transform.FindDeep(ModelMarks.Sparks)!.GameObject };
+        gen.SmokesEffect = new[] { model.Transform.FindDeep(ModelMarks.Smoke)!.GameObject };
 
-        // Two repair positions, one on each long side, each with the stand point facing the engine.
-        var stands = new Transform[2];
+        // Two repair positions, front and back, each a trigger volume around the stand point facing the machine.
+        var stands = new[] { model.Transform.FindDeep(ModelMarks.StandPoint1)!, model.Transform.FindDeep(ModelMarks.StandPoint2)! };
         for (int p = 0; p < 2; p++)
         {
-            float side = p == 0 ? 1f : -1f;
             var pos = new GameObject($"Gen_Position{p}", root.Transform);
-            pos.Transform.LocalPosition = new Vector3(0, 0, side * 1.3f);
+            pos.Transform.LocalPosition = stands[p].LocalPosition + new Vector3(0, 0.9f, 0);
+            WorldBlocks.TriggerBox(pos, new Vector3(1.6f, 1.8f, 1.2f));
             var gp = pos.AddComponent<GeneratorPosition>();
             gp.PositionNumber = p;
             gp.Gen = gen;
-            var stand = new GameObject($"StandPoint{p}", root.Transform);
-            stand.Transform.LocalPosition = new Vector3(0, 0, side * 1.05f);
-            stand.Transform.LocalRotation = WorldLooks.Yaw(p == 0 ? 180f : 0f);
-            stands[p] = stand.Transform;
             if (p == 0) gen.Gen_Position0 = gp; else gen.Gen_Position1 = gp;
         }
         gen.Playerpositions = stands;
-
-        var sparks = new GameObject("Sparks", root.Transform);
-        WorldLooks.Shape(Mesh.Sphere, "Spark", new Vector3(0.3f, 1.5f, 0.3f), new Vector3(0.15f, 0.15f, 0.15f), WorldLooks.SignalRed(), sparks.Transform);
-        sparks.SetActive(false);
-        var smoke = new GameObject("Smoke", root.Transform);
-        WorldLooks.Shape(Mesh.Sphere, "Puff", new Vector3(0.8f, 2.6f, -0.35f), new Vector3(0.8f, 0.8f, 0.8f), new Material("smoke", new Color(0.2f, 0.2f, 0.2f, 0.6f)), smoke.Transform);
-        smoke.SetActive(false);
-        gen.SparkEffects = new[] { sparks };
-        gen.SmokesEffect = new[] { smoke };
         return gen;
     }
 
@@ -175,26 +160,19 @@ public static class MatchObjectsBuilder
         var view = root.AddComponent<NetView>();
         view.ViewId = FirstHookViewId + index;
         root.AddComponent<AudioSource>().Spatial = true;
-        var wood = WorldLooks.Bark();
-        var metal = WorldLooks.Rust();
-        var pole = WorldLooks.Shape(Mesh.Cylinder, "Pole", new Vector3(0, 1.9f, 0), new Vector3(0.3f, 3.8f, 0.3f), wood, root.Transform);
+        var model = WorldModels.BuildHook(root.Transform);
+        var pole = model.Transform.FindDeep("Pole")!.GameObject;
         WorldBlocks.Solid(pole);
-        WorldLooks.Box("Arm", new Vector3(0, 3.7f, 0.55f), new Vector3(0.18f, 0.18f, 1.3f), wood, root.Transform);
-        var hookMesh = WorldLooks.Shape(Mesh.Cone, "Hook", new Vector3(0, 3.2f, 1.05f), new Vector3(0.18f, 0.6f, 0.18f), metal, root.Transform,
-            MathUtil.FromEulerDegrees(180, 0, 0));
-        var point = new GameObject("PlayerPositon", root.Transform);
-        point.Transform.LocalPosition = new Vector3(0, 1.05f, 1.05f);
-        point.Transform.LocalRotation = WorldLooks.Yaw(180);
-        var snap = WorldLooks.Shape(Mesh.Sphere, "SnapEffect", new Vector3(0, 2.2f, 1.05f), new Vector3(0.9f, 0.9f, 0.9f),
-            new Material("snap", new Color(0.7f, 0.05f, 0.05f, 0.5f)) { Unlit = true }, root.Transform);
-        snap.SetActive(false);
+        // The volume in front of the hook where the killer hangs and a team-mate frees.
+        WorldBlocks.TriggerBox(root, new Vector3(2.4f, 2.4f, 2.6f), new Vector3(0, 1.2f, 0.9f));
 
         var hook = root.AddComponent<Hooks>();
-        hook._mesh = hookMesh.GetComponent<MeshRenderer>();
-        hook.OriginalMat = metal;
-        hook.OutLineMat = Outlined(metal, "hook outline", new Color(1f, 0.2f, 0.1f, 0.9f));
-        hook.PlayerPositon = point;
-        hook._SnapEffect = snap;
+        var renderer = pole.GetComponent<MeshRenderer>()!;
+        hook._mesh = renderer;
+        hook.OriginalMat = renderer.Material;
+        hook.OutLineMat = Outlined(renderer.Material, "hook outline", OutlineColors.Hook);
+        hook.PlayerPositon = model.Transform.FindDeep(ModelMarks.HangPoint)!.GameObject;
+        hook._SnapEffect = model.Transform.FindDeep(ModelMarks.SnapEffect)!.GameObject;
         hook.Sound_InHookSound = SoundLibrary.Get(SoundId.HookClang);
         return hook;
     }
@@ -211,46 +189,35 @@ public static class MatchObjectsBuilder
         aud.Spatial = true;
         aud.Clip = SoundLibrary.Get(SoundId.GateOpening);
 
-        var concrete = WorldLooks.Concrete();
-        var metal = WorldLooks.Metal();
-        // Gate posts stand either side of the fence opening; the leaf closes it.
-        var l = WorldLooks.Box("Post", new Vector3(-6.3f, 3f, 0), new Vector3(1.2f, 6f, 1.2f), concrete, root.Transform);
-        var r = WorldLooks.Box("Post", new Vector3(6.3f, 3f, 0), new Vector3(1.2f, 6f, 1.2f), concrete, root.Transform);
-        WorldBlocks.Solid(l);
-        WorldBlocks.Solid(r);
-        WorldLooks.Box("Beam", new Vector3(0, 6.2f, 0), new Vector3(13.8f, 0.6f, 0.8f), concrete, root.Transform);
-        var leafNode = new GameObject("Leaf", root.Transform);
-        var leaf = WorldLooks.Box("Gate leaf", new Vector3(0, 2.6f, 0), new Vector3(11.4f, 5.2f, 0.3f), metal, leafNode.Transform);
-        WorldBlocks.Solid(leaf);
-        for (int k = -2; k <= 2; k++)
-            WorldLooks.Box("Bar", new Vector3(k * 2.3f, 2.6f, 0.2f), new Vector3(0.18f, 5.2f, 0.18f), WorldLooks.Rust(), leafNode.Transform);
-
-        // The opening device stands inside the map beside the right post.
-        var device = WorldLooks.Box("Gate device", new Vector3(8.6f, 0.8f, 1.4f), new Vector3(0.9f, 1.6f, 0.6f), metal, root.Transform);
+        // The model faces out of the map; the gate's own forward points in.
+        var model = WorldModels.BuildExitGate(root.Transform);
+        model.Transform.LocalRotation = WorldLooks.Yaw(180);
+        foreach (var name in new[] { "PillarL", "PillarR", "Lintel", "Housing" })
+            if (model.Transform.FindDeep(name) is { } piece) WorldBlocks.Solid(piece.GameObject);
+        var door = model.Transform.FindDeep(ModelMarks.Door)!;
+        var panel = door.FindDeep("Panel")!.GameObject;
+        WorldBlocks.Solid(panel);
+        var device = model.Transform.FindDeep(ModelMarks.Device)!.GameObject;
         device.Tag = GateDeviceTag;
-        WorldBlocks.Solid(device);
-        var signal = WorldLooks.Shape(Mesh.Sphere, "Signal", new Vector3(8.6f, 1.75f, 1.4f), new Vector3(0.25f, 0.25f, 0.25f), WorldLooks.SignalRed(), root.Transform);
-        var standAt = new GameObject("DeviceOnPosition", root.Transform);
-        standAt.Transform.LocalPosition = new Vector3(8.6f, 0, 2.4f);
-        standAt.Transform.LocalRotation = WorldLooks.Yaw(180);
-        MarshBuilder.Lamp(root.Transform, new Vector3(-8.4f, 0, 1.4f), 3.4f, 12f, hanging: false);
+        WorldBlocks.TriggerBox(device, new Vector3(2f, 2.4f, 2.4f), new Vector3(0, -0.2f, -0.8f));
+        MarshBuilder.Lamp(root.Transform, new Vector3(-5.2f, 0, 1.6f), 3.4f, 12f, hanging: false);
 
         // Outside the fence: the escape volume and where bots walk to.
         var escape = new GameObject("DoorCollider", root.Transform);
-        escape.Transform.LocalPosition = new Vector3(0, 1, -6f);
-        var door = escape.AddComponent<DoorCollider>();
-        var escapePoint = new GameObject("Escapedpoint", root.Transform);
-        escapePoint.Transform.LocalPosition = new Vector3(0, 0, -14f);
+        escape.Transform.LocalPosition = new Vector3(0, 1, -5f);
+        WorldBlocks.TriggerBox(escape, new Vector3(6f, 3f, 4f));
+        var doorCollider = escape.AddComponent<DoorCollider>();
 
         var gate = root.AddComponent<Gate>();
-        gate._mesh = leaf.GetComponent<MeshRenderer>();
-        gate.NormalMat = metal;
-        gate.OutlineMat = Outlined(metal, "gate outline", new Color(0.95f, 0.95f, 0.85f, 0.9f));
-        gate.DeviceOnPosition = standAt.Transform;
-        gate.Escapedpoint = escapePoint.Transform;
-        gate.DeviceSignal = signal.GetComponent<MeshRenderer>();
-        gate.Leaf = leafNode.Transform;
-        door.Gate = gate;
+        var plain = panel.GetComponent<MeshRenderer>()!.Material;
+        gate._mesh = panel.GetComponent<MeshRenderer>();
+        gate.NormalMat = plain;
+        gate.OutlineMat = Outlined(plain, "gate outline", OutlineColors.Gate);
+        gate.DeviceOnPosition = model.Transform.FindDeep(ModelMarks.DeviceOnPosition);
+        gate.Escapedpoint = model.Transform.FindDeep(ModelMarks.EscapePoint);
+        gate.DeviceSignal = device.Transform.FindDeep("Signal")?.GameObject.GetComponent<MeshRenderer>();
+        gate.Leaf = door;
+        doorCollider.Gate = gate;
         return gate;
     }
 
@@ -266,6 +233,7 @@ public static class MatchObjectsBuilder
             var area = new GameObject($"SoundArea{i++}", parent.Transform);
             area.Transform.Position = new Vector3(x, 0.5f, z);
             area.Transform.LocalScale = new Vector3(rx * 2 + 3, 1, rz * 2 + 3);
+            WorldBlocks.TriggerBox(area, Vector3.One);
             var sa = area.AddComponent<SoundArea>();
             sa.Sound_Run = SoundLibrary.FootstepsRun(Surface.Dirt)[0];
             sa.Sound_Walk = SoundLibrary.FootstepsWalk(Surface.Dirt)[0];

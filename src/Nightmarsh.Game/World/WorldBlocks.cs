@@ -1,33 +1,35 @@
+using System.Numerics;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Physics;
 
 namespace Nightmarsh.Game.World;
 
 /// <summary>
-/// Marks map pieces that bodies cannot walk through and that block sight: the navigation surface
-/// is baked from them and the physics world collides with them.
+/// Makes map pieces solid: bodies cannot walk through them, they block sight and the navigation
+/// surface is baked around them. Pieces are unit primitives scaled to size, so a unit box fits.
 /// </summary>
 public static class WorldBlocks
 {
-    public const string SolidMarker = "Solid";
-
-    private static readonly List<GameObject> Empty = new();
-
-    /// <summary>Registers a solid piece of the map.</summary>
-    public static void Solid(GameObject piece)
+    /// <summary>Gives a piece a box collider of its own size (or of <paramref name="size"/> in its local units).</summary>
+    public static BoxCollider Solid(GameObject piece, Vector3? size = null, Vector3? center = null)
     {
-        piece.Layer = 0;
-        piece.Instance.GetService<SolidList>()?.Add(piece);
+        var box = piece.GetComponent<BoxCollider>() ?? piece.AddComponent<BoxCollider>();
+        box.Size = size ?? Vector3.One;
+        box.Center = center ?? Vector3.Zero;
+        return box;
     }
 
-    /// <summary>The solid pieces of the current scene build.</summary>
-    public static IReadOnlyList<GameObject> Of(GameInstance instance) => instance.GetService<SolidList>()?.Items ?? Empty;
-
-    /// <summary>Starts a new list for a scene build.</summary>
-    public static void Begin(GameInstance instance) => instance.SetService(new SolidList());
-
-    public sealed class SolidList
+    /// <summary>A trigger volume on a node: a box of <paramref name="size"/> world units.</summary>
+    public static BoxCollider TriggerBox(GameObject node, Vector3 size, Vector3? center = null)
     {
-        public List<GameObject> Items { get; } = new();
-        public void Add(GameObject go) => Items.Add(go);
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center ?? Vector3.Zero;
+        box.IsTrigger = true;
+        return box;
     }
+
+    /// <summary>Every solid piece (a collider that is not a trigger) of the instance.</summary>
+    public static int CountSolids(GameInstance instance) =>
+        instance.FindObjectsOfType<Collider>().Count(c => !c.IsTrigger);
 }

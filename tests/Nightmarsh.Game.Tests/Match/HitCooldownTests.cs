@@ -1,5 +1,6 @@
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Input;
+using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Tests.Rig;
 
@@ -7,15 +8,11 @@ namespace Nightmarsh.Game.Tests.Match;
 
 public class HitCooldownTests
 {
-    /// <summary>Stands in for the killer controller's button operations and counts the swings.</summary>
-    private sealed class SwingRecorder : Behaviour, IKillerControls
+    /// <summary>Counts the swings the hit button asks of the killer avatar.</summary>
+    private sealed class SwingRecorder : Behaviour
     {
         public int Swings;
-        public bool Carrying;
-        public bool ispickUp => Carrying;
         public void HitPlayer() => Swings++;
-        public void PickPlayer() { }
-        public void HangPlayer() { }
     }
 
     private static (MatchRig Rig, GameSetup Gs, SwingRecorder Killer) KillerInMatch()
@@ -63,12 +60,13 @@ public class HitCooldownTests
     {
         var (m, gs, killer) = KillerInMatch();
         using var _ = m;
-        killer.Carrying = true;
+        var fps = gs._Player!.GetComponent<FirstPersonCharacterController>()!;
+        fps.ispickUp = true;
         m.Master.Run(gs.HitPlayer);
         Assert.Equal(0, killer.Swings);
         Assert.True(gs.cooldowntime <= 0);
 
-        killer.Carrying = false;
+        fps.ispickUp = false;
         m.Master.Run(() => { gs.HitPlayer(); gs.HitLanded(); });
         m.Rig.RunFor(0.2f);
         m.Master.Run(gs.HitPlayer);

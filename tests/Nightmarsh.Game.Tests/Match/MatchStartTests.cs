@@ -1,5 +1,7 @@
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Tests.Rig;
@@ -67,18 +69,25 @@ public class MatchStartTests
         }
         var killer = m.GS(m.Master)._Player!;
         Assert.Equal("Killer", killer.Tag);
-        Assert.Equal(m.GS(m.Master).JsonSpawnPoint[2].Position, killer.Transform.Position);
+        AssertNear(m.GS(m.Master).JsonSpawnPoint[2].Position, killer.Transform.Position);
 
         var survivor = m.GS(m.Games[1])._Player!;
         Assert.Equal("Player", survivor.Tag);
         Assert.Equal("PlayerAvatar2", survivor.Name); // character 2
-        Assert.Equal(m.GS(m.Games[1]).SpawnPoint[2].GetChild(0).Position, survivor.Transform.Position);
+        AssertNear(m.GS(m.Games[1]).SpawnPoint[2].GetChild(0).Position, survivor.Transform.Position);
         Assert.False(survivor.GetComponent<SurvivorVitals>()!.IsBot);
 
         // Copies on other clients keep their controllers off; the owner's are on.
         var copy = m.Master.Connection().Find(survivor.GetComponent<NetView>()!.ViewId)!;
-        Assert.False(copy.GetComponent<SurvivorAnnouncement>()!.Enabled);
-        Assert.True(survivor.GetComponent<SurvivorAnnouncement>()!.Enabled);
+        Assert.False(copy.GetComponent<ThirdPersonCharacterController>()!.Enabled);
+        Assert.True(survivor.GetComponent<ThirdPersonCharacterController>()!.Enabled);
+        var killerCopy = m.Games[1].Connection().Find(killer.GetComponent<NetView>()!.ViewId)!;
+        Assert.False(killerCopy.GetComponent<FirstPersonCharacterController>()!.Enabled);
+        Assert.True(killer.GetComponent<FirstPersonCharacterController>()!.Enabled);
+        // Bots run on the master client only.
+        var bot = m.GS(m.Master).AllBots[0]!;
+        Assert.True(bot.GetComponent<SurvivorAnnouncement>()!.Enabled);
+        Assert.False(m.Games[1].Connection().Find(bot.GetComponent<NetView>()!.ViewId)!.GetComponent<SurvivorAnnouncement>()!.Enabled);
         m.Rig.AssertNoErrors();
     }
 
@@ -133,6 +142,24 @@ public class MatchStartTests
     }
 
     [Fact]
+    public void A_killer_alone_with_four_bots_reaches_play()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", Killer: true) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy", "Dee" }, BotGenders: new[] { 0, 1, 2, 3 }));
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var gs = m.GS(m.Master);
+        Assert.Empty(gs.AllPlayers);
+        Assert.Equal(new[] { "AI0", "AI1", "AI2", "AI3" }, gs.AllBots.Select(b => b!.Name));
+        Assert.Equal(new[] { "Ash", "Bea", "Cy", "Dee" }, gs.AllBots.Select(b => b!.GetComponent<SurvivorVitals>()!.BotName));
+        Assert.Equal(new[] { true, true, true, true, false, false }, Enumerable.Range(0, 6).Select(r => gs.Panel_PlayerInfo!.GetChild(r).GameObject.ActiveSelf));
+        Assert.True(gs.Btn_FPSHitPlayer!.GameObject.ActiveInHierarchy);
+        Assert.False(gs.Btn_TPSCrouchPlayer!.GameObject.ActiveInHierarchy);
+        m.Rig.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_room_missing_a_survivor_stays_waiting_for_players()
     {
         using var m = new MatchRig();
@@ -164,6 +191,12 @@ public class MatchStartTests
         Assert.Equal(before.Item2, gs.AllPlayerActorNumber);
         Assert.Equal(before.Item3, gs.bufferedplayer);
         Assert.True(gs.isGameOn);
+    }
+
+    /// <summary>Same place on the ground (the body may settle a hair onto it).</summary>
+    private static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual)
+    {
+        Assert.True(System.Numerics.Vector3.Distance(expected, actual) < 0.05f, $"expected about {expected}, got {actual}");
     }
 
     private static int ViewId(GameObject? go) => go?.GetComponent<NetView>()?.ViewId ?? -1;

@@ -1,0 +1,50 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.UI;
+
+namespace Nightmarsh.Game.Autoplay;
+
+/// <summary>
+/// A scripted player for demos, screenshots and end-to-end runs. It plays only through the
+/// on-screen controls a person uses: it clicks buttons (through the same check as a real click),
+/// holds the movement joystick and drags the camera pad. It lives for the whole run; in the menu
+/// it takes a quick match in its role and marks ready, in the match it plays its side.
+/// </summary>
+public sealed class AutoplayDriver : Behaviour
+{
+    public AutoplayRole Role;
+
+    private readonly MenuAutoplay menu = new();
+    private readonly MatchAutoplay match = new();
+
+    /// <summary>
+    /// Adds the driver to an instance; call at start, before the match loads, so that its frame work
+    /// comes before the camera rig's and its camera-pad drags are seen in the same frame.
+    /// </summary>
+    public static AutoplayDriver Install(GameInstance instance, AutoplayRole role) => instance.Run(() =>
+    {
+        var go = new GameObject("Autoplay");
+        go.DontDestroyOnLoad();
+        var driver = go.AddComponent<AutoplayDriver>();
+        driver.Role = role;
+        instance.Log.Info($"Autoplay as {role.ToString().ToLowerInvariant()}");
+        return driver;
+    });
+
+    protected override void Update()
+    {
+        var scene = Instance.Scenes.ActiveSceneIndex;
+        if (scene == Scenes.MatchScene.BuildIndex) match.Step(Instance, Role);
+        else menu.Step(Instance, Role);
+    }
+
+    /// <summary>Clicks a shown, clickable button by name; false when there is none.</summary>
+    internal static bool Click(GameInstance instance, string name)
+    {
+        foreach (var b in instance.FindObjectsOfType<Button>())
+            if (b.Name == name && b.CanClick) return instance.Ui.Click(b);
+        return false;
+    }
+
+    internal static Button? Shown(GameInstance instance, string name) =>
+        instance.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == name && b.CanClick);
+}

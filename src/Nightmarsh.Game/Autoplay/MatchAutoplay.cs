@@ -1,0 +1,92 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Templates;
+
+namespace Nightmarsh.Game.Autoplay;
+
+/// <summary>
+/// The match part of the scripted player. The killer turns toward the nearest standing survivor,
+/// walks at it and swings when it is within reach; the survivor turns toward the nearest
+/// unrepaired generator, walks to it and presses Repair, and Stop when a skill check shows.
+/// Turning drags the camera pad, walking holds the joystick forward, acting presses the buttons.
+/// </summary>
+internal sealed class MatchAutoplay
+{
+    /// <summary>Camera-pad pixels per degree of turn each frame, and the largest drag of one frame.</summary>
+    public const float TurnGain = 2.5f, MaxDrag = 40f;
+    /// <summary>Facing error below which the player walks straight on.</summary>
+    public const float WalkWithinDegrees = 35f;
+    public const float RepairReach = 1.6f;
+
+    private float lastPress = -10f;
+
+    public void Step(GameInstance instance, AutoplayRole role)
+    {
+        if (GameSetup.GS is not { } gs || gs._Player is not { IsDestroyed: false } me || !gs.isGameOn)
+        {
+            Hold(GameSetup.GS, Vector2.Zero);
+            return;
+        }
+        var target = role == AutoplayRole.Killer ? NearestSurvivor(instance, me) : NearestGeneratorStand(gs, me);
+        if (target is not { } goal)
+        {
+            Hold(gs, Vector2.Zero);
+            return;
+        }
+        var flat = new Vector3(goal.X - me.Transform.Position.X, 0, goal.Z - me.Transform.Position.Z);
+        float distance = flat.Length();
+        float error = SignedYawTo(me.Transform, flat);
+        Turn(gs, error);
+
+        float now = instance.Clock.Time;
+        if (role == AutoplayRole.Killer)
+        {
+            bool inReach = distance < MatchTuning.KillerHitReach;
+            Hold(gs, inReach || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
+            if (inReach && MathF.Abs(error) < 20f && now - lastPress > 0.5f && gs.Btn_FPSHitPlayer is { } hit && instance.Ui.Click(hit))
+                lastPress = now;
+            return;
+        }
+        bool there = distance < RepairReach;
+        Hold(gs, there || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
+        if (now - lastPress < 0.3f) return;
+        if (gs.Btn_StopArrow is { ActiveInHierarchy: true } && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
+        else if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+    }
+
+    private static void Hold(GameSetup? gs, Vector2 axes)
+    {
+        if (gs?.JoyStick_MovePlayer is { } j) j.HeldAxes = axes;
+    }
+
+    private static void Turn(GameSetup gs, float errorDegrees)
+    {
+        var pad = gs.TouchPad_CameraMovement1;
+        if (pad is null) return;
+        float drag = Math.Clamp(errorDegrees * TurnGain, -MaxDrag, MaxDrag);
+        if (MathF.Abs(drag) > 0.5f) pad.AddDelta(drag, 0);
+    }
+
+    /// <summary>Degrees to turn right (positive) to face <paramref name="flat"/>.</summary>
+    public static float SignedYawTo(Transform from, Vector3 flat)
+    {
+        if (flat.LengthSquared() < 1e-6f) return 0;
+        var f = from.Forward;
+        float want = MathF.Atan2(flat.X, flat.Z), have = MathF.Atan2(f.X, f.Z);
+        return MathUtil.SignedAngle((want - have) * MathUtil.Rad2Deg);
+    }
+
+    private static Vector3? NearestSurvivor(GameInstance instance, GameObject me) =>
+        instance.FindObjectsWithTag(MatchTemplates.SurvivorTag)
+            .Where(o => o.GetComponent<SurvivorVitals>() is { PlayerState: StatesOfPlayer.Normal or StatesOfPlayer.Injured })
+            .OrderBy(o => Vector3.DistanceSquared(o.Transform.Position, me.Transform.Position))
+            .Select(o => (Vector3?)o.Transform.Position).FirstOrDefault();
+
+    private static Vector3? NearestGeneratorStand(GameSetup gs, GameObject me) =>
+        gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
+            .SelectMany(g => g.Playerpositions)
+            .OrderBy(p => Vector3.DistanceSquared(p.Position, me.Transform.Position))
+            .Select(p => (Vector3?)p.Position).FirstOrDefault();
+}

@@ -1,0 +1,59 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Platform;
+
+namespace Nightmarsh.Game.Autoplay;
+
+/// <summary>
+/// The menu part of the scripted player: the killer takes the killer's quick match; the survivor
+/// takes the survivor's quick match, joins the first joinable room of the browser; both mark ready
+/// once per room. Every press waits a moment after the last, as a person would.
+/// </summary>
+internal sealed class MenuAutoplay
+{
+    public const string QuickKiller = "Btn_QuickKiller";
+    public const string QuickSurvivor = "Btn_QuickSurvivor";
+    public const string RoomEntry = "Room entry";
+    public const string JoinYes = "Btn_JoinYes";
+    public const string Ready = "Btn_ReadyNotReady";
+
+    /// <summary>Seconds between two presses.</summary>
+    public const float PressPause = 1.0f;
+
+    private float lastPress = -10f;
+    private string readyInRoom = "";
+
+    public void Step(GameInstance instance, AutoplayRole role)
+    {
+        float now = instance.Clock.Time;
+        if (now - lastPress < PressPause) return;
+        var connection = instance.GetService<RoomConnection>();
+        var room = connection?.Client.CurrentRoom;
+        if (room is not null)
+        {
+            // In a room: mark ready once per room.
+            string key = room.Name + "#" + connection!.Client.LocalPlayer.ActorNumber;
+            if (readyInRoom != key && AutoplayDriver.Click(instance, Ready))
+            {
+                readyInRoom = key;
+                Pressed(instance, now, "ready");
+            }
+            return;
+        }
+        if (role == AutoplayRole.Killer)
+        {
+            if (AutoplayDriver.Click(instance, QuickKiller)) Pressed(instance, now, "quick match as killer");
+            return;
+        }
+        if (AutoplayDriver.Click(instance, JoinYes)) { Pressed(instance, now, "join"); return; }
+        var entry = instance.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == RoomEntry && b.CanClick);
+        if (entry is not null && instance.Ui.Click(entry)) { Pressed(instance, now, "first joinable room"); return; }
+        if (AutoplayDriver.Click(instance, QuickSurvivor)) Pressed(instance, now, "quick match as survivor");
+    }
+
+    private void Pressed(GameInstance instance, float now, string what)
+    {
+        lastPress = now;
+        instance.Log.Info($"Autoplay pressed: {what}");
+    }
+}

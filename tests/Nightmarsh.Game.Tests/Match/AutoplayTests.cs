@@ -1,0 +1,99 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Autoplay;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Tests.Rig;
+using Nightmarsh.Game.World;
+
+namespace Nightmarsh.Game.Tests.Match;
+
+public class AutoplayTests
+{
+    /// <summary>Records what the HUD buttons ask of the local avatar.</summary>
+    private sealed class ControlsRecorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public void HitPlayer() => Calls.Add("hit");
+        public void PickPlayer() => Calls.Add("pick");
+        public void HangPlayer() => Calls.Add("hang");
+        public void CharacterCrouch() => Calls.Add("crouch");
+        public void Jump() => Calls.Add("jump");
+        public void Fun_WiggleValue() => Calls.Add("wiggle");
+        public void Freeplayer() => Calls.Add("free");
+        public void Reviev_Player() => Calls.Add("revive");
+        public void OpenGates() => Calls.Add("open");
+        public void RepairGenerator() => Calls.Add("repair");
+        public void StopArrow() => Calls.Add("stop");
+        public void YouDied() => Calls.Add("died");
+    }
+
+    /// <summary>A started match; the driver is installed before the match loads, as the program does at start.</summary>
+    private static MatchRig Started(int driverOn, AutoplayRole role)
+    {
+        var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("survivor", false) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 0, 1, 2 }));
+        AutoplayDriver.Install(m.Games[driverOn], role);
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        return m;
+    }
+
+    [Fact]
+    public void The_killer_turns_toward_the_nearest_survivor_walks_and_swings_through_the_hit_button()
+    {
+        using var m = Started(0, AutoplayRole.Killer);
+        var gs = m.GS(m.Master);
+        var me = gs._Player!;
+        var rec = m.Master.Run(() => me.AddComponent<ControlsRecorder>());
+        float dragged = 0;
+        gs.TouchPad_CameraMovement1!.OnDrag += d => dragged += d.X;
+        var bot = gs.AllBots[0]!;
+
+        // Far away and behind: it drags the camera pad and does not walk yet.
+        me.Transform.SetPositionAndRotation(bot.Transform.Position + new Vector3(0, 0, 20), Quaternion.Identity);
+        m.Rig.Step(2);
+        Assert.NotEqual(0f, dragged);
+        Assert.Equal(Vector2.Zero, gs.JoyStick_MovePlayer!.HeldAxes);
+
+        // The drags turn the killer (the camera rig turns the body); once it faces the survivor it walks.
+        m.Rig.RunUntil(() => gs.JoyStick_MovePlayer.HeldAxes == new Vector2(0, 1), "the autoplay killer faces the survivor and walks");
+        Assert.Empty(rec.Calls);
+
+        // Within reach and facing it: it stops and swings.
+        me.Transform.Position = bot.Transform.Position + new Vector3(0, 0, 1.5f);
+        m.Rig.RunUntil(() => rec.Calls.Contains("hit"), "the autoplay killer swings");
+        Assert.Equal(Vector2.Zero, gs.JoyStick_MovePlayer.HeldAxes);
+    }
+
+    [Fact]
+    public void The_survivor_walks_to_the_nearest_generator_and_presses_repair_when_it_shows()
+    {
+        using var m = Started(1, AutoplayRole.Survivor);
+        var client = m.Games[1];
+        var gs = m.GS(client);
+        var me = gs._Player!;
+        var rec = client.Run(() => me.AddComponent<ControlsRecorder>());
+        var nearest = gs._Generators.Where(g => g.GameObject.ActiveSelf)
+            .OrderBy(g => Vector3.Distance(g.Transform.Position, me.Transform.Position)).First();
+        var stand = nearest.Playerpositions[0];
+
+        // At the stand point the repair button appears (the repair position shows it); it is pressed.
+        me.Transform.SetPositionAndRotation(stand.Position, stand.Rotation);
+        client.Run(() => gs.Btn_Repair!.SetActive(true));
+        m.Rig.RunUntil(() => rec.Calls.Contains("repair"), "the autoplay survivor presses Repair");
+
+        // A skill check shows the Stop button: it is pressed.
+        client.Run(() => gs.Btn_StopArrow!.SetActive(true));
+        m.Rig.RunUntil(() => rec.Calls.Contains("stop"), "the autoplay survivor presses Stop");
+    }
+
+    [Theory]
+    [InlineData("killer", AutoplayRole.Killer)]
+    [InlineData(" Survivor ", AutoplayRole.Survivor)]
+    public void Roles_parse(string text, AutoplayRole role) => Assert.Equal(role, AutoplayRoles.Parse(text));
+
+    [Fact]
+    public void An_unknown_role_is_a_clear_error() =>
+        Assert.Contains("killer or survivor", Assert.Throws<FormatException>(() => AutoplayRoles.Parse("ghost")).Message);
+}
