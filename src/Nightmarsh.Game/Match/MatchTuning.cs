@@ -18,6 +18,10 @@ public static class MatchTuning
     public const int SpawnGroupCount = 6;
     public const int SpawnPointsPerGroup = 4;
     public const int FleePointCount = 16;
+    /// <summary>Night look of the marsh: ambient light over the shared night, fog end, moon strength.</summary>
+    public const float AmbientBoost = 1.7f;
+    public const float FogEnd = 70f;
+    public const float MoonIntensity = 0.85f;
     /// <summary>Cell size of the baked navigation surface.</summary>
     public const float NavCellSize = 0.5f;
 
