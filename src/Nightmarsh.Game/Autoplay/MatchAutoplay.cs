@@ -37,7 +37,9 @@ internal sealed class MatchAutoplay
         }
         var flat = new Vector3(goal.X - me.Transform.Position.X, 0, goal.Z - me.Transform.Position.Z);
         float distance = flat.Length();
-        float error = SignedYawTo(me.Transform, flat);
+        // A survivor walks where the camera looks (its body turns to its walk); the killer's body turns with the camera.
+        var heading = role == AutoplayRole.Survivor && Survivor.ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
+        float error = SignedYawTo(heading, flat);
         Turn(gs, error);
 
         float now = instance.Clock.Time;
@@ -51,9 +53,31 @@ internal sealed class MatchAutoplay
         }
         bool there = distance < RepairReach;
         Hold(gs, there || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
+        if (gs.Btn_StopArrow is { ActiveInHierarchy: true })
+        {
+            if (SkillCheckPress(instance) && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
+            return;
+        }
+        checkRolled = false;
         if (now - lastPress < 0.3f) return;
-        if (gs.Btn_StopArrow is { ActiveInHierarchy: true } && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
-        else if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+        if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+    }
+
+    /// <summary>One skill check in this many is fumbled: Stop is pressed at once, before the arrow reaches the safe area.</summary>
+    public const int MissOneIn = 6;
+
+    private bool checkRolled, fumbleThisCheck;
+
+    /// <summary>Presses Stop when the arrow is inside the safe area, as a person would; now and then too early.</summary>
+    private bool SkillCheckPress(GameInstance instance)
+    {
+        if (!checkRolled)
+        {
+            checkRolled = true;
+            fumbleThisCheck = instance.Random.Range(0, MissOneIn) == 0;
+        }
+        var detector = Survivor.ArrowDetection.Current;
+        return fumbleThisCheck || detector is null || detector.IsArrowIn;
     }
 
     private static void Hold(GameSetup? gs, Vector2 axes)

@@ -75,10 +75,11 @@ public static class MatchHud
         gs.Btn_TpsWigglePanel = wiggle;
 
         // ---- repair and skill check ----
-        var repair = new GameObject("Panel_RepairMenu", t);
+        // The repair progress bar sits in the slider menu; the skill-check dial is the repair menu.
+        var repair = new GameObject("Panel_SliderMenu", t);
         repair.AddComponent<Panel>().Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(460, 70)).GetType();
         repair.GetComponent<Panel>()!.BackgroundColor = PanelDark;
-        gs.Panel_RepairMenu = repair;
+        gs.Panel_SliderMenu = repair;
         var genFill = new GameObject("Gen_Slider_Fill", repair.Transform).AddComponent<Slider>();
         genFill.Stretch(18);
         genFill.Interactable = false;
@@ -86,10 +87,10 @@ public static class MatchHud
         gs.Gen_Slider_Fill = genFill;
         var repairButton = ActionButton(t.GameObject, "Btn_Repair", "Repair", "E", new Vector2(-60, -430), false, UiIcon.Gear, gs.Generator_Repair);
         gs.Btn_Repair = repairButton.GameObject;
-        var slider = new GameObject("Panel_SliderMenu", t);
+        var slider = new GameObject("Panel_RepairMenu", t);
         slider.AddComponent<Panel>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220)).GetType();
         slider.GetComponent<Panel>()!.BackgroundColor = Color.Clear;
-        gs.Panel_SliderMenu = slider;
+        gs.Panel_RepairMenu = slider;
         var circle = new GameObject("Img_Circle", slider.Transform).AddComponent<Image>();
         circle.Stretch();
         circle.Icon = UiIcon.Circle;

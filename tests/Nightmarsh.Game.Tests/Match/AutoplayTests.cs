@@ -51,7 +51,11 @@ public class AutoplayTests
         var bot = gs.AllBots[0]!;
 
         // Far away and behind: it drags the camera pad and does not walk yet.
-        me.Transform.SetPositionAndRotation(bot.Transform.Position + new Vector3(0, 0, 20), Quaternion.Identity);
+        m.Master.Run(() =>
+        {
+            me.Transform.SetPositionAndRotation(bot.Transform.Position + new Vector3(0, 0, 20), Quaternion.Identity);
+            Nightmarsh.Game.Survivor.ThirdPersonCameraController.TPS_Camera!.mouseX = 0; // the camera holds the killer's yaw
+        });
         m.Rig.Step(2);
         Assert.NotEqual(0f, dragged);
         Assert.Equal(Vector2.Zero, gs.JoyStick_MovePlayer!.HeldAxes);
@@ -83,8 +87,12 @@ public class AutoplayTests
         client.Run(() => gs.Btn_Repair!.SetActive(true));
         m.Rig.RunUntil(() => rec.Calls.Contains("repair"), "the autoplay survivor presses Repair");
 
-        // A skill check shows the Stop button: it is pressed.
-        client.Run(() => gs.Btn_StopArrow!.SetActive(true));
+        // A skill check shows the Stop button: it is pressed once the arrow is inside the safe area.
+        client.Run(() =>
+        {
+            gs.Btn_StopArrow!.SetActive(true);
+            if (Nightmarsh.Game.Survivor.ArrowDetection.Current is { } d) d.PlaceArrow(d.SafeAreaMiddle);
+        });
         m.Rig.RunUntil(() => rec.Calls.Contains("stop"), "the autoplay survivor presses Stop");
     }
 
