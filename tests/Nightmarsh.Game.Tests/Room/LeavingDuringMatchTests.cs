@@ -66,6 +66,22 @@ public class LeavingDuringMatchTests
         Assert.Equal(2, PropertyValues.AsInt(killer.RoomProps()[RoomKeys.IsPlayer]));
     }
 
+    [Fact]
+    public void A_disconnect_in_the_match_returns_to_the_menu_which_connects_again()
+    {
+        using var rig = new GameRig();
+        var killer = rig.AddMenuGame("Hunter");
+        rig.WaitForMenu(killer);
+        rig.KillerQuickMatch(killer);
+        using (killer.Enter()) killer.Room().StartGame();
+        rig.RunUntil(() => killer.Scenes.ActiveSceneIndex == 1, "in the match");
+        killer.Client().Disconnect();
+        rig.RunUntil(() => killer.Scenes.ActiveSceneIndex == 0, "back in the menu scene");
+        rig.RunUntil(() => killer.MenuShown() && killer.Client().IsConnectedAndReady, "the new menu connects and shows the main menu", maxTicks: 60 * 5);
+        Assert.False(killer.Room().isGameLoaded);
+        Assert.Contains(killer.Log.Lines, l => l.Text == "You Are Disconnected");
+    }
+
     private static GameSetup? GsOf(GameInstance g)
     {
         using var _ = g.Enter();
