@@ -23,7 +23,8 @@ internal sealed class MatchAutoplay
     public const float TurnGain = 0.6f, MaxDrag = 30f;
     /// <summary>Facing error below which the player walks straight on.</summary>
     public const float WalkWithinDegrees = 35f;
-    public const float RepairReach = 1.6f;
+    // Inside the repair position's volume (1.2 units deep around the stand point).
+    public const float RepairReach = 0.45f;
 
     private float lastPress = -10f;
 

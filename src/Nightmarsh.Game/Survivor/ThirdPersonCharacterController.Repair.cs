@@ -94,6 +94,7 @@ public sealed partial class ThirdPersonCharacterController
         SetRepairAnim(true);
         if (HudControls.Widget<Slider>(HudControls.Gen_Slider_Fill) is { } fill) fill.Value = 0;
         player_startRepair = true;
+        Instance.Log.Info($"Repair started at {_TmpGenerator?.GameObject.Name} (health {_TmpGenerator?.Health:0.0}), position {GenePositionNumber}");
     }
 
     // ---- every frame while repairing ----
@@ -146,6 +147,7 @@ public sealed partial class ThirdPersonCharacterController
     private void StartSkillCheck()
     {
         elapsed = 0;
+        Instance.Log.Info($"Skill check at {_TmpGenerator?.GameObject.Name} (health {_TmpGenerator?.Health:0.0})");
         HudControls.Show(HudControls.Panel_RepairMenu, true);
         var detector = Detector;
         if (detector is not null && detector._Tps is null) detector._Tps = this;
@@ -173,7 +175,8 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>The Stop button: the arrow freezes and the result comes back through the room service.</summary>
     public void StopArrow()
     {
-        if (!IsMine || PV is null) return;
+        // Once the arrow has stopped, further presses wait for the answer instead of asking again.
+        if (!IsMine || PV is null || !player_StartRotate) return;
         player_StartRotate = false;
         var detector = Detector;
         if (detector is not null) detector.ArrowTurning = false;
@@ -183,6 +186,7 @@ public sealed partial class ThirdPersonCharacterController
     public void StopCircle(bool z)
     {
         player_StartRotate = false;
+        Instance.Log.Info(z ? "Skill check passed" : "Skill check missed: Stop outside the safe area");
         if (z)
         {
             player_startRepair = true;
@@ -204,6 +208,7 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>A missed check: the generator blasts and the survivor cannot repair for a moment.</summary>
     public void MissedSafeArea()
     {
+        Instance.Log.Info($"Generator blast at {_TmpGenerator?.GameObject.Name}");
         timerSpeed = NextCheckInterval();
         var detector = Detector;
         if (detector is not null) { detector.ArrowTurning = false; detector.PlaceArrow(LastArrowAngle); }
