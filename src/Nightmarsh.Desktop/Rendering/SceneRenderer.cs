@@ -46,6 +46,10 @@ internal sealed class SceneRenderer : IDisposable
         float FogStart, float FogEnd, bool FogOn, float Time, int PointCount);
 
     private FrameValues frameValues;
+    private float pixelsPerUnitAtOneMetre;
+
+    /// <summary>Round meshes smaller than this on screen (radius in pixels of the picture) are drawn with fewer triangles.</summary>
+    private const float CoarseBelowPixels = 24f;
     private long frameNumber;
 
     public SceneRenderer()
@@ -77,6 +81,8 @@ internal sealed class SceneRenderer : IDisposable
         drawCalls = 0;
         triangles = 0;
         culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
+        // Half the picture's height over the tangent of half the field of view: a unit at one metre spans this many pixels.
+        pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         Collect(instance, eye);
 
         var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, new Vector3(0, 1, 0), camera.FieldOfView, CameraProjection.Perspective);
@@ -142,7 +148,8 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             var world = t.LocalToWorld;
-            var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix);
+            float pixelRadius = culler.RadiusOf(r.Mesh, t.LossyScale) * pixelsPerUnitAtOneMetre / MathF.Max(Vector3.Distance(eye, t.Position), 0.01f);
+            var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix, coarse: pixelRadius < CoarseBelowPixels);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
             if (!materialOrder.TryGetValue(r.Material, out int order))
             {
