@@ -2,11 +2,11 @@ using Nightmarsh.Bench;
 
 // Benchmarks that print figures. Each subcommand measures one part; run them in Release:
 //   dotnet run -c Release --project bench/Nightmarsh.Bench -- physics
-var benchmarks = new SortedDictionary<string, (string About, Action Run)>(StringComparer.OrdinalIgnoreCase)
+var benchmarks = new SortedDictionary<string, (string About, Action<string[]> Run)>(StringComparer.OrdinalIgnoreCase)
 {
-    ["physics"] = ("ray casts and sphere queries against 3000 static colliders; frame cost of 1000 objects", PhysicsBench.Run),
-    ["looks"] = ("frame step of a 240 x 240 marsh of built models with five animated bodies (no drawing)", LooksBench.Run),
-    ["render"] = ("frame time of the whole marsh with five animated bodies in the window (needs a display)", RenderBench.Run),
+    ["physics"] = ("ray casts and sphere queries against 3000 static colliders; frame cost of 1000 objects", _ => PhysicsBench.Run()),
+    ["looks"] = ("frame step of a 240 x 240 marsh of built models with five animated bodies (no drawing)", _ => LooksBench.Run()),
+    ["render"] = ("frame time of the whole marsh with five animated bodies in the window (needs a display); options: " + RenderBench.OptionsHelp, RenderBench.Run),
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
@@ -20,5 +20,5 @@ if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var chosen))
 #if DEBUG
 Console.WriteLine("warning: a Debug build; figures are only meaningful with -c Release");
 #endif
-chosen.Run();
+chosen.Run(args[1..]);
 return 0;

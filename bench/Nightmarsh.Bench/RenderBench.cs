@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Nightmarsh.Content.Animation;
 using Nightmarsh.Content.Models;
@@ -18,12 +19,33 @@ namespace Nightmarsh.Bench;
 public static class RenderBench
 {
     private const int WarmUpFrames = 60;
-    private const int MeasuredFrames = 600;
 
-    public static void Run()
+    public const string OptionsHelp = "--render-scale S, --frames N, --size WxH, --screenshot PATH (of the last frame)";
+
+    public static void Run(string[] args)
     {
+        float scale = WindowFrontEnd.DefaultRenderScale;
+        int measuredFrames = 600;
+        (int W, int H)? size = null;
+        string? screenshot = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--render-scale": scale = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--frames": measuredFrames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--size":
+                    var parts = args[i + 1].Split('x');
+                    size = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+                    break;
+                case "--screenshot": screenshot = args[i + 1]; break;
+                default: throw new ArgumentException($"Unknown render bench option '{args[i]}' (known: {OptionsHelp}).");
+            }
+        }
+        if (args.Length % 2 != 0) throw new ArgumentException($"Render bench option '{args[^1]}' needs a value.");
         var game = new GameInstance("render-bench", seed: 7);
-        using var window = new WindowFrontEnd(game);
+        using var window = new WindowFrontEnd(game, scale);
+        if (size is { } s) Raylib_cs.Raylib.SetWindowSize(s.W, s.H);
         GameObject camera = null!;
         var bodies = new List<GameObject>();
         game.Run(() =>
@@ -39,10 +61,11 @@ public static class RenderBench
         int renderers = game.Objects.Count(o => o.GetComponent<MeshRenderer>() is not null);
         int lights = game.Objects.Count(o => o.GetComponent<Light>() is not null);
 
-        var times = new List<double>(MeasuredFrames);
-        var stepTimes = new List<double>(MeasuredFrames);
+        var times = new List<double>(measuredFrames);
+        var stepTimes = new List<double>(measuredFrames);
+        var drawCalls = new List<int>(measuredFrames);
         var sw = new Stopwatch();
-        for (int frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
+        for (int frame = 0; frame < WarmUpFrames + measuredFrames; frame++)
         {
             float t = frame / 60f;
             game.Run(() => Walk(bodies, camera, t));
@@ -50,12 +73,13 @@ public static class RenderBench
             window.FeedInput(game);
             game.Step(1f / 60f);
             double stepped = sw.Elapsed.TotalMilliseconds;
-            window.Present(game, null);
+            window.Present(game, frame == WarmUpFrames + measuredFrames - 1 ? screenshot : null);
             sw.Stop();
             if (frame >= WarmUpFrames)
             {
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 stepTimes.Add(stepped);
+                drawCalls.Add(window.LastFrame.DrawCalls);
             }
         }
 
@@ -63,10 +87,14 @@ public static class RenderBench
         double median = times[times.Count / 2];
         double p99 = times[(int)(times.Count * 0.99)];
         double mean = times.Average();
-        Console.WriteLine($"render: {WindowFrontEnd.DefaultWidth}x{WindowFrontEnd.DefaultHeight} window, {renderers} mesh renderers, {lights} lights, 5 animated bodies, {Environment.ProcessorCount} cores");
+        int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
+        Console.WriteLine($"render: {width}x{height} window, scene drawn at {window.RenderScale:0.##} of it ({(int)MathF.Round(width * window.RenderScale)}x{(int)MathF.Round(height * window.RenderScale)}), {renderers} mesh renderers, {lights} lights, 5 animated bodies, {Environment.ProcessorCount} cores");
+        drawCalls.Sort();
+        var last = window.LastFrame;
+        Console.WriteLine($"  draw calls per frame: median {drawCalls[drawCalls.Count / 2]}, most {drawCalls[^1]}; last frame drew {last.Triangles} triangles of {last.Drawn} renderers and culled {last.Culled}");
         stepTimes.Sort();
         Console.WriteLine($"  game step alone: median {stepTimes[stepTimes.Count / 2]:0.00} ms; drawing is the rest");
-        Console.WriteLine($"  frame time over {MeasuredFrames} frames (after {WarmUpFrames} warm-up): median {median:0.00} ms, p99 {p99:0.00} ms, mean {mean:0.00} ms ({1000 / mean:0} frames per second)");
+        Console.WriteLine($"  frame time over {measuredFrames} frames (after {WarmUpFrames} warm-up): median {median:0.00} ms, p99 {p99:0.00} ms, mean {mean:0.00} ms ({1000 / mean:0} frames per second)");
     }
 
     /// <summary>The bodies walk a circle round the map's middle; the camera follows the first over its shoulder.</summary>

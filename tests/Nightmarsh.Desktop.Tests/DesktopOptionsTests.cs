@@ -19,6 +19,9 @@ public class DesktopOptionsTests
         { new[] { "--prefs", "/tmp/p.json", "--log", "/tmp/n.log" }, o => o.PrefsPath == "/tmp/p.json" && o.LogPath == "/tmp/n.log", "files" },
         { new[] { "--headless", "--unpaced", "--frames", "5", "--seconds", "9" }, o => o.Headless && o.Unpaced && o.Frames == 5 && o.Seconds == 9, "combined" },
         { new[] { "--help" }, o => o.ShowHelp, "help" },
+        { Array.Empty<string>(), o => o.RenderScale == Nightmarsh.Desktop.Platform.WindowFrontEnd.DefaultRenderScale, "default render scale" },
+        { new[] { "--render-scale", "0.75" }, o => o.RenderScale == 0.75f, "render scale" },
+        { new[] { "--render-scale=1" }, o => o.RenderScale == 1f, "full-size scene" },
     };
 
     [Theory]
@@ -46,6 +49,10 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--seconds", "2", "--screenshot", "a.png", "--screenshot-at", "3" }, "the run would end first")]
     [InlineData(new[] { "--unpaced=yes" }, "takes no value")]
+    [InlineData(new[] { "--render-scale", "0.1" }, "from 0.25 to 1")]
+    [InlineData(new[] { "--render-scale", "2" }, "from 0.25 to 1")]
+    [InlineData(new[] { "--render-scale", "half" }, "not a number")]
+    [InlineData(new[] { "--render-scale", "NaN" }, "not a number")]
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "given twice")]
     public void Rejects_bad_command_lines(string[] args, string message)
     {

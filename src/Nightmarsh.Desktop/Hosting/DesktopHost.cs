@@ -41,7 +41,7 @@ public sealed class DesktopHost
             foreach (var install in Installers) install(instance, options);
             if (!instance.Scenes.HasScene(0)) DemoScene.Register(instance);
 
-            using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(instance);
+            using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(instance, options.RenderScale);
             instance.Scenes.LoadScene(0);
             var loop = new GameLoop(instance, frontEnd, options);
             var reason = loop.Run();

@@ -37,6 +37,8 @@ public sealed partial class DesktopOptions
     public bool Gallery { get; set; }
     /// <summary>The gallery showcase to start with (0 is the first).</summary>
     public int GalleryItem { get; set; }
+    /// <summary>Share of the window's size the 3D scene is drawn at (0.25 to 1); the UI is always drawn at full size.</summary>
+    public float RenderScale { get; set; } = Nightmarsh.Desktop.Platform.WindowFrontEnd.DefaultRenderScale;
 
     /// <summary>Every option the program understands, in the order the usage text lists them.</summary>
     public static IReadOnlyList<CommandOption> OptionTable { get; } = BuildTable();
@@ -57,6 +59,7 @@ public sealed partial class DesktopOptions
             CommandOption.Flag("--gallery", "show every model, material, effect and animation in turn, and play every sound", o => o.Gallery = true),
             CommandOption.Value("--gallery-item", "N", "start the gallery at showcase N (implies --gallery)", (o, v) => { o.GalleryItem = Nightmarsh.Desktop.Gallery.GalleryScene.ParseItem(v); o.Gallery = true; }),
             CommandOption.Value("--autoplay", "ROLE", "a scripted player (killer or survivor) plays through the on-screen controls", (o, v) => o.Autoplay = Nightmarsh.Game.Autoplay.AutoplayRoles.Parse(v)),
+            CommandOption.Value("--render-scale", "F", $"draw the 3D scene at F (0.25 to 1) of the window's size, the UI at full size (default {Nightmarsh.Desktop.Platform.WindowFrontEnd.DefaultRenderScale.ToString(CultureInfo.InvariantCulture)})", (o, v) => o.RenderScale = ParseRenderScale(v)),
             CommandOption.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
         AddMoreOptions(table);
@@ -133,6 +136,14 @@ public sealed partial class DesktopOptions
             throw new FormatException($"'{v}' is not a number of seconds");
         if (s < 0 || (!allowZero && s == 0)) throw new FormatException($"'{v}' must be {(allowZero ? "zero or more" : "more than zero")}");
         return s;
+    }
+
+    private static float ParseRenderScale(string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || float.IsNaN(f))
+            throw new FormatException($"'{v}' is not a number");
+        if (f < 0.25f || f > 1f) throw new FormatException($"'{v}' must be from 0.25 to 1");
+        return f;
     }
 
     private static long ParseCount(string v)

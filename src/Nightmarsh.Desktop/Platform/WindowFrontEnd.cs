@@ -16,10 +16,15 @@ public sealed class WindowFrontEnd : IFrontEnd
     private readonly UiPainter ui;
     private readonly InputFeeder input = new();
     private readonly GameInstance owner;
+    private readonly SceneTarget sceneTarget = new();
 
-    public WindowFrontEnd(GameInstance owner)
+    /// <summary>The scene is drawn at this share of the window's size and stretched over it; the UI always at full size.</summary>
+    public const float DefaultRenderScale = 0.5f;
+
+    public WindowFrontEnd(GameInstance owner, float renderScale = DefaultRenderScale)
     {
         this.owner = owner;
+        RenderScale = SceneTarget.CheckScale(renderScale);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run.");
@@ -38,16 +43,34 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Share of the window's width and height the 3D scene is drawn at (0.25 to 1).</summary>
+    public float RenderScale { get; }
+
+    /// <summary>Draw calls, drawn and culled renderers of the last frame's scene.</summary>
+    public SceneFrameCounts LastFrame => scene.LastFrame;
+
     public void FeedInput(GameInstance instance) => input.Feed(instance);
 
     public void Present(GameInstance instance, string? screenshotPath)
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
-        Raylib.BeginDrawing();
         using (instance.Enter())
         {
-            scene.Draw(instance, width, height);
+            if (RenderScale < 1f)
+            {
+                var target = sceneTarget.For(width, height, RenderScale);
+                Raylib.BeginTextureMode(target);
+                scene.Draw(instance, target.Texture.Width, target.Texture.Height);
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                sceneTarget.Stretch(width, height);
+            }
+            else
+            {
+                Raylib.BeginDrawing();
+                scene.Draw(instance, width, height);
+            }
             ui.Draw(instance.Ui, (float)Raylib.GetTime());
         }
         if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);
@@ -79,6 +102,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     public void Dispose()
     {
         ui.Dispose();
+        sceneTarget.Dispose();
         scene.Dispose();
         Raylib.CloseWindow();
         owner.Log.Info("Window closed");

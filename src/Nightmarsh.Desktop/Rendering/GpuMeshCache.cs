@@ -16,8 +16,8 @@ internal readonly record struct GpuMesh(Mesh Mesh, Matrix4x4 Fix, bool TwoSided)
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int SweepEveryFrames = 300;
-    private readonly Dictionary<PrimitiveShape, GpuMesh> primitives = new();
-    private readonly Dictionary<int, GpuMesh> capsules = new();
+    private readonly Dictionary<(PrimitiveShape Shape, bool Coarse), GpuMesh> primitives = new();
+    private readonly Dictionary<(int Ratio, bool Coarse), GpuMesh> capsules = new();
     private readonly Dictionary<EngineMesh, CustomEntry> customs = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
@@ -43,26 +43,29 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     /// <summary>The mesh to draw for <paramref name="mesh"/> seen at world scale <paramref name="scale"/>.</summary>
     /// <param name="scaleFix">Extra scale to apply (capsules are generated at their stretched ratio).</param>
-    public GpuMesh Get(EngineMesh mesh, Vector3 scale, out Vector3 scaleFix)
+    /// <param name="coarse">Small on screen: round shapes may use fewer triangles.</param>
+    public GpuMesh Get(EngineMesh mesh, Vector3 scale, out Vector3 scaleFix, bool coarse = false)
     {
         scaleFix = Vector3.One;
         if (mesh.Shape == PrimitiveShape.Custom) return GetCustom(mesh);
-        if (mesh.Shape == PrimitiveShape.Capsule) return GetCapsule(scale, out scaleFix);
-        if (!primitives.TryGetValue(mesh.Shape, out var gpu))
+        if (mesh.Shape == PrimitiveShape.Capsule) return GetCapsule(scale, coarse, out scaleFix);
+        // Only the sphere has a coarse form worth having; the other primitives are cheap already.
+        var key = (mesh.Shape, coarse && mesh.Shape == PrimitiveShape.Sphere);
+        if (!primitives.TryGetValue(key, out var gpu))
         {
-            gpu = MakePrimitive(mesh.Shape);
-            primitives[mesh.Shape] = gpu;
+            gpu = MakePrimitive(key.Item1, key.Item2);
+            primitives[key] = gpu;
         }
         return gpu;
     }
 
-    private static GpuMesh MakePrimitive(PrimitiveShape shape)
+    private static GpuMesh MakePrimitive(PrimitiveShape shape, bool coarse)
     {
         var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         return shape switch
         {
             PrimitiveShape.Cube => new(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, false),
-            PrimitiveShape.Sphere => new(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity, false),
+            PrimitiveShape.Sphere => new(coarse ? Raylib.GenMeshSphere(0.5f, 8, 12) : Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity, false),
             // Raylib builds cylinders and cones upwards from y = 0; the engine's are centred.
             PrimitiveShape.Cylinder => new(Raylib.GenMeshCylinder(0.5f, 1, 20), down, false),
             PrimitiveShape.Cone => new(Raylib.GenMeshCone(0.5f, 1, 20), down, false),
@@ -71,17 +74,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         };
     }
 
-    private GpuMesh GetCapsule(Vector3 scale, out Vector3 scaleFix)
+    private GpuMesh GetCapsule(Vector3 scale, bool coarse, out Vector3 scaleFix)
     {
         float width = MathF.Max(MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1e-4f);
         float ratio = Math.Clamp(MathF.Abs(scale.Y) / width, 1f, 20f);
         int key = (int)MathF.Round(ratio * 20f);
         float keyedRatio = key / 20f;
-        if (!capsules.TryGetValue(key, out var gpu))
+        if (!capsules.TryGetValue((key, coarse), out var gpu))
         {
-            var (v, n, t) = CapsuleGeometry.Build(keyedRatio, 20, 8);
+            var (v, n, t) = coarse ? CapsuleGeometry.Build(keyedRatio, 10, 4) : CapsuleGeometry.Build(keyedRatio, 20, 8);
             gpu = new GpuMesh(Upload(v, n, t, null), Matrix4x4.Identity, false);
-            capsules[key] = gpu;
+            capsules[(key, coarse)] = gpu;
         }
         // Generated with height keyedRatio; the transform's y scale assumes height 1.
         scaleFix = new Vector3(1, 1f / keyedRatio, 1);

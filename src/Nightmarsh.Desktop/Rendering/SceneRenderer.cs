@@ -30,7 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> outlined = new();
     private readonly ViewCuller culler = new();
 
-    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder);
+    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder, SurfaceVariant Variant, int VariantOrder);
 
     private readonly Dictionary<EngineMaterial, int> materialOrder = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
@@ -39,7 +39,18 @@ internal sealed class SceneRenderer : IDisposable
     private const int InstancedFrom = 3;
 
     /// <summary>What the shader is told about a material; compared to skip sending the same again.</summary>
-    private readonly record struct MaterialValues(Nightmarsh.Engine.Rendering.Color Color, Nightmarsh.Engine.Rendering.Color Emission, SurfacePattern Pattern, Vector2 Offset, bool Unlit, bool Dissolve, float Amount);
+    private readonly record struct MaterialValues(Nightmarsh.Engine.Rendering.Color Color, Nightmarsh.Engine.Rendering.Color Emission, Vector2 Offset, float Amount);
+
+    /// <summary>This frame's lights, fog and camera, sent to each program the first time the frame uses it.</summary>
+    private readonly record struct FrameValues(Vector3 Eye, Vector3 Ambient, Vector3 MoonDir, Vector3 MoonColor, Vector3 FogColor,
+        float FogStart, float FogEnd, bool FogOn, float Time, int PointCount);
+
+    private FrameValues frameValues;
+    private float pixelsPerUnitAtOneMetre;
+
+    /// <summary>Round meshes smaller than this on screen (radius in pixels of the picture) are drawn with fewer triangles.</summary>
+    private const float CoarseBelowPixels = 24f;
+    private long frameNumber;
 
     public SceneRenderer()
     {
@@ -66,7 +77,12 @@ internal sealed class SceneRenderer : IDisposable
         sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
 
         meshes.BeginFrame();
+        frameNumber++;
+        drawCalls = 0;
+        triangles = 0;
         culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
+        // Half the picture's height over the tangent of half the field of view: a unit at one metre spans this many pixels.
+        pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         Collect(instance, eye);
 
         var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, new Vector3(0, 1, 0), camera.FieldOfView, CameraProjection.Perspective);
@@ -79,6 +95,8 @@ internal sealed class SceneRenderer : IDisposable
         // mesh go to the graphics card in one call.
         opaque.Sort(static (a, b) =>
         {
+            int byProgram = a.VariantOrder.CompareTo(b.VariantOrder);
+            if (byProgram != 0) return byProgram;
             int byMaterial = a.MaterialOrder.CompareTo(b.MaterialOrder);
             return byMaterial != 0 ? byMaterial : a.Gpu.Mesh.VaoId.CompareTo(b.Gpu.Mesh.VaoId);
         });
@@ -96,12 +114,20 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         sky.DrawVignette(width, height);
+        DrawCallsLastFrame = drawCalls;
+        TrianglesLastFrame = triangles;
     }
 
     /// <summary>Renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
     /// <summary>Renderers skipped in the last frame because they were out of view.</summary>
     public int CulledLastFrame { get; private set; }
+    /// <summary>Mesh draw calls sent in the last frame (an instanced call counts once).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    public SceneFrameCounts LastFrame => new(DrawCallsLastFrame, TrianglesLastFrame, DrawnLastFrame, CulledLastFrame);
+    private int drawCalls, triangles;
+    /// <summary>Triangles sent in the last frame (each copy of an instanced mesh counted).</summary>
+    public int TrianglesLastFrame { get; private set; }
 
     private void Collect(GameInstance instance, Vector3 eye)
     {
@@ -122,14 +148,19 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             var world = t.LocalToWorld;
-            var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix);
+            float pixelRadius = culler.RadiusOf(r.Mesh, t.LossyScale) * pixelsPerUnitAtOneMetre / MathF.Max(Vector3.Distance(eye, t.Position), 0.01f);
+            var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix, coarse: pixelRadius < CoarseBelowPixels);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
             if (!materialOrder.TryGetValue(r.Material, out int order))
             {
                 order = materialOrder.Count;
                 materialOrder[r.Material] = order;
             }
-            var item = new DrawItem(gpu, model, r.Material, Vector3.Distance(eye, t.Position), order);
+            var m = r.Material;
+            // A dissolve at 0 looks like none, so it draws with the cheaper program.
+            var variant = new SurfaceVariant(m.Pattern, m.Unlit, m.Dissolve && m.GetFloat("_Amount") > 0f);
+            int variantOrder = (int)variant.Pattern * 4 + (variant.Unlit ? 2 : 0) + (variant.Dissolve ? 1 : 0);
+            var item = new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, variantOrder);
             (r.Material.Color.A < 0.999f ? transparent : opaque).Add(item);
             if (r.Material.OutlineEnabled) outlined.Add(item);
         }
@@ -163,22 +194,32 @@ internal sealed class SceneRenderer : IDisposable
             pointColor[i] = points[i].Color.Rgb() * points[i].Intensity;
             pointRange[i] = points[i].Range;
         }
-        foreach (var program in shaders.Lit)
-        {
-            program.Set("uCameraPos", eye);
-            program.Set("uAmbient", env.Ambient.Rgb());
-            program.Set("uMoonDir", moonDir);
-            program.Set("uMoonColor", moonColor);
-            program.Set("uFogColor", env.FogColor.Rgb());
-            program.Set("uFogStart", env.FogStart);
-            program.Set("uFogEnd", env.FogEnd);
-            program.Set("uFogOn", env.FogEnabled ? 1 : 0);
-            program.Set("uTime", instance.Clock.Time);
-            program.Set("uPointCount", points.Count);
-            program.Set("uPointPos", pointPos, ShaderSources.MaxPointLights);
-            program.Set("uPointColor", pointColor, ShaderSources.MaxPointLights);
-            program.Set("uPointRange", pointRange, ShaderSources.MaxPointLights);
-        }
+        frameValues = new FrameValues(eye, env.Ambient.Rgb(), moonDir, moonColor, env.FogColor.Rgb(), env.FogStart, env.FogEnd,
+            env.FogEnabled, instance.Clock.Time, points.Count);
+    }
+
+    /// <summary>The program for a variant, holding this frame's values.</summary>
+    private LitProgram ProgramFor(SurfaceVariant variant, bool instanced)
+    {
+        var program = shaders.Get(variant, instanced);
+        if (program.FrameStamp == frameNumber) return program;
+        var f = frameValues;
+        program.Set("uCameraPos", f.Eye);
+        program.Set("uAmbient", f.Ambient);
+        program.Set("uMoonDir", f.MoonDir);
+        program.Set("uMoonColor", f.MoonColor);
+        program.Set("uFogColor", f.FogColor);
+        program.Set("uFogStart", f.FogStart);
+        program.Set("uFogEnd", f.FogEnd);
+        program.Set("uFogOn", f.FogOn ? 1 : 0);
+        program.Set("uTime", f.Time);
+        program.Set("uPointCount", f.PointCount);
+        program.Set("uPointPos", pointPos, ShaderSources.MaxPointLights);
+        program.Set("uPointColor", pointColor, ShaderSources.MaxPointLights);
+        program.Set("uPointRange", pointRange, ShaderSources.MaxPointLights);
+        program.FrameStamp = frameNumber;
+        program.LastMaterialKey = null;
+        return program;
     }
 
     private void ForgetMaterials()
@@ -189,23 +230,23 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sends a material's values to a program unless it holds them already.</summary>
     private static void UseMaterial(LitProgram program, EngineMaterial m)
     {
-        var values = new MaterialValues(m.Color, m.Emission, m.Pattern, m.TextureOffset, m.Unlit, m.Dissolve, m.GetFloat("_Amount"));
+        var values = new MaterialValues(m.Color, m.Emission, m.TextureOffset, m.GetFloat("_Amount"));
         if (program.LastMaterialKey is (EngineMaterial last, MaterialValues lastValues) && ReferenceEquals(last, m) && lastValues == values) return;
         program.Set("uColor", m.Color.Rgba());
         program.Set("uEmission", m.Emission.Rgb());
-        program.Set("uPattern", (int)m.Pattern);
         program.Set("uOffset", m.TextureOffset);
-        program.Set("uUnlit", m.Unlit ? 1 : 0);
-        program.Set("uDissolve", m.Dissolve ? 1 : 0);
         program.Set("uAmount", values.Amount);
         program.LastMaterialKey = (m, values);
     }
 
     private void DrawSurface(in DrawItem item)
     {
-        UseMaterial(shaders.Single, item.Material);
+        var program = ProgramFor(item.Variant, instanced: false);
+        UseMaterial(program, item.Material);
         SetCulling(item.Gpu.TwoSided, CullFront);
-        Raylib.DrawMesh(item.Gpu.Mesh, shaders.Single.Material, item.Model.ToRaylib());
+        Raylib.DrawMesh(item.Gpu.Mesh, program.Material, item.Model.ToRaylib());
+        drawCalls++;
+        triangles += item.Gpu.Mesh.TriangleCount;
     }
 
     /// <summary>Draws the sorted opaque list: runs of one mesh in one material as one instanced call.</summary>
@@ -231,9 +272,12 @@ internal sealed class SceneRenderer : IDisposable
         var first = opaque[start];
         if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
         for (int k = 0; k < count; k++) instanceBuffer[k] = opaque[start + k].Model.ToRaylib();
-        UseMaterial(shaders.Instanced, first.Material);
+        var program = ProgramFor(first.Variant, instanced: true);
+        UseMaterial(program, first.Material);
         SetCulling(first.Gpu.TwoSided, CullFront);
-        Raylib.DrawMeshInstanced(first.Gpu.Mesh, shaders.Instanced.Material, instanceBuffer, count);
+        Raylib.DrawMeshInstanced(first.Gpu.Mesh, program.Material, instanceBuffer, count);
+        drawCalls++;
+        triangles += first.Gpu.Mesh.TriangleCount * count;
     }
 
     /// <summary>
@@ -252,6 +296,8 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shaders.Outline, shaders.OutlineColor, item.Material.OutlineColor.Rgba(), ShaderUniformDataType.Vec4);
             SetCulling(false, CullBack);
             Raylib.DrawMesh(item.Gpu.Mesh, outlineMaterial, item.Model.ToRaylib());
+            drawCalls++;
+            triangles += item.Gpu.Mesh.TriangleCount;
         }
         Rlgl.EnableDepthTest();
         ForgetMaterials();

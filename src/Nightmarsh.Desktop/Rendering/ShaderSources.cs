@@ -40,12 +40,21 @@ internal static class ShaderSources
         {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
             worldPos = wp.xyz;
-            worldNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix is the inverse transpose up to a scale, which normalising removes;
+            // it costs three cross products where inverse() costs far more per vertex.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            worldNormal = normalize(cofactor * vertexNormal);
             vertColor = vertexColor;
             gl_Position = mvp * wp;
         }
         """;
 
+    /// <summary>
+    /// The surface fragment program. PATTERN, UNLIT and DISSOLVE are fixed when a variant is
+    /// compiled (see <see cref="WithVariant"/>): a software renderer runs both sides of a branch,
+    /// so one program with every pattern behind uniforms would pay for all of them on every pixel.
+    /// </summary>
     public const string SurfaceFragment = """
         #version 330
         in vec3 worldPos;
@@ -55,10 +64,7 @@ internal static class ShaderSources
 
         uniform vec4 uColor;
         uniform vec3 uEmission;
-        uniform int uPattern;
         uniform vec2 uOffset;
-        uniform int uUnlit;
-        uniform int uDissolve;
         uniform float uAmount;
 
         uniform vec3 uCameraPos;
@@ -114,23 +120,18 @@ internal static class ShaderSources
         float pattern(inout vec3 n, inout vec3 tint)
         {
             vec2 uv = surfaceCoords(worldPos, n);
-            if (uPattern == 1) // water
-            {
+        #if PATTERN == 1 // water
                 vec2 q = worldPos.xz + uOffset * 4.0;
                 float w = sin(q.x * 2.1 + q.y * 0.7) * 0.5 + sin(q.y * 2.7 - q.x * 1.3 + uTime * 0.4) * 0.35
                         + (fbm(vec3(q * 1.7, uTime * 0.15)) - 0.5) * 1.2;
                 n = normalize(n + vec3(cos(q.x * 2.1) * 0.12, 0.0, cos(q.y * 2.7) * 0.12) + vec3(w * 0.05, 0.0, -w * 0.05));
                 return 0.8 + 0.25 * w;
-            }
-            if (uPattern == 2) // ground: mud, moss and pebbles
-            {
+        #elif PATTERN == 2 // ground: mud, moss and pebbles
                 float big = fbm(vec3(uv * 0.35, 1.7));
                 float small = noise(vec3(uv * 6.0, 3.1));
                 tint = mix(vec3(1.0), vec3(0.75, 0.95, 0.7), smoothstep(0.45, 0.7, big));
                 return 0.65 + 0.55 * big + 0.15 * (small - 0.5);
-            }
-            if (uPattern == 3) // wood planks
-            {
+        #elif PATTERN == 3 // wood planks
                 vec2 g = uv * vec2(0.6, 4.0);
                 float row = floor(g.y);
                 float along = g.x + hash(vec3(row, 1.0, 2.0)) * 7.0;
@@ -138,53 +139,41 @@ internal static class ShaderSources
                 float grain = noise(vec3(along * 1.5, g.y * 25.0, row));
                 float shade = 0.8 + 0.25 * hash(vec3(row, floor(along * 0.35), 5.0));
                 return shade * (0.75 + 0.35 * grain) * (1.0 - 0.6 * clamp(seam, 0.0, 1.0));
-            }
-            if (uPattern == 4) // concrete: blotches, fine grit, a few cracks
-            {
+        #elif PATTERN == 4 // concrete: blotches, fine grit, a few cracks
                 float blot = fbm(vec3(uv * 0.8, 9.0));
                 float grit = noise(vec3(uv * 30.0, 1.0));
                 float crack = smoothstep(0.02, 0.0, abs(fbm(vec3(uv * 1.3, 4.0)) - 0.5));
                 return (0.75 + 0.4 * blot + 0.1 * (grit - 0.5)) * (1.0 - 0.45 * crack);
-            }
-            if (uPattern == 5) // bark: vertical furrows
-            {
+        #elif PATTERN == 5 // bark: vertical furrows
                 float f = noise(vec3(worldPos.x * 9.0, worldPos.y * 1.2, worldPos.z * 9.0));
                 return 0.55 + 0.6 * smoothstep(0.2, 0.8, f);
-            }
-            if (uPattern == 6) // metal: brushed streaks
-            {
+        #elif PATTERN == 6 // metal: brushed streaks
                 return 0.85 + 0.2 * noise(vec3(uv.x * 60.0, uv.y * 2.0, 0.0));
-            }
-            if (uPattern == 7) // rust: orange-brown blotches over the metal
-            {
+        #elif PATTERN == 7 // rust: orange-brown blotches over the metal
                 float r = fbm(vec3(uv * 2.5, 2.0));
                 tint = mix(vec3(1.0), vec3(1.35, 0.75, 0.45), smoothstep(0.4, 0.65, r));
                 return 0.7 + 0.4 * r;
-            }
-            if (uPattern == 8) // sky dome
-            {
+        #elif PATTERN == 8 // sky dome
                 return 1.0;
-            }
+        #else
             return 1.0;
+        #endif
         }
 
         void main()
         {
             vec3 n = normalize(worldNormal);
-            if (uDissolve == 1)
-            {
-                float d = fbm(worldPos * 3.0);
-                if (d < uAmount) discard;
-            }
+        #if DISSOLVE
+            float dissolveNoise = fbm(worldPos * 3.0);
+            if (dissolveNoise < uAmount) discard;
+        #endif
             vec3 tint = vec3(1.0);
             float shade = pattern(n, tint);
             vec3 base = uColor.rgb * vertColor.rgb * tint * shade;
             vec3 color;
-            if (uUnlit == 1)
-            {
-                color = base + uEmission;
-            }
-            else
+        #if UNLIT
+            color = base + uEmission;
+        #else
             {
                 // A little sky light from above, less from below, on top of the ambient term.
                 float hemi = 0.75 + 0.25 * n.y;
@@ -204,36 +193,39 @@ internal static class ShaderSources
                     light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
                     specular += fall * pow(max(dot(reflect(-ld, n), toEye), 0.0), 24.0);
                 }
-                if (uPattern == 1)
-                {
-                    specular += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
-                    light += specular * 0.6;
-                }
+        #if PATTERN == 1
+                specular += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
+                light += specular * 0.6;
+        #endif
                 color = base * light + vec3(specular * 0.08) + uEmission;
             }
-            if (uDissolve == 1)
-            {
-                float d = fbm(worldPos * 3.0);
-                float edge = 1.0 - smoothstep(uAmount, uAmount + 0.07, d);
-                vec3 glow = length(uEmission) > 0.01 ? uEmission * 3.0 : vec3(1.0, 0.35, 0.08) * 2.5;
-                color = mix(color, glow, edge * step(0.001, uAmount));
-            }
-            if (uFogOn == 1 && uUnlit == 0)
+        #endif
+        #if DISSOLVE
+            float edge = 1.0 - smoothstep(uAmount, uAmount + 0.07, dissolveNoise);
+            vec3 glow = length(uEmission) > 0.01 ? uEmission * 3.0 : vec3(1.0, 0.35, 0.08) * 2.5;
+            color = mix(color, glow, edge * step(0.001, uAmount));
+        #endif
+            if (uFogOn == 1)
             {
                 float dist = length(worldPos - uCameraPos);
                 float f = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
-                color = mix(color, uFogColor, f);
-            }
-            else if (uFogOn == 1)
-            {
+        #if UNLIT
                 // Unlit things still sink into the fog far away, more slowly, so lamps glow through it.
-                float dist = length(worldPos - uCameraPos);
-                float f = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
-                color = mix(color, uFogColor, f * 0.7);
+                f *= 0.7;
+        #endif
+                color = mix(color, uFogColor, f);
             }
             finalColor = vec4(color, uColor.a * vertColor.a);
         }
         """;
+
+    /// <summary>A program source with the variant's switches defined after its version line.</summary>
+    public static string WithVariant(string source, int pattern, bool unlit, bool dissolve)
+    {
+        int lineEnd = source.IndexOf('\n');
+        var defines = $"#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DISSOLVE {(dissolve ? 1 : 0)}\n";
+        return source[..(lineEnd + 1)] + defines + source[(lineEnd + 1)..];
+    }
 
     public const string OutlineVertex = """
         #version 330

@@ -8,16 +8,17 @@ internal sealed unsafe class LitProgram
 {
     private static readonly string[] UniformNames =
     {
-        "uColor", "uEmission", "uPattern", "uOffset", "uUnlit", "uDissolve", "uAmount", "uCameraPos", "uAmbient",
+        "uColor", "uEmission", "uOffset", "uAmount", "uCameraPos", "uAmbient",
         "uMoonDir", "uMoonColor", "uFogColor", "uFogStart", "uFogEnd", "uFogOn", "uTime", "uPointCount",
         "uPointPos", "uPointColor", "uPointRange",
     };
 
     private readonly Dictionary<string, int> locs = new(StringComparer.Ordinal);
 
-    public LitProgram(string vertexSource, bool instanced)
+    public LitProgram(string vertexSource, bool instanced, SurfaceVariant variant)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertexSource, ShaderSources.SurfaceFragment);
+        Shader = Raylib.LoadShaderFromMemory(vertexSource,
+            ShaderSources.WithVariant(ShaderSources.SurfaceFragment, (int)variant.Pattern, variant.Unlit, variant.Dissolve));
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shaders did not compile (OpenGL 3.3 is needed).");
         // Raylib sends the per-copy matrices of an instanced draw to the model matrix's location.
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -33,6 +34,9 @@ internal sealed unsafe class LitProgram
     /// <summary>The material whose values the program holds now (they are sent only when they change).</summary>
     public object? LastMaterialKey { get; set; }
 
+    /// <summary>The frame whose lights, fog and camera the program holds now.</summary>
+    public long FrameStamp { get; set; } = -1;
+
     public void Set(string name, float v) => Raylib.SetShaderValue(Shader, locs[name], v, ShaderUniformDataType.Float);
     public void Set(string name, int v) => Raylib.SetShaderValue(Shader, locs[name], v, ShaderUniformDataType.Int);
     public void Set(string name, Vector2 v) => Raylib.SetShaderValue(Shader, locs[name], v, ShaderUniformDataType.Vec2);
@@ -46,13 +50,21 @@ internal sealed unsafe class LitProgram
     public void Unload() => Raylib.UnloadShader(Shader);
 }
 
-/// <summary>The lit surface programs (one mesh per draw, or many copies per draw) and the outline program.</summary>
+/// <summary>The switches a lit surface program is compiled with.</summary>
+internal readonly record struct SurfaceVariant(Nightmarsh.Engine.Rendering.SurfacePattern Pattern, bool Unlit, bool Dissolve);
+
+/// <summary>
+/// The lit surface programs, one per pattern and switch (compiled when first needed, for one mesh
+/// per draw or many copies per draw), and the outline program.
+/// </summary>
 internal sealed class SurfaceShader : IDisposable
 {
+    private readonly Dictionary<(SurfaceVariant Variant, bool Instanced), LitProgram> programs = new();
+
     public SurfaceShader()
     {
-        Single = new LitProgram(ShaderSources.SurfaceVertex, instanced: false);
-        Instanced = new LitProgram(ShaderSources.SurfaceVertexInstanced, instanced: true);
+        // The plain variant is compiled up front so a broken driver is reported at start.
+        Get(new SurfaceVariant(Nightmarsh.Engine.Rendering.SurfacePattern.Plain, false, false), instanced: false);
         Outline = Raylib.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
         if (!Raylib.IsShaderValid(Outline)) throw new InvalidOperationException("The outline shader did not compile (OpenGL 3.3 is needed).");
         OutlineViewProjection = Raylib.GetShaderLocation(Outline, "uViewProjection");
@@ -61,9 +73,18 @@ internal sealed class SurfaceShader : IDisposable
         OutlineEye = Raylib.GetShaderLocation(Outline, "uEye");
     }
 
-    public LitProgram Single { get; }
-    public LitProgram Instanced { get; }
-    public IEnumerable<LitProgram> Lit => new[] { Single, Instanced };
+    /// <summary>The program for a variant, compiled on first use.</summary>
+    public LitProgram Get(SurfaceVariant variant, bool instanced)
+    {
+        if (!programs.TryGetValue((variant, instanced), out var program))
+        {
+            program = new LitProgram(instanced ? ShaderSources.SurfaceVertexInstanced : ShaderSources.SurfaceVertex, instanced, variant);
+            programs[(variant, instanced)] = program;
+        }
+        return program;
+    }
+
+    public IEnumerable<LitProgram> Lit => programs.Values;
     public Shader Outline { get; }
     public int OutlineViewProjection { get; }
     public int OutlineWidth { get; }
@@ -72,8 +93,8 @@ internal sealed class SurfaceShader : IDisposable
 
     public void Dispose()
     {
-        Single.Unload();
-        Instanced.Unload();
+        foreach (var program in programs.Values) program.Unload();
+        programs.Clear();
         Raylib.UnloadShader(Outline);
     }
 }

@@ -38,11 +38,15 @@ internal sealed class ViewCuller
     /// <summary>True when a mesh at <paramref name="centre"/> with world scale <paramref name="scale"/> may be on screen.</summary>
     public bool MayBeVisible(EngineMesh mesh, Vector3 centre, Vector3 scale)
     {
-        float r = RadiusOf(mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float r = RadiusOf(mesh, scale);
         if (Vector3.Distance(eye, centre) - r > farthest) return false;
         var p = new Vector4(centre, 1f);
         return Vector4.Dot(left, p) >= -r && Vector4.Dot(right, p) >= -r && Vector4.Dot(bottom, p) >= -r && Vector4.Dot(top, p) >= -r;
     }
+
+    /// <summary>Radius of a sphere round the mesh at world scale <paramref name="scale"/>.</summary>
+    public float RadiusOf(EngineMesh mesh, Vector3 scale) =>
+        RadiusOf(mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
 
     private static float RadiusOf(EngineMesh mesh)
     {

@@ -46,7 +46,7 @@ public sealed class Generator : MatchEventListener
     public Animator? _anim;
     public float Health;
     public bool isGenerateRepaired;
-    /// <summary>The lamp; dark until the generator is repaired.</summary>
+    /// <summary>The lamp: a short dim pool of light until the generator is repaired.</summary>
     public Light? _lights;
     /// <summary>Where a repairing survivor stands and faces, by repair position number.</summary>
     public Transform[] Playerpositions = Array.Empty<Transform>();
@@ -67,6 +67,7 @@ public sealed class Generator : MatchEventListener
 
     /// <summary>Range of the lamp once the generator runs.</summary>
     public const float RepairedLampRange = 50f;
+    public const float RepairedLampIntensity = 2.2f;
     /// <summary>Extra health per frame when both positions are reserved.</summary>
     public const float TwoRepairerBonus = 0.1f;
 
@@ -187,6 +188,7 @@ public sealed class Generator : MatchEventListener
         if (_lights is not null)
         {
             _lights.Range = RepairedLampRange;
+            _lights.Intensity = RepairedLampIntensity;
             _lights.Enabled = true;
         }
         temp_isgeneRepaired = true;

@@ -105,3 +105,27 @@ public class AutoplayTests
     public void An_unknown_role_is_a_clear_error() =>
         Assert.Contains("killer or survivor", Assert.Throws<FormatException>(() => AutoplayRoles.Parse("ghost")).Message);
 }
+
+public class AutoplayWalkTests
+{
+    [Theory]
+    [InlineData(0, AutoplayRole.Killer)]
+    [InlineData(1, AutoplayRole.Survivor)]
+    public void The_scripted_player_gets_closer_to_its_target_through_the_joystick(int client, AutoplayRole role)
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("survivor", false) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 0, 1, 2 }));
+        AutoplayDriver.Install(m.Games[client], role);
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var gs = m.GS(m.Games[client]);
+        var me = gs._Player!;
+        Func<float> distance = role == AutoplayRole.Killer
+            ? () => gs.AllBots.Min(b => Vector3.Distance(b!.Transform.Position, me.Transform.Position))
+            : () => gs._Generators.Where(g => g.GameObject.ActiveSelf).Min(g => Vector3.Distance(g.Transform.Position, me.Transform.Position));
+        float before = distance();
+        m.Rig.RunFor(6f);
+        Assert.True(distance() < before - 8f, $"{role} went from {before:0.0} to {distance():0.0}");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Nightmarsh.Desktop.Rendering;
+
+/// <summary>
+/// The off-screen picture the 3D scene is drawn into at a share of the window's size, then
+/// stretched over the window with smoothing. Most of a frame's cost is shading pixels, and in a
+/// dark, fogged marsh a half-size picture is hard to tell from a full one; the UI is drawn on top
+/// at the window's own size, so text and buttons stay sharp.
+/// </summary>
+internal sealed class SceneTarget : IDisposable
+{
+    public const float MinScale = 0.25f;
+    public const float MaxScale = 1f;
+
+    private RenderTexture2D target;
+    private bool loaded;
+
+    /// <summary>Throws when a scale is outside 0.25 to 1.</summary>
+    public static float CheckScale(float scale)
+    {
+        if (float.IsNaN(scale) || scale < MinScale || scale > MaxScale)
+            throw new ArgumentOutOfRangeException(nameof(scale), scale, $"the render scale must be from {MinScale} to {MaxScale}");
+        return scale;
+    }
+
+    /// <summary>The picture for a window of this size, made again when the window's size changes.</summary>
+    public RenderTexture2D For(int windowWidth, int windowHeight, float scale)
+    {
+        int w = Math.Max(1, (int)MathF.Round(windowWidth * scale));
+        int h = Math.Max(1, (int)MathF.Round(windowHeight * scale));
+        if (loaded && target.Texture.Width == w && target.Texture.Height == h) return target;
+        Dispose();
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        loaded = true;
+        return target;
+    }
+
+    /// <summary>Draws the picture over the whole window (between BeginDrawing and EndDrawing).</summary>
+    public void Stretch(int windowWidth, int windowHeight)
+    {
+        if (!loaded) return;
+        var tex = target.Texture;
+        // Render textures are stored bottom row first, hence the negative height.
+        var source = new Rectangle(0, 0, tex.Width, -tex.Height);
+        var dest = new Rectangle(0, 0, windowWidth, windowHeight);
+        Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, Color.White);
+    }
+
+    public void Dispose()
+    {
+        if (!loaded) return;
+        Raylib.UnloadRenderTexture(target);
+        loaded = false;
+    }
+}
+
+/// <summary>What one frame's scene cost: draw calls and triangles sent, renderers drawn, renderers culled.</summary>
+public readonly record struct SceneFrameCounts(int DrawCalls, int Triangles, int Drawn, int Culled);
