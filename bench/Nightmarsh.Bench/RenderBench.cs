@@ -83,6 +83,8 @@ public static class RenderBench
             }
         }
 
+        int nf = WarmUpFrames + measuredFrames;
+        Console.WriteLine($"  per frame: collect {Nightmarsh.Desktop.Rendering.SceneRenderer.TCollect / nf:0.00} submit {Nightmarsh.Desktop.Rendering.SceneRenderer.TSubmit / nf:0.00} scene {WindowFrontEnd.TScene / nf:0.00} ui {WindowFrontEnd.TUi / nf:0.00} swap {WindowFrontEnd.TSwap / nf:0.00}");
         times.Sort();
         double median = times[times.Count / 2];
         double p99 = times[(int)(times.Count * 0.99)];

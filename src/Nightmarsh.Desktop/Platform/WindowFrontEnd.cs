@@ -41,6 +41,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         owner.Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
+    public static double TScene, TUi, TSwap;
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Share of the window's width and height the 3D scene is drawn at (0.25 to 1).</summary>
@@ -55,6 +56,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
+        var sw0 = System.Diagnostics.Stopwatch.StartNew();
         using (instance.Enter())
         {
             if (RenderScale < 1f)
@@ -71,10 +73,13 @@ public sealed class WindowFrontEnd : IFrontEnd
                 Raylib.BeginDrawing();
                 scene.Draw(instance, width, height);
             }
+            TScene += sw0.Elapsed.TotalMilliseconds; sw0.Restart();
             ui.Draw(instance.Ui, (float)Raylib.GetTime());
+            TUi += sw0.Elapsed.TotalMilliseconds; sw0.Restart();
         }
         if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);
         Raylib.EndDrawing();
+        TSwap += sw0.Elapsed.TotalMilliseconds;
     }
 
     private static void SaveScreenshot(GameInstance instance, string path)
