@@ -13,7 +13,7 @@ namespace Nightmarsh.Desktop.Rendering;
 /// then outlines through walls. The engine's world has +x to the right of +z (forward), the
 /// opposite hand of OpenGL's, so the view mirrors x and the culled face is swapped to match.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+internal sealed class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -54,7 +54,8 @@ public sealed class SceneRenderer : IDisposable
         float FogStart, float FogEnd, bool FogOn, float Time, int PointCount);
 
     private FrameValues frameValues;
-    public static double TCollect, TSubmit;
+    private readonly System.Diagnostics.Stopwatch partTimer = new();
+    private double collectMilliseconds;
     private float pixelsPerUnitAtOneMetre;
 
     /// <summary>Round meshes smaller than this on screen (radius in pixels of the picture) are drawn with fewer triangles.</summary>
@@ -92,9 +93,10 @@ public sealed class SceneRenderer : IDisposable
         culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
         // Half the picture's height over the tangent of half the field of view: a unit at one metre spans this many pixels.
         pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        var swT = System.Diagnostics.Stopwatch.StartNew();
+        partTimer.Restart();
         Collect(instance, eye);
-        TCollect += swT.Elapsed.TotalMilliseconds; swT.Restart();
+        collectMilliseconds = partTimer.Elapsed.TotalMilliseconds;
+        partTimer.Restart();
 
         var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, new Vector3(0, 1, 0), camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
@@ -122,7 +124,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         DrawOutlines(viewProjection, eye);
-        TSubmit += swT.Elapsed.TotalMilliseconds;
+        SubmitMillisecondsLastFrame = partTimer.Elapsed.TotalMilliseconds;
+        CollectMillisecondsLastFrame = collectMilliseconds;
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -138,7 +141,12 @@ public sealed class SceneRenderer : IDisposable
     public int CulledLastFrame { get; private set; }
     /// <summary>Mesh draw calls sent in the last frame (an instanced call counts once).</summary>
     public int DrawCallsLastFrame { get; private set; }
-    public SceneFrameCounts LastFrame => new(DrawCallsLastFrame, TrianglesLastFrame, DrawnLastFrame, CulledLastFrame);
+    public SceneFrameCounts LastFrame => new(DrawCallsLastFrame, TrianglesLastFrame, DrawnLastFrame, CulledLastFrame,
+        CollectMillisecondsLastFrame, SubmitMillisecondsLastFrame);
+    /// <summary>Processor time of the last frame spent choosing what to draw.</summary>
+    public double CollectMillisecondsLastFrame { get; private set; }
+    /// <summary>Processor time of the last frame spent sending the draws (a software renderer shades vertices here).</summary>
+    public double SubmitMillisecondsLastFrame { get; private set; }
     private int drawCalls, triangles;
     /// <summary>Triangles sent in the last frame (each copy of an instanced mesh counted).</summary>
     public int TrianglesLastFrame { get; private set; }
