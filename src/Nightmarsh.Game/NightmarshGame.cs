@@ -3,21 +3,23 @@ using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Room;
 using Nightmarsh.Game.Scenes;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Templates;
 
 namespace Nightmarsh.Game;
 
 /// <summary>
 /// Puts the game into a game instance that already has its room service connection: the two
-/// scenes, and the objects that live for the whole run (settings, room flow, player info).
+/// scenes, the object templates the match spawns, and the objects that live for the whole run
+/// (settings, room flow, player info).
 /// </summary>
 public static class NightmarshGame
 {
     /// <summary>Registers the scenes and creates the run-long objects; load scene 0 afterwards.</summary>
     public static void Install(GameInstance instance)
     {
-        if (instance.GetService<RoomConnection>() is null)
-            throw new InvalidOperationException("The game needs a room service connection on the instance first.");
-        Templates.MatchTemplates.Register(instance.GetService<RoomConnection>()!.Templates);
+        var connection = instance.GetService<RoomConnection>()
+            ?? throw new InvalidOperationException("The game needs a room service connection on the instance first.");
+        MatchTemplates.Register(connection.Templates);
         instance.Scenes.Register(MenuScene.BuildIndex, MenuScene.Build);
         instance.Scenes.Register(MatchScene.BuildIndex, MatchScene.Build);
         instance.Run(() =>

@@ -14,6 +14,8 @@ public class DesktopOptionsTests
         { new[] { "--frames", "120" }, o => o.Frames == 120, "frames" },
         { new[] { "--screenshot", "out/a.png", "--screenshot-at", "0" }, o => o.ScreenshotPath == "out/a.png" && o.ScreenshotAt == 0, "screenshot at 0" },
         { new[] { "--screenshot", "a.png" }, o => o.ScreenshotPath == "a.png" && o.ScreenshotAt == 1.0, "screenshot default time" },
+        { new[] { "--seconds", "2", "--screenshot", "a.png", "--screenshot-on", "Skill check at", "--screenshot-at", "3" },
+            o => o.ScreenshotOnLog == "Skill check at" && o.ScreenshotAt == 3, "screenshot after a log line" },
         { new[] { "--prefs", "/tmp/p.json", "--log", "/tmp/n.log" }, o => o.PrefsPath == "/tmp/p.json" && o.LogPath == "/tmp/n.log", "files" },
         { new[] { "--headless", "--unpaced", "--frames", "5", "--seconds", "9" }, o => o.Headless && o.Unpaced && o.Frames == 5 && o.Seconds == 9, "combined" },
         { new[] { "--help" }, o => o.ShowHelp, "help" },
@@ -43,6 +45,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "-3" }, "whole number")]
     [InlineData(new[] { "--screenshot", "--headless" }, "not a path")]
     [InlineData(new[] { "--screenshot-at", "2" }, "needs --screenshot")]
+    [InlineData(new[] { "--screenshot-on", "Go" }, "needs --screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--seconds", "2", "--screenshot", "a.png", "--screenshot-at", "3" }, "the run would end first")]
     [InlineData(new[] { "--unpaced=yes" }, "takes no value")]

@@ -69,6 +69,25 @@ public class GameLoopTests
         Assert.Equal(30, shot.Frame); // 30 frames of 1/60 s make half a second
     }
 
+    private sealed class SaysAfter : Behaviour
+    {
+        public int Frames;
+        private int seen;
+        protected override void Update() { if (++seen == Frames) Instance.Log.Info("Skill check at Generator1"); }
+    }
+
+    [Fact]
+    public void A_screenshot_on_a_log_line_counts_its_time_from_that_line()
+    {
+        var front = new RecordingFrontEnd();
+        var instance = new GameInstance("shot on line");
+        instance.Run(() => new GameObject("speaker").AddComponent<SaysAfter>().Frames = 20);
+        var options = DesktopOptions.Parse(new[] { "--unpaced", "--frames", "60", "--screenshot", "x.png", "--screenshot-on", "Skill check", "--screenshot-at", "0.1" });
+        new GameLoop(instance, front, options).Run();
+        var shot = Assert.Single(front.Screenshots);
+        Assert.Equal(25, shot.Frame); // the line comes during frame 20 (19/60 s in); a tenth of a second later is frame 25
+    }
+
     [Fact]
     public void Unpaced_frames_last_one_sixtieth_and_never_wait()
     {

@@ -21,8 +21,10 @@ public sealed partial class DesktopOptions
     public long? Frames { get; set; }
     /// <summary>Save a PNG of the window here…</summary>
     public string? ScreenshotPath { get; set; }
-    /// <summary>…once this much game time has passed.</summary>
+    /// <summary>…once this much game time has passed (since the start, or since the log line below).</summary>
     public double ScreenshotAt { get; set; } = 1.0;
+    /// <summary>Count the screenshot time from the first log line that contains this text; null: from the start.</summary>
+    public string? ScreenshotOnLog { get; set; }
     /// <summary>The settings file; null means the default location.</summary>
     public string? PrefsPath { get; set; }
     /// <summary>The log file; null means the default location.</summary>
@@ -51,6 +53,7 @@ public sealed partial class DesktopOptions
             CommandOption.Value("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
             CommandOption.Value("--screenshot", "PATH", "save a PNG of the window to PATH (needs a window)", (o, v) => o.ScreenshotPath = ParsePath(v)),
             CommandOption.Value("--screenshot-at", "S", "when to take the screenshot, in seconds of game time (default 1)", (o, v) => o.ScreenshotAt = ParseSeconds(v, allowZero: true)),
+            CommandOption.Value("--screenshot-on", "TEXT", "count --screenshot-at from the first log line containing TEXT (a moment of the game)", (o, v) => o.ScreenshotOnLog = v),
             CommandOption.Value("--prefs", "PATH", "settings file (default: the user's config folder)", (o, v) => o.PrefsPath = ParsePath(v)),
             CommandOption.Value("--log", "PATH", "log file (default: the user's state folder)", (o, v) => o.LogPath = ParsePath(v)),
             CommandOption.Flag("--gallery", "show every model, material, effect and animation in turn, and play every sound", o => o.Gallery = true),
@@ -110,7 +113,9 @@ public sealed partial class DesktopOptions
             throw new OptionsException("--screenshot-at needs --screenshot PATH.");
         if (Headless && ScreenshotPath is not null)
             throw new OptionsException("--screenshot needs a window; it cannot be used with --headless.");
-        if (ScreenshotPath is not null && Seconds is { } seconds && ScreenshotAt >= seconds)
+        if (given.Contains("--screenshot-on") && ScreenshotPath is null)
+            throw new OptionsException("--screenshot-on needs --screenshot PATH.");
+        if (ScreenshotPath is not null && ScreenshotOnLog is null && Seconds is { } seconds && ScreenshotAt >= seconds)
             throw new OptionsException($"--screenshot-at {ScreenshotAt} is not before --seconds {seconds}: the run would end first.");
     }
 

@@ -25,7 +25,15 @@ public sealed class GameLoop
         this.frontEnd = frontEnd;
         this.options = options;
         pacer = new FramePacer(60, paced: !options.Unpaced);
+        if (options.ScreenshotOnLog is { } text)
+            instance.Log.LineWritten += line =>
+            {
+                if (screenshotFrom is null && line.Text.Contains(text, StringComparison.Ordinal)) screenshotFrom = GameSeconds;
+            };
     }
+
+    /// <summary>The game time the screenshot time counts from: 0, or the moment of the awaited log line.</summary>
+    private double? screenshotFrom;
 
     public long Frames { get; private set; }
     /// <summary>True once the screenshot asked for has been handed to the front end.</summary>
@@ -57,7 +65,8 @@ public sealed class GameLoop
             GameSeconds += dt;
 
             string? shot = null;
-            if (!screenshotDone && options.ScreenshotPath is { } path && GameSeconds >= options.ScreenshotAt)
+            double? from = options.ScreenshotOnLog is null ? 0 : screenshotFrom;
+            if (!screenshotDone && options.ScreenshotPath is { } path && from is { } start && GameSeconds >= start + options.ScreenshotAt)
             {
                 shot = path;
                 screenshotDone = true;

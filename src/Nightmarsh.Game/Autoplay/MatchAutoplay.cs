@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Navigation;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Templates;
@@ -14,11 +15,16 @@ namespace Nightmarsh.Game.Autoplay;
 /// </summary>
 internal sealed class MatchAutoplay
 {
-    /// <summary>Camera-pad pixels per degree of turn each frame, and the largest drag of one frame.</summary>
-    public const float TurnGain = 2.5f, MaxDrag = 40f;
+    /// <summary>
+    /// Camera-pad pixels per degree of facing error each frame, and the largest drag of one frame.
+    /// A pixel turns the camera about a degree (half for the killer), so a gain below 1 settles
+    /// without swinging past the target.
+    /// </summary>
+    public const float TurnGain = 0.6f, MaxDrag = 30f;
     /// <summary>Facing error below which the player walks straight on.</summary>
     public const float WalkWithinDegrees = 35f;
-    public const float RepairReach = 1.6f;
+    // Inside the repair position's volume (1.2 units deep around the stand point).
+    public const float RepairReach = 0.45f;
 
     private float lastPress = -10f;
 
@@ -35,9 +41,12 @@ internal sealed class MatchAutoplay
             Hold(gs, Vector2.Zero);
             return;
         }
-        var flat = new Vector3(goal.X - me.Transform.Position.X, 0, goal.Z - me.Transform.Position.Z);
-        float distance = flat.Length();
-        float error = SignedYawTo(me.Transform, flat);
+        float distance = Flat(goal - me.Transform.Position).Length();
+        var waypoint = NextWaypoint(instance, me.Transform.Position, goal);
+        var flat = Flat(waypoint - me.Transform.Position);
+        // A survivor walks where the camera looks (its body turns to its walk); the killer's body turns with the camera.
+        var heading = role == AutoplayRole.Survivor && Survivor.ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
+        float error = SignedYawTo(heading, flat);
         Turn(gs, error);
 
         float now = instance.Clock.Time;
@@ -51,9 +60,53 @@ internal sealed class MatchAutoplay
         }
         bool there = distance < RepairReach;
         Hold(gs, there || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
+        if (gs.Btn_StopArrow is { ActiveInHierarchy: true })
+        {
+            if (SkillCheckPress(instance) && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
+            return;
+        }
+        checkRolled = false;
         if (now - lastPress < 0.3f) return;
-        if (gs.Btn_StopArrow is { ActiveInHierarchy: true } && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
-        else if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+        if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+    }
+
+    /// <summary>One skill check in this many is fumbled: Stop is pressed at once, before the arrow reaches the safe area.</summary>
+    public const int MissOneIn = 6;
+
+    private bool checkRolled, fumbleThisCheck;
+
+    /// <summary>Presses Stop when the arrow is inside the safe area, as a person would; now and then too early.</summary>
+    private bool SkillCheckPress(GameInstance instance)
+    {
+        if (!checkRolled)
+        {
+            checkRolled = true;
+            fumbleThisCheck = instance.Random.Range(0, MissOneIn) == 0;
+        }
+        var detector = Survivor.ArrowDetection.Current;
+        return fumbleThisCheck || detector is null || detector.IsArrowIn;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private NavPath? route;
+    private Vector3 routeGoal;
+    private float routeAt = -10f;
+
+    /// <summary>The next corner of a walkable route to the goal (renewed twice a second), or the goal itself.</summary>
+    private Vector3 NextWaypoint(GameInstance instance, Vector3 from, Vector3 goal)
+    {
+        if (NavSurface.Of(instance) is not { } nav) return goal;
+        float now = instance.Clock.Time;
+        if (route is null || now - routeAt > 0.5f || Vector3.Distance(goal, routeGoal) > 1f)
+        {
+            route = nav.FindPath(from, goal, snapDistance: 3f);
+            routeGoal = goal;
+            routeAt = now;
+        }
+        foreach (var corner in route.Corners)
+            if (Flat(corner - from).Length() > 1.2f) return corner;
+        return goal;
     }
 
     private static void Hold(GameSetup? gs, Vector2 axes)

@@ -42,7 +42,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     public Transform? OppositePerson, PlayerHoldingPosition;
     public PlayerLocoMotionScirpt? _PlayerLocoScript;
     public bool ishit;
-    public bool ispickUp;
+    public bool ispickUp { get; set; }
     public AudioSource? Aud_MoveMent;
     public AudioSource? Aud_other;
     public float Aud_MoveMentVolume = 1f;
@@ -54,6 +54,8 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     public bool DontWiggle;
     public bool isSpeedLow;
     public Transform? _hook;
+    /// <summary>The component that streams the killer's position and rotation to the other clients.</summary>
+    public Behaviour? PositionSynchronizer;
 
     /// <summary>How far a walking, grounded killer is pressed onto the floor each step.</summary>
     public float GroundPress = 0.01f;
@@ -78,9 +80,12 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         controller ??= GetComponent<CharacterController>();
         _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
         // The killer does not see its own head.
-        if (IsMine && Head_Renderer is not null) Head_Renderer.Enabled = false;
+        if (IsMine && Head_Renderer?.Transform.Parent is { } head)
+            foreach (var r in head.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         tmpspeed = Speed;
+        if (IsMine && _Tcam is null && Targetposition_Camera is not null)
+            _Tcam = ThirdPersonCameraController.AttachTo(Instance, Transform, Targetposition_Camera, firstPerson: true);
     }
 
     protected override void OnDisable()
@@ -235,6 +240,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     {
         if (!IsMine) return;
         vaultStartedAt = -1;
+        _PlayerLocoScript?.TakeBackRootMotion();
         if (controller is not null) controller.Enabled = true;
         _PlayerLocoScript?.PlayerAnimation(0);
         ChangeAnimStates(BodyAnimator?.GetBool("IsCrouch") == true ? "CrouchAnim" : "NormalAnim");

@@ -264,8 +264,23 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             if (owner is not null) bufferedplayer.Add(owner);
         }
         foreach (var r in bufferedplayer) RoomConnection.RecordOf(r).isleftgame = false;
+        ResetHumanRowStateTexts();
         InvokeRepeating(nameof(Event_ChangeMats_other), 0f, MatchTuning.RefreshPeriod);
         StartCoroutine(wait());
+    }
+
+    /// <summary>
+    /// Human rows keep the state text the scene gave them (none); a row that showed a bot before the
+    /// lists were built gets that back, so it does not go on showing the bot's old state.
+    /// </summary>
+    private void ResetHumanRowStateTexts()
+    {
+        if (Panel_PlayerInfo is not { } panel) return;
+        for (int k = 0; k < AllPlayers.Count && k < panel.ChildCount; k++)
+        {
+            var row = panel.GetChild(k);
+            if (row.ChildCount > 1 && row.GetChild(1).GameObject.GetComponent<Label>() is { } state) state.Text = "";
+        }
     }
 
     private static int ViewIdOf(GameObject? go) => go?.GetComponent<NetView>()?.ViewId ?? int.MaxValue;

@@ -55,13 +55,13 @@ public static class MatchHud
         gs.JoyStick_MovePlayer = joy;
 
         gs.Btn_FPSHitPlayer = ActionButton(control, "Btn_FPSHitPlayer", "Hit", "H", new Vector2(-60, -70), big: true, UiIcon.Bolt, gs.HitPlayer);
-        gs.Btn_FPSPickPlayer = ActionButton(control, "Btn_FPSPickPlayer", "Pick Up", "E", new Vector2(-250, -70), false, UiIcon.Arrow, gs.PickupPlayer);
-        gs.Btn_FPSHangPlayer = ActionButton(control, "Btn_FPSHangPlayer", "Hang", "E", new Vector2(-250, -200), false, UiIcon.Hook, gs.HangPlayer);
+        gs.Btn_FPSPickPlayer = ActionButton(control, "Btn_FPSPickPlayer", "Pick Up", "E", new Vector2(-270, -70), false, UiIcon.Arrow, gs.PickupPlayer);
+        gs.Btn_FPSHangPlayer = ActionButton(control, "Btn_FPSHangPlayer", "Hang", "E", new Vector2(-270, -166), false, UiIcon.Hook, gs.HangPlayer);
         gs.Btn_TPSCrouchPlayer = ActionButton(control, "Btn_TPSCrouchPlayer", "Crouch", "C", new Vector2(-60, -70), big: true, UiIcon.Person, gs.ChracterCrouch);
-        gs.Btn_Jump = ActionButton(control, "Btn_Jump", "Vault", "Space", new Vector2(-250, -70), false, UiIcon.Arrow, gs.Jump);
-        gs.Btn_TPSFreePlayer = ActionButton(control, "Btn_TPSFreePlayer", "Free", "E", new Vector2(-60, -250), false, UiIcon.Unlock, gs.FreePlayer);
-        gs.Btn_TpsReviewPlayer = ActionButton(control, "Btn_TpsReviewPlayer", "Revive", "R", new Vector2(-250, -250), false, UiIcon.Heart, gs.RevievPlayer);
-        gs.Btn_TpsOpenGateOpen = ActionButton(control, "Btn_TpsOpenGateOpen", "Open Gate", "E", new Vector2(-440, -70), false, UiIcon.Door, gs.OpenGate);
+        gs.Btn_Jump = ActionButton(control, "Btn_Jump", "Vault", "Space", new Vector2(-270, -70), false, UiIcon.Arrow, gs.Jump);
+        gs.Btn_TPSFreePlayer = ActionButton(control, "Btn_TPSFreePlayer", "Free", "E", new Vector2(-60, -220), false, UiIcon.Unlock, gs.FreePlayer);
+        gs.Btn_TpsReviewPlayer = ActionButton(control, "Btn_TpsReviewPlayer", "Revive", "R", new Vector2(-270, -166), false, UiIcon.Heart, gs.RevievPlayer);
+        gs.Btn_TpsOpenGateOpen = ActionButton(control, "Btn_TpsOpenGateOpen", "Open Gate", "E", new Vector2(-460, -70), false, UiIcon.Door, gs.OpenGate);
 
         var wiggle = new GameObject("Btn_TpsWigglePanel", control.Transform);
         wiggle.AddComponent<Panel>().Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(420, 150)).GetType();
@@ -75,21 +75,22 @@ public static class MatchHud
         gs.Btn_TpsWigglePanel = wiggle;
 
         // ---- repair and skill check ----
-        var repair = new GameObject("Panel_RepairMenu", t);
+        // The repair progress bar sits in the slider menu; the skill-check dial is the repair menu.
+        var repair = new GameObject("Panel_SliderMenu", t);
         repair.AddComponent<Panel>().Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(460, 70)).GetType();
         repair.GetComponent<Panel>()!.BackgroundColor = PanelDark;
-        gs.Panel_RepairMenu = repair;
+        gs.Panel_SliderMenu = repair;
         var genFill = new GameObject("Gen_Slider_Fill", repair.Transform).AddComponent<Slider>();
         genFill.Stretch(18);
         genFill.Interactable = false;
         genFill.MaxValue = 100;
         gs.Gen_Slider_Fill = genFill;
-        var repairButton = ActionButton(t.GameObject, "Btn_Repair", "Repair", "E", new Vector2(-60, -430), false, UiIcon.Gear, gs.Generator_Repair);
+        var repairButton = ActionButton(t.GameObject, "Btn_Repair", "Repair", "E", new Vector2(-60, -316), false, UiIcon.Gear, gs.Generator_Repair);
         gs.Btn_Repair = repairButton.GameObject;
-        var slider = new GameObject("Panel_SliderMenu", t);
+        var slider = new GameObject("Panel_RepairMenu", t);
         slider.AddComponent<Panel>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220)).GetType();
         slider.GetComponent<Panel>()!.BackgroundColor = Color.Clear;
-        gs.Panel_SliderMenu = slider;
+        gs.Panel_RepairMenu = slider;
         var circle = new GameObject("Img_Circle", slider.Transform).AddComponent<Image>();
         circle.Stretch();
         circle.Icon = UiIcon.Circle;
@@ -100,7 +101,7 @@ public static class MatchHud
         arrow.Icon = UiIcon.Arrow;
         arrow.Color = Blood;
         gs.Img_Arrow = arrow;
-        var stop = ActionButton(t.GameObject, "Btn_StopArrow", "Stop", "Space", new Vector2(-60, -560), false, UiIcon.Check, gs.StopArrow);
+        var stop = ActionButton(t.GameObject, "Btn_StopArrow", "Stop", "Space", new Vector2(-60, -412), false, UiIcon.Check, gs.StopArrow);
         gs.Btn_StopArrow = stop.GameObject;
 
         // ---- gate and revive progress ----
@@ -230,12 +231,12 @@ public static class MatchHud
     private static Button ActionButton(GameObject parent, string name, string label, string key, Vector2 offset, bool big, UiIcon icon, Action onClick, Vector2? anchor = null)
     {
         var b = new GameObject(name, parent.Transform).AddComponent<Button>();
-        float size = big ? 150 : 120;
-        b.Place(anchor ?? new Vector2(1, 1), offset, new Vector2(size, size * (big ? 1f : 0.62f)));
+        var size = big ? new Vector2(190, 130) : new Vector2(170, 76);
+        b.Place(anchor ?? new Vector2(1, 1), offset, size);
         b.Label = label;
         b.KeyHint = key;
         b.Icon = icon;
-        b.FontSize = big ? 26 : 20;
+        b.FontSize = big ? 24 : 20;
         b.OnClick += onClick;
         return b;
     }

@@ -18,6 +18,10 @@ public static class MatchTuning
     public const int SpawnGroupCount = 6;
     public const int SpawnPointsPerGroup = 4;
     public const int FleePointCount = 16;
+    /// <summary>Night look of the marsh: ambient light over the shared night, fog end, moon strength.</summary>
+    public const float AmbientBoost = 1.7f;
+    public const float FogEnd = 70f;
+    public const float MoonIntensity = 0.85f;
     /// <summary>Cell size of the baked navigation surface.</summary>
     public const float NavCellSize = 0.5f;
 
@@ -70,6 +74,9 @@ public static class MatchTuning
     // ---- generators ----
     /// <summary>Repair health added per frame by one repairer (repaired above 100: about 70 s alone at 60 frames per second).</summary>
     public const float RepairSpeed = 0.024f;
+    /// <summary>The lamp of a generator not yet repaired: a short warm pool of light.</summary>
+    public const float GeneratorLampIdleRange = 7f;
+    public const float GeneratorLampIdleIntensity = 1.3f;
     /// <summary>Extra per frame while both repair positions are in use.</summary>
     public const float TwoRepairerBonus = 0.1f;
 

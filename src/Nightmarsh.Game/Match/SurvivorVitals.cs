@@ -42,6 +42,22 @@ public sealed class SurvivorVitals : Behaviour
         set { if (Companion is { } c) c.TotalHealth = value; else totalHealth = value; }
     }
 
+    private StatesOfPlayer? lastSeen;
+
+    /// <summary>Writes one log line per state change as this client applies it.</summary>
+    protected override void LateUpdate()
+    {
+        var now = PlayerState;
+        if (lastSeen == now) return;
+        if (lastSeen is not null)
+        {
+            var view = GetComponent<Platform.NetView>();
+            string who = IsBot ? $"bot {GameObject.Name} ({BotName})" : $"survivor {GameObject.Name}";
+            Instance.Log.Info($"Survivor state: {who} view {view?.ViewId} {lastSeen} -> {now}");
+        }
+        lastSeen = now;
+    }
+
     /// <summary>Hook health as a share of the total, 0..1 (0 when the total is not positive).</summary>
     public float HookHealthShare => TotalHealth > 0 ? CurrentHealth / TotalHealth : 0f;
 

@@ -28,6 +28,20 @@ public sealed class NetPlayer : Behaviour
         if (Instance.GetService<NetPlayer>() == this) Instance.SetService<NetPlayer>(null);
     }
 
+    /// <summary>
+    /// The killer sees through his own eyes: his body is not drawn on his own screen (other
+    /// clients see it), and his arms with the axe hang under the camera, moved by his body's animator.
+    /// </summary>
+    private static void FirstPersonView(GameObject killer, Transform camera)
+    {
+        var body = killer.Transform.FindDeep(MatchTemplates.BodyNode);
+        if (body is not null)
+            foreach (var r in body.GameObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)) r.Enabled = false;
+        var arms = Content.Models.HumanoidBuilder.BuildFirstPersonArms(camera);
+        if (arms.GetComponent<Content.Rig.FirstPersonArmsRig>() is { } armsRig)
+            armsRig.Source = body?.GameObject.GetComponent<Engine.Animation.Animator>();
+    }
+
     protected override void Start()
     {
         PV = GetComponent<NetView>();
@@ -86,6 +100,7 @@ public sealed class NetPlayer : Behaviour
                 rig.CameraTargetPosition = fps?.Targetposition_Camera ?? MyAvtar.Transform.FindDeep(MatchTemplates.CameraMark);
                 rig.Player = MyAvtar.Transform;
                 rig.isFirstController = true;
+                FirstPersonView(MyAvtar, rig.Transform);
             }
         }
         if (collision is not null) collision.Player = MyAvtar;

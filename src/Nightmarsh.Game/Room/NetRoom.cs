@@ -1,6 +1,7 @@
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.UI;
 using Nightmarsh.Game.Lobby;
+using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Net;
@@ -38,13 +39,6 @@ public sealed class NetRoom : Behaviour, IRoomListener
     public bool killerExits = true;
     public bool surviverteamExits = true;
 
-    /// <summary>Set by the match controller: ends the match when survivors remain and the killer has gone.</summary>
-    public Action<int>? GameOverHandler;
-    /// <summary>Set by the match controller: opens the exit gates.</summary>
-    public Action? GateOpenHandler;
-    /// <summary>Set by the match controller: which players were seen in the match (for the left-the-game marks).</summary>
-    public Func<IEnumerable<RoomPlayer>>? PlayersSeenInMatch;
-
     protected override void Awake()
     {
         if (Instance.GetService<NetRoom>() is { IsDestroyed: false })
@@ -56,10 +50,20 @@ public sealed class NetRoom : Behaviour, IRoomListener
         Instance.SetService(this);
         GameObject.DontDestroyOnLoad();
         ResetCandidates();
+        Instance.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    // A client can follow the master client into the match before its own countdown ends; in the
+    // match it counts as started all the same (no roster, no room counters).
+    private void OnSceneLoaded(int buildIndex)
+    {
+        if (IsDestroyed) return;
+        if (buildIndex >= (Settings?.MultiPlayerScene ?? 1)) isGameLoaded = true;
     }
 
     protected override void OnDestroy()
     {
+        Instance.Scenes.SceneLoaded -= OnSceneLoaded;
         if (Instance.GetService<NetRoom>() == this) Instance.SetService<NetRoom>(null);
     }
 
@@ -172,7 +176,7 @@ public sealed class NetRoom : Behaviour, IRoomListener
         playerInRoom--;
         if (ActiveScene >= 1)
         {
-            foreach (var seen in PlayersSeenInMatch?.Invoke() ?? Array.Empty<RoomPlayer>())
+            foreach (var seen in GameSetup.GS?.bufferedplayer ?? new List<RoomPlayer>())
             {
                 if (seen != p) continue;
                 var record = RoomConnection.RecordOf(p);
@@ -319,9 +323,9 @@ public sealed class NetRoom : Behaviour, IRoomListener
         var players = RoomService.PlayerList;
         killerExits = players.Any(p => Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]));
         surviverteamExits = players.Any(p => Roles.IsKillerFlag(p.CustomProperties[PlayerKeys.IsKiller]));
-        if (killerExits && !surviverteamExits) GameOverHandler?.Invoke(4);
+        if (killerExits && !surviverteamExits) GameSetup.GS?.GameOver(4);
     }
 
-    /// <summary>Asks the match controller to open the exit gates.</summary>
-    public void GateOpen() => GateOpenHandler?.Invoke();
+    /// <summary>Sends the bots to the gates and activates every gate, once (the match controller does both).</summary>
+    public void GateOpen() => GameSetup.GS?.GateOpen();
 }

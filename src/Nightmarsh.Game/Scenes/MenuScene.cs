@@ -80,6 +80,7 @@ public static class MenuScene
 
         new GameObject("Ping").AddComponent<Ping>();
         new GameObject("Menu keys").AddComponent<MenuSceneKeys>();
+        new GameObject("Menu sound").AddComponent<MenuSceneSound>();
         lobbyObject.SetActive(true);
     }
 
@@ -328,6 +329,8 @@ public static class MenuScene
         lobby.Panel_PlayerList = panel;
         var p = panel.Transform;
         roster.Txt_TimeToStart = Text("Txt_TimeToStart", p, "", TopCentre, new Vector2(0, 538), new Vector2(700, 54), 42, new Color(0.95f, 0.3f, 0.25f));
+        var caption = Text("Room caption", p, "", TopLeft, new Vector2(66, 176), new Vector2(440, 28), 22, Dim, TextAlign.Left);
+        caption.GameObject.AddComponent<RoomCaption>().Target = caption;
         var bar = Panel("Roster bar", p, BottomCentre, new Vector2(0, -20), new Vector2(700, 78));
         Text("Roster hint", bar.Transform, "Everyone ready, one killer and four survivors: the hunt begins.", TopCentre, new Vector2(0, -30), new Vector2(700, 24), 18, Dim);
         roster.Btn_ReadyNotReady = Button("Btn_ReadyNotReady", bar.Transform, RoomMenuController.TextReady, "R", TopLeft, new Vector2(20, 14), new Vector2(320, 50), roster.ChangeTeam, 26);
@@ -380,6 +383,19 @@ public static class MenuScene
         note.GameObject.SetActive(false);
         lobby.Panel_Notification = note.GameObject;
         lobby.Panel_NotifcationText = Text("Panel_NotifcationText", note.Transform, "", Centre, Vector2.Zero, new Vector2(540, 50), 26);
+    }
+}
+
+/// <summary>Shows the room the roster belongs to and how many people are in it.</summary>
+internal sealed class RoomCaption : Behaviour
+{
+    public Label? Target;
+
+    protected override void Update()
+    {
+        if (Target is null) return;
+        var room = Instance.GetService<Platform.RoomConnection>()?.Client.CurrentRoom;
+        Target.Text = room is null ? "" : $"Room {room.Name} - {room.PlayerCount}/{room.MaxPlayers} players";
     }
 }
 

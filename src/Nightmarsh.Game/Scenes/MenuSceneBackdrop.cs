@@ -53,8 +53,8 @@ internal static class MenuSceneBackdrop
         // A lamp by the jetty, the only warm light in the marsh.
         var rust = new Material("lamp post", Palette.Rust) { Pattern = SurfacePattern.Rust };
         var bulb = Materials.LampOn();
-        Shape(Mesh.Cylinder, "Lamp post", new Vector3(-5.6f, 1.5f, 2.6f), new Vector3(0.1f, 3f, 0.1f), rust);
-        var head = Shape(Mesh.Sphere, "Lamp", new Vector3(-5.6f, 3.05f, 2.6f), new Vector3(0.26f, 0.26f, 0.26f), bulb);
+        Shape(Mesh.Cylinder, "Lamp post", new Vector3(-6.8f, 1.5f, 3.2f), new Vector3(0.1f, 3f, 0.1f), rust);
+        var head = Shape(Mesh.Sphere, "Lamp", new Vector3(-6.8f, 3.05f, 3.2f), new Vector3(0.26f, 0.26f, 0.26f), bulb);
         var lamp = head.AddComponent<Light>();
         lamp.Kind = LightKind.Point;
         lamp.Color = new Color(1f, 0.62f, 0.3f);

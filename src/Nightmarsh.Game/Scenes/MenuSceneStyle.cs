@@ -59,6 +59,7 @@ internal static class MenuSceneStyle
         b.BorderColor = ButtonEdge;
         b.TextColor = Bone;
         b.BorderWidth = 1.5f;
+        b.OnClick += () => MenuSceneSound.PlayClick(b.Instance);
         b.OnClick += onClick;
         return b;
     }

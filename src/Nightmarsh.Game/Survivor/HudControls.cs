@@ -22,6 +22,7 @@ public static class HudControls
     public const string Btn_TPSFreePlayer = nameof(Btn_TPSFreePlayer);
     public const string Btn_TpsOpenGateOpen = nameof(Btn_TpsOpenGateOpen);
     public const string Btn_TpsWigglePanel = nameof(Btn_TpsWigglePanel);
+    public const string Btn_Wiggle = nameof(Btn_Wiggle);
     public const string Slider_Wiggle = nameof(Slider_Wiggle);
     public const string Panel_GateOpenMenu = nameof(Panel_GateOpenMenu);
     public const string Panel_RepairMenu = nameof(Panel_RepairMenu);

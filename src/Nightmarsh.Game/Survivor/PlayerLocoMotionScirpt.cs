@@ -1,3 +1,4 @@
+using System.Numerics;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
@@ -38,9 +39,50 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
     {
         m_animator ??= GetComponentInChildren<Animator>(includeInactive: true);
         _tps = GetComponent<ThirdPersonCharacterController>();
+        RelayBodyEvents();
     }
 
     private bool IsMine => Pv is { IsMine: true };
+
+    private Vector3 bodyRest;
+
+    protected override void Start()
+    {
+        if (m_animator is not null && m_animator.GameObject != GameObject) bodyRest = m_animator.Transform.LocalPosition;
+    }
+
+    private Animator? relayedFrom;
+
+    protected override void OnEnable() => RelayBodyEvents();
+
+    /// <summary>
+    /// A body animator under the avatar makes its clips' calls (the vault's "stopJump") on the body;
+    /// they are passed on to the avatar's own behaviours. Every copy relays, as every copy animates.
+    /// </summary>
+    public void RelayBodyEvents()
+    {
+        if (relayedFrom is not null || m_animator is null || m_animator.GameObject == GameObject) return;
+        relayedFrom = m_animator;
+        m_animator.EventFired += e =>
+        {
+            if (IsDestroyed) return;
+            foreach (var behaviour in GameObject.GetComponents<Behaviour>().ToArray())
+                if (!behaviour.IsDestroyed) MethodCache.TryInvoke(behaviour, e.Method, e.Argument);
+        };
+    }
+
+    /// <summary>
+    /// When the animator sits on a body under the avatar, root motion has moved the body only: the
+    /// avatar takes over the distance and the body returns to its rest place.
+    /// </summary>
+    public void TakeBackRootMotion()
+    {
+        if (m_animator is null || m_animator.GameObject == GameObject) return;
+        var body = m_animator.Transform;
+        var moved = body.Position - Transform.TransformPoint(bodyRest);
+        body.LocalPosition = bodyRest;
+        Transform.Position += moved;
+    }
 
     // ---- body-animation codes ----
 
@@ -82,7 +124,11 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         }
     }
 
-    private void _HookHealth(float health) => CurrentHealth = health;
+    private void _HookHealth(float health)
+    {
+        CurrentHealth = health;
+        if (GetComponent<Match.SurvivorVitals>() is { } vitals) vitals.CurrentHealth = health;
+    }
 
     protected override void FixedUpdate()
     {
@@ -124,7 +170,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
 
     // ---- sounds ----
 
-    private bool IsMale => _tps?.ismale ?? true;
+    private bool IsMale => _tps?.ismale ?? GetComponent<Match.SurvivorVitals>()?.ismale ?? true;
 
     public void SnapEffectOn(bool b)
     {

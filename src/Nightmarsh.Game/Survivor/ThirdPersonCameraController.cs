@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Engine.UI;
 using Nightmarsh.Game.Shared;
 
@@ -28,12 +29,45 @@ public sealed class ThirdPersonCameraController : Behaviour
 
     protected override void Awake() => Instance.SetService(this);
 
+    /// <summary>Survivor camera offset from the pivot: behind and a little above.</summary>
+    public static readonly Vector3 ThirdPersonOffset = new(0, 0.7f, -4.2f);
+
+    /// <summary>
+    /// Connects the scene's main camera to the local avatar: the camera goes under a pivot at the
+    /// avatar's aim point, with the camera pull-in; the scene's simpler follow camera is switched off.
+    /// </summary>
+    public static ThirdPersonCameraController? AttachTo(GameInstance instance, Transform player, Transform aim, bool firstPerson)
+    {
+        var rig = instance.GetService<ThirdPersonCameraController>();
+        if (rig is null || rig.IsDestroyed)
+        {
+            var camera = Camera.Of(instance);
+            if (camera is null) return null;
+            var pivot = new GameObject("CameraPivot");
+            pivot.Transform.Position = aim.Position;
+            camera.Transform.SetParent(pivot.Transform, worldPositionStays: false);
+            camera.Transform.LocalPosition = firstPerson ? Vector3.Zero : ThirdPersonOffset;
+            camera.Transform.LocalRotation = Quaternion.Identity;
+            rig = camera.GameObject.AddComponent<ThirdPersonCameraController>();
+            rig.Target = pivot.Transform;
+            if (camera.GameObject.GetComponent<Killer.CameraCollision>() is null)
+                camera.GameObject.AddComponent<Killer.CameraCollision>().Player = player.GameObject;
+        }
+        rig.Player = player;
+        rig.CameraTargetPosition = aim;
+        rig.isFirstController = firstPerson;
+        rig.mouseX = MathUtil.ToEulerDegrees(player.Rotation).Y;
+        rig.mouseY = 0;
+        return rig;
+    }
+
     protected override void OnDestroy()
     {
         if (Instance.GetService<ThirdPersonCameraController>() == this) Instance.SetService<ThirdPersonCameraController>(null);
     }
 
-    protected override void Update() => CamControl();
+    // After every Update, so the avatar has moved and the keys have fed the pad this frame.
+    protected override void LateUpdate() => CamControl();
 
     public void lrpcamtrue(bool b) => lerpCamera = b;
 
@@ -64,8 +98,11 @@ public sealed class ThirdPersonCameraController : Behaviour
             if (isFirstController)
             {
                 mouseY = Math.Clamp(mouseY, -5f, 15f);
-                Transform.LookAt(Target.Position);
                 Target.Rotation = MathUtil.FromEulerDegrees(mouseY, mouseX, 0);
+                // On the pivot itself there is nothing to look at: the camera looks the pivot's way.
+                if (Vector3.Distance(Transform.Position, Target.Position) < 0.05f && Transform.Parent == Target)
+                    Transform.LocalRotation = Quaternion.Identity;
+                else Transform.LookAt(Target.Position);
             }
             else
             {

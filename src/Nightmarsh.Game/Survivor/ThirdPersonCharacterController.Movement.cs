@@ -214,6 +214,7 @@ public sealed partial class ThirdPersonCharacterController
     {
         if (!IsMine) return;
         vaultStartedAt = -1;
+        _PlayerLocoScript?.TakeBackRootMotion();
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
         HudControls.Show(HudControls.JoyStick_MovePlayer, true);
         if (controller is not null) controller.Enabled = true;

@@ -1,11 +1,24 @@
+using System.Collections;
 using Nightmarsh.Engine.Audio;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.World;
 using Nightmarsh.Net;
 
 namespace Nightmarsh.Game.Survivor;
 
-/// <summary>Generator repair and the skill check (owning client).</summary>
+/// <summary>
+/// Generator repair and the skill check (owning client). Every 5 to 9 seconds of repairing an arrow
+/// turns around the HUD circle; Stop inside the safe area resumes the repair, a miss blows the
+/// generator and blocks a new repair for 1.4 seconds.
+/// </summary>
 public sealed partial class ThirdPersonCharacterController
 {
+    public Generator? _TmpGenerator;
     public int GenePositionNumber;
     public bool isPlayerRepairGenerator;
     public bool player_startRepair;
@@ -21,20 +34,281 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>Seconds of repairing between skill checks, drawn again after every check.</summary>
     public float GenCheckTime { get => timerSpeed; set => timerSpeed = value; }
 
+    /// <summary>Seconds a missed check keeps the survivor from repairing again.</summary>
+    public const float BlastPause = 1.4f;
+
+    private static ArrowDetection? Detector => ArrowDetection.Current;
+    private static Widget? ArrowImage => HudControls.Widget<Widget>(HudControls.Img_Arrow);
+    private static Widget? CircleImage => HudControls.Widget<Widget>(HudControls.Img_Circle);
+
     private void SaveArrowRotation()
     {
-        if (HudControls.Find(HudControls.Img_Arrow)?.GetComponent<Engine.UI.Widget>() is { } arrow) LastArrowAngle = arrow.Rotation;
+        if (ArrowImage is { } arrow) LastArrowAngle = arrow.Rotation;
     }
 
-    private void RepairStep() { }
+    private int NextCheckInterval() => Instance.Random.Range(5, 10);
 
-    private void SnapToRepairSlot() { }
+    private void SetRepairAnim(bool b) => _PlayerLocoScript?.m_animator?.SetBool("IsRepair", b);
 
-    public void StopRepair() { }
+    private void RepairCamera(bool on)
+    {
+        if ((_Tcam ?? ThirdPersonCameraController.TPS_Camera) is { } cam) cam.isGenRepairCam = on;
+    }
 
-    public void StopRepairing_WalkPressed() { }
+    /// <summary>Turns the camera's repair mode off (the template's animations call it).</summary>
+    public void FailedCamVar()
+    {
+        if (IsMine) RepairCamera(false);
+    }
 
-    private void OnRepairEvent(RaisedEvent ev) { }
+    private static bool LocalIsKiller => GameSetup.LocalIsKiller;
+
+    // ---- offering the repair ----
+
+    /// <summary>A repair position offers its generator (false), or the survivor left a position (true).</summary>
+    public void AssignGenerator(int id, bool b)
+    {
+        if (!IsMine || isPlayerRepairGenerator) return;
+        if (!b && !blsthpn && !player_startRepair && !player_StartRotate)
+        {
+            _TmpGenerator = RoomService.Find(id)?.GetComponent<Generator>();
+            HudControls.Show(HudControls.Btn_Repair, _TmpGenerator is { isGenerateRepaired: false });
+        }
+        else HudControls.Show(HudControls.Btn_Repair, false);
+    }
+
+    /// <summary>The Repair button: the start comes back through the room service.</summary>
+    public void RepairGenerator()
+    {
+        if (!IsMine || _TmpGenerator is null || PV is null) return;
+        RoomService.RaiseEvent(Event_Generator_startRepair, null, new[] { PV.OwnerActor });
+    }
+
+    private void StartRepairing()
+    {
+        HudControls.Show(HudControls.Btn_Repair, false);
+        HudControls.Show(HudControls.Panel_SliderMenu, true);
+        HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
+        RepairCamera(true);
+        if (IsMine) PV!.Rpc("PlayerGenVariable", CallTarget.All, true);
+        SetRepairAnim(true);
+        if (HudControls.Widget<Slider>(HudControls.Gen_Slider_Fill) is { } fill) fill.Value = 0;
+        player_startRepair = true;
+        Instance.Log.Info($"Repair started at {_TmpGenerator?.GameObject.Name} (health {_TmpGenerator?.Health:0.0}), position {GenePositionNumber}");
+    }
+
+    // ---- every frame while repairing ----
+
+    private void RepairStep()
+    {
+        if (!player_startRepair || _TmpGenerator is not { } gen) return;
+        if (HudControls.Widget<Slider>(HudControls.Gen_Slider_Fill) is { } fill && fill.Value < gen.Health) fill.Value = gen.Health;
+        bool reserved = GenePositionNumber == 0 ? gen.isFirstReverse : gen.isSEcondReverse;
+        if (!reserved) gen.ReserveVariable(GenePositionNumber, true);
+        gen.UpdateHealth(GeneratorRepairSpeed);
+        if (Aud_GenRepair is { } aud && !aud.IsPlaying && aud.Clip != Sound_GeneratorRepair)
+        {
+            aud.Clip = Sound_GeneratorRepair;
+            aud.Play();
+        }
+        if (gen.Health > 100)
+        {
+            FinishRepair(gen);
+            return;
+        }
+        if (gen.Health + timerSpeed < 100)
+        {
+            elapsed += Instance.Clock.DeltaTime;
+            if (elapsed >= timerSpeed) StartSkillCheck();
+        }
+    }
+
+    private void FinishRepair(Generator gen)
+    {
+        SetRepairAnim(false);
+        HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
+        HudControls.Show(HudControls.Btn_StopArrow, false);
+        HudControls.Show(HudControls.Panel_SliderMenu, false);
+        RepairCamera(false);
+        PV!.Rpc("PlayerGenVariable", CallTarget.All, false);
+        gen.GeneratorGotRepaired();
+        StopRepairSound();
+        PV.Rpc("_startgen", CallTarget.All, false);
+        PV.Rpc("_startrot", CallTarget.All);
+    }
+
+    private void StopRepairSound()
+    {
+        if (Aud_GenRepair is null) return;
+        Aud_GenRepair.Stop();
+        Aud_GenRepair.Clip = null;
+    }
+
+    private void StartSkillCheck()
+    {
+        elapsed = 0;
+        Instance.Log.Info($"Skill check at {_TmpGenerator?.GameObject.Name} (health {_TmpGenerator?.Health:0.0})");
+        HudControls.Show(HudControls.Panel_RepairMenu, true);
+        var detector = Detector;
+        if (detector is not null && detector._Tps is null) detector._Tps = this;
+        player_startRepair = false;
+        player_StartRotate = true;
+        if (detector is not null) detector.ArrowTurning = true;
+        if (!HudControls.IsShown(HudControls.Btn_StopArrow))
+        {
+            if (CircleImage is { } circle) circle.Rotation = Instance.Random.Range(-35, 35);
+            HudControls.Show(HudControls.Btn_StopArrow, true);
+        }
+    }
+
+    /// <summary>Each physics step while repairing: the survivor stands exactly at its repair point.</summary>
+    private void SnapToRepairSlot()
+    {
+        if (!player_startRepair || _TmpGenerator is not { } gen) return;
+        if (GenePositionNumber < 0 || GenePositionNumber >= gen.Playerpositions.Length) return;
+        var slot = gen.Playerpositions[GenePositionNumber];
+        Transform.SetPositionAndRotation(slot.Position, slot.Rotation);
+    }
+
+    // ---- the skill check ----
+
+    /// <summary>The Stop button: the arrow freezes and the result comes back through the room service.</summary>
+    public void StopArrow()
+    {
+        // Once the arrow has stopped, further presses wait for the answer instead of asking again.
+        if (!IsMine || PV is null || !player_StartRotate) return;
+        player_StartRotate = false;
+        var detector = Detector;
+        if (detector is not null) detector.ArrowTurning = false;
+        RoomService.RaiseEvent(Event_Generator_StopCircle, new object?[] { detector?.IsArrowIn ?? false }, new[] { PV.OwnerActor });
+    }
+
+    public void StopCircle(bool z)
+    {
+        player_StartRotate = false;
+        Instance.Log.Info(z ? "Skill check passed" : "Skill check missed: Stop outside the safe area");
+        if (z)
+        {
+            player_startRepair = true;
+            timerSpeed = NextCheckInterval();
+            if (Detector is { } d) d.IsArrowIn = false;
+            StartCoroutine(HideCheckSoon());
+        }
+        else if (PV is not null) RoomService.RaiseEvent(Event_Generator_MissedSafeArea, null, new[] { PV.OwnerActor });
+    }
+
+    private IEnumerator HideCheckSoon()
+    {
+        yield return Wait.Seconds(0.2f);
+        HudControls.Show(HudControls.Panel_RepairMenu, false);
+        HudControls.Show(HudControls.Btn_StopArrow, false);
+        Detector?.PlaceArrow(LastArrowAngle);
+    }
+
+    /// <summary>A missed check: the generator blasts and the survivor cannot repair for a moment.</summary>
+    public void MissedSafeArea()
+    {
+        Instance.Log.Info($"Generator blast at {_TmpGenerator?.GameObject.Name}");
+        timerSpeed = NextCheckInterval();
+        var detector = Detector;
+        if (detector is not null) { detector.ArrowTurning = false; detector.PlaceArrow(LastArrowAngle); }
+        var a = _PlayerLocoScript?.m_animator;
+        a?.SetBool("IsGenBlast", true);
+        StartCoroutine(EndBlastPose());
+        player_startRepair = false;
+        player_StartRotate = false;
+        if (detector is not null) detector.IsArrowIn = false;
+        HudControls.Show(HudControls.Panel_RepairMenu, false);
+        HudControls.Show(HudControls.Btn_StopArrow, false);
+        HudControls.Show(HudControls.Panel_SliderMenu, false);
+        StopRepairSound();
+        if (_TmpGenerator is { } gen && PV is not null)
+        {
+            gen.BlastHappen(PV.ViewId);
+            _TmpGenerator = null;
+        }
+        blsthpn = true;
+        StartCoroutine(EndBlastPause());
+    }
+
+    private IEnumerator EndBlastPose()
+    {
+        yield return Wait.Seconds(1f);
+        _PlayerLocoScript?.m_animator?.SetBool("IsGenBlast", false);
+        SetRepairAnim(false);
+    }
+
+    private IEnumerator EndBlastPause()
+    {
+        yield return Wait.Seconds(BlastPause);
+        if (!LocalIsKiller) HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
+        blsthpn = false;
+        if (IsMine) PV!.Rpc("PlayerGenVariable", CallTarget.All, false);
+    }
+
+    // ---- stopping ----
+
+    /// <summary>A hit, or leaving the position: the repair ends without a blast.</summary>
+    public void StopRepair()
+    {
+        if (!IsMine) return;
+        _TmpGenerator = null;
+        if (Detector is { } d) { d.IsArrowIn = false; d.ArrowTurning = false; d.PlaceArrow(LastArrowAngle); }
+        HudControls.Show(HudControls.Panel_RepairMenu, false);
+        HudControls.Show(HudControls.Btn_StopArrow, false);
+        HudControls.Show(HudControls.Panel_SliderMenu, false);
+        RepairCamera(false);
+        if (!LocalIsKiller) HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
+        SetRepairAnim(false);
+        StopRepairSound();
+        PV!.Rpc("_stopgen", CallTarget.All);
+        PV.Rpc("PlayerGenVariable", CallTarget.All, false);
+    }
+
+    /// <summary>Each physics step while the stick is held: walking away ends a repair (not as a miss).</summary>
+    public void StopRepairing_WalkPressed()
+    {
+        if (!isPlayerRepairGenerator) { StopGateOpeningByWalking(); return; }
+        player_startRepair = false;
+        player_StartRotate = false;
+        SetRepairAnim(false);
+        RepairCamera(false);
+        StopRepairSound();
+        if (Detector is { } d) { d.ArrowTurning = false; d.PlaceArrow(LastArrowAngle); }
+        if (_TmpGenerator is { } gen)
+        {
+            if (GenePositionNumber == 1)
+            {
+                if (gen.Gen_Position1 is not null) gen.Gen_Position1.isBooked = false;
+                gen.isSEcondReverse = false;
+            }
+            else
+            {
+                if (gen.Gen_Position0 is not null) gen.Gen_Position0.isBooked = false;
+                gen.isFirstReverse = false;
+            }
+        }
+        HudControls.Show(HudControls.Panel_RepairMenu, false);
+        HudControls.Show(HudControls.Panel_SliderMenu, false);
+        HudControls.Show(HudControls.Btn_StopArrow, false);
+        HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
+        if (IsMine) PV!.Rpc("PlayerGenVariable", CallTarget.All, false);
+    }
+
+    /// <summary>The rescue part stops a gate opening when the survivor walks off.</summary>
+    partial void StopGateOpeningByWalking();
+
+    private void OnRepairEvent(RaisedEvent ev)
+    {
+        // These come only to the owner's client; a rescued copy enabled there is not this survivor's.
+        if (!IsMine) return;
+        if (ev.Code == Event_Generator_startRepair) StartRepairing();
+        else if (ev.Code == Event_Generator_StopCircle)
+        {
+            if (ev.Content.Length >= 1 && ev.Content[0] is bool z) StopCircle(z);
+        }
+        else if (ev.Code == Event_Generator_MissedSafeArea) MissedSafeArea();
+    }
 
     private void PlayerGenVariable(bool b) => isPlayerRepairGenerator = b;
     private void _startgen(bool b) => player_startRepair = b;

@@ -4,6 +4,7 @@ using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Timing;
 using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Net;
@@ -107,6 +108,9 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         if (downedBodyListener is not null) Instance.GetService<RoomConnection>()?.Client.RemoveListener(downedBodyListener);
     }
 
+    /// <summary>What the rest of the match reads of this survivor; kept current on every copy.</summary>
+    public SurvivorVitals? Vitals => GetComponent<SurvivorVitals>();
+
     private JoinedRoom? CurrentRoom => Instance.GetService<RoomConnection>()?.Client.CurrentRoom;
 
     /// <summary>True on the client that owns this avatar.</summary>
@@ -119,14 +123,17 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         controller ??= GetComponent<CharacterController>();
         _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
+        if (IsMine) ArrowDetection.EnsureOn(Instance);
         SaveArrowRotation();
         GenCheckTime = Instance.Random.Range(5, 10);
         if (PV is not null && CurrentRoom is not null) PV.Rpc("Update_AllPlayer_Var", CallTarget.All);
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         Last_Radius_controller = controller?.Radius ?? 0.5f;
+        if (IsMine && _Tcam is null && Targetposition_Camera is not null)
+            _Tcam = ThirdPersonCameraController.AttachTo(Instance, Transform, Targetposition_Camera, firstPerson: false);
     }
 
-    /// <summary>Another survivor controller started on some client; the match controller counts it.</summary>
+    /// <summary>A survivor controller started on some client; this client's match controller counts it.</summary>
     private void Update_AllPlayer_Var() => SurvivorCount.Announce(Instance);
 
     protected override void Update()
@@ -155,7 +162,9 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     private void _changeStates(string s, int number)
     {
         if (!PlayerStates.TryParse(s, out var state)) return;
+        if (state != PlayerState) Instance.Log.Info($"{GameObject.Name} (view {PV?.ViewId}) is {s}");
         PlayerState = state;
+        if (Vitals is { } vitals) vitals.PlayerState = state;
         if (Owner is { } owner)
         {
             var record = RoomConnection.RecordOf(owner);

@@ -114,11 +114,7 @@ public static class MatchTemplates
     /// The spawner enables them on the owner through <see cref="EnableSurvivorControllers"/>; the
     /// controller announces itself to the match ("Update_AllPlayer_Var") when it first starts.
     /// </summary>
-    public static void AddSurvivorControllers(GameObject avatar)
-    {
-        var vitals = avatar.GetComponent<SurvivorVitals>()!;
-        SurvivorAvatar.AddControllers(avatar, vitals.ismale);
-    }
+    public static void AddSurvivorControllers(GameObject avatar) => Survivor.SurvivorAvatar.AddControllers(avatar);
 
     /// <summary>
     /// Adds the bot's parts, disabled: for now the announcement that counts the bot in; the bot
@@ -180,7 +176,7 @@ public static class MatchTemplates
     /// Adds the killer's controllers (the first-person controller and its body companion; the
     /// weapon's hit test and the sight join them here), disabled.
     /// </summary>
-    public static void AddKillerControllers(GameObject avatar) => KillerAvatar.AddControllers(avatar);
+    public static void AddKillerControllers(GameObject avatar) => Killer.KillerAvatar.AddControllers(avatar);
 
     /// <summary>Enables the killer's controllers on the killer's own client.</summary>
     public static void EnableKillerControllers(GameObject avatar) => EnableControllers(avatar);

@@ -1,17 +1,38 @@
+using System.Collections;
+using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Engine.Timing;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 
 namespace Nightmarsh.Game.World;
 
 /// <summary>
-/// A repairable generator of the map. It sits inactive until the match controller places it at
-/// one of the generator places. Its health and flags travel by raised events only: every client
-/// takes the last health it received, and the repaired step lights the lamp and updates the
-/// match's counter. The skill-check blast, repair sounds and stage animation build on these fields.
+/// A repairer other than the human survivor's controller (the bot's): what the generator and its
+/// repair positions ask of it. The human survivor's controller is reached directly.
+/// </summary>
+public interface IGeneratorRepairer
+{
+    StatesOfPlayer PlayerState { get; }
+    bool IsInRevive { get; }
+    bool IsBlastPaused { get; }
+    bool IsRepairing { get; }
+    int RepairPositionNumber { get; set; }
+    Generator? TmpGenerator { get; set; }
+    void AssignGenerator(int id, bool b);
+    void StopRepair();
+}
+
+/// <summary>
+/// A repairable generator of the map. Its health and flags travel by raised events only: each
+/// repairing client adds its per-frame amount and shares the total, every client keeps the last
+/// value it received. Above 100 it is repaired (lamp, engine); a missed skill check blows it
+/// (sparks, smoke, flicker, bang) and releases the repairer's position.
 /// </summary>
 public sealed class Generator : MatchEventListener
 {
@@ -22,9 +43,10 @@ public sealed class Generator : MatchEventListener
     public byte Event_PositionReserveVarable = EventCodes.PositionReserveVariable;
 
     public bool First, Second, Third, Fourth;
+    public Animator? _anim;
     public float Health;
     public bool isGenerateRepaired;
-    /// <summary>The lamp; dark until the generator is repaired.</summary>
+    /// <summary>The lamp: a short dim pool of light until the generator is repaired.</summary>
     public Light? _lights;
     /// <summary>Where a repairing survivor stands and faces, by repair position number.</summary>
     public Transform[] Playerpositions = Array.Empty<Transform>();
@@ -45,11 +67,28 @@ public sealed class Generator : MatchEventListener
 
     /// <summary>Range of the lamp once the generator runs.</summary>
     public const float RepairedLampRange = 50f;
+    public const float RepairedLampIntensity = 2.2f;
+    /// <summary>Extra health per frame when both positions are reserved.</summary>
+    public const float TwoRepairerBonus = 0.1f;
+
+    /// <summary>The lamp's states and waits during a blast: on 0.01, off 0.01, on 0.25, ...</summary>
+    public static readonly (bool On, float Wait)[] Flicker =
+    {
+        (true, 0.01f), (false, 0.01f), (true, 0.25f), (false, 0.01f), (true, 0.01f), (false, 0.25f),
+        (true, 0.01f), (false, 0.01f), (true, 0.25f), (false, 0.01f), (true, 0.01f),
+    };
 
     protected override void Awake()
     {
         Pv = GetComponent<NetView>();
-        Aud = GetComponent<AudioSource>();
+        Aud ??= GetComponent<AudioSource>();
+        _anim ??= GetComponent<Animator>();
+        if (Aud_sparks is null && SparkEffects.Length > 0) Aud_sparks = SparkEffects[0].GetComponent<AudioSource>();
+    }
+
+    protected override void Start()
+    {
+        if (Instance.GetService<GameSetup>()?.Gen_Slider_Fill is { } fill) fill.Value = 0;
     }
 
     public int ViewId => Pv?.ViewId ?? 0;
@@ -64,6 +103,18 @@ public sealed class Generator : MatchEventListener
         {
             if (EventContent.TryInt(content, 0, out var id) && id == ViewId) _genRepaired();
         }
+        else if (code == Event_BlassHappen)
+        {
+            if (EventContent.TryInt(content, 0, out var id) && id == ViewId && EventContent.TryInt(content, 1, out var survivor)) B_happen(survivor);
+        }
+        else if (code == Event_AssignGenerator)
+        {
+            if (!EventContent.TryInt(content, 0, out var survivorId) || !EventContent.TryInt(content, 1, out var genId)
+                || !EventContent.TryBool(content, 2, out var b)) return;
+            if (RoomService.Find(survivorId) is not { } view) return;
+            if (view.GetComponent<ThirdPersonCharacterController>() is { } tps) tps.AssignGenerator(genId, b);
+            else view.GetComponent<IGeneratorRepairer>()?.AssignGenerator(genId, b);
+        }
         else if (code == Event_PositionReserveVarable)
         {
             if (!EventContent.TryInt(content, 0, out var position) || !EventContent.TryBool(content, 1, out var reserved)
@@ -75,28 +126,59 @@ public sealed class Generator : MatchEventListener
         }
     }
 
-    /// <summary>Adds one frame of repair and shares the new health with every client.</summary>
+    // ---- health ----
+
+    /// <summary>Adds one frame of repair (with the two-repairer bonus) and shares the new health with every client.</summary>
     public void UpdateHealth(float speed)
     {
-        Health += isFirstReverse && isSEcondReverse ? speed + MatchTuning.TwoRepairerBonus : speed;
+        Health += isFirstReverse && isSEcondReverse ? speed + TwoRepairerBonus : speed;
         RoomService.RaiseEvent(Event_SetHealth, new object?[] { ViewId, Health });
     }
 
-    /// <summary>Takes a received health; the stage flags follow the health held before it.</summary>
+    /// <summary>Takes a received health; stage flags and the repair sound follow the health held before it.</summary>
     public void setHealth(float h)
     {
         float old = Health;
-        if (old > 20 && old <= 40) First = true;
-        else if (old > 40 && old <= 60) Second = true;
-        else if (old > 60 && old <= 80) Third = true;
-        else if (old > 80 && old <= 95) Fourth = true;
+        if (StageOf(old) is { } stage)
+        {
+            if (stage == 1) First = true;
+            else if (stage == 2) Second = true;
+            else if (stage == 3) Third = true;
+            else Fourth = true;
+        }
+        if (SoundBandOf(old) is { } band) PlaySound(band);
+        if (Aud is { IsPlaying: false }) Aud.Play();
         Health = h;
     }
 
-    public void GeneratorGotRepaired() => RoomService.RaiseEvent(Event_genRepaired, new object?[] { ViewId });
+    /// <summary>The stage (1..4) an old health sets: (20, 40], (40, 60], (60, 80], (80, 95].</summary>
+    public static int? StageOf(float h) =>
+        h > 20 && h <= 40 ? 1 : h > 40 && h <= 60 ? 2 : h > 60 && h <= 80 ? 3 : h > 80 && h <= 95 ? 4 : null;
 
-    public void ReserveVariable(int positionNumber, bool reserved) =>
-        RoomService.RaiseEvent(Event_PositionReserveVarable, new object?[] { positionNumber, reserved, ViewId });
+    /// <summary>The repair sound band (0..6) of an old health: (0, 15], (15, 30], ... (90, 100].</summary>
+    public static int? SoundBandOf(float h) =>
+        h <= 0 || h > 100 ? null : h <= 90 ? (int)MathF.Ceiling(h / 15f) - 1 : 6;
+
+    public void PlaySound(int u)
+    {
+        if (Aud is null || Aud.IsPlaying || Aud.Clip is null || u < 0 || u >= Sound_Repair.Length || Sound_Repair[u] is not { } clip) return;
+        Aud.Clip = clip;
+    }
+
+    protected override void Update()
+    {
+        var a = _anim;
+        if (a is null) return;
+        if (Fourth) a.SetBool("4th", true);
+        else if (Third) a.SetBool("3rd", true);
+        else if (Second) a.SetBool("2nd", true);
+        else if (First) a.SetBool("1st", true);
+        else foreach (var p in new[] { "1st", "2nd", "3rd", "4th" }) a.SetBool(p, false);
+    }
+
+    // ---- repaired ----
+
+    public void GeneratorGotRepaired() => RoomService.RaiseEvent(Event_genRepaired, new object?[] { ViewId });
 
     /// <summary>The repaired step, on every client.</summary>
     public void _genRepaired()
@@ -106,20 +188,147 @@ public sealed class Generator : MatchEventListener
         if (_lights is not null)
         {
             _lights.Range = RepairedLampRange;
+            _lights.Intensity = RepairedLampIntensity;
             _lights.Enabled = true;
         }
         temp_isgeneRepaired = true;
-        GameSetup.GS?.CheckGenerator();
+        StartCoroutine(RepairedSounds());
+        Instance.GetService<GameSetup>()?.CheckGenerator();
+    }
+
+    private IEnumerator RepairedSounds()
+    {
+        if (Aud is not null)
+        {
+            Aud.Clip = Sound_Blast;
+            Aud.Volume = 1;
+            Aud.MaxDistance = 300;
+            Aud.Play();
+        }
+        yield return Wait.Seconds(1f);
+        if (Aud is not null)
+        {
+            Aud.Clip = Sound_Engine_Start;
+            Aud.MaxDistance = 25;
+            Aud.Volume = 1;
+            Aud.Pitch = 1;
+            Aud.Play();
+        }
+        InvokeRepeating(nameof(EngineLoop_Sound), 0f, 0.1f);
+    }
+
+    public void EngineLoop_Sound()
+    {
+        if (Aud is null || Aud.IsPlaying) return;
+        Aud.Clip = Sound_Enging_Loop;
+        Aud.Volume = 1;
+        Aud.Loop = true;
+        Aud.Play();
+    }
+
+    // ---- blast ----
+
+    /// <summary>A missed skill check by the survivor with view id <paramref name="id"/>.</summary>
+    public void BlastHappen(int id) => RoomService.RaiseEvent(Event_BlassHappen, new object?[] { ViewId, id });
+
+    /// <summary>The blast step, on every client.</summary>
+    public void B_happen(int viewid)
+    {
+        isBlastHappen = true;
+        int position = 0;
+        if (RoomService.Find(viewid) is { } view)
+        {
+            if (view.GetComponent<ThirdPersonCharacterController>() is { } tps) position = tps.GenePositionNumber;
+            else if (view.GetComponent<IGeneratorRepairer>() is { } bot) position = bot.RepairPositionNumber;
+        }
+        ReserveVariable(position, false);
+        if (position == 0 && Gen_Position0 is not null) Gen_Position0.isBooked = false;
+        if (position == 1 && Gen_Position1 is not null) Gen_Position1.isBooked = false;
+        Effects(true);
+        RedOutlineMat();
+        // A second blast runs its own sequence beside the first; the first wait to end clears the flag.
+        StartCoroutine(BlastSequence());
+    }
+
+    private IEnumerator BlastSequence()
+    {
+        if (Aud is not null)
+        {
+            Aud.Clip = Sound_Blast;
+            Aud.Volume = 1;
+            Aud.MaxDistance = 300;
+            Aud.Play();
+        }
+        Aud_sparks?.Play();
+        if (_lights is not null) _lights.Enabled = true;
+        foreach (var (on, wait) in Flicker)
+        {
+            if (_lights is not null) _lights.Enabled = on;
+            yield return Wait.Seconds(wait);
+        }
+        if (_lights is not null) _lights.Enabled = isGenerateRepaired;
+        ChangeInOriginalMat(false);
+        Effects(false);
+        if (Aud is not null) Aud.MaxDistance = 25;
+        yield return Wait.Seconds(5f);
+        isBlastHappen = false;
+    }
+
+    public void Effects(bool b)
+    {
+        foreach (var s in SparkEffects) s.SetActive(b);
+        foreach (var s in SmokesEffect) s.SetActive(b);
+    }
+
+    // ---- reservations and assignment ----
+
+    public void ReserveVariable(int positionNumber, bool reserved) =>
+        RoomService.RaiseEvent(Event_PositionReserveVarable, new object?[] { positionNumber, reserved, ViewId });
+
+    /// <summary>The survivor owning <paramref name="collider"/> left a position: its owner hides the repair button.</summary>
+    public void AssignGenerator(Collider collider)
+    {
+        if (collider.GameObject.GetComponentInParent<NetView>() is not { } view) return;
+        RoomService.RaiseEvent(Event_AssignGenerator, new object?[] { view.ViewId, ViewId, true });
     }
 
     // ---- outline looks (the match controller chooses one every 0.1 s) ----
 
     public void ChangeInoutlineMat(bool ignored) => GreenOutlineMat();
     public void GreenOutlineMat() => Use(Green_OutlineMat);
-    public void ChangeInYellowOutlineMat() => Use(Yellow_OutlineMat);
+
+    public void ChangeInYellowOutlineMat()
+    {
+        Use(Yellow_OutlineMat);
+        StartCoroutine(EndYellow());
+    }
+
+    private IEnumerator EndYellow()
+    {
+        yield return Wait.Seconds(10f);
+        temp_isgeneRepaired = false;
+    }
+
     public void RedOutlineMat() => Use(Red_OutlineMat);
     public void ChangeInREdOutlineMat() => Use(Red_OutlineMat);
     public void ChangeNormalmat() => Use(_OriginalMat);
+
+    /// <summary>The plain look; after a blast the killer's client sees the green outline again 10 seconds later.</summary>
+    public void ChangeInOriginalMat(bool b)
+    {
+        if (b || !GameSetup.LocalIsKiller)
+        {
+            Use(_OriginalMat);
+            return;
+        }
+        StartCoroutine(GreenLater());
+    }
+
+    private IEnumerator GreenLater()
+    {
+        yield return Wait.Seconds(10f);
+        GreenOutlineMat();
+    }
 
     private void Use(Material? material)
     {

@@ -36,9 +36,21 @@ public static class MarshBuilder
         return root;
     }
 
-    public static void SetNight(GameInstance instance) => NightLook.Apply(instance.Environment);
+    /// <summary>The shared night look, opened up a little: in a 240-unit marsh players must read the ground and the walls.</summary>
+    public static void SetNight(GameInstance instance)
+    {
+        var env = instance.Environment;
+        NightLook.Apply(env);
+        env.Ambient = env.Ambient.Scale(MatchTuning.AmbientBoost);
+        env.FogColor = new Color(0.06f, 0.075f, 0.095f);
+        env.FogEnd = MatchTuning.FogEnd;
+    }
 
-    private static void Moon(Transform parent) => NightLook.CreateMoon(parent);
+    private static void Moon(Transform parent)
+    {
+        var moon = NightLook.CreateMoon(parent);
+        if (moon.GetComponent<Light>() is { } light) light.Intensity = MatchTuning.MoonIntensity;
+    }
 
     // ---- ground and footstep zones ----
 

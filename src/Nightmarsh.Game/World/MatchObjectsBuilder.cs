@@ -117,7 +117,9 @@ public static class MatchObjectsBuilder
         WorldBlocks.Solid(housing);
         WorldBlocks.Solid(model, new Vector3(1.5f, 1.4f, 0.95f), new Vector3(0, 0.7f, 0));
         var lamp = model.Transform.FindDeep(ModelMarks.Lamp)!.GameObject.GetComponent<Light>()!;
-        lamp.Enabled = false; // dark until repaired
+        // A dim lamp marks every generator in the dark; the repaired step opens it to its full range.
+        lamp.Range = Match.MatchTuning.GeneratorLampIdleRange;
+        lamp.Intensity = Match.MatchTuning.GeneratorLampIdleIntensity;
 
         var gen = root.AddComponent<Generator>();
         var plain = housing.GetComponent<MeshRenderer>()!.Material;

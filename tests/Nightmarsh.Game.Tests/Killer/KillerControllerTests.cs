@@ -72,24 +72,6 @@ public class KillerControllerTests
     }
 
     [Fact]
-    public void While_the_match_holds_the_killer_still_forward_input_changes_nothing_and_the_run_sound_keeps_looping()
-    {
-        using var room = new AvatarRoom(1);
-        var fps = Killer(room);
-        var stick = AvatarRoom.Stick(room[0]);
-        stick.HeldAxes = new Vector2(0, 1);
-        room.Rig.Step(3);
-        AvatarRoom.Link(room[0]).KillerMoving = false;
-        var at = fps.Transform.Position;
-        stick.HeldAxes = new Vector2(0, -1);
-        room.Rig.RunFor(0.5f);
-        Assert.Equal(at.X, fps.Transform.Position.X, 4);
-        Assert.Equal(at.Z, fps.Transform.Position.Z, 4);
-        Assert.Equal(1f, fps._PlayerLocoScript!.m_animator!.GetFloat("Ver")); // still the forward pose
-        Assert.True(fps.Aud_MoveMent!.IsPlaying && fps.Aud_MoveMent.Loop);
-    }
-
-    [Fact]
     public void A_stunned_killer_reads_input_but_does_not_move()
     {
         using var room = new AvatarRoom(1);

@@ -186,7 +186,12 @@ public class LobbyConnectionTests
         using var rig = new GameRig();
         var g = rig.AddMenuGame("quiet");
         rig.WaitForMenu(g);
+        var menuBackend = (NullAudioBackend)g.Audio.Backend;
+        rig.Step(2);
+        Assert.Contains(menuBackend.ActiveVoices, v => menuBackend.IsAudible(v.Handle)); // the menu music
         using (g.Enter()) g.Lobby().ToggleSound!.IsOn = false; // the toggle's change runs SoundOnOff
+        rig.Step(2);
+        Assert.DoesNotContain(menuBackend.ActiveVoices, v => menuBackend.IsAudible(v.Handle));
         Assert.Equal("Off", g.Settings.GetString(StoredKeys.Sound));
         Assert.True(g.Audio.Paused);
 

@@ -51,7 +51,11 @@ public class AutoplayTests
         var bot = gs.AllBots[0]!;
 
         // Far away and behind: it drags the camera pad and does not walk yet.
-        me.Transform.SetPositionAndRotation(bot.Transform.Position + new Vector3(0, 0, 20), Quaternion.Identity);
+        m.Master.Run(() =>
+        {
+            me.Transform.SetPositionAndRotation(bot.Transform.Position + new Vector3(0, 0, 20), Quaternion.Identity);
+            Nightmarsh.Game.Survivor.ThirdPersonCameraController.TPS_Camera!.mouseX = 0; // the camera holds the killer's yaw
+        });
         m.Rig.Step(2);
         Assert.NotEqual(0f, dragged);
         Assert.Equal(Vector2.Zero, gs.JoyStick_MovePlayer!.HeldAxes);
@@ -83,8 +87,12 @@ public class AutoplayTests
         client.Run(() => gs.Btn_Repair!.SetActive(true));
         m.Rig.RunUntil(() => rec.Calls.Contains("repair"), "the autoplay survivor presses Repair");
 
-        // A skill check shows the Stop button: it is pressed.
-        client.Run(() => gs.Btn_StopArrow!.SetActive(true));
+        // A skill check shows the Stop button: it is pressed once the arrow is inside the safe area.
+        client.Run(() =>
+        {
+            gs.Btn_StopArrow!.SetActive(true);
+            if (Nightmarsh.Game.Survivor.ArrowDetection.Current is { } d) d.PlaceArrow(d.SafeAreaMiddle);
+        });
         m.Rig.RunUntil(() => rec.Calls.Contains("stop"), "the autoplay survivor presses Stop");
     }
 
@@ -96,4 +104,28 @@ public class AutoplayTests
     [Fact]
     public void An_unknown_role_is_a_clear_error() =>
         Assert.Contains("killer or survivor", Assert.Throws<FormatException>(() => AutoplayRoles.Parse("ghost")).Message);
+}
+
+public class AutoplayWalkTests
+{
+    [Theory]
+    [InlineData(0, AutoplayRole.Killer)]
+    [InlineData(1, AutoplayRole.Survivor)]
+    public void The_scripted_player_gets_closer_to_its_target_through_the_joystick(int client, AutoplayRole role)
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("survivor", false) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 0, 1, 2 }));
+        AutoplayDriver.Install(m.Games[client], role);
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var gs = m.GS(m.Games[client]);
+        var me = gs._Player!;
+        Func<float> distance = role == AutoplayRole.Killer
+            ? () => gs.AllBots.Min(b => Vector3.Distance(b!.Transform.Position, me.Transform.Position))
+            : () => gs._Generators.Where(g => g.GameObject.ActiveSelf).Min(g => Vector3.Distance(g.Transform.Position, me.Transform.Position));
+        float before = distance();
+        m.Rig.RunFor(6f);
+        Assert.True(distance() < before - 8f, $"{role} went from {before:0.0} to {distance():0.0}");
+    }
 }

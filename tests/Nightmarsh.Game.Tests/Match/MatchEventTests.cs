@@ -91,7 +91,8 @@ public class MatchEventTests
         survivor.Run(() => gen.GeneratorGotRepaired());
         m.Rig.RunUntil(() => m.Games.All(g => m.GS(g)._Generators[0].isGenerateRepaired), "every client runs the repaired step");
         Assert.All(m.Games, g => Assert.Equal("1/5", m.GS(g).Txt_GenratorRepair!.Text));
-        Assert.All(m.Games, g => Assert.True(m.GS(g)._Generators[0]._lights!.Enabled));
+        Assert.All(m.Games, g => Assert.Equal(Nightmarsh.Game.World.Generator.RepairedLampRange, m.GS(g)._Generators[0]._lights!.Range));
+        Assert.All(m.Games, g => Assert.Equal(Nightmarsh.Game.Match.MatchTuning.GeneratorLampIdleRange, m.GS(g)._Generators[1]._lights!.Range));
         Assert.All(m.Games, g => Assert.Contains(g.Log.Lines, l => l.Text.StartsWith("Generator repaired")));
     }
 }

@@ -49,7 +49,11 @@ public class StatusPanelTests
         Assert.Equal(owners, new[] { RowText(panel, 0, 0), RowText(panel, 1, 0) });
         Assert.Equal(new[] { "Ash", "Bea" }, new[] { RowText(panel, 2, 0), RowText(panel, 3, 0) });
         Assert.Equal(botTexts, new[] { RowText(panel, 2, 1), RowText(panel, 3, 1) });
+        Assert.Equal(new[] { "", "" }, new[] { RowText(panel, 0, 1), RowText(panel, 1, 1) }); // human rows carry no state text
         Assert.Equal(botBar, RowBar(panel, 2), 3);
+        // Each change is one line of the followable log on the client that applied it.
+        int changed = states.Count(st => st != StatesOfPlayer.Normal);
+        Assert.Equal(changed, killer.Log.Lines.Count(l => l.Text.StartsWith("Survivor state:")));
     }
 
     [Fact]

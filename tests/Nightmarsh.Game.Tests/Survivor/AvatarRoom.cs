@@ -8,20 +8,11 @@ using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Survivor;
+using Nightmarsh.Game.Templates;
 using Nightmarsh.Game.Tests.Rig;
 using Nightmarsh.Net;
 
 namespace Nightmarsh.Game.Tests.Survivor;
-
-/// <summary>What the avatar controllers ask of the match controller, recorded for the tests.</summary>
-public sealed class RecordingMatchLink : IMatchLink
-{
-    public readonly List<int> Outcomes = new();
-    public int Announcements;
-    public bool KillerMoving { get; set; } = true;
-    public void GameOver(int winnerindicator) => Outcomes.Add(winnerindicator);
-    public void SurvivorAnnounced() => Announcements++;
-}
 
 /// <summary>
 /// A room of several clients on a flat "Surface" ground with a HUD whose controls carry the match
@@ -38,22 +29,12 @@ public sealed class AvatarRoom : IDisposable
 
     public AvatarRoom(int clients = 2)
     {
-        Rig.Templates.Register(SurvivorTemplate, (p, r) =>
-        {
-            var body = HumanoidBuilder.BuildSurvivor(0);
-            SurvivorAvatar.AddControllers(body, isMale: true);
-            return body;
-        });
-        Rig.Templates.Register(KillerTemplate, (p, r) =>
-        {
-            var body = HumanoidBuilder.BuildKiller();
-            KillerAvatar.AddControllers(body);
-            return body;
-        });
+        // The match's own templates, whose controller parts are the ones under test.
+        Rig.Templates.Register(SurvivorTemplate, (p, r) => MatchTemplates.BuildSurvivor(0, bot: false));
+        Rig.Templates.Register(KillerTemplate, (p, r) => MatchTemplates.BuildKiller());
         for (int i = 0; i < clients; i++)
         {
             var g = Rig.AddGame("c" + i, install: InstallScenes);
-            g.SetService<IMatchLink>(new RecordingMatchLink());
             Clients.Add(g);
         }
         for (int i = 0; i < clients; i++)
@@ -71,8 +52,6 @@ public sealed class AvatarRoom : IDisposable
     }
 
     public GameInstance this[int i] => Clients[i];
-
-    public static RecordingMatchLink Link(GameInstance g) => (RecordingMatchLink)g.GetService<IMatchLink>()!;
 
     private static void InstallScenes(GameInstance g)
     {
@@ -129,8 +108,10 @@ public sealed class AvatarRoom : IDisposable
         {
             var go = RoomService.Instantiate(SurvivorTemplate, position, MathUtil.FromEulerDegrees(0, yaw, 0))!;
             var t = go.GetComponent<ThirdPersonCharacterController>()!;
-            t._PlayerLocoScript!.Enabled = true;
-            t.Enabled = true;
+            MatchTemplates.EnableSurvivorControllers(go);
+            // The match controller's handlers: each HUD button calls one method of the local avatar.
+            Bind(HudControls.Btn_TPSCrouchPlayer, t.CharacterCrouch);
+            Bind(HudControls.Btn_Jump, t.Jump);
             var cam = ThirdPersonCameraController.TPS_Camera!;
             cam.Player = go.Transform;
             cam.CameraTargetPosition = t.Targetposition_Camera;
@@ -150,8 +131,7 @@ public sealed class AvatarRoom : IDisposable
             g.Client().SetLocalPlayerProperties(RoomService.Props((PlayerKeys.IsKiller, Roles.KillerFlag)));
             var go = RoomService.Instantiate(KillerTemplate, position, MathUtil.FromEulerDegrees(0, yaw, 0))!;
             var f = go.GetComponent<FirstPersonCharacterController>()!;
-            f._PlayerLocoScript!.Enabled = true;
-            f.Enabled = true;
+            MatchTemplates.EnableKillerControllers(go);
             var cam = ThirdPersonCameraController.TPS_Camera!;
             cam.Player = go.Transform;
             cam.isFirstController = true;
@@ -163,6 +143,8 @@ public sealed class AvatarRoom : IDisposable
         Rig.RunUntil(() => Clients.All(c => c.Connection().Find(id) is not null), "every client builds the killer");
         return fps;
     }
+
+    private static void Bind(string button, Action handler) => HudControls.Widget<Button>(button)!.OnClick += handler;
 
     /// <summary>The copy of a networked object's component on another client.</summary>
     public T CopyOn<T>(int client, Component original) where T : Component =>

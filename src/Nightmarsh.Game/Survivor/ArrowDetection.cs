@@ -1,0 +1,96 @@
+using System.Collections;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Engine.UI;
+
+namespace Nightmarsh.Game.Survivor;
+
+/// <summary>
+/// The skill check's safe-area detector on the HUD circle <c>Img_Circle</c>. The safe area is an arc
+/// of the circle (turned with the circle's picture); the arrow <c>Img_Arrow</c> turns around while a
+/// check runs. The arrow entering the arc sets <see cref="IsArrowIn"/>; leaving it during a check is
+/// a miss 0.05 seconds later.
+/// </summary>
+public sealed class ArrowDetection : Behaviour
+{
+    /// <summary>The current instance's detector.</summary>
+    public static ArrowDetection? Current => GameInstance.Current.GetService<ArrowDetection>();
+
+    public bool IsArrowIn;
+    public ThirdPersonCharacterController? _Tps;
+
+    /// <summary>Where the safe arc starts, clockwise from the top, before the circle is turned, and how wide it is.</summary>
+    public float SafeAreaStart = 95f, SafeAreaWidth = 48f;
+    /// <summary>How fast the arrow turns while a check runs, degrees per second.</summary>
+    public float ArrowSpeed = 190f;
+    /// <summary>True while the arrow turns.</summary>
+    public bool ArrowTurning;
+
+    public Widget? Circle;
+    public Widget? Arrow;
+
+    private bool wasInside;
+
+    protected override void Awake()
+    {
+        Instance.SetService(this);
+        Circle ??= GetComponent<Widget>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance.GetService<ArrowDetection>() == this) Instance.SetService<ArrowDetection>(null);
+    }
+
+    /// <summary>The detector on the HUD circle of this instance, put there when the circle has none.</summary>
+    public static ArrowDetection? EnsureOn(GameInstance instance)
+    {
+        if (instance.GetService<ArrowDetection>() is { IsDestroyed: false } d) return d;
+        return HudControls.Find(instance, HudControls.Img_Circle)?.AddComponent<ArrowDetection>();
+    }
+
+    private Widget? ArrowWidget => Arrow is { IsDestroyed: false } ? Arrow : Arrow = HudControls.Widget<Widget>(HudControls.Img_Arrow);
+
+    /// <summary>The arrow's angle inside the safe arc (the arc turns with the circle).</summary>
+    public bool Inside(float arrowAngle)
+    {
+        float start = SafeAreaStart + (Circle?.Rotation ?? 0f);
+        float into = MathUtil.NormalizeAngle(arrowAngle - start);
+        return into <= SafeAreaWidth;
+    }
+
+    /// <summary>The arrow angle at the middle of the safe arc (for tests and the autoplay driver's aim).</summary>
+    public float SafeAreaMiddle => SafeAreaStart + (Circle?.Rotation ?? 0f) + SafeAreaWidth / 2f;
+
+    protected override void Update()
+    {
+        var arrow = ArrowWidget;
+        if (arrow is null) return;
+        if (ArrowTurning) arrow.Rotation = MathUtil.NormalizeAngle(arrow.Rotation + ArrowSpeed * Instance.Clock.DeltaTime);
+        bool inside = Inside(arrow.Rotation);
+        if (inside && !wasInside) IsArrowIn = true;
+        else if (!inside && wasInside) ArrowLeft();
+        wasInside = inside;
+    }
+
+    /// <summary>Moves the arrow to an angle without crossing the arc (the arrow is put back after a check).</summary>
+    public void PlaceArrow(float angle)
+    {
+        if (ArrowWidget is { } arrow) arrow.Rotation = angle;
+        wasInside = Inside(angle);
+        IsArrowIn = wasInside;
+    }
+
+    private void ArrowLeft()
+    {
+        IsArrowIn = false;
+        if (_Tps is { player_StartRotate: true } tps) StartCoroutine(MissAfter(tps));
+    }
+
+    private IEnumerator MissAfter(ThirdPersonCharacterController tps)
+    {
+        yield return Wait.Seconds(0.05f);
+        tps.MissedSafeArea();
+        _Tps = null;
+    }
+}

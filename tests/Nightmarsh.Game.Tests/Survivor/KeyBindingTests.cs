@@ -1,0 +1,60 @@
+using System.Numerics;
+using Nightmarsh.Engine.Input;
+using Nightmarsh.Game.Survivor;
+
+namespace Nightmarsh.Game.Tests.Survivor;
+
+public class KeyBindingTests
+{
+    [Fact]
+    public void Movement_keys_hold_the_stick_and_release_it_when_let_go()
+    {
+        using var room = new AvatarRoom(1);
+        var tps = room.SpawnSurvivor(0, new Vector3(20, 0, 20));
+        var input = room[0].Input;
+        input.KeyDown(Key.W);
+        input.KeyDown(Key.D);
+        room.Rig.Step();
+        var stick = AvatarRoom.Stick(room[0]);
+        Assert.Equal(Vector2.Normalize(new Vector2(1, 1)).X, stick.Horizontal, 4);
+        room.Rig.RunFor(0.5f);
+        Assert.True(tps.Transform.Position.Z > 20 && tps.Transform.Position.X > 20);
+        input.KeyUp(Key.W);
+        input.KeyUp(Key.D);
+        room.Rig.Step(2);
+        Assert.Equal(Vector2.Zero, stick.Axes);
+    }
+
+    [Fact]
+    public void An_action_key_presses_the_shown_button_and_nothing_while_it_is_hidden()
+    {
+        using var room = new AvatarRoom(1);
+        var tps = room.SpawnSurvivor(0, new Vector3(20, 0, 20));
+        var input = room[0].Input;
+        input.KeyDown(Key.C);
+        room.Rig.Step();
+        input.KeyUp(Key.C);
+        Assert.Equal(ThirdPersonCharacterController.StatesOfAnimation.CrouchAnim, tps.PlayerAnimation);
+        room[0].Run(() => HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false));
+        room.Rig.Step();
+        input.KeyDown(Key.C);
+        room.Rig.Step();
+        Assert.Equal(ThirdPersonCharacterController.StatesOfAnimation.CrouchAnim, tps.PlayerAnimation);
+    }
+
+    [Fact]
+    public void The_mouse_with_the_right_button_held_turns_the_camera()
+    {
+        using var room = new AvatarRoom(1);
+        room.SpawnSurvivor(0, new Vector3(20, 0, 20));
+        var cam = room[0].Run(() => ThirdPersonCameraController.TPS_Camera!);
+        var input = room[0].Input;
+        input.AddMouseDelta(100, 0);
+        room.Rig.Step();
+        Assert.Equal(0f, cam.mouseX);
+        input.KeyDown(Key.MouseRight);
+        input.AddMouseDelta(100, 0);
+        room.Rig.Step();
+        Assert.Equal(35f, cam.mouseX, 3);
+    }
+}
