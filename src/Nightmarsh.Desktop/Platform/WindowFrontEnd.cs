@@ -41,6 +41,11 @@ public sealed class WindowFrontEnd : IFrontEnd
         owner.Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
+    private readonly System.Diagnostics.Stopwatch partTimer = new();
+
+    /// <summary>Where the last presented frame's time went.</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
+
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Share of the window's width and height the 3D scene is drawn at (0.25 to 1).</summary>
@@ -55,6 +60,8 @@ public sealed class WindowFrontEnd : IFrontEnd
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
+        partTimer.Restart();
+        double sceneMs, uiMs;
         using (instance.Enter())
         {
             if (RenderScale < 1f)
@@ -71,10 +78,15 @@ public sealed class WindowFrontEnd : IFrontEnd
                 Raylib.BeginDrawing();
                 scene.Draw(instance, width, height);
             }
+            sceneMs = partTimer.Elapsed.TotalMilliseconds;
+            partTimer.Restart();
             ui.Draw(instance.Ui, (float)Raylib.GetTime());
+            uiMs = partTimer.Elapsed.TotalMilliseconds;
         }
         if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);
+        partTimer.Restart();
         Raylib.EndDrawing();
+        LastFrameTimes = new FrameTimes(sceneMs, uiMs, partTimer.Elapsed.TotalMilliseconds);
     }
 
     private static void SaveScreenshot(GameInstance instance, string path)

@@ -58,5 +58,8 @@ internal sealed class SceneTarget : IDisposable
     }
 }
 
-/// <summary>What one frame's scene cost: draw calls and triangles sent, renderers drawn, renderers culled.</summary>
-public readonly record struct SceneFrameCounts(int DrawCalls, int Triangles, int Drawn, int Culled);
+/// <summary>What one frame's scene cost: draw calls and triangles sent, renderers drawn and culled, processor time to choose and to send them.</summary>
+public readonly record struct SceneFrameCounts(int DrawCalls, int Triangles, int Drawn, int Culled, double CollectMilliseconds, double SubmitMilliseconds);
+
+/// <summary>Where one presented frame's time went: the 3D scene, the UI, and the swap (which waits for the pixels to be shaded).</summary>
+public readonly record struct FrameTimes(double SceneMilliseconds, double UiMilliseconds, double SwapMilliseconds);
