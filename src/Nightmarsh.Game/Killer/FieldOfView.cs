@@ -146,6 +146,7 @@ public sealed class FieldOfView : Behaviour
             c.AddState("Beat", "Beat", 1f, loop: true);
             c.DefaultState = "Beat";
             a.Controller = c;
+            if (icon.GetComponent<HeartbeatPulse>() is null) icon.AddComponent<HeartbeatPulse>();
         }
         return a;
     }

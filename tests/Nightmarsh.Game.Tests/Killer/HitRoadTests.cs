@@ -193,3 +193,31 @@ public class SightTests
         a.M.Rig.RunUntil(() => !beat.Aud.IsPlaying, "a hooked survivor hears no heartbeat");
     }
 }
+
+public class HeartbeatPulseTests
+{
+    [Theory]
+    [InlineData("Near", true)]
+    [InlineData("Idle", false)]
+    public void The_heartbeat_icon_beats_only_with_the_killer_in_a_band(string band, bool beats)
+    {
+        var g = new GameInstance("pulse");
+        var icon = g.Run(() =>
+        {
+            var canvas = Nightmarsh.Engine.UI.UiFactory.CreateCanvas("HUD");
+            var img = Nightmarsh.Engine.UI.UiFactory.Add<Nightmarsh.Engine.UI.Image>(canvas, "Img_HeartBeat");
+            img.Size = new Vector2(64, 64);
+            var a = img.GameObject.AddComponent<Nightmarsh.Engine.Animation.Animator>();
+            var c = new Nightmarsh.Engine.Animation.AnimatorController("Heartbeat").AddBool("Near").AddBool("Far").AddBool("ToFar").AddBool("Idle");
+            c.AddState("Beat", "Beat", 1f, loop: true);
+            c.DefaultState = "Beat";
+            a.Controller = c;
+            a.SetBool(band, true);
+            img.GameObject.AddComponent<HeartbeatPulse>();
+            return img;
+        });
+        float largest = 0;
+        for (int i = 0; i < 60; i++) { g.Step(1f / 60f); largest = MathF.Max(largest, icon.Size.X); }
+        Assert.Equal(beats, largest > 70f);
+    }
+}
