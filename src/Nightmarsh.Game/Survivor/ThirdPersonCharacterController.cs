@@ -162,7 +162,6 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     private void _changeStates(string s, int number)
     {
         if (!PlayerStates.TryParse(s, out var state)) return;
-        if (state != PlayerState) Instance.Log.Info($"{GameObject.Name} (view {PV?.ViewId}) is {s}");
         PlayerState = state;
         if (Vitals is { } vitals) vitals.PlayerState = state;
         if (Owner is { } owner)
