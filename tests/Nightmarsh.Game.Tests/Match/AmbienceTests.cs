@@ -53,6 +53,27 @@ public class AmbienceTests
     }
 
     [Fact]
+    public void A_sound_area_reaches_the_real_survivor_controller()
+    {
+        var g = new GameInstance("sound area, real controller");
+        g.Run(() =>
+        {
+            var area = new GameObject("SoundArea").AddComponent<SoundArea>();
+            area.Sound_Run = Clip("boards run");
+            area.Sound_Walk = Clip("boards walk");
+            var body = new GameObject("survivor") { Tag = "Player" };
+            body.SetActive(false); // the controller stays dormant, as on a copy it does not own
+            var collider = body.AddComponent<BoxCollider>();
+            var tps = body.AddComponent<Nightmarsh.Game.Survivor.ThirdPersonCharacterController>();
+            tps.Sound_Runnning = Clip("leaves run");
+
+            area.GameObject.SendMessage("OnTriggerEnter", collider);
+            Assert.Same(area.Sound_Run, tps.Sound_Runnning);
+            Assert.Same(area.Sound_Walk, tps.Sound_Walk);
+        });
+    }
+
+    [Fact]
     public void One_heartbeat_episode_keeps_its_clip_at_twice_the_volume_and_a_later_episode_may_pick_another()
     {
         using var m = new MatchRig();
