@@ -66,12 +66,17 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             if (RenderScale < 1f)
             {
+                // The sky (stars, the moon's edge) and the vignette stay sharp at the window's size;
+                // the meshes go into a see-through picture that is stretched over them.
                 var target = sceneTarget.For(width, height, RenderScale);
                 Raylib.BeginTextureMode(target);
-                scene.Draw(instance, target.Texture.Width, target.Texture.Height);
+                sceneTarget.Clear(instance.Environment);
+                scene.DrawWorld(instance, target.Texture.Width, target.Texture.Height);
                 Raylib.EndTextureMode();
                 Raylib.BeginDrawing();
+                scene.DrawBackdrop(instance, width, height);
                 sceneTarget.Stretch(width, height);
+                scene.DrawVignette(width, height);
             }
             else
             {

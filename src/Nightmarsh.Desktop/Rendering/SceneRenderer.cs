@@ -68,8 +68,16 @@ internal sealed class SceneRenderer : IDisposable
         outlineMaterial.Shader = shaders.Outline;
     }
 
-    /// <summary>Draws the scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
+    /// <summary>Draws the whole scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(GameInstance instance, int width, int height)
+    {
+        DrawBackdrop(instance, width, height);
+        DrawWorld(instance, width, height);
+        DrawVignette(width, height);
+    }
+
+    /// <summary>The sky behind everything: its gradient, stars and moon.</summary>
+    public void DrawBackdrop(GameInstance instance, int width, int height)
     {
         var env = instance.Environment;
         var camera = EngineCamera.Of(instance);
@@ -78,13 +86,24 @@ internal sealed class SceneRenderer : IDisposable
             sky.DrawBackdrop(env, width, height, null);
             return;
         }
+        var viewProjection = CameraMatrices.View(camera) * CameraMatrices.Projection(camera, width / (float)Math.Max(height, 1));
+        sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, camera.Transform.Position, MoonDirection(instance), width, height));
+    }
+
+    /// <summary>The dark edges over the picture.</summary>
+    public void DrawVignette(int width, int height) => sky.DrawVignette(width, height);
+
+    /// <summary>Every mesh renderer and outline, over whatever the frame buffer holds.</summary>
+    public void DrawWorld(GameInstance instance, int width, int height)
+    {
+        var env = instance.Environment;
+        var camera = EngineCamera.Of(instance);
+        if (camera is null) return;
 
         var view = CameraMatrices.View(camera);
         var projection = CameraMatrices.Projection(camera, width / (float)Math.Max(height, 1));
         var viewProjection = view * projection;
         var eye = camera.Transform.Position;
-
-        sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
 
         meshes.BeginFrame();
         frameNumber++;
@@ -130,7 +149,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
-        sky.DrawVignette(width, height);
         DrawCallsLastFrame = drawCalls;
         TrianglesLastFrame = triangles;
     }

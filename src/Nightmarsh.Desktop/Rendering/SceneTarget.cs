@@ -39,6 +39,18 @@ internal sealed class SceneTarget : IDisposable
         return target;
     }
 
+    /// <summary>
+    /// Clears the picture to see-through. Its colour is the fog's, so the smoothing at the edges of
+    /// shapes blends towards the haze of the sky behind them rather than towards black.
+    /// </summary>
+    public void Clear(Nightmarsh.Engine.Rendering.RenderEnvironment env)
+    {
+        var c = env.FogEnabled ? env.FogColor : env.Sky;
+        Raylib.ClearBackground(new Color(Byte(c.R), Byte(c.G), Byte(c.B), (byte)0));
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
     /// <summary>Draws the picture over the whole window (between BeginDrawing and EndDrawing).</summary>
     public void Stretch(int windowWidth, int windowHeight)
     {
