@@ -80,6 +80,27 @@ public class RenderingMathTests
     }
 
     [Theory]
+    [InlineData(0.5f)] // cylinder
+    [InlineData(0f)]   // cone
+    public void Cylinders_and_cones_are_centred_unit_shapes_facing_outwards(float topRadius)
+    {
+        var (vertices, normals, triangles) = TaperedGeometry.Build(topRadius, 20);
+        Assert.Equal(0.5f, vertices.Max(v => v.Y), 3);
+        Assert.Equal(-0.5f, vertices.Min(v => v.Y), 3);
+        Assert.Equal(0.5f, vertices.Max(v => MathF.Sqrt(v.X * v.X + v.Z * v.Z)), 3);
+        Assert.Equal(topRadius, vertices.Where(v => v.Y > 0.49f).Max(v => MathF.Sqrt(v.X * v.X + v.Z * v.Z)), 3);
+        Assert.All(normals, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.All(triangles, i => Assert.InRange(i, 0, vertices.Length - 1));
+        for (int i = 0; i < triangles.Length; i += 3)
+        {
+            var a = vertices[triangles[i]]; var b = vertices[triangles[i + 1]]; var c = vertices[triangles[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(face.LengthSquared() > 1e-12f, "no empty triangles");
+            Assert.True(Vector3.Dot(face, normals[triangles[i]] + normals[triangles[i + 1]] + normals[triangles[i + 2]]) > 0);
+        }
+    }
+
+    [Theory]
     [InlineData(0f, 1f, 10f, 0.5f, true)]     // straight ahead
     [InlineData(0f, 1f, -10f, 0.5f, false)]   // behind the eye
     [InlineData(40f, 1f, 10f, 0.5f, false)]   // far off to the side

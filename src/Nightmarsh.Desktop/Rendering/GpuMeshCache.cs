@@ -61,18 +61,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static GpuMesh MakePrimitive(PrimitiveShape shape, bool coarse)
     {
-        var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         return shape switch
         {
             PrimitiveShape.Cube => new(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, false),
             PrimitiveShape.Sphere => new(coarse ? Raylib.GenMeshSphere(0.5f, 8, 12) : Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity, false),
-            // Raylib builds cylinders and cones upwards from y = 0; the engine's are centred.
-            PrimitiveShape.Cylinder => new(Raylib.GenMeshCylinder(0.5f, 1, 20), down, false),
-            PrimitiveShape.Cone => new(Raylib.GenMeshCone(0.5f, 1, 20), down, false),
+            // Built here with one band of side faces: the library's own have eight, all in one plane.
+            PrimitiveShape.Cylinder => new(UploadBuilt(TaperedGeometry.Build(0.5f, 20)), Matrix4x4.Identity, false),
+            PrimitiveShape.Cone => new(UploadBuilt(TaperedGeometry.Build(0f, 20)), Matrix4x4.Identity, false),
             PrimitiveShape.Plane => new(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity, true),
             _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a primitive"),
         };
     }
+
+    private static Mesh UploadBuilt((Vector3[] Vertices, Vector3[] Normals, int[] Triangles) g) => Upload(g.Vertices, g.Normals, g.Triangles, null);
 
     private GpuMesh GetCapsule(Vector3 scale, bool coarse, out Vector3 scaleFix)
     {
@@ -200,5 +201,63 @@ internal static class CapsuleGeometry
             tris.Add(b); tris.Add(d); tris.Add(c);
         }
         return (verts.ToArray(), norms.ToArray(), tris.ToArray());
+    }
+}
+
+/// <summary>
+/// A cylinder (top radius 0.5) or cone (top radius 0) of base diameter 1 and height 1 centred on the
+/// origin: one band of side faces with smooth normals, and flat caps.
+/// </summary>
+internal static class TaperedGeometry
+{
+    public static (Vector3[] Vertices, Vector3[] Normals, int[] Triangles) Build(float topRadius, int slices)
+    {
+        const float bottomRadius = 0.5f, half = 0.5f;
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        var tris = new List<int>();
+        // The side's normal leans up by the taper: (cos, (rb - rt) / height, sin), normalised.
+        float lean = bottomRadius - topRadius;
+        foreach (var (y, radius) in new[] { (half, topRadius), (-half, bottomRadius) })
+        {
+            for (int s = 0; s <= slices; s++)
+            {
+                float t = s / (float)slices * MathF.Tau;
+                float cx = MathF.Cos(t), cz = MathF.Sin(t);
+                verts.Add(new Vector3(cx * radius, y, cz * radius));
+                norms.Add(Vector3.Normalize(new Vector3(cx, lean, cz)));
+            }
+        }
+        int stride = slices + 1;
+        for (int s = 0; s < slices; s++)
+        {
+            int a = s, b = s + 1, c = s + stride, d = c + 1;
+            // Counter-clockwise seen from outside, like the library's own primitives.
+            if (topRadius > 0f) { tris.Add(a); tris.Add(b); tris.Add(c); }
+            tris.Add(b); tris.Add(d); tris.Add(c);
+        }
+        if (topRadius > 0f) AddCap(verts, norms, tris, half, topRadius, slices, up: true);
+        AddCap(verts, norms, tris, -half, bottomRadius, slices, up: false);
+        return (verts.ToArray(), norms.ToArray(), tris.ToArray());
+    }
+
+    private static void AddCap(List<Vector3> verts, List<Vector3> norms, List<int> tris, float y, float radius, int slices, bool up)
+    {
+        var normal = up ? Vector3.UnitY : -Vector3.UnitY;
+        int centre = verts.Count;
+        verts.Add(new Vector3(0, y, 0));
+        norms.Add(normal);
+        for (int s = 0; s <= slices; s++)
+        {
+            float t = s / (float)slices * MathF.Tau;
+            verts.Add(new Vector3(MathF.Cos(t) * radius, y, MathF.Sin(t) * radius));
+            norms.Add(normal);
+        }
+        for (int s = 0; s < slices; s++)
+        {
+            int p = centre + 1 + s, q = p + 1;
+            if (up) { tris.Add(centre); tris.Add(q); tris.Add(p); }
+            else { tris.Add(centre); tris.Add(p); tris.Add(q); }
+        }
     }
 }
