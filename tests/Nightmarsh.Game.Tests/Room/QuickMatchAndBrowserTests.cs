@@ -146,6 +146,33 @@ public class QuickMatchAndBrowserTests
     }
 
     [Fact]
+    public void A_room_clicked_earlier_that_filled_up_does_not_block_joining_another()
+    {
+        using var rig = new GameRig();
+        var first = rig.AddMenuGame("Hunter");
+        var second = rig.AddMenuGame("Stalker");
+        var viewer = rig.AddMenuGame("Reed");
+        rig.WaitForMenu(first, second, viewer);
+        rig.KillerQuickMatch(first);
+        var full = first.RoomName();
+        rig.OpenBrowserAsSurvivor(viewer);
+        // The viewer looks at the first room and cancels the pop-up while it still has places.
+        using (viewer.Enter()) viewer.Entry(full).JoinRoomOnClick();
+        viewer.Click("Btn_JoinNo");
+        rig.WaitForBots(first);
+        rig.RunUntil(() => viewer.Entry(full).isFull, "the first room fills up with bots");
+        Assert.Same(viewer.Entry(full), viewer.Lobby().RBbutton);
+
+        rig.KillerQuickMatch(second);
+        var open = second.RoomName();
+        Assert.NotEqual(full, open);
+        rig.RunUntil(() => viewer.Lobby().RoomEntries.Any(e => e.roomName == open), "the second room is listed");
+        Assert.False(viewer.Entry(open).isFull);
+        rig.JoinListed(viewer, open);
+        Assert.Equal(open, viewer.RoomName());
+    }
+
+    [Fact]
     public void A_killers_custom_room_browser_lists_only_rooms_without_a_killer()
     {
         using var rig = new GameRig();
