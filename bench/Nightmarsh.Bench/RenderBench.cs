@@ -64,6 +64,7 @@ public static class RenderBench
         var times = new List<double>(measuredFrames);
         var stepTimes = new List<double>(measuredFrames);
         var drawCalls = new List<int>(measuredFrames);
+        List<double> collect = new(), submit = new(), scene = new(), ui = new(), swap = new();
         var sw = new Stopwatch();
         for (int frame = 0; frame < WarmUpFrames + measuredFrames; frame++)
         {
@@ -79,7 +80,14 @@ public static class RenderBench
             {
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 stepTimes.Add(stepped);
-                drawCalls.Add(window.LastFrame.DrawCalls);
+                var counts = window.LastFrame;
+                var parts = window.LastFrameTimes;
+                drawCalls.Add(counts.DrawCalls);
+                collect.Add(counts.CollectMilliseconds);
+                submit.Add(counts.SubmitMilliseconds);
+                scene.Add(parts.SceneMilliseconds);
+                ui.Add(parts.UiMilliseconds);
+                swap.Add(parts.SwapMilliseconds);
             }
         }
 
@@ -92,9 +100,16 @@ public static class RenderBench
         drawCalls.Sort();
         var last = window.LastFrame;
         Console.WriteLine($"  draw calls per frame: median {drawCalls[drawCalls.Count / 2]}, most {drawCalls[^1]}; last frame drew {last.Triangles} triangles of {last.Drawn} renderers and culled {last.Culled}");
+        Console.WriteLine($"  median per frame, processor side: choosing {Median(collect):0.00} ms, sending draws {Median(submit):0.00} ms, whole scene {Median(scene):0.00} ms, UI {Median(ui):0.00} ms; swap (waits for the pixels) {Median(swap):0.00} ms");
         stepTimes.Sort();
         Console.WriteLine($"  game step alone: median {stepTimes[stepTimes.Count / 2]:0.00} ms; drawing is the rest");
         Console.WriteLine($"  frame time over {measuredFrames} frames (after {WarmUpFrames} warm-up): median {median:0.00} ms, p99 {p99:0.00} ms, mean {mean:0.00} ms ({1000 / mean:0} frames per second)");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
     }
 
     /// <summary>The bodies walk a circle round the map's middle; the camera follows the first over its shoulder.</summary>

@@ -41,6 +41,11 @@ public sealed class WindowFrontEnd : IFrontEnd
         owner.Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
+    private readonly System.Diagnostics.Stopwatch partTimer = new();
+
+    /// <summary>Where the last presented frame's time went.</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
+
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Share of the window's width and height the 3D scene is drawn at (0.25 to 1).</summary>
@@ -55,26 +60,38 @@ public sealed class WindowFrontEnd : IFrontEnd
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
+        partTimer.Restart();
+        double sceneMs, uiMs;
         using (instance.Enter())
         {
             if (RenderScale < 1f)
             {
+                // The sky (stars, the moon's edge) and the vignette stay sharp at the window's size;
+                // the meshes go into a see-through picture that is stretched over them.
                 var target = sceneTarget.For(width, height, RenderScale);
                 Raylib.BeginTextureMode(target);
-                scene.Draw(instance, target.Texture.Width, target.Texture.Height);
+                sceneTarget.Clear(instance.Environment);
+                scene.DrawWorld(instance, target.Texture.Width, target.Texture.Height);
                 Raylib.EndTextureMode();
                 Raylib.BeginDrawing();
+                scene.DrawBackdrop(instance, width, height);
                 sceneTarget.Stretch(width, height);
+                scene.DrawVignette(width, height);
             }
             else
             {
                 Raylib.BeginDrawing();
                 scene.Draw(instance, width, height);
             }
+            sceneMs = partTimer.Elapsed.TotalMilliseconds;
+            partTimer.Restart();
             ui.Draw(instance.Ui, (float)Raylib.GetTime());
+            uiMs = partTimer.Elapsed.TotalMilliseconds;
         }
         if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);
+        partTimer.Restart();
         Raylib.EndDrawing();
+        LastFrameTimes = new FrameTimes(sceneMs, uiMs, partTimer.Elapsed.TotalMilliseconds);
     }
 
     private static void SaveScreenshot(GameInstance instance, string path)

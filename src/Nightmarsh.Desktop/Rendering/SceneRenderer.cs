@@ -30,13 +30,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> outlined = new();
     private readonly ViewCuller culler = new();
 
-    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder, SurfaceVariant Variant, int VariantOrder);
+    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder, SurfaceVariant Variant, int VariantOrder, int ShareOrder);
+
+    /// <summary>
+    /// What materials must share to be drawn in one instanced call: everything but the colour,
+    /// which each copy brings in the spare bottom row of its model matrix.
+    /// </summary>
+    private readonly record struct SharedLook(Nightmarsh.Engine.Rendering.Color Emission, Vector2 Offset, float Amount, float Alpha);
+
+    private readonly Dictionary<SharedLook, int> shareOrder = new();
 
     private readonly Dictionary<EngineMaterial, int> materialOrder = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
 
-    /// <summary>Copies of one mesh in one material drawn with a single call once there are this many.</summary>
-    private const int InstancedFrom = 3;
+    /// <summary>Copies of one mesh in materials that differ only in colour are drawn with a single call once there are this many.</summary>
+    private const int InstancedFrom = 2;
 
     /// <summary>What the shader is told about a material; compared to skip sending the same again.</summary>
     private readonly record struct MaterialValues(Nightmarsh.Engine.Rendering.Color Color, Nightmarsh.Engine.Rendering.Color Emission, Vector2 Offset, float Amount);
@@ -46,6 +54,8 @@ internal sealed class SceneRenderer : IDisposable
         float FogStart, float FogEnd, bool FogOn, float Time, int PointCount);
 
     private FrameValues frameValues;
+    private readonly System.Diagnostics.Stopwatch partTimer = new();
+    private double collectMilliseconds;
     private float pixelsPerUnitAtOneMetre;
 
     /// <summary>Round meshes smaller than this on screen (radius in pixels of the picture) are drawn with fewer triangles.</summary>
@@ -58,8 +68,16 @@ internal sealed class SceneRenderer : IDisposable
         outlineMaterial.Shader = shaders.Outline;
     }
 
-    /// <summary>Draws the scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
+    /// <summary>Draws the whole scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(GameInstance instance, int width, int height)
+    {
+        DrawBackdrop(instance, width, height);
+        DrawWorld(instance, width, height);
+        DrawVignette(width, height);
+    }
+
+    /// <summary>The sky behind everything: its gradient, stars and moon.</summary>
+    public void DrawBackdrop(GameInstance instance, int width, int height)
     {
         var env = instance.Environment;
         var camera = EngineCamera.Of(instance);
@@ -68,13 +86,24 @@ internal sealed class SceneRenderer : IDisposable
             sky.DrawBackdrop(env, width, height, null);
             return;
         }
+        var viewProjection = CameraMatrices.View(camera) * CameraMatrices.Projection(camera, width / (float)Math.Max(height, 1));
+        sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, camera.Transform.Position, MoonDirection(instance), width, height));
+    }
+
+    /// <summary>The dark edges over the picture.</summary>
+    public void DrawVignette(int width, int height) => sky.DrawVignette(width, height);
+
+    /// <summary>Every mesh renderer and outline, over whatever the frame buffer holds.</summary>
+    public void DrawWorld(GameInstance instance, int width, int height)
+    {
+        var env = instance.Environment;
+        var camera = EngineCamera.Of(instance);
+        if (camera is null) return;
 
         var view = CameraMatrices.View(camera);
         var projection = CameraMatrices.Projection(camera, width / (float)Math.Max(height, 1));
         var viewProjection = view * projection;
         var eye = camera.Transform.Position;
-
-        sky.DrawBackdrop(env, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
 
         meshes.BeginFrame();
         frameNumber++;
@@ -83,7 +112,10 @@ internal sealed class SceneRenderer : IDisposable
         culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
         // Half the picture's height over the tangent of half the field of view: a unit at one metre spans this many pixels.
         pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        partTimer.Restart();
         Collect(instance, eye);
+        collectMilliseconds = partTimer.Elapsed.TotalMilliseconds;
+        partTimer.Restart();
 
         var rlCamera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, new Vector3(0, 1, 0), camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
@@ -97,8 +129,10 @@ internal sealed class SceneRenderer : IDisposable
         {
             int byProgram = a.VariantOrder.CompareTo(b.VariantOrder);
             if (byProgram != 0) return byProgram;
-            int byMaterial = a.MaterialOrder.CompareTo(b.MaterialOrder);
-            return byMaterial != 0 ? byMaterial : a.Gpu.Mesh.VaoId.CompareTo(b.Gpu.Mesh.VaoId);
+            int byLook = a.ShareOrder.CompareTo(b.ShareOrder);
+            if (byLook != 0) return byLook;
+            int byMesh = a.Gpu.Mesh.VaoId.CompareTo(b.Gpu.Mesh.VaoId);
+            return byMesh != 0 ? byMesh : a.MaterialOrder.CompareTo(b.MaterialOrder);
         });
         ForgetMaterials();
         DrawOpaqueGroups();
@@ -109,11 +143,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         DrawOutlines(viewProjection, eye);
+        SubmitMillisecondsLastFrame = partTimer.Elapsed.TotalMilliseconds;
+        CollectMillisecondsLastFrame = collectMilliseconds;
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
-        sky.DrawVignette(width, height);
         DrawCallsLastFrame = drawCalls;
         TrianglesLastFrame = triangles;
     }
@@ -124,7 +159,12 @@ internal sealed class SceneRenderer : IDisposable
     public int CulledLastFrame { get; private set; }
     /// <summary>Mesh draw calls sent in the last frame (an instanced call counts once).</summary>
     public int DrawCallsLastFrame { get; private set; }
-    public SceneFrameCounts LastFrame => new(DrawCallsLastFrame, TrianglesLastFrame, DrawnLastFrame, CulledLastFrame);
+    public SceneFrameCounts LastFrame => new(DrawCallsLastFrame, TrianglesLastFrame, DrawnLastFrame, CulledLastFrame,
+        CollectMillisecondsLastFrame, SubmitMillisecondsLastFrame);
+    /// <summary>Processor time of the last frame spent choosing what to draw.</summary>
+    public double CollectMillisecondsLastFrame { get; private set; }
+    /// <summary>Processor time of the last frame spent sending the draws (a software renderer shades vertices here).</summary>
+    public double SubmitMillisecondsLastFrame { get; private set; }
     private int drawCalls, triangles;
     /// <summary>Triangles sent in the last frame (each copy of an instanced mesh counted).</summary>
     public int TrianglesLastFrame { get; private set; }
@@ -135,6 +175,7 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Clear();
         outlined.Clear();
         if (materialOrder.Count > 4096) materialOrder.Clear(); // materials come and go with scenes
+        shareOrder.Clear();
         int culled = 0;
         foreach (var r in instance.FindObjectsOfType<MeshRenderer>())
         {
@@ -160,7 +201,13 @@ internal sealed class SceneRenderer : IDisposable
             // A dissolve at 0 looks like none, so it draws with the cheaper program.
             var variant = new SurfaceVariant(m.Pattern, m.Unlit, m.Dissolve && m.GetFloat("_Amount") > 0f);
             int variantOrder = (int)variant.Pattern * 4 + (variant.Unlit ? 2 : 0) + (variant.Dissolve ? 1 : 0);
-            var item = new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, variantOrder);
+            var look = new SharedLook(m.Emission, m.TextureOffset, variant.Dissolve ? m.GetFloat("_Amount") : 0f, m.Color.A);
+            if (!shareOrder.TryGetValue(look, out int share))
+            {
+                share = shareOrder.Count;
+                shareOrder[look] = share;
+            }
+            var item = new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, variantOrder, share);
             (r.Material.Color.A < 0.999f ? transparent : opaque).Add(item);
             if (r.Material.OutlineEnabled) outlined.Add(item);
         }
@@ -239,6 +286,16 @@ internal sealed class SceneRenderer : IDisposable
         program.LastMaterialKey = (m, values);
     }
 
+    /// <summary>Sends what a run of copies shares; their colours come with each copy.</summary>
+    private static void UseSharedLook(LitProgram program, EngineMaterial m)
+    {
+        program.Set("uColor", new Vector4(1, 1, 1, m.Color.A));
+        program.Set("uEmission", m.Emission.Rgb());
+        program.Set("uOffset", m.TextureOffset);
+        program.Set("uAmount", m.GetFloat("_Amount"));
+        program.LastMaterialKey = null;
+    }
+
     private void DrawSurface(in DrawItem item)
     {
         var program = ProgramFor(item.Variant, instanced: false);
@@ -256,7 +313,7 @@ internal sealed class SceneRenderer : IDisposable
         while (i < opaque.Count)
         {
             int end = i + 1;
-            while (end < opaque.Count && ReferenceEquals(opaque[end].Material, opaque[i].Material)
+            while (end < opaque.Count && opaque[end].VariantOrder == opaque[i].VariantOrder && opaque[end].ShareOrder == opaque[i].ShareOrder
                    && opaque[end].Gpu.Mesh.VaoId == opaque[i].Gpu.Mesh.VaoId) end++;
             if (end - i < InstancedFrom)
             {
@@ -271,9 +328,19 @@ internal sealed class SceneRenderer : IDisposable
     {
         var first = opaque[start];
         if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
-        for (int k = 0; k < count; k++) instanceBuffer[k] = opaque[start + k].Model.ToRaylib();
+        for (int k = 0; k < count; k++)
+        {
+            // The bottom row of an affine model matrix is always (0, 0, 0, 1); the copy's colour
+            // rides in its first three entries and the vertex program puts the zeros back.
+            var model = opaque[start + k].Model;
+            var color = opaque[start + k].Material.Color;
+            model.M14 = color.R;
+            model.M24 = color.G;
+            model.M34 = color.B;
+            instanceBuffer[k] = model.ToRaylib();
+        }
         var program = ProgramFor(first.Variant, instanced: true);
-        UseMaterial(program, first.Material);
+        UseSharedLook(program, first.Material);
         SetCulling(first.Gpu.TwoSided, CullFront);
         Raylib.DrawMeshInstanced(first.Gpu.Mesh, program.Material, instanceBuffer, count);
         drawCalls++;

@@ -39,6 +39,18 @@ internal sealed class SceneTarget : IDisposable
         return target;
     }
 
+    /// <summary>
+    /// Clears the picture to see-through. Its colour is the fog's, so the smoothing at the edges of
+    /// shapes blends towards the haze of the sky behind them rather than towards black.
+    /// </summary>
+    public void Clear(Nightmarsh.Engine.Rendering.RenderEnvironment env)
+    {
+        var c = env.FogEnabled ? env.FogColor : env.Sky;
+        Raylib.ClearBackground(new Color(Byte(c.R), Byte(c.G), Byte(c.B), (byte)0));
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
     /// <summary>Draws the picture over the whole window (between BeginDrawing and EndDrawing).</summary>
     public void Stretch(int windowWidth, int windowHeight)
     {
@@ -58,5 +70,8 @@ internal sealed class SceneTarget : IDisposable
     }
 }
 
-/// <summary>What one frame's scene cost: draw calls and triangles sent, renderers drawn, renderers culled.</summary>
-public readonly record struct SceneFrameCounts(int DrawCalls, int Triangles, int Drawn, int Culled);
+/// <summary>What one frame's scene cost: draw calls and triangles sent, renderers drawn and culled, processor time to choose and to send them.</summary>
+public readonly record struct SceneFrameCounts(int DrawCalls, int Triangles, int Drawn, int Culled, double CollectMilliseconds, double SubmitMilliseconds);
+
+/// <summary>Where one presented frame's time went: the 3D scene, the UI, and the swap (which waits for the pixels to be shaded).</summary>
+public readonly record struct FrameTimes(double SceneMilliseconds, double UiMilliseconds, double SwapMilliseconds);

@@ -38,14 +38,20 @@ internal static class ShaderSources
         out vec4 vertColor;
         void main()
         {
-            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            // Each copy's colour rides in the bottom row of its matrix, which is (0, 0, 0, 1) for any placement.
+            mat4 model = instanceTransform;
+            vec3 copyColor = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            vec4 wp = model * vec4(vertexPosition, 1.0);
             worldPos = wp.xyz;
             // The cofactor matrix is the inverse transpose up to a scale, which normalising removes;
             // it costs three cross products where inverse() costs far more per vertex.
-            mat3 m = mat3(instanceTransform);
+            mat3 m = mat3(model);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             worldNormal = normalize(cofactor * vertexNormal);
-            vertColor = vertexColor;
+            vertColor = vertexColor * vec4(copyColor, 1.0);
             gl_Position = mvp * wp;
         }
         """;

@@ -23,7 +23,8 @@ public sealed class FieldOfView : Behaviour
 
     public float viewRadius = 12f;
     public float viewAngle = 110f;
-    public LayerMask targetMask = AvatarLayers.Survivors;
+    /// <summary>Survivor bodies; bodies tagged "Player" on the default layer (bots) are seen too.</summary>
+    public LayerMask targetMask = LayerMask.FromLayers(AvatarLayers.Survivor, LayerMask.DefaultLayer);
     public LayerMask JsontargetMask = AvatarLayers.Killers;
     public readonly List<Transform> visibleTargets = new();
     public readonly List<Transform> JsonObject = new();
@@ -72,6 +73,7 @@ public sealed class FieldOfView : Behaviour
         foreach (var c in found)
         {
             if (c.GameObject == GameObject) continue;
+            if (c.GameObject.Layer != AvatarLayers.Survivor && c.GameObject.Tag != "Player") continue; // the world itself
             var dir = c.Transform.Position - here;
             if (dir.LengthSquared() < 1e-8f || MathUtil.Angle(Transform.Forward, dir) < viewAngle / 2f) visibleTargets.Add(c.Transform);
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
+using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Engine.UI;
 
 namespace Nightmarsh.Game.Survivor;
@@ -31,10 +32,56 @@ public sealed class ArrowDetection : Behaviour
 
     private bool wasInside;
 
+    /// <summary>The marked arc drawn on the circle (a wedge of the dial).</summary>
+    public Image? SafeArea;
+
+    public static readonly Color SafeAreaColor = new(0.98f, 0.84f, 0.3f, 0.95f);
+    public static readonly Color ArrowColor = new(0.85f, 0.08f, 0.06f, 1f);
+
     protected override void Awake()
     {
         Instance.SetService(this);
         Circle ??= GetComponent<Widget>();
+        DressDial();
+    }
+
+    /// <summary>
+    /// Draws the dial as the check reads it: a light wedge for the safe arc on the circle and the arrow
+    /// as a needle from the centre to the rim, turning about the centre.
+    /// </summary>
+    private void DressDial()
+    {
+        if (Circle is null) return;
+        if (SafeArea is null)
+        {
+            var wedge = new GameObject("SafeArea", Circle.Transform).AddComponent<Image>();
+            wedge.Stretch(DialSize.X * 0.04f);
+            wedge.FillMethod = FillMethod.Radial;
+            wedge.FillAmount = SafeAreaWidth / 360f;
+            wedge.Color = SafeAreaColor;
+            SafeArea = wedge;
+        }
+        if (ArrowWidget is Image needle && needle.Transform.Parent == Circle.Transform.Parent)
+        {
+            float radius = MathF.Min(DialSize.X, DialSize.Y) / 2f;
+            needle.Icon = UiIcon.None;
+            needle.Color = ArrowColor;
+            needle.FillMethod = FillMethod.Horizontal;
+            needle.FillAmount = 1;
+            needle.Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(8, radius * 0.96f), new System.Numerics.Vector2(0.5f, 1f));
+        }
+        KeepSafeAreaOnCircle();
+    }
+
+    /// <summary>The circle's size in reference pixels (a circle stretched over its panel takes the panel's).</summary>
+    private System.Numerics.Vector2 DialSize =>
+        Circle is null ? new(220, 220)
+        : Circle.AnchorMin != Circle.AnchorMax && Circle.Transform.Parent?.GameObject.GetComponent<Widget>() is { } panel ? panel.Size
+        : Circle.Size;
+
+    private void KeepSafeAreaOnCircle()
+    {
+        if (SafeArea is not null) SafeArea.Rotation = SafeAreaStart + (Circle?.Rotation ?? 0f);
     }
 
     protected override void OnDestroy()
@@ -64,6 +111,7 @@ public sealed class ArrowDetection : Behaviour
 
     protected override void Update()
     {
+        KeepSafeAreaOnCircle();
         var arrow = ArrowWidget;
         if (arrow is null) return;
         if (ArrowTurning) arrow.Rotation = MathUtil.NormalizeAngle(arrow.Rotation + ArrowSpeed * Instance.Clock.DeltaTime);

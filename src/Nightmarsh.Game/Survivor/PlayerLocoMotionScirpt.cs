@@ -132,11 +132,18 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
 
     protected override void FixedUpdate()
     {
+        _tps ??= GetComponent<ThirdPersonCharacterController>(); // added after this companion on the template
         if (!IsMine || _tps is null) return;
         if (DecreaseHealth)
         {
             float step = GameClock.FixedDelta;
             CurrentHealth += _tps.PlayerState == StatesOfPlayer.Crawling ? step / 2f : step;
+            // The last survivor left hanging is not kept waiting: with three dead the meter ends at once.
+            if (_tps.PlayerState == StatesOfPlayer.Hanged && Match.GameSetup.GS?.PlayerDeadinGame == 3)
+            {
+                DecreaseHealth = false;
+                CurrentHealth = TotalHealth + 1;
+            }
             Pv!.Rpc("_HookHealth", CallTarget.All, CurrentHealth);
             if (CurrentHealth > TotalHealth)
             {

@@ -181,7 +181,7 @@ public sealed partial class ThirdPersonCharacterController
     public void CharcterJump()
     {
         var origin = (WallSensorPoint ?? Transform).Position;
-        if (!PhysicsQuery.Raycast(origin, Transform.Forward, out var hit, 100f, IgnoreRay)) return;
+        if (!PhysicsQuery.Raycast(origin, Transform.Forward, out var hit, 100f, IgnoreRay, QueryTriggers.Ignore)) return;
         var wall = hit.GameObject;
         bool counts = PlayerAnimation != StatesOfAnimation.JumpAnim
                       && PlayerState != StatesOfPlayer.Crawling

@@ -178,6 +178,34 @@ public class MatchStartTests
     }
 
     [Fact]
+    public void Two_bots_come_from_the_templates_their_genders_name_with_their_names_at_one_spawn_point()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("Anna", false, 1), new MatchPlayer("Bo", false, 2) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea" }, BotGenders: new[] { 0, 3 }));
+        m.LoadMatch();
+        m.RunUntilGameOn();
+
+        var bots = m.GS(m.Master).AllBots.Select(b => b!).ToList();
+        Assert.Equal(new[] { "AI0", "AI1" }, bots.Select(b => b.Name));
+        Assert.Equal(new[] { 0, 3 }, bots.Select(b => b.GetComponent<SurvivorVitals>()!.CharacterNumber));
+        Assert.Equal(new[] { true, false }, bots.Select(b => b.GetComponent<SurvivorVitals>()!.ismale));
+        Assert.Equal(new[] { "Ash", "Bea" }, bots.Select(b => b.GetComponent<SurvivorVitals>()!.BotName));
+        // Both stand at the master's own spawn point of the room's spawn group.
+        int spawn = PropertyValues.AsInt(m.Master.Client().LocalPlayer.CustomProperties[PlayerKeys.Spawn]);
+        var place = m.GS(m.Master).SpawnPoint[new MatchRoomSetup().SpawnGroup].GetChild(spawn);
+        var views = bots.Select(b => b.GetComponent<NetView>()!.ViewId).ToArray();
+        foreach (var g in m.Games)
+        {
+            Assert.Equal(views, m.GS(g).AllBots.Select(ViewId));
+            Assert.Equal(2, m.GS(g).AllPlayers.Count);
+        }
+        m.Rig.RunFor(0.1f);
+        foreach (var b in bots) Assert.True(System.Numerics.Vector3.Distance(place.Position, b.Transform.Position) < 0.6f, $"{b.Name} at {b.Transform.Position}, spawn point at {place.Position}");
+        m.Rig.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_fifth_announcement_changes_nothing()
     {
         using var m = StartedMatch();

@@ -51,3 +51,28 @@ public class SurvivorLooksFromAfarTests
         Assert.Equal(Nightmarsh.Game.Survivor.ThirdPersonCharacterController.StatesOfAnimation.CrouchAnim, far.PlayerAnimation);
     }
 }
+
+public class HookHealthTests
+{
+    [Fact]
+    public void A_crawling_survivor_bleeds_out_at_half_speed_dissolves_and_dies_everywhere()
+    {
+        using var a = new Arena();
+        var s = a.Survivor(1);
+        var loco = s._PlayerLocoScript!;
+        a.M.Games[1].Run(() => s.ChangePlayerStates("Crawling", 0));
+        a.M.Rig.RunUntil(() => loco.DecreaseHealth, "crawling starts the bleed-out");
+        float before = loco.CurrentHealth;
+        a.M.Rig.RunFor(2f);
+        Assert.InRange(loco.CurrentHealth - before, 0.9f, 1.1f); // half a unit per second
+        var far = a.CopyOn<Nightmarsh.Game.Survivor.PlayerLocoMotionScirpt>(a.KillerClient, s);
+        Assert.True(far.CurrentHealth > 0.5f); // every copy follows the owner's meter
+
+        a.M.Games[1].Run(() => loco.CurrentHealth = loco.TotalHealth - 0.2f);
+        int actor = a.M.Games[1].Client().LocalPlayer.ActorNumber;
+        a.M.Rig.RunUntil(() => a.M.Games.All(g => Nightmarsh.Game.Platform.RoomConnection.RecordOf(g.Client().CurrentRoom!.GetPlayer(actor)!).isDead),
+            "the body dissolves and the survivor is dead on every client", maxTicks: 60 * 30);
+        Assert.True(a.M.GS(a.M.Games[1]).isGameOver);
+        Assert.Equal("You Loss", a.M.GS(a.M.Games[1]).Txt_Winloss!.Text);
+    }
+}
