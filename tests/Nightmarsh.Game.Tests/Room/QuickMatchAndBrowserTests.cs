@@ -146,6 +146,28 @@ public class QuickMatchAndBrowserTests
     }
 
     [Fact]
+    public void The_battle_button_after_the_survivors_quick_match_creates_a_survivors_room_when_none_is_open()
+    {
+        using var rig = new GameRig();
+        var g = rig.AddMenuGame("Reed");
+        rig.WaitForMenu(g);
+        g.Click("Btn_QuickSurvivor");
+        rig.RunUntil(() => g.Client().InLobby, "the browser joined the lobby");
+        g.Click("Btn_Battle");
+        rig.RunUntil(() => g.Client().InRoom, "the battle button ends in a room");
+
+        Assert.True(g.Client().IsMasterClient);
+        Assert.StartsWith("Reed", g.RoomName());
+        var p = g.RoomProps();
+        Assert.Equal(0, p[RoomKeys.IsKiller]);
+        Assert.Equal(1, p[RoomKeys.IsPlayer]);
+        Assert.Equal("Fps0", g.Client().LocalPlayer.CustomProperties[PlayerKeys.CharacterName]);
+        Assert.Equal("0", g.Client().LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
+        Assert.Contains(g.Log.Lines, l => l.Text.StartsWith("RandomRoom Joind Failes"));
+        Assert.False(g.Lobby().Panel_Wait.Shows());
+    }
+
+    [Fact]
     public void A_room_clicked_earlier_that_filled_up_does_not_block_joining_another()
     {
         using var rig = new GameRig();
