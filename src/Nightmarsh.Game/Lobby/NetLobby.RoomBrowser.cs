@@ -140,7 +140,8 @@ public sealed partial class NetLobby
     public void JoinRoom()
     {
         Panel_JoinRoomPopUp?.SetActive(false);
-        if (RBbutton is { IsDestroyed: false, isFull: true }) return;
+        // The entry kept is the one last built for a clicked room; it only speaks for the room just confirmed.
+        if (RBbutton is { IsDestroyed: false, isFull: true } shown && shown.roomName == ClickedRoomName) return;
         Panel_CreateOrFindRoom?.SetActive(false);
         ShowWait(TextPleaseWait);
         RoomService.Client.JoinRoom(ClickedRoomName);

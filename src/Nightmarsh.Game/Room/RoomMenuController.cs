@@ -223,7 +223,9 @@ public sealed class RoomMenuController : Behaviour
             BotsReady = botEntriesDrawn.Count(e => e.isAI && e.isPlayerReady);
             if (BotsReady == n) survivors += n;
         }
-        teamBalance = killers == 1 && survivors == SurvivorPlaces;
+        // With bots decided, the sides are complete only once every bot stands ready; a bot left
+        // without a slot (a human joined after the decision) never does, so that room waits.
+        teamBalance = killers == 1 && survivors == SurvivorPlaces && (n == 0 || BotsReady == n);
     }
 
     public void CheckReadyStatus()

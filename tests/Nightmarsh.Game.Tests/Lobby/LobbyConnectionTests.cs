@@ -129,6 +129,25 @@ public class LobbyConnectionTests
         Assert.Equal(new[] { true, true, false, true }, interactable);
     }
 
+    [Fact]
+    public void Changing_to_the_region_already_chosen_still_disconnects_and_reconnects()
+    {
+        using var rig = new GameRig();
+        var g = rig.AddMenuGame("homebody");
+        rig.WaitForMenu(g);
+        var attempts = new AttemptCounter(rig);
+        g.Client().AddListener(attempts);
+        var asia = g.Lobby().RegionButtons!.Transform.Children[0].GameObject.GetComponent<Button>()!;
+        Assert.False(asia.Interactable, "the current region's button cannot be pressed");
+
+        using (g.Enter()) g.Lobby().ChangeRegion(0);
+        rig.RunUntil(() => attempts.Disconnects == 1, "the client disconnects");
+        rig.RunUntil(() => g.Client().IsConnectedAndReady && !g.Lobby().isregion, "reconnected", maxTicks: 60 * 5);
+        Assert.Equal("asia", g.Client().CurrentRegion);
+        Assert.Equal(0, g.Settings.GetInt(StoredKeys.Region));
+        Assert.False(asia.Interactable);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(150, false)]

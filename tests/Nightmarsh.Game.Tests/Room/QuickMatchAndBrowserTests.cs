@@ -146,6 +146,55 @@ public class QuickMatchAndBrowserTests
     }
 
     [Fact]
+    public void The_battle_button_after_the_survivors_quick_match_creates_a_survivors_room_when_none_is_open()
+    {
+        using var rig = new GameRig();
+        var g = rig.AddMenuGame("Reed");
+        rig.WaitForMenu(g);
+        g.Click("Btn_QuickSurvivor");
+        rig.RunUntil(() => g.Client().InLobby, "the browser joined the lobby");
+        g.Click("Btn_Battle");
+        rig.RunUntil(() => g.Client().InRoom, "the battle button ends in a room");
+
+        Assert.True(g.Client().IsMasterClient);
+        Assert.StartsWith("Reed", g.RoomName());
+        var p = g.RoomProps();
+        Assert.Equal(0, p[RoomKeys.IsKiller]);
+        Assert.Equal(1, p[RoomKeys.IsPlayer]);
+        Assert.Equal("Fps0", g.Client().LocalPlayer.CustomProperties[PlayerKeys.CharacterName]);
+        Assert.Equal("0", g.Client().LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
+        Assert.Contains(g.Log.Lines, l => l.Text.StartsWith("RandomRoom Joind Failes"));
+        Assert.False(g.Lobby().Panel_Wait.Shows());
+    }
+
+    [Fact]
+    public void A_room_clicked_earlier_that_filled_up_does_not_block_joining_another()
+    {
+        using var rig = new GameRig();
+        var first = rig.AddMenuGame("Hunter");
+        var second = rig.AddMenuGame("Stalker");
+        var viewer = rig.AddMenuGame("Reed");
+        rig.WaitForMenu(first, second, viewer);
+        rig.KillerQuickMatch(first);
+        var full = first.RoomName();
+        rig.OpenBrowserAsSurvivor(viewer);
+        // The viewer looks at the first room and cancels the pop-up while it still has places.
+        using (viewer.Enter()) viewer.Entry(full).JoinRoomOnClick();
+        viewer.Click("Btn_JoinNo");
+        rig.WaitForBots(first);
+        rig.RunUntil(() => viewer.Entry(full).isFull, "the first room fills up with bots");
+        Assert.Same(viewer.Entry(full), viewer.Lobby().RBbutton);
+
+        rig.KillerQuickMatch(second);
+        var open = second.RoomName();
+        Assert.NotEqual(full, open);
+        rig.RunUntil(() => viewer.Lobby().RoomEntries.Any(e => e.roomName == open), "the second room is listed");
+        Assert.False(viewer.Entry(open).isFull);
+        rig.JoinListed(viewer, open);
+        Assert.Equal(open, viewer.RoomName());
+    }
+
+    [Fact]
     public void A_killers_custom_room_browser_lists_only_rooms_without_a_killer()
     {
         using var rig = new GameRig();

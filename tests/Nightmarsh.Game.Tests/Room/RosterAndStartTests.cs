@@ -179,6 +179,32 @@ public class RosterAndStartTests
     }
 
     [Fact]
+    public void A_survivor_joining_after_the_bots_were_decided_keeps_the_sides_unbalanced_until_someone_leaves()
+    {
+        using var rig = new GameRig();
+        var (killer, survivors) = Room(rig, 3);
+        rig.WaitForBots(killer);
+        Assert.Equal("1", killer.RoomProps()[RoomKeys.NumberofBots]);
+        // The browser shows the room full now; the battle button still joins it (4 of 5 places taken).
+        var late = rig.AddMenuGame("Latecomer");
+        rig.WaitForMenu(late);
+        late.Click("Btn_Battle");
+        rig.RunUntil(() => late.Client().InRoom, "the latecomer joined the room");
+        var everyone = survivors.Append(late).Prepend(killer).ToList();
+        rig.RunUntil(() => everyone.All(g => g.Client().CurrentRoom!.PlayerCount == 5), "every client sees five players");
+        foreach (var g in everyone) g.PressReady();
+        rig.RunUntil(() => everyone.All(g => g.Roster().allReady), "every human is ready");
+        rig.RunFor(1f);
+        // Four human survivors and the decided bot are five survivors: no side is complete, no countdown.
+        Assert.All(everyone, g => Assert.False(g.Roster().teamBalance, $"{g.Name} sees the sides unbalanced"));
+        Assert.All(everyone, g => Assert.False(g.Room().readyToStart, $"{g.Name} does not count down"));
+
+        survivors[0].Click("Btn_Cancel");
+        var staying = everyone.Where(g => g != survivors[0]).ToList();
+        rig.RunUntil(() => staying.All(g => g.Roster().teamBalance), "with one survivor gone the bot completes the sides", maxTicks: 60 * 60);
+    }
+
+    [Fact]
     public void At_zero_the_master_closes_the_room_writes_the_layout_and_the_whole_room_loads_the_match()
     {
         using var rig = new GameRig();
