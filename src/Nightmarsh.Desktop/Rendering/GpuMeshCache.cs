@@ -243,7 +243,7 @@ internal static class TaperedGeometry
 
     private static void AddCap(List<Vector3> verts, List<Vector3> norms, List<int> tris, float y, float radius, int slices, bool up)
     {
-        var normal = up ? Vector3.UnitY : -Vector3.UnitY;
+        var normal = up ? new Vector3(0, 1, 0) : -new Vector3(0, 1, 0);
         int centre = verts.Count;
         verts.Add(new Vector3(0, y, 0));
         norms.Add(normal);
