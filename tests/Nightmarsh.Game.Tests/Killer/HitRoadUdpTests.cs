@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Net;
 using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Game.Killer;
@@ -11,72 +9,20 @@ using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Templates;
 using Nightmarsh.Game.Tests.Rig;
 using Nightmarsh.Net;
-using Nightmarsh.Net.Server;
-using Nightmarsh.Net.Transport;
 
 namespace Nightmarsh.Game.Tests.Killer;
 
 /// <summary>The swing's road over real UDP on 127.0.0.1: the killer's client injures the survivor's avatar.</summary>
-public class HitRoadUdpTests : IDisposable
+public sealed class HitRoadUdpTests : IDisposable
 {
-    private readonly RoomServer server = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback });
-    private readonly List<(GameInstance Game, RoomClient Client)> clients = new();
-    private readonly TemplateRegistry templates = new();
-
-    public HitRoadUdpTests() => MatchTemplates.Register(templates);
-
-    private GameInstance Add(string name)
-    {
-        var game = new GameInstance(name, seed: 70 + clients.Count);
-        var client = RoomClient.CreateUdp(new ClientSettings { FixedRegion = "eu", DefaultAddress = "127.0.0.1:" + server.Port },
-            new UdpOptions { DisconnectTimeoutMs = 3000 });
-        client.NickName = name;
-        client.FollowMasterScene = true;
-        _ = new RoomConnection(game, client, templates);
-        game.Run(() =>
-        {
-            game.Scenes.Register(0, _ => new GameObject("menu"));
-            MatchScene.Register(game);
-            new GameObject("MultiplayerSettings").AddComponent<MultiplayerSettings>();
-            game.Scenes.LoadScene(0);
-        });
-        clients.Add((game, client));
-        return game;
-    }
-
-    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 20000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"after {timeoutMs} ms still waiting until: {what}");
-            foreach (var (g, _) in clients) g.Step(GameRig.Frame);
-            Thread.Yield();
-        }
-    }
+    private readonly UdpMatchRig rig = new(seedBase: 70);
 
     [Fact]
     public void A_swing_on_the_killers_client_injures_the_survivor_of_the_other_client()
     {
-        var killer = Add("killer");
-        var survivor = Add("survivor");
-        foreach (var (g, c) in clients)
-        {
-            c.Connect();
-            WaitFor(() => c.IsConnectedAndReady, $"{g.Name} connects");
-        }
-        var kc = clients[0].Client;
-        var sc = clients[1].Client;
-        kc.CreateRoom("udp hit", new RoomSetup { MaxPlayers = 5, CustomProperties = MatchRig.RoomProperties(new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 0, 1, 2 })) });
-        WaitFor(() => kc.InRoom, "the killer's room stands");
-        sc.JoinRoom("udp hit");
-        WaitFor(() => sc.InRoom, "the survivor joins");
-        kc.SetLocalPlayerProperties(RoomService.Props((PlayerKeys.IsKiller, Roles.KillerFlag), (PlayerKeys.Spawn, 0)));
-        sc.SetLocalPlayerProperties(RoomService.Props((PlayerKeys.IsKiller, Roles.SurvivorFlag), (PlayerKeys.Spawn, 0)));
-        WaitFor(() => clients.All(x => x.Client.CurrentRoom!.Players.All(p => p.CustomProperties[PlayerKeys.Spawn] is not null)), "every client sees both roles");
-        killer.Run(() => RoomService.LoadLevel(MatchScene.BuildIndex));
-        GameSetup? Gs(GameInstance g) => g.Run(() => GameSetup.GS);
-        WaitFor(() => clients.All(x => Gs(x.Game) is { isGameOn: true }), "both matches run", timeoutMs: 40000);
+        var (killer, survivor) = rig.StartKillerAndSurvivorMatch("udp hit");
+        GameSetup? Gs(Nightmarsh.Engine.Core.GameInstance g) => UdpMatchRig.Gs(g);
+        void WaitFor(Func<bool> condition, string what) => rig.WaitFor(condition, what);
 
         var gsK = Gs(killer)!;
         var fps = gsK._Player!.GetComponent<FirstPersonCharacterController>()!;
@@ -99,9 +45,5 @@ public class HitRoadUdpTests : IDisposable
         Assert.Empty(survivor.Log.Errors);
     }
 
-    public void Dispose()
-    {
-        foreach (var (_, c) in clients) c.Dispose();
-        server.Stop();
-    }
+    public void Dispose() => rig.Dispose();
 }
