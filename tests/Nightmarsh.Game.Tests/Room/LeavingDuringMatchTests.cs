@@ -13,12 +13,7 @@ public class LeavingDuringMatchTests
     public void The_killer_leaving_during_the_match_ends_it_for_the_survivors_as_a_win()
     {
         using var rig = new GameRig();
-        var killer = rig.AddMenuGame("Hunter");
-        var survivor = rig.AddMenuGame("Reed");
-        rig.WaitForMenu(killer, survivor);
-        rig.KillerQuickMatch(killer);
-        rig.OpenBrowserAsSurvivor(survivor);
-        rig.JoinListed(survivor, killer.RoomName());
+        var (killer, survivor) = rig.KillerRoomWithOneSurvivor();
         rig.WaitForBots(killer);
         using (killer.Enter()) killer.Room().StartGame();
         rig.RunUntil(() => survivor.Scenes.ActiveSceneIndex == 1 && killer.Scenes.ActiveSceneIndex == 1, "both in the match");

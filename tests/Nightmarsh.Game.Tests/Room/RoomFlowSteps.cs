@@ -36,6 +36,18 @@ public static class RoomFlowSteps
         rig.RunUntil(() => g.Client().InRoom, $"{g.Name} joined {roomName}");
     }
 
+    /// <summary>"Hunter" takes the killer's quick match and "Reed" joins that room from the survivor's browser.</summary>
+    public static (GameInstance Killer, GameInstance Survivor) KillerRoomWithOneSurvivor(this GameRig rig)
+    {
+        var killer = rig.AddMenuGame("Hunter");
+        var survivor = rig.AddMenuGame("Reed");
+        rig.WaitForMenu(killer, survivor);
+        rig.KillerQuickMatch(killer);
+        rig.OpenBrowserAsSurvivor(survivor);
+        rig.JoinListed(survivor, killer.RoomName());
+        return (killer, survivor);
+    }
+
     public static string RoomName(this GameInstance g) => g.Client().CurrentRoom!.Name;
 
     public static PropertyTable RoomProps(this GameInstance g) => g.Client().CurrentRoom!.CustomProperties;

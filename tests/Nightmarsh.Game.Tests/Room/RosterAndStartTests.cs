@@ -316,12 +316,7 @@ public class EarlyCountdownTests
     public void A_client_whose_countdown_ended_first_goes_back_to_the_roster_when_the_master_does_not_start()
     {
         using var rig = new GameRig();
-        var killer = rig.AddMenuGame("Hunter");
-        var survivor = rig.AddMenuGame("Reed");
-        rig.WaitForMenu(killer, survivor);
-        rig.KillerQuickMatch(killer);
-        rig.OpenBrowserAsSurvivor(survivor);
-        rig.JoinListed(survivor, killer.RoomName());
+        var (killer, survivor) = rig.KillerRoomWithOneSurvivor();
         rig.Step(5);
 
         using (survivor.Enter()) survivor.Room().StartGame(); // its own countdown reached zero
@@ -342,12 +337,7 @@ public class EarlyCountdownTests
     public void A_client_waiting_in_Loading_follows_the_master_into_the_match()
     {
         using var rig = new GameRig();
-        var killer = rig.AddMenuGame("Hunter");
-        var survivor = rig.AddMenuGame("Reed");
-        rig.WaitForMenu(killer, survivor);
-        rig.KillerQuickMatch(killer);
-        rig.OpenBrowserAsSurvivor(survivor);
-        rig.JoinListed(survivor, killer.RoomName());
+        var (killer, survivor) = rig.KillerRoomWithOneSurvivor();
         rig.Step(5);
         using (survivor.Enter()) survivor.Room().StartGame();
         rig.RunFor(1f);
