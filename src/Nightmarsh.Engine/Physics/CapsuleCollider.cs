@@ -11,27 +11,9 @@ public sealed class CapsuleCollider : Collider
 
     public Vector3 Center { get => center; set { center = value; MarkShapeChanged(); } }
 
-    public float Radius
-    {
-        get => radius;
-        set
-        {
-            if (value < 0 || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A radius is finite and not negative.");
-            radius = value;
-            MarkShapeChanged();
-        }
-    }
+    public float Radius { get => radius; set { radius = SizeOrThrow(value, "radius"); MarkShapeChanged(); } }
 
-    public float Height
-    {
-        get => height;
-        set
-        {
-            if (value < 0 || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A height is finite and not negative.");
-            height = value;
-            MarkShapeChanged();
-        }
-    }
+    public float Height { get => height; set { height = SizeOrThrow(value, "height"); MarkShapeChanged(); } }
 
     internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale)
     {

@@ -27,16 +27,7 @@ public sealed class CharacterController : Collider
     private Vector3 center;
     private float fallSpeed;
 
-    public float Height
-    {
-        get => height;
-        set
-        {
-            if (value < 0 || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A height is finite and not negative.");
-            height = value;
-            MarkShapeChanged();
-        }
-    }
+    public float Height { get => height; set { height = SizeOrThrow(value, "height"); MarkShapeChanged(); } }
 
     public float Radius
     {

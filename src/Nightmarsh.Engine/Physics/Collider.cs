@@ -9,6 +9,10 @@ namespace Nightmarsh.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>A shape size as its setters accept it: finite and not negative.</summary>
+    private protected static float SizeOrThrow(float value, string what) =>
+        value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"A {what} is finite and not negative.");
+
     private static int nextId;
     private bool isTrigger;
     private bool shapeDirty = true;

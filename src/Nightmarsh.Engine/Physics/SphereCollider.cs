@@ -10,16 +10,7 @@ public sealed class SphereCollider : Collider
 
     public Vector3 Center { get => center; set { center = value; MarkShapeChanged(); } }
 
-    public float Radius
-    {
-        get => radius;
-        set
-        {
-            if (value < 0 || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A radius is finite and not negative.");
-            radius = value;
-            MarkShapeChanged();
-        }
-    }
+    public float Radius { get => radius; set { radius = SizeOrThrow(value, "radius"); MarkShapeChanged(); } }
 
     internal override WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale)
     {
