@@ -73,7 +73,12 @@ public sealed class UdpMatchRig : IDisposable
         foreach (var (g, c) in clients)
         {
             c.Connect();
-            WaitFor(() => c.IsConnectedAndReady, $"{g.Name} connects");
+            // A handshake lost on a busy machine ends in a disconnect; try again, as the lobby does.
+            WaitFor(() =>
+            {
+                if (c.Phase == ConnectionPhase.Disconnected) c.Connect();
+                return c.IsConnectedAndReady;
+            }, $"{g.Name} connects");
         }
         var kc = clients[0].Client;
         var sc = clients[1].Client;
