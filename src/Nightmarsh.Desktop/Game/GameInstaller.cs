@@ -31,6 +31,8 @@ public static class GameInstaller
             choice.Dispose();
         };
         NightmarshGame.Install(instance);
+        // Make every clip while the player is still in the menu, so the match scene does not wait for them.
+        _ = Task.Run(Nightmarsh.Content.Sound.SoundLibrary.WarmUp);
         if (options.MenuTour is { } stop) Nightmarsh.Game.Scenes.MenuSceneTour.Attach(instance, stop);
         if (options.Autoplay is { } role) Nightmarsh.Game.Autoplay.AutoplayDriver.Install(instance, role);
     }
