@@ -1,15 +1,19 @@
 using System.Globalization;
 using Nightmarsh.Net;
+using Nightmarsh.Net.Directory;
 using Nightmarsh.Net.Server;
+using Nightmarsh.Server;
 using Nightmarsh.Server.Bench;
 
 // Nightmarsh room service.
-//   Nightmarsh.Server --port 5055 [--regions asia,us,eu,au]
+//   Nightmarsh.Server --port 5055 [--regions asia,us,eu,au] [--directory redis://HOST:PORT --public-address HOST:PORT]
+//   Nightmarsh.Server --status --directory redis://HOST:PORT
 //   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N]
 var opts = Args.Parse(args);
 if (opts.Has("help") || opts.Has("h"))
 {
-    Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au]");
+    Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au] [--directory redis://HOST:PORT --public-address HOST:PORT] [--directory-prefix KEYS]");
+    Console.WriteLine("       Nightmarsh.Server --status --directory redis://HOST:PORT [--directory-prefix KEYS]");
     Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline] [--in-process]");
     return 0;
 }
@@ -25,10 +29,25 @@ if (opts.Has("bench"))
     return LoadBench.Run(rooms, seconds, threads, runBaseline: !opts.Has("skip-baseline"));
 }
 
+string directoryPrefix = opts.Get("directory-prefix", RedisRoomDirectory.DefaultPrefix);
+if (opts.Has("status")) return DirectoryCommands.Status(opts.Get("directory", ""), directoryPrefix);
+
 int port = int.Parse(opts.Get("port", "5055"), CultureInfo.InvariantCulture);
 var regions = opts.Get("regions", string.Join(",", Regions.All)).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 foreach (var r in regions)
     if (!Regions.IsKnown(r)) { Console.Error.WriteLine($"unknown region '{r}'; known: {string.Join(",", Regions.All)}"); return 2; }
+
+Action<string> log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
+IRoomDirectory? directory = null;
+if (opts.Has("directory"))
+{
+    try { directory = DirectoryCommands.Connect(opts.Get("directory", ""), opts.Get("public-address", ""), port, regions, directoryPrefix); }
+    catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+}
 
 var stop = new ManualResetEventSlim();
 // Ctrl+C and a service manager's SIGTERM both end the server cleanly: clients see it close.
@@ -37,7 +56,8 @@ using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create
 var server = RoomServer.StartUdp(port, new ServerOptions
 {
     Regions = regions,
-    Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
+    Log = log,
+    Directory = directory,
 });
 stop.Wait();
 server.Stop();
