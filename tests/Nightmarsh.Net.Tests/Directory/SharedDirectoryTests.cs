@@ -231,4 +231,47 @@ public sealed class SharedDirectoryTests(ITestOutputHelper output) : IDisposable
         _c.StopServer(b);
         Assert.DoesNotContain(RedisRoomDirectory.ReadProcesses(_c.Endpoint, _c.Prefix), p => p.Id == "B");
     }
+
+    [NeedsRedisFact]
+    public void Killing_a_process_removes_its_rooms_from_every_list_and_drops_its_clients()
+    {
+        int port = TestRedis.FreeUdpPort();
+        var serverDll = typeof(Nightmarsh.Server.Bench.LoadBench).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { serverDll, "--port", port.ToString(), "--regions", "eu", "--directory", "redis://" + _c.Endpoint,
+                     "--public-address", "127.0.0.1:" + port, "--directory-prefix", _c.Prefix }) psi.ArgumentList.Add(arg);
+        using var child = Process.Start(psi)!;
+        var childLog = new List<string>();
+        child.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (childLog) childLog.Add(e.Data); };
+        child.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (childLog) childLog.Add("err: " + e.Data); };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        try
+        {
+            _c.WaitFor(() => { lock (childLog) return childLog.Any(l => l.Contains("listening on UDP port")); }, "process A starts", 20000);
+            var b = _c.StartServer("B");
+            var watcher = _c.Connected("watcher", b);
+            watcher.JoinLobby();
+            var host = _c.Client("host", port);
+            host.Connect();
+            _c.WaitFor(() => host.IsConnectedAndReady, "host connects to A");
+            _c.CreateRoom(host, "doomed");
+            _c.WaitFor(() => watcher.RoomList.Any(r => r.Name == "doomed"), "B lists A's room");
+
+            child.Kill();
+            var sw = Stopwatch.StartNew();
+            _c.WaitFor(() => watcher.RoomList.All(r => r.Name != "doomed"), "A's room leaves B's list once A's heartbeat runs out",
+                DirectoryTuning.ProcessTtlMs + DirectoryTuning.HeartbeatMs + DirectoryTuning.SharedListIntervalMs + 5000);
+            output.WriteLine($"room gone from B's list {sw.ElapsedMilliseconds} ms after the kill");
+            _c.WaitFor(() => _c.Rec(host).Disconnects.Count == 1, "A's client is disconnected");
+            Assert.Equal(DisconnectCause.Timeout, _c.Rec(host).Disconnects[0]);
+            Assert.False(_c.Redis.KeyExists(_c.Prefix + "room:eu:doomed"));
+            Assert.DoesNotContain(RedisRoomDirectory.ReadProcesses(_c.Endpoint, _c.Prefix), p => p.Address == "127.0.0.1:" + port);
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+            lock (childLog) foreach (var l in childLog) output.WriteLine("A: " + l);
+        }
+    }
 }
