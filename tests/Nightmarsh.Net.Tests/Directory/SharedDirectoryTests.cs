@@ -1,3 +1,4 @@
+using Nightmarsh.Net.Testing;
 using System.Diagnostics;
 using System.Numerics;
 using Nightmarsh.Net.Directory;

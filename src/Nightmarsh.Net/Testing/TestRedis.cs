@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using StackExchange.Redis;
 
-namespace Nightmarsh.Net.Tests.Directory;
+namespace Nightmarsh.Net.Testing;
 
 /// <summary>
 /// The redis-server the directory tests use: the one named by NIGHTMARSH_TEST_REDIS ("127.0.0.1:PORT", as .ci/run
@@ -74,11 +74,3 @@ public static class TestRedis
     }
 }
 
-/// <summary>A test that needs a real redis-server: skipped, with the reason, only when none can be reached or started.</summary>
-public sealed class NeedsRedisFactAttribute : FactAttribute
-{
-    public NeedsRedisFactAttribute()
-    {
-        if (TestRedis.Endpoint is null) Skip = "needs a redis-server: " + TestRedis.Reason;
-    }
-}
