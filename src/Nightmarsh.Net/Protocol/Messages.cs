@@ -7,12 +7,16 @@ public enum MsgType : byte
     // client -> server
     Hello = 1, Ping = 2, JoinLobby = 3, LeaveLobby = 4, CreateRoom = 5, JoinRoom = 6, JoinRandom = 7, LeaveRoom = 8,
     SetRoomProps = 9, SetPlayerProps = 10, SetRoomFlags = 11, Spawn = 12, Destroy = 13, Rpc = 14, RaiseEvent = 15,
-    Stream = 16, LoadScene = 17, SetNickName = 18, ClaimSeat = 19, CreatePlacedRoom = 20,
+    Stream = 16, LoadScene = 17, SetNickName = 18,
+    // client -> server, at the process a room was placed on or lives on
+    ClaimSeat = 40, CreatePlacedRoom = 41,
     // server -> client
     Pong = 50, Welcome = 51, OpFailed = 52, LobbyJoined = 53, LobbyLeft = 54, RoomList = 55, RoomJoined = 56,
     RoomLeft = 57, PlayerEntered = 58, PlayerLeft = 59, MasterChanged = 60, RoomPropsChanged = 61,
     PlayerPropsChanged = 62, RoomFlagsChanged = 63, Spawned = 64, Destroyed = 65, RpcRelay = 66, EventRelay = 67,
-    StreamRelay = 68, LoadSceneRelay = 69, NickChanged = 70, Redirect = 71,
+    StreamRelay = 68, LoadSceneRelay = 69, NickChanged = 70,
+    // server -> client: the operation continues at another process
+    Redirect = 90,
 }
 
 public abstract record Msg { public abstract MsgType Type { get; } }
