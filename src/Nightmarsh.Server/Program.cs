@@ -14,7 +14,7 @@ if (opts.Has("help") || opts.Has("h"))
 {
     Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au] [--directory redis://HOST:PORT --public-address HOST:PORT] [--directory-prefix KEYS]");
     Console.WriteLine("       Nightmarsh.Server --status --directory redis://HOST:PORT [--directory-prefix KEYS]");
-    Console.WriteLine("       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT]");
+    Console.WriteLine("       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]");
     Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline] [--in-process]");
     return 0;
 }
@@ -26,7 +26,7 @@ if (opts.Has("bench") && opts.Has("processes"))
     int Num(string key, int fallback) => int.Parse(opts.Get(key, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
     int[] Nums(string key, string fallback) => opts.Get(key, fallback).Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
     return ScaleBench.Run(Nums("processes", "1,2,4"), Nums("rooms", "100,200,300,400,600,800,1000"), Num("seconds", 10),
-        Num("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8)), opts.Has("directory") ? opts.Get("directory", "") : null);
+        Num("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8)), opts.Has("directory") ? opts.Get("directory", "") : null, opts.Has("full-ladder"));
 }
 
 if (opts.Has("bench"))

@@ -82,15 +82,18 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     }
 
     private RedisResult Run(string script, RedisValue[] args) => _db.ScriptEvaluate(script, null, args);
-    /// <summary>A write whose failure must not break the server's own state: logged, and the next write or sweep mends it.</summary>
-    private void Send(string script, RedisValue[] args)
+    /// <summary>A write whose failure must not break the server's own state: logged, and the next write or sweep mends it. -1 on failure.</summary>
+    private long Write(string script, RedisValue[] args)
     {
-        try { _db.ScriptEvaluate(script, null, args); }
+        try { return (long)_db.ScriptEvaluate(script, null, args); }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             if (_errorLogs++ < 20) _log("directory error: " + e.GetType().Name + ": " + e.Message);
+            return -1;
         }
     }
+
+    private void Send(string script, RedisValue[] args) => Write(script, args);
 
     public void Start(Func<ProcessLoad> load, Action<string> log)
     {
@@ -182,7 +185,14 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             args.Add(kv.Key);
             args.Add(PropertyText.Encode(kv.Value));
         }
-        Send(RedisScripts.Put, args.ToArray());
+        var values = args.ToArray();
+        // 0: the record is gone, swept while this process looked dead (a stall longer than the registration lasts).
+        // The room is alive here, so it takes its name back unless a live room has it meanwhile.
+        if (Write(RedisScripts.Put, values) == 0 && Write(RedisScripts.Claim, Args(region, room.Name, ProcessId, PublicAddress)) == 1)
+        {
+            _log($"directory: room '{room.Name}' published again after this process was taken for dead");
+            Write(RedisScripts.Put, values);
+        }
     }
 
     private static RedisValue Flag(bool b) => b ? "1" : "0";

@@ -30,7 +30,8 @@ public static class ScaleBench
         public bool Held => SetupOk && P99 <= P99BoundMs && Loss < LossBound;
     }
 
-    public static int Run(int[] processCounts, int[] roomLadder, int seconds, int threads, string? directoryUrl)
+    /// <param name="fullLadder">Run every step of the ladder even past the first that did not hold (to see where each process count really saturates).</param>
+    public static int Run(int[] processCounts, int[] roomLadder, int seconds, int threads, string? directoryUrl, bool fullLadder = false)
     {
         using var redis = directoryUrl is null ? OwnRedis.Start() : null;
         string endpoint = directoryUrl is null ? redis!.Endpoint : RedisRoomDirectory.ParseEndpoint(directoryUrl);
@@ -45,7 +46,7 @@ public static class ScaleBench
             {
                 var step = RunStep(endpoint, n, rooms, seconds, threads);
                 Print(step);
-                if (!step.Held)
+                if (!step.Held && !fullLadder)
                 {
                     // The machine is shared: a step that fails gets one more try, and the better of the two counts.
                     var again = RunStep(endpoint, n, rooms, seconds, threads);
@@ -53,7 +54,7 @@ public static class ScaleBench
                     if (again.Held || (again.SetupOk && again.P99 < step.P99)) step = again;
                 }
                 all.Add(step);
-                if (!step.Held) break;
+                if (!step.Held && !fullLadder) break;
             }
         }
         Console.WriteLine();
@@ -69,14 +70,24 @@ public static class ScaleBench
         foreach (int n in processCounts)
         {
             int cap = Capacity(all, n);
-            var stop = all.LastOrDefault(s => s.Processes == n && !s.Held);
+            var stop = all.Where(s => s.Processes == n && !s.Held).OrderBy(s => s.Rooms).FirstOrDefault();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {n} | {cap} | {(baseCap > 0 ? (double)cap / baseCap : double.NaN):F2} | {StoppedBy(stop, threads)} |"));
         }
         return 0;
     }
 
-    private static int Capacity(List<Step> all, int n) => all.Where(s => s.Processes == n && s.Held).Select(s => s.Rooms).DefaultIfEmpty(0).Max();
+    /// <summary>The highest room count below which every step held.</summary>
+    private static int Capacity(List<Step> all, int n)
+    {
+        int cap = 0;
+        foreach (var s in all.Where(s => s.Processes == n).OrderBy(s => s.Rooms))
+        {
+            if (!s.Held) break;
+            cap = s.Rooms;
+        }
+        return cap;
+    }
 
     /// <summary>Which part ran out first at the step that did not hold.</summary>
     private static string StoppedBy(Step? s, int threads)

@@ -275,4 +275,26 @@ public sealed class SharedDirectoryTests(ITestOutputHelper output) : IDisposable
             lock (childLog) foreach (var l in childLog) output.WriteLine("A: " + l);
         }
     }
+
+    [NeedsRedisFact]
+    public void A_room_swept_while_its_process_stalled_is_published_again_on_its_next_change()
+    {
+        var a = _c.StartServer("A");
+        var b = _c.StartServer("B");
+        var watcher = _c.Connected("watcher", b);
+        watcher.JoinLobby();
+        var host = _c.Connected("host", a);
+        _c.CreateRoom(host, "stalled");
+        _c.WaitFor(() => watcher.RoomList.Any(r => r.Name == "stalled"), "listed on B");
+        // What a sweep does to the rooms of a process it took for dead.
+        _c.Redis.KeyDelete(_c.Prefix + "room:eu:stalled");
+        _c.Redis.SortedSetRemove(_c.Prefix + "order:eu", "stalled");
+        _c.Redis.Publish(StackExchange.Redis.RedisChannel.Literal(_c.Prefix + "list:eu"), "stalled");
+        _c.WaitFor(() => watcher.RoomList.All(r => r.Name != "stalled"), "gone from B's list");
+        host.SetRoomProperties(new PropertyTable { ["Survivers"] = 1 });
+        _c.WaitFor(() => watcher.RoomList.Any(r => r.Name == "stalled" && r.Properties["Survivers"] is 1), "listed again with the change");
+        var joiner = _c.Connected("joiner", b);
+        joiner.JoinRoom("stalled");
+        _c.WaitFor(() => joiner.InRoom, "and joinable through B again");
+    }
 }
