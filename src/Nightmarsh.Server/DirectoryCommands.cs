@@ -15,8 +15,11 @@ internal static class DirectoryCommands
         var (_, publicPort) = UdpOptions.ParseAddress(publicAddress);
         if (port != 0 && publicPort != port) Console.Error.WriteLine($"note: --public-address port {publicPort} differs from --port {port} (fine behind a port forward)");
         CheckPrefix(prefix);
-        return new RedisRoomDirectory(endpoint, publicAddress, regions, prefix);
+        try { return new RedisRoomDirectory(endpoint, publicAddress, regions, prefix); }
+        catch (StackExchange.Redis.RedisConnectionException) { throw new ArgumentException(NotReachable(endpoint)); }
     }
+
+    private static string NotReachable(string endpoint) => $"the directory at {endpoint} does not answer (is a redis-server listening there?)";
 
     /// <summary>Key prefixes let several deployments share one directory server; plain letters, digits and ":-_" only.</summary>
     private static void CheckPrefix(string prefix)
@@ -33,7 +36,7 @@ internal static class DirectoryCommands
         catch (ArgumentException e) { Console.Error.WriteLine("--status needs --directory redis://HOST:PORT: " + e.Message); return 2; }
         IReadOnlyList<ProcessStatus> procs;
         try { procs = RedisRoomDirectory.ReadProcesses(endpoint, prefix); }
-        catch (StackExchange.Redis.RedisException e) { Console.Error.WriteLine($"directory at {endpoint} not reachable: {e.Message}"); return 1; }
+        catch (StackExchange.Redis.RedisConnectionException) { Console.Error.WriteLine(NotReachable(endpoint)); return 1; }
         var now = DateTime.UtcNow;
         Console.WriteLine($"{procs.Count} live room-server process(es) in the directory at {endpoint}");
         Console.WriteLine($"{"process",-14} {"address",-22} {"rooms",6} {"peers",6} {"msgs/s",9}  last heartbeat");
