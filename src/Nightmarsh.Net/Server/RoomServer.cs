@@ -380,7 +380,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (m.LobbyKeys.Length > NetLimits.MaxLobbyListedKeys || m.LobbyKeys.Any(k => k.Length is 0 or > NetLimits.MaxPropertyKeyLength))
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad lobby-listed keys"); return; }
         if (m.RoomProps[PasswordKey] is string pw && pw.Length > NetLimits.MaxPasswordLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "password too long"); return; }
-        if (!m.Placed && _directory.PlaceNewRoom() is { } place && place.Id != _directory.ProcessId)
+        if (!m.Placed && _directory.PlaceNewRoom() is { } place && place.Id != _directory.ProcessId && place.Address.Length > 0)
         {
             Redirect(p, MsgType.CreateRoom, place.Address, "");
             return;
@@ -438,9 +438,10 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         {
             // Hosted by another process (or nowhere): the directory reserves the place and the client is sent there.
             var offer = _directory.ReserveByName(p.Region.Name, m.Name, passwordChecked: false);
-            if (offer.Status == SeatStatus.Reserved && offer.HostId == _directory.ProcessId)
+            if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost && (offer.HostId == _directory.ProcessId || offer.HostAddress.Length == 0))
             {
-                _directory.ReleaseSeat(p.Region.Name, m.Name, offer.Digest); // closed here a moment ago
+                // Closed here a moment ago, or a host without an address: nothing to send the client to.
+                if (offer.Status == SeatStatus.Reserved) _directory.ReleaseSeat(p.Region.Name, m.Name, offer.Digest);
                 offer = SeatOffer.Failed(SeatStatus.NotFound);
             }
             if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost) Redirect(p, m.Type, offer.HostAddress, offer.Token);
@@ -522,7 +523,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         // The directory picks among every process's rooms and reserves the place in the same step.
         var offer = _directory.ReserveRandom(p.Region!.Name, m.Expected, m.ExpectedMaxPlayers);
         if (offer.Status != SeatStatus.Reserved) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
-        if (offer.HostId != _directory.ProcessId) { Redirect(p, m.Type, offer.HostAddress, offer.Token); return; }
+        if (offer.HostId != _directory.ProcessId && offer.HostAddress.Length > 0) { Redirect(p, m.Type, offer.HostAddress, offer.Token); return; }
         if (!p.Region.Rooms.TryGetValue(offer.RoomName, out var found))
         {
             _directory.ReleaseSeat(p.Region.Name, offer.RoomName, offer.Digest);
