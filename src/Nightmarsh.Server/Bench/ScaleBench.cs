@@ -22,10 +22,13 @@ public static class ScaleBench
 {
     public const int ClientsPerRoom = 5, StreamHz = 20, EventsPerSecond = 10;
     public const double P99BoundMs = 10, LossBound = 0.001;
+    /// <summary>A driver pass (its clients polled once, plus the 1 ms sleep) slower than this at p99 adds that much to every relay it measures.</summary>
+    public const double DriverLateMs = 5;
     private const byte EventCode = 1;
 
     public sealed record Step(int Processes, int Rooms, bool SetupOk, double P50, double P99, double Loss, double DriverCpuPct,
-        double ServerCpuPct, double BusiestServerCpuPct, long Sent, long Received, int[] RoomsPerProcess, double SetupSeconds, string LoadAverage)
+        double ServerCpuPct, double BusiestServerCpuPct, long Sent, long Received, int[] RoomsPerProcess, double SetupSeconds, string LoadAverage,
+        double DriverPassP99Ms)
     {
         public bool Held => SetupOk && P99 <= P99BoundMs && Loss < LossBound;
     }
@@ -58,11 +61,11 @@ public static class ScaleBench
             }
         }
         Console.WriteLine();
-        Console.WriteLine("| processes | rooms | clients | held | event p50/p99 ms | loss % | rooms per process | server CPU % (busiest) | driver CPU % | setup s | machine load avg |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| processes | rooms | clients | held | event p50/p99 ms | loss % | rooms per process | server CPU % (busiest) | driver CPU % | driver pass p99 ms | setup s | machine load avg |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var s in all)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {s.Processes} | {s.Rooms} | {s.Rooms * ClientsPerRoom} | {(s.Held ? "yes" : s.SetupOk ? "no" : "setup failed")} | {s.P50:F2}/{s.P99:F2} | {100 * s.Loss:F3} | {string.Join("/", s.RoomsPerProcess)} | {s.ServerCpuPct:F0} ({s.BusiestServerCpuPct:F0}) | {s.DriverCpuPct:F0} | {s.SetupSeconds:F1} | {s.LoadAverage} |"));
+                $"| {s.Processes} | {s.Rooms} | {s.Rooms * ClientsPerRoom} | {(s.Held ? "yes" : s.SetupOk ? "no" : "setup failed")} | {s.P50:F2}/{s.P99:F2} | {100 * s.Loss:F3} | {string.Join("/", s.RoomsPerProcess)} | {s.ServerCpuPct:F0} ({s.BusiestServerCpuPct:F0}) | {s.DriverCpuPct:F0} | {s.DriverPassP99Ms:F1} | {s.SetupSeconds:F1} | {s.LoadAverage} |"));
         Console.WriteLine();
         int baseCap = Capacity(all, processCounts[0]);
         Console.WriteLine("| processes | rooms held (capacity) | scaling factor vs " + processCounts[0] + " | stopped by |");
@@ -94,15 +97,15 @@ public static class ScaleBench
     {
         if (s is null) return "not reached (top of the ladder held)";
         var why = s.SetupOk ? (s.P99 > P99BoundMs ? $"p99 {s.P99:F1} ms" : $"loss {100 * s.Loss:F2}%") : "clients could not all get in";
-        string part = s.DriverCpuPct >= 85 * threads ? "driver (client threads saturated)"
+        string part = s.DriverCpuPct >= 85 * threads || s.DriverPassP99Ms > DriverLateMs ? $"driver (its passes p99 {s.DriverPassP99Ms:F1} ms)"
             : s.BusiestServerCpuPct >= 85 ? "server (a process's loop saturated)"
-            : "loopback / scheduling (neither driver nor servers saturated)";
+            : $"loopback / scheduling (servers below 85% of a core, driver passes p99 {s.DriverPassP99Ms:F1} ms)";
         return $"{s.Rooms} rooms: {why}; {part}";
     }
 
     private static void Print(Step s) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"processes {s.Processes}  rooms {s.Rooms,5}  {(s.Held ? "held" : "did not hold")}  event p50 {s.P50:F2} ms p99 {s.P99:F2} ms  loss {100 * s.Loss:F3}% ({s.Received} of {s.Sent * ClientsPerRoom})  " +
-        $"rooms per process {string.Join("/", s.RoomsPerProcess)}  server CPU {s.ServerCpuPct:F0}% (busiest {s.BusiestServerCpuPct:F0}%)  driver CPU {s.DriverCpuPct:F0}%  setup {s.SetupSeconds:F1} s  machine load {s.LoadAverage}"));
+        $"rooms per process {string.Join("/", s.RoomsPerProcess)}  server CPU {s.ServerCpuPct:F0}% (busiest {s.BusiestServerCpuPct:F0}%)  driver CPU {s.DriverCpuPct:F0}% pass p99 {s.DriverPassP99Ms:F1} ms  setup {s.SetupSeconds:F1} s  machine load {s.LoadAverage}"));
 
     // ------------------------------------------------------------------ one step
 
@@ -130,7 +133,7 @@ public static class ScaleBench
                 Thread.Sleep(20);
             }
             double setupSeconds = setup.Elapsed.TotalSeconds;
-            if (!ok) return new Step(processes, rooms, false, double.NaN, double.NaN, 1, 0, 0, 0, 0, 0, servers.Select(s => s.Rooms).ToArray(), setupSeconds, LoadAverage());
+            if (!ok) return new Step(processes, rooms, false, double.NaN, double.NaN, 1, 0, 0, 0, 0, 0, servers.Select(s => s.Rooms).ToArray(), setupSeconds, LoadAverage(), double.NaN);
             Thread.Sleep(500);
 
             var proc = Process.GetCurrentProcess();
@@ -147,10 +150,12 @@ public static class ScaleBench
             foreach (var w in workers) w.Stop();
             var lat = workers.SelectMany(w => w.Latencies).ToArray();
             Array.Sort(lat);
+            var passes = workers.SelectMany(w => w.Passes).ToArray();
+            Array.Sort(passes);
             long sent = workers.Sum(w => w.Sent), received = workers.Sum(w => w.Received);
             double loss = sent == 0 ? 1 : Math.Max(0, 1 - received / (double)(sent * ClientsPerRoom));
             return new Step(processes, rooms, true, Pct(lat, 0.5), Pct(lat, 0.99), loss, 100 * (cpu1 - cpu0).TotalSeconds / elapsed,
-                serverCpu.Sum(), serverCpu.Max(), sent, received, servers.Select(s => s.Rooms).ToArray(), setupSeconds, LoadAverage());
+                serverCpu.Sum(), serverCpu.Max(), sent, received, servers.Select(s => s.Rooms).ToArray(), setupSeconds, LoadAverage(), Pct(passes, 0.99));
         }
         finally
         {
@@ -168,6 +173,8 @@ public static class ScaleBench
     {
         public readonly List<BenchClient> Clients = new();
         public readonly List<float> Latencies = new(1 << 16);
+        /// <summary>Time of each pass over this thread's clients in the window, its 1 ms sleep included: how late the driver itself looks.</summary>
+        public readonly List<float> Passes = new(1 << 14);
         public long Sent, Received;
         private double _from = double.MaxValue, _to = double.MinValue;
         private Thread? _thread;
@@ -178,10 +185,13 @@ public static class ScaleBench
         {
             _thread = new Thread(() =>
             {
+                double last = NowMs;
                 while (!_stop)
                 {
                     double now = NowMs;
                     bool measuring = now >= Volatile.Read(ref _from) && now < Volatile.Read(ref _to);
+                    if (measuring) Passes.Add((float)(now - last));
+                    last = now;
                     foreach (var c in Clients) c.Step(this, now, measuring);
                     Thread.Sleep(1);
                 }
