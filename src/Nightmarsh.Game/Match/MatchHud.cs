@@ -148,7 +148,7 @@ public static class MatchHud
         gs.Txt_Pings = ping;
         // The delay figure is the room service's round trip: say so beside it.
         var pingCaption = new GameObject("Txt_PingCaption", t).AddComponent<Label>();
-        pingCaption.Place(new Vector2(1, 0), new Vector2(-134, 16), new Vector2(60, 30));
+        pingCaption.Place(new Vector2(1, 0), new Vector2(-84, 16), new Vector2(60, 30));
         pingCaption.Align = TextAlign.Right;
         pingCaption.FontSize = 16;
         pingCaption.Color = new Color(0.7f, 0.7f, 0.7f);
