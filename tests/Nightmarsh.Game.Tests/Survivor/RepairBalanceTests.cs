@@ -1,3 +1,4 @@
+using Nightmarsh.Game.Autoplay;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Tests.Killer;
@@ -57,5 +58,24 @@ public class RepairBalanceTests(ITestOutputHelper output)
         float seconds = frames / FramesPerSecond;
         output.WriteLine($"{repairers} repairer(s): {frames} frames, {seconds:0.0} s at {FramesPerSecond} frames per second");
         Assert.InRange(seconds, least, most);
+    }
+
+    [Fact]
+    public void A_scripted_survivor_answering_the_skill_checks_repairs_alone_in_about_a_minute_and_a_half()
+    {
+        using var m = new Nightmarsh.Game.Tests.Rig.MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("survivor", false) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 0, 1, 2 }));
+        AutoplayDriver.Install(m.Games[1], AutoplayRole.Survivor);
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var log = m.Games[1].Log;
+        m.Rig.RunUntil(() => log.Lines.Any(l => l.Text.StartsWith("Repair started")), "the scripted survivor starts a repair", maxTicks: 60 * 60);
+        int frames = m.Rig.RunUntil(() => log.Lines.Any(l => l.Text.StartsWith("Generator repaired")), "the generator is repaired", maxTicks: 60 * 240);
+        int checks = log.Lines.Count(l => l.Text.StartsWith("Skill check passed"));
+        int blasts = log.Lines.Count(l => l.Text.StartsWith("Generator blast") || l.Text.StartsWith("Skill check missed"));
+        output.WriteLine($"alone with skill checks: {frames} frames, {frames / FramesPerSecond:0.0} s ({checks} checks passed, {blasts} missed)");
+        // Never faster than repairing without checks, and still about a minute and a half.
+        Assert.InRange(frames / FramesPerSecond, 100f / MatchTuning.RepairSpeed / FramesPerSecond, 120f);
     }
 }
