@@ -25,12 +25,16 @@ internal sealed class LampHalos : IDisposable
     public static float RadiusAt(float halo, float distance, float pixelsPerUnitAtOneMetre, int height) =>
         MathF.Max(halo, MinRadiusShareOfHeight * height * distance / MathF.Max(pixelsPerUnitAtOneMetre, 1e-3f));
 
+    /// <summary>Beyond the fog's end a glow fades out over this share of the fog's end.</summary>
+    public const float FadeBeyondFog = 0.6f;
+
     /// <summary>How much of a halo's glow is left after the fog at <paramref name="distance"/>.</summary>
     public static float Visibility(RenderEnvironment env, float distance)
     {
         if (!env.FogEnabled) return 1f;
         float f = Math.Clamp((distance - env.FogStart) / MathF.Max(env.FogEnd - env.FogStart, 1e-3f), 0f, 1f);
-        return 1f - f * FogShare;
+        float beyond = Math.Clamp((distance - env.FogEnd) / MathF.Max(env.FogEnd * FadeBeyondFog, 1e-3f), 0f, 1f);
+        return (1f - f * FogShare) * (1f - beyond);
     }
 
     public void Draw(GameInstance instance, Camera camera, float pixelsPerUnitAtOneMetre, int height)
