@@ -184,6 +184,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     private void RaiseDissolve(string dest)
     {
         if (Pv is null || !RoomService.InRoom) return;
+        Instance.Log.Info($"View {Pv.ViewId} dies ({dest})");
         RoomService.RaiseEvent(Event_Dissolve_Shader, new object?[] { Pv.ViewId, dest });
     }
 

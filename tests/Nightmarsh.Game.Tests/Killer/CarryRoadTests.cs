@@ -100,6 +100,18 @@ public class CarryRoadTests
         Assert.All(killerGs._Hooks, h => Assert.False(h.IsOutlined));
         Assert.Single(m.Games[1].Log.Lines, l => l.Text.Contains($"Hook {hook.GameObject.Name} holds view {id}"));
 
+        // The loud scream a second after the hang, the after-hook music a second later, on every copy,
+        // both from the sound manager's sets for the survivor's gender.
+        m.Rig.RunFor(2.5f);
+        foreach (var g in m.Games)
+        {
+            var copy = a.CopyOn<PlayerLocoMotionScirpt>(g, s);
+            var sm = g.Run(() => Nightmarsh.Game.Ambience.SoundManager.sound_manager)!;
+            Assert.Contains(copy.Aud_ScreamSoundPlay!.Clip!, s.ismale ? sm.Male_Sound_PlayerOnHook : sm.Female_Sound_PlayerOnHook);
+            Assert.True(copy.isSound_Afterhook);
+            Assert.Contains(copy.Aud_PlayerAfterHook!.Clip!, s.ismale ? sm.Male_Sound_PlayerAfterHook : sm.Female_Sound_PlayerAfterHook);
+        }
+
         // The meter fills one a second on the hook; just before 60 s the body still hangs.
         var owner = m.Games[1];
         var meter = s._PlayerLocoScript!;
@@ -107,6 +119,16 @@ public class CarryRoadTests
         Timed TimerOn(GameInstance g) => g.Connection().Find(id)!.Transform.GetChild(0).GameObject.GetComponent<Timed>()!;
         Assert.All(m.Games, g => Assert.False(TimerOn(g).Enabled));
         Assert.All(m.Games, g => Assert.InRange(a.CopyOn<PlayerLocoMotionScirpt>(g, s).CurrentHealth, 58.5f, 59.5f));
+        // Every client's status panel shows the hooked icon and a nearly full bar for that survivor.
+        m.Rig.Step(8);
+        foreach (var g in m.Games)
+        {
+            var gs = m.GS(g);
+            int row = gs.AllPlayers.FindIndex(p => p?.GetComponent<NetView>()?.ViewId == id);
+            Assert.Equal(GameSetup.IconOf(StatesOfPlayer.Hanged), gs.RowIcon(row));
+            var bar = gs.Panel_PlayerInfo!.GetChild(row).GetChild(3).GameObject.GetComponent<Nightmarsh.Engine.UI.Image>()!;
+            Assert.InRange(bar.FillAmount, 0.97f, 1f);
+        }
         m.Rig.RunUntil(() => m.Games.All(g => TimerOn(g).Enabled), "every client starts the dissolve", maxTicks: 90);
         Assert.All(m.Games, g => Assert.Equal("Hook", TimerOn(g).Dest));
         m.Rig.Step(3);
