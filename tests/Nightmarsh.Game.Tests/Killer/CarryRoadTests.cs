@@ -145,6 +145,9 @@ public class CarryRoadTests
 
         // 7.5 s after the start the body is gone everywhere, the owner's match ended through YouDied.
         m.Rig.RunUntil(() => m.Games.All(g => g.Connection().Find(id) is null), "the body is removed on every client", maxTicks: 60 * 6);
+        Assert.Contains(owner.Log.Lines, l => l.Text.Contains($"view {id} removed after its dissolve"));
+        Assert.Contains(a.KillerClient.Log.Lines, l => l.Text.Contains($"view {id} is gone after its dissolve"));
+        Assert.DoesNotContain(a.KillerClient.Log.Lines, l => l.Text.Contains("found no receiver"));
         var ownerGs = m.GS(owner);
         Assert.True(ownerGs.isGameOver);
         Assert.Equal("You Loss", ownerGs.Txt_Winloss!.Text);
