@@ -70,6 +70,12 @@ public static class MatchTuning
     /// <summary>Reach of the weapon's swing.</summary>
     public const float KillerHitReach = 2.6f;
     public const float PickUpReach = 4f;
+    /// <summary>
+    /// Where a carried body sits in the killer's own view, from the shoulder mark: back and down, so
+    /// that its legs show at the edge of the view instead of filling it. Other clients show the body
+    /// on the mark itself.
+    /// </summary>
+    public static readonly System.Numerics.Vector3 CarryOwnViewOffset = new(0.15f, -0.15f, -0.35f);
 
     // ---- generators ----
     /// <summary>Repair health added per frame by one repairer (repaired above 100: about 70 s alone at 60 frames per second).</summary>
