@@ -60,6 +60,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
+        input.ApplyPointerLock(instance);
         partTimer.Restart();
         double sceneMs, uiMs;
         using (instance.Enter())
