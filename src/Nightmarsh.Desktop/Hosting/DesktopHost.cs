@@ -45,7 +45,7 @@ public sealed class DesktopHost
 
             GameLoop loop;
             StopReason reason;
-            using (IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(instance, options.RenderScale))
+            using (IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(instance, options.RenderScale, options.RenderScaleGiven))
             {
                 instance.Scenes.LoadScene(0);
                 loop = new GameLoop(instance, frontEnd, options);

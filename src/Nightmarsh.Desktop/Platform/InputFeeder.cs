@@ -69,13 +69,21 @@ internal sealed class InputFeeder
         FeedText(host);
     }
 
-    private static void FeedKeys(HostInput host)
+    private readonly HashSet<KeyboardKey> tappedThisFrame = new();
+
+    private void FeedKeys(HostInput host)
     {
+        // The window's queue keeps a key pressed and let go again between two frames, which the
+        // held state alone would miss (a quick tap); such a key is pressed and released in one frame.
+        tappedThisFrame.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tappedThisFrame.Add((KeyboardKey)k);
         foreach (var (rl, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rl)) host.KeyDown(key);
+            bool pressed = Raylib.IsKeyPressed(rl) || tappedThisFrame.Contains(rl);
+            if (pressed) host.KeyDown(key);
+            bool released = Raylib.IsKeyReleased(rl) || (pressed && !Raylib.IsKeyDown(rl));
             // Both Shift keys map to one: release only when neither is held.
-            if (Raylib.IsKeyReleased(rl) && !AnyHeld(key)) host.KeyUp(key);
+            if (released && !AnyHeld(key)) host.KeyUp(key);
         }
         foreach (var (rl, key) in ButtonMap)
         {
@@ -146,11 +154,13 @@ internal sealed class InputFeeder
         if (Pressed(KeyboardKey.Backspace)) host.Edit(EditKey.Backspace);
         if (Pressed(KeyboardKey.Left)) host.Edit(EditKey.Left);
         if (Pressed(KeyboardKey.Right)) host.Edit(EditKey.Right);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) host.Edit(EditKey.Submit);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) host.Edit(EditKey.Cancel);
+        if (Tapped(KeyboardKey.Enter) || Tapped(KeyboardKey.KpEnter)) host.Edit(EditKey.Submit);
+        if (Tapped(KeyboardKey.Escape)) host.Edit(EditKey.Cancel);
     }
 
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) || tappedThisFrame.Contains(key);
+
+    private bool Tapped(KeyboardKey key) => Raylib.IsKeyPressed(key) || tappedThisFrame.Contains(key);
 
     /// <summary>Captures and hides the cursor while the game asks for it (read after the frame, so it follows the game's wish at once).</summary>
     public void ApplyPointerLock(GameInstance instance) => ApplyPointerLock(instance.Input);

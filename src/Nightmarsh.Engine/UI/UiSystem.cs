@@ -84,6 +84,7 @@ public sealed class UiSystem
         foreach (var e in order)
         {
             var w = e.Widget;
+            if (!w.Drawn) continue;
             var item = new UiDrawItem
             {
                 Kind = w.Kind, Widget = w, Rect = e.Rect, Clip = e.Clip, Rotation = w.Rotation,

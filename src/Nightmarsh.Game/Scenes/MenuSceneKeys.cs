@@ -13,7 +13,7 @@ internal sealed class MenuSceneKeys : Behaviour
     protected override void Update()
     {
         var ui = Instance.Ui;
-        if (ui.WantsKeyboard || ui.KeyboardTakenThisFrame) return;
+        if (ui.WantsKeyboard || ui.KeyboardTakenThisFrame || SettingsScreen.Of(Instance) is { CapturesKeys: true }) return;
         var pressed = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var widget in ui.Layout().Select(e => e.Widget).Reverse())
         {
