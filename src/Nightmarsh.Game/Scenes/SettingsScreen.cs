@@ -113,15 +113,15 @@ public sealed class SettingsScreen : Behaviour
     /// <summary>Builds the (hidden) screen under <paramref name="parent"/>.</summary>
     public static SettingsScreen Build(Transform parent)
     {
-        var panel = MenuSceneStyle.Panel(PanelName, parent, Centre, Vector2.Zero, new Vector2(1180, 620), modal: true, fill: new Color(0.025f, 0.03f, 0.035f, 1f));
+        var panel = MenuSceneStyle.Panel(PanelName, parent, TopCentre, new Vector2(0, 126), new Vector2(1180, 586), modal: true, fill: new Color(0.025f, 0.03f, 0.035f, 1f));
         var screen = panel.GameObject.AddComponent<SettingsScreen>();
         screen.Panel = panel.GameObject;
         var p = panel.Transform;
         Text("Settings title", p, "Settings", TopLeft, new Vector2(28, 16), new Vector2(400, 46), 38, Bone, TextAlign.Left);
-        Text("Settings hint", p, "Changes are kept at once.", TopLeft, new Vector2(30, 62), new Vector2(500, 24), 17, Dim, TextAlign.Left);
+        Text("Settings hint", p, "Changes are kept at once.", TopLeft, new Vector2(30, 58), new Vector2(500, 24), 17, Dim, TextAlign.Left);
 
-        Text("Sound caption", p, "SOUND", TopLeft, new Vector2(30, 100), new Vector2(300, 22), 16, Blood, TextAlign.Left);
-        float y = 126;
+        Text("Sound caption", p, "SOUND", TopLeft, new Vector2(30, 92), new Vector2(300, 22), 16, Blood, TextAlign.Left);
+        float y = 116;
         screen.SliderRow(p, "Slider_MasterVolume", "Master volume", ref y, 0, 100, "{0}%", s => s.MasterVolume, (s, v) => s.MasterVolume = v, sound: true);
         screen.SliderRow(p, "Slider_MusicVolume", "Music", ref y, 0, 100, "{0}%", s => s.MusicVolume, (s, v) => s.MusicVolume = v, sound: true);
         screen.SliderRow(p, "Slider_EffectsVolume", "Effects", ref y, 0, 100, "{0}%", s => s.EffectsVolume, (s, v) => s.EffectsVolume = v, sound: true);
@@ -139,19 +139,19 @@ public sealed class SettingsScreen : Behaviour
         screen.ToggleRow(p, "Toggle_ShowFrameRate", "Show frame rate", ref y, s => s.ShowFrameRate, (s, v) => s.ShowFrameRate = v, half: 1);
 
         // Keys, on the right.
-        var keysBox = MenuSceneStyle.Panel("Keys box", p, TopRight, new Vector2(-28, 100), new Vector2(540, 450), fill: new Color(0.04f, 0.045f, 0.05f, 0.9f));
+        var keysBox = MenuSceneStyle.Panel("Keys box", p, TopRight, new Vector2(-28, 92), new Vector2(540, 420), fill: new Color(0.04f, 0.045f, 0.05f, 0.9f));
         var k = keysBox.Transform;
         Text("Keys caption", k, "KEYS  (click one, then press the new key)", TopLeft, new Vector2(18, 10), new Vector2(500, 22), 16, Blood, TextAlign.Left);
         for (int i = 0; i < ControlBindings.Actions.Length; i++)
         {
             var (action, label, _) = ControlBindings.Actions[i];
-            float rowY = 40 + i * 38;
-            Text("Key label " + action, k, label, TopLeft, new Vector2(18, rowY), new Vector2(360, 34), 19, Bone, TextAlign.Left);
-            var b = Button("Key_" + action, k, "", "", TopRight, new Vector2(-18, rowY), new Vector2(130, 34), () => screen.StartCapture(action), 19);
+            float rowY = 38 + i * 36;
+            Text("Key label " + action, k, label, TopLeft, new Vector2(18, rowY), new Vector2(360, 32), 19, Bone, TextAlign.Left);
+            var b = Button("Key_" + action, k, "", "", TopRight, new Vector2(-18, rowY), new Vector2(130, 32), () => screen.StartCapture(action), 19);
             screen.keyButtons[action] = b;
         }
-        Text("Fixed keys", k, "Arrow keys also move.  Left click hits.  Esc pauses.", TopLeft, new Vector2(18, 422), new Vector2(500, 22), 15, Dim, TextAlign.Left);
-        Button("Btn_ResetKeys", p, "Default keys", "", TopRight, new Vector2(-28, 558), new Vector2(220, 46), () =>
+        Text("Fixed keys", k, "Arrow keys also move.  Left click hits.  Esc pauses.", TopLeft, new Vector2(18, 396), new Vector2(500, 20), 15, Dim, TextAlign.Left);
+        Button("Btn_ResetKeys", p, "Default keys", "", BottomRight, new Vector2(-28, -16), new Vector2(220, 50), () =>
         {
             ControlBindings.Reset(screen.Instance.Settings);
             screen.Refresh();

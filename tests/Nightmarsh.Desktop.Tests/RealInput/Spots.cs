@@ -32,5 +32,5 @@ internal static class Spots
     public static readonly (int X, int Y) LeaveMatch = (640, 426);
 
     // Settings screen: the back button at the bottom left.
-    public static readonly (int X, int Y) SettingsBack = (198, 628);
+    public static readonly (int X, int Y) SettingsBack = (198, 671);
 }
