@@ -329,7 +329,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     protected override void Update()
     {
-        if (Instance.Input.GetKey(Survivor.ControlBindings.KeyOf(Instance.Settings, Survivor.PlayerAction.Hit)) && KillerMoving && Killer is { ispickUp: false })
+        if (!PauseMenu.IsOpen(Instance) && !Instance.Ui.WantsKeyboard && Instance.Input.GetKey(Survivor.ControlBindings.KeyOf(Instance.Settings, Survivor.PlayerAction.Hit)) && KillerMoving && Killer is { ispickUp: false })
         {
             cooldowntime = MatchTuning.SwingCooldown;
             _Player!.SendMessage("HitPlayer");

@@ -49,10 +49,21 @@ public class RealInputTests
     }
 
     [NeedsRealInputFact]
-    public void The_room_name_and_password_typed_into_their_boxes_make_a_locked_room_of_that_name()
+    public void Settings_change_by_mouse_and_key_and_the_room_name_and_password_typed_into_their_boxes_make_a_locked_room()
     {
         using var s = new WindowSession();
         s.WaitFor("Connected to the master server");
+
+        // Settings: a key rebound by clicking its button and pressing the new key; a switch flipped; Esc goes back.
+        Click(s, Spots.Settings);
+        s.WaitFor("Settings opened");
+        Click(s, Spots.KeyMoveForward);
+        s.Input.Tap("i");
+        s.WaitForSetting("Key.MoveForward", "I");
+        Click(s, Spots.ShowFrameRate);
+        s.WaitForSetting("ShowFrameRate", "1");
+        s.Input.Tap("Escape");
+        s.WaitFor("Settings closed");
         Click(s, Spots.CustomRoomsKiller);
         s.WaitFor("joined the lobby");
 

@@ -31,6 +31,8 @@ internal static class Spots
     public static readonly (int X, int Y) PauseSettings = (640, 364);
     public static readonly (int X, int Y) LeaveMatch = (640, 426);
 
-    // Settings screen: the back button at the bottom left.
+    // Settings screen: the first key button (move forward), the frame-rate switch, the back button at the bottom left.
+    public static readonly (int X, int Y) KeyMoveForward = (1119, 272);
+    public static readonly (int X, int Y) ShowFrameRate = (400, 608);
     public static readonly (int X, int Y) SettingsBack = (198, 671);
 }
