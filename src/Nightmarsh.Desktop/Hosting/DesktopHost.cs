@@ -38,6 +38,7 @@ public sealed class DesktopHost
 
         string stopLine;
         int exitCode;
+        bool running = false;
         try
         {
             foreach (var install in Installers) install(instance, options);
@@ -47,6 +48,7 @@ public sealed class DesktopHost
             StopReason reason;
             using (IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd() : new WindowFrontEnd(instance, options.RenderScale, options.RenderScaleGiven))
             {
+                running = true; // from here on a fault is the program's own: it is logged with its stack
                 instance.Scenes.LoadScene(0);
                 loop = new GameLoop(instance, frontEnd, options);
                 reason = loop.Run();
@@ -56,9 +58,10 @@ public sealed class DesktopHost
             stopLine = $"Stopped ({reason}) after {loop.Frames} frames, {loop.GameSeconds:0.00} s of game time, {loop.RealSeconds:0.00} s real; {loop.RealSeconds * 1000 / Math.Max(loop.Frames, 1):0.00} ms per frame (game {loop.AverageStepMilliseconds:0.00} ms, drawing {loop.AveragePresentMilliseconds:0.00} ms)";
             exitCode = 0;
         }
-        catch (Exception ex) when (IsStartupFault(ex))
+        catch (Exception ex) when (!running && IsStartupFault(ex))
         {
-            // The program could not start (no display, no graphics library): the reason is all there is to say.
+            // The program could not start (no display, no graphics library, a service it cannot reach):
+            // the reason is all there is to say.
             stopLine = $"Stopped (could not start): {ex.Message}";
             exitCode = FaultExitCode;
         }
@@ -82,9 +85,8 @@ public sealed class DesktopHost
     /// <summary>The exit code of a run that could not start or ended in a fault.</summary>
     public const int FaultExitCode = 1;
 
-    /// <summary>A fault raised while opening the window or loading its libraries, before any frame ran.</summary>
-    private static bool IsStartupFault(Exception ex) =>
-        ex is DllNotFoundException || ex.TargetSite?.DeclaringType == typeof(Platform.WindowFrontEnd);
+    /// <summary>What setting up can meet before any frame runs: no window, no library, a refused service.</summary>
+    private static bool IsStartupFault(Exception ex) => ex is InvalidOperationException or DllNotFoundException or IOException;
 
     private (IAudioBackend Backend, string? Warning) OpenAudio()
     {

@@ -103,6 +103,7 @@ public class RealInputTests
         s.Input.Hold("w", 1500);
         s.Input.ClickHere();
         s.WaitFor("The killer swings");
+        s.Input.ClickHere(button: 3); // a right click is the mouse, not a finger
 
         s.Input.Tap("Escape");
         var after = View(s.WaitFor("Pause menu opened", count: 2));
@@ -110,6 +111,8 @@ public class RealInputTests
         float turned = MathF.Abs(((after.Facing - before.Facing) % 360 + 540) % 360 - 180);
         Assert.True(walked > 1.5f, $"W moved the killer only {walked:0.00} units ({before} to {after})");
         Assert.True(turned > 10f, $"the mouse turned the view only {turned:0} degrees ({before} to {after})");
+
+        Assert.DoesNotContain(s.Lines, l => l.Contains("Touch controls shown", StringComparison.Ordinal));
 
         Click(s, Spots.LeaveMatch);
         s.WaitFor("Leaving the match");

@@ -53,12 +53,12 @@ internal sealed class XDo
         ClickHere();
     }
 
-    /// <summary>A left click wherever the pointer is.</summary>
-    public void ClickHere()
+    /// <summary>A click wherever the pointer is (button 1 left, 3 right).</summary>
+    public void ClickHere(int button = 1)
     {
-        Must("mousedown", "1");
+        Must("mousedown", N(button));
         Thread.Sleep(HoldMs);
-        Must("mouseup", "1");
+        Must("mouseup", N(button));
         Thread.Sleep(80);
     }
 
