@@ -62,6 +62,9 @@ public class RealInputTests
         s.WaitForSetting("Key.MoveForward", "I");
         Click(s, Spots.ShowFrameRate);
         s.WaitForSetting("ShowFrameRate", "1");
+        s.Input.Drag(Spots.RenderScaleSlider.X, Spots.RenderScaleSlider.Y, Spots.RenderScaleSlider.X + 150, Spots.RenderScaleSlider.Y); // past the end: all the way
+        s.WaitForSetting("RenderScale", "100");
+        s.WaitFor("Render scale 100%"); // the window draws the scene at full size from the next frame
         s.Input.Tap("Escape");
         s.WaitFor("Settings closed");
         Click(s, Spots.CustomRoomsKiller);

@@ -34,5 +34,7 @@ internal static class Spots
     // Settings screen: the first key button (move forward), the frame-rate switch, the back button at the bottom left.
     public static readonly (int X, int Y) KeyMoveForward = (1119, 272);
     public static readonly (int X, int Y) ShowFrameRate = (400, 608);
+    /// <summary>On the render-scale slider, a little left of its right end (which is at x 560).</summary>
+    public static readonly (int X, int Y) RenderScaleSlider = (520, 561);
     public static readonly (int X, int Y) SettingsBack = (198, 671);
 }

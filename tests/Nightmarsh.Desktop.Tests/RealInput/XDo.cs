@@ -53,6 +53,19 @@ internal sealed class XDo
         ClickHere();
     }
 
+    /// <summary>Presses the left button at one point, moves to another with it held and lets go there.</summary>
+    public void Drag(int fromX, int fromY, int toX, int toY)
+    {
+        MoveTo(fromX, fromY);
+        Thread.Sleep(80);
+        Must("mousedown", "1");
+        Thread.Sleep(HoldMs);
+        MoveBy(toX - fromX, toY - fromY);
+        Thread.Sleep(HoldMs);
+        Must("mouseup", "1");
+        Thread.Sleep(80);
+    }
+
     /// <summary>A click wherever the pointer is (button 1 left, 3 right).</summary>
     public void ClickHere(int button = 1)
     {
