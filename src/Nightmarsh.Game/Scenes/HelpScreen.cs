@@ -47,20 +47,26 @@ public sealed class HelpScreen : Behaviour
         Text("Survivor goal caption", p, "AS A SURVIVOR", TopLeft, new Vector2(30, 82), new Vector2(480, 22), 16, Blood, TextAlign.Left);
         Para(p, "Survivor goal", new Vector2(30, 106), new Vector2(500, 170),
             $"Repair {MatchTuning.TotalGen} of the {MatchTuning.GeneratorCount} generators, then open an exit gate and run out. " +
-            "Skill checks interrupt a repair: stop the needle inside the yellow arc, or the generator blows and the killer hears it. " +
+            "Skill checks interrupt a repair: stop the needle inside the yellow arc, or the generator blows. " +
             "Free friends from hooks and revive the fallen.");
 
-        Text("Killer goal caption", p, "AS THE KILLER", TopLeft, new Vector2(30, 290), new Vector2(480, 22), 16, Blood, TextAlign.Left);
-        Para(p, "Killer goal", new Vector2(30, 314), new Vector2(500, 170),
+        Text("Killer goal caption", p, "AS THE KILLER", TopLeft, new Vector2(30, 250), new Vector2(480, 22), 16, Blood, TextAlign.Left);
+        Para(p, "Killer goal", new Vector2(30, 274), new Vector2(500, 150),
             "Hunt the four survivors before they escape. A hit injures, a second one puts a survivor down; pick them up and hang them " +
             "on a hook. You see every generator outlined, and your heartbeat warns them when you come near.");
 
         Text("Keys caption", p, "KEYS", TopLeft, new Vector2(570, 82), new Vector2(480, 22), 16, Blood, TextAlign.Left);
-        var keys = Text("Help keys", p, "", TopLeft, new Vector2(570, 106), new Vector2(500, 360), 19, Bone, TextAlign.Left);
+        var keys = Text("Help keys", p, "", TopLeft, new Vector2(570, 106), new Vector2(500, 180), 19, Bone, TextAlign.Left);
         keys.Wrap = true;
         keys.VerticalAlign = VerticalAlign.Top;
         help.keysText = keys;
-        Text("Help rebind hint", p, "Keys can be changed under Settings.", TopLeft, new Vector2(570, 470), new Vector2(500, 24), 17, Dim, TextAlign.Left);
+        Text("Help rebind hint", p, "Keys can be changed under Settings.", TopLeft, new Vector2(570, 282), new Vector2(500, 24), 17, Dim, TextAlign.Left);
+
+        Text("Rooms caption", p, "GETTING INTO A MATCH", TopLeft, new Vector2(570, 330), new Vector2(480, 22), 16, Blood, TextAlign.Left);
+        Para(p, "Rooms", new Vector2(570, 354), new Vector2(500, 150),
+            "The killer's Quick Match joins a room that has no killer yet, or opens one; a survivor's lists the rooms " +
+            "to join. Bots take the survivor places nobody takes. Press Ready: when everyone is, the match starts " +
+            "after a short countdown. Custom Rooms lets you name a room and lock it with a password.");
 
         Button("Btn_HelpBack", p, "Back", "Esc", BottomLeft, new Vector2(28, -16), new Vector2(240, 50), () =>
         {
