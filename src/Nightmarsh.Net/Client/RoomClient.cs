@@ -95,8 +95,13 @@ public sealed class RoomClient : IDisposable
     public bool IsOfflineMode => false;
     /// <summary>Region of the current connection ("" when none).</summary>
     public string CurrentRegion => IsConnected ? _region : "";
-    /// <summary>Last measured round trip to the server in milliseconds.</summary>
-    public int Ping { get; private set; }
+    /// <summary>Last measured round trip to the server in whole milliseconds.</summary>
+    public int Ping => (int)Math.Round(PingMs);
+    /// <summary>
+    /// Last measured round trip to the server in milliseconds: the transport's own figure when it keeps one (timed on
+    /// its network thread, so the frame rate does not enter it), else the ping message's round trip taken on arrival.
+    /// </summary>
+    public double PingMs { get; private set; }
     public bool InLobby { get; private set; }
     public IReadOnlyList<RoomListing> RoomList { get; private set; } = Array.Empty<RoomListing>();
     public JoinedRoom? CurrentRoom { get; private set; }
@@ -184,7 +189,7 @@ public sealed class RoomClient : IDisposable
         Phase = ConnectionPhase.Disconnected;
         InLobby = false;
         DropRoom(raiseDestroyed: false);
-        Ping = 0;
+        PingMs = 0;
         _lastPingSent = double.NegativeInfinity;
     }
 
@@ -199,7 +204,11 @@ public sealed class RoomClient : IDisposable
             Raise(l => l.OnDisconnected(DisconnectCause.ClientRequest));
         }
         if (_probes is not null) ServiceProbes();
-        if (_link is not null && _linkSink is not null) _link.Poll(_linkSink);
+        if (_link is not null && _linkSink is not null)
+        {
+            _link.Poll(_linkSink);
+            if (_link is { RoundTripMs: var rtt } && double.IsFinite(rtt)) PingMs = rtt;
+        }
 
         double now = Settings.Clock.NowMs;
         if (Phase >= ConnectionPhase.OnMaster && now - _lastPingSent >= Settings.PingIntervalMs)
@@ -258,7 +267,7 @@ public sealed class RoomClient : IDisposable
             return;
         }
         _region = bestRegion!;
-        Ping = (int)Math.Round(best.Rtt!.Value);
+        PingMs = best.Rtt!.Value;
         StartLink(best.Link, best.Address, alreadyConnected: true);
     }
 
@@ -287,7 +296,7 @@ public sealed class RoomClient : IDisposable
             {
                 // Measured at arrival, not at dispatch, so a paused queue does not inflate the ping.
                 double sent = BitConverter.Int64BitsToDouble(pong.ClientTime);
-                if (double.IsFinite(sent)) owner.Ping = (int)Math.Round(Math.Max(0, owner.Settings.Clock.NowMs - sent));
+                if (double.IsFinite(sent) && !double.IsFinite(link.RoundTripMs)) owner.PingMs = Math.Max(0, owner.Settings.Clock.NowMs - sent);
                 return;
             }
             owner._inbox.Enqueue(new Incoming(IncomingKind.Message, m, default, 0, link));
