@@ -20,13 +20,15 @@ namespace Nightmarsh.Bench;
 /// </summary>
 public static class MatchBench
 {
-    public const string OptionsHelp = "--seconds S (game seconds of play after the start, default 120), --survivors N (1-4, default 4; the other places are bots)";
+    public const string OptionsHelp = "--seconds S (game seconds of play after the start, default 120), --survivors N (1-4, default 4; the other places are bots), --alloc-types (the types allocated most while playing)";
     private const float Frame = 1f / 60f;
 
     public static void Run(string[] args)
     {
         double seconds = 120;
         int survivors = 4;
+        bool allocTypes = args.Contains("--alloc-types");
+        args = args.Where(a => a != "--alloc-types").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -91,6 +93,7 @@ public static class MatchBench
         Until(() => games.All(g => g.Run(() => GameSetup.GS) is { isGameOn: true }), "every client's match is running");
         setup.Stop();
 
+        using var sampler = allocTypes ? new AllocationSampler() : null;
         long alloc0 = GC.GetTotalAllocatedBytes(true);
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         sw.Start();
@@ -116,7 +119,28 @@ public static class MatchBench
             $"  server     poll {serverCost / ticks:F3} ms per frame; all together {1000 * real / ticks:F3} ms per frame; allocated {alloc / (double)ticks / 1024:F1} KB per frame; GCs gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}"));
         foreach (var g in games)
             foreach (var e in g.Log.Errors.Take(3)) Console.WriteLine($"  error in {g.Name}: {e.Text}");
+        if (sampler is not null)
+            foreach (var (type, kb) in sampler.Top(25)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated about {kb / ticks:F1} KB per frame of {type}"));
         Console.WriteLine("load average at the end: " + LoadAverage());
+    }
+
+    /// <summary>The runtime's allocation samples (one about every 100 KB) by type name.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, double> _kb = new();
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } n || !n.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (_kb) _kb[type] = _kb.GetValueOrDefault(type) + 100;
+        }
+        public List<(string, double)> Top(int n) { lock (_kb) return _kb.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList(); }
     }
 
     /// <summary>Connects the clients into one room with the match properties the room flow sets, the first as killer and master.</summary>
