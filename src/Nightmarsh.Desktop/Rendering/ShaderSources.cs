@@ -85,7 +85,11 @@ internal static class ShaderSources
         uniform int uPointCount;
         uniform vec3 uPointPos[8];
         uniform vec3 uPointColor[8];
-        uniform float uPointRange[8];
+        uniform float uPointInvRange[8];
+
+        // x^24 and x^60 by squaring: the same values as pow(), without its logarithm and exponential on every pixel.
+        float pow24(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; return x8 * x8 * x8; }
+        float pow60(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; float x16 = x8 * x8; return x16 * x16 * x8 * x4; }
 
         float hash(vec3 p)
         {
@@ -192,15 +196,17 @@ internal static class ShaderSources
                 {
                     if (i >= uPointCount) break;
                     vec3 l = uPointPos[i] - worldPos;
-                    float dist = length(l);
-                    float fall = clamp(1.0 - dist / uPointRange[i], 0.0, 1.0);
+                    // One inverse square root gives both the distance and the direction.
+                    float inv = inversesqrt(max(dot(l, l), 1e-8));
+                    float dist = dot(l, l) * inv;
+                    float fall = clamp(1.0 - dist * uPointInvRange[i], 0.0, 1.0);
                     fall *= fall;
-                    vec3 ld = l / max(dist, 0.0001);
+                    vec3 ld = l * inv;
                     light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
-                    specular += fall * pow(max(dot(reflect(-ld, n), toEye), 0.0), 24.0);
+                    specular += fall * pow24(max(dot(reflect(-ld, n), toEye), 0.0));
                 }
         #if PATTERN == 1
-                specular += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
+                specular += pow60(max(dot(reflect(uMoonDir, n), toEye), 0.0)) * 2.0;
                 light += specular * 0.6;
         #endif
                 color = base * light + vec3(specular * 0.08) + uEmission;

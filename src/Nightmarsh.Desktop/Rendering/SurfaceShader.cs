@@ -10,7 +10,7 @@ internal sealed unsafe class LitProgram
     {
         "uColor", "uEmission", "uOffset", "uAmount", "uCameraPos", "uAmbient",
         "uMoonDir", "uMoonColor", "uFogColor", "uFogStart", "uFogEnd", "uFogOn", "uTime", "uPointCount",
-        "uPointPos", "uPointColor", "uPointRange",
+        "uPointPos", "uPointColor", "uPointInvRange",
     };
 
     private readonly Dictionary<string, int> locs = new(StringComparer.Ordinal);
@@ -30,6 +30,9 @@ internal sealed unsafe class LitProgram
 
     public Shader Shader { get; }
     public Raylib_cs.Material Material { get; }
+
+    /// <summary>Which of the frame's lamps the program holds now (bit i: lamp i); -1 when none were sent this frame.</summary>
+    public int LampSet { get; set; } = -1;
 
     /// <summary>The material whose values the program holds now (they are sent only when they change).</summary>
     public object? LastMaterialKey { get; set; }
