@@ -143,6 +143,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < 60; i++)
         {
             c.Service();
+            Assert.True(c.HasPing);
             seen.Add(c.PingMs);
             Thread.Sleep(frameMs);
         }

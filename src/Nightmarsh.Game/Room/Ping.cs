@@ -30,7 +30,7 @@ public sealed class Ping : Behaviour
         var client = RoomService.Client;
         if (client.IsOfflineMode || !client.IsConnected) return;
         ping = client.Ping;
-        LogPing(client.PingMs);
+        if (client.HasPing) LogPing(client.PingMs);
         if (!mainMenu) return;
         client.SetLocalPlayerProperties(new PropertyTable { [PlayerKeys.Ping] = ping });
         if (!client.InRoom || !client.IsMasterClient) return;

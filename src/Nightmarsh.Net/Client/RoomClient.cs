@@ -105,6 +105,8 @@ public sealed class RoomClient : IDisposable
     /// its network thread, so the frame rate does not enter it), else the ping message's round trip taken on arrival.
     /// </summary>
     public double PingMs { get; private set; }
+    /// <summary>False until the first round trip of this connection has been measured (<see cref="PingMs"/> is 0 until then).</summary>
+    public bool HasPing { get; private set; }
     public bool InLobby { get; private set; }
     public IReadOnlyList<RoomListing> RoomList { get; private set; } = Array.Empty<RoomListing>();
     public JoinedRoom? CurrentRoom { get; private set; }
@@ -195,6 +197,7 @@ public sealed class RoomClient : IDisposable
         InLobby = false;
         DropRoom(raiseDestroyed: false);
         PingMs = 0;
+        HasPing = false;
         _lastPingSent = double.NegativeInfinity;
     }
 
@@ -212,7 +215,7 @@ public sealed class RoomClient : IDisposable
         if (_link is not null && _linkSink is not null)
         {
             _link.Poll(_linkSink);
-            if (_link is { RoundTripMs: var rtt } && double.IsFinite(rtt)) PingMs = rtt;
+            if (_link is { RoundTripMs: var rtt } && double.IsFinite(rtt)) { PingMs = rtt; HasPing = true; }
         }
 
         double now = Settings.Clock.NowMs;
@@ -273,7 +276,7 @@ public sealed class RoomClient : IDisposable
             return;
         }
         _region = bestRegion!;
-        PingMs = best.Rtt!.Value;
+        if (!best.Link.MeasuresRoundTrip) { PingMs = best.Rtt!.Value; HasPing = true; } // else the transport's own figure follows
         StartLink(best.Link, best.Address, alreadyConnected: true);
     }
 
@@ -310,7 +313,13 @@ public sealed class RoomClient : IDisposable
             {
                 // Measured at arrival, not at dispatch, so a paused queue does not inflate the ping.
                 double sent = BitConverter.Int64BitsToDouble(pong.ClientTime);
-                if (double.IsFinite(sent) && !double.IsFinite(link.RoundTripMs)) owner.PingMs = Math.Max(0, owner.Settings.Clock.NowMs - sent);
+                // A transport that times its own round trip on its network thread is trusted over this one, which
+                // waits for the next poll; the ping message still keeps an idle connection's figure fresh elsewhere.
+                if (double.IsFinite(sent) && !link.MeasuresRoundTrip)
+                {
+                    owner.PingMs = Math.Max(0, owner.Settings.Clock.NowMs - sent);
+                    owner.HasPing = true;
+                }
                 return;
             }
             owner._inbox.Enqueue(new Incoming(IncomingKind.Message, m, default, 0, link));

@@ -153,6 +153,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
         public int Pending => _inbox.Count;
         /// <summary>Messages here arrive at a poll, so the client's own ping message measures this network.</summary>
         public double RoundTripMs => double.NaN;
+        public bool MeasuresRoundTrip => false;
 
         public void Connect(string address)
         {

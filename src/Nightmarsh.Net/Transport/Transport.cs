@@ -42,6 +42,8 @@ public interface IClientLink : IDisposable
     /// not held up by how often the game polls); NaN when this transport measures none.
     /// </summary>
     double RoundTripMs { get; }
+    /// <summary>True when the transport keeps its own round trip (<see cref="RoundTripMs"/> becomes a number once measured).</summary>
+    bool MeasuresRoundTrip { get; }
 }
 
 public interface IClientLinkFactory { IClientLink CreateLink(); }

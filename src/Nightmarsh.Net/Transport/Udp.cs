@@ -83,6 +83,8 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
     /// LiteNetLib's own round trip: its ping goes out on the logic thread and the answer is timed on the receive
     /// thread (whole milliseconds). In manual mode both happen inside Poll, so the figure would be the poll interval.
     /// </summary>
+    public bool MeasuresRoundTrip => !_options.ManualMode;
+
     public double RoundTripMs => !_options.ManualMode && _roundTripMeasured && _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime : double.NaN;
 
     public void Poll(IClientLinkSink sink)
