@@ -32,6 +32,8 @@ public static class BenchChildren
             (peers, messages, messagesIn, stop, port) = (() => room.PeerCount, () => room.MessagesIn + room.MessagesOut, () => room.MessagesIn, room.Stop, room.Port);
         }
         Console.WriteLine("PORT " + port.ToString(CultureInfo.InvariantCulture));
+        // NIGHTMARSH_BENCH_ALLOCATIONS=1: the types the server allocates most, on standard error when it stops.
+        using var sampler = Environment.GetEnvironmentVariable("NIGHTMARSH_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
         var done = false;
         var stdin = new Thread(() => { while (Console.In.ReadLine() is not null) { } Volatile.Write(ref done, true); }) { IsBackground = true };
         stdin.Start();
@@ -42,6 +44,7 @@ public static class BenchChildren
             Thread.Sleep(100);
         }
         stop();
+        if (sampler is not null) foreach (var (type, kb) in sampler.Top(15)) Console.Error.WriteLine($"allocated about {kb:F0} KB of {type}");
         return 0;
     }
 
@@ -118,5 +121,24 @@ public static class BenchChildren
     {
         foreach (var v in h.RecordedValues())
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{tag} {v.ValueIteratedTo} {v.CountAtValueIteratedTo}"));
+    }
+
+    /// <summary>The runtime's allocation samples (one about every 100 KB) by type name.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, double> _kb = new();
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } n || !n.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (_kb) _kb[type] = _kb.GetValueOrDefault(type) + 100;
+        }
+        public List<(string, double)> Top(int n) { lock (_kb) return _kb.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList(); }
     }
 }

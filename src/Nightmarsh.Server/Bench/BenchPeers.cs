@@ -173,6 +173,8 @@ public sealed class ServiceBenchClient : BenchClient, IRoomListener
     public override void Close() => _client.Dispose();
 
     public void OnRoomJoinFailed(ReturnCode code, string message) { _phase = 1; _retryAtUs = BenchClock.NowUs + 50_000; }
+    /// <summary>A connection lost during setup (a busy machine can time a handshake out) is made again.</summary>
+    public void OnDisconnected(DisconnectCause cause) { if (!Ready) { _phase = 0; _avatar = null; } }
     public void OnEvent(RaisedEvent ev) { if (ev.Code == 1 && ev.Content.Length == 1 && ev.Content[0] is int us) _tally?.Received(us, isEvent: true); }
     public void OnStream(NetObject obj, int senderActor, StreamFrame frame) => _tally?.Received(((long)frame.Position.X << 12) + (long)frame.Position.Y, isEvent: false);
 }
