@@ -140,7 +140,7 @@ public sealed class ServiceBenchClient : BenchClient, IRoomListener
                 _phase = 1;
                 break;
             case 1 when _client.IsConnectedAndReady:
-                if (Index == 0) { _client.CreateRoom(RoomName, new RoomSetup { MaxPlayers = BenchLoad.ClientsPerRoom }); _phase = 2; }
+                if (Index == 0 && !_createFailed) { _client.CreateRoom(RoomName, new RoomSetup { MaxPlayers = BenchLoad.ClientsPerRoom }); _phase = 2; }
                 else if (Volatile.Read(ref _roomCreated[Room - _roomBase]) && BenchClock.NowUs >= _retryAtUs) { _client.JoinRoom(RoomName); _phase = 2; }
                 break;
             case 2 when _client.InRoom:
@@ -173,6 +173,9 @@ public sealed class ServiceBenchClient : BenchClient, IRoomListener
     public override void Close() => _client.Dispose();
 
     public void OnRoomJoinFailed(ReturnCode code, string message) { _phase = 1; _retryAtUs = BenchClock.NowUs + 50_000; }
+    /// <summary>The room is there already (its creator came back after a lost connection): join it instead.</summary>
+    public void OnRoomCreateFailed(ReturnCode code, string message) { _createFailed = true; _phase = 1; }
+    private bool _createFailed;
     /// <summary>A connection lost during setup (a busy machine can time a handshake out) is made again.</summary>
     public void OnDisconnected(DisconnectCause cause) { if (!Ready) { _phase = 0; _avatar = null; } }
     public void OnEvent(RaisedEvent ev) { if (ev.Code == 1 && ev.Content.Length == 1 && ev.Content[0] is int us) _tally?.Received(us, isEvent: true); }
