@@ -219,7 +219,6 @@ internal sealed class SceneRenderer : IDisposable
             var m = r.Material;
             // A dissolve at 0 looks like none, so it draws with the cheaper program.
             var variant = new SurfaceVariant(m.Pattern, m.Unlit, m.Dissolve && m.GetFloat("_Amount") > 0f);
-            int variantOrder = (int)variant.Pattern * 4 + (variant.Unlit ? 2 : 0) + (variant.Dissolve ? 1 : 0);
             var look = new SharedLook(m.Emission, m.TextureOffset, variant.Dissolve ? m.GetFloat("_Amount") : 0f, m.Color.A);
             if (!shareOrder.TryGetValue(look, out int share))
             {
@@ -227,7 +226,7 @@ internal sealed class SceneRenderer : IDisposable
                 shareOrder[look] = share;
             }
             float radius = culler.RadiusOf(r.Mesh, t.LossyScale);
-            var item = new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, variantOrder, share, LampsReaching(t.Position, radius));
+            var item = WithLamps(new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, 0, share, 0), LampsReaching(t.Position, radius));
             bool see = r.Material.Color.A < 0.999f;
             if (!see && !r.Material.OutlineEnabled && r.Mesh.Shape == PrimitiveShape.Plane && !variant.Unlit
                 && MathF.Max(MathF.Abs(t.LossyScale.X), MathF.Abs(t.LossyScale.Z)) > PlaneTileSize)
@@ -251,6 +250,14 @@ internal sealed class SceneRenderer : IDisposable
         return set;
     }
 
+    /// <summary>A draw with its lamp set, and the program that adds up just that many lamps (unlit ones none).</summary>
+    private static DrawItem WithLamps(DrawItem item, int set)
+    {
+        if (item.Variant.Unlit) set = 0;
+        var variant = item.Variant with { Lamps = SurfaceVariant.LampSlots(System.Numerics.BitOperations.PopCount((uint)set)) };
+        return item with { LampSet = set, Variant = variant, VariantOrder = variant.Order };
+    }
+
     /// <summary>A large plane as a grid of tiles (the unit plane spans -0.5..0.5 in x and z), each with the lamps that reach it.</summary>
     private void AddPlaneTiles(in DrawItem whole, Vector3 scale, Matrix4x4 world)
     {
@@ -265,7 +272,7 @@ internal sealed class SceneRenderer : IDisposable
                             * Matrix4x4.CreateTranslation((i + 0.5f) / nx - 0.5f, 0f, (k + 0.5f) / nz - 0.5f);
                 var centre = Vector3.Transform(new Vector3((i + 0.5f) / nx - 0.5f, 0f, (k + 0.5f) / nz - 0.5f), world);
                 if (!culler.SphereMayBeVisible(centre, radius)) continue;
-                opaque.Add(whole with { Model = whole.Gpu.Fix * local * world, LampSet = LampsReaching(centre, radius) });
+                opaque.Add(WithLamps(whole with { Model = whole.Gpu.Fix * local * world }, LampsReaching(centre, radius)));
             }
     }
 
@@ -323,12 +330,15 @@ internal sealed class SceneRenderer : IDisposable
         return program;
     }
 
-    /// <summary>Sends the lamps of a draw's lamp set to the program unless it holds that set already.</summary>
-    private void UseLamps(LitProgram program, int set)
+    /// <summary>
+    /// Sends the lamps of a draw's lamp set to the program unless it holds that set already; the program's spare lamp
+    /// slots get a dark lamp out of reach, which adds nothing.
+    /// </summary>
+    private void UseLamps(LitProgram program, int set, int slots)
     {
-        if (program.LampSet == set) return;
+        if (program.LampSet == set || slots == 0) { program.LampSet = set; return; }
         int n = 0;
-        for (int i = 0; i < pointCount; i++)
+        for (int i = 0; i < pointCount && n < slots; i++)
         {
             if ((set & (1 << i)) == 0) continue;
             drawPointPos[n] = pointPos[i];
@@ -336,13 +346,15 @@ internal sealed class SceneRenderer : IDisposable
             drawPointInvRange[n] = pointInvRange[i];
             n++;
         }
-        program.Set("uPointCount", n);
-        if (n > 0)
+        for (; n < slots; n++)
         {
-            program.Set("uPointPos", drawPointPos, n);
-            program.Set("uPointColor", drawPointColor, n);
-            program.Set("uPointInvRange", drawPointInvRange, n);
+            drawPointPos[n] = new Vector3(1e9f);
+            drawPointColor[n] = Vector3.Zero;
+            drawPointInvRange[n] = 1e6f;
         }
+        program.Set("uPointPos", drawPointPos, slots);
+        program.Set("uPointColor", drawPointColor, slots);
+        program.Set("uPointInvRange", drawPointInvRange, slots);
         program.LampSet = set;
     }
 
@@ -377,7 +389,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var program = ProgramFor(item.Variant, instanced: false);
         UseMaterial(program, item.Material);
-        UseLamps(program, item.LampSet);
+        UseLamps(program, item.LampSet, item.Variant.Lamps);
         SetCulling(item.Gpu.TwoSided, CullFront);
         Raylib.DrawMesh(item.Gpu.Mesh, program.Material, item.Model.ToRaylib());
         drawCalls++;
@@ -419,7 +431,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var program = ProgramFor(first.Variant, instanced: true);
         UseSharedLook(program, first.Material);
-        UseLamps(program, first.LampSet);
+        UseLamps(program, first.LampSet, first.Variant.Lamps);
         SetCulling(first.Gpu.TwoSided, CullFront);
         Raylib.DrawMeshInstanced(first.Gpu.Mesh, program.Material, instanceBuffer, count);
         drawCalls++;

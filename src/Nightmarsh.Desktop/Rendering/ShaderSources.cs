@@ -82,7 +82,6 @@ internal static class ShaderSources
         uniform float uFogEnd;
         uniform int uFogOn;
         uniform float uTime;
-        uniform int uPointCount;
         uniform vec3 uPointPos[8];
         uniform vec3 uPointColor[8];
         uniform float uPointInvRange[8];
@@ -192,9 +191,11 @@ internal static class ShaderSources
                 light += uMoonColor * max(dot(n, toMoon), 0.0);
                 vec3 toEye = normalize(uCameraPos - worldPos);
                 float specular = 0.0;
-                for (int i = 0; i < 8; i++)
+        #if LAMPS > 0
+                // LAMPS is fixed per program: a loop that stopped early at a uniform count would still be unrolled
+                // to its bound and every copy run for every pixel by a software renderer.
+                for (int i = 0; i < LAMPS; i++)
                 {
-                    if (i >= uPointCount) break;
                     vec3 l = uPointPos[i] - worldPos;
                     // One inverse square root gives both the distance and the direction.
                     float inv = inversesqrt(max(dot(l, l), 1e-8));
@@ -205,6 +206,7 @@ internal static class ShaderSources
                     light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
                     specular += fall * pow24(max(dot(reflect(-ld, n), toEye), 0.0));
                 }
+        #endif
         #if PATTERN == 1
                 specular += pow60(max(dot(reflect(uMoonDir, n), toEye), 0.0)) * 2.0;
                 light += specular * 0.6;
@@ -232,10 +234,10 @@ internal static class ShaderSources
         """;
 
     /// <summary>A program source with the variant's switches defined after its version line.</summary>
-    public static string WithVariant(string source, int pattern, bool unlit, bool dissolve)
+    public static string WithVariant(string source, int pattern, bool unlit, bool dissolve, int lamps = MaxPointLights)
     {
         int lineEnd = source.IndexOf('\n');
-        var defines = $"#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DISSOLVE {(dissolve ? 1 : 0)}\n";
+        var defines = $"#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DISSOLVE {(dissolve ? 1 : 0)}\n#define LAMPS {Math.Clamp(lamps, 0, MaxPointLights)}\n";
         return source[..(lineEnd + 1)] + defines + source[(lineEnd + 1)..];
     }
 
