@@ -8,18 +8,23 @@ using Nightmarsh.Server.Bench;
 // Nightmarsh room service.
 //   Nightmarsh.Server --port 5055 [--regions asia,us,eu,au] [--directory redis://HOST:PORT --public-address HOST:PORT]
 //   Nightmarsh.Server --status --directory redis://HOST:PORT
-//   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N]
+//   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes P] [--threads T] [--no-search] [--skip-baseline]
+//   Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]
 var opts = Args.Parse(args);
 if (opts.Has("help") || opts.Has("h"))
 {
     Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au] [--directory redis://HOST:PORT --public-address HOST:PORT] [--directory-prefix KEYS]");
     Console.WriteLine("       Nightmarsh.Server --status --directory redis://HOST:PORT [--directory-prefix KEYS]");
+    Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]");
+    Console.WriteLine("                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--skip-baseline]");
     Console.WriteLine("       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]");
-    Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline] [--in-process]");
     return 0;
 }
 
-if (opts.Has("bench-child")) return LoadBench.RunChild(opts.Get("bench-child", "room"));
+if (opts.Has("bench-child")) return BenchChildren.RunServer(opts.Get("bench-child", BenchChildren.RoomKind));
+if (opts.Has("bench-clients"))
+    return BenchChildren.RunClients(opts.Get("bench-clients", BenchChildren.RoomKind), opts.Int("port", 0), opts.Int("first-room", 0),
+        opts.Int("room-count", 1), opts.Int("threads", 2), long.Parse(opts.Get("epoch", "0"), CultureInfo.InvariantCulture));
 
 if (opts.Has("bench") && opts.Has("processes"))
 {
@@ -31,11 +36,25 @@ if (opts.Has("bench") && opts.Has("processes"))
 
 if (opts.Has("bench"))
 {
-    LoadBench.InProcess = opts.Has("in-process");
-    var rooms = opts.Get("rooms", "100,500").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-    int seconds = int.Parse(opts.Get("seconds", "10"), CultureInfo.InvariantCulture);
-    int threads = int.Parse(opts.Get("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
-    return LoadBench.Run(rooms, seconds, threads, runBaseline: !opts.Has("skip-baseline"));
+    var bench = new LoadBenchOptions
+    {
+        Rooms = opts.Get("rooms", "100,500").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(),
+        Seconds = opts.Int("seconds", 10),
+        ServerCores = opts.Int("server-cores", 0),
+        ClientProcesses = opts.Int("client-processes", 4),
+        ThreadsPerProcess = opts.Int("threads", 2),
+        RunBaseline = !opts.Has("skip-baseline"),
+        Search = !opts.Has("no-search"),
+        MaxRooms = opts.Int("max-rooms", 2000),
+        Resolution = opts.Int("resolution", 50),
+        MaxTrialsPerRelay = opts.Int("max-trials", 8),
+    };
+    if (bench.Rooms.Length == 0 || bench.Rooms.Any(r => r <= 0) || bench.Seconds < 2)
+    {
+        Console.Error.WriteLine("--rooms needs positive room counts and --seconds at least 2 (loss counts only messages sent a second before the end)");
+        return 2;
+    }
+    return LoadBench.Run(bench);
 }
 
 string directoryPrefix = opts.Get("directory-prefix", RedisRoomDirectory.DefaultPrefix);
@@ -89,4 +108,5 @@ internal sealed class Args
     }
     public bool Has(string key) => _values.ContainsKey(key);
     public string Get(string key, string fallback) => _values.TryGetValue(key, out var v) && v.Length > 0 ? v : fallback;
+    public int Int(string key, int fallback) => int.Parse(Get(key, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 }
