@@ -216,9 +216,9 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position, place.Rotation);
             if (bot is null) continue;
             if (bot.GetComponent<SurvivorVitals>() is { } vitals) vitals.BotName = i < names.Length ? names[i] : "";
+            bot.Name = "AI" + i;
             MatchTemplates.EnableBotControllers(bot);
             MatchTemplates.SetBotStart(bot, i * MatchTuning.BotStartStagger);
-            bot.Name = "AI" + i;
             Pv?.Rpc(RpcNames.Add, CallTarget.All, bot.GetComponent<NetView>()!.ViewId);
         }
     }

@@ -86,8 +86,8 @@ public class MatchStartTests
         Assert.True(killer.GetComponent<FirstPersonCharacterController>()!.Enabled);
         // Bots run on the master client only.
         var bot = m.GS(m.Master).AllBots[0]!;
-        Assert.True(bot.GetComponent<SurvivorAnnouncement>()!.Enabled);
-        Assert.False(m.Games[1].Connection().Find(bot.GetComponent<NetView>()!.ViewId)!.GetComponent<SurvivorAnnouncement>()!.Enabled);
+        Assert.True(bot.GetComponent<Nightmarsh.Game.Bots.AIPlayer>()!.Enabled);
+        Assert.False(m.Games[1].Connection().Find(bot.GetComponent<NetView>()!.ViewId)!.GetComponent<Nightmarsh.Game.Bots.AIPlayer>()!.Enabled);
         m.Rig.AssertNoErrors();
     }
 
