@@ -108,6 +108,9 @@ public sealed partial class AIPlayer
         if (_setpoint is not null) _setpoint.isPointset = false;
     }
 
+    /// <summary>The blast clip's call for the repair camera; a bot has none.</summary>
+    public void FailedCamVar() { }
+
     private IEnumerator EndBlastPose()
     {
         yield return Wait.Seconds(MatchTuning.BotBlastPose);
@@ -131,7 +134,8 @@ public sealed partial class AIPlayer
     /// <summary>Unless hanging: a crawling bot bleeds out, and the count stops when it stands again.</summary>
     private void BleedOutSwitch()
     {
-        if (!IsMine || PlayerState == StatesOfPlayer.Hanged || _PlayerLocoScript is not { } loco) return;
+        // A count that has run out is not started again: the body is fading out.
+        if (!IsMine || PlayerState == StatesOfPlayer.Hanged || _PlayerLocoScript is not { RanOut: false } loco) return;
         if (PlayerState == StatesOfPlayer.Crawling && !loco.DecreaseHealth) loco.DecreaseHeath(true, "Crawling");
         else if (PlayerState != StatesOfPlayer.Crawling && loco.DecreaseHealth) loco.DecreaseHeath(false, "Crawling");
     }

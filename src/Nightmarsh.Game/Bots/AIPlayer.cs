@@ -364,6 +364,15 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer
         Instance.Log.Info($"{Who} escaped");
     }
 
+    /// <summary>The bot's count ran out: it walks and chooses no more while its body fades out.</summary>
+    public void StopForGood()
+    {
+        if (player_startRepair || player_StartRotate) StopRepair();
+        if (_setpoint is not null) _setpoint.Enabled = false;
+        if (_nv is not null) { _nv.ResetPath(); _nv.Enabled = false; }
+        Moving(4);
+    }
+
     // ---- walk animation ----
 
     /// <summary>

@@ -81,9 +81,13 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour
         if (isSound_Afterhook && Aud_PlayerAfterHook is { IsPlaying: false }) MusicPlay();
     }
 
+    /// <summary>The count passed its total: the bot is dying and its body fades out.</summary>
+    public bool RanOut => CurrentHealth > TotalHealth;
+
     private void CountEnded(GameSetup gs)
     {
         DecreaseHealth = false;
+        _tps!.StopForGood();
         if (_tps!.PlayerState == StatesOfPlayer.Crawling)
         {
             gs.Event_DissolveShader(Pv!.ViewId, "Crawling");
