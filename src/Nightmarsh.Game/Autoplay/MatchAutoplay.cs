@@ -10,11 +10,11 @@ namespace Nightmarsh.Game.Autoplay;
 /// <summary>
 /// The match part of the scripted player. The killer turns toward the nearest standing survivor,
 /// walks at it and swings when it is within reach; the survivor turns toward the nearest
-/// unrepaired generator, walks to it and presses Repair, and Stop when a skill check shows; once
-/// the gates are activated it walks to the nearest gate, holds its lever open and walks out.
+/// unrepaired generator, walks to it and presses Repair, and Stop when a skill check shows (what it
+/// does first when carried, at a hooked team-mate and once the gates are activated: MatchAutoplay.Endgame).
 /// Turning drags the camera pad, walking holds the joystick forward, acting presses the buttons.
 /// </summary>
-internal sealed class MatchAutoplay
+internal sealed partial class MatchAutoplay
 {
     /// <summary>
     /// Camera-pad pixels per degree of facing error each frame, and the largest drag of one frame.
@@ -36,11 +36,7 @@ internal sealed class MatchAutoplay
             Hold(GameSetup.GS, Vector2.Zero);
             return;
         }
-        if (role == AutoplayRole.Survivor && ActivatedGate(gs, me) is { } gate)
-        {
-            ToTheGate(instance, gs, me, gate);
-            return;
-        }
+        if (role == AutoplayRole.Survivor && SurvivorEndgame(instance, gs, me)) return;
         var target = role == AutoplayRole.Killer ? NearestSurvivor(instance, me) : NearestGeneratorStand(gs, me);
         if (target is not { } goal)
         {
@@ -74,39 +70,6 @@ internal sealed class MatchAutoplay
         checkRolled = false;
         if (now - lastPress < 0.3f) return;
         if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
-    }
-
-    /// <summary>Close enough to the gate's device to take hold of the lever.</summary>
-    public const float GateReach = 0.6f;
-    /// <summary>Near the gate the route is a straight line out through the opening.</summary>
-    public const float StraightOutWithin = 9f;
-
-    /// <summary>Once the gates are activated: the nearest gate, an open one first.</summary>
-    private static World.Gate? ActivatedGate(GameSetup gs, GameObject me)
-    {
-        var active = gs.Gates.Where(g => g.isAllowedtoOpen && g.DeviceOnPosition is not null).ToList();
-        if (active.Count == 0) return null;
-        var open = active.Where(g => g.isOpend).ToList();
-        return (open.Count > 0 ? open : active).OrderBy(g => Vector3.DistanceSquared(g.Transform.Position, me.Transform.Position)).First();
-    }
-
-    /// <summary>Walks to the gate's device and holds the lever until the gate opens, then walks out through it.</summary>
-    private void ToTheGate(GameInstance instance, GameSetup gs, GameObject me, World.Gate gate)
-    {
-        var survivor = me.GetComponent<Survivor.ThirdPersonCharacterController>();
-        bool opening = survivor is { isOpenningGate: true } && !gate.isOpend;
-        Vector3 goal = gate.isOpend ? (gate.Escapedpoint?.Position ?? gate.Transform.Position) : gate.DeviceOnPosition!.Position;
-        float distance = Flat(goal - me.Transform.Position).Length();
-        var flat = Flat((distance < StraightOutWithin || gate.isOpend && Flat(gate.Transform.Position - me.Transform.Position).Length() < StraightOutWithin
-            ? goal : NextWaypoint(instance, me.Transform.Position, goal)) - me.Transform.Position);
-        var heading = Survivor.ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
-        float error = SignedYawTo(heading, flat);
-        Turn(gs, error);
-        bool there = !gate.isOpend && distance < GateReach;
-        Hold(gs, opening || there || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
-        float now = instance.Clock.Time;
-        if (!opening && there && now - lastPress > 0.5f && gs.Btn_TpsOpenGateOpen is { GameObject.ActiveInHierarchy: true } open && instance.Ui.Click(open))
-            lastPress = now;
     }
 
     /// <summary>One skill check in this many is fumbled: Stop is pressed at once, before the arrow reaches the safe area.</summary>
