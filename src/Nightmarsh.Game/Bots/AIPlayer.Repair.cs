@@ -30,6 +30,7 @@ public sealed partial class AIPlayer
     // ---- what the repair positions and generators read ----
 
     StatesOfPlayer IGeneratorRepairer.PlayerState => PlayerState;
+    StatesOfPlayer IGateOpener.PlayerState => PlayerState;
     bool IGeneratorRepairer.IsInRevive => isReviveplayer;
     bool IGeneratorRepairer.IsBlastPaused => blsthpn;
     bool IGeneratorRepairer.IsRepairing => isPlayerRepairGenerator;
@@ -272,12 +273,12 @@ public sealed partial class AIPlayer
     }
 
     /// <summary>The gate this bot opened is open: it heads for the gate's escape point.</summary>
-    public void GateOpenningAfter(Transform g)
+    public void GateOpenningAfter(Transform? g)
     {
         isOpenningGate = false;
         _PlayerLocoScript?.m_animator?.SetBool("OpeningGate", false);
         if (GateObj is not null) GateObj.isOpening = false;
-        if (_setpoint is null) return;
+        if (_setpoint is null || g is null) return;
         _setpoint.isEscapedpoint = true;
         _setpoint.Escapedpoint = g;
         _setpoint.isPointset = false;

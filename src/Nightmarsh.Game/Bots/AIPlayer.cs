@@ -20,7 +20,7 @@ namespace Nightmarsh.Game.Bots;
 /// start its actions. The master client owns it and is the only client where it is switched on and
 /// decides; every copy applies the remote calls.
 /// </summary>
-public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer
+public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, ISurvivorBody, IGateOpener, IFreedFromHook
 {
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, ReviveAnim = 3 }
 
@@ -41,7 +41,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer
     public bool isSound_Afterhook;
     public bool isEscaped;
     public bool isReviveplayer;
-    public bool isOpenningGate;
+    public bool isOpenningGate { get; set; }
     public bool isPlayerCanHit = true;
     public float Wiggle_value;
 
@@ -62,7 +62,8 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer
     public Behaviour? PositionSynchronizer;
     /// <summary>Where a body freed from a hook by this bot is put down.</summary>
     public Transform? PlayerPositionAfterHook;
-    public Gate? GateObj;
+    /// <summary>The gate in reach (the gate's device volume sets and clears it).</summary>
+    public Gate? GateObj { get; set; }
 
     private NetView? netView;
     public NetView? PV { get => netView is { IsDestroyed: false } ? netView : netView = GetComponent<NetView>(); set => netView = value; }
@@ -372,6 +373,23 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer
         if (_nv is not null) { _nv.ResetPath(); _nv.Enabled = false; }
         Moving(4);
     }
+
+    // ---- the body the killer carries and hooks hold ----
+
+    StatesOfPlayer ISurvivorBody.PlayerState => PlayerState;
+
+    bool ISurvivorBody.PlayerisonHook
+    {
+        get => PlayerisonHook;
+        set => PlayerisonHook = value;
+    }
+
+    public Engine.Animation.Animator? BodyAnimator => _PlayerLocoScript?.m_animator;
+
+    public IHookHealth? HookHealth => _PlayerLocoScript;
+
+    /// <summary>The killer's hang asks for the loud scream; the companion sends it from the owner.</summary>
+    public void ScreamSoundPlay_2() => _PlayerLocoScript?.ScreamSoundPlay_2();
 
     // ---- walk animation ----
 

@@ -16,7 +16,7 @@ namespace Nightmarsh.Game.Bots;
 /// counts while the match is on and announces the value; every copy follows. Unlike a human's, a
 /// second hooking above <see cref="LimitHealth"/> frees the hook at once but the count goes on.
 /// </summary>
-public sealed class AIPlayerLocoMotionScirpt : Behaviour
+public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
 {
     public Animator? m_animator;
     public float TotalHealth = MatchTuning.BotTotalHealth;
@@ -40,6 +40,25 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour
         m_animator ??= GetComponentInChildren<Animator>(includeInactive: true);
         _tps ??= GetComponent<AIPlayer>();
         if (_timed is null && Transform.ChildCount > 0) _timed = Transform.GetChild(0).GameObject.GetComponent<Timed>();
+        RelayBodyEvents();
+    }
+
+    private bool relaying;
+
+    /// <summary>
+    /// The body's clips call operations (the rescue's "_freeplayer", the blast's camera call) on the
+    /// body under the bot; they are passed on to the bot's own behaviours, on every copy.
+    /// </summary>
+    private void RelayBodyEvents()
+    {
+        if (relaying || m_animator is null || m_animator.GameObject == GameObject) return;
+        relaying = true;
+        m_animator.EventFired += e =>
+        {
+            if (IsDestroyed) return;
+            foreach (var behaviour in GameObject.GetComponents<Behaviour>().ToArray())
+                if (!behaviour.IsDestroyed) MethodCache.TryInvoke(behaviour, e.Method, e.Argument);
+        };
     }
 
     // ---- the count ----
@@ -50,12 +69,20 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour
         if (IsMine) Pv!.Rpc(RpcNames.DC, CallTarget.All, b, Dest);
     }
 
+    float Survivor.IHookHealth.CurrentHealth => CurrentHealth;
+    float Survivor.IHookHealth.TotalHealth => TotalHealth;
+    bool Survivor.IHookHealth.DecreaseHealth => DecreaseHealth;
+
     /// <summary>Remote call "DC": hooked again above the limit, the hook is given up at once; the count goes on.</summary>
     [RemoteCall(OwnerOnly = true)]
     public void DC(bool b, string Dest)
     {
         DecreaseHealth = b;
-        if (Dest == "Hook" && CurrentHealth > LimitHealth) HookOfBody()?.SendMessage("Var_Hook", true);
+        if (Dest == "Hook" && CurrentHealth > LimitHealth && HoldingHook is { } hook)
+        {
+            Instance.Log.Info($"{_tps?.Who} hung again with a count of {CurrentHealth:0.0} above {LimitHealth}: the hook is free, the count goes on");
+            if (IsMine) hook.Var_Hook(true);
+        }
     }
 
     [RemoteCall(OwnerOnly = true)]
@@ -97,9 +124,9 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour
         }
         else
         {
-            var hook = HookOfBody();
-            hook?.SendMessage("Var_Hook", true);
-            hook?.SendMessage("SnapEfffectOn", true);
+            var hook = HoldingHook;
+            hook?.Var_Hook(true);
+            hook?.SnapEfffectOn(true);
             if (_tps.Aud_ScreamSoundPlay is not null) _tps.Aud_ScreamSoundPlay.Mute = true;
             Pv!.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 1);
             gs.Event_DissolveShader(Pv.ViewId, "Hook");
@@ -107,13 +134,8 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour
         }
     }
 
-    /// <summary>The hook holding this body (the root above it while it hangs), or none.</summary>
-    private GameObject? HookOfBody()
-    {
-        var t = Transform;
-        while (t.Parent is not null) t = t.Parent;
-        return t == Transform ? null : t.GameObject;
-    }
+    /// <summary>The hook that holds this body now, if any.</summary>
+    private World.Hooks? HoldingHook => Transform.Parent is null ? null : GameObject.GetComponentInParent<World.Hooks>();
 
     // ---- effects and sounds ----
 

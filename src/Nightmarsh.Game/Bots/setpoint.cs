@@ -295,8 +295,8 @@ public sealed class setpoint : Behaviour
             SetTarget();
         }
         if (!_nv.HasPath || target is null) { Idle(); return; }
-        // A bot being revived holds still until the revive ends.
-        if (_ai.isReviveplayer) { Idle(); return; }
+        // A bot being revived, or freeing a hooked body, holds still until that ends.
+        if (_ai.isReviveplayer || _ai.isuprooted) { Idle(); return; }
         if (Arrived())
         {
             if (TargetInvalid(arrived: true)) isPointset = false;

@@ -136,6 +136,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             if (Img_HeartBeat is not null) Img_HeartBeat.Enabled = true;
         }
         CheckGenerator();
+        RequestInterstitial();
         InvokeRepeating(nameof(PlayerInfo), 0f, MatchTuning.RefreshPeriod);
         InvokeRepeating(nameof(GeneMaterials), 0f, MatchTuning.RefreshPeriod);
     }
@@ -148,6 +149,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     protected override void OnDestroy()
     {
+        ads?.Dispose();
         if (Instance.GetService<GameSetup>() == this) Instance.SetService<GameSetup>(null);
         if (Instance.GetService<IMatchLink>() == this) Instance.SetService<IMatchLink>(null);
     }
@@ -296,6 +298,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         Panel_Wait?.SetActive(false);
         Panel_ControlMenu?.SetActive(true);
         isGameOn = true;
+        MatchStartedAt = Instance.Clock.Time;
         Instance.Log.Info($"Match started: {AllPlayers.Count} players, {AllBots.Count} bots");
     }
 
@@ -322,7 +325,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     {
         bottothegate = true;
         if (Gates.Length == 0 || Gates[0].isAllowedtoOpen) return;
-        foreach (var gate in Gates) gate.ActivateGate();
+        foreach (var gate in Gates) gate.GateOnEffect();
     }
 
     // ---- per frame: hit cooldown and the delay label ----
@@ -345,6 +348,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             canKillermove = false;
         }
         UpdatePingLabel();
+        EndCountdown();
     }
 
     /// <summary>A hit landed: the killer stands still for the freeze time.</summary>

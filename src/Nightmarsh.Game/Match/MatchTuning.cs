@@ -39,7 +39,13 @@ public static class MatchTuning
     public const float BotStartStagger = 5f;
     /// <summary>The delay label turns red above this many milliseconds.</summary>
     public const int HighPingMs = 150;
-    public const float MatchEndLeaveSeconds = 10f;
+    /// <summary>After the end of a match: the interstitial shows, then the room is left and the menu loads.</summary>
+    public const float ShowAdsAfterSeconds = 4.5f;
+    public const float LeaveAfterSeconds = 5f;
+    /// <summary>The "Lobby " label starts here, so it reaches 0 as the menu loads.</summary>
+    public const float MatchEndLeaveSeconds = LeaveAfterSeconds;
+    /// <summary>Quitting waits at most this long for the service to report the disconnect.</summary>
+    public const float QuitDisconnectWaitSeconds = 5f;
 
     // ---- survivors ----
     public const float SurvivorSpeed = 5f;
@@ -86,6 +92,8 @@ public static class MatchTuning
     /// <summary>Opening progress that opens a gate, and progress added per frame (about 20 s at 60 frames per second).</summary>
     public const float GateTotalValue = 100f;
     public const float GateOpeningSpeed = 0.085f;
+    /// <summary>Survivors see freshly activated gates outlined this long.</summary>
+    public const float GateActivationOutlineSeconds = 7f;
 
     // ---- bots ----
     /// <summary>Walking speed of a bot by its state, in units per second.</summary>

@@ -3,6 +3,7 @@ using Nightmarsh.Content.Models;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Ambience;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
@@ -97,7 +98,7 @@ public static class MatchTemplates
         crawlBox.Enabled = false;
 
         root.AddComponent<NetTransformView>();
-        root.AddComponent<AvatarOutline>();
+        root.AddComponent<OutLineShader>();
         var footsteps = Marker(root, FootstepSource, Vector3.Zero).AddComponent<AudioSource>();
         footsteps.Spatial = true;
         footsteps.MaxDistance = 25f;
@@ -155,7 +156,7 @@ public static class MatchTemplates
         controller.Radius = MatchTuning.KillerRadius;
         controller.Center = new Vector3(0, MatchTuning.KillerHeight / 2, 0);
         root.AddComponent<NetTransformView>();
-        root.AddComponent<AvatarOutline>();
+        root.AddComponent<OutLineShader>();
         var footsteps = Marker(root, FootstepSource, Vector3.Zero).AddComponent<AudioSource>();
         footsteps.Spatial = true;
         footsteps.MaxDistance = 30f;

@@ -223,6 +223,7 @@ public static class MatchObjectsBuilder
         gate.DeviceSignal = device.Transform.FindDeep("Signal")?.GameObject.GetComponent<MeshRenderer>();
         gate.Leaf = door;
         doorCollider.Gate = gate;
+        device.AddComponent<GateDevice>().Gate = gate;
         return gate;
     }
 
