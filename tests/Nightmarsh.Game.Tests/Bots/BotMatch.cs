@@ -37,6 +37,21 @@ public sealed class BotMatch : IDisposable
 
     public List<AIPlayer> Bots => Gs.AllBots.Select(b => b!.GetComponent<AIPlayer>()!).ToList();
 
+    /// <summary>Every bot of a running rig match stands still where it is (for tests about the humans and the world).</summary>
+    public static void HoldAll(MatchRig m)
+    {
+        var gs = m.GS(m.Master);
+        foreach (var bot in gs.AllBots.Select(b => b?.GetComponent<AIPlayer>()).OfType<AIPlayer>()) Hold(m.Master, bot);
+    }
+
+    private static void Hold(GameInstance master, AIPlayer bot) => master.Run(() =>
+    {
+        bot.StopAllCoroutines();
+        bot._setpoint!.Enabled = false;
+        bot._nv!.ResetPath();
+        bot.Moving(4);
+    });
+
     public AIPlayer Bot(int i) => Bots[i];
 
     /// <summary>The bot's copy on another client.</summary>
@@ -48,13 +63,7 @@ public sealed class BotMatch : IDisposable
     public void Run(Action a) => Master.Run(a);
 
     /// <summary>The bot stops choosing targets (its start delay is cancelled) and stands where it is.</summary>
-    public void Hold(AIPlayer bot) => Run(() =>
-    {
-        bot.StopAllCoroutines();
-        bot._setpoint!.Enabled = false;
-        bot._nv!.ResetPath();
-        bot.Moving(4);
-    });
+    public void Hold(AIPlayer bot) => Hold(Master, bot);
 
     /// <summary>The bot chooses a target on its next frame.</summary>
     public void Release(AIPlayer bot) => Run(() =>

@@ -200,8 +200,17 @@ public class MatchStartTests
             Assert.Equal(views, m.GS(g).AllBots.Select(ViewId));
             Assert.Equal(2, m.GS(g).AllPlayers.Count);
         }
+        // The first bot starts walking at once, the second 5 seconds later: neither has gone farther than it could walk.
+        float since = m.Master.Clock.Time;
         m.Rig.RunFor(0.1f);
-        foreach (var b in bots) Assert.True(System.Numerics.Vector3.Distance(place.Position, b.Transform.Position) < 0.6f, $"{b.Name} at {b.Transform.Position}, spawn point at {place.Position}");
+        float walked = (m.Master.Clock.Time - since + 1f) * MatchTuning.BotNormalSpeed;
+        foreach (var b in bots)
+        {
+            bool waiting = !b.GetComponent<Nightmarsh.Game.Bots.setpoint>()!.Enabled;
+            float reach = waiting ? 0.6f : 0.6f + walked;
+            Assert.True(System.Numerics.Vector3.Distance(place.Position, b.Transform.Position) < reach, $"{b.Name} at {b.Transform.Position}, spawn point at {place.Position}");
+        }
+        Assert.False(bots[1].GetComponent<Nightmarsh.Game.Bots.setpoint>()!.Enabled, "the second bot waits for its start");
         m.Rig.AssertNoErrors();
     }
 
