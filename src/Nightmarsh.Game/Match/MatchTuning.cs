@@ -96,6 +96,8 @@ public static class MatchTuning
     public const float GateActivationOutlineSeconds = 7f;
 
     // ---- bots ----
+    /// <summary>Distance between bots standing side by side at their spawn point.</summary>
+    public const float BotSpawnSpacing = 1f;
     /// <summary>Walking speed of a bot by its state, in units per second.</summary>
     public const float BotNormalSpeed = 6f, BotInjuredSpeed = 4f, BotCrawlingSpeed = 1f;
     /// <summary>The agent's stopping distance for flee points and gates, and for generator repair positions.</summary>

@@ -204,11 +204,15 @@ public class MatchStartTests
         float since = m.Master.Clock.Time;
         m.Rig.RunFor(0.1f);
         float walked = (m.Master.Clock.Time - since + 1f) * MatchTuning.BotNormalSpeed;
-        foreach (var b in bots)
+        for (int i = 0; i < bots.Count; i++)
         {
+            var b = bots[i];
+            // Side by side across the spawn point, so the bodies do not start inside each other.
+            var own = place.Position + GameSetup.BotSpawnOffset(place, i, bots.Count);
             bool waiting = !b.GetComponent<Nightmarsh.Game.Bots.setpoint>()!.Enabled;
             float reach = waiting ? 0.6f : 0.6f + walked;
-            Assert.True(System.Numerics.Vector3.Distance(place.Position, b.Transform.Position) < reach, $"{b.Name} at {b.Transform.Position}, spawn point at {place.Position}");
+            Assert.True(System.Numerics.Vector3.Distance(own, b.Transform.Position) < reach, $"{b.Name} at {b.Transform.Position}, its place at {own}");
+            Assert.True(System.Numerics.Vector3.Distance(place.Position, own) <= MatchTuning.BotSpawnSpacing, "beside the spawn point");
         }
         Assert.False(bots[1].GetComponent<Nightmarsh.Game.Bots.setpoint>()!.Enabled, "the second bot waits for its start");
         m.Rig.AssertNoErrors();
