@@ -71,7 +71,13 @@ public sealed class setpoint : Behaviour
         if (gs is null || _nv is null) { isPointset = false; return; }
         Transform? chosen;
         string what;
-        if (gs.bottothegate)
+        var hooked = HookToFree(gs);
+        if (hooked is not null && !gs.Gates.Any(g => g.isOpend))
+        {
+            chosen = hooked.Transform;
+            what = $"the body on {hooked.GameObject.Name}";
+        }
+        else if (gs.bottothegate)
         {
             var opened = gs.Gates.LastOrDefault(g => g.isOpend && g.Escapedpoint is not null);
             if (opened is not null)
@@ -151,6 +157,29 @@ public sealed class setpoint : Behaviour
         return list;
     }
 
+    /// <summary>
+    /// The nearest hook holding a living team-mate that no other bot is on its way to free, or none:
+    /// a standing bot goes to free it before anything else (once a gate is open it leaves instead).
+    /// </summary>
+    private Hooks? HookToFree(GameSetup gs)
+    {
+        if (_ai is not { PlayerState: StatesOfPlayer.Normal or StatesOfPlayer.Injured }) return null;
+        Hooks? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var hook in gs._Hooks)
+        {
+            if (hook.isHookFree || hook._player is not { IsDestroyed: false } body || body == GameObject) continue;
+            if (body.GetComponent<Survivor.ISurvivorBody>()?.HookHealth is not { } meter || meter.CurrentHealth >= meter.TotalHealth) continue;
+            if (gs.AllBots.Any(b => b is { IsDestroyed: false } && b != GameObject && b.GetComponent<setpoint>()?.target == hook.Transform)) continue;
+            float d = Vector3.Distance(hook.Transform.Position, Transform.Position);
+            if (d < bestDistance) { best = hook; bestDistance = d; }
+        }
+        return best;
+    }
+
+    /// <summary>In front of a hook, inside the volume where a team-mate frees its body.</summary>
+    public const float RescueStandOff = 1.2f;
+
     private static Transform? DeviceOf(Gate gate) =>
         gate.Transform.FindDeep(Content.Models.ModelMarks.Device) is { } d && d.GameObject.Tag == GateDeviceTag ? d : gate.Transform;
 
@@ -158,6 +187,7 @@ public sealed class setpoint : Behaviour
     private static Vector3 WalkPoint(Transform t)
     {
         if (t.GameObject.Tag == GateDeviceTag && t.GameObject.GetComponentInParent<Gate>()?.DeviceOnPosition is { } spot) return spot.Position;
+        if (t.GameObject.GetComponent<Hooks>() is not null) return t.TransformPoint(new Vector3(0, 0, RescueStandOff));
         return new Vector3(t.Position.X, t.Position.Y, t.Position.Z);
     }
 
@@ -351,6 +381,8 @@ public sealed class setpoint : Behaviour
             return _ai._TmpGenerator != gen && (gen.isGenerateRepaired || position.isBooked);
         if (target.GameObject.Tag == GateDeviceTag && target.GameObject.GetComponentInParent<Gate>() is { } gate)
             return (gate.isOpening || gate.isOpend) && !(arrived && _ai.isOpenningGate);
+        // A hook whose body is free or gone is no longer worth the walk.
+        if (target.GameObject.GetComponent<Hooks>() is { } hook) return hook.isHookFree && !_ai.isuprooted;
         return false;
     }
 

@@ -66,15 +66,17 @@ public class BotHookTests
         PickUp(b, hooked);
         Assert.False(hooked.Enabled, "carried, the bot's controller is off on the master");
         Assert.False(hooked._nv!.Enabled);
-        var hook = HangOn(b, hooked, 0);
+        var hook = HangOn(b, hooked, 2);
         b.RunUntil(() => hooked._PlayerLocoScript!.DecreaseHealth, "the hook starts the bot's count", 120);
         b.RunUntil(() => b.M.Games.All(g => !HookOn(g, hook).isHookFree && HookOn(g, hook)._player == b.CopyOn(g, hooked).GameObject),
             "every client's hook holds the bot", 120);
         Assert.True(hooked.PlayerisonHook);
 
-        // The other bot walks into the hook's volume: it frees the body by its rescue clip.
-        b.Place(rescuer, hook.Transform.TransformPoint(new Vector3(0, 0, 1.2f)));
-        b.RunUntil(() => hooked.PlayerState == StatesOfPlayer.Injured, "the freed bot is back as Injured", 600);
+        // The killer walks off; the other bot goes to the hook by itself and frees the body by its rescue clip.
+        PlaceKiller(b, b.Gs.JsonSpawnPoint[0].Position, 0);
+        b.Release(rescuer);
+        b.RunUntil(() => rescuer._setpoint!.target == hook.Transform, "the other bot heads for the hooked body", 60);
+        b.RunUntil(() => hooked.PlayerState == StatesOfPlayer.Injured, "the freed bot is back as Injured", 60 * 20);
         b.RunUntil(() => b.M.Games.All(g => b.CopyOn(g, hooked).PlayerState == StatesOfPlayer.Injured && HookOn(g, hook).isHookFree),
             "every copy sees it Injured and the hook free", 120);
         Assert.Null(hooked.Transform.Parent);
