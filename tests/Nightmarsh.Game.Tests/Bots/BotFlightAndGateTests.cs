@@ -115,3 +115,26 @@ public class BotFlightAndGateTests
 
     private const Engine.Navigation.NavPathStatus NavPathStatusComplete = Engine.Navigation.NavPathStatus.Complete;
 }
+
+/// <summary>A bot opens a gate by standing at its device and walks out through it.</summary>
+public class BotEscapeTests
+{
+    [Fact]
+    public void A_bot_at_an_openable_gate_opens_it_walks_to_its_escape_point_and_escapes()
+    {
+        using var b = new BotMatch();
+        var bot = b.Bot(0);
+        var gate = b.Gs.Gates[0];
+        b.Run(() => b.Gs.GateOpen());
+        b.Place(bot, gate.DeviceOnPosition!.Position + gate.Transform.Forward * 3f);
+        b.Release(bot);
+        b.RunUntil(() => bot.isOpenningGate, "the bot opens the gate", 60 * 5);
+        b.RunUntil(() => gate.isOpend, "the gate opens", 60 * 40);
+        b.RunUntil(() => bot.PlayerState == StatesOfPlayer.Escaped, "the bot walks out", 60 * 15);
+        Assert.True(bot.isEscaped);
+        Assert.Contains(b.LogLines(bot.Who), l => l.Contains("heads for the escape point of " + gate.GameObject.Name));
+        b.RunUntil(() => b.CopyOn(b.Survivor, bot).PlayerState == StatesOfPlayer.Escaped, "every copy sees it escaped", 60);
+        Assert.False(bot._setpoint!.Enabled, "an escaped bot walks no more");
+        b.M.Rig.AssertNoErrors();
+    }
+}
