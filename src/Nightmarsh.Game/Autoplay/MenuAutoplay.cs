@@ -46,7 +46,9 @@ internal sealed class MenuAutoplay
             return;
         }
         if (AutoplayDriver.Click(instance, JoinYes)) { Pressed(instance, now, "join"); return; }
-        var entry = instance.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == RoomEntry && b.CanClick);
+        // A person reads the entry first: a match in progress or a full room is passed over.
+        var entry = instance.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == RoomEntry && b.CanClick
+            && b.GameObject.GetComponent<Lobby.RoomButton>() is not { GameStatus: "Yes" } and not { isFull: true });
         if (entry is not null && instance.Ui.Click(entry)) { Pressed(instance, now, "first joinable room"); return; }
         if (AutoplayDriver.Click(instance, QuickSurvivor)) Pressed(instance, now, "quick match as survivor");
     }
