@@ -57,10 +57,20 @@ public sealed class Timed : Behaviour
         }
         body.GetComponent<ThirdPersonCharacterController>()?.YouDied();
         var view = body.GetComponent<NetView>();
-        if (view?.IsMine == true)
+        removedHere = view?.IsMine == true;
+        if (removedHere)
         {
-            Instance.Log.Info($"Body {body.Name} view {view.ViewId} removed after its dissolve");
+            Instance.Log.Info($"Body {body.Name} view {view!.ViewId} removed after its dissolve");
             RoomService.Destroy(body);
         }
+    }
+
+    private bool removedHere;
+
+    protected override void OnDestroy()
+    {
+        // The owner's removal reached this client.
+        if (finished && !removedHere && Transform.Parent?.GameObject is { } body)
+            Instance.Log.Info($"Body {body.Name} view {body.GetComponent<NetView>()?.ViewId} is gone after its dissolve");
     }
 }

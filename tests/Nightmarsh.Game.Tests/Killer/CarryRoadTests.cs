@@ -145,6 +145,9 @@ public class CarryRoadTests
 
         // 7.5 s after the start the body is gone everywhere, the owner's match ended through YouDied.
         m.Rig.RunUntil(() => m.Games.All(g => g.Connection().Find(id) is null), "the body is removed on every client", maxTicks: 60 * 6);
+        Assert.Contains(owner.Log.Lines, l => l.Text.Contains($"view {id} removed after its dissolve"));
+        Assert.Contains(a.KillerClient.Log.Lines, l => l.Text.Contains($"view {id} is gone after its dissolve"));
+        Assert.DoesNotContain(a.KillerClient.Log.Lines, l => l.Text.Contains("found no receiver"));
         var ownerGs = m.GS(owner);
         Assert.True(ownerGs.isGameOver);
         Assert.Equal("You Loss", ownerGs.Txt_Winloss!.Text);
@@ -299,5 +302,39 @@ public class PickChoiceTests
         if (expected < 0) Assert.Null(chosen);
         else if (bodies == "") Assert.Equal("earlier", chosen!.Name);
         else Assert.Same(found[expected + 1], chosen);
+    }
+}
+
+public class KillerAutoplayRoadTests
+{
+    [Fact]
+    public void The_autoplay_killer_downs_picks_carries_and_hangs_the_nearest_survivor_then_goes_for_the_next()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("s1", false), new MatchPlayer("s2", false, 1) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea" }, BotGenders: new[] { 0, 1 }));
+        Nightmarsh.Game.Autoplay.AutoplayDriver.Install(m.Master, Nightmarsh.Game.Autoplay.AutoplayRole.Killer);
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var gs = m.GS(m.Master);
+        var killer = gs._Player!;
+        var start = gs.JsonSpawnPoint[2].Position;
+        m.Master.Run(() => killer.Transform.Position = start);
+        ThirdPersonCharacterController Own(int c) => m.GS(m.Games[c])._Player!.GetComponent<ThirdPersonCharacterController>()!;
+        var first = Own(1);
+        var second = Own(2);
+        m.Games[1].Run(() => first.Transform.Position = start + new Vector3(6, 0, 4));
+        m.Games[2].Run(() => second.Transform.Position = start + new Vector3(-12, 0, -9));
+
+        m.Rig.RunUntil(() => first.PlayerState == StatesOfPlayer.Hanged && first.Transform.Parent is not null
+                             && first.Transform.Parent.GameObject.GetComponentInParent<Hooks>() is not null,
+            "the nearest survivor ends on a hook", maxTicks: 60 * 150);
+        var seen = m.Games[1].Log.Lines.Where(l => l.Text.StartsWith("Survivor state: survivor") && l.Text.Contains($"view {first.PV!.ViewId} "))
+            .Select(l => l.Text[(l.Text.LastIndexOf(' ') + 1)..]).ToList();
+        Assert.Equal(new[] { "Injured", "Crawling", "Picked", "Hanged" }, seen);
+        Assert.Contains(m.Master.Log.Lines, l => l.Text.Contains("Autoplay killer: nearest free hook"));
+
+        m.Rig.RunUntil(() => second.PlayerState != StatesOfPlayer.Normal, "the killer goes for the next survivor", maxTicks: 60 * 60);
+        m.Rig.AssertNoErrors();
     }
 }
