@@ -7,7 +7,7 @@ namespace Nightmarsh.Game.Autoplay;
 /// <summary>
 /// The menu part of the scripted player: the killer takes the killer's quick match; the survivor
 /// takes the survivor's quick match, joins the first joinable room of the browser; both mark ready
-/// once per room. Every press waits a moment after the last, as a person would.
+/// once per room and close a house ad once its close button shows. Every press waits a moment after the last, as a person would.
 /// </summary>
 internal sealed class MenuAutoplay
 {
@@ -27,6 +27,8 @@ internal sealed class MenuAutoplay
     {
         float now = instance.Clock.Time;
         if (now - lastPress < PressPause) return;
+        // A house ad over the menu is closed first, as soon as it can be.
+        if (AutoplayDriver.Click(instance, Platform.Ads.HouseAdCard.CloseButtonName)) { Pressed(instance, now, "close the ad"); return; }
         var connection = instance.GetService<RoomConnection>();
         var room = connection?.Client.CurrentRoom;
         if (room is not null)
