@@ -197,7 +197,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     public void RPC_CreatePlayer() =>
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
 
-    /// <summary>The master client creates the bots, all at the master's own spawn point.</summary>
+    /// <summary>The master client creates the bots at the master's own spawn point, side by side.</summary>
     public void GenerateBots()
     {
         if (Room is not { } room) return;
@@ -215,15 +215,23 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         for (int i = 0; i < n; i++)
         {
             int character = i < genders.Length && int.TryParse(genders[i], out var c) ? TemplateNames.KnownCharacterOrFirst(c) : 0;
-            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position, place.Rotation);
+            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position + BotSpawnOffset(place, i, n), place.Rotation);
             if (bot is null) continue;
             if (bot.GetComponent<SurvivorVitals>() is { } vitals) vitals.BotName = i < names.Length ? names[i] : "";
+            bot.Name = "AI" + i;
             MatchTemplates.EnableBotControllers(bot);
             MatchTemplates.SetBotStart(bot, i * MatchTuning.BotStartStagger);
-            bot.Name = "AI" + i;
             Pv?.Rpc(RpcNames.Add, CallTarget.All, bot.GetComponent<NetView>()!.ViewId);
         }
     }
+
+    /// <summary>
+    /// Where bot <paramref name="index"/> of <paramref name="count"/> stands beside the spawn point:
+    /// side by side across it, so that the bodies do not start inside each other (overlapping bodies
+    /// push one another up, off the ground the bots walk on).
+    /// </summary>
+    public static Vector3 BotSpawnOffset(Transform place, int index, int count) =>
+        place.Right * ((index - (count - 1) / 2f) * MatchTuning.BotSpawnSpacing);
 
     /// <summary>Child <paramref name="point"/> of survivor spawn group <paramref name="group"/>.</summary>
     public bool TrySpawnPlace(int group, int point, out Transform place)

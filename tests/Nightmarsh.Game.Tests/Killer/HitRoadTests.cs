@@ -24,6 +24,8 @@ public sealed class Arena : IDisposable
         beforeLoad?.Invoke(M);
         M.LoadMatch();
         M.RunUntilGameOn();
+        // The bots stand still: these tests are about the killer, the humans and the world.
+        Bots.BotMatch.HoldAll(M);
     }
 
     public FirstPersonCharacterController Killer => M.GS(KillerClient)._Player!.GetComponent<FirstPersonCharacterController>()!;
