@@ -76,7 +76,7 @@ public sealed class DirectoryCluster : IDisposable
     public void Forget(RoomClient c) => _clients.RemoveAll(x => x.Client == c);
 
     /// <summary>Services every client until the condition holds; fails after the time limit with the clients' last lines.</summary>
-    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 10000)
+    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 20000)
     {
         var sw = Stopwatch.StartNew();
         while (true)

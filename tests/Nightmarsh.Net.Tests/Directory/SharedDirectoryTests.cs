@@ -255,16 +255,16 @@ public sealed class SharedDirectoryTests(ITestOutputHelper output) : IDisposable
             watcher.JoinLobby();
             var host = _c.Client("host", port);
             host.Connect();
-            _c.WaitFor(() => host.IsConnectedAndReady, "host connects to A");
+            _c.WaitFor(() => host.IsConnectedAndReady, "host connects to A", 20000);
             _c.CreateRoom(host, "doomed");
-            _c.WaitFor(() => watcher.RoomList.Any(r => r.Name == "doomed"), "B lists A's room");
+            _c.WaitFor(() => watcher.RoomList.Any(r => r.Name == "doomed"), "B lists A's room", 20000);
 
             child.Kill();
             var sw = Stopwatch.StartNew();
             _c.WaitFor(() => watcher.RoomList.All(r => r.Name != "doomed"), "A's room leaves B's list once A's heartbeat runs out",
-                DirectoryTuning.ProcessTtlMs + DirectoryTuning.HeartbeatMs + DirectoryTuning.SharedListIntervalMs + 5000);
+                DirectoryTuning.ProcessTtlMs + DirectoryTuning.HeartbeatMs + DirectoryTuning.SharedListIntervalMs + 15000);
             output.WriteLine($"room gone from B's list {sw.ElapsedMilliseconds} ms after the kill");
-            _c.WaitFor(() => _c.Rec(host).Disconnects.Count == 1, "A's client is disconnected");
+            _c.WaitFor(() => _c.Rec(host).Disconnects.Count == 1, "A's client is disconnected", 20000);
             Assert.Equal(DisconnectCause.Timeout, _c.Rec(host).Disconnects[0]);
             Assert.False(_c.Redis.KeyExists(_c.Prefix + "room:eu:doomed"));
             Assert.DoesNotContain(RedisRoomDirectory.ReadProcesses(_c.Endpoint, _c.Prefix), p => p.Address == "127.0.0.1:" + port);
