@@ -46,10 +46,10 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     GameObject IReviveTarget.GameObject => GameObject;
     StatesOfPlayer IReviveTarget.PlayerState => PlayerState;
     /// <summary>
-    /// The owner knows; another client's copy sees the being-revived pose that the owner's animation
-    /// stream carries (its own flag is set only where the revive runs).
+    /// The owner knows; another client's copy sees the reviving or being-revived pose that the
+    /// owner's animation stream carries (its own flag is set only where the revive runs).
     /// </summary>
-    bool IReviveTarget.InRevive => isReviveplayer || (!IsMine && _PlayerLocoScript?.m_animator?.GetBool("ReviveProcess0") == true);
+    bool IReviveTarget.InRevive => isReviveplayer || (!IsMine && _PlayerLocoScript?.m_animator is { } a && (a.GetBool("ReviveProcess0") || a.GetBool("Reviving")));
     bool IReviveTarget.IsRepairing => isPlayerRepairGenerator;
     float IReviveTarget.ReviveHealth => _health;
     float IReviveTarget.FullReviveHealth => Health;
@@ -119,9 +119,10 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
 
     private void StartAsRevived(int reviver, float speed)
     {
-        if (!ReviveRules.CanBeRevived(this) || IsInvoking(nameof(FillHealth)))
+        if (!ReviveRules.CanBeRevived(this) || IsInvoking(nameof(FillHealth)) || (isReviveplayer && !IsBeingRevived))
         {
-            // Not revivable (any more), or already being revived by someone else: that reviver stops.
+            // Not revivable (any more), already being revived by someone else, or reviving someone
+            // itself: that reviver stops.
             if (reviver != ReviverViewId) RefuseRevive(reviver);
             return;
         }

@@ -218,4 +218,31 @@ public class ReviveTests
         Assert.Equal(b.R._otherPlayerRevive, b.XOn(b.ReviverClient).GameObject);
         m.Rig.AssertNoErrors();
     }
+
+    [Fact]
+    public void The_scripted_survivor_walks_over_to_a_downed_team_mate_and_revives_it_when_the_killer_is_far()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("s1", false), new MatchPlayer("s2", false, 1) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea" }, BotGenders: new[] { 0, 1 }));
+        Nightmarsh.Game.Autoplay.AutoplayDriver.Install(m.Games[1], Nightmarsh.Game.Autoplay.AutoplayRole.Survivor);
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        Nightmarsh.Game.Tests.Bots.BotMatch.HoldAll(m);
+        var gs = m.GS(m.Master);
+        var killer = gs._Player!;
+        var at = gs.JsonSpawnPoint[2].Position;
+        m.Master.Run(() => killer.Transform.Position = at + new Vector3(-35, 0, 0));
+        var r = m.GS(m.Games[1])._Player!.GetComponent<ThirdPersonCharacterController>()!;
+        var x = m.GS(m.Games[2])._Player!.GetComponent<ThirdPersonCharacterController>()!;
+        m.Games[2].Run(() => x.Transform.Position = at + new Vector3(0, 0, 6));
+        m.Games[1].Run(() => r.Transform.Position = at + new Vector3(6, 0, 6));
+        m.Games[2].Run(() => x._MakePlayerInjured());
+        m.Rig.RunUntil(() => x.isPlayerCanHit, "the guard opens");
+        m.Games[2].Run(() => x._playerhitted());
+        m.Rig.RunUntil(() => x.PlayerState == StatesOfPlayer.Crawling, "the team-mate is down");
+        m.Rig.RunUntil(() => x.PlayerState == StatesOfPlayer.Normal, "the scripted survivor revives it", maxTicks: 60 * 30);
+        Assert.Contains(m.Games[1].Log.Lines, l => l.Text.StartsWith("Autoplay: reviving"));
+        m.Rig.AssertNoErrors();
+    }
 }

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
+using Nightmarsh.Game.Templates;
+
+namespace Nightmarsh.Game.Autoplay;
+
+/// <summary>
+/// The scripted survivor and revives: being revived it keeps still (dragging the stick would stop
+/// its reviver's pose); reviving it keeps still until the revive ends; and it walks over to a
+/// team-mate it finds Injured or Crawling near it, when the killer is not close, and presses Revive
+/// once the team-mate's volume offers it.
+/// </summary>
+internal sealed partial class MatchAutoplay
+{
+    /// <summary>How far the scripted survivor looks for a wounded team-mate, and how near the killer may be.</summary>
+    public const float ReviveSeekRadius = 25f, KillerTooClose = 10f;
+    /// <summary>Where it stops beside the team-mate (well inside the revive volume).</summary>
+    public const float ReviveStand = 0.9f;
+
+    /// <summary>True while the survivor takes part in a revive and keeps still for it.</summary>
+    private static bool KeepStillInRevive(GameSetup gs, ThirdPersonCharacterController survivor)
+    {
+        if (!survivor.isReviveplayer) return false;
+        Hold(gs, Vector2.Zero);
+        return true;
+    }
+
+    /// <summary>True when the survivor heads for (or starts reviving) a wounded team-mate this frame.</summary>
+    private bool SeekRevive(GameInstance instance, GameSetup gs, GameObject me, ThirdPersonCharacterController survivor)
+    {
+        // A wounded survivor goes to a downed team-mate only: two injured ones do not chase each other.
+        bool healInjured = survivor.PlayerState == StatesOfPlayer.Normal;
+        if (KillerNear(instance, me) || WoundedTeamMate(gs, me, healInjured) is not { } mate) return false;
+        float now = instance.Clock.Time;
+        // The offer shows once inside the team-mate's volume: stop there and press it.
+        if (gs.Btn_TpsReviewPlayer is { GameObject.ActiveInHierarchy: true } revive && survivor._otherPlayerRevive == mate.GameObject)
+        {
+            Hold(gs, Vector2.Zero);
+            if (now - lastPress > 0.5f && instance.Ui.Click(revive))
+            {
+                lastPress = now;
+                instance.Log.Info($"Autoplay: reviving {mate.GameObject.Name} ({mate.PlayerState})");
+            }
+            return true;
+        }
+        WalkTo(instance, gs, me, mate.GameObject.Transform.Position, ReviveStand, stopThere: true);
+        return true;
+    }
+
+    private static bool KillerNear(GameInstance instance, GameObject me) =>
+        instance.FindWithTag(MatchTemplates.KillerTag) is { } killer && Flat(killer.Transform.Position - me.Transform.Position).Length() < KillerTooClose;
+
+    /// <summary>The nearest team-mate within reach that can be revived and is in no revive yet, or none.</summary>
+    private static IReviveTarget? WoundedTeamMate(GameSetup gs, GameObject me, bool healInjured) =>
+        gs.AllPlayers.Concat(gs.AllBots)
+            .Where(b => b is { IsDestroyed: false } && b != me && b.Transform.Parent is null)
+            .Select(b => ReviveRules.Of(b))
+            .OfType<IReviveTarget>()
+            .Where(t => ReviveRules.CanBeRevived(t) && !t.InRevive && !t.IsRepairing && (healInjured || t.PlayerState == StatesOfPlayer.Crawling))
+            .Where(t => Flat(t.GameObject.Transform.Position - me.Transform.Position).Length() < ReviveSeekRadius)
+            .OrderBy(t => Vector3.DistanceSquared(t.GameObject.Transform.Position, me.Transform.Position))
+            .FirstOrDefault();
+}
