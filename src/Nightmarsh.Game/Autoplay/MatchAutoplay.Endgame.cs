@@ -50,7 +50,7 @@ internal sealed partial class MatchAutoplay
                 lastPress = now;
             return true;
         }
-        if (SeekRevive(instance, gs, me, survivor)) return true;
+        if (SeekRevive(instance, gs, me, survivor) || WaitForHeal(instance, gs, me, survivor)) return true;
         if (ActivatedGate(gs, me) is { } gate)
         {
             ToTheGate(instance, gs, me, survivor, gate);

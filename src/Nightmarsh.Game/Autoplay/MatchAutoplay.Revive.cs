@@ -16,9 +16,13 @@ namespace Nightmarsh.Game.Autoplay;
 internal sealed partial class MatchAutoplay
 {
     /// <summary>How far the scripted survivor looks for a wounded team-mate, and how near the killer may be.</summary>
-    public const float ReviveSeekRadius = 25f, KillerTooClose = 10f;
+    public const float ReviveSeekRadius = 60f, KillerTooClose = 10f;
     /// <summary>Where it stops beside the team-mate (well inside the revive volume).</summary>
     public const float ReviveStand = 0.9f;
+    /// <summary>How long an injured survivor waits for a healthy team-mate to heal it, and how long it then goes on before waiting again.</summary>
+    public const float WaitForHealSeconds = 20f, WaitForHealPause = 30f;
+
+    private float waitingSince = -1f, waitAgainAt;
 
     /// <summary>True while the survivor takes part in a revive and keeps still for it.</summary>
     private static bool KeepStillInRevive(GameSetup gs, ThirdPersonCharacterController survivor)
@@ -27,6 +31,35 @@ internal sealed partial class MatchAutoplay
         Hold(gs, Vector2.Zero);
         return true;
     }
+
+    /// <summary>
+    /// An injured survivor with a healthy team-mate near and no killer close keeps still for a while,
+    /// so the team-mate (which comes to heal it) can reach it.
+    /// </summary>
+    private bool WaitForHeal(GameInstance instance, GameSetup gs, GameObject me, ThirdPersonCharacterController survivor)
+    {
+        float now = instance.Clock.Time;
+        bool wants = survivor.PlayerState == StatesOfPlayer.Injured && now >= waitAgainAt && !KillerNear(instance, me)
+                     && HealthyTeamMateNear(gs, me);
+        if (!wants)
+        {
+            waitingSince = -1f;
+            return false;
+        }
+        if (waitingSince < 0) waitingSince = now;
+        if (now - waitingSince > WaitForHealSeconds)
+        {
+            waitAgainAt = now + WaitForHealPause;
+            waitingSince = -1f;
+            return false;
+        }
+        Hold(gs, Vector2.Zero);
+        return true;
+    }
+
+    private static bool HealthyTeamMateNear(GameSetup gs, GameObject me) =>
+        gs.AllPlayers.Any(p => p is { IsDestroyed: false } && p != me && ReviveRules.Of(p) is { PlayerState: StatesOfPlayer.Normal } t
+                               && Flat(t.GameObject.Transform.Position - me.Transform.Position).Length() < ReviveSeekRadius);
 
     /// <summary>True when the survivor heads for (or starts reviving) a wounded team-mate this frame.</summary>
     private bool SeekRevive(GameInstance instance, GameSetup gs, GameObject me, ThirdPersonCharacterController survivor)
