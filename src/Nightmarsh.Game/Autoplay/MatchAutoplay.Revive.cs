@@ -23,6 +23,7 @@ internal sealed partial class MatchAutoplay
     public const float WaitForHealSeconds = 20f, WaitForHealPause = 30f;
 
     private float waitingSince = -1f, waitAgainAt;
+    private GameObject? seeking;
 
     /// <summary>True while the survivor takes part in a revive and keeps still for it.</summary>
     private static bool KeepStillInRevive(GameSetup gs, ThirdPersonCharacterController survivor)
@@ -33,14 +34,14 @@ internal sealed partial class MatchAutoplay
     }
 
     /// <summary>
-    /// An injured survivor with a healthy team-mate near and no killer close keeps still for a while,
-    /// so the team-mate (which comes to heal it) can reach it.
+    /// An injured survivor with a team-mate near that comes to heal it, and no killer close, keeps
+    /// still for a while so the team-mate can reach it.
     /// </summary>
     private bool WaitForHeal(GameInstance instance, GameSetup gs, GameObject me, ThirdPersonCharacterController survivor)
     {
         float now = instance.Clock.Time;
         bool wants = survivor.PlayerState == StatesOfPlayer.Injured && now >= waitAgainAt && !KillerNear(instance, me)
-                     && HealthyTeamMateNear(gs, me);
+                     && HealerNear(gs, me, survivor);
         if (!wants)
         {
             waitingSince = -1f;
@@ -57,16 +58,18 @@ internal sealed partial class MatchAutoplay
         return true;
     }
 
-    private static bool HealthyTeamMateNear(GameSetup gs, GameObject me) =>
-        gs.AllPlayers.Any(p => p is { IsDestroyed: false } && p != me && ReviveRules.Of(p) is { PlayerState: StatesOfPlayer.Normal } t
+    private static bool HealerNear(GameSetup gs, GameObject me, ThirdPersonCharacterController self) =>
+        gs.AllPlayers.Any(p => p is { IsDestroyed: false } && p != me && ReviveRules.Of(p) is { } t && HealsInjured(t, self)
                                && Flat(t.GameObject.Transform.Position - me.Transform.Position).Length() < ReviveSeekRadius);
 
     /// <summary>True when the survivor heads for (or starts reviving) a wounded team-mate this frame.</summary>
     private bool SeekRevive(GameInstance instance, GameSetup gs, GameObject me, ThirdPersonCharacterController survivor)
     {
-        // A wounded survivor goes to a downed team-mate only: two injured ones do not chase each other.
-        bool healInjured = survivor.PlayerState == StatesOfPlayer.Normal;
-        if (KillerNear(instance, me) || WoundedTeamMate(gs, me, healInjured) is not { } mate) return false;
+        if (KillerNear(instance, me) || WoundedTeamMate(gs, me, survivor) is not { } mate)
+        {
+            seeking = null;
+            return false;
+        }
         float now = instance.Clock.Time;
         // The offer shows once inside the team-mate's volume: stop there and press it.
         if (gs.Btn_TpsReviewPlayer is { GameObject.ActiveInHierarchy: true } revive && survivor._otherPlayerRevive == mate.GameObject)
@@ -79,6 +82,11 @@ internal sealed partial class MatchAutoplay
             }
             return true;
         }
+        if (!ReferenceEquals(seeking, mate.GameObject))
+        {
+            seeking = mate.GameObject;
+            instance.Log.Info($"Autoplay: heading for wounded team-mate {mate.GameObject.Name} ({mate.PlayerState}, {Flat(mate.GameObject.Transform.Position - me.Transform.Position).Length():0.0} units)");
+        }
         WalkTo(instance, gs, me, mate.GameObject.Transform.Position, ReviveStand, stopThere: true);
         return true;
     }
@@ -87,12 +95,20 @@ internal sealed partial class MatchAutoplay
         instance.FindWithTag(MatchTemplates.KillerTag) is { } killer && Flat(killer.Transform.Position - me.Transform.Position).Length() < KillerTooClose;
 
     /// <summary>The nearest team-mate within reach that can be revived and is in no revive yet, or none.</summary>
-    private static IReviveTarget? WoundedTeamMate(GameSetup gs, GameObject me, bool healInjured) =>
+    /// <summary>
+    /// Whether <paramref name="healer"/> goes to heal the injured <paramref name="mate"/>: a Normal one
+    /// does; of two injured ones only the one with the lower view id, so they do not chase each other.
+    /// </summary>
+    private static bool HealsInjured(IReviveTarget healer, IReviveTarget mate) =>
+        healer.PlayerState == StatesOfPlayer.Normal
+        || (healer.PlayerState == StatesOfPlayer.Injured && (healer.PV?.ViewId ?? 0) < (mate.PV?.ViewId ?? 0));
+
+    private static IReviveTarget? WoundedTeamMate(GameSetup gs, GameObject me, ThirdPersonCharacterController self) =>
         gs.AllPlayers.Concat(gs.AllBots)
             .Where(b => b is { IsDestroyed: false } && b != me && b.Transform.Parent is null)
             .Select(b => ReviveRules.Of(b))
             .OfType<IReviveTarget>()
-            .Where(t => ReviveRules.CanBeRevived(t) && !t.InRevive && !t.IsRepairing && (healInjured || t.PlayerState == StatesOfPlayer.Crawling))
+            .Where(t => ReviveRules.CanBeRevived(t) && !t.InRevive && !t.IsRepairing && (t.PlayerState == StatesOfPlayer.Crawling || HealsInjured(self, t)))
             .Where(t => Flat(t.GameObject.Transform.Position - me.Transform.Position).Length() < ReviveSeekRadius)
             .OrderBy(t => Vector3.DistanceSquared(t.GameObject.Transform.Position, me.Transform.Position))
             .FirstOrDefault();
