@@ -340,8 +340,10 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     protected override void Update()
     {
-        // H is a press: holding it swings once, like one tap of the Hit button.
-        if (Instance.Input.GetKeyDown(Key.H)) HitPlayer();
+        // The hit key (H unless rebound) is a press: holding it swings once, like one tap of the Hit
+        // button. Idle while the pause menu is open or a text box has the keyboard.
+        if (!PauseMenu.IsOpen(Instance) && !Instance.Ui.WantsKeyboard
+            && Instance.Input.GetKeyDown(Survivor.ControlBindings.KeyOf(Instance.Settings, Survivor.PlayerAction.Hit))) HitPlayer();
         if (cooldowntime > 0)
         {
             if (canKillermove) KillerMoving = false;
