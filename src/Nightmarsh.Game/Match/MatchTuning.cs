@@ -75,8 +75,6 @@ public static class MatchTuning
     /// <summary>The killer's sight: radius and full cone angle. The weapon reaches the survivors in it.</summary>
     public const float KillerViewRadius = 3.2f;
     public const float KillerViewAngle = 100f;
-    /// <summary>How near a downed survivor must lie for the killer to pick it up.</summary>
-    public const float PickUpReach = 4f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
     /// <summary>Radius around the killer's wall sensor in which a downed body can be picked up.</summary>
