@@ -297,6 +297,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     /// <summary>The cancel event on either side: everything of the revive ends and its progress is lost.</summary>
     public void CancelReviveProcess()
     {
+        bool wasInRevive = isReviveplayer || IsInvoking(nameof(FillHealth)) || IsInvoking(nameof(DisplayReviveHealth));
         var state = PlayerState;
         if (!LocalIsKiller && state is StatesOfPlayer.Normal or StatesOfPlayer.Injured) HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
         CancelInvoke(nameof(FillHealth));
@@ -324,7 +325,8 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         // A later revive, maybe by someone else, starts afresh.
         _Pl = null;
         ReviverViewId = 0;
-        Instance.Log.Info($"Survivor {GameObject.Name} revive cancelled ({(wasRevived ? "being revived" : "reviving")}), progress lost");
+        // A second cancel of the same revive (two reports of one hit) finds nothing left to call off.
+        if (wasInRevive) Instance.Log.Info($"Survivor {GameObject.Name} revive cancelled ({(wasRevived ? "being revived" : "reviving")}), progress lost");
     }
 
     /// <summary>The reviver's side of an ending revive: its panel closes and the display stops.</summary>
