@@ -16,7 +16,7 @@ namespace Nightmarsh.Game.Autoplay;
 internal sealed partial class MatchAutoplay
 {
     /// <summary>How far the scripted survivor looks for a wounded team-mate, and how near the killer may be.</summary>
-    public const float ReviveSeekRadius = 60f, KillerTooClose = 10f;
+    public const float ReviveSeekRadius = 60f, KillerTooClose = 20f;
     /// <summary>Where it stops beside the team-mate (well inside the revive volume).</summary>
     public const float ReviveStand = 0.9f;
     /// <summary>How long an injured survivor waits for a healthy team-mate to heal it, and how long it then goes on before waiting again.</summary>
