@@ -157,6 +157,8 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         if (ReviveRules.Of(_otherPlayerRevive) is { } x && HudControls.Widget<Slider>(HudControls.Slider_Revive) is { } s)
         {
             s.MaxValue = x.FullReviveHealth;
+            if (s.Value != x.ReviveHealth && x.ReviveHealth > 0)
+                Instance.Log.Info($"Revive progress of view {x.PV?.ViewId}: {x.ReviveHealth:0.0} of {x.FullReviveHealth:0}");
             s.Value = x.ReviveHealth;
         }
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
@@ -172,6 +174,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
             s.MaxValue = Health;
             s.Value = _health;
         }
+        Instance.Log.Info($"Revive fill {ReviveFills} of {GameObject.Name}: {_health:0.0} of {Health:0}");
         if (IsMine)
         {
             PV!.Rpc(RpcNames.Hlt, CallTarget.All, _health);
