@@ -24,8 +24,9 @@ public sealed partial class AIPlayer : IReviveTarget
 
     GameObject IReviveTarget.GameObject => GameObject;
     StatesOfPlayer IReviveTarget.PlayerState => PlayerState;
-    /// <summary>The master knows; another client's copy sees the being-revived pose its stream carries.</summary>
-    bool IReviveTarget.InRevive => isReviveplayer || (!IsMine && _PlayerLocoScript?.m_animator?.GetBool("ReviveProcess0") == true);
+    /// <summary>The master knows (reviving or revived); another client's copy sees the pose its stream carries.</summary>
+    bool IReviveTarget.InRevive => isReviveplayer || isplayerRevived
+                                   || (!IsMine && _PlayerLocoScript?.m_animator is { } a && (a.GetBool("ReviveProcess0") || a.GetBool("Reviving")));
     bool IReviveTarget.IsRepairing => isPlayerRepairGenerator;
     float IReviveTarget.ReviveHealth => _health;
     float IReviveTarget.FullReviveHealth => Health;

@@ -63,7 +63,7 @@ public static class MatchTuning
     public const float ReviveStepSeconds = 0.1f;
     /// <summary>Hook health that kills: rises while hanging or crawling.</summary>
     public const float TotalHookHealth = 60f;
-    /// <summary>Struggle bar: value per press and the value that breaks free.</summary>
+    /// <summary>Struggle bar: the value per press of Struggle and the value that breaks free (26 presses).</summary>
     public const float WiggleStep = 4f;
     public const float WiggleTotal = 100f;
 
@@ -124,7 +124,7 @@ public static class MatchTuning
     /// <summary>Length of a bot's flight from the killer (its <c>wanderTimer</c>), in seconds.</summary>
     public const float BotFleeSeconds = 8f;
     /// <summary>How near the killer comes before a bot flees.</summary>
-    public const float BotViewRadius = 12f;
+    public const float BotViewRadius = 6f;
     /// <summary>Radius of the random walks of the wander component.</summary>
     public const float BotWanderRadius = 10f;
     /// <summary>Repair health a bot adds per physics step (50 steps a second: about 50 s alone).</summary>
