@@ -1,3 +1,4 @@
+using Nightmarsh.Game.Platform;
 using System.Collections;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
@@ -24,6 +25,7 @@ public sealed partial class FirstPersonCharacterController
         if (IsMine) PV!.Rpc("StartHitAnim", CallTarget.All);
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void StartHitAnim()
     {
         if (HitButton() is { } button) { button.Interactable = false; button.GameObject.SetActive(false); }
@@ -74,6 +76,7 @@ public sealed partial class FirstPersonCharacterController
         isSpeedLow = false;
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void isHitAnimStop1()
     {
         if (Axe is { } axe) axe.Enabled = false;
@@ -84,6 +87,7 @@ public sealed partial class FirstPersonCharacterController
         IsDigAnim = false;
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void SetTouchOff() => BodyAnimator?.SetBool("IsTouch", false);
 
     private void ShowHitButtonAgain()

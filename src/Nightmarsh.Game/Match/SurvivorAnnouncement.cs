@@ -24,5 +24,6 @@ public sealed class SurvivorAnnouncement : Behaviour
     }
 
     /// <summary>Remote call "Update_AllPlayer_Var", on every copy.</summary>
+    [RemoteCall]
     public void Update_AllPlayer_Var() => GameSetup.GS?.SurvivorAnnounced();
 }

@@ -32,6 +32,12 @@ public abstract class MatchEventListener : Behaviour, IRoomListener
     {
         if (IsDestroyed) return;
         using var _ = Instance.Enter();
+        if (!EventSenderRules.Allows(ev.Code, ev.Content, ev.SenderActor, Instance.GetService<RoomConnection>()))
+        {
+            if (EventSenderRules.Refused <= RemoteCallGate.FullWarnings)
+                Instance.Log.Warn($"Event {ev.Code} from actor {ev.SenderActor} refused by {GetType().Name}: that client may not send it");
+            return;
+        }
         try { OnMatchEvent(ev.Code, ev.Content, ev.SenderActor); }
         catch (Exception ex) { Instance.Log.Error($"{GetType().Name} on '{GameObject.Name}' failed on event {ev.Code}: {ex}"); }
     }

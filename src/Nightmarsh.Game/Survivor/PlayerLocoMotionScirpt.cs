@@ -114,6 +114,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
     }
 
     /// <summary>Every copy: the meter on or off; hung again with more than the limit used, the survivor dies at once.</summary>
+    [RemoteCall(OwnerOnly = true)]
     private void DC(bool b, string Dest)
     {
         DecreaseHealth = b;
@@ -124,6 +125,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         }
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void _HookHealth(float health)
     {
         CurrentHealth = health;
@@ -184,6 +186,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         if (IsMine) Pv!.Rpc("snapeffect", CallTarget.All, b);
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void snapeffect(bool b)
     {
         if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SendMessage("SetSnapEffect", b);
@@ -194,6 +197,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         if (IsMine) Pv!.Rpc("playRandomMusic", CallTarget.All);
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void playRandomMusic()
     {
         isSound_Afterhook = true;
@@ -208,6 +212,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         if (IsMine) Pv!.Rpc("loudscream", CallTarget.All);
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void ScreamSoundPlay(int i)
     {
         if (_tps?.Aud_Playerhurt is not { } hurt) return;
@@ -215,6 +220,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         hurt.PlayOneShot(PickRandom(SoundLibrary.Screams(IsMale)));
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void loudscream() => Invoke(nameof(ScreamPlay), 1f);
 
     public void ScreamPlay()

@@ -70,6 +70,7 @@ public sealed class Gate : MatchEventListener
     }
 
     /// <summary>Remote call "Complete": the gate finishes opening.</summary>
+    [RemoteCall]
     public void Complete()
     {
         if (isOpend) return;

@@ -29,9 +29,11 @@ public sealed class Hooks : Behaviour
     }
 
     /// <summary>Remote call "Set_Ishook".</summary>
+    [RemoteCall]
     public void Set_Ishook(bool value) => isHookFree = value;
 
     /// <summary>Remote call "_efffectOn": the snap effect on or off.</summary>
+    [RemoteCall]
     public void _efffectOn(bool on) => _SnapEffect?.SetActive(on);
 
     public void ChangeShader_Outline()

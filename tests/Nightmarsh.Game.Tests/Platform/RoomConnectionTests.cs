@@ -11,8 +11,11 @@ public class RoomConnectionTests
     private sealed class Receiver : Behaviour
     {
         public readonly List<string> Calls = new();
-        private void Hello(string who, int n) => Calls.Add($"{who}:{n}");
-        private void Ping() => Calls.Add("ping");
+        [RemoteCall] private void Hello(string who, int n) => Calls.Add($"{who}:{n}");
+        [RemoteCall] private void Ping() => Calls.Add("ping");
+        [RemoteCall(OwnerOnly = true)] private void Announce(int n) => Calls.Add($"announce:{n}");
+        private void GameOver(int outcome) => Calls.Add($"over:{outcome}");
+        public void LocalOnly() => Calls.Add("local");
     }
 
     private static GameRig RigWithScenes(out GameInstance a, out GameInstance b)
@@ -118,5 +121,60 @@ public class RoomConnectionTests
         a.Run(() => a.Connection().Find(7)!.Rpc("NoSuchMethod", CallTarget.All));
         Assert.Contains(a.Log.Lines, l => l.Text.Contains("No object template 'NetPrefab/Nope'"));
         Assert.Contains(a.Log.Lines, l => l.Text.Contains("NoSuchMethod"));
+    }
+
+    [Theory]
+    [InlineData("GameOver", 3)]
+    [InlineData("Destroy", null)]
+    [InlineData("set_Enabled", false)]
+    [InlineData("LocalOnly", 1)]
+    public void A_method_without_the_remote_call_mark_is_refused_on_every_client(string method, object? arg)
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        var mine = a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity))!;
+        rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
+        var copy = b.Connection().Find(1001)!;
+
+        // b calls by name on a's object: neither copy runs it, the object stays, both count the refusal.
+        var args = arg is null ? Array.Empty<object?>() : new[] { arg };
+        b.Run(() => b.Client().Rpc(1001, method, CallTarget.All, args));
+        rig.RunUntil(() => a.Connection().Calls.Refused == 1, "a refuses the call");
+        Assert.Equal(1, b.Connection().Calls.Refused);
+        foreach (var (g, go) in new[] { (a, mine), (b, copy.GameObject) })
+        {
+            Assert.False(go.IsDestroyed, $"{g.Name}: the object is still there");
+            Assert.Empty(go.GetComponent<Receiver>()!.Calls);
+        }
+        // The local delayed-call road by name still reaches the unmarked method.
+        a.Run(() => mine.SendMessage("LocalOnly", null));
+        Assert.Equal(new[] { "local" }, mine.GetComponent<Receiver>()!.Calls);
+    }
+
+    [Fact]
+    public void An_owner_only_call_from_another_actor_changes_nothing_and_the_owners_runs_everywhere()
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        var mine = a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity))!;
+        rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
+        var copy = b.Connection().Find(1001)!;
+
+        b.Run(() => copy.Rpc("Announce", CallTarget.All, 9));
+        rig.RunUntil(() => a.Connection().Calls.RefusedNotOwner == 1, "a refuses b's announcement");
+        Assert.Equal(1, b.Connection().Calls.RefusedNotOwner);
+        Assert.Empty(mine.GetComponent<Receiver>()!.Calls);
+        Assert.Empty(copy.GetComponent<Receiver>()!.Calls);
+
+        a.Run(() => mine.GetComponent<NetView>()!.Rpc("Announce", CallTarget.All, 1));
+        rig.RunUntil(() => copy.GetComponent<Receiver>()!.Calls.Count == 1, "b applies the owner's announcement");
+        Assert.Equal(new[] { "announce:1" }, mine.GetComponent<Receiver>()!.Calls);
+        Assert.Equal(new[] { "announce:1" }, copy.GetComponent<Receiver>()!.Calls);
     }
 }
