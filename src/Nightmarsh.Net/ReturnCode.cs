@@ -23,6 +23,10 @@ public enum ReturnCode : short
     UnknownRegion = 13,
     Malformed = 14,
     ServerFull = 15,
+    /// <summary>Too many wrong passwords for that room or from this address: the message says how long to wait.</summary>
+    TryLater = 16,
+    /// <summary>The room is past its limits (objects, properties, snapshot size): the join cannot be served and changed nothing.</summary>
+    RoomTooLarge = 17,
 }
 
 /// <summary>Why a client was disconnected.</summary>

@@ -20,6 +20,10 @@ public sealed class ClientSettings
     public IClock Clock { get; set; } = SystemClock.Instance;
     /// <summary>Diagnostics (undecodable packets); null: dropped.</summary>
     public Action<string>? Log { get; set; }
+    /// <summary>Key-derivation iterations for a password this client sets (joiners use the room's own).</summary>
+    public int PasswordIterations { get; set; } = RoomPassword.DefaultIterations;
+    /// <summary>Remote calls and events of one sender delivered per <see cref="RoomClient.Service"/>; the rest waits for the next.</summary>
+    public int MaxCallsPerSenderPerService { get; set; } = 256;
 
     public string AddressOf(string region) => RegionAddresses.TryGetValue(region, out var a) ? a : DefaultAddress;
 
@@ -75,6 +79,8 @@ public sealed class RoomClient : IDisposable
     private bool _pendingLocalDisconnect;
     private int _nextViewN = 1;
     private readonly PropertyTable _writtenWhileJoining = new();
+    private string? _joinPassword;
+    private readonly SenderQuota _quota = new();
 
     public RoomClient(IClientLinkFactory links, ClientSettings? settings = null)
     {
@@ -109,6 +115,8 @@ public sealed class RoomClient : IDisposable
     public float SceneLoadProgress { get; set; }
     /// <summary>When false, received messages wait (in order) until it is true again, for example during a scene load.</summary>
     public bool DeliverMessages { get; set; } = true;
+    /// <summary>Received messages not yet delivered (held by a paused delivery or a sender's per-frame quota).</summary>
+    public int PendingMessages => _inbox.Count;
     public IReadOnlyCollection<NetObject> Objects => _objectOrder.Select(id => _objects[id]).ToArray();
 
     public string NickName
@@ -116,7 +124,7 @@ public sealed class RoomClient : IDisposable
         get => LocalPlayer.NickName;
         set
         {
-            value ??= "";
+            value = string.Concat((value ?? "").Where(c => !char.IsControl(c)));
             if (value.Length > NetLimits.MaxNickNameLength) value = value[..NetLimits.MaxNickNameLength];
             LocalPlayer.NickName = value;
             if (IsConnected) Send(new SetNickNameMsg(value)); // after the greeting on the same ordered channel
@@ -208,9 +216,13 @@ public sealed class RoomClient : IDisposable
             Send(new PingMsg(BitConverter.DoubleToInt64Bits(now)));
         }
 
+        _quota.NewService();
         while (DeliverMessages && _inbox.Count > 0)
         {
-            var item = _inbox.Dequeue();
+            var item = _inbox.Peek();
+            // One member's flood of calls and events waits (in order) for later frames rather than stall this one.
+            if (item.Link == _link && SenderOf(item.Msg) is int sender && !_quota.Take(sender, Settings.MaxCallsPerSenderPerService, Settings.Log)) break;
+            _inbox.Dequeue();
             if (item.Link != _link) continue; // from a connection already closed
             Dispatch(item);
         }
@@ -329,10 +341,13 @@ public sealed class RoomClient : IDisposable
         Handle(item.Msg!);
     }
 
+    private static int? SenderOf(Msg? m) => m switch { RpcRelayMsg r => r.Sender, EventRelayMsg e => e.Sender, _ => null };
+
     private void Handle(Msg msg)
     {
         switch (msg)
         {
+            case JoinChallengeMsg m: AnswerChallenge(m); return;
             case WelcomeMsg m:
                 _region = m.Region;
                 Phase = ConnectionPhase.OnMaster;
@@ -344,7 +359,8 @@ public sealed class RoomClient : IDisposable
             case RoomListMsg m: RoomList = m.Rooms; Raise(l => l.OnRoomListChanged(m.Rooms)); return;
             case RoomJoinedMsg m: Joined(m); return;
             case RoomLeftMsg:
-                if (Phase != ConnectionPhase.LeavingRoom) return;
+                // Our own leave, or the server took us out (silent too long after joining).
+                if (Phase is not (ConnectionPhase.LeavingRoom or ConnectionPhase.InRoom)) return;
                 DropRoom(raiseDestroyed: true);
                 Phase = ConnectionPhase.OnMaster;
                 Raise(l => l.OnRoomLeft());
@@ -422,6 +438,18 @@ public sealed class RoomClient : IDisposable
                 if (room.GetPlayer(m.Actor) is { } np) np.NickName = m.NickName;
                 return;
         }
+    }
+
+    private void AnswerChallenge(JoinChallengeMsg m)
+    {
+        if (Phase != ConnectionPhase.JoiningRoom) return;
+        var password = _joinPassword ?? "";
+        _joinPassword = null;
+        byte[] proof;
+        if (m.Iterations is < NetLimits.MinPasswordIterations or > NetLimits.MaxPasswordIterations || m.Salt.Length != NetLimits.PasswordSaltBytes)
+            proof = Array.Empty<byte>(); // a challenge no honest server sends: answer nothing the server could use
+        else proof = RoomPassword.Proof(RoomPassword.DeriveKey(password, m.Salt, m.Iterations), m.Nonce, m.Room);
+        Send(new JoinAnswerMsg(proof));
     }
 
     private void Failed(OpFailedMsg m)
@@ -546,8 +574,16 @@ public sealed class RoomClient : IDisposable
         if (Phase != ConnectionPhase.OnMaster) return false;
         options ??= new RoomSetup();
         Phase = ConnectionPhase.JoiningRoom;
+        var props = options.CustomProperties;
+        if (props[Server.RoomServer.PasswordKey] is string { Length: > 0 } password && password != Server.RoomServer.PasswordMarker)
+        {
+            // The password stays here: the server gets a key derived from it, ahead of the room it belongs to.
+            props = props.Clone();
+            props[Server.RoomServer.PasswordKey] = Server.RoomServer.PasswordMarker;
+            Send(KeyFor(password));
+        }
         Send(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
-            options.CustomProperties, options.LobbyListedKeys, LocalPlayer.CustomProperties));
+            props, options.LobbyListedKeys, LocalPlayer.CustomProperties));
         return true;
     }
 
@@ -556,7 +592,8 @@ public sealed class RoomClient : IDisposable
     {
         if (Phase != ConnectionPhase.OnMaster) return false;
         Phase = ConnectionPhase.JoiningRoom;
-        Send(new JoinRoomMsg(name ?? "", password, LocalPlayer.CustomProperties));
+        _joinPassword = password; // used only to answer the room's challenge; never sent
+        Send(new JoinRoomMsg(name ?? "", null, LocalPlayer.CustomProperties));
         return true;
     }
 
@@ -597,10 +634,23 @@ public sealed class RoomClient : IDisposable
     {
         if (!InRoom) return false;
         var local = changes.Clone();
-        if (local["password"] is string { Length: > 0 }) local["password"] = Server.RoomServer.PasswordMarker;
+        if (local[Server.RoomServer.PasswordKey] is string { Length: > 0 } password && password != Server.RoomServer.PasswordMarker)
+        {
+            if (!IsMasterClient) return false; // only the master client sets a room's password
+            local.Remove(Server.RoomServer.PasswordKey);
+            Send(KeyFor(password));
+            CurrentRoom!.CustomProperties[Server.RoomServer.PasswordKey] = Server.RoomServer.PasswordMarker;
+        }
         CurrentRoom!.CustomProperties.Merge(local);
-        Send(new SetRoomPropsMsg(changes));
+        if (local.Count > 0) Send(new SetRoomPropsMsg(local));
         return true;
+    }
+
+    private RoomKeyMsg KeyFor(string password)
+    {
+        var salt = RoomPassword.NewSalt();
+        int iterations = Math.Clamp(Settings.PasswordIterations, NetLimits.MinPasswordIterations, NetLimits.MaxPasswordIterations);
+        return new RoomKeyMsg(salt, iterations, RoomPassword.DeriveKey(password, salt, iterations));
     }
 
     /// <summary>Writes a player's properties (one's own; the master client may write anyone's). Outside a room only the local copy changes and travels into the next room.</summary>
@@ -719,5 +769,29 @@ public sealed class RoomClient : IDisposable
             Send(new LoadSceneMsg(buildIndex));
         }
         Raise(l => l.OnLoadSceneRequested(buildIndex));
+    }
+}
+
+/// <summary>How many calls and events each sender has had delivered in the current <see cref="RoomClient.Service"/>, with a throttled warning.</summary>
+internal sealed class SenderQuota
+{
+    private readonly Dictionary<int, int> _counts = new();
+    private readonly Dictionary<int, long> _held = new();
+
+    public void NewService() => _counts.Clear();
+
+    public bool Take(int sender, int max, Action<string>? log)
+    {
+        int n = _counts.GetValueOrDefault(sender);
+        if (n >= max)
+        {
+            long held = _held.GetValueOrDefault(sender) + 1;
+            _held[sender] = held;
+            if (held == 1 || held % 100 == 0)
+                log?.Invoke($"actor {sender} sent more than {max} calls and events in one frame; the rest waits ({held} frames so far)");
+            return false;
+        }
+        _counts[sender] = n + 1;
+        return true;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Nightmarsh.Net.Protocol;
+using Nightmarsh.Net.Server.Security;
 using Nightmarsh.Net.Transport;
 
 namespace Nightmarsh.Net.Server;
@@ -21,6 +22,8 @@ public sealed class ServerOptions
     public int MaxRejectLogsPerPeer { get; init; } = 20;
     /// <summary>Time source of the per-peer message rate limit.</summary>
     public IClock Clock { get; init; } = SystemClock.Instance;
+    /// <summary>Rate, byte, per-address and silence limits (defaults from <see cref="NetLimits"/>).</summary>
+    public ServerLimits Limits { get; init; } = new();
 }
 
 /// <summary>
@@ -42,6 +45,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     private readonly Dictionary<int, Peer> _peers = new();
     private readonly Dictionary<string, RegionState> _regions = new(StringComparer.Ordinal);
     private readonly WireWriter _writer = new(1024);
+    private readonly AddressGuard _addressGuard;
+    private readonly PasswordGuard _passwordGuard = new();
     private Thread? _thread;
     private volatile bool _stopping;
     private int _roomSerial;
@@ -50,6 +55,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         _link = link;
         _options = options ?? new ServerOptions();
+        _addressGuard = new AddressGuard(_options.Limits);
         foreach (var r in _options.Regions)
         {
             if (!Net.Regions.IsKnown(r)) throw new ArgumentException("unknown region " + r);
@@ -61,6 +67,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     public static RoomServer StartUdp(int port, ServerOptions? options = null)
     {
         options ??= new ServerOptions();
+        if (options.Log is { } log) LibraryLog.Install(log);
         var link = new UdpServerLink(port, options.Udp, options.BindAddress);
         var server = new RoomServer(link, options) { Port = link.Port };
         server._thread = new Thread(server.Loop) { IsBackground = true, Name = "nightmarsh-room-server" };
@@ -79,6 +86,20 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
     public long Rejected => Interlocked.Read(ref _rejected);
+    /// <summary>Wrong password answers, and join tries refused while their back-off ran.</summary>
+    public long WrongPasswordGuesses => _passwordGuard.WrongGuesses;
+    public long GuessesRefusedWhileWaiting => _passwordGuard.RefusedWhileWaiting;
+    public long RefusedConnections => _addressGuard.RefusedConnections;
+    public long Bans => _addressGuard.Bans;
+    public long SilentMembersRemoved => Interlocked.Read(ref _silentRemoved);
+    private long _silentRemoved;
+
+    /// <summary>One status line: load, rejections and the security counters.</summary>
+    public string StatusLine() =>
+        $"status: {PeerCount} peers, {RoomCount} rooms, {MessagesIn} in, {MessagesOut} out, {Rejected} rejected, " +
+        $"{WrongPasswordGuesses} wrong password guesses, {GuessesRefusedWhileWaiting} guesses made to wait, " +
+        $"{RefusedConnections} connections refused, {Bans} bans, {SilentMembersRemoved} silent members removed";
+
     private int _peerCount, _roomCount;
     private long _messagesIn, _messagesOut, _rejected;
 
@@ -114,6 +135,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         _link.Poll(this);
         double now = _options.Clock.NowMs;
+        RemoveSilentMembers(now);
         foreach (var region in _regions.Values)
         {
             // At most one list per region every ListIntervalMs, so busy regions do not flood their lobbies.
@@ -132,7 +154,15 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
 
     void IServerLinkSink.OnPeerConnected(int peer)
     {
-        _peers[peer] = new Peer(peer);
+        string? address = (_link as IPeerAddresses)?.AddressOf(peer);
+        if (address is not null && _addressGuard.Admit(address, _options.Clock.NowMs) is { } why)
+        {
+            if (_addressGuard.RefusedConnections <= _options.MaxRejectLogsPerPeer || _addressGuard.RefusedConnections % 1000 == 0)
+                Log($"refused connection {peer} from {address}: {why} ({_addressGuard.RefusedConnections} refused)");
+            _link.DisconnectPeer(peer, DropCodes.Kicked);
+            return;
+        }
+        _peers[peer] = new Peer(peer, address, _options.Limits);
         _peerCount = _peers.Count;
         Log($"peer {peer} connected");
     }
@@ -141,6 +171,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (!_peers.Remove(peer, out var p)) return;
         _peerCount = _peers.Count;
+        if (p.Address is not null) _addressGuard.Closed(p.Address);
         Leave(p, announceToPeer: false);
         p.Region?.Lobby.Remove(p);
         Log($"peer {peer} ({p.NickName}) disconnected: {drop}");
@@ -150,10 +181,16 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
         Interlocked.Increment(ref _messagesIn);
-        if (!p.TakeToken(_options.Clock.NowMs))
+        double nowMs = _options.Clock.NowMs;
+        if (!p.TakeToken(nowMs) || !p.Bytes.Take(nowMs, data.Length) || (p.Address is { } address && !_addressGuard.Charge(address, data.Length, nowMs)))
         {
             Interlocked.Increment(ref _rejected);
-            if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over {NetLimits.MaxMessagesPerSecond} messages per second");
+            if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over its message or byte budget");
+            if (++p.OverBudget >= _options.Limits.OverBudgetKick)
+            {
+                Log($"peer {p.Id} disconnected after {p.OverBudget} messages over its budget");
+                Drop(p, DropCodes.Kicked);
+            }
             return;
         }
         if (data.Length is > 0 and <= NetLimits.MaxPacketBytes && p.Room is { } fastRoom && TryFastRelay(p, fastRoom, data)) return;
@@ -238,6 +275,15 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (!_peers.Remove(p.Id)) return;
         _peerCount = _peers.Count;
+        if (p.Address is not null)
+        {
+            _addressGuard.Closed(p.Address);
+            if (code == DropCodes.Kicked)
+            {
+                double ban = _addressGuard.Kicked(p.Address, _options.Clock.NowMs);
+                Log($"address of peer {p.Id} banned for {ban / 1000:0} s after a kick");
+            }
+        }
         Leave(p, announceToPeer: false);
         p.Region?.Lobby.Remove(p);
         _link.DisconnectPeer(p.Id, code);
@@ -289,7 +335,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         switch (msg)
         {
             case SetNickNameMsg m:
-                if (!ValidName(m.NickName, NetLimits.MaxNickNameLength, allowEmpty: true)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "nickname too long"); return; }
+                if (NickNameProblem(m.NickName) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
                 p.NickName = m.NickName;
                 if (p.Room is { } r) SendRoom(r, new NickChangedMsg(p.Actor, m.NickName), except: p);
                 return;
@@ -303,6 +349,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
                 return;
             case CreateRoomMsg m: CreateRoom(p, m); return;
             case JoinRoomMsg m: JoinByName(p, m); return;
+            case JoinAnswerMsg m: JoinAnswer(p, m); return;
+            case RoomKeyMsg m: SetRoomKey(p, m); return;
             case JoinRandomMsg m: JoinRandom(p, m); return;
         }
 
@@ -351,17 +399,30 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             Drop(p, DropCodes.UnknownRegion);
             return;
         }
+        if (NickNameProblem(m.NickName) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
         p.Region = region;
-        p.NickName = m.NickName.Length <= NetLimits.MaxNickNameLength ? m.NickName : m.NickName[..NetLimits.MaxNickNameLength];
+        p.NickName = m.NickName;
         Log($"peer {p.Id} ({p.NickName}) arrived in region {region.Name}");
         Send(p, new WelcomeMsg(region.Name));
     }
 
-    private static string Trunc(string s) => s.Length <= 16 ? s : s[..16] + "...";
+    private static string Trunc(string s)
+    {
+        var cut = s.Length <= 16 ? s : s[..16] + "...";
+        return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
+    }
+
+    /// <summary>Why a nickname is refused (the greeting and a later change alike), or null.</summary>
+    public static string? NickNameProblem(string nick) =>
+        nick.Length > NetLimits.MaxNickNameLength ? $"nickname longer than {NetLimits.MaxNickNameLength} characters"
+        : nick.Any(char.IsControl) ? "nickname contains control characters"
+        : null;
 
     private void CreateRoom(Peer p, CreateRoomMsg m)
     {
         var region = p.Region!;
+        var key = p.NextRoomKey; // one create takes it, refused or not
+        p.NextRoomKey = null;
         if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
         string name = m.Name;
         if (!ValidName(name, NetLimits.MaxRoomNameLength, allowEmpty: true)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "room name too long"); return; }
@@ -370,7 +431,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (CheckProps(m.PlayerProps) is { } e2) { Reject(p, m.Type, ReturnCode.InvalidRequest, e2); return; }
         if (m.LobbyKeys.Length > NetLimits.MaxLobbyListedKeys || m.LobbyKeys.Any(k => k.Length is 0 or > NetLimits.MaxPropertyKeyLength))
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad lobby-listed keys"); return; }
-        if (m.RoomProps[PasswordKey] is string pw && pw.Length > NetLimits.MaxPasswordLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "password too long"); return; }
+        if (m.RoomProps[PasswordKey] is string { Length: > 0 } and not PasswordMarker) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
+        if (RoomWriteRules.SizeOf(m.RoomProps) > NetLimits.MaxRoomPropertyBytes || RoomWriteRules.SizeOf(m.PlayerProps) > NetLimits.MaxPlayerPropertyBytes)
+        { Reject(p, m.Type, ReturnCode.InvalidRequest, "properties too large"); return; }
         if (name.Length == 0)
         {
             do name = "room" + (++_roomSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -386,25 +449,47 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             LobbyKeys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
         };
         foreach (var kv in m.RoomProps) if (kv.Value is not null) room.Props[kv.Key] = kv.Value;
-        StorePassword(room, room.Props);
+        SetKey(room, key);
+        if (!CanServe(room, p, m.PlayerProps, created: true, out _)) { Reject(p, m.Type, ReturnCode.RoomTooLarge, "the room cannot be served"); return; }
         region.Rooms.Add(name, room);
         _roomCount++;
-        Log($"room '{name}' created in {region.Name} by peer {p.Id} (max {room.MaxPlayers}{(room.Secret is null ? "" : ", password protected")})");
-        Enter(p, room, m.PlayerProps, created: true);
+        Log($"room '{name}' created in {region.Name} by peer {p.Id} (max {room.MaxPlayers}{(room.Key is null ? "" : ", password protected")})");
+        room.Creator = 1; // the creator's actor number
+        Enter(p, room, m.PlayerProps, created: true, MsgType.CreateRoom);
     }
 
-    /// <summary>Moves a non-empty "password" text into server memory only (as a SHA-256 digest) and leaves the marker in the table.</summary>
-    private static void StorePassword(Room room, PropertyTable table)
+    /// <summary>Sets or clears a room's key; the table shows the marker while there is one, empty text otherwise.</summary>
+    private static void SetKey(Room room, RoomKey? key)
     {
-        if (!table.ContainsKey(PasswordKey)) return;
-        if (table[PasswordKey] is string { Length: > 0 } pw)
-        {
-            room.Secret = SHA256.HashData(Encoding.UTF8.GetBytes(pw));
-            table[PasswordKey] = PasswordMarker;
-            room.Props[PasswordKey] = PasswordMarker;
-        }
-        else room.Secret = null; // empty text, another type or removal: no password
+        room.Key = key is { Key.Length: > 0 } ? key : null;
+        if (room.Key is not null) room.Props[PasswordKey] = PasswordMarker;
+        else if (room.Props[PasswordKey] is string { Length: > 0 }) room.Props[PasswordKey] = "";
     }
+
+    private static string? KeyProblem(RoomKeyMsg m) =>
+        m.Key.Length == 0 ? null
+        : m.Key.Length != NetLimits.PasswordKeyBytes ? "bad key length"
+        : m.Salt.Length != NetLimits.PasswordSaltBytes ? "bad salt length"
+        : m.Iterations is < NetLimits.MinPasswordIterations or > NetLimits.MaxPasswordIterations ? "iterations out of range"
+        : null;
+
+    /// <summary>The key of the next room this peer creates, or (master client or creator) of its room.</summary>
+    private void SetRoomKey(Peer p, RoomKeyMsg m)
+    {
+        if (KeyProblem(m) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
+        var key = m.Key.Length == 0 ? null : new RoomKey(m.Salt, m.Iterations, m.Key);
+        if (p.Room is not { } room) { p.NextRoomKey = key; return; }
+        if (!MasterOrCreator(p, room)) { Reject(p, m.Type, ReturnCode.NotAllowed, "only the master client sets the password"); return; }
+        SetKey(room, key);
+        var change = new PropertyTable { [PasswordKey] = room.Props[PasswordKey] ?? "" };
+        SendRoom(room, new RoomPropsChangedMsg(p.Actor, change));
+        room.Region.ListDirty = true;
+        Log($"room '{room.Name}' password {(key is null ? "cleared" : "set")} by actor {p.Actor}");
+    }
+
+    private static bool MasterOrCreator(Peer p, Room room) => room.Master == p.Actor || room.Creator == p.Actor;
+
+    private static string GuardKey(Room room) => room.Region.Name + "/" + room.Name;
 
     private void JoinByName(Peer p, JoinRoomMsg m)
     {
@@ -413,13 +498,38 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (!p.Region!.Rooms.TryGetValue(m.Name, out var room)) { Reject(p, m.Type, ReturnCode.RoomNotFound, "no such room"); return; }
         if (!room.Open) { Reject(p, m.Type, ReturnCode.RoomClosed, "room is closed"); return; }
         if (room.Members.Count >= room.MaxPlayers) { Reject(p, m.Type, ReturnCode.RoomFull, "room is full"); return; }
-        if (room.Secret is not null)
+        if (room.Key is { } key)
         {
-            // Both sides are hashed first so the comparison takes the same time whatever the lengths.
-            var given = SHA256.HashData(Encoding.UTF8.GetBytes(m.Password ?? ""));
-            if (!CryptographicOperations.FixedTimeEquals(given, room.Secret)) { Reject(p, m.Type, ReturnCode.WrongPassword, "wrong password"); return; }
+            // A clear password in the join is never looked at; the joiner must answer a challenge.
+            double wait = _passwordGuard.WaitFor(GuardKey(room), p.Address, _options.Clock.NowMs);
+            if (wait > 0) { Reject(p, m.Type, ReturnCode.TryLater, $"too many wrong passwords; try again in {Math.Ceiling(wait / 1000)} s"); return; }
+            p.Challenge = new PendingJoin(room, RoomPassword.NewNonce(), m.PlayerProps, _options.Clock.NowMs);
+            Send(p, new JoinChallengeMsg(room.Name, key.Salt, key.Iterations, p.Challenge.Nonce));
+            return;
         }
-        Enter(p, room, m.PlayerProps, created: false);
+        Enter(p, room, m.PlayerProps, created: false, MsgType.JoinRoom);
+    }
+
+    private void JoinAnswer(Peer p, JoinAnswerMsg m)
+    {
+        var c = p.Challenge;
+        p.Challenge = null; // one use, right or wrong
+        if (c is null || p.Room is not null) { Reject(p, MsgType.JoinRoom, ReturnCode.WrongState, "no join challenge open"); return; }
+        double now = _options.Clock.NowMs;
+        if (now - c.IssuedAt > NetLimits.ChallengeLifetimeMs) { Reject(p, MsgType.JoinRoom, ReturnCode.WrongState, "the join challenge expired"); return; }
+        var room = c.Room;
+        if (!p.Region!.Rooms.TryGetValue(room.Name, out var current) || current != room) { Reject(p, MsgType.JoinRoom, ReturnCode.RoomNotFound, "no such room"); return; }
+        if (room.Key is not { } key) { Enter(p, room, c.PlayerProps, created: false, MsgType.JoinRoom); return; }
+        if (!RoomPassword.Verify(key.Key, c.Nonce, room.Name, m.Proof))
+        {
+            _passwordGuard.Failed(GuardKey(room), p.Address, now);
+            Reject(p, MsgType.JoinRoom, ReturnCode.WrongPassword, "wrong password");
+            return;
+        }
+        if (!room.Open) { Reject(p, MsgType.JoinRoom, ReturnCode.RoomClosed, "room is closed"); return; }
+        if (room.Members.Count >= room.MaxPlayers) { Reject(p, MsgType.JoinRoom, ReturnCode.RoomFull, "room is full"); return; }
+        _passwordGuard.Succeeded(p.Address);
+        Enter(p, room, c.PlayerProps, created: false, MsgType.JoinRoom);
     }
 
     private void JoinRandom(Peer p, JoinRandomMsg m)
@@ -430,7 +540,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         Room? found = null;
         foreach (var room in p.Region!.Rooms.Values)
         {
-            if (!room.Open || !room.Visible || room.Secret is not null || room.Members.Count >= room.MaxPlayers) continue;
+            if (!room.Open || !room.Visible || room.Key is not null || room.Members.Count >= room.MaxPlayers) continue;
             if (m.ExpectedMaxPlayers != 0 && room.MaxPlayers != m.ExpectedMaxPlayers) continue;
             bool match = true;
             foreach (var kv in m.Expected)
@@ -438,29 +548,73 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             if (match) { found = room; break; }
         }
         if (found is null) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
-        Enter(p, found, m.PlayerProps, created: false);
+        Enter(p, found, m.PlayerProps, created: false, MsgType.JoinRandom);
     }
 
-    private void Enter(Peer p, Room room, PropertyTable playerProps, bool created)
+    private static PropertyTable Joining(PropertyTable playerProps)
     {
+        var t = new PropertyTable();
+        foreach (var kv in playerProps) if (kv.Value is not null) t[kv.Key] = kv.Value;
+        return t;
+    }
+
+    /// <summary>Builds and encodes the joiner's snapshot without changing anything; false when it breaks a room limit.</summary>
+    private bool CanServe(Room room, Peer p, PropertyTable playerProps, bool created, out byte[] snapshot)
+    {
+        snapshot = Array.Empty<byte>();
+        if (RoomWriteRules.SizeOf(playerProps) > NetLimits.MaxPlayerPropertyBytes) return false;
+        if (room.Objects.Count > NetLimits.MaxObjectsPerRoom || room.Members.Count >= NetLimits.MaxPlayersPerRoom) return false;
+        var you = new PlayerInfo(room.NextActor, p.NickName, Joining(playerProps));
+        var players = room.Members.Values.Select(m => new PlayerInfo(m.Actor, m.NickName, m.Props.Clone())).Append(you).ToArray();
+        var snap = new RoomSnapshot(room.Name, room.MaxPlayers, room.Open, room.Visible, room.CleanupOnLeave, room.Props.Clone(), room.LobbyKeys,
+            room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene);
+        try { snapshot = Encode(new RoomJoinedMsg(created, snap)); }
+        catch (Exception e) when (e is ArgumentException or OverflowException) { return false; }
+        return snapshot.Length <= NetLimits.MaxSnapshotBytes;
+    }
+
+    /// <summary>All or nothing: the snapshot is built and checked before the member is added.</summary>
+    private void Enter(Peer p, Room room, PropertyTable playerProps, bool created, MsgType op)
+    {
+        if (!CanServe(room, p, playerProps, created, out var snapshot))
+        {
+            Log($"join of peer {p.Id} to room '{room.Name}' refused: the room is past its limits");
+            Reject(p, op, ReturnCode.RoomTooLarge, "the room cannot be served");
+            return;
+        }
         if (p.Region!.Lobby.Remove(p)) Send(p, new LobbyLeftMsg());
         p.Room = room;
         p.Actor = room.NextActor++;
-        p.Props = new PropertyTable();
-        foreach (var kv in playerProps) if (kv.Value is not null) p.Props[kv.Key] = kv.Value;
+        p.Props = Joining(playerProps);
+        p.JoinedAt = _options.Clock.NowMs;
+        p.Spoke = false;
         if (room.Members.Count == 0) room.Master = p.Actor;
         room.Members.Add(p.Actor, p);
-        Send(p, new RoomJoinedMsg(created, Snapshot(room, p)));
+        SendBytes(p, snapshot);
         SendRoom(room, new PlayerEnteredMsg(new PlayerInfo(p.Actor, p.NickName, p.Props.Clone())), except: p);
         room.Region.ListDirty = true;
         if (!created) Log($"peer {p.Id} joined room '{room.Name}' as actor {p.Actor}");
     }
 
-    private static RoomSnapshot Snapshot(Room room, Peer you) => new(
-        room.Name, room.MaxPlayers, room.Open, room.Visible, room.CleanupOnLeave, room.Props.Clone(), room.LobbyKeys,
-        room.Master, you.Actor,
-        room.Members.Values.Select(m => new PlayerInfo(m.Actor, m.NickName, m.Props.Clone())).ToArray(),
-        room.Objects.Values.ToArray(), room.Scene);
+    /// <summary>Members that wrote no player property of their own within the limit after joining leave the room.</summary>
+    private void RemoveSilentMembers(double now)
+    {
+        double limit = _options.Limits.SilentMemberMs;
+        if (limit <= 0 || now < _nextSilenceSweep) return;
+        _nextSilenceSweep = now + 250;
+        List<Peer>? silent = null;
+        foreach (var p in _peers.Values)
+            if (p.Room is not null && !p.Spoke && now - p.JoinedAt >= limit) (silent ??= new()).Add(p);
+        if (silent is null) return;
+        foreach (var p in silent)
+        {
+            Log($"peer {p.Id} removed from room '{p.Room!.Name}': silent for {limit / 1000:0} s after joining");
+            Interlocked.Increment(ref _silentRemoved);
+            Leave(p, announceToPeer: true);
+        }
+    }
+
+    private double _nextSilenceSweep = double.NegativeInfinity;
 
     /// <summary>Takes a peer out of its room: its objects (with clean-up), the leave notice, the master hand-over, the room's close.</summary>
     private void Leave(Peer p, bool announceToPeer)
@@ -475,6 +629,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (room.Members.Count == 0)
         {
             room.Region.Rooms.Remove(room.Name);
+            _passwordGuard.RoomClosed(GuardKey(room));
             _roomCount--;
             room.Region.ListDirty = true;
             Log($"room '{room.Name}' closed in {room.Region.Name}");
@@ -502,10 +657,17 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (CountAfter(room.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many room properties"); return; }
-        if (m.Props[PasswordKey] is string pw && pw.Length > NetLimits.MaxPasswordLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "password too long"); return; }
+        if (RoomWriteRules.Forbidden(m.Props, MasterOrCreator(p, room)) is { } key) { Reject(p, m.Type, ReturnCode.NotAllowed, $"only the master client writes '{key}'"); return; }
+        if (m.Props.ContainsKey(PasswordKey) && m.Props[PasswordKey] is not ("" or PasswordMarker or null)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
+        if (RoomWriteRules.SizeAfter(room.Props, m.Props) > NetLimits.MaxRoomPropertyBytes) { Reject(p, m.Type, ReturnCode.InvalidRequest, "room properties too large"); return; }
         var changes = m.Props.Clone();
+        if (changes.ContainsKey(PasswordKey))
+        {
+            // Empty text or removal clears the password; the marker keeps whatever key there is.
+            if (changes[PasswordKey] is not PasswordMarker) room.Key = null;
+            changes[PasswordKey] = room.Key is null ? "" : PasswordMarker;
+        }
         room.Props.Merge(changes);
-        StorePassword(room, changes);
         SendRoom(room, new RoomPropsChangedMsg(p.Actor, changes));
         if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) room.Region.ListDirty = true;
     }
@@ -516,6 +678,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (target != p && room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "only the master client may set other players' properties"); return; }
         if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (CountAfter(target.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many player properties"); return; }
+        if (RoomWriteRules.SizeAfter(target.Props, m.Props) > NetLimits.MaxPlayerPropertyBytes) { Reject(p, m.Type, ReturnCode.InvalidRequest, "player properties too large"); return; }
+        if (target == p) p.Spoke = true;
         target.Props.Merge(m.Props);
         SendRoom(room, new PlayerPropsChangedMsg(p.Actor, target.Actor, m.Props));
     }
@@ -527,6 +691,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (o.ViewId / NetLimits.ViewIdsPerActor != p.Actor || o.ViewId % NetLimits.ViewIdsPerActor == 0) why = "view id must be actor x 1000 + n";
         else if (room.Objects.ContainsKey(o.ViewId)) why = "view id in use";
         else if (o.OwnerActor != p.Actor) why = "owner must be the sender";
+        else if (room.Objects.Count >= NetLimits.MaxObjectsPerRoom) why = $"the room holds {NetLimits.MaxObjectsPerRoom} objects already";
+        else if (room.Objects.Values.Count(x => x.OwnerActor == p.Actor) >= NetLimits.MaxObjectsPerActor) why = $"at most {NetLimits.MaxObjectsPerActor} objects per actor";
+        else if (room.Objects.Values.Sum(RoomWriteRules.SizeOf) + RoomWriteRules.SizeOf(o) > NetLimits.MaxRoomObjectBytes) why = "the room's objects are too large together";
         else if (o.TemplatePath.Length is 0 or > NetLimits.MaxTemplatePathLength) why = "bad template path";
         else if (!Finite(o.Position) || !Finite(o.Rotation)) why = "position or rotation not finite";
         else why = CheckValues(o.Data, NetLimits.MaxSpawnData);
@@ -650,22 +817,34 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
 
     // ---------------------------------------------------------------- state
 
-    private sealed class Peer(int id)
+    private sealed record RoomKey(byte[] Salt, int Iterations, byte[] Key);
+    private sealed record PendingJoin(Room Room, byte[] Nonce, PropertyTable PlayerProps, double IssuedAt);
+
+    private sealed class Peer(int id, string? address, ServerLimits limits)
     {
         public readonly int Id = id;
+        /// <summary>The peer's IP address, or null on a transport without addresses.</summary>
+        public readonly string? Address = address;
+        public readonly TokenBucket Bytes = new(limits.BytesPerSecond, limits.ByteBurst);
+        public int OverBudget;
+        public RoomKey? NextRoomKey;
+        public PendingJoin? Challenge;
+        public double JoinedAt;
+        /// <summary>Wrote a player property of its own since joining its room.</summary>
+        public bool Spoke;
         public RegionState? Region;
         public string NickName = "";
         public int Strikes, RejectLogs;
         public Room? Room;
         public int Actor;
         public PropertyTable Props = new();
-        private double _tokens = NetLimits.MessageBurst, _lastRefill = double.NaN;
+        private double _tokens = limits.MessageBurst, _lastRefill = double.NaN;
 
         /// <summary>Token bucket: <see cref="NetLimits.MaxMessagesPerSecond"/> sustained, <see cref="NetLimits.MessageBurst"/> at once.</summary>
         public bool TakeToken(double nowMs)
         {
             if (!double.IsNaN(_lastRefill))
-                _tokens = Math.Min(NetLimits.MessageBurst, _tokens + (nowMs - _lastRefill) * NetLimits.MaxMessagesPerSecond / 1000.0);
+                _tokens = Math.Min(limits.MessageBurst, _tokens + (nowMs - _lastRefill) * limits.MessagesPerSecond / 1000.0);
             _lastRefill = nowMs;
             if (_tokens < 1) return false;
             _tokens -= 1;
@@ -690,8 +869,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public bool Open, Visible, CleanupOnLeave;
         public string[] LobbyKeys = Array.Empty<string>();
         public readonly PropertyTable Props = new();
-        /// <summary>SHA-256 of the password's UTF-8 bytes; memory only, never logged or sent.</summary>
-        public byte[]? Secret;
+        /// <summary>The password's derived key with its salt; memory only, never logged or sent (the salt goes to joiners).</summary>
+        public RoomKey? Key;
+        public int Creator;
         public readonly SortedDictionary<int, Peer> Members = new();
         public int NextActor = 1;
         public int Master;

@@ -101,7 +101,7 @@ public sealed class NetTestRig : IDisposable
     public void RunUntilIdle(int maxTicks = 600)
     {
         Step();
-        RunUntil(() => Network.PendingCount == 0, "the network is idle", maxTicks);
+        RunUntil(() => Network.PendingCount == 0 && _clients.All(c => c.PendingMessages == 0 || !c.DeliverMessages), "the network is idle", maxTicks);
         Step();
     }
 
