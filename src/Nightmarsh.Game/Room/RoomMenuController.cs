@@ -230,7 +230,9 @@ public sealed class RoomMenuController : Behaviour
 
     public void CheckReadyStatus()
     {
-        var players = RoomService.PlayerList;
+        // A member that has not written its readiness yet (a silent joiner the room service will
+        // remove) is not waited for.
+        var players = RoomService.PlayerList.Where(p => p.CustomProperties[PlayerKeys.IsReady] is not null).ToList();
         int r = players.Count(p => PropertyValues.AsBool(p.CustomProperties[PlayerKeys.IsReady]));
         if (r != players.Count) allReady = false;
         else if (r != 0) allReady = true;

@@ -239,6 +239,8 @@ public static class LoadBench
         Regions = new[] { Regions.Eu },
         OnLoopThreadStarted = onThread,
         Udp = new UdpOptions { DisconnectTimeoutMs = 15000 },
+        // Every bench client comes from 127.0.0.1 and never writes player properties: no per-address or silence limits.
+        Limits = new Nightmarsh.Net.Server.Security.ServerLimits { AddressMessagesPerSecond = 0, ConnectionsPerAddress = int.MaxValue, SilentMemberMs = 0 },
     });
 
     private sealed class InProcessRoomServer : IBenchServer
