@@ -217,7 +217,6 @@ public class RosterAndStartTests
         rig.RunUntil(() => silent.Client().InRoom, "the silent client is in the room");
         var everyone = survivors.Prepend(killer).ToList();
         rig.RunUntil(() => everyone.All(g => g.Client().CurrentRoom!.PlayerCount == 5), "everyone sees the silent member");
-        rig.WaitForBots(killer);
         foreach (var g in everyone) g.PressReady();
         rig.RunUntil(() => everyone.All(g => g.Roster().allReady), "readiness does not wait for the silent member");
         Assert.True(silent.Client().InRoom, "readiness came while the silent member was still there");
