@@ -116,7 +116,7 @@ public class HardeningTests
 
     [Theory]
     [InlineData("evil\nroom service: x", "control characters")]
-    [InlineData("tab\there", "control characters")]
+    [InlineData("cr\rhere", "control characters")]
     [InlineData("a-name-that-is-far-longer-than-thirty-two", "longer than")]
     public void A_greeting_nickname_is_checked_like_a_nickname_change_with_the_right_reason(string nick, string reason)
     {
@@ -130,7 +130,7 @@ public class HardeningTests
         Assert.Equal(MsgType.Hello, raw.Last<OpFailedMsg>()!.Op);
         Assert.Contains(reason, raw.Last<OpFailedMsg>()!.Message);
         Assert.Null(raw.Last<WelcomeMsg>());
-        Assert.DoesNotContain(rig.ServerLog, l => l.Contains('\n') || l.Contains('\t'));
+        Assert.DoesNotContain(rig.ServerLog, l => l.Any(char.IsControl));
 
         raw.Send(new HelloMsg(Codec.ProtocolVersion, "eu", "fine"));
         rig.RunUntil(() => raw.Last<WelcomeMsg>() is not null, "a proper greeting is welcome");
@@ -140,11 +140,22 @@ public class HardeningTests
     }
 
     [Fact]
-    public void The_client_strips_control_characters_from_its_own_nickname()
+    public void A_default_name_with_its_tab_is_welcome_and_logged_without_it()
     {
         using var rig = new NetTestRig();
-        var c = rig.CreateClient("a\nb\u0007c");
-        Assert.Equal("abc", c.NickName);
+        rig.StartServer();
+        var c = rig.ConnectClient("Player\t151");
+        Assert.Equal("Player\t151", c.NickName);
+        Assert.Contains(rig.ServerLog, l => l.Contains("(Player?151)"));
+        Assert.DoesNotContain(rig.ServerLog, l => l.Any(char.IsControl));
+    }
+
+    [Fact]
+    public void The_client_strips_control_characters_but_the_tab_from_its_own_nickname()
+    {
+        using var rig = new NetTestRig();
+        var c = rig.CreateClient("a\nb\u0007c\td");
+        Assert.Equal("abc\td", c.NickName);
     }
 
     [Fact]

@@ -124,7 +124,8 @@ public sealed class RoomClient : IDisposable
         get => LocalPlayer.NickName;
         set
         {
-            value = string.Concat((value ?? "").Where(c => !char.IsControl(c)));
+            // A tab is part of the game's default names; other control characters never travel.
+            value = string.Concat((value ?? "").Where(c => !char.IsControl(c) || c == '\t'));
             if (value.Length > NetLimits.MaxNickNameLength) value = value[..NetLimits.MaxNickNameLength];
             LocalPlayer.NickName = value;
             if (IsConnected) Send(new SetNickNameMsg(value)); // after the greeting on the same ordered channel

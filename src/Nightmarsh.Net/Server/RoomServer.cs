@@ -174,7 +174,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (p.Address is not null) _addressGuard.Closed(p.Address);
         Leave(p, announceToPeer: false);
         p.Region?.Lobby.Remove(p);
-        Log($"peer {peer} ({p.NickName}) disconnected: {drop}");
+        Log($"peer {peer} ({Clean(p.NickName)}) disconnected: {drop}");
     }
 
     void IServerLinkSink.OnData(int peer, ReadOnlySpan<byte> data, Channel channel)
@@ -262,7 +262,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         p.Strikes++;
         Interlocked.Increment(ref _rejected);
         if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected malformed packet from peer {p.Id}: {why} (strike {p.Strikes})");
-        if (p.Strikes >= NetLimits.MaxMalformedStrikes)
+        if (p.Strikes >= _options.Limits.MalformedStrikes)
         {
             Log($"peer {p.Id} disconnected after {p.Strikes} malformed packets");
             Drop(p, DropCodes.Kicked);
@@ -402,7 +402,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (NickNameProblem(m.NickName) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
         p.Region = region;
         p.NickName = m.NickName;
-        Log($"peer {p.Id} ({p.NickName}) arrived in region {region.Name}");
+        Log($"peer {p.Id} ({Clean(p.NickName)}) arrived in region {region.Name}");
         Send(p, new WelcomeMsg(region.Name));
     }
 
@@ -415,8 +415,11 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     /// <summary>Why a nickname is refused (the greeting and a later change alike), or null.</summary>
     public static string? NickNameProblem(string nick) =>
         nick.Length > NetLimits.MaxNickNameLength ? $"nickname longer than {NetLimits.MaxNickNameLength} characters"
-        : nick.Any(char.IsControl) ? "nickname contains control characters"
+        : nick.Any(c => char.IsControl(c) && c != '\t') ? "nickname contains control characters"
         : null;
+
+    /// <summary>Outside text as it may appear in one log line: every control character (a tab too) becomes '?'.</summary>
+    private static string Clean(string s) => string.Concat(s.Select(c => char.IsControl(c) ? '?' : c));
 
     private void CreateRoom(Peer p, CreateRoomMsg m)
     {

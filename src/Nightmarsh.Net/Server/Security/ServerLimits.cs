@@ -18,6 +18,8 @@ public sealed class ServerLimits
     public double MaxBanMs { get; init; } = NetLimits.MaxBanMs;
     /// <summary>0: silent members stay.</summary>
     public double SilentMemberMs { get; init; } = NetLimits.SilentMemberMs;
+    /// <summary>Undecodable packets after which a peer is kicked.</summary>
+    public int MalformedStrikes { get; init; } = NetLimits.MaxMalformedStrikes;
     /// <summary>Messages a peer may send over its budgets before it is kicked (and its address banned for a while).</summary>
     public int OverBudgetKick { get; init; } = 20000;
 }
