@@ -67,6 +67,9 @@ public static class NetLimits
     /// <summary>First back-off after the free guesses; it doubles with each further wrong guess up to the maximum.</summary>
     public const double FirstGuessDelayMs = 1000, MaxGuessDelayMs = 60000;
 
+    /// <summary>Refusal answers one peer gets per second (twice that at once); further refusals are only counted.</summary>
+    public const int MaxRefusalRepliesPerSecond = 100;
+
     // ---- per address (all connections from one IP address together)
     public const int MaxConnectionsPerAddress = 16;
     /// <summary>Sustained bytes per second one peer may send, and the burst on top.</summary>

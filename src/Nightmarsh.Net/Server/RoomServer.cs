@@ -268,7 +268,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             Drop(p, DropCodes.Kicked);
             return;
         }
-        Send(p, new OpFailedMsg(0, ReturnCode.Malformed, "malformed packet"));
+        if (p.Replies.Take(_options.Clock.NowMs)) Send(p, new OpFailedMsg(0, ReturnCode.Malformed, "malformed packet"));
     }
 
     private void Drop(Peer p, byte code)
@@ -293,7 +293,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         Interlocked.Increment(ref _rejected);
         if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected {op} from peer {p.Id}: {code} {message}");
-        Send(p, new OpFailedMsg(op, code, message));
+        // A peer that keeps sending refused messages stops getting an answer to each: no amplification.
+        if (p.Replies.Take(_options.Clock.NowMs)) Send(p, new OpFailedMsg(op, code, message));
     }
 
     // ---------------------------------------------------------------- sending
@@ -829,6 +830,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         /// <summary>The peer's IP address, or null on a transport without addresses.</summary>
         public readonly string? Address = address;
         public readonly TokenBucket Bytes = new(limits.BytesPerSecond, limits.ByteBurst);
+        public readonly TokenBucket Replies = new(NetLimits.MaxRefusalRepliesPerSecond, NetLimits.MaxRefusalRepliesPerSecond * 2);
         public int OverBudget;
         public RoomKey? NextRoomKey;
         public PendingJoin? Challenge;
