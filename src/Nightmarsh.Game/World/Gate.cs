@@ -45,7 +45,7 @@ public sealed class Gate : MatchEventListener
     /// <summary>Activation: from now on a survivor at the device can open the gate.</summary>
     public void ActivateGate()
     {
-        if (isAllowedtoOpen) return;
+        if (isAllowedtoOpen || Instance.GetService<RoomConnection>()?.Client.InRoom != true) return;
         isAllowedtoOpen = true;
         if (DeviceSignal is not null) DeviceSignal.Material = WorldLooks.SignalGreen();
         Instance.Log.Info($"Gate activated: {GameObject.Name}");
