@@ -181,3 +181,51 @@ public class HardeningTests
     public void Guess_back_off_doubles_after_the_free_guesses_up_to_a_minute(int failures, double delayMs) =>
         Assert.Equal(delayMs, PasswordGuard.DelayAfter(failures));
 }
+
+public class LibraryLogTests
+{
+    [Fact]
+    public void The_library_log_is_rate_limited_one_line_each_and_never_a_stack_trace()
+    {
+        var clock = new Nightmarsh.Net.Transport.ManualClock();
+        var lines = new List<string>();
+        var log = new Nightmarsh.Net.Transport.LibraryLog(lines.Add, clock);
+        for (int i = 0; i < 20000; i++)
+        {
+            log.WriteNet(LiteNetLib.NetLogLevel.Error, "bad packet {0}\n   at LiteNetLib.NetManager.Receive()\n   at Thread.Start()", i);
+            if (i % 1000 == 999) clock.Advance(1000);
+        }
+        // Ten lines per ten seconds, plus one count of what was held back per window.
+        Assert.InRange(lines.Count, 10, 2 * 10 * 20 + 20);
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        Assert.DoesNotContain(lines, l => l.Contains(" at "));
+        Assert.Contains(lines, l => l.Contains("more lines held back"));
+        Assert.True(log.Suppressed > 19000);
+    }
+}
+
+public class AddressGuardTests
+{
+    [Fact]
+    public void Connections_of_one_address_share_one_budget_and_kicks_grow_the_ban()
+    {
+        var limits = new ServerLimits { AddressMessagesPerSecond = 100, AddressBytesPerSecond = 1_000_000, ConnectionsPerAddress = 4 };
+        var guard = new AddressGuard(limits);
+        for (int i = 0; i < 4; i++) Assert.Null(guard.Admit("10.0.0.7", 0));
+        Assert.Contains("more than 4 connections", guard.Admit("10.0.0.7", 0));
+        Assert.Null(guard.Admit("10.0.0.8", 0)); // another address is not affected
+
+        // Four connections together get the address's burst (twice its rate), not four times it.
+        int passed = 0;
+        for (int i = 0; i < 1000; i++) if (guard.Charge("10.0.0.7", 10, 0)) passed++;
+        Assert.Equal(200, passed);
+        Assert.True(guard.Charge("10.0.0.8", 10, 0));
+        Assert.True(guard.Charge("10.0.0.7", 10, 1000)); // and it refills with time
+
+        Assert.Equal(NetLimits.FirstBanMs, guard.Kicked("10.0.0.7", 0));
+        Assert.Equal(NetLimits.FirstBanMs * 2, guard.Kicked("10.0.0.7", 10));
+        guard.Closed("10.0.0.7");
+        Assert.Contains("banned", guard.Admit("10.0.0.7", 100));
+        Assert.Null(guard.Admit("10.0.0.7", 10 + NetLimits.FirstBanMs * 2 + 1));
+    }
+}
