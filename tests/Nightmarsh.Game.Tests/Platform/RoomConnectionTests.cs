@@ -18,6 +18,12 @@ public class RoomConnectionTests
         public void LocalOnly() => Calls.Add("local");
     }
 
+    private sealed class EventReceiver : Nightmarsh.Game.Shared.MatchEventListener
+    {
+        public readonly List<(byte Code, int Sender)> Events = new();
+        protected override void OnMatchEvent(byte code, object?[] content, int senderActor) => Events.Add((code, senderActor));
+    }
+
     private static GameRig RigWithScenes(out GameInstance a, out GameInstance b)
     {
         var rig = new GameRig();
@@ -34,6 +40,7 @@ public class RoomConnectionTests
             {
                 var room = new GameObject("match controller");
                 room.AddComponent<Receiver>();
+                room.AddComponent<EventReceiver>();
                 room.AddComponent<NetView>().ViewId = 7; // a room object with a fixed id
             });
             g.Run(() => g.Scenes.LoadScene(0));
@@ -176,5 +183,33 @@ public class RoomConnectionTests
         rig.RunUntil(() => copy.GetComponent<Receiver>()!.Calls.Count == 1, "b applies the owner's announcement");
         Assert.Equal(new[] { "announce:1" }, mine.GetComponent<Receiver>()!.Calls);
         Assert.Equal(new[] { "announce:1" }, copy.GetComponent<Receiver>()!.Calls);
+    }
+
+    [Theory]
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.DissolveShader, 0)]   // the dead survivor's own meter
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.BlastHappen, 1)]      // the survivor who missed
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.CompleteReviveProcess, 0)]
+    public void An_event_about_someone_elses_survivor_is_refused_and_the_owners_own_is_applied(byte code, int slot)
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
+        rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
+        object?[] About(int viewId) { var c = new object?[] { 0, 0, 0 }; c[slot] = viewId; return c; }
+        long refusedBefore = Nightmarsh.Game.Shared.EventSenderRules.Refused;
+
+        b.Run(() => RoomService.RaiseEvent(code, About(1001)));   // b speaks for a's survivor
+        a.Run(() => RoomService.RaiseEvent(code, About(1001)));   // a speaks for its own
+        var onA = a.Connection().Find(7)!.GetComponent<EventReceiver>()!;
+        var onB = b.Connection().Find(7)!.GetComponent<EventReceiver>()!;
+        rig.RunUntil(() => onA.Events.Count >= 1 && onB.Events.Count >= 1, "the owner's event arrives everywhere");
+        rig.Step(10);
+        int actorA = a.Client().LocalPlayer.ActorNumber;
+        Assert.Equal(new[] { (code, actorA) }, onA.Events);
+        Assert.Equal(new[] { (code, actorA) }, onB.Events);
+        Assert.True(Nightmarsh.Game.Shared.EventSenderRules.Refused >= refusedBefore + 2);
     }
 }
