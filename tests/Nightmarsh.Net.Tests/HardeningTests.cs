@@ -77,6 +77,30 @@ public class HardeningTests
     }
 
     [Fact]
+    public void A_join_that_cannot_be_served_fails_with_its_own_code_and_changes_nothing()
+    {
+        using var rig = new NetTestRig();
+        rig.StartServer(limits: new ServerLimits { SnapshotBytes = 2000 });
+        var cs = rig.CreateRoomWith(2);
+        Speak(rig, cs);
+        for (int i = 0; i < 20; i++) cs[0].Spawn("NetPrefab/PlayerAvatar1", Vector3.Zero, Quaternion.Identity, 0, new object?[] { new string('d', 40) });
+        rig.RunUntilIdle();
+        var late = rig.ConnectClient("late");
+        late.JoinRoom("room");
+        rig.RunUntil(() => rig.Recorder(late).Failures.Count == 1, "the join is refused");
+        Assert.Equal(ReturnCode.RoomTooLarge, rig.Recorder(late).Failures[0].Code);
+        rig.RunUntilIdle();
+        Assert.Equal(ConnectionPhase.OnMaster, late.Phase);
+        Assert.Equal(2, cs[0].CurrentRoom!.PlayerCount);
+        Assert.DoesNotContain("PlayerEntered 3", rig.Recorder(cs[0]).Lines);
+        late.CreateRoom("elsewhere");
+        rig.RunUntil(() => late.InRoom, "the refused client is whole and can go elsewhere");
+        cs[0].LeaveRoom();
+        rig.RunUntil(() => !cs[0].InRoom, "a member leaves");
+        Assert.Empty(rig.ServerErrors);
+    }
+
+    [Fact]
     public void A_non_master_write_of_the_password_or_the_match_set_up_is_refused_and_the_join_counters_stay_open()
     {
         using var rig = new NetTestRig();

@@ -261,7 +261,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         p.Strikes++;
         Interlocked.Increment(ref _rejected);
-        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected malformed packet from peer {p.Id}: {why} (strike {p.Strikes})");
+        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected malformed packet from peer {p.Id}: {Clean(why)} (strike {p.Strikes})");
         if (p.Strikes >= _options.Limits.MalformedStrikes)
         {
             Log($"peer {p.Id} disconnected after {p.Strikes} malformed packets");
@@ -292,7 +292,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     private void Reject(Peer p, MsgType op, ReturnCode code, string message)
     {
         Interlocked.Increment(ref _rejected);
-        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected {op} from peer {p.Id}: {code} {message}");
+        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected {op} from peer {p.Id}: {code} {Clean(message)}");
         // A peer that keeps sending refused messages stops getting an answer to each: no amplification.
         if (p.Replies.Take(_options.Clock.NowMs)) Send(p, new OpFailedMsg(op, code, message));
     }
@@ -574,7 +574,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene);
         try { snapshot = Encode(new RoomJoinedMsg(created, snap)); }
         catch (Exception e) when (e is ArgumentException or OverflowException) { return false; }
-        return snapshot.Length <= NetLimits.MaxSnapshotBytes;
+        return snapshot.Length <= _options.Limits.SnapshotBytes;
     }
 
     /// <summary>All or nothing: the snapshot is built and checked before the member is added.</summary>

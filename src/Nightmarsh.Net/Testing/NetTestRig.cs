@@ -33,9 +33,9 @@ public sealed class NetTestRig : IDisposable
     public long Ticks { get; private set; }
 
     /// <summary>Starts an in-memory server at an address (all four regions unless the options say otherwise).</summary>
-    public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null)
+    public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null, Server.Security.ServerLimits? limits = null)
     {
-        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock };
+        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock, Limits = limits ?? new() };
         var server = new RoomServer(Network.Listen(address), options);
         _servers.Add(server);
         return server;

@@ -18,6 +18,8 @@ public sealed class ServerLimits
     public double MaxBanMs { get; init; } = NetLimits.MaxBanMs;
     /// <summary>0: silent members stay.</summary>
     public double SilentMemberMs { get; init; } = NetLimits.SilentMemberMs;
+    /// <summary>Largest encoded snapshot a joiner is sent; a join past it is refused with RoomTooLarge.</summary>
+    public int SnapshotBytes { get; init; } = NetLimits.MaxSnapshotBytes;
     /// <summary>Undecodable packets after which a peer is kicked.</summary>
     public int MalformedStrikes { get; init; } = NetLimits.MaxMalformedStrikes;
     /// <summary>Messages a peer may send over its budgets before it is kicked (and its address banned for a while).</summary>
