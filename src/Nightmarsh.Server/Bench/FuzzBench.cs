@@ -20,11 +20,11 @@ namespace Nightmarsh.Server.Bench;
 public static class FuzzBench
 {
     /// <summary>Measuring phases before and after the attack.</summary>
-    public const double QuietSeconds = 4;
+    public const double QuietSeconds = 8;
     /// <summary>The quiet room's probe: one event every this many milliseconds.</summary>
     public const int ProbeIntervalMs = 5;
     /// <summary>Pace of the attack, so it is bounded in time and the socket buffers keep up.</summary>
-    public const int MessagesPerSecond = 60_000, DatagramsPerSecond = 100_000;
+    public const int MessagesPerSecond = 40_000, DatagramsPerSecond = 80_000;
 
     public static int Run(int messages, int datagrams, int maxSeconds)
     {
