@@ -190,6 +190,7 @@ public sealed class RoomClient : IDisposable
     private void ResetSession()
     {
         _inbox.Clear();
+        _joinPassword = null;
         Phase = ConnectionPhase.Disconnected;
         InLobby = false;
         DropRoom(raiseDestroyed: false);
@@ -455,7 +456,7 @@ public sealed class RoomClient : IDisposable
 
     private void Failed(OpFailedMsg m)
     {
-        if (m.Op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) _writtenWhileJoining.Clear();
+        if (m.Op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) { _writtenWhileJoining.Clear(); _joinPassword = null; }
         switch (m.Op)
         {
             case MsgType.CreateRoom when Phase == ConnectionPhase.JoiningRoom:
@@ -472,6 +473,7 @@ public sealed class RoomClient : IDisposable
     private void Joined(RoomJoinedMsg m)
     {
         if (Phase != ConnectionPhase.JoiningRoom) return;
+        _joinPassword = null;
         var s = m.Room;
         var room = new JoinedRoom(s.Name)
         {

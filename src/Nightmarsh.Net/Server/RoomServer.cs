@@ -1,7 +1,5 @@
 using System.Net;
 using System.Numerics;
-using System.Security.Cryptography;
-using System.Text;
 using Nightmarsh.Net.Protocol;
 using Nightmarsh.Net.Server.Security;
 using Nightmarsh.Net.Transport;
