@@ -33,7 +33,7 @@ public class GalleryTests
 
     [Theory]
     [InlineData("0", 0)]
-    [InlineData("14", 14)]
+    [InlineData("15", 15)]
     public void The_first_showcase_can_be_chosen(string value, int expected)
     {
         var options = DesktopOptions.Parse(new[] { "--gallery-item", value });
@@ -42,7 +42,7 @@ public class GalleryTests
     }
 
     [Theory]
-    [InlineData("15")]
+    [InlineData("16")]
     [InlineData("-1")]
     [InlineData("two")]
     public void A_showcase_number_out_of_range_is_refused(string value) =>

@@ -35,6 +35,30 @@ public class RoomServiceChoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_taken_usual_port_is_one_log_line_and_no_socket_trace()
+    {
+        // Hold the usual port (unless another program already does).
+        using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        try { holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, RoomServiceChoice.PreferredEmbeddedPort)); }
+        catch (System.Net.Sockets.SocketException) { }
+        Assert.False(RoomServiceChoice.PortIsFree(RoomServiceChoice.PreferredEmbeddedPort));
+
+        var lines = new List<string>();
+        var console = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            using var choice = RoomServiceChoice.From(DesktopOptions.Parse(Array.Empty<string>()), lines.Add);
+            Assert.NotEqual(RoomServiceChoice.PreferredEmbeddedPort, choice.Embedded!.Port);
+            Assert.Single(lines, l => l == $"Port {RoomServiceChoice.PreferredEmbeddedPort} is taken; the room service inside the program uses port {choice.Embedded.Port}");
+        }
+        finally { Console.SetOut(before); }
+        Assert.DoesNotContain("exception", console.ToString(), StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(lines, l => l.Contains("exception", StringComparison.OrdinalIgnoreCase) || l.Contains("   at "));
+    }
+
+    [Fact]
     public void A_server_option_points_every_region_at_it_and_starts_nothing()
     {
         using var choice = RoomServiceChoice.From(DesktopOptions.Parse(new[] { "--server", "10.1.2.3:6000" }), _ => { });

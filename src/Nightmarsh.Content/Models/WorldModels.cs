@@ -59,6 +59,7 @@ public static class WorldModels
         light.Color = Palette.LampLight;
         light.Intensity = 1.8f;
         light.Range = 10f;
+        light.Halo = 0.3f;
         var lampBulb = root.AddComponent<LampBulb>();
         lampBulb.Light = light;
         lampBulb.Bulb = bulb;

@@ -11,12 +11,23 @@ using P = Nightmarsh.Content.Animation.AnimationParameters;
 namespace Nightmarsh.Desktop.Gallery;
 
 /// <summary>One showcase of the gallery: what it builds, for how long, and where the camera looks from.</summary>
-internal sealed record GalleryItem(string Name, float Seconds, Vector3 CameraFrom, Vector3 CameraAt, Action<Transform> Build);
+internal sealed record GalleryItem(string Name, float Seconds, Vector3 CameraFrom, Vector3 CameraAt, Action<Transform> Build)
+{
+    /// <summary>The camera's field of view while the showcase is shown.</summary>
+    public float FieldOfView { get; init; } = GalleryItems.DefaultFieldOfView;
+    /// <summary>Shown under the match's night (its fog and ambient) rather than the gallery's.</summary>
+    public bool MatchNight { get; init; }
+}
 
 /// <summary>Every showcase, in the order the gallery plays them.</summary>
 internal static class GalleryItems
 {
     private const float Face = 180f; // turned towards the camera, which looks along +z
+    public const float DefaultFieldOfView = 55f;
+    /// <summary>The match camera's field of view.</summary>
+    public const float MatchFieldOfView = 62f;
+    /// <summary>The killer's eye height, and the distances at which the match relies on reading outlines and lamps.</summary>
+    public const float KillerEye = 2.05f, OutlineDistance = 60f, LampDistance = 40f;
 
     public static readonly IReadOnlyList<GalleryItem> All = new GalleryItem[]
     {
@@ -230,6 +241,32 @@ internal static class GalleryItems
             Lamp(root, new(-4f, 3.5f, 2f), 1.6f);
             Lamp(root, new(2f, 3.5f, -2f), 1.4f);
         }),
+        new("At a distance by night: green outlines 60 away (one behind a wall), lit lamps 40 away", 8f,
+            new(0, KillerEye, 0), new(0, 1.2f, OutlineDistance), root =>
+        {
+            Ground(root, SurfaceZone.Grass, new(0, 0.005f, 30f), 80f);
+            foreach (float x in new[] { -7f, 7f })
+            {
+                var outlined = WorldModels.BuildGenerator(root);
+                outlined.Transform.LocalPosition = new(x, 0, OutlineDistance);
+                outlined.Transform.LocalEulerAngles = new(0, 180, 0);
+                // As the killer sees them in the match: the housing carries the green outline.
+                var housing = outlined.Transform.FindDeep("Housing")!.GameObject.GetComponent<MeshRenderer>()!;
+                housing.Material = Materials.Outlined(housing.Material, OutlineColors.GeneratorGreen, 0.06f);
+                outlined.Transform.FindDeep(ModelMarks.Lamp)!.GameObject.GetComponent<Light>()!.Enabled = false;
+            }
+            var wall = SceneryModels.BuildWall(6f, 3f, concrete: true, root);
+            wall.Transform.LocalPosition = new(7f, 0, OutlineDistance - 3f);
+            foreach (var (x, range, intensity) in new[] { (-3f, 7f, 1.3f), (3f, 50f, 2.2f) })
+            {
+                var lit = WorldModels.BuildGenerator(root);
+                lit.Transform.LocalPosition = new(x, 0, LampDistance);
+                lit.Transform.LocalEulerAngles = new(0, 180, 0);
+                var light = lit.Transform.FindDeep(ModelMarks.Lamp)!.GameObject.GetComponent<Light>()!;
+                light.Range = range; // the idle lamp and the lamp of a repaired generator
+                light.Intensity = intensity;
+            }
+        }) { FieldOfView = MatchFieldOfView, MatchNight = true },
     };
 
     // ---- helpers ----

@@ -75,9 +75,12 @@ internal sealed class GalleryDirector : Behaviour
     {
         current?.Destroy();
         current = new GameObject("Showcase " + Index);
+        NightLook.Apply(Instance.Environment);
+        if (item.MatchNight) Nightmarsh.Game.World.MarshBuilder.SetNight(Instance);
         item.Build(current.Transform);
         if (Camera is not null)
         {
+            if (Camera.GetComponent<Camera>() is { } lens) lens.FieldOfView = item.FieldOfView;
             Camera.From = item.CameraFrom;
             Camera.At = item.CameraAt;
             Camera.Transform.Position = item.CameraFrom;

@@ -52,14 +52,37 @@ public sealed class RoomServiceChoice : IDisposable
     private static RoomServer StartEmbedded(Action<string> log)
     {
         var serverOptions = new ServerOptions { BindAddress = IPAddress.Loopback, Log = line => log("room service: " + line) };
+        // Another program may hold the usual port (perhaps a second copy of the game): then any free one
+        // will do. The port is tried first, so a taken one is one line here, not the socket layer's trace.
+        if (PortIsFree(PreferredEmbeddedPort))
+        {
+            try
+            {
+                return RoomServer.StartUdp(PreferredEmbeddedPort, serverOptions);
+            }
+            catch (SocketException)
+            {
+                // Taken between the try and the start.
+            }
+        }
+        var server = RoomServer.StartUdp(0, serverOptions);
+        log($"Port {PreferredEmbeddedPort} is taken; the room service inside the program uses port {server.Port}");
+        return server;
+    }
+
+    /// <summary>Whether a UDP socket can bind <paramref name="port"/> on 127.0.0.1 now.</summary>
+    public static bool PortIsFree(int port)
+    {
         try
         {
-            return RoomServer.StartUdp(PreferredEmbeddedPort, serverOptions);
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.ExclusiveAddressUse = true;
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
         }
         catch (SocketException)
         {
-            // Another program holds the usual port (perhaps a second copy of the game): any free one will do.
-            return RoomServer.StartUdp(0, serverOptions);
+            return false;
         }
     }
 

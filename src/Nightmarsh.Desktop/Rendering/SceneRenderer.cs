@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SurfaceShader shaders = new();
     private readonly GpuMeshCache meshes = new();
     private readonly SkyPainter sky = new();
+    private readonly LampHalos halos = new();
     private readonly RlMaterial outlineMaterial;
     private readonly Vector3[] pointPos = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] pointColor = new Vector3[ShaderSources.MaxPointLights];
@@ -142,7 +143,8 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var item in transparent.OrderByDescending(i => i.Distance)) DrawSurface(item);
         Rlgl.EnableDepthMask();
 
-        DrawOutlines(viewProjection, eye);
+        halos.Draw(instance, camera, pixelsPerUnitAtOneMetre, height);
+        DrawOutlines(viewProjection, eye, height);
         SubmitMillisecondsLastFrame = partTimer.Elapsed.TotalMilliseconds;
         CollectMillisecondsLastFrame = collectMilliseconds;
 
@@ -351,11 +353,12 @@ internal sealed class SceneRenderer : IDisposable
     /// Outlines show through walls: the inflated back faces are drawn with no depth test, then the
     /// object again with the depth test, so where it is in sight only the rim keeps the outline colour.
     /// </summary>
-    private void DrawOutlines(Matrix4x4 viewProjection, Vector3 eye)
+    private void DrawOutlines(Matrix4x4 viewProjection, Vector3 eye, int height)
     {
         if (outlined.Count == 0) return;
         Raylib.SetShaderValueMatrix(shaders.Outline, shaders.OutlineViewProjection, viewProjection.ToRaylib());
         Raylib.SetShaderValue(shaders.Outline, shaders.OutlineEye, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shaders.Outline, shaders.OutlineWidthPerDistance, OutlineWidthPerDistance(height, pixelsPerUnitAtOneMetre), ShaderUniformDataType.Float);
         Rlgl.DisableDepthTest();
         foreach (var item in outlined)
         {
@@ -370,6 +373,13 @@ internal sealed class SceneRenderer : IDisposable
         ForgetMaterials();
         foreach (var item in outlined) DrawSurface(item);
     }
+
+    /// <summary>Least outline width, as a share of the picture's height: far outlines stay a rim, not a speck.</summary>
+    public const float MinOutlineShareOfHeight = 0.008f;
+
+    /// <summary>World units of outline per unit of distance from the eye that keep the least width on screen.</summary>
+    public static float OutlineWidthPerDistance(int height, float pixelsPerUnitAtOneMetre) =>
+        MinOutlineShareOfHeight * height / MathF.Max(pixelsPerUnitAtOneMetre, 1e-3f);
 
     private static void SetCulling(bool twoSided, int face)
     {
@@ -386,6 +396,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         sky.Dispose();
+        halos.Dispose();
         shaders.Dispose();
     }
 }

@@ -241,13 +241,21 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform mat4 uViewProjection;
         uniform float uWidth;
+        uniform float uWidthPerDistance;
+        uniform vec3 uEye;
         out vec3 worldPos;
         out vec3 worldNormal;
         void main()
         {
             vec3 wp = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 wn = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            worldPos = wp + wn * uWidth;
+            // The material's width near by; far away a few pixels on screen, so the rim stays a rim.
+            float width = max(uWidth, length(wp - uEye) * uWidthPerDistance);
+            // Pushed out from the part's centre, not along the face normal: the corners of a box share
+            // one position, so its faces move together and the shell stays closed however wide it is.
+            vec3 fromCentre = wp - (matModel * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
+            vec3 outward = length(fromCentre) > 1e-4 ? normalize(fromCentre) : wn;
+            worldPos = wp + outward * width;
             worldNormal = wn;
             gl_Position = uViewProjection * vec4(worldPos, 1.0);
         }
@@ -265,7 +273,9 @@ internal static class ShaderSources
             // Strong at the silhouette's edge, faint across its middle: an aura rather than a cut-out.
             float facing = abs(dot(normalize(worldNormal), normalize(uEye - worldPos)));
             float rim = pow(1.0 - facing, 1.5);
-            finalColor = vec4(uOutlineColor.rgb, uOutlineColor.a * mix(0.3, 1.0, rim));
+            // Far away the middle fills in more, so a small shape still reads in the dark.
+            float floorAlpha = mix(0.3, 0.5, clamp(length(uEye - worldPos) / 60.0, 0.0, 1.0));
+            finalColor = vec4(uOutlineColor.rgb, uOutlineColor.a * mix(floorAlpha, 1.0, rim));
         }
         """;
 }

@@ -71,6 +71,7 @@ internal sealed class SurfaceShader : IDisposable
         OutlineWidth = Raylib.GetShaderLocation(Outline, "uWidth");
         OutlineColor = Raylib.GetShaderLocation(Outline, "uOutlineColor");
         OutlineEye = Raylib.GetShaderLocation(Outline, "uEye");
+        OutlineWidthPerDistance = Raylib.GetShaderLocation(Outline, "uWidthPerDistance");
     }
 
     /// <summary>The program for a variant, compiled on first use.</summary>
@@ -90,6 +91,7 @@ internal sealed class SurfaceShader : IDisposable
     public int OutlineWidth { get; }
     public int OutlineColor { get; }
     public int OutlineEye { get; }
+    public int OutlineWidthPerDistance { get; }
 
     public void Dispose()
     {

@@ -11,4 +11,9 @@ public sealed class Light : Component
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
+    /// <summary>
+    /// Radius in world units of the glow drawn around a point light's bulb (0: none). Far away the
+    /// renderer keeps it a few pixels wide, so a lit lamp still reads in the dark.
+    /// </summary>
+    public float Halo { get; set; }
 }

@@ -19,9 +19,10 @@ namespace Nightmarsh.Game.Killer;
 /// </summary>
 public static class KillerAvatar
 {
-    public const float TemplateSpeed = 4.4f;
-    public const float TemplateViewRadius = 3.2f;
-    public const float TemplateViewAngle = 100f;
+    // The numbers live in MatchTuning.
+    public const float TemplateSpeed = Match.MatchTuning.KillerSpeed;
+    public const float TemplateViewRadius = Match.MatchTuning.KillerViewRadius;
+    public const float TemplateViewAngle = Match.MatchTuning.KillerViewAngle;
 
     public const string CameraMark = "Targetposition_Camera";
     public const string WeaponMark = "Axe";

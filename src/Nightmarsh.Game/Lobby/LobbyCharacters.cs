@@ -38,7 +38,20 @@ public sealed class LobbyCharacters : Behaviour
     {
         if (created) return;
         created = true;
-        tmpCharacteNumber = SelectCharcterNumber = Instance.Settings.GetOrInit(StoredKeys.SelectedCharacter, 0);
+        Instance.Settings.GetOrInit(StoredKeys.SelectedCharacter, 0);
+        tmpCharacteNumber = SelectCharcterNumber = StoredCharacter(Instance);
+    }
+
+    /// <summary>
+    /// The stored "SelectedCharacter", or character 0 when the stored number has no model: an unknown
+    /// number would spawn no avatar and hold the whole room in the loading wait.
+    /// </summary>
+    public static int StoredCharacter(GameInstance instance)
+    {
+        int stored = instance.Settings.GetInt(StoredKeys.SelectedCharacter);
+        if (TemplateNames.IsKnownCharacter(stored)) return stored;
+        instance.Log.Warn($"Stored character {stored} is not one of the {TemplateNames.CharacterCount} characters; using character 0");
+        return 0;
     }
 
     /// <summary>Shows model <paramref name="number"/> and hides the others; the select button shows when it is not the chosen one.</summary>
@@ -82,7 +95,7 @@ public sealed class LobbyCharacters : Behaviour
     /// <summary>Leaves the stage without choosing: the stored choice is shown again.</summary>
     public void backPrressed()
     {
-        SelectCharcterNumber = Instance.Settings.GetInt(StoredKeys.SelectedCharacter);
+        SelectCharcterNumber = StoredCharacter(Instance);
         OnOffCharacter(SelectCharcterNumber);
     }
 

@@ -25,6 +25,7 @@ public sealed partial class NetLobby
     {
         Btn_numberClicked = BtnClicked;
         createFailuresInARow = 0;
+        pendingCustomRoom = null;
         if (BtnClicked == Roles.SurvivorWithAnyOne)
         {
             Panel_CreateOrFindRoom?.SetActive(true);
@@ -44,6 +45,7 @@ public sealed partial class NetLobby
     {
         Btn_numberClicked = BtnClicked;
         createFailuresInARow = 0;
+        pendingCustomRoom = null;
         Panel_CreateOrFindRoom?.SetActive(true);
         Panel_MainMenu?.SetActive(false);
         RoomService.Client.JoinLobby();
@@ -53,6 +55,7 @@ public sealed partial class NetLobby
     public void OnBattleButtonClicked()
     {
         createFailuresInARow = 0;
+        pendingCustomRoom = null;
         Panel_MainMenu?.SetActive(false);
         RoomService.Client.JoinRandomRoom();
     }
@@ -60,6 +63,7 @@ public sealed partial class NetLobby
     void IRoomListener.OnRandomJoinFailed(ReturnCode code, string message)
     {
         Instance.Log.Info("RandomRoom Joind Failes" + (short)code + "\t" + message);
+        pendingCustomRoom = null;
         if (Btn_numberClicked == Roles.SurvivorWithAnyOne) Panel_Wait?.SetActive(false);
         CreateRoom();
     }
@@ -85,12 +89,15 @@ public sealed partial class NetLobby
         {
             Instance.Log.Warn($"Room creation failed {createFailuresInARow} times in a row ({code}: {message}); giving up");
             createFailuresInARow = 0;
+            pendingCustomRoom = null;
             Panel_Wait?.SetActive(false);
             Panel_MainMenu?.SetActive(true);
             Notifcation(TextCreateGaveUp, 3f, MenuColours.Warning);
             return;
         }
-        CreateRoom();
+        // A custom room stays the room that was asked for, locked with its password; only its name changes.
+        if (pendingCustomRoom is not null) RetryCustomRoom();
+        else CreateRoom();
     }
 
     /// <summary>Leaves the room from the roster and goes back to the main menu.</summary>

@@ -73,14 +73,46 @@ public sealed partial class NetLobby
         }
         if (!isPassword) password = "";
         createFailuresInARow = 0;
-        var options = RoomRecipe.Options(Btn_numberClicked, password, MultiplayerSettings.multiplayerSettings?.maxplayers ?? 5);
+        pendingCustomRoom = new CustomRoomRequest(name, password);
+        SendCustomRoom(name);
+    }
+
+    /// <summary>A custom room asked for and not yet created: a taken name is retried with its password kept.</summary>
+    private sealed record CustomRoomRequest(string Name, string Password)
+    {
+        public int NextSuffix = 2;
+    }
+
+    private CustomRoomRequest? pendingCustomRoom;
+    private readonly HashSet<string> listedRoomNames = new(StringComparer.Ordinal);
+
+    private void SendCustomRoom(string name)
+    {
+        var request = pendingCustomRoom!;
+        var options = RoomRecipe.Options(Btn_numberClicked, request.Password, MultiplayerSettings.multiplayerSettings?.maxplayers ?? 5);
         RoomService.Client.SetLocalPlayerProperties(RoomRecipe.CreatorProperties(Btn_numberClicked));
         if (!RoomService.Client.CreateRoom(name, options))
             Instance.Log.Warn("Room creation could not be sent (not on the master server)");
     }
 
+    /// <summary>
+    /// The custom room's creation failed (its name is usually taken): the same room again, locked with
+    /// the same password, under the name with the first number after it that the room list does not show.
+    /// </summary>
+    private void RetryCustomRoom()
+    {
+        var request = pendingCustomRoom!;
+        string name;
+        do name = $"{request.Name} {request.NextSuffix++}";
+        while (listedRoomNames.Contains(name));
+        Instance.Log.Info($"Room name \"{request.Name}\" is taken; creating it as \"{name}\"");
+        SendCustomRoom(name);
+    }
+
     void IRoomListener.OnRoomListChanged(IReadOnlyList<RoomListing> rooms)
     {
+        listedRoomNames.Clear();
+        foreach (var room in rooms) listedRoomNames.Add(room.Name);
         ClearRoomEntries();
         var shown = rooms.Where(PassesFilter).ToList();
         if (shown.Count == 0)
@@ -189,6 +221,7 @@ public sealed partial class NetLobby
     {
         passwordJoinPending = false;
         createFailuresInARow = 0;
+        pendingCustomRoom = null;
         Panel_Password?.SetActive(false);
         Panel_JoinRoomPopUp?.SetActive(false);
     }

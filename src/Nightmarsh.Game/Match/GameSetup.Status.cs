@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Engine.UI;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
@@ -51,6 +52,9 @@ public sealed partial class GameSetup
                     if (owner is not null) SetText(row, 0, owner.NickName);
                     SetIcon(row, IconOf(v.PlayerState));
                     SetFill(row, v.HookHealthShare);
+                    // The local survivor's own row also names its state, as the bots' rows do.
+                    if (avatar == _Player) SetText(row, 1, v.PlayerState.ToString());
+                    MarkOwnRow(row, avatar == _Player);
                 }
             }
             else if (k < h + b)
@@ -97,6 +101,15 @@ public sealed partial class GameSetup
         if (isGameOn && gone + goneBots == h + b - 1) GateOpen();
         PlayerDeadinGame = gone + goneBots;
         if (LocalIsKiller && escaped + escapedBots > 0 && gone + escapedBots + escaped + goneBots == h + b) GameOver(5);
+    }
+
+    /// <summary>The row of the local survivor stands out from the others.</summary>
+    public static readonly Color OwnRowColor = new(0.16f, 0.2f, 0.12f, 0.85f);
+    public static readonly Color OtherRowColor = new(0.04f, 0.05f, 0.06f, 0.72f);
+
+    private static void MarkOwnRow(Transform row, bool own)
+    {
+        if (row.GameObject.GetComponent<Panel>() is { } back) back.BackgroundColor = own ? OwnRowColor : OtherRowColor;
     }
 
     private static GameObject? Alive(GameObject? go) => go is { IsDestroyed: false } ? go : null;

@@ -214,7 +214,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         }
         for (int i = 0; i < n; i++)
         {
-            int character = i < genders.Length && int.TryParse(genders[i], out var c) ? c : 0;
+            int character = i < genders.Length && int.TryParse(genders[i], out var c) ? TemplateNames.KnownCharacterOrFirst(c) : 0;
             var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position, place.Rotation);
             if (bot is null) continue;
             if (bot.GetComponent<SurvivorVitals>() is { } vitals) vitals.BotName = i < names.Length ? names[i] : "";
@@ -332,11 +332,8 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     protected override void Update()
     {
-        if (Instance.Input.GetKey(Key.H) && KillerMoving && Killer is { ispickUp: false })
-        {
-            cooldowntime = MatchTuning.SwingCooldown;
-            _Player!.SendMessage("HitPlayer");
-        }
+        // H is a press: holding it swings once, like one tap of the Hit button.
+        if (Instance.Input.GetKeyDown(Key.H)) HitPlayer();
         if (cooldowntime > 0)
         {
             if (canKillermove) KillerMoving = false;
@@ -382,7 +379,8 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     public void HitPlayer()
     {
-        if (!KillerMoving || Killer is not { ispickUp: false }) return;
+        // One swing per swing cooldown: a press while the last swing cools down does nothing.
+        if (!KillerMoving || cooldowntime > 0 || Killer is not { ispickUp: false }) return;
         cooldowntime = MatchTuning.SwingCooldown;
         OnAvatar("HitPlayer");
     }

@@ -14,6 +14,7 @@ namespace Nightmarsh.Game.Match;
 public static class MatchHud
 {
     public const int StatusRows = 6;
+    public const string TextPingCaption = "Ping";
 
     private static readonly Color Bone = new(0.86f, 0.82f, 0.72f);
     private static readonly Color Blood = new(0.62f, 0.08f, 0.06f);
@@ -57,7 +58,8 @@ public static class MatchHud
         gs.Btn_FPSHitPlayer = ActionButton(control, "Btn_FPSHitPlayer", "Hit", "H", new Vector2(-60, -70), big: true, UiIcon.Bolt, gs.HitPlayer);
         gs.Btn_FPSPickPlayer = ActionButton(control, "Btn_FPSPickPlayer", "Pick Up", "E", new Vector2(-270, -70), false, UiIcon.Arrow, gs.PickupPlayer);
         gs.Btn_FPSHangPlayer = ActionButton(control, "Btn_FPSHangPlayer", "Hang", "E", new Vector2(-270, -166), false, UiIcon.Hook, gs.HangPlayer);
-        gs.Btn_TPSCrouchPlayer = ActionButton(control, "Btn_TPSCrouchPlayer", "Crouch", "C", new Vector2(-60, -70), big: true, UiIcon.Person, gs.ChracterCrouch);
+        gs.Btn_TPSCrouchPlayer = ActionButton(control, "Btn_TPSCrouchPlayer", CrouchButtonLook.TextCrouch, "C", new Vector2(-60, -70), big: true, UiIcon.Person, gs.ChracterCrouch);
+        root.AddComponent<CrouchButtonLook>().Button = gs.Btn_TPSCrouchPlayer;
         gs.Btn_Jump = ActionButton(control, "Btn_Jump", "Vault", "Space", new Vector2(-270, -70), false, UiIcon.Arrow, gs.Jump);
         gs.Btn_TPSFreePlayer = ActionButton(control, "Btn_TPSFreePlayer", "Free", "E", new Vector2(-60, -220), false, UiIcon.Unlock, gs.FreePlayer);
         gs.Btn_TpsReviewPlayer = ActionButton(control, "Btn_TpsReviewPlayer", "Revive", "R", new Vector2(-270, -166), false, UiIcon.Heart, gs.RevievPlayer);
@@ -140,10 +142,17 @@ public static class MatchHud
         gs.Txt_GenratorRepair = counter;
 
         var ping = new GameObject("Txt_Pings", t).AddComponent<Label>();
-        ping.Place(new Vector2(1, 0), new Vector2(-20, 16), new Vector2(140, 30));
+        ping.Place(new Vector2(1, 0), new Vector2(-20, 16), new Vector2(110, 30));
         ping.Align = TextAlign.Right;
         ping.FontSize = 20;
         gs.Txt_Pings = ping;
+        // The delay figure is the room service's round trip: say so beside it.
+        var pingCaption = new GameObject("Txt_PingCaption", t).AddComponent<Label>();
+        pingCaption.Place(new Vector2(1, 0), new Vector2(-84, 16), new Vector2(60, 30));
+        pingCaption.Align = TextAlign.Right;
+        pingCaption.FontSize = 16;
+        pingCaption.Color = new Color(0.7f, 0.7f, 0.7f);
+        pingCaption.Text = TextPingCaption;
 
         gs.Panel_PlayerInfo = StatusPanel(t);
         gs.Sprite_SurviverStatus = StatusSprites();
@@ -206,7 +215,7 @@ public static class MatchHud
             var row = new GameObject($"Row{i}", panel.Transform);
             var back = row.AddComponent<Panel>();
             back.Place(new Vector2(0, 0), new Vector2(0, 4 + i * 46), new Vector2(250, 42));
-            back.BackgroundColor = PanelDark;
+            back.BackgroundColor = GameSetup.OtherRowColor;
             var name = new GameObject("Name", row.Transform).AddComponent<Label>();
             name.Place(new Vector2(0, 0), new Vector2(48, 2), new Vector2(190, 22));
             name.Align = TextAlign.Left;

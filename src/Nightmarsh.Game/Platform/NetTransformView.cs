@@ -17,8 +17,8 @@ public sealed class NetTransformView : Behaviour, IRoomListener
         new[] { "IsCrouch", "IsJump", "IsInjured", "IsCrawl", "IsPickUp", "IsHang", "IsHangFinal", "IsDeath", "IsRepair", "IsRevive", "IsHit", "IsTouch", "IsWiggled", "IsOpen" });
 
     public StreamLayout Layout = AvatarLayout;
-    public float SendRate = 20f;
-    public double DelayMs = 100;
+    public float SendRate = Match.MatchTuning.StreamRate;
+    public double DelayMs = Match.MatchTuning.StreamDelayMs;
 
     private readonly StreamInterpolator interpolator = new();
     private RoomClient? client;

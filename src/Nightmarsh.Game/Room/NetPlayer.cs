@@ -65,7 +65,7 @@ public sealed class NetPlayer : Behaviour
                 Instance.Log.Error($"No survivor spawn point {s} in group {g}");
                 return;
             }
-            int character = RoomConnection.RecordOf(RoomService.LocalPlayer).CharacterNumber;
+            int character = TemplateNames.KnownCharacterOrFirst(RoomConnection.RecordOf(RoomService.LocalPlayer).CharacterNumber);
             MyAvtar = RoomService.Instantiate(TemplateNames.Survivor(character), place.Position, place.Rotation);
             if (MyAvtar is null) return;
             MatchTemplates.EnableSurvivorControllers(MyAvtar);

@@ -97,7 +97,7 @@ public sealed class NetRoom : Behaviour, IRoomListener
 
     void IRoomListener.OnConnected()
     {
-        int chosen = Instance.Settings.GetInt(StoredKeys.SelectedCharacter);
+        int chosen = LobbyCharacters.StoredCharacter(Instance);
         if (LobbyCharacters.lobbyCharacters is { } stage) stage.SelectCharcterNumber = chosen;
         RoomConnection.RecordOf(RoomService.LocalPlayer).CharacterNumber = chosen;
         RoomService.Client.SetLocalPlayerProperties(new PropertyTable { [PlayerKeys.CharacterNumber] = chosen });

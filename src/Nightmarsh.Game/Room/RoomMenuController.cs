@@ -90,20 +90,20 @@ public sealed class RoomMenuController : Behaviour
     {
         isbotpropertyset = true;
         int b = SurvivorPlaces - humanSurvivors;
-        var genders = new List<int>(b);
-        for (int i = 0; i < b; i++) genders.Add(humanSurvivors == 0 ? 0 : Instance.Random.Range(0, 4));
-        var names = genders.Select(g =>
-        {
-            var list = BotsInfo.NamesFor(g);
-            return list[Instance.Random.Range(0, list.Count)];
-        }).ToList();
+        // The bots are different people: characters the humans do not wear first, no name twice.
+        var humans = RoomService.PlayerList.Where(p => Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller])).ToList();
+        var bots = BotCast.Draw(b,
+            humans.Select(p => PropertyValues.AsInt(p.CustomProperties[PlayerKeys.CharacterNumber], -1)),
+            RoomService.PlayerList.Select(p => p.NickName),
+            Instance.Random);
+        var names = bots.Select(x => x.Name).ToList();
         RoomService.Client.SetRoomProperties(new PropertyTable
         {
             [RoomKeys.NumberofBots] = b.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            [RoomKeys.BotGenders] = PropertyValues.JoinList(genders.Select(g => g.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            [RoomKeys.BotGenders] = PropertyValues.JoinList(bots.Select(x => x.CharacterNumber.ToString(System.Globalization.CultureInfo.InvariantCulture))),
             [RoomKeys.BotsName] = PropertyValues.JoinListTerminated(names),
         });
-        Instance.Log.Info($"Bots decided: {b} ({string.Join(", ", names)})");
+        Instance.Log.Info($"Bots decided: {b} ({string.Join(", ", bots.Select(x => $"{x.Name} as character {x.CharacterNumber}"))})");
     }
 
     // ---------------------------------------------------------------- every client: the stage
@@ -128,7 +128,7 @@ public sealed class RoomMenuController : Behaviour
             var number = p.CustomProperties[PlayerKeys.CharacterNumber];
             var ready = p.CustomProperties[PlayerKeys.IsReady];
             if (number is null || ready is null) return false;
-            if (drawn < slots.Count && ShowModel(slots[drawn], PropertyValues.AsInt(number)) is { } entry)
+            if (drawn < slots.Count && ShowModel(slots[drawn], TemplateNames.KnownCharacterOrFirst(PropertyValues.AsInt(number))) is { } entry)
             {
                 entry._playerNickName = p.NickName;
                 entry.isPlayerReady = PropertyValues.AsText(ready) != "False";
@@ -147,7 +147,7 @@ public sealed class RoomMenuController : Behaviour
             {
                 int bot = j - others.Count;
                 if (j >= slots.Count || bot >= genders.Length) break;
-                int gender = PropertyValues.AsInt(genders[bot]);
+                int gender = TemplateNames.KnownCharacterOrFirst(PropertyValues.AsInt(genders[bot]));
                 if (ShowModel(slots[j], gender) is { } entry)
                 {
                     entry._playerNickName = bot < names.Length ? names[bot] : "";

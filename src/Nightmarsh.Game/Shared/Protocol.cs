@@ -117,4 +117,9 @@ public static class TemplateNames
     public const int CharacterCount = 4;
 
     public static bool IsMale(int characterNumber) => characterNumber % 2 == 0;
+
+    public static bool IsKnownCharacter(int characterNumber) => characterNumber is >= 0 and < CharacterCount;
+
+    /// <summary>A character number that has templates: an unknown one (a hand-edited settings file, an odd peer) is character 0.</summary>
+    public static int KnownCharacterOrFirst(int characterNumber) => IsKnownCharacter(characterNumber) ? characterNumber : 0;
 }

@@ -21,9 +21,9 @@ namespace Nightmarsh.Game.Survivor;
 /// </summary>
 public static class SurvivorAvatar
 {
-    /// <summary>The template's movement factor: with the squared rule a full stick walks about 3.9 units per second.</summary>
-    public const float TemplateSpeed = 14f;
-    public const float TemplateRepairSpeed = 0.05f;
+    /// <summary>The template's movement factor and repair speed (the numbers live in <see cref="MatchTuning"/>).</summary>
+    public const float TemplateSpeed = MatchTuning.SurvivorSpeedFactor;
+    public const float TemplateRepairSpeed = MatchTuning.RepairSpeed;
 
     // Marks the controllers look up on the avatar.
     public const string CameraMark = "Targetposition_Camera";
@@ -88,7 +88,7 @@ public static class SurvivorAvatar
         if (tps.PositionSynchronizer is NetTransformView stream) stream.Layout = StreamLayout;
 
         // Sight runs on every copy; the heartbeat part acts on the owner only.
-        avatar.AddComponent<FieldOfView>();
+        avatar.AddComponent<FieldOfView>().viewRadius = MatchTuning.SurvivorSenseRadius;
         avatar.AddComponent<AvatarKeyBindings>().Enabled = false;
 
         var audio = new GameObject("Audio", avatar.Transform);

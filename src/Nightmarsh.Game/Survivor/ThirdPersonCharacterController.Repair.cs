@@ -23,7 +23,7 @@ public sealed partial class ThirdPersonCharacterController
     public bool isPlayerRepairGenerator;
     public bool player_startRepair;
     public bool player_StartRotate;
-    public float GeneratorRepairSpeed = 0.05f;
+    public float GeneratorRepairSpeed = MatchTuning.RepairSpeed;
     public float timerSpeed = 2f;
     public float elapsed;
     public float LastArrowAngle;

@@ -66,10 +66,10 @@ public sealed class Generator : MatchEventListener
     public bool temp_isgeneRepaired;
 
     /// <summary>Range of the lamp once the generator runs.</summary>
-    public const float RepairedLampRange = 50f;
-    public const float RepairedLampIntensity = 2.2f;
+    public const float RepairedLampRange = MatchTuning.GeneratorLampRepairedRange;
+    public const float RepairedLampIntensity = MatchTuning.GeneratorLampRepairedIntensity;
     /// <summary>Extra health per frame when both positions are reserved.</summary>
-    public const float TwoRepairerBonus = 0.1f;
+    public const float TwoRepairerBonus = MatchTuning.TwoRepairerBonus;
 
     /// <summary>The lamp's states and waits during a blast: on 0.01, off 0.01, on 0.25, ...</summary>
     public static readonly (bool On, float Wait)[] Flicker =
@@ -148,7 +148,9 @@ public sealed class Generator : MatchEventListener
         }
         if (SoundBandOf(old) is { } band) PlaySound(band);
         if (Aud is { IsPlaying: false }) Aud.Play();
-        Health = h;
+        // A value older than the one held (this client's own echo, or the other repairer's copy a few
+        // frames behind) does not turn the repair back: health only ever rises, so the higher one is newer.
+        Health = MathF.Max(Health, h);
     }
 
     /// <summary>The stage (1..4) an old health sets: (20, 40], (40, 60], (60, 80], (80, 95].</summary>

@@ -194,6 +194,30 @@ public class SightTests
     }
 }
 
+public class HeartbeatWarningTests
+{
+    // distance of the killer, whether the survivor hears the heartbeat
+    [Theory]
+    [InlineData(19f, true)]
+    [InlineData(12f, true)]
+    [InlineData(23f, false)]
+    public void The_heartbeat_starts_about_twenty_units_out_seconds_before_the_killer_arrives(float distance, bool heard)
+    {
+        using var a = new Arena();
+        var at = a.Open;
+        a.PlaceKiller(at, 0);
+        a.PlaceSurvivor(1, at + new Vector3(0, 0, distance));
+        var s = a.Survivor(1);
+        var beat = a.M.Games[1].Run(() => a.M.Games[1].FindObjectOfType<Nightmarsh.Game.Ambience.AudioHandler>()!);
+        a.M.Rig.Step(5);
+        Assert.Equal(heard, beat.Aud!.IsPlaying);
+        Assert.Equal(heard, !s.GetComponent<FieldOfView>()!._anim_heartBeat!.GetBool(FieldOfView.Idle));
+        // At the killer's walking speed the first beat comes this many seconds before the killer arrives.
+        float warning = MatchTuning.SurvivorSenseRadius / 2f / MatchTuning.KillerSpeed;
+        Assert.InRange(warning, 3f, 6f);
+    }
+}
+
 public class HeartbeatPulseTests
 {
     [Theory]

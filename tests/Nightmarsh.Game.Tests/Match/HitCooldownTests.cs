@@ -85,4 +85,33 @@ public class HitCooldownTests
         Assert.True(gs.cooldowntime > 1.9f);
         Assert.True(gs.KillerMoving);
     }
+
+    [Fact]
+    public void Holding_H_is_one_swing_and_a_new_press_swings_only_after_the_cooldown()
+    {
+        var (m, gs, killer) = KillerInMatch();
+        using var _ = m;
+        m.Master.Input.KeyDown(Key.H);
+        m.Rig.RunFor(3f); // held through a whole cooldown and more
+        Assert.Equal(1, killer.Swings);
+        m.Master.Input.KeyUp(Key.H);
+        m.Rig.Step();
+
+        // A press while the cooldown of the first swing has run out swings again.
+        m.Master.Input.KeyDown(Key.H);
+        m.Rig.Step();
+        m.Master.Input.KeyUp(Key.H);
+        Assert.Equal(2, killer.Swings);
+
+        // A press during the cooldown, by key or by button, does nothing.
+        m.Rig.RunFor(0.5f);
+        m.Master.Input.KeyDown(Key.H);
+        m.Rig.Step();
+        m.Master.Input.KeyUp(Key.H);
+        m.Master.Run(gs.HitPlayer);
+        Assert.Equal(2, killer.Swings);
+        m.Rig.RunFor(MatchTuning.SwingCooldown);
+        m.Master.Run(gs.HitPlayer);
+        Assert.Equal(3, killer.Swings);
+    }
 }

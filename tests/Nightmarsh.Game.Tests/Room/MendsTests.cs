@@ -136,6 +136,55 @@ public class MendsTests
         Assert.Single(second.Log.Lines, l => l.Text == "tried tp create new room but faild");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_locked_custom_room_whose_name_is_taken_stays_locked_under_a_free_name(int roomsOfThatName)
+    {
+        using var rig = new GameRig();
+        var taken = new List<GameInstance>();
+        for (int i = 0; i < roomsOfThatName; i++)
+        {
+            var holder = rig.AddMenuGame("Holder" + i);
+            rig.WaitForMenu(holder);
+            holder.Click("Btn_CustomKiller");
+            rig.RunUntil(() => holder.Client().InLobby, "in the lobby");
+            using (holder.Enter()) holder.Lobby().InputField_RoomName!.Text = i == 0 ? "Locked Shed" : "Locked Shed 2";
+            holder.Click("Btn_CreateRoom");
+            rig.RunUntil(() => holder.Client().InRoom, "the first room of that name exists");
+            taken.Add(holder);
+        }
+        var owner = rig.AddMenuGame("Owner");
+        var guest = rig.AddMenuGame("Guest");
+        rig.WaitForMenu(owner, guest);
+        owner.Click("Btn_CustomKiller");
+        rig.RunUntil(() => owner.Client().InLobby, "in the lobby");
+        rig.RunUntil(() => owner.Client().RoomList.Count == roomsOfThatName, "the owner's lobby lists the rooms");
+        using (owner.Enter()) owner.Lobby().InputField_RoomName!.Text = "Locked Shed";
+        owner.Click("Btn_Password");
+        using (owner.Enter()) owner.Lobby().InputField_Password!.Text = "eel-3";
+        owner.Click("Btn_CreateRoom");
+        rig.RunUntil(() => owner.Client().InRoom, "the owner's room exists");
+
+        string expected = "Locked Shed " + (roomsOfThatName + 1);
+        Assert.Equal(expected, owner.RoomName());
+        Assert.Contains(owner.Log.Lines, l => l.Text == $"Room name \"Locked Shed\" is taken; creating it as \"{expected}\"");
+        Assert.Equal(1, PropertyValues.AsInt(owner.RoomProps()[RoomKeys.IsKiller]));
+
+        // Still locked: a guest needs the password.
+        rig.OpenBrowserAsSurvivor(guest);
+        var entry = guest.Entry(expected);
+        using (guest.Enter()) entry.JoinRoomOnClick();
+        Assert.True(guest.Lobby().Panel_Password.Shows(), "the room asks for its password");
+        using (guest.Enter()) guest.Lobby().Inputfield_RoomPassword!.Text = "eel-4";
+        guest.Click("Btn_PasswordJoin");
+        rig.RunUntil(() => guest.Log.Lines.Any(l => l.Text == "Wrong passwrod !!"), "the wrong password is refused");
+        using (guest.Enter()) guest.Lobby().Inputfield_RoomPassword!.Text = "eel-3";
+        guest.Click("Btn_PasswordJoin");
+        rig.RunUntil(() => guest.Client().InRoom, "the right password joins");
+        Assert.Equal(expected, guest.RoomName());
+    }
+
     private sealed class Counter : IRoomListener
     {
         public int CreateFailed;

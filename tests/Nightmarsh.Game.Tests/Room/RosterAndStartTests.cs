@@ -25,11 +25,11 @@ public class RosterAndStartTests
         return (killer, list);
     }
 
-    // survivors, bots, whether every bot is a male character 0
-    public static TheoryData<int, int, bool> BotTable => new() { { 0, 4, true }, { 1, 3, false }, { 2, 2, false }, { 3, 1, false } };
+    // survivors (all wearing character 0), bots
+    public static TheoryData<int, int> BotTable => new() { { 0, 4 }, { 1, 3 }, { 2, 2 }, { 3, 1 } };
 
     [Theory, MemberData(nameof(BotTable))]
-    public void After_the_masters_wait_the_bots_fill_the_survivor_places(int survivors, int bots, bool allMaleZero)
+    public void After_the_masters_wait_the_bots_fill_the_survivor_places(int survivors, int bots)
     {
         using var rig = new GameRig();
         var (killer, _) = Room(rig, survivors);
@@ -48,9 +48,11 @@ public class RosterAndStartTests
         {
             int g = int.Parse(genders[i]);
             Assert.InRange(g, 0, 3);
-            if (allMaleZero) Assert.Equal(0, g);
+            if (survivors > 0) Assert.NotEqual(0, g); // the humans wear character 0
             Assert.Contains(names[i], BotsInfo.NamesFor(g));
         }
+        Assert.Equal(bots, genders.Distinct().Count());
+        Assert.Equal(bots, names.Take(bots).Distinct().Count());
         rig.RunUntil(() => PropertyValues.AsInt(killer.RoomProps()[RoomKeys.Survivers]) == 4, "four survivors for the room list");
         Assert.Equal(1, PropertyValues.AsInt(killer.RoomProps()[RoomKeys.Killers]));
         Assert.True(killer.Roster().isbotpropertyset);

@@ -93,12 +93,28 @@ public class GeneratorTests
         Assert.Equal(0.2f, gens[1].Health, 4);
         foreach (var g in gens) { g.isFirstReverse = true; g.isSEcondReverse = true; }
         room[0].Run(() => gens[0].UpdateHealth(0.2f));
-        Assert.Equal(0.5f, gens[0].Health, 4); // 0.2 + 0.2 + 0.1
-        room.Rig.RunUntil(() => MathF.Abs(gens[1].Health - 0.5f) < 1e-4f, "the bonus total reaches the other client");
+        float withBonus = 0.4f + Generator.TwoRepairerBonus; // 0.2 + 0.2 + the bonus
+        Assert.Equal(withBonus, gens[0].Health, 4);
+        room.Rig.RunUntil(() => MathF.Abs(gens[1].Health - withBonus) < 1e-4f, "the bonus total reaches the other client");
 
         room[0].Run(() => { gens[0].Health = 150f; gens[0].UpdateHealth(0.2f); });
         room.Rig.RunUntil(() => gens[1].Health > 150f, "a health above 100 is kept as sent");
-        Assert.Equal(150.3f, gens[1].Health, 3); // both positions are still reserved
+        Assert.Equal(150.2f + Generator.TwoRepairerBonus, gens[1].Health, 3); // both positions are still reserved
+    }
+
+    [Fact]
+    public void An_older_health_arriving_late_does_not_turn_the_repair_back()
+    {
+        using var room = new AvatarRoom(2);
+        var gens = GeneratorEverywhere(room);
+        room[0].Run(() =>
+        {
+            gens[0].setHealth(30f);
+            gens[0].setHealth(29.5f); // this client's own echo or the other repairer's copy, frames behind
+            Assert.Equal(30f, gens[0].Health);
+            gens[0].setHealth(31f);
+            Assert.Equal(31f, gens[0].Health);
+        });
     }
 
     [Theory]
