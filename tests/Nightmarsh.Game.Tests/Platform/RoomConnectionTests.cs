@@ -16,6 +16,8 @@ public class RoomConnectionTests
         [RemoteCall(OwnerOnly = true)] private void Announce(int n) => Calls.Add($"announce:{n}");
         private void GameOver(int outcome) => Calls.Add($"over:{outcome}");
         public void LocalOnly() => Calls.Add("local");
+        public void Shout() => Calls.Add("shout:local");
+        [RemoteCall] private void Shout(int n) => Calls.Add($"shout:{n}");
     }
 
     private sealed class EventReceiver : Nightmarsh.Game.Shared.MatchEventListener
@@ -211,5 +213,25 @@ public class RoomConnectionTests
         Assert.Equal(new[] { (code, actorA) }, onA.Events);
         Assert.Equal(new[] { (code, actorA) }, onB.Events);
         Assert.True(Nightmarsh.Game.Shared.EventSenderRules.Refused >= refusedBefore + 2);
+    }
+
+    [Fact]
+    public void Of_two_overloads_only_the_marked_one_is_reached_from_the_network_and_never_by_a_dropped_argument()
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        var onA = a.Connection().Find(7)!.GetComponent<Receiver>()!;
+        b.Run(() => b.Client().Rpc(7, "Shout", CallTarget.All));          // would pick the unmarked overload
+        b.Run(() => b.Client().Rpc(7, "Ping", CallTarget.All, 5));        // the animation-event form: one argument too many
+        b.Run(() => b.Client().Rpc(7, "Shout", CallTarget.All, 2));
+        rig.RunUntil(() => onA.Calls.Count == 1, "the marked overload runs");
+        rig.Step(5);
+        Assert.Equal(new[] { "shout:2" }, onA.Calls);
+        Assert.Equal(2, a.Connection().Calls.RefusedUnlisted);
+        a.Run(() => onA.GameObject.SendMessage("Ping", 5)); // the local road keeps the dropped-argument form
+        Assert.Equal("ping", onA.Calls[^1]);
     }
 }
