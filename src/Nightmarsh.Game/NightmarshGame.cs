@@ -21,6 +21,7 @@ public static class NightmarshGame
             ?? throw new InvalidOperationException("The game needs a room service connection on the instance first.");
         MatchTemplates.Register(connection.Templates);
         instance.Scenes.Register(MenuScene.BuildIndex, MenuScene.Build);
+        new Engine.Settings.PlayerSettings(instance.Settings).ApplySound(instance.Audio);
         instance.Scenes.Register(MatchScene.BuildIndex, MatchScene.Build);
         instance.Run(() =>
         {

@@ -1,5 +1,6 @@
 namespace Nightmarsh.Desktop.Tests;
 
+[Collection(RealInput.WindowCollection.Name)]
 public class DesktopSmokeTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);

@@ -39,6 +39,8 @@ public sealed partial class DesktopOptions
     public int GalleryItem { get; set; }
     /// <summary>Share of the window's size the 3D scene is drawn at (0.25 to 1); the UI is always drawn at full size.</summary>
     public float RenderScale { get; set; } = Nightmarsh.Desktop.Platform.WindowFrontEnd.DefaultRenderScale;
+    /// <summary>True when --render-scale was given; otherwise the stored setting decides.</summary>
+    public bool RenderScaleGiven { get; set; }
 
     /// <summary>Every option the program understands, in the order the usage text lists them.</summary>
     public static IReadOnlyList<CommandOption> OptionTable { get; } = BuildTable();
@@ -59,7 +61,7 @@ public sealed partial class DesktopOptions
             CommandOption.Flag("--gallery", "show every model, material, effect and animation in turn, and play every sound", o => o.Gallery = true),
             CommandOption.Value("--gallery-item", "N", "start the gallery at showcase N (implies --gallery)", (o, v) => { o.GalleryItem = Nightmarsh.Desktop.Gallery.GalleryScene.ParseItem(v); o.Gallery = true; }),
             CommandOption.Value("--autoplay", "ROLE", "a scripted player (killer or survivor) plays through the on-screen controls", (o, v) => o.Autoplay = Nightmarsh.Game.Autoplay.AutoplayRoles.Parse(v)),
-            CommandOption.Value("--render-scale", "F", $"draw the 3D scene at F (0.25 to 1) of the window's size, the UI at full size (default {Nightmarsh.Desktop.Platform.WindowFrontEnd.DefaultRenderScale.ToString(CultureInfo.InvariantCulture)})", (o, v) => o.RenderScale = ParseRenderScale(v)),
+            CommandOption.Value("--render-scale", "F", "draw the 3D scene at F (0.25 to 1) of the window's size, the UI at full size, for this run (default: the render scale under Settings)", (o, v) => { o.RenderScale = ParseRenderScale(v); o.RenderScaleGiven = true; }),
             CommandOption.Flag("--help", "show this text", o => o.ShowHelp = true),
         };
         AddMoreOptions(table);

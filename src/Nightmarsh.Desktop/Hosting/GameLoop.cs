@@ -6,7 +6,8 @@ namespace Nightmarsh.Desktop.Hosting;
 public enum StopReason { WindowClosed, QuitRequested, SecondsReached, FramesReached }
 
 /// <summary>
-/// Steps one game instance frame after frame: input, the instance's frame (sound included), drawing;
+/// Steps one game instance frame after frame: the window's input is recorded, the instance's frame
+/// plays it in and runs (sound included), then drawing;
 /// stops when the window closes, the game asks to quit, or a --seconds/--frames limit is met.
 /// </summary>
 public sealed class GameLoop

@@ -8,7 +8,7 @@ public interface IFrontEnd : IDisposable
     /// <summary>True once the user has closed the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Feeds this frame's keyboard, pointer and screen size into the instance.</summary>
+    /// <summary>Records this frame's keyboard, pointer and screen size in the instance's host input (applied inside its next step).</summary>
     void FeedInput(GameInstance instance);
 
     /// <summary>Draws the instance; saves a PNG of the result to <paramref name="screenshotPath"/> when given.</summary>

@@ -8,9 +8,9 @@ using Raylib_cs;
 namespace Nightmarsh.Desktop.Platform;
 
 /// <summary>
-/// Copies the window's keyboard, mouse and touch state into an instance each frame: keys and
-/// mouse into its input state, the mouse (pointer 0) and touches (pointers 1 and up) and typed
-/// text into its UI, and the window size into the UI layout.
+/// Records the window's keyboard, mouse and touch state for an instance each frame: keys and
+/// mouse for its input state, the mouse (pointer 0) and touches (pointers 1 and up) and typed
+/// text for its UI, and the window size for the UI layout. The instance applies them in its frame.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -44,45 +44,52 @@ internal sealed class InputFeeder
         return map.ToArray();
     }
 
+    /// <summary>
+    /// Records this frame's window input into the instance's <see cref="HostInput"/>; nothing here
+    /// touches game state, so no game code runs until the instance plays the record in its own frame.
+    /// </summary>
     public void Feed(GameInstance instance)
     {
-        var input = instance.Input;
-        var ui = instance.Ui;
-        ui.SetScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        var host = instance.HostInput;
+        host.ScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
 
         bool focused = Raylib.IsWindowFocused();
         if (!focused && hadFocus)
         {
             // Keys released while another window had the keyboard would otherwise stay held.
-            input.ReleaseAll();
-            ui.CancelAllPointers();
+            host.ReleaseAll();
             mouseDown = false;
             touchesDown.Clear();
         }
         hadFocus = focused;
 
-        FeedKeys(input);
-        FeedMouse(input, ui);
-        FeedTouches(ui);
-        FeedText(input, ui);
-        ApplyPointerLock(input);
+        FeedKeys(host);
+        FeedMouse(host);
+        FeedTouches(host);
+        FeedText(host);
     }
 
-    private static void FeedKeys(InputState input)
+    private readonly HashSet<KeyboardKey> tappedThisFrame = new();
+
+    private void FeedKeys(HostInput host)
     {
+        // The window's queue keeps a key pressed and let go again between two frames, which the
+        // held state alone would miss (a quick tap); such a key is pressed and released in one frame.
+        tappedThisFrame.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tappedThisFrame.Add((KeyboardKey)k);
         foreach (var (rl, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rl)) input.KeyDown(key);
+            bool pressed = Raylib.IsKeyPressed(rl) || tappedThisFrame.Contains(rl);
+            if (pressed) host.KeyDown(key);
+            bool released = Raylib.IsKeyReleased(rl) || (pressed && !Raylib.IsKeyDown(rl));
             // Both Shift keys map to one: release only when neither is held.
-            if (Raylib.IsKeyReleased(rl) && !AnyHeld(key)) input.KeyUp(key);
+            if (released && !AnyHeld(key)) host.KeyUp(key);
         }
         foreach (var (rl, key) in ButtonMap)
         {
-            if (Raylib.IsMouseButtonPressed(rl)) input.KeyDown(key);
-            if (Raylib.IsMouseButtonReleased(rl)) input.KeyUp(key);
+            if (Raylib.IsMouseButtonPressed(rl)) host.KeyDown(key);
+            if (Raylib.IsMouseButtonReleased(rl)) host.KeyUp(key);
         }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.AddScroll(wheel);
     }
 
     private static bool AnyHeld(Key key)
@@ -92,27 +99,32 @@ internal sealed class InputFeeder
         return false;
     }
 
-    private void FeedMouse(InputState input, UiSystem ui)
+    private void FeedMouse(HostInput host)
     {
         var p = Raylib.GetMousePosition();
+        float wheel = Raylib.GetMouseWheelMove();
         if (pointerLocked)
         {
+            // A captured mouse steers the camera: it reports movement only and presses no widget.
             var d = Raylib.GetMouseDelta();
-            input.AddMouseDelta(d.X, d.Y);
+            if (d != Vector2.Zero) host.MouseDelta(d.X, d.Y);
+            if (wheel != 0) host.Scroll(wheel, -1, -1);
+            if (mouseDown) { host.PointerUp(UiSystem.MousePointer, -1, -1); mouseDown = false; }
+            return;
         }
-        else input.MoveMouse(p.X, p.Y);
-
-        ui.PointerMove(UiSystem.MousePointer, p.X, p.Y);
+        host.MouseMove(p.X, p.Y);
+        if (wheel != 0) host.Scroll(wheel, p.X, p.Y);
+        host.PointerMove(UiSystem.MousePointer, p.X, p.Y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !mouseDown) ui.PointerDown(UiSystem.MousePointer, p.X, p.Y);
-        if (!down && mouseDown) ui.PointerUp(UiSystem.MousePointer, p.X, p.Y);
+        if (down && !mouseDown) host.PointerDown(UiSystem.MousePointer, p.X, p.Y);
+        if (!down && mouseDown) host.PointerUp(UiSystem.MousePointer, p.X, p.Y);
         mouseDown = down;
     }
 
-    private void FeedTouches(UiSystem ui)
+    private void FeedTouches(HostInput host)
     {
         // On a desktop Raylib also reports the pressed mouse as touch point 0; that one is the mouse pointer already.
-        int count = mouseDown ? 0 : Raylib.GetTouchPointCount();
+        int count = Raylib.IsMouseButtonDown(MouseButton.Left) ? 0 : Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
         for (int i = 0; i < count; i++)
         {
@@ -120,37 +132,38 @@ internal sealed class InputFeeder
             var p = Raylib.GetTouchPosition(i);
             seen.Add(id);
             touchPositions[id] = p;
-            if (touchesDown.Add(id)) ui.PointerDown(id, p.X, p.Y);
-            else ui.PointerMove(id, p.X, p.Y);
+            if (touchesDown.Add(id)) host.PointerDown(id, p.X, p.Y);
+            else host.PointerMove(id, p.X, p.Y);
         }
         foreach (var id in touchesDown.Where(id => !seen.Contains(id)).ToList())
         {
             var p = touchPositions.GetValueOrDefault(id);
-            ui.PointerUp(id, p.X, p.Y);
+            host.PointerUp(id, p.X, p.Y);
             touchesDown.Remove(id);
             touchPositions.Remove(id);
         }
     }
 
-    private void FeedText(InputState input, UiSystem ui)
+    private void FeedText(HostInput host)
     {
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127) typed.Append(char.ConvertFromUtf32(c));
-        if (typed.Length > 0)
-        {
-            var text = typed.ToString();
-            input.TypeText(text);
-            ui.TypeText(text);
-        }
-        // Editing keys repeat while held, as in any text box.
-        if (Pressed(KeyboardKey.Backspace)) ui.Backspace();
-        if (Pressed(KeyboardKey.Left)) ui.MoveCaret(-1);
-        if (Pressed(KeyboardKey.Right)) ui.MoveCaret(1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) ui.Submit();
+        if (typed.Length > 0) host.Text(typed.ToString());
+        // Editing keys repeat while held, as in any text box; the box takes them only while it has the keyboard.
+        if (Pressed(KeyboardKey.Backspace)) host.Edit(EditKey.Backspace);
+        if (Pressed(KeyboardKey.Left)) host.Edit(EditKey.Left);
+        if (Pressed(KeyboardKey.Right)) host.Edit(EditKey.Right);
+        if (Tapped(KeyboardKey.Enter) || Tapped(KeyboardKey.KpEnter)) host.Edit(EditKey.Submit);
+        if (Tapped(KeyboardKey.Escape)) host.Edit(EditKey.Cancel);
     }
 
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) || tappedThisFrame.Contains(key);
+
+    private bool Tapped(KeyboardKey key) => Raylib.IsKeyPressed(key) || tappedThisFrame.Contains(key);
+
+    /// <summary>Captures and hides the cursor while the game asks for it (read after the frame, so it follows the game's wish at once).</summary>
+    public void ApplyPointerLock(GameInstance instance) => ApplyPointerLock(instance.Input);
 
     private void ApplyPointerLock(InputState input)
     {

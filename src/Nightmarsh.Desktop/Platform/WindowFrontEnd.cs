@@ -21,16 +21,21 @@ public sealed class WindowFrontEnd : IFrontEnd
     /// <summary>The scene is drawn at this share of the window's size and stretched over it; the UI always at full size.</summary>
     public const float DefaultRenderScale = 0.5f;
 
-    public WindowFrontEnd(GameInstance owner, float renderScale = DefaultRenderScale)
+    private readonly WindowSettings display;
+    private readonly System.Diagnostics.Stopwatch frameClock = new();
+    private double smoothedFrameMs;
+
+    public WindowFrontEnd(GameInstance owner, float renderScale = DefaultRenderScale, bool renderScaleGiven = true)
     {
         this.owner = owner;
-        RenderScale = SceneTarget.CheckScale(renderScale);
+        display = new WindowSettings(owner, SceneTarget.CheckScale(renderScale), renderScaleGiven);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Nightmarsh");
+        var (startWidth, startHeight) = display.StartSize;
+        Raylib.InitWindow(startWidth, startHeight, "Nightmarsh");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game's menus
         Raylib.SetWindowMinSize(640, 360);
@@ -48,8 +53,8 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Share of the window's width and height the 3D scene is drawn at (0.25 to 1).</summary>
-    public float RenderScale { get; }
+    /// <summary>Share of the window's width and height the 3D scene is drawn at (0.25 to 1); follows the stored setting.</summary>
+    public float RenderScale => SceneTarget.CheckScale(display.RenderScale);
 
     /// <summary>Draw calls, drawn and culled renderers of the last frame's scene.</summary>
     public SceneFrameCounts LastFrame => scene.LastFrame;
@@ -58,6 +63,11 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public void Present(GameInstance instance, string? screenshotPath)
     {
+        input.ApplyPointerLock(instance);
+        display.Follow();
+        var frameMs = frameClock.Elapsed.TotalMilliseconds;
+        frameClock.Restart();
+        if (frameMs > 0) smoothedFrameMs = smoothedFrameMs <= 0 ? frameMs : smoothedFrameMs * 0.95 + frameMs * 0.05;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         partTimer.Restart();
@@ -86,6 +96,8 @@ public sealed class WindowFrontEnd : IFrontEnd
             sceneMs = partTimer.Elapsed.TotalMilliseconds;
             partTimer.Restart();
             ui.Draw(instance.Ui, (float)Raylib.GetTime());
+            if (display.ShowFrameRate && smoothedFrameMs > 0)
+                ui.DrawFrameRate($"{1000 / smoothedFrameMs:0} fps  ({smoothedFrameMs:0.0} ms)", width);
             uiMs = partTimer.Elapsed.TotalMilliseconds;
         }
         if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);

@@ -40,6 +40,14 @@ internal sealed class UiPainter : IDisposable
         }
     }
 
+    /// <summary>The frame-rate readout, at the top centre of the window over everything else.</summary>
+    public void DrawFrameRate(string text, int screenWidth)
+    {
+        var rect = new UiRect(screenWidth / 2f - 110, 6, 220, 26);
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0.4f, 6, new RlColor(0, 0, 0, 150));
+        DrawTextLine(text, rect, 18, TextAlign.Center, VerticalAlign.Middle, new Nightmarsh.Engine.Rendering.Color(0.86f, 0.82f, 0.72f));
+    }
+
     private void DrawItem(UiDrawItem item, float time)
     {
         {

@@ -38,6 +38,8 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     /// <summary>Starts the clip whenever the source becomes enabled on an active object.</summary>
     public bool PlayOnAwake { get; set; }
+    /// <summary>Which volume setting the source follows besides the master volume: music or effects.</summary>
+    public AudioChannel Channel { get; set; } = AudioChannel.Effects;
     /// <summary>Silences the source without stopping it.</summary>
     public bool Mute { get; set; }
     /// <summary>3D sound: fades with distance and pans. Off: plays flat at its volume.</summary>
@@ -97,3 +99,6 @@ public sealed class AudioSource : Component
         Instance.Audio.Unregister(this);
     }
 }
+
+/// <summary>The two volume groups the player sets apart: music and every other sound.</summary>
+public enum AudioChannel { Effects, Music }

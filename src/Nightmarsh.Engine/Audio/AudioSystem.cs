@@ -30,6 +30,22 @@ public sealed class AudioSystem
     /// <summary>Voices sounding now (main clips and one-shots).</summary>
     public int VoiceCount => voices.Count;
 
+    /// <summary>The player's master volume, 0..1, over every sound.</summary>
+    public float MasterVolume { get; private set; } = 1f;
+    /// <summary>The player's music volume, 0..1.</summary>
+    public float MusicVolume { get; private set; } = 1f;
+    /// <summary>The player's effects volume, 0..1 (every sound that is not music).</summary>
+    public float EffectsVolume { get; private set; } = 1f;
+
+    /// <summary>Sets the player's volumes (each 0..1); sounding voices follow at the next frame.</summary>
+    public void SetVolumes(float master, float music, float effects)
+    {
+        static float Clean(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+        MasterVolume = Clean(master);
+        MusicVolume = Clean(music);
+        EffectsVolume = Clean(effects);
+    }
+
     public void SetPaused(bool paused)
     {
         if (Paused == paused) return;
@@ -101,10 +117,11 @@ public sealed class AudioSystem
     }
 
     /// <summary>Gain and pan of a voice of <paramref name="source"/> for this listener.</summary>
-    private static (float Gain, float Pan) Mix(AudioSource source, float volumeScale, ListenerPose listener, bool paused)
+    private (float Gain, float Pan) Mix(AudioSource source, float volumeScale, ListenerPose listener, bool paused)
     {
         if (paused || source.Mute) return (0f, 0f);
-        float gain = source.Volume * volumeScale;
+        float channel = source.Channel == AudioChannel.Music ? MusicVolume : EffectsVolume;
+        float gain = source.Volume * volumeScale * MasterVolume * channel;
         float pan = 0f;
         if (source.Spatial)
         {

@@ -39,6 +39,7 @@ public sealed class GameInstance
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Input = new InputState();
+        HostInput = new HostInput();
         Ui = new UiSystem(this);
         Audio = new AudioSystem(audio ?? new NullAudioBackend());
     }
@@ -58,6 +59,8 @@ public sealed class GameInstance
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; }
+    /// <summary>What the window reported since the last frame; played into <see cref="Input"/> and <see cref="Ui"/> when the frame starts.</summary>
+    public HostInput HostInput { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public RenderEnvironment Environment { get; } = new();
@@ -105,6 +108,7 @@ public sealed class GameInstance
         try
         {
             Clock.BeginFrame(deltaSeconds);
+            HostInput.PlayInto(this);
             RunStarts();
 
             physicsAccumulator += deltaSeconds;

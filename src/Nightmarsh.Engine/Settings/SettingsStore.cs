@@ -48,6 +48,9 @@ public sealed class SettingsStore
         return Path.Combine(config, "nightmarsh", "settings.json");
     }
 
+    /// <summary>Counts the writes, so a reader can tell cheaply whether anything changed since it last looked.</summary>
+    public int Version { get; private set; }
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0)
@@ -66,11 +69,11 @@ public sealed class SettingsStore
         return defaultValue;
     }
 
-    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Save(); }
+    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Version++; Save(); }
 
-    public void SetString(string key, string value) { values[key] = JsonValue.Create(value); Save(); }
+    public void SetString(string key, string value) { values[key] = JsonValue.Create(value); Version++; Save(); }
 
-    public void DeleteKey(string key) { if (values.Remove(key)) Save(); }
+    public void DeleteKey(string key) { if (values.Remove(key)) { Version++; Save(); } }
 
     /// <summary>Copies of unreadable files kept aside; older ones are removed.</summary>
     public const int CorruptCopiesKept = 2;

@@ -37,6 +37,15 @@ public sealed class UiSystem
     /// <summary>True while a text box has the keyboard (the game should not read movement keys then).</summary>
     public bool WantsKeyboard => FocusedInput is { IsShown: true };
 
+    /// <summary>
+    /// True in a frame in which a text box took a key (typed text, an editing key, or the Enter or Esc
+    /// that ended its edit), so the game does not also treat that key as a shortcut.
+    /// </summary>
+    public bool KeyboardTakenThisFrame { get; private set; }
+
+    /// <summary>True once a touch (any pointer other than the mouse) has gone down; the touch controls show from then on.</summary>
+    public bool TouchSeen { get; private set; }
+
     /// <summary>Every live widget, shown or not, in creation order.</summary>
     public IReadOnlyList<Widget> Widgets => widgets;
 
@@ -75,6 +84,7 @@ public sealed class UiSystem
         foreach (var e in order)
         {
             var w = e.Widget;
+            if (!w.Drawn) continue;
             var item = new UiDrawItem
             {
                 Kind = w.Kind, Widget = w, Rect = e.Rect, Clip = e.Clip, Rotation = w.Rotation,
@@ -276,6 +286,7 @@ public sealed class UiSystem
     public void PointerDown(int pointer, float x, float y)
     {
         var p = new Vector2(x, y);
+        if (pointer != MousePointer) TouchSeen = true;
         if (captures.ContainsKey(pointer)) PointerUp(pointer, x, y); // a lost release: finish the old press first
         var hit = HitTest(p);
         if (pointer == MousePointer) Hovered = hit;
@@ -348,8 +359,8 @@ public sealed class UiSystem
 
     /// <summary>
     /// Routes this frame's keyboard into the focused box: typed text, Backspace, Left/Right for the caret,
-    /// Enter or Escape to end the edit. The host calls it after feeding the frame's keys, or feeds the
-    /// box itself through <see cref="TypeText"/>, <see cref="Backspace"/> and <see cref="Submit"/>.
+    /// Enter or Escape to end the edit. For a host that feeds only <see cref="InputState"/>; the window
+    /// feeds the box through <see cref="HostInput"/> instead, and the two are never used together.
     /// </summary>
     public void ApplyKeyboard(InputState input)
     {
@@ -359,6 +370,28 @@ public sealed class UiSystem
         if (input.GetKeyDown(Key.Left)) MoveCaret(-1);
         if (input.GetKeyDown(Key.Right)) MoveCaret(1);
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) Submit();
+    }
+
+    /// <summary>Typed text from the window for the focused box (the window's one path into it).</summary>
+    internal void TakeTypedText(string text)
+    {
+        if (FocusedInput is not { IsShown: true }) return;
+        KeyboardTakenThisFrame = true;
+        TypeText(text);
+    }
+
+    /// <summary>An editing key from the window for the focused box; Enter and Esc end the edit.</summary>
+    internal void TakeEditKey(EditKey key)
+    {
+        if (FocusedInput is not { IsShown: true }) return;
+        KeyboardTakenThisFrame = true;
+        switch (key)
+        {
+            case EditKey.Backspace: Backspace(); break;
+            case EditKey.Left: MoveCaret(-1); break;
+            case EditKey.Right: MoveCaret(1); break;
+            case EditKey.Submit or EditKey.Cancel: Submit(); break;
+        }
     }
 
     /// <summary>Enter: ends the edit of the focused box.</summary>
@@ -403,6 +436,7 @@ public sealed class UiSystem
 
     internal void EndFrame()
     {
+        KeyboardTakenThisFrame = false;
         foreach (var w in widgets.ToArray()) w.EndFrame();
     }
 }

@@ -38,6 +38,12 @@ public abstract class Widget : Component
     /// <summary>Drawn and able to take pointers: its object is active in the hierarchy and the component enabled.</summary>
     public bool IsShown => IsActiveAndEnabled;
 
+    /// <summary>
+    /// Painted when shown. A shown widget that is not drawn still takes pointers (a touch control that
+    /// stays out of sight until a finger first uses it).
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
     /// <summary>Whether a pointer over this widget is taken by it (and so not by widgets behind it).</summary>
     public virtual bool CatchesPointer => false;
 

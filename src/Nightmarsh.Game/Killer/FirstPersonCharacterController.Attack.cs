@@ -22,7 +22,9 @@ public sealed partial class FirstPersonCharacterController
     /// <summary>The hit command (owning client): starts the swing on every client.</summary>
     public void HitPlayer()
     {
-        if (IsMine) PV!.Rpc("StartHitAnim", CallTarget.All);
+        if (!IsMine) return;
+        Instance.Log.Info("The killer swings");
+        PV!.Rpc("StartHitAnim", CallTarget.All);
     }
 
     [RemoteCall(OwnerOnly = true)]

@@ -164,7 +164,11 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
         Panel_Wait?.SetActive(false);
     }
 
-    void IRoomListener.OnLobbyJoined() => Panel_Wait?.SetActive(false);
+    void IRoomListener.OnLobbyJoined()
+    {
+        Panel_Wait?.SetActive(false);
+        Instance.Log.Info("Room browser: joined the lobby");
+    }
 
     /// <summary>Switches to region <paramref name="regionIndex"/>: stores it and reconnects there.</summary>
     public void ChangeRegion(int regionIndex)

@@ -332,8 +332,10 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     protected override void Update()
     {
-        // H is a press: holding it swings once, like one tap of the Hit button.
-        if (Instance.Input.GetKeyDown(Key.H)) HitPlayer();
+        // The hit key (H unless rebound) is a press: holding it swings once, like one tap of the Hit
+        // button. Idle while the pause menu is open or a text box has the keyboard.
+        if (!PauseMenu.IsOpen(Instance) && !Instance.Ui.WantsKeyboard
+            && Instance.Input.GetKeyDown(Survivor.ControlBindings.KeyOf(Instance.Settings, Survivor.PlayerAction.Hit))) HitPlayer();
         if (cooldowntime > 0)
         {
             if (canKillermove) KillerMoving = false;
@@ -413,11 +415,11 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     {
         if (code == Event_ChangeHookShader_Outline)
         {
-            foreach (var h in _Hooks) h.ChangeShader_Outline();
+            foreach (var h in _Hooks) h.ChangeInOutlineMat();
         }
         else if (code == Event_ChangeHookShader_Normal)
         {
-            foreach (var h in _Hooks) h.ChangeShader_Normal();
+            foreach (var h in _Hooks) h.ChangeInOriginalMat();
         }
         else if (code == Event_Dissolve_Shader)
         {
@@ -429,18 +431,40 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         }
         else if (code == Event_Player_Wiggle)
         {
-            if (EventContent.TryInt(content, 0, out var id) && EventContent.TryBool(content, 1, out var b)) Wiggled?.Invoke(id, b);
+            if (EventContent.TryInt(content, 0, out var id) && EventContent.TryBool(content, 1, out var b)) wiggle(id, b);
         }
         else if (code == Event_FpsWiggle_Anim_false)
         {
-            if (EventContent.TryInt(content, 0, out var id)) FpsWiggleAnimFalse?.Invoke(id);
+            if (EventContent.TryInt(content, 0, out var id)) FalseWiggleAnim_fps(id);
         }
     }
 
-    /// <summary>Event 12 arrived (survivor view id, breaks free); the carry code handles the struggle-free.</summary>
-    public event Action<int, bool>? Wiggled;
-    /// <summary>Event 21 arrived (view id); the killer's code ends the stun animation.</summary>
-    public event Action<int>? FpsWiggleAnimFalse;
+    /// <summary>
+    /// Event 12 on every client: a carried body struggled free (b true) or the killer's pick found
+    /// nobody (b false). Nothing at all happens while the killer's hang has blocked struggling.
+    /// </summary>
+    public void wiggle(int id, bool b)
+    {
+        if (Instance.FindWithTag(MatchTemplates.KillerTag)?.GetComponent<FirstPersonCharacterController>() is not { } killer) return;
+        if (killer.DontWiggle)
+        {
+            Instance.Log.Info($"Struggle of view {id} ignored: the hang is under way");
+            return;
+        }
+        killer.StruggledFree();
+        if (!b) return;
+        ReleaseCarriedSurvivor(id);
+    }
+
+    /// <summary>The survivor side of a struggle-free: the body is let go and returns to play.</summary>
+    partial void ReleaseCarriedSurvivor(int id);
+
+    /// <summary>End of the killer's stun: body-animation code 15 on the object with this view id.</summary>
+    public void FalseWiggleAnim_fps(int id)
+    {
+        if (Instance.GetService<RoomConnection>()?.Find(id) is { } view)
+            view.GameObject.GetComponent<PlayerLocoMotionScirpt>()?.PlayerAnimation(15);
+    }
 
     public void WiggleRaise(int id, bool b) => RoomService.RaiseEvent(Event_Player_Wiggle, new object?[] { id, b });
     public void ChangeHookShader_Outline(int actornumber) => RoomService.RaiseEvent(Event_ChangeHookShader_Outline, null, new[] { actornumber });

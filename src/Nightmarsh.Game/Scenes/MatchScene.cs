@@ -49,7 +49,8 @@ public static class MatchScene
         gs.BotsPositionParent = objects.BotsPositionParent;
         gs.TotalGen = MatchTuning.TotalGen;
         gs.Audio_HeartBeat = SoundLibrary.Heartbeats.ToArray();
-        MatchHud.Build(gs);
+        MatchHud.Build(gs).AddComponent<TouchControlsReveal>();
+        PauseMenu.Build();
         setupObject.SetActive(true);
         BakeNavigation(instance);
         instance.Log.Info($"Match scene built: {objects.Generators.Count} generators, {objects.Hooks.Count} hooks, {objects.Gates.Count} gates, {WorldBlocks.CountSolids(instance)} solid pieces");

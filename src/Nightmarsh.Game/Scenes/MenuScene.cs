@@ -210,12 +210,34 @@ public static class MenuScene
             lobby.OnSelectChararcter();
             glide.ChangeCamera(true);
             FindPanel(lobby, "Panel_SelectCharacter")?.SetActive(true);
+            lobby.Instance.Log.Info("Selection stage shown");
         }, 22);
         Button("Btn_Region", m, "Region", "G", TopLeft, column + new Vector2(204, 98 + gap * 5), new Vector2(196, 46), () =>
         {
             menu.SetActive(false);
             FindPanel(lobby, "Panel_Region")?.SetActive(true);
         }, 22);
+
+        var settings = SettingsScreen.Build(ui);
+        var help = HelpScreen.Build(ui, () => menu.SetActive(true));
+        var small = new Vector2(128, 46);
+        var lastRow = column + new Vector2(0, 98 + gap * 5 + 56);
+        Button("Btn_Settings", m, "Settings", "S", TopLeft, lastRow, small, () =>
+        {
+            menu.SetActive(false);
+            settings.Open(() => menu.SetActive(true));
+        }, 20);
+        Button("Btn_HowToPlay", m, "How to play", "H", TopLeft, lastRow + new Vector2(136, 0), small, () =>
+        {
+            menu.SetActive(false);
+            help.GameObject.SetActive(true);
+            lobby.Instance.Log.Info("How to play opened");
+        }, 20);
+        Button("Btn_Quit", m, "Quit", "Q", TopLeft, lastRow + new Vector2(272, 0), small, () =>
+        {
+            lobby.Instance.Log.Info("Quit from the menu");
+            lobby.Instance.QuitRequested = true;
+        }, 20);
 
         var profile = Panel("Profile", m, TopRight, new Vector2(-24, 128), new Vector2(360, 96));
         Text("Name entry caption", profile.Transform, "Your name (Enter to keep it)", TopLeft, new Vector2(16, 8), new Vector2(330, 24), 16, Dim, TextAlign.Left);

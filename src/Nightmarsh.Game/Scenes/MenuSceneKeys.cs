@@ -5,16 +5,15 @@ using Nightmarsh.Engine.UI;
 namespace Nightmarsh.Game.Scenes;
 
 /// <summary>
-/// The desktop bindings of the menu: typed text goes into the focused box, otherwise a key press
-/// clicks the topmost shown button that carries it as its key hint.
+/// The desktop bindings of the menu: a key press clicks the topmost shown button that carries it as
+/// its key hint, except while a text box has the keyboard or took the key (the window feeds the box itself).
 /// </summary>
 internal sealed class MenuSceneKeys : Behaviour
 {
     protected override void Update()
     {
         var ui = Instance.Ui;
-        ui.ApplyKeyboard(Instance.Input);
-        if (ui.WantsKeyboard) return;
+        if (ui.WantsKeyboard || ui.KeyboardTakenThisFrame || SettingsScreen.Of(Instance) is { CapturesKeys: true }) return;
         var pressed = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var widget in ui.Layout().Select(e => e.Widget).Reverse())
         {

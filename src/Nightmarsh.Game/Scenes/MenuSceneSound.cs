@@ -22,6 +22,7 @@ internal sealed class MenuSceneSound : Behaviour
         music = GameObject.AddComponent<AudioSource>();
         music.Clip = SoundLibrary.Get(SoundId.MenuMusic);
         music.Loop = true;
+        music.Channel = Engine.Audio.AudioChannel.Music;
         music.Volume = 0.55f;
         music.Play();
         clicks = GameObject.AddComponent<AudioSource>();

@@ -266,12 +266,20 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     /// <summary>The revive companion cancels a revive in progress when this survivor is hit.</summary>
     partial void CancelReviveOnHit();
 
+    /// <summary>Remote call "HitSoundPlay": one random hurt clip of the sound manager's set for the gender.</summary>
     [RemoteCall(OwnerOnly = true)]
     private void HitSoundPlay()
     {
-        var set = ismale ? Male_Sound_playerHurt : Female_Sound_playerHurt;
-        if (Aud_Playerhurt is null || set.Count == 0) return;
-        Aud_Playerhurt.PlayOneShot(set[Instance.Random.Range(0, set.Count)]);
+        if (Aud_Playerhurt is null) return;
+        var clip = Ambience.SoundManager.sound_manager?.RandomHurt(ismale);
+        if (clip is null)
+        {
+            // A scene without a sound manager (a bare test room) uses the template's own lists.
+            var set = ismale ? Male_Sound_playerHurt : Female_Sound_playerHurt;
+            if (set.Count == 0) return;
+            clip = set[Instance.Random.Range(0, set.Count)];
+        }
+        Aud_Playerhurt.PlayOneShot(clip);
     }
 
     public void InjuredBreathSoundPlayPlay(bool b)

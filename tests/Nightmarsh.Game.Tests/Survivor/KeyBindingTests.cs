@@ -57,4 +57,50 @@ public class KeyBindingTests
         room.Rig.Step();
         Assert.Equal(35f, cam.mouseX, 3);
     }
+
+    [Fact]
+    public void A_rebound_key_moves_the_old_one_does_not_and_the_button_shows_the_new_key()
+    {
+        using var room = new AvatarRoom(1);
+        var tps = room.SpawnSurvivor(0, new Vector3(20, 0, 20));
+        var g = room[0];
+        Assert.True(ControlBindings.Bind(g.Settings, PlayerAction.MoveForward, Key.I));
+        Assert.True(ControlBindings.Bind(g.Settings, PlayerAction.Crouch, Key.X));
+        room.Rig.Step();
+
+        g.Input.KeyDown(Key.W);
+        room.Rig.Step();
+        Assert.Equal(Vector2.Zero, AvatarRoom.Stick(g).Axes);
+        g.Input.KeyUp(Key.W);
+        g.Input.KeyDown(Key.I);
+        room.Rig.RunFor(0.5f);
+        Assert.True(tps.Transform.Position.Z > 20.5f, $"the new forward key moved to z {tps.Transform.Position.Z}");
+        g.Input.KeyUp(Key.I);
+
+        var crouch = g.Run(() => HudControls.Widget<Engine.UI.Button>(HudControls.Btn_TPSCrouchPlayer)!);
+        Assert.Equal("X", crouch.KeyHint);
+        g.Input.KeyDown(Key.X);
+        room.Rig.Step();
+        Assert.Equal(ThirdPersonCharacterController.StatesOfAnimation.CrouchAnim, tps.PlayerAnimation);
+    }
+
+    [Theory]
+    [InlineData(100, false, 35f, 1)]
+    [InlineData(200, false, 70f, 1)]
+    [InlineData(100, true, 35f, -1)]
+    public void The_captured_mouse_turns_the_camera_by_the_sensitivity_and_the_invert_setting(int sensitivity, bool invert, float expectedYaw, int pitchSign)
+    {
+        using var room = new AvatarRoom(1);
+        room.SpawnSurvivor(0, new Vector3(20, 0, 20));
+        var g = room[0];
+        var settings = new Engine.Settings.PlayerSettings(g.Settings) { MouseSensitivity = sensitivity, InvertY = invert };
+        var cam = g.Run(() => ThirdPersonCameraController.TPS_Camera!);
+        g.Input.PointerLocked = true; // no button held
+        float pitchBefore = cam.mouseY;
+        g.Input.AddMouseDelta(100, 20);
+        room.Rig.Step();
+        Assert.Equal(expectedYaw, cam.mouseX, 3);
+        Assert.Equal(pitchSign, Math.Sign(cam.mouseY - pitchBefore));
+        Assert.Equal(sensitivity, settings.MouseSensitivity);
+    }
 }

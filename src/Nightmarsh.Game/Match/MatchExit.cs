@@ -1,0 +1,22 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Scenes;
+
+namespace Nightmarsh.Game.Match;
+
+/// <summary>
+/// The local player's one way out of a running match: leave the room (the others see a leaver, as
+/// when anyone drops out mid-match) and go back to the menu, which shows the main menu again once the
+/// client is back on the master server. Every "leave" control calls this, so the road is in one place.
+/// </summary>
+public static class MatchExit
+{
+    public static void LeaveMatch(GameInstance instance, string why)
+    {
+        instance.Log.Info($"Leaving the match ({why})");
+        instance.Input.PointerLocked = false;
+        if (RoomService.InRoom) RoomService.Client.LeaveRoom();
+        // At the end of this frame, so no handler of the match runs on in a half-torn scene.
+        instance.Scenes.LoadSceneAsync(MenuScene.BuildIndex, frames: 1);
+    }
+}

@@ -1,0 +1,40 @@
+namespace Nightmarsh.Desktop.Tests.RealInput;
+
+/// <summary>
+/// Where the controls sit in the 1280x720 window (the menu's and the HUD's layout at scale 1):
+/// the middle of each, in window pixels.
+/// </summary>
+internal static class Spots
+{
+    // Main menu: the left column of buttons, the name box in the profile panel at the top right.
+    public static readonly (int X, int Y) QuickMatchKiller = (260, 265);
+    public static readonly (int X, int Y) CustomRoomsKiller = (260, 323);
+    public static readonly (int X, int Y) Characters = (158, 611);
+    public static readonly (int X, int Y) Settings = (124, 667);
+    public static readonly (int X, int Y) Quit = (396, 667);
+    public static readonly (int X, int Y) NameBox = (1076, 187);
+    /// <summary>Open marsh, over no control.</summary>
+    public static readonly (int X, int Y) Nowhere = (760, 470);
+
+    // Room browser's create form.
+    public static readonly (int X, int Y) RoomNameBox = (1061, 293);
+    public static readonly (int X, int Y) RoomLock = (1192, 373);
+    public static readonly (int X, int Y) RoomPasswordBox = (1031, 373);
+    public static readonly (int X, int Y) CreateRoom = (1061, 505);
+
+    // Roster bar.
+    public static readonly (int X, int Y) Ready = (470, 661);
+    public static readonly (int X, int Y) LeaveRoom = (810, 661);
+
+    // Pause menu.
+    public static readonly (int X, int Y) Resume = (640, 302);
+    public static readonly (int X, int Y) PauseSettings = (640, 364);
+    public static readonly (int X, int Y) LeaveMatch = (640, 426);
+
+    // Settings screen: the first key button (move forward), the frame-rate switch, the back button at the bottom left.
+    public static readonly (int X, int Y) KeyMoveForward = (1119, 272);
+    public static readonly (int X, int Y) ShowFrameRate = (400, 608);
+    /// <summary>On the render-scale slider, a little left of its right end (which is at x 560).</summary>
+    public static readonly (int X, int Y) RenderScaleSlider = (520, 561);
+    public static readonly (int X, int Y) SettingsBack = (198, 671);
+}
