@@ -63,6 +63,7 @@ static int Run(ServerCommandLine opts)
         {
             Regions = regions,
             BindAddress = bind,
+            Limits = opts.Has("bench-limits") ? Nightmarsh.Net.Server.Security.ServerLimits.ForLocalBench() : new(),
             Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
         });
     }

@@ -15,15 +15,16 @@ public sealed class ServerCommandLine
     public const int DefaultPort = 5055;
 
     public static readonly string Usage = string.Join(Environment.NewLine,
-        "usage: Nightmarsh.Server [--port 5055] [--bind ADDRESS] [--regions asia,us,eu,au]",
+        "usage: Nightmarsh.Server [--port 5055] [--bind ADDRESS] [--regions asia,us,eu,au] [--bench-limits]",
         "       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline] [--in-process]",
         "       Nightmarsh.Server --fuzz [--messages 1000000] [--datagrams 1000000] [--seconds 120]",
         "  --port N        UDP port 1-65535 (default 5055)",
         "  --bind ADDRESS  IP address to listen on (default: all interfaces, 0.0.0.0)",
         "  --regions LIST  regions served, comma-separated (default: all four)",
+        "  --bench-limits  for a load bench on this machine: no per-address limits, silent members stay",
         "  --fuzz          sends mutated valid messages and random datagrams to a server on 127.0.0.1 and measures a quiet room");
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "help", "h", "bench", "skip-baseline", "in-process", "fuzz" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "help", "h", "bench", "skip-baseline", "in-process", "fuzz", "bench-limits" };
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "port", "bind", "regions", "rooms", "seconds", "threads", "bench-child", "messages", "datagrams" };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);

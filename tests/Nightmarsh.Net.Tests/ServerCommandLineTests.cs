@@ -45,6 +45,7 @@ public class ServerCommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("--bind ADDRESS", stdout);
         Assert.Contains("default: all interfaces", stdout);
+        Assert.Contains("--bench-limits", stdout);
     }
 
     [Fact]

@@ -240,7 +240,7 @@ public static class LoadBench
         OnLoopThreadStarted = onThread,
         Udp = new UdpOptions { DisconnectTimeoutMs = 15000 },
         // Every bench client comes from 127.0.0.1 and never writes player properties: no per-address or silence limits.
-        Limits = new Nightmarsh.Net.Server.Security.ServerLimits { AddressMessagesPerSecond = 0, ConnectionsPerAddress = int.MaxValue, SilentMemberMs = 0 },
+        Limits = Nightmarsh.Net.Server.Security.ServerLimits.ForLocalBench(),
     });
 
     private sealed class InProcessRoomServer : IBenchServer

@@ -24,4 +24,13 @@ public sealed class ServerLimits
     public int MalformedStrikes { get; init; } = NetLimits.MaxMalformedStrikes;
     /// <summary>Messages a peer may send over its budgets before it is kicked (and its address banned for a while).</summary>
     public int OverBudgetKick { get; init; } = 20000;
+
+    /// <summary>
+    /// For a load bench whose many clients all run on this machine and never write player properties:
+    /// no per-address limits and no silent-member removal; every per-peer limit stays.
+    /// </summary>
+    public static ServerLimits ForLocalBench() => new()
+    {
+        AddressMessagesPerSecond = 0, ConnectionsPerAddress = int.MaxValue, SilentMemberMs = 0,
+    };
 }
