@@ -175,6 +175,27 @@ public class HardeningTests
     }
 
     [Fact]
+    public void Large_messages_are_cut_by_the_byte_budget_before_the_message_budget()
+    {
+        using var rig = new NetTestRig();
+        rig.StartServer();
+        var cs = rig.CreateRoomWith(1);
+        var raw = new RawPeer(rig.Network, NetTestRig.DefaultAddress);
+        rig.OnStep(raw.Poll);
+        rig.RunUntil(() => raw.Connected, "raw connects");
+        raw.Send(new HelloMsg(Codec.ProtocolVersion, "eu", "big"));
+        raw.Send(new JoinRoomMsg("room", null, new PropertyTable()));
+        rig.RunUntil(() => raw.Last<RoomJoinedMsg>() is not null, "raw joins");
+        var slots = Enumerable.Range(0, 15).Select(_ => (object?)new string('z', 250)).ToArray();
+        var bytes = Codec.Encode(new RaiseEventMsg(3, slots, null));
+        Assert.InRange(bytes.Length, 3500, NetLimits.MaxPacketBytes);
+        for (int i = 0; i < 400; i++) raw.SendBytes(bytes); // far below the message burst, far above the byte burst
+        rig.RunUntilIdle();
+        int got = rig.Recorder(cs[0]).Events.Count(e => e.Code == 3);
+        Assert.InRange(got, NetLimits.ByteBurst / bytes.Length - 1, NetLimits.ByteBurst / bytes.Length + 1);
+    }
+
+    [Fact]
     public void The_client_strips_control_characters_but_the_tab_from_its_own_nickname()
     {
         using var rig = new NetTestRig();
