@@ -8,7 +8,7 @@ using Nightmarsh.Server.Bench;
 
 // Nightmarsh room service.
 //   Nightmarsh.Server --port 5055 [--bind 0.0.0.0] [--regions asia,us,eu,au]
-//   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N]
+//   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes P] [--threads T] [--no-search] [--skip-baseline]
 //   Nightmarsh.Server --fuzz [--messages 1000000] [--datagrams 1000000] [--seconds 120]
 ServerCommandLine opts;
 try
@@ -31,15 +31,28 @@ static int Run(ServerCommandLine opts)
         return 0;
     }
 
-    if (opts.Has("bench-child")) return LoadBench.RunChild(opts.Text("bench-child", "room"));
+    if (opts.Has("bench-child")) return BenchChildren.RunServer(opts.Text("bench-child", BenchChildren.RoomKind));
+    if (opts.Has("bench-clients"))
+        return BenchChildren.RunClients(opts.Text("bench-clients", BenchChildren.RoomKind), opts.Int("port", 0, 1, 65535), opts.Int("first-room", 0, 0, 1_000_000),
+            opts.Int("room-count", 1, 1, 1_000_000), opts.Int("threads", 2, 1, 256), opts.Long("epoch", 0));
 
     if (opts.Has("bench"))
     {
-        LoadBench.InProcess = opts.Has("in-process");
-        var rooms = opts.Ints("rooms", new[] { 100, 500 }, 1, 100000);
-        int seconds = opts.Int("seconds", 10, 1, 3600);
-        int threads = opts.Int("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8), 1, 256);
-        return LoadBench.Run(rooms, seconds, threads, runBaseline: !opts.Has("skip-baseline"));
+        var bench = new LoadBenchOptions
+        {
+            Rooms = opts.Ints("rooms", new[] { 100, 500 }, 1, 100000),
+            // Loss counts only messages sent a second before the end, so a run lasts at least 2 s.
+            Seconds = opts.Int("seconds", 10, 2, 3600),
+            ServerCores = opts.Int("server-cores", 0, 0, 1024),
+            ClientProcesses = opts.Int("client-processes", 4, 1, 256),
+            ThreadsPerProcess = opts.Int("threads", 2, 1, 256),
+            RunBaseline = !opts.Has("skip-baseline"),
+            Search = !opts.Has("no-search"),
+            MaxRooms = opts.Int("max-rooms", 2000, 1, 100000),
+            Resolution = opts.Int("resolution", 50, 1, 100000),
+            MaxTrialsPerRelay = opts.Int("max-trials", 8, 1, 1000),
+        };
+        return LoadBench.Run(bench);
     }
 
     if (opts.Has("fuzz"))

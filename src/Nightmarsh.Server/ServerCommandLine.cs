@@ -16,7 +16,8 @@ public sealed class ServerCommandLine
 
     public static readonly string Usage = string.Join(Environment.NewLine,
         "usage: Nightmarsh.Server [--port 5055] [--bind ADDRESS] [--regions asia,us,eu,au] [--bench-limits]",
-        "       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline] [--in-process]",
+        "       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]",
+        "                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--skip-baseline]",
         "       Nightmarsh.Server --fuzz [--messages 1000000] [--datagrams 1000000] [--seconds 120]",
         "  --port N        UDP port 1-65535 (default 5055)",
         "  --bind ADDRESS  IP address to listen on (default: all interfaces, 0.0.0.0)",
@@ -24,8 +25,13 @@ public sealed class ServerCommandLine
         "  --bench-limits  for a load bench on this machine: no per-address limits, silent members stay",
         "  --fuzz          sends mutated valid messages and random datagrams to a server on 127.0.0.1 and measures a quiet room");
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "help", "h", "bench", "skip-baseline", "in-process", "fuzz", "bench-limits" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "port", "bind", "regions", "rooms", "seconds", "threads", "bench-child", "messages", "datagrams" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "help", "h", "bench", "skip-baseline", "no-search", "fuzz", "bench-limits" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) {
+        "port", "bind", "regions", "rooms", "seconds", "threads", "messages", "datagrams",
+        "server-cores", "client-processes", "max-rooms", "resolution", "max-trials",
+        // the load bench's own child processes
+        "bench-child", "bench-clients", "first-room", "room-count", "epoch",
+    };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
@@ -68,6 +74,15 @@ public sealed class ServerCommandLine
             if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out result[i]) || result[i] < min || result[i] > max)
                 throw new UsageException($"--{key} must be whole numbers from {min} to {max} separated by commas, not '{v}'");
         return result;
+    }
+
+    /// <summary>A whole number of 64 bits (the bench's time origin), or the fallback.</summary>
+    public long Long(string key, long fallback)
+    {
+        if (!_values.TryGetValue(key, out var v)) return fallback;
+        if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
+            throw new UsageException($"--{key} must be a whole number, not '{v}'");
+        return n;
     }
 
     public IPAddress Address(string key, IPAddress fallback)

@@ -875,7 +875,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         /// <summary>The password's derived key with its salt; memory only, never logged or sent (the salt goes to joiners).</summary>
         public RoomKey? Key;
         public int Creator;
-        public readonly SortedDictionary<int, Peer> Members = new();
+        public readonly RoomMembers<Peer> Members = new();
         public int NextActor = 1;
         public int Master;
         public readonly OrderedDictionary<int, NetObjectInfo> Objects = new();
