@@ -23,10 +23,11 @@ public enum ReturnCode : short
     UnknownRegion = 13,
     Malformed = 14,
     ServerFull = 15,
+    // 16 and 17 are left to the room directory's codes.
     /// <summary>Too many wrong passwords for that room or from this address: the message says how long to wait.</summary>
-    TryLater = 16,
+    TryLater = 18,
     /// <summary>The room is past its limits (objects, properties, snapshot size): the join cannot be served and changed nothing.</summary>
-    RoomTooLarge = 17,
+    RoomTooLarge = 19,
 }
 
 /// <summary>Why a client was disconnected.</summary>
