@@ -23,7 +23,6 @@ public enum ReturnCode : short
     UnknownRegion = 13,
     Malformed = 14,
     ServerFull = 15,
-    // 16 and 17 are left to the room directory's codes.
     /// <summary>Too many wrong passwords for that room or from this address: the message says how long to wait.</summary>
     TryLater = 18,
     /// <summary>The room is past its limits (objects, properties, snapshot size): the join cannot be served and changed nothing.</summary>
