@@ -9,11 +9,12 @@ namespace Nightmarsh.Game.Autoplay;
 
 /// <summary>
 /// The match part of the scripted player. The killer plays its whole road (<see cref="KillerAutoplay"/>);
-/// the survivor turns toward the nearest
-/// unrepaired generator, walks to it and presses Repair, and Stop when a skill check shows.
+/// the survivor turns toward the nearest unrepaired generator, walks to it and presses Repair, and
+/// Stop when a skill check shows (what it does first when carried, at a hooked team-mate and once
+/// the gates are activated: MatchAutoplay.Endgame).
 /// Turning drags the camera pad, walking holds the joystick forward, acting presses the buttons.
 /// </summary>
-internal sealed class MatchAutoplay
+internal sealed partial class MatchAutoplay
 {
     /// <summary>
     /// Camera-pad pixels per degree of facing error each frame, and the largest drag of one frame.
@@ -40,6 +41,7 @@ internal sealed class MatchAutoplay
             killer.Step(instance, gs, me, this);
             return;
         }
+        if (SurvivorEndgame(instance, gs, me)) return;
         var target = NearestGeneratorStand(gs, me);
         if (target is not { } goal)
         {

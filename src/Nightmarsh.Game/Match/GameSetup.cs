@@ -136,6 +136,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             if (Img_HeartBeat is not null) Img_HeartBeat.Enabled = true;
         }
         CheckGenerator();
+        RequestInterstitial();
         InvokeRepeating(nameof(PlayerInfo), 0f, MatchTuning.RefreshPeriod);
         InvokeRepeating(nameof(GeneMaterials), 0f, MatchTuning.RefreshPeriod);
     }
@@ -148,6 +149,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     protected override void OnDestroy()
     {
+        ads?.Dispose();
         if (Instance.GetService<GameSetup>() == this) Instance.SetService<GameSetup>(null);
         if (Instance.GetService<IMatchLink>() == this) Instance.SetService<IMatchLink>(null);
     }
@@ -197,7 +199,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     public void RPC_CreatePlayer() =>
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
 
-    /// <summary>The master client creates the bots, all at the master's own spawn point.</summary>
+    /// <summary>The master client creates the bots at the master's own spawn point, side by side.</summary>
     public void GenerateBots()
     {
         if (Room is not { } room) return;
@@ -215,15 +217,23 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         for (int i = 0; i < n; i++)
         {
             int character = i < genders.Length && int.TryParse(genders[i], out var c) ? TemplateNames.KnownCharacterOrFirst(c) : 0;
-            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position, place.Rotation);
+            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position + BotSpawnOffset(place, i, n), place.Rotation);
             if (bot is null) continue;
             if (bot.GetComponent<SurvivorVitals>() is { } vitals) vitals.BotName = i < names.Length ? names[i] : "";
+            bot.Name = "AI" + i;
             MatchTemplates.EnableBotControllers(bot);
             MatchTemplates.SetBotStart(bot, i * MatchTuning.BotStartStagger);
-            bot.Name = "AI" + i;
             Pv?.Rpc(RpcNames.Add, CallTarget.All, bot.GetComponent<NetView>()!.ViewId);
         }
     }
+
+    /// <summary>
+    /// Where bot <paramref name="index"/> of <paramref name="count"/> stands beside the spawn point:
+    /// side by side across it, so that the bodies do not start inside each other (overlapping bodies
+    /// push one another up, off the ground the bots walk on).
+    /// </summary>
+    public static Vector3 BotSpawnOffset(Transform place, int index, int count) =>
+        place.Right * ((index - (count - 1) / 2f) * MatchTuning.BotSpawnSpacing);
 
     /// <summary>Child <paramref name="point"/> of survivor spawn group <paramref name="group"/>.</summary>
     public bool TrySpawnPlace(int group, int point, out Transform place)
@@ -299,6 +309,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         Panel_Wait?.SetActive(false);
         Panel_ControlMenu?.SetActive(true);
         isGameOn = true;
+        MatchStartedAt = Instance.Clock.Time;
         Instance.Log.Info($"Match started: {AllPlayers.Count} players, {AllBots.Count} bots");
     }
 
@@ -325,7 +336,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     {
         bottothegate = true;
         if (Gates.Length == 0 || Gates[0].isAllowedtoOpen) return;
-        foreach (var gate in Gates) gate.ActivateGate();
+        foreach (var gate in Gates) gate.GateOnEffect();
     }
 
     // ---- per frame: hit cooldown and the delay label ----
@@ -347,6 +358,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             canKillermove = false;
         }
         UpdatePingLabel();
+        EndCountdown();
     }
 
     /// <summary>A hit landed: the killer stands still for the freeze time.</summary>

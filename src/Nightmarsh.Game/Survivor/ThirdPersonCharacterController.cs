@@ -227,7 +227,10 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         int id = hittedid, st = hittedst;
         hittedid = 0;
         hittedst = 0;
-        Playerhitted(id, st);
+        // The hit was held on the client where the weapon struck, which is not the rescuer's owner:
+        // it is reported now, once, so the owner applies it.
+        Instance.Log.Info($"Survivor {GameObject.Name} takes the hit held during the rescue");
+        PlayerHit(id, st);
     }
 
     /// <summary>Normal to Injured; the hit guard stays shut for 0.1 seconds.</summary>
@@ -344,7 +347,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
             HudControls.Show(HudControls.Btn_TPSCrouchPlayer, b);
         }
         Off(b);
-        HudControls.Show(HudControls.Btn_TpsWigglePanel, !b);
+        // Only the owner's HUD: another client's own struggle panel is not this survivor's.
+        if (IsMine) HudControls.Show(HudControls.Btn_TpsWigglePanel, !b);
         Wiggle_value = 0;
         if (HudControls.Widget<Slider>(HudControls.Slider_Wiggle) is { } slider) slider.Value = 0;
     }
