@@ -107,6 +107,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
 
     public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeStates", CallTarget.All, StatesName);
 
+    [RemoteCall(OwnerOnly = true)]
     private void _changeStates(string s)
     {
         if (Enum.TryParse<StatesOfAnimation>(s, ignoreCase: false, out var state) && Enum.IsDefined(state) && !int.TryParse(s, out _))

@@ -184,6 +184,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     // ---- loading handshake, master side ----
 
     /// <summary>Remote call "RPC_LoadedGameScene", on the master client.</summary>
+    [RemoteCall]
     public void RPC_LoadedGameScene()
     {
         playerInGame += 1;
@@ -194,6 +195,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     }
 
     /// <summary>Remote call "RPC_CreatePlayer": this client's avatar spawner.</summary>
+    [RemoteCall(OwnerOnly = true)]
     public void RPC_CreatePlayer() =>
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
 
@@ -243,6 +245,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     }
 
     /// <summary>Remote call "Add": the bot joins this client's bot list.</summary>
+    [RemoteCall(OwnerOnly = true)]
     public void Add(int id)
     {
         if (Instance.GetService<RoomConnection>()?.Find(id) is { } view) AllBots.Add(view.GameObject);

@@ -243,7 +243,7 @@ public static class MenuScene
 
         var profile = Panel("Profile", m, TopRight, new Vector2(-24, 128), new Vector2(360, 96));
         Text("Name entry caption", profile.Transform, "Your name (Enter to keep it)", TopLeft, new Vector2(16, 8), new Vector2(330, 24), 16, Dim, TextAlign.Left);
-        var nameInput = Input("inputfield_Playername", profile.Transform, "Type a name", TopLeft, new Vector2(16, 38), new Vector2(328, 42), 16);
+        var nameInput = Input("inputfield_Playername", profile.Transform, "Type a name", TopLeft, new Vector2(16, 38), new Vector2(328, 42), StoredKeys.MaxPlayerNameLength);
         nameInput.OnEndEdit += _ => lobby.setName();
         lobby.inputfield_Playername = nameInput;
     }
