@@ -48,6 +48,9 @@ public sealed class BodyLook : Component
     public IEnumerable<Material> OriginalMaterials => outlineOf.Keys;
     public IEnumerable<Material> OutlineMaterials => outlineOf.Values;
     public IReadOnlyList<MeshRenderer> Renderers => slots.Select(s => s.Renderer).ToList();
+    /// <summary>Per renderer slot, in <see cref="Renderers"/> order: the plain material and its outlined copy.</summary>
+    public IReadOnlyList<Material> SlotOriginals => slots.Select(s => s.Original).ToList();
+    public IReadOnlyList<Material> SlotOutlines => slots.Select(s => s.Outline).ToList();
 
     public void ShowOutline() => Swap(outline: true);
     public void ShowOriginal() => Swap(outline: false);

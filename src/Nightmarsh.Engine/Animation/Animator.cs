@@ -225,7 +225,8 @@ public sealed class Animator : Behaviour
                 Instance.Log.Error($"Animation event '{e.Method}' on '{GameObject.Name}' threw: {(ex.InnerException ?? ex).Message}");
             }
         }
-        if (!received) WarnOnce("event:" + e.Method, $"Animation event '{e.Method}' on '{GameObject.Name}' found no receiver.");
+        // A listener of EventFired (a body relaying its clips' calls to its avatar) counts as the receiver.
+        if (!received && EventFired is null) WarnOnce("event:" + e.Method, $"Animation event '{e.Method}' on '{GameObject.Name}' found no receiver.");
         EventFired?.Invoke(e);
     }
 

@@ -162,8 +162,11 @@ public sealed class NavSurface
 
     private Vector3 ClosestInCell(int x, int z, Vector3 p)
     {
-        float minX = Bounds.Min.X + x * CellSize, minZ = Bounds.Min.Z + z * CellSize;
-        return new Vector3(Math.Clamp(p.X, minX, minX + CellSize), HeightAt(x, z), Math.Clamp(p.Z, minZ, minZ + CellSize));
+        // Kept short of the far edges: a point on them belongs to the next cell, which may not be
+        // walkable, and no route to it would be found.
+        float minX = Bounds.Min.X + x * CellSize, minZ = Bounds.Min.Z + z * CellSize, inset = CellSize * 1e-3f;
+        return new Vector3(Math.Clamp(p.X, minX, minX + CellSize - inset), HeightAt(x, z),
+            Math.Clamp(p.Z, minZ, minZ + CellSize - inset));
     }
 
     private void Fill(PhysicsWorld world, int layerMask)

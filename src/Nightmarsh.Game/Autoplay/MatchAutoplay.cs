@@ -8,12 +8,13 @@ using Nightmarsh.Game.Templates;
 namespace Nightmarsh.Game.Autoplay;
 
 /// <summary>
-/// The match part of the scripted player. The killer turns toward the nearest standing survivor,
-/// walks at it and swings when it is within reach; the survivor turns toward the nearest
-/// unrepaired generator, walks to it and presses Repair, and Stop when a skill check shows.
+/// The match part of the scripted player. The killer plays its whole road (<see cref="KillerAutoplay"/>);
+/// the survivor turns toward the nearest unrepaired generator, walks to it and presses Repair, and
+/// Stop when a skill check shows (what it does first when carried, at a hooked team-mate and once
+/// the gates are activated: MatchAutoplay.Endgame).
 /// Turning drags the camera pad, walking holds the joystick forward, acting presses the buttons.
 /// </summary>
-internal sealed class MatchAutoplay
+internal sealed partial class MatchAutoplay
 {
     /// <summary>
     /// Camera-pad pixels per degree of facing error each frame, and the largest drag of one frame.
@@ -35,31 +36,22 @@ internal sealed class MatchAutoplay
             Hold(GameSetup.GS, Vector2.Zero);
             return;
         }
-        var target = role == AutoplayRole.Killer ? NearestSurvivor(instance, me) : NearestGeneratorStand(gs, me);
+        if (role == AutoplayRole.Killer)
+        {
+            killer.Step(instance, gs, me, this);
+            return;
+        }
+        if (SurvivorEndgame(instance, gs, me)) return;
+        var target = NearestGeneratorStand(gs, me);
         if (target is not { } goal)
         {
             Hold(gs, Vector2.Zero);
             return;
         }
         float distance = Flat(goal - me.Transform.Position).Length();
-        var waypoint = NextWaypoint(instance, me.Transform.Position, goal);
-        var flat = Flat(waypoint - me.Transform.Position);
-        // A survivor walks where the camera looks (its body turns to its walk); the killer's body turns with the camera.
-        var heading = role == AutoplayRole.Survivor && Survivor.ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
-        float error = SignedYawTo(heading, flat);
-        Turn(gs, error);
-
+        float error = WalkTowards(instance, gs, me, goal, bodyTurnsWithCamera: false, stopWithin: RepairReach);
         float now = instance.Clock.Time;
-        if (role == AutoplayRole.Killer)
-        {
-            bool inReach = distance < MatchTuning.KillerHitReach;
-            Hold(gs, inReach || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
-            if (inReach && MathF.Abs(error) < 20f && now - lastPress > 0.5f && gs.Btn_FPSHitPlayer is { } hit && instance.Ui.Click(hit))
-                lastPress = now;
-            return;
-        }
         bool there = distance < RepairReach;
-        Hold(gs, there || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
         if (gs.Btn_StopArrow is { ActiveInHierarchy: true })
         {
             if (SkillCheckPress(instance) && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
@@ -68,6 +60,34 @@ internal sealed class MatchAutoplay
         checkRolled = false;
         if (now - lastPress < 0.3f) return;
         if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+    }
+
+    private readonly KillerAutoplay killer = new();
+
+    /// <summary>
+    /// Turns toward the next corner of a walkable route to <paramref name="goal"/> and holds the stick
+    /// forward once facing it, until within <paramref name="stopWithin"/>. Returns the facing error
+    /// toward the corner in degrees. The killer's body turns with the camera; a survivor's with its walk.
+    /// </summary>
+    internal float WalkTowards(GameInstance instance, GameSetup gs, GameObject me, Vector3 goal, bool bodyTurnsWithCamera, float stopWithin)
+    {
+        float distance = Flat(goal - me.Transform.Position).Length();
+        var waypoint = NextWaypoint(instance, me.Transform.Position, goal);
+        var flat = Flat(waypoint - me.Transform.Position);
+        var heading = !bodyTurnsWithCamera && Survivor.ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
+        float error = SignedYawTo(heading, flat);
+        Turn(gs, error);
+        Hold(gs, distance < stopWithin || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
+        return error;
+    }
+
+    /// <summary>Turns to face a point without walking; returns the facing error in degrees.</summary>
+    internal static float Face(GameSetup gs, GameObject me, Vector3 point)
+    {
+        float error = SignedYawTo(me.Transform, Flat(point - me.Transform.Position));
+        Turn(gs, error);
+        Hold(gs, Vector2.Zero);
+        return error;
     }
 
     /// <summary>One skill check in this many is fumbled: Stop is pressed at once, before the arrow reaches the safe area.</summary>
@@ -87,7 +107,7 @@ internal sealed class MatchAutoplay
         return fumbleThisCheck || detector is null || detector.IsArrowIn;
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    internal static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private NavPath? route;
     private Vector3 routeGoal;
@@ -109,7 +129,7 @@ internal sealed class MatchAutoplay
         return goal;
     }
 
-    private static void Hold(GameSetup? gs, Vector2 axes)
+    internal static void Hold(GameSetup? gs, Vector2 axes)
     {
         if (gs?.JoyStick_MovePlayer is { } j) j.HeldAxes = axes;
     }
@@ -130,12 +150,6 @@ internal sealed class MatchAutoplay
         float want = MathF.Atan2(flat.X, flat.Z), have = MathF.Atan2(f.X, f.Z);
         return MathUtil.SignedAngle((want - have) * MathUtil.Rad2Deg);
     }
-
-    private static Vector3? NearestSurvivor(GameInstance instance, GameObject me) =>
-        instance.FindObjectsWithTag(MatchTemplates.SurvivorTag)
-            .Where(o => o.GetComponent<SurvivorVitals>() is { PlayerState: StatesOfPlayer.Normal or StatesOfPlayer.Injured })
-            .OrderBy(o => Vector3.DistanceSquared(o.Transform.Position, me.Transform.Position))
-            .Select(o => (Vector3?)o.Transform.Position).FirstOrDefault();
 
     private static Vector3? NearestGeneratorStand(GameSetup gs, GameObject me) =>
         gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Rendering;
+using Nightmarsh.Game.Ambience;
 using Nightmarsh.Engine.UI;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
@@ -149,35 +150,6 @@ public sealed partial class GameSetup
         return Array.FindIndex(Sprite_SurviverStatus, s => s.Name == image.Sprite);
     }
 
-    // ---- end of the match ----
-
-    public static readonly (string Winloss, string GameOverText)[] Outcomes =
-    {
-        ("You Loss", "You Die"),
-        ("You Won", "You Successfully Escaped"),
-        ("You Won", "Survivers Disconnect From Server"),
-        ("You Won", "You Killed all Survivers"),
-        ("You Won", "Killer Disconnect From Server"),
-        ("You Loss", "Surviver Succesfully Escaped"),
-    };
-
-    /// <summary>Ends the match on this client; only the first outcome of a running match counts.</summary>
-    public void GameOver(int winnerindicator)
-    {
-        if (!isGameOn) return;
-        isGameOn = false;
-        isGameOver = true;
-        Panel_ControlMenu?.SetActive(false);
-        Panel_GameOver?.SetActive(true);
-        if (winnerindicator >= 0 && winnerindicator < Outcomes.Length)
-        {
-            if (Txt_Winloss is not null) Txt_Winloss.Text = Outcomes[winnerindicator].Winloss;
-            if (Txt_GameOver is not null) Txt_GameOver.Text = Outcomes[winnerindicator].GameOverText;
-            Instance.Log.Info($"Match outcome {winnerindicator}: {Outcomes[winnerindicator].Winloss} / {Outcomes[winnerindicator].GameOverText}");
-        }
-        else Instance.Log.Info($"Match outcome {winnerindicator}");
-    }
-
     // ---- highlights ----
 
     /// <summary>Generator and gate highlights, every 0.1 s once the local avatar exists.</summary>
@@ -200,8 +172,8 @@ public sealed partial class GameSetup
         foreach (var gate in Gates)
         {
             float d = Vector3.Distance(gate.Transform.Position, me);
-            if (d < HighlightDistance) gate.ShowPlain();
-            else if (gate.isAllowedtoOpen) gate.ShowOutline();
+            if (d < HighlightDistance) gate.ChangeToNormalMaterial();
+            else if (gate.isAllowedtoOpen) gate.ChangeToOutlineMaterial();
         }
     }
 
@@ -216,7 +188,7 @@ public sealed partial class GameSetup
         {
             if (Alive(body) is not { } b || b.GetComponent<SurvivorVitals>() is not { } v) continue;
             bool far = Vector3.Distance(b.Transform.Position, at) > HighlightDistance;
-            var outline = b.GetComponent<AvatarOutline>();
+            var outline = b.GetComponent<OutLineShader>();
             if (healthy)
             {
                 if (v.PlayerState is StatesOfPlayer.Normal or StatesOfPlayer.Escaped) outline?.ChangeInOriginalMat();
@@ -237,7 +209,7 @@ public sealed partial class GameSetup
         foreach (var body in AllPlayers.Concat(AllBots))
         {
             if (Alive(body) is not { } b || b.GetComponent<SurvivorVitals>() is not { } v) continue;
-            var outline = b.GetComponent<AvatarOutline>();
+            var outline = b.GetComponent<OutLineShader>();
             if (v.PlayerState == StatesOfPlayer.Hanged)
             {
                 if (!v.AliveOnHook) continue;

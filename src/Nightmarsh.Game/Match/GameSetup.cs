@@ -136,6 +136,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             if (Img_HeartBeat is not null) Img_HeartBeat.Enabled = true;
         }
         CheckGenerator();
+        RequestInterstitial();
         InvokeRepeating(nameof(PlayerInfo), 0f, MatchTuning.RefreshPeriod);
         InvokeRepeating(nameof(GeneMaterials), 0f, MatchTuning.RefreshPeriod);
     }
@@ -148,6 +149,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     protected override void OnDestroy()
     {
+        ads?.Dispose();
         if (Instance.GetService<GameSetup>() == this) Instance.SetService<GameSetup>(null);
         if (Instance.GetService<IMatchLink>() == this) Instance.SetService<IMatchLink>(null);
     }
@@ -195,7 +197,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     public void RPC_CreatePlayer() =>
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
 
-    /// <summary>The master client creates the bots, all at the master's own spawn point.</summary>
+    /// <summary>The master client creates the bots at the master's own spawn point, side by side.</summary>
     public void GenerateBots()
     {
         if (Room is not { } room) return;
@@ -213,15 +215,23 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         for (int i = 0; i < n; i++)
         {
             int character = i < genders.Length && int.TryParse(genders[i], out var c) ? TemplateNames.KnownCharacterOrFirst(c) : 0;
-            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position, place.Rotation);
+            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position + BotSpawnOffset(place, i, n), place.Rotation);
             if (bot is null) continue;
             if (bot.GetComponent<SurvivorVitals>() is { } vitals) vitals.BotName = i < names.Length ? names[i] : "";
+            bot.Name = "AI" + i;
             MatchTemplates.EnableBotControllers(bot);
             MatchTemplates.SetBotStart(bot, i * MatchTuning.BotStartStagger);
-            bot.Name = "AI" + i;
             Pv?.Rpc(RpcNames.Add, CallTarget.All, bot.GetComponent<NetView>()!.ViewId);
         }
     }
+
+    /// <summary>
+    /// Where bot <paramref name="index"/> of <paramref name="count"/> stands beside the spawn point:
+    /// side by side across it, so that the bodies do not start inside each other (overlapping bodies
+    /// push one another up, off the ground the bots walk on).
+    /// </summary>
+    public static Vector3 BotSpawnOffset(Transform place, int index, int count) =>
+        place.Right * ((index - (count - 1) / 2f) * MatchTuning.BotSpawnSpacing);
 
     /// <summary>Child <paramref name="point"/> of survivor spawn group <paramref name="group"/>.</summary>
     public bool TrySpawnPlace(int group, int point, out Transform place)
@@ -296,6 +306,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         Panel_Wait?.SetActive(false);
         Panel_ControlMenu?.SetActive(true);
         isGameOn = true;
+        MatchStartedAt = Instance.Clock.Time;
         Instance.Log.Info($"Match started: {AllPlayers.Count} players, {AllBots.Count} bots");
     }
 
@@ -322,7 +333,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     {
         bottothegate = true;
         if (Gates.Length == 0 || Gates[0].isAllowedtoOpen) return;
-        foreach (var gate in Gates) gate.ActivateGate();
+        foreach (var gate in Gates) gate.GateOnEffect();
     }
 
     // ---- per frame: hit cooldown and the delay label ----
@@ -344,6 +355,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             canKillermove = false;
         }
         UpdatePingLabel();
+        EndCountdown();
     }
 
     /// <summary>A hit landed: the killer stands still for the freeze time.</summary>
@@ -412,11 +424,11 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     {
         if (code == Event_ChangeHookShader_Outline)
         {
-            foreach (var h in _Hooks) h.ChangeShader_Outline();
+            foreach (var h in _Hooks) h.ChangeInOutlineMat();
         }
         else if (code == Event_ChangeHookShader_Normal)
         {
-            foreach (var h in _Hooks) h.ChangeShader_Normal();
+            foreach (var h in _Hooks) h.ChangeInOriginalMat();
         }
         else if (code == Event_Dissolve_Shader)
         {
@@ -428,18 +440,40 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         }
         else if (code == Event_Player_Wiggle)
         {
-            if (EventContent.TryInt(content, 0, out var id) && EventContent.TryBool(content, 1, out var b)) Wiggled?.Invoke(id, b);
+            if (EventContent.TryInt(content, 0, out var id) && EventContent.TryBool(content, 1, out var b)) wiggle(id, b);
         }
         else if (code == Event_FpsWiggle_Anim_false)
         {
-            if (EventContent.TryInt(content, 0, out var id)) FpsWiggleAnimFalse?.Invoke(id);
+            if (EventContent.TryInt(content, 0, out var id)) FalseWiggleAnim_fps(id);
         }
     }
 
-    /// <summary>Event 12 arrived (survivor view id, breaks free); the carry code handles the struggle-free.</summary>
-    public event Action<int, bool>? Wiggled;
-    /// <summary>Event 21 arrived (view id); the killer's code ends the stun animation.</summary>
-    public event Action<int>? FpsWiggleAnimFalse;
+    /// <summary>
+    /// Event 12 on every client: a carried body struggled free (b true) or the killer's pick found
+    /// nobody (b false). Nothing at all happens while the killer's hang has blocked struggling.
+    /// </summary>
+    public void wiggle(int id, bool b)
+    {
+        if (Instance.FindWithTag(MatchTemplates.KillerTag)?.GetComponent<FirstPersonCharacterController>() is not { } killer) return;
+        if (killer.DontWiggle)
+        {
+            Instance.Log.Info($"Struggle of view {id} ignored: the hang is under way");
+            return;
+        }
+        killer.StruggledFree();
+        if (!b) return;
+        ReleaseCarriedSurvivor(id);
+    }
+
+    /// <summary>The survivor side of a struggle-free: the body is let go and returns to play.</summary>
+    partial void ReleaseCarriedSurvivor(int id);
+
+    /// <summary>End of the killer's stun: body-animation code 15 on the object with this view id.</summary>
+    public void FalseWiggleAnim_fps(int id)
+    {
+        if (Instance.GetService<RoomConnection>()?.Find(id) is { } view)
+            view.GameObject.GetComponent<PlayerLocoMotionScirpt>()?.PlayerAnimation(15);
+    }
 
     public void WiggleRaise(int id, bool b) => RoomService.RaiseEvent(Event_Player_Wiggle, new object?[] { id, b });
     public void ChangeHookShader_Outline(int actornumber) => RoomService.RaiseEvent(Event_ChangeHookShader_Outline, null, new[] { actornumber });

@@ -179,9 +179,18 @@ public static class MatchHud
         over.GetComponent<Panel>()!.BackgroundColor = new Color(0, 0, 0, 0.7f);
         over.GetComponent<Panel>()!.BlocksPointer = true;
         gs.Panel_GameOver = over;
-        gs.Txt_Winloss = TextAt(over, "Txt_Winloss", new Vector2(0.5f, 0.38f), 72, Blood);
-        gs.Txt_GameOver = TextAt(over, "Txt_GameOver", new Vector2(0.5f, 0.52f), 34, Bone);
-        gs.LobbyLoadingText = TextAt(over, "LobbyLoadingText", new Vector2(0.5f, 0.64f), 24, Bone);
+        gs.Txt_Winloss = TextAt(over, "Txt_Winloss", new Vector2(0.5f, 0.2f), 72, Blood);
+        gs.Txt_GameOver = TextAt(over, "Txt_GameOver", new Vector2(0.5f, 0.31f), 34, Bone);
+        // The result: each survivor's fate, the generators repaired, the match's length.
+        var result = new GameObject("Panel_Result", over.Transform);
+        result.AddComponent<Panel>().Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(620, 300), new Vector2(0.5f, 0.5f)).GetType();
+        result.GetComponent<Panel>()!.BackgroundColor = PanelDark;
+        gs.Txt_ResultFates = new Label[StatusRows];
+        for (int i = 0; i < StatusRows; i++)
+            gs.Txt_ResultFates[i] = ResultLine(result, $"Txt_ResultFate{i}", 14 + i * 34, 22, Bone);
+        gs.Txt_ResultGenerators = ResultLine(result, "Txt_ResultGenerators", 14 + StatusRows * 34 + 6, 20, new Color(1f, 0.75f, 0.3f));
+        gs.Txt_ResultLength = ResultLine(result, "Txt_ResultLength", 14 + StatusRows * 34 + 34, 20, new Color(0.7f, 0.7f, 0.7f));
+        gs.LobbyLoadingText = TextAt(over, "LobbyLoadingText", new Vector2(0.5f, 0.88f), 24, Bone);
 
         var leave = new GameObject("Panel_Wait_LeaveRoom", t);
         leave.AddComponent<Panel>().Stretch().GetType();
@@ -254,6 +263,16 @@ public static class MatchHud
     {
         var l = new GameObject(name, parent.Transform).AddComponent<Label>();
         l.Place(anchor, Vector2.Zero, new Vector2(1000, size * 1.5f), new Vector2(0.5f, 0.5f));
+        l.FontSize = size;
+        l.Color = color;
+        return l;
+    }
+
+    private static Label ResultLine(GameObject parent, string name, float y, float size, Color color)
+    {
+        var l = new GameObject(name, parent.Transform).AddComponent<Label>();
+        l.Place(new Vector2(0, 0), new Vector2(24, y), new Vector2(572, size * 1.4f));
+        l.Align = TextAlign.Left;
         l.FontSize = size;
         l.Color = color;
         return l;

@@ -20,6 +20,8 @@ public static class MatchTuning
     public const float MoonIntensity = 0.85f;
     /// <summary>Cell size of the baked navigation surface.</summary>
     public const float NavCellSize = 0.5f;
+    /// <summary>The navigation surface reaches this far past the fence, so bots can walk out through an opened gate.</summary>
+    public const float NavMargin = 12f;
 
     // ---- match controller ----
     /// <summary>Survivors, humans and bots together, that must announce themselves before play.</summary>
@@ -33,7 +35,13 @@ public static class MatchTuning
     public const float BotStartStagger = 5f;
     /// <summary>The delay label turns red above this many milliseconds.</summary>
     public const int HighPingMs = 150;
-    public const float MatchEndLeaveSeconds = 10f;
+    /// <summary>After the end of a match: the interstitial shows, then the room is left and the menu loads.</summary>
+    public const float ShowAdsAfterSeconds = 4.5f;
+    public const float LeaveAfterSeconds = 5f;
+    /// <summary>The "Lobby " label starts here, so it reaches 0 as the menu loads.</summary>
+    public const float MatchEndLeaveSeconds = LeaveAfterSeconds;
+    /// <summary>Quitting waits at most this long for the service to report the disconnect.</summary>
+    public const float QuitDisconnectWaitSeconds = 5f;
 
     // ---- survivors ----
     /// <summary>The survivor template's movement factor: with the squared stick rule a full stick walks about 3.9 units per second.</summary>
@@ -53,6 +61,8 @@ public static class MatchTuning
     public const float TotalHookHealth = 60f;
     /// <summary>Struggle bar: the value that breaks free.</summary>
     public const float WiggleTotal = 100f;
+    /// <summary>Struggle bar: value per press.</summary>
+    public const float WiggleStep = 4f;
 
     // ---- killer ----
     /// <summary>The killer's walking speed in units per second (half of it while swinging or strafing).</summary>
@@ -64,6 +74,8 @@ public static class MatchTuning
     public const float KillerViewAngle = 100f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
+    /// <summary>How near a downed body must lie for the killer's pick-up.</summary>
+    public const float PickUpReach = 4f;
 
     // ---- generators ----
     // Repair progress is added once per frame (not scaled by frame time); repaired above 100.
@@ -89,6 +101,40 @@ public static class MatchTuning
     /// <summary>Opening progress that opens a gate, and progress added per frame (about 20 s at 60 frames per second).</summary>
     public const float GateTotalValue = 100f;
     public const float GateOpeningSpeed = 0.085f;
+    /// <summary>Survivors see freshly activated gates outlined this long.</summary>
+    public const float GateActivationOutlineSeconds = 7f;
+
+    // ---- bots ----
+    /// <summary>Distance between bots standing side by side at their spawn point.</summary>
+    public const float BotSpawnSpacing = 1f;
+    /// <summary>Walking speed of a bot by its state, in units per second.</summary>
+    public const float BotNormalSpeed = 6f, BotInjuredSpeed = 4f, BotCrawlingSpeed = 1f;
+    /// <summary>The agent's stopping distance for flee points and gates, and for generator repair positions.</summary>
+    public const float BotStoppingDistance = 0.6f;
+    public const float BotGeneratorStopDistance = 0.35f;
+    /// <summary>Length of a bot's flight from the killer (its <c>wanderTimer</c>), in seconds.</summary>
+    public const float BotFleeSeconds = 8f;
+    /// <summary>How near the killer comes before a bot flees.</summary>
+    public const float BotViewRadius = 9f;
+    /// <summary>Radius of the random walks of the wander component.</summary>
+    public const float BotWanderRadius = 10f;
+    /// <summary>Repair health a bot adds per physics step (50 steps a second: about 50 s alone).</summary>
+    public const float BotRepairSpeed = 0.04f;
+    /// <summary>Repair seconds before a bot's first failed check, and the range of whole seconds [min, max) of the later ones.</summary>
+    public const float BotFirstBlastSeconds = 2f;
+    public const int BotBlastIntervalMin = 15, BotBlastIntervalMax = 20;
+    /// <summary>How long a blast holds a bot back from repairing, and how long its blast pose lasts.</summary>
+    public const float BotBlastHoldBack = 1.4f, BotBlastPose = 1f;
+    /// <summary>Wait before a bot chooses a new target after a finished repair, rescue or revive.</summary>
+    public const float BotNewTargetDelay = 1.5f;
+    /// <summary>Injury grace: a second hit within this time does not put a bot down.</summary>
+    public const float BotInjuryGrace = 0.1f;
+    /// <summary>Wait before a bot back from the hook or revived walks again.</summary>
+    public const float BotWaitAndRun = 5f;
+    /// <summary>Revive progress a downed bot needs, and the progress a reviving bot gives per 0.1 s.</summary>
+    public const float BotReviveHealth = 30f, BotReviveSpeed = 1f;
+    /// <summary>Hook-health count of a bot: the total that ends it and the limit above which a second hooking frees the hook.</summary>
+    public const float BotTotalHealth = 60f, BotLimitHealth = 30f;
 
     // ---- streams ----
     /// <summary>Samples per second an owner sends of its avatar.</summary>

@@ -22,24 +22,41 @@ public sealed class SurvivorVitals : Behaviour
 
     private ThirdPersonCharacterController? Controller => GetComponent<ThirdPersonCharacterController>();
     private PlayerLocoMotionScirpt? Companion => GetComponent<PlayerLocoMotionScirpt>();
+    private Bots.AIPlayer? Bot => GetComponent<Bots.AIPlayer>();
+    private Bots.AIPlayerLocoMotionScirpt? BotCompanion => GetComponent<Bots.AIPlayerLocoMotionScirpt>();
 
     public StatesOfPlayer PlayerState
     {
-        get => Controller?.PlayerState ?? state;
-        set { if (Controller is { } c) c.PlayerState = value; else state = value; }
+        get => Controller?.PlayerState ?? Bot?.PlayerState ?? state;
+        set
+        {
+            if (Controller is { } c) c.PlayerState = value;
+            else if (Bot is { } b) b.PlayerState = value;
+            else state = value;
+        }
     }
 
     /// <summary>Hook health: rises while hanging or crawling; the survivor dies at <see cref="TotalHealth"/>.</summary>
     public float CurrentHealth
     {
-        get => Companion?.CurrentHealth ?? currentHealth;
-        set { if (Companion is { } c) c.CurrentHealth = value; else currentHealth = value; }
+        get => Companion?.CurrentHealth ?? BotCompanion?.CurrentHealth ?? currentHealth;
+        set
+        {
+            if (Companion is { } c) c.CurrentHealth = value;
+            else if (BotCompanion is { } b) b.CurrentHealth = value;
+            else currentHealth = value;
+        }
     }
 
     public float TotalHealth
     {
-        get => Companion?.TotalHealth ?? totalHealth;
-        set { if (Companion is { } c) c.TotalHealth = value; else totalHealth = value; }
+        get => Companion?.TotalHealth ?? BotCompanion?.TotalHealth ?? totalHealth;
+        set
+        {
+            if (Companion is { } c) c.TotalHealth = value;
+            else if (BotCompanion is { } b) b.TotalHealth = value;
+            else totalHealth = value;
+        }
     }
 
     private StatesOfPlayer? lastSeen;

@@ -58,8 +58,10 @@ public static class MatchScene
 
     /// <summary>The walkable surface of the marsh for the bots, baked from the solid pieces.</summary>
     public static NavSurface BakeNavigation(GameInstance instance) =>
-        NavSurface.Bake(instance, new Aabb(new Vector3(0, -1, 0), new Vector3(MatchTuning.MapSize, 4, MatchTuning.MapSize)),
-            agentRadius: MatchTuning.SurvivorRadius, agentHeight: MatchTuning.SurvivorHeight, cellSize: MatchTuning.NavCellSize);
+        NavSurface.Bake(instance, new Aabb(new Vector3(-MatchTuning.NavMargin, -1, -MatchTuning.NavMargin),
+                new Vector3(MatchTuning.MapSize + MatchTuning.NavMargin, 4, MatchTuning.MapSize + MatchTuning.NavMargin)),
+            agentRadius: MatchTuning.SurvivorRadius, agentHeight: MatchTuning.SurvivorHeight, cellSize: MatchTuning.NavCellSize,
+            layerMask: WorldBlocks.NavigationLayers);
 
     private static void BuildSoundManager()
     {

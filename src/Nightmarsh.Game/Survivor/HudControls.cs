@@ -25,6 +25,7 @@ public static class HudControls
     public const string Btn_Wiggle = nameof(Btn_Wiggle);
     public const string Slider_Wiggle = nameof(Slider_Wiggle);
     public const string Panel_GateOpenMenu = nameof(Panel_GateOpenMenu);
+    public const string OpenGate_Slider_Fill = nameof(OpenGate_Slider_Fill);
     public const string Panel_RepairMenu = nameof(Panel_RepairMenu);
     public const string Panel_SliderMenu = nameof(Panel_SliderMenu);
     public const string Gen_Slider_Fill = nameof(Gen_Slider_Fill);

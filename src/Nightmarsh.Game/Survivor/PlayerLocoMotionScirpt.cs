@@ -16,7 +16,7 @@ namespace Nightmarsh.Game.Survivor;
 /// second) and ends the survivor above <see cref="TotalHealth"/>, with its screams and music.
 /// The owner advances the meter and announces it; every copy follows.
 /// </summary>
-public sealed class PlayerLocoMotionScirpt : Behaviour
+public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
 {
     /// <summary>Raised event of the match controller that starts a body's dissolve.</summary>
     public const byte Event_Dissolve_Shader = 17;
@@ -113,17 +113,28 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         if (IsMine) Pv!.Rpc("DC", CallTarget.All, b, Dest);
     }
 
-    /// <summary>Every copy: the meter on or off; hung again with more than the limit used, the survivor dies at once.</summary>
+    float IHookHealth.CurrentHealth => CurrentHealth;
+    float IHookHealth.TotalHealth => TotalHealth;
+    bool IHookHealth.DecreaseHealth => DecreaseHealth;
+
+    /// <summary>The hook that holds this body now, if any.</summary>
+    private World.Hooks? HoldingHook => Transform.Parent is null ? null : GameObject.GetComponentInParent<World.Hooks>();
+
+    /// <summary>Remote call "DC", every copy: the meter on or off; hung again with more than the limit used, the survivor dies at once.</summary>
+    [RemoteCall(OwnerOnly = true)]
     private void DC(bool b, string Dest)
     {
         DecreaseHealth = b;
         if (Dest == "Hook" && CurrentHealth > LimitHealth)
         {
-            Transform.Root().GameObject.SendMessage("Var_Hook", true);
+            Instance.Log.Info($"View {Pv?.ViewId} hung again with hook health {CurrentHealth:0.0} above {LimitHealth}: dies at once");
+            HoldingHook?.Var_Hook(true);
             RaiseDissolve("Hook");
         }
     }
 
+    /// <summary>Remote call "_HookHealth": every copy takes the owner's meter.</summary>
+    [RemoteCall(OwnerOnly = true)]
     private void _HookHealth(float health)
     {
         CurrentHealth = health;
@@ -148,6 +159,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
             if (CurrentHealth > TotalHealth)
             {
                 DecreaseHealth = false;
+                Instance.Log.Info($"View {Pv.ViewId} hook health ran out ({CurrentHealth:0.0} of {TotalHealth}) while {_tps.PlayerState}");
                 if (_tps.PlayerState == StatesOfPlayer.Crawling)
                 {
                     RaiseDissolve("Crawling");
@@ -157,9 +169,9 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
                 }
                 else
                 {
-                    var hook = Transform.Root().GameObject;
-                    hook.SendMessage("Var_Hook", true);
-                    hook.SendMessage("SnapEfffectOn", true);
+                    var hook = HoldingHook;
+                    hook?.Var_Hook(true);
+                    hook?.SnapEfffectOn(true);
                     if (Aud_ScreamSoundPlay is not null) Aud_ScreamSoundPlay.Mute = true;
                     Pv.Rpc("ScreamSoundPlay", CallTarget.All, 1);
                     RaiseDissolve("Hook");
@@ -172,6 +184,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
     private void RaiseDissolve(string dest)
     {
         if (Pv is null || !RoomService.InRoom) return;
+        Instance.Log.Info($"View {Pv.ViewId} dies ({dest})");
         RoomService.RaiseEvent(Event_Dissolve_Shader, new object?[] { Pv.ViewId, dest });
     }
 
@@ -184,9 +197,17 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         if (IsMine) Pv!.Rpc("snapeffect", CallTarget.All, b);
     }
 
-    private void snapeffect(bool b)
+    /// <summary>Remote call "snapeffect": the dissolve timer's snap effect on or off.</summary>
+    [RemoteCall(OwnerOnly = true)]
+    private void snapeffect(bool b) => _timed?.SnapEffect?.SetActive(b);
+
+    /// <summary>The dissolve timer on the avatar's first child; its snap effect is this body's.</summary>
+    public Match.Timed? _timed => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Match.Timed>() : null;
+
+    /// <summary>Enables the dissolve timer on the avatar's first child.</summary>
+    public void DissolveShaderEnable()
     {
-        if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SendMessage("SetSnapEffect", b);
+        if (_timed is { } t) t.Enabled = true;
     }
 
     public void MusicPlay()
@@ -194,11 +215,13 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         if (IsMine) Pv!.Rpc("playRandomMusic", CallTarget.All);
     }
 
+    /// <summary>Remote call "playRandomMusic": the next after-hook track; the meter step keeps them coming.</summary>
+    [RemoteCall(OwnerOnly = true)]
     private void playRandomMusic()
     {
         isSound_Afterhook = true;
         if (Aud_PlayerAfterHook is null) return;
-        Aud_PlayerAfterHook.Clip = PickRandom(SoundLibrary.AfterHook(IsMale));
+        Aud_PlayerAfterHook.Clip = AfterHookClip();
         Aud_PlayerAfterHook.Play();
     }
 
@@ -208,20 +231,24 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
         if (IsMine) Pv!.Rpc("loudscream", CallTarget.All);
     }
 
+    /// <summary>Remote call "ScreamSoundPlay": the death scream, heard from far away (the argument is not used).</summary>
+    [RemoteCall(OwnerOnly = true)]
     private void ScreamSoundPlay(int i)
     {
         if (_tps?.Aud_Playerhurt is not { } hurt) return;
         hurt.MaxDistance = 500;
-        hurt.PlayOneShot(PickRandom(SoundLibrary.Screams(IsMale)));
+        hurt.PlayOneShot(OnHookClip());
     }
 
+    /// <summary>Remote call "loudscream": a scream after a second, the after-hook music a second later.</summary>
+    [RemoteCall(OwnerOnly = true)]
     private void loudscream() => Invoke(nameof(ScreamPlay), 1f);
 
     public void ScreamPlay()
     {
         if (Aud_ScreamSoundPlay is not null)
         {
-            Aud_ScreamSoundPlay.Clip = PickRandom(SoundLibrary.Screams(IsMale));
+            Aud_ScreamSoundPlay.Clip = OnHookClip();
             Aud_ScreamSoundPlay.Volume = 1;
             Aud_ScreamSoundPlay.Play();
         }
@@ -229,6 +256,13 @@ public sealed class PlayerLocoMotionScirpt : Behaviour
     }
 
     public void SongPlay() => MusicPlay();
+
+    // The clips come from the match's sound manager; a scene without one (a bare test room) uses the library.
+    private AudioClip? OnHookClip() =>
+        Ambience.SoundManager.sound_manager is { } sm ? sm.RandomOnHook(IsMale) : PickRandom(SoundLibrary.Screams(IsMale));
+
+    private AudioClip? AfterHookClip() =>
+        Ambience.SoundManager.sound_manager is { } sm ? sm.RandomAfterHook(IsMale) : PickRandom(SoundLibrary.AfterHook(IsMale));
 
     private AudioClip? PickRandom(IReadOnlyList<AudioClip> clips) =>
         clips.Count == 0 ? null : clips[Instance.Random.Range(0, clips.Count)];

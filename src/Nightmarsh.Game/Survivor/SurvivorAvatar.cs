@@ -115,7 +115,7 @@ public static class SurvivorAvatar
     /// Replaces a still body under the first child with the jointed one, and lets the rig pose it from
     /// the avatar's animator, so every copy shows the controller's animation parameters.
     /// </summary>
-    private static void JointedBody(GameObject avatar, int characterNumber)
+    internal static void JointedBody(GameObject avatar, int characterNumber)
     {
         var animator = avatar.GetComponentInChildren<Animator>(includeInactive: true);
         if (animator is not null && avatar.Transform.FindDeep(HumanoidBones.Hips) is not null)

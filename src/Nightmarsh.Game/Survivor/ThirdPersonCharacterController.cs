@@ -224,7 +224,10 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         int id = hittedid, st = hittedst;
         hittedid = 0;
         hittedst = 0;
-        Playerhitted(id, st);
+        // The hit was held on the client where the weapon struck, which is not the rescuer's owner:
+        // it is reported now, once, so the owner applies it.
+        Instance.Log.Info($"Survivor {GameObject.Name} takes the hit held during the rescue");
+        PlayerHit(id, st);
     }
 
     /// <summary>Normal to Injured; the hit guard stays shut for 0.1 seconds.</summary>
@@ -263,11 +266,20 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     /// <summary>The revive companion cancels a revive in progress when this survivor is hit.</summary>
     partial void CancelReviveOnHit();
 
+    /// <summary>Remote call "HitSoundPlay": one random hurt clip of the sound manager's set for the gender.</summary>
+    [RemoteCall(OwnerOnly = true)]
     private void HitSoundPlay()
     {
-        var set = ismale ? Male_Sound_playerHurt : Female_Sound_playerHurt;
-        if (Aud_Playerhurt is null || set.Count == 0) return;
-        Aud_Playerhurt.PlayOneShot(set[Instance.Random.Range(0, set.Count)]);
+        if (Aud_Playerhurt is null) return;
+        var clip = Ambience.SoundManager.sound_manager?.RandomHurt(ismale);
+        if (clip is null)
+        {
+            // A scene without a sound manager (a bare test room) uses the template's own lists.
+            var set = ismale ? Male_Sound_playerHurt : Female_Sound_playerHurt;
+            if (set.Count == 0) return;
+            clip = set[Instance.Random.Range(0, set.Count)];
+        }
+        Aud_Playerhurt.PlayOneShot(clip);
     }
 
     public void InjuredBreathSoundPlayPlay(bool b)
@@ -332,7 +344,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
             HudControls.Show(HudControls.Btn_TPSCrouchPlayer, b);
         }
         Off(b);
-        HudControls.Show(HudControls.Btn_TpsWigglePanel, !b);
+        // Only the owner's HUD: another client's own struggle panel is not this survivor's.
+        if (IsMine) HudControls.Show(HudControls.Btn_TpsWigglePanel, !b);
         Wiggle_value = 0;
         if (HudControls.Widget<Slider>(HudControls.Slider_Wiggle) is { } slider) slider.Value = 0;
     }

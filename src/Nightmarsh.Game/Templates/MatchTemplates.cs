@@ -3,6 +3,7 @@ using Nightmarsh.Content.Models;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Ambience;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
@@ -97,7 +98,7 @@ public static class MatchTemplates
         crawlBox.Enabled = false;
 
         root.AddComponent<NetTransformView>();
-        root.AddComponent<AvatarOutline>();
+        root.AddComponent<OutLineShader>();
         var footsteps = Marker(root, FootstepSource, Vector3.Zero).AddComponent<AudioSource>();
         footsteps.Spatial = true;
         footsteps.MaxDistance = 25f;
@@ -117,14 +118,10 @@ public static class MatchTemplates
     public static void AddSurvivorControllers(GameObject avatar) => Survivor.SurvivorAvatar.AddControllers(avatar);
 
     /// <summary>
-    /// Adds the bot's parts, disabled: for now the announcement that counts the bot in; the bot
-    /// controller, its companion and its navigation agent go here as well, and the bot controller
-    /// then takes over the announcement (remove <see cref="SurvivorAnnouncement"/> then).
+    /// Adds the bot's parts, disabled: the bot controller (which announces the bot to the match,
+    /// "Update_AllPlayer_Var"), its body companion, target chooser, navigation agent and sight.
     /// </summary>
-    public static void AddBotControllers(GameObject bot)
-    {
-        bot.AddComponent<SurvivorAnnouncement>().Enabled = false;
-    }
+    public static void AddBotControllers(GameObject bot) => Bots.BotAvatar.AddControllers(bot);
 
     /// <summary>Enables the human survivor's controllers: on the owner at spawn, elsewhere after a rescue.</summary>
     public static void EnableSurvivorControllers(GameObject avatar)
@@ -133,10 +130,7 @@ public static class MatchTemplates
     }
 
     /// <summary>Enables a bot's controllers on the master client, which runs the bots.</summary>
-    public static void EnableBotControllers(GameObject bot)
-    {
-        EnableControllers(bot);
-    }
+    public static void EnableBotControllers(GameObject bot) => Bots.BotAvatar.EnableOnOwner(bot);
 
     /// <summary>The bot starts navigating after <paramref name="seconds"/> (the bot controller's <c>SetPoint</c>).</summary>
     public static void SetBotStart(GameObject bot, float seconds)
@@ -162,7 +156,7 @@ public static class MatchTemplates
         controller.Radius = MatchTuning.KillerRadius;
         controller.Center = new Vector3(0, MatchTuning.KillerHeight / 2, 0);
         root.AddComponent<NetTransformView>();
-        root.AddComponent<AvatarOutline>();
+        root.AddComponent<OutLineShader>();
         var footsteps = Marker(root, FootstepSource, Vector3.Zero).AddComponent<AudioSource>();
         footsteps.Spatial = true;
         footsteps.MaxDistance = 30f;

@@ -80,13 +80,18 @@ public static class MarshBuilder
         }
     }
 
+    public const string PondName = "Pond";
+
     private static void Ponds(Transform parent)
     {
         var rng = new Random(11);
+        // One water group scrolls every pond surface.
+        var ponds = new GameObject("Ponds", parent);
+        var group = ponds.AddComponent<Ambience.WaterGroup>();
+        group.nameToFind = PondName;
         foreach (var (x, z, rx, rz) in MapLayout.Ponds)
         {
-            var water = WorldLooks.Shape(Mesh.Cylinder, "Pond", new Vector3(x, 0.03f, z), new Vector3(rx * 2, 0.02f, rz * 2), WorldLooks.Water(), parent);
-            water.AddComponent<WaterRipples>();
+            WorldLooks.Shape(Mesh.Cylinder, PondName, new Vector3(x, 0.03f, z), new Vector3(rx * 2, 0.02f, rz * 2), WorldLooks.Water(), ponds.Transform);
             var bank = WorldLooks.Shape(Mesh.Cylinder, "Mud bank", new Vector3(x, 0.02f, z), new Vector3(rx * 2 + 2.5f, 0.02f, rz * 2 + 2.5f), WorldLooks.Dirt(), parent);
             bank.Tag = SurfaceTag;
             for (int i = 0; i < 9; i++)

@@ -36,6 +36,8 @@ public static class MatchObjectsBuilder
     public const int FirstHookViewId = 40;
 
     public const string GateDeviceTag = "GateDevice";
+    /// <summary>The tag of a generator's repair position (bots read it to check their target).</summary>
+    public const string GenePositionTag = "GenePosition";
 
     public static MatchSceneObjects Build()
     {
@@ -141,7 +143,7 @@ public static class MatchObjectsBuilder
         var stands = new[] { model.Transform.FindDeep(ModelMarks.StandPoint1)!, model.Transform.FindDeep(ModelMarks.StandPoint2)! };
         for (int p = 0; p < 2; p++)
         {
-            var pos = new GameObject($"Gen_Position{p}", root.Transform);
+            var pos = new GameObject($"Gen_Position{p}", root.Transform) { Tag = GenePositionTag };
             pos.Transform.LocalPosition = stands[p].LocalPosition + new Vector3(0, 0.9f, 0);
             WorldBlocks.TriggerBox(pos, new Vector3(1.6f, 1.8f, 1.2f));
             var gp = pos.AddComponent<GeneratorPosition>();
@@ -199,6 +201,7 @@ public static class MatchObjectsBuilder
         var door = model.Transform.FindDeep(ModelMarks.Door)!;
         var panel = door.FindDeep("Panel")!.GameObject;
         WorldBlocks.Solid(panel);
+        panel.Layer = WorldBlocks.GateDoorLayer;
         var device = model.Transform.FindDeep(ModelMarks.Device)!.GameObject;
         device.Tag = GateDeviceTag;
         WorldBlocks.TriggerBox(device, new Vector3(2f, 2.4f, 2.4f), new Vector3(0, -0.2f, -0.8f));
@@ -220,6 +223,7 @@ public static class MatchObjectsBuilder
         gate.DeviceSignal = device.Transform.FindDeep("Signal")?.GameObject.GetComponent<MeshRenderer>();
         gate.Leaf = door;
         doorCollider.Gate = gate;
+        device.AddComponent<GateDevice>().Gate = gate;
         return gate;
     }
 

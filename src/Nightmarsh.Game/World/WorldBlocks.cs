@@ -10,6 +10,15 @@ namespace Nightmarsh.Game.World;
 /// </summary>
 public static class WorldBlocks
 {
+    /// <summary>
+    /// The layer of the exit gates' doors: solid for bodies, left out of the navigation surface, so
+    /// that bots can plan through a gate once it has opened.
+    /// </summary>
+    public const int GateDoorLayer = 10;
+
+    /// <summary>The layers the navigation surface is baked from: all but the gate doors.</summary>
+    public static int NavigationLayers => ~(1 << GateDoorLayer);
+
     /// <summary>Gives a piece a box collider of its own size (or of <paramref name="size"/> in its local units).</summary>
     public static BoxCollider Solid(GameObject piece, Vector3? size = null, Vector3? center = null)
     {

@@ -5,19 +5,6 @@ using Nightmarsh.Engine.Timing;
 
 namespace Nightmarsh.Game.World;
 
-/// <summary>Scrolls the water's pattern slowly so the ponds seem to move.</summary>
-public sealed class WaterRipples : Behaviour
-{
-    public Vector2 Speed = new(0.025f, 0.015f);
-
-    protected override void Update()
-    {
-        if (GetComponent<MeshRenderer>() is not { } r) return;
-        var o = r.Material.TextureOffset + Speed * Time.DeltaTime;
-        r.Material.TextureOffset = new Vector2(o.X % 1f, o.Y % 1f);
-    }
-}
-
 /// <summary>A lamp that flickers now and then.</summary>
 public sealed class LampFlicker : Behaviour
 {

@@ -51,6 +51,20 @@ public class NavigationTests
         Assert.True(path.Length < 30, $"no long detour: {path.Length}");
     }
 
+    [Theory]
+    [InlineData(0, 0.0f)]   // on the wall's south face: the nearest walkable cell edge is a cell boundary
+    [InlineData(0, 0.1f)]
+    [InlineData(-3, -0.2f)]
+    public void A_goal_inside_a_wall_is_snapped_into_a_walkable_cell_and_reached(float x, float z)
+    {
+        using var scene = new PhysicsScene();
+        var surface = BakeWallScene(scene);
+        Assert.True(surface.SamplePosition(new Vector3(x, 0, z), 3f, out var on));
+        var (cx, cz) = surface.CellOf(on);
+        Assert.True(surface.IsWalkable(cx, cz), $"the snapped point {on} lies in a walkable cell");
+        Assert.Equal(NavPathStatus.Complete, surface.FindPath(new Vector3(0, 0, -5), new Vector3(x, 0, z), 3f).Status);
+    }
+
     [Fact]
     public void Straight_path_when_nothing_is_in_the_way()
     {

@@ -16,12 +16,16 @@ public sealed class Arena : IDisposable
     public MatchRig M { get; } = new();
     public GameInstance KillerClient => M.Master;
 
-    public Arena()
+    /// <param name="beforeLoad">Runs once everyone is in the room, before the match loads (for example to install a scripted player).</param>
+    public Arena(Action<MatchRig>? beforeLoad = null)
     {
         M.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("s1", false), new MatchPlayer("s2", false, 1) },
             new MatchRoomSetup(BotNames: new[] { "Ash", "Bea" }, BotGenders: new[] { 0, 1 }));
+        beforeLoad?.Invoke(M);
         M.LoadMatch();
         M.RunUntilGameOn();
+        // The bots stand still: these tests are about the killer, the humans and the world.
+        Bots.BotMatch.HoldAll(M);
     }
 
     public FirstPersonCharacterController Killer => M.GS(KillerClient)._Player!.GetComponent<FirstPersonCharacterController>()!;

@@ -48,7 +48,8 @@ public class AutoplayTests
         var rec = m.Master.Run(() => me.AddComponent<ControlsRecorder>());
         float dragged = 0;
         gs.TouchPad_CameraMovement1!.OnDrag += d => dragged += d.X;
-        var bot = gs.AllBots[0]!;
+        // The human survivor: a body the killer can take (bodies it cannot take are not hunted).
+        var bot = gs.AllPlayers[0]!;
 
         // Far away and behind: it drags the camera pad and does not walk yet.
         m.Master.Run(() =>

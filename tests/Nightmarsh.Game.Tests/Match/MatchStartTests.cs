@@ -86,8 +86,8 @@ public class MatchStartTests
         Assert.True(killer.GetComponent<FirstPersonCharacterController>()!.Enabled);
         // Bots run on the master client only.
         var bot = m.GS(m.Master).AllBots[0]!;
-        Assert.True(bot.GetComponent<SurvivorAnnouncement>()!.Enabled);
-        Assert.False(m.Games[1].Connection().Find(bot.GetComponent<NetView>()!.ViewId)!.GetComponent<SurvivorAnnouncement>()!.Enabled);
+        Assert.True(bot.GetComponent<Nightmarsh.Game.Bots.AIPlayer>()!.Enabled);
+        Assert.False(m.Games[1].Connection().Find(bot.GetComponent<NetView>()!.ViewId)!.GetComponent<Nightmarsh.Game.Bots.AIPlayer>()!.Enabled);
         m.Rig.AssertNoErrors();
     }
 
@@ -200,8 +200,21 @@ public class MatchStartTests
             Assert.Equal(views, m.GS(g).AllBots.Select(ViewId));
             Assert.Equal(2, m.GS(g).AllPlayers.Count);
         }
+        // The first bot starts walking at once, the second 5 seconds later: neither has gone farther than it could walk.
+        float since = m.Master.Clock.Time;
         m.Rig.RunFor(0.1f);
-        foreach (var b in bots) Assert.True(System.Numerics.Vector3.Distance(place.Position, b.Transform.Position) < 0.6f, $"{b.Name} at {b.Transform.Position}, spawn point at {place.Position}");
+        float walked = (m.Master.Clock.Time - since + 1f) * MatchTuning.BotNormalSpeed;
+        for (int i = 0; i < bots.Count; i++)
+        {
+            var b = bots[i];
+            // Side by side across the spawn point, so the bodies do not start inside each other.
+            var own = place.Position + GameSetup.BotSpawnOffset(place, i, bots.Count);
+            bool waiting = !b.GetComponent<Nightmarsh.Game.Bots.setpoint>()!.Enabled;
+            float reach = waiting ? 0.6f : 0.6f + walked;
+            Assert.True(System.Numerics.Vector3.Distance(own, b.Transform.Position) < reach, $"{b.Name} at {b.Transform.Position}, its place at {own}");
+            Assert.True(System.Numerics.Vector3.Distance(place.Position, own) <= MatchTuning.BotSpawnSpacing, "beside the spawn point");
+        }
+        Assert.False(bots[1].GetComponent<Nightmarsh.Game.Bots.setpoint>()!.Enabled, "the second bot waits for its start");
         m.Rig.AssertNoErrors();
     }
 

@@ -69,6 +69,8 @@ public class RepairBalanceTests(ITestOutputHelper output)
         AutoplayDriver.Install(m.Games[1], AutoplayRole.Survivor);
         m.LoadMatch();
         m.RunUntilGameOn();
+        // Alone: the bots stand still.
+        Nightmarsh.Game.Tests.Bots.BotMatch.HoldAll(m);
         var log = m.Games[1].Log;
         m.Rig.RunUntil(() => log.Lines.Any(l => l.Text.StartsWith("Repair started")), "the scripted survivor starts a repair", maxTicks: 60 * 60);
         int frames = m.Rig.RunUntil(() => log.Lines.Any(l => l.Text.StartsWith("Generator repaired")), "the generator is repaired", maxTicks: 60 * 240);

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
+using Nightmarsh.Game.World;
+
+namespace Nightmarsh.Game.Autoplay;
+
+/// <summary>
+/// The scripted survivor before it repairs: carried, it presses Struggle; with a team-mate on a hook
+/// it walks to the hook and presses Free; once the gates are activated it walks to the nearest gate,
+/// holds its lever until it opens and walks out through it.
+/// </summary>
+internal sealed partial class MatchAutoplay
+{
+    /// <summary>Close enough to the gate's device to take hold of the lever.</summary>
+    public const float GateReach = 0.6f;
+    /// <summary>Near the goal the route is a straight line (out through a gate, up to a hook).</summary>
+    public const float StraightWithin = 9f;
+    /// <summary>Struggle presses a second, and where a rescuer stands in front of a hook.</summary>
+    public const float StrugglePeriod = 0.12f;
+    public static readonly Vector3 HookStand = new(0, 0, 1.3f);
+    public const float HookReach = 0.5f;
+
+    /// <summary>True when one of the survivor's endgame steps took this frame.</summary>
+    private bool SurvivorEndgame(GameInstance instance, GameSetup gs, GameObject me)
+    {
+        var survivor = me.GetComponent<ThirdPersonCharacterController>();
+        if (survivor is null) return false;
+        float now = instance.Clock.Time;
+        if (survivor.PlayerState == StatesOfPlayer.Picked)
+        {
+            Hold(gs, Vector2.Zero);
+            if (now - lastPress > StrugglePeriod && AutoplayDriver.Click(instance, HudControls.Btn_Wiggle)) lastPress = now;
+            return true;
+        }
+        if (survivor.PlayerState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured)) return false;
+        if (survivor.isFreeplayer)
+        {
+            Hold(gs, Vector2.Zero);
+            return true;
+        }
+        if (HookedTeamMate(gs, me) is { } hook)
+        {
+            var stand = hook.Transform.TransformPoint(HookStand);
+            bool there = WalkTo(instance, gs, me, stand, HookReach, stopThere: true);
+            if (there && now - lastPress > 0.5f && gs.Btn_TPSFreePlayer is { GameObject.ActiveInHierarchy: true } free && instance.Ui.Click(free))
+                lastPress = now;
+            return true;
+        }
+        if (ActivatedGate(gs, me) is { } gate)
+        {
+            ToTheGate(instance, gs, me, survivor, gate);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The hook of the nearest team-mate hanging there alive, or none.</summary>
+    private static Hooks? HookedTeamMate(GameSetup gs, GameObject me) =>
+        gs.AllPlayers.Concat(gs.AllBots)
+            .Where(b => b is { IsDestroyed: false } && b != me && b.GetComponent<SurvivorVitals>() is { PlayerState: StatesOfPlayer.Hanged, AliveOnHook: true })
+            .Select(b => b!.Transform.Parent?.GameObject.GetComponentInParent<Hooks>())
+            .Where(h => h is { isHookFree: false })
+            .OrderBy(h => Vector3.DistanceSquared(h!.Transform.Position, me.Transform.Position))
+            .FirstOrDefault();
+
+    /// <summary>Once the gates are activated: the nearest gate, an open one first.</summary>
+    private static Gate? ActivatedGate(GameSetup gs, GameObject me)
+    {
+        var active = gs.Gates.Where(g => g.isAllowedtoOpen && g.DeviceOnPosition is not null).ToList();
+        if (active.Count == 0) return null;
+        var open = active.Where(g => g.isOpend).ToList();
+        return (open.Count > 0 ? open : active).OrderBy(g => Vector3.DistanceSquared(g.Transform.Position, me.Transform.Position)).First();
+    }
+
+    /// <summary>Walks to the gate's device and holds the lever until the gate opens, then walks out through it.</summary>
+    private void ToTheGate(GameInstance instance, GameSetup gs, GameObject me, ThirdPersonCharacterController survivor, Gate gate)
+    {
+        if (survivor.isOpenningGate && !gate.isOpend)
+        {
+            Hold(gs, Vector2.Zero);
+            return;
+        }
+        if (gate.isOpend)
+        {
+            WalkTo(instance, gs, me, gate.Escapedpoint?.Position ?? gate.Transform.Position, 0f, stopThere: false, straightFrom: gate.Transform.Position);
+            return;
+        }
+        bool there = WalkTo(instance, gs, me, gate.DeviceOnPosition!.Position, GateReach, stopThere: true);
+        float now = instance.Clock.Time;
+        if (there && now - lastPress > 0.5f && gs.Btn_TpsOpenGateOpen is { GameObject.ActiveInHierarchy: true } open && instance.Ui.Click(open))
+            lastPress = now;
+    }
+
+    /// <summary>Turns and walks toward the goal (straight when near it or near <paramref name="straightFrom"/>); true once within reach.</summary>
+    private bool WalkTo(GameInstance instance, GameSetup gs, GameObject me, Vector3 goal, float reach, bool stopThere, Vector3? straightFrom = null)
+    {
+        var at = me.Transform.Position;
+        float distance = Flat(goal - at).Length();
+        bool straight = distance < StraightWithin || (straightFrom is { } p && Flat(p - at).Length() < StraightWithin);
+        var flat = Flat((straight ? goal : NextWaypoint(instance, at, goal)) - at);
+        var heading = ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
+        float error = SignedYawTo(heading, flat);
+        Turn(gs, error);
+        bool there = distance < reach;
+        Hold(gs, (there && stopThere) || MathF.Abs(error) > WalkWithinDegrees ? Vector2.Zero : new Vector2(0, 1));
+        return there;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using Nightmarsh.Engine.Audio;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.World;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Bots;
+
+/// <summary>
+/// The bot's generator repair, gate opening and what the world's trigger volumes ask of it. The bot
+/// adds repair once per physics step and never passes a skill check: after 2 seconds of repair, and
+/// then every 15 to 19 seconds, the generator blasts and the bot goes elsewhere.
+/// </summary>
+public sealed partial class AIPlayer
+{
+    public int GenePositionNumber;
+    public bool player_startRepair, player_StartRotate;
+    public Generator? _TmpGenerator;
+    public bool isPlayerRepairGenerator;
+    public float GeneratorRepairSpeed = MatchTuning.BotRepairSpeed;
+    /// <summary>Repair seconds since the last blast check, and the repair seconds until the next one.</summary>
+    public float elapsed, timerSpeed = MatchTuning.BotFirstBlastSeconds;
+    /// <summary>Held back after a blast.</summary>
+    public bool blsthpn;
+
+    // ---- what the repair positions and generators read ----
+
+    StatesOfPlayer IGeneratorRepairer.PlayerState => PlayerState;
+    StatesOfPlayer IGateOpener.PlayerState => PlayerState;
+    bool IGeneratorRepairer.IsInRevive => isReviveplayer;
+    bool IGeneratorRepairer.IsBlastPaused => blsthpn;
+    bool IGeneratorRepairer.IsRepairing => isPlayerRepairGenerator;
+    int IGeneratorRepairer.RepairPositionNumber { get => GenePositionNumber; set => GenePositionNumber = value; }
+    Generator? IGeneratorRepairer.TmpGenerator { get => _TmpGenerator; set => _TmpGenerator = value; }
+
+    // ---- each physics step ----
+
+    protected override void FixedUpdate()
+    {
+        if (!GameOn) return;
+        if (IsMine && player_startRepair && _TmpGenerator is { } gen) RepairStep(gen);
+        BleedOutSwitch();
+        HoldAtRepairSpot();
+    }
+
+    private void RepairStep(Generator gen)
+    {
+        _PlayerLocoScript?.m_animator?.SetBool("IsRepair", true);
+        bool reserved = GenePositionNumber == 0 ? gen.isFirstReverse : gen.isSEcondReverse;
+        if (!reserved) gen.ReserveVariable(GenePositionNumber, true);
+        gen.UpdateHealth(GeneratorRepairSpeed);
+        if (Aud_GenRepair is { } aud && !aud.IsPlaying && aud.Clip != Sound_GeneratorRepair)
+        {
+            aud.Clip = Sound_GeneratorRepair;
+            aud.Loop = true;
+            aud.Play();
+        }
+        if (gen.Health > 100)
+        {
+            FinishRepair(gen);
+            return;
+        }
+        // Close to the end the check is skipped: the last points are repaired without a blast.
+        if (gen.Health + timerSpeed < 100)
+        {
+            elapsed += GameClock.FixedDelta;
+            if (elapsed >= timerSpeed)
+            {
+                elapsed = 0;
+                player_startRepair = false;
+                player_StartRotate = true;
+                MissedSafeArea();
+            }
+        }
+    }
+
+    private void FinishRepair(Generator gen)
+    {
+        _PlayerLocoScript?.m_animator?.SetBool("IsRepair", false);
+        PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
+        gen.GeneratorGotRepaired();
+        StopRepairSound();
+        PV.Rpc(RpcNames.StartGen, CallTarget.All, false);
+        PV.Rpc(RpcNames.StartRot, CallTarget.All);
+        Instance.Log.Info($"{Who} finished repairing {gen.GameObject.Name}");
+        StartCoroutine(NewTargetSoon());
+    }
+
+    /// <summary>The failed check: the generator blasts, the bot is held back and gives up its claim on it.</summary>
+    public void MissedSafeArea()
+    {
+        var gen = _TmpGenerator;
+        Instance.Log.Info($"{Who} blasts {gen?.GameObject.Name} at health {gen?.Health:0.0}");
+        timerSpeed = Instance.Random.Range(MatchTuning.BotBlastIntervalMin, MatchTuning.BotBlastIntervalMax);
+        _PlayerLocoScript?.m_animator?.SetBool("IsGenBlast", true);
+        StartCoroutine(EndBlastPose());
+        player_startRepair = false;
+        player_StartRotate = false;
+        StopRepairSound();
+        if (gen is not null && PV is not null) gen.BlastHappen(PV.ViewId);
+        _TmpGenerator = null;
+        blsthpn = true;
+        StartCoroutine(EndBlastHoldBack());
+        // Its claim on the generator is gone: it chooses again (that generator being its last target).
+        if (_setpoint is not null) _setpoint.isPointset = false;
+    }
+
+    /// <summary>The blast clip's call for the repair camera; a bot has none.</summary>
+    public void FailedCamVar() { }
+
+    private IEnumerator EndBlastPose()
+    {
+        yield return Wait.Seconds(MatchTuning.BotBlastPose);
+        SetBools(false, "IsGenBlast", "IsRepair");
+    }
+
+    private IEnumerator EndBlastHoldBack()
+    {
+        yield return Wait.Seconds(MatchTuning.BotBlastHoldBack);
+        blsthpn = false;
+        if (IsMine) PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
+    }
+
+    private void StopRepairSound()
+    {
+        if (Aud_GenRepair is null) return;
+        Aud_GenRepair.Stop();
+        Aud_GenRepair.Clip = null;
+    }
+
+    /// <summary>Unless hanging: a crawling bot bleeds out, and the count stops when it stands again.</summary>
+    private void BleedOutSwitch()
+    {
+        // A count that has run out is not started again: the body is fading out.
+        if (!IsMine || PlayerState == StatesOfPlayer.Hanged || _PlayerLocoScript is not { RanOut: false } loco) return;
+        if (PlayerState == StatesOfPlayer.Crawling && !loco.DecreaseHealth) loco.DecreaseHeath(true, "Crawling");
+        else if (PlayerState != StatesOfPlayer.Crawling && loco.DecreaseHealth) loco.DecreaseHeath(false, "Crawling");
+    }
+
+    /// <summary>While repairing the bot stands exactly at its generator's spot for its position.</summary>
+    private void HoldAtRepairSpot()
+    {
+        if (!player_startRepair || _TmpGenerator is not { } gen) return;
+        if (GenePositionNumber < 0 || GenePositionNumber >= gen.Playerpositions.Length) return;
+        var slot = gen.Playerpositions[GenePositionNumber];
+        Transform.SetPositionAndRotation(slot.Position, slot.Rotation);
+    }
+
+    // ---- repair start and end ----
+
+    /// <summary>
+    /// A repair position offers its generator (false), or the bot left a position (true). A bot in
+    /// flight from the killer does not stop to repair.
+    /// </summary>
+    public void AssignGenerator(int id, bool b)
+    {
+        if (!IsMine || isPlayerRepairGenerator) return;
+        if (!b && !blsthpn && !player_startRepair && !player_StartRotate && _setpoint is not { isWander: true })
+        {
+            _TmpGenerator = RoomService.Find(id)?.GetComponent<Generator>();
+            if (_TmpGenerator is { isGenerateRepaired: false } gen)
+            {
+                var position = GenePositionNumber == 1 ? gen.Gen_Position1 : gen.Gen_Position0;
+                if (_setpoint is not null && position is not null) _setpoint.target = position.Transform;
+                PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, true);
+                Instance.Log.Info($"{Who} starts repairing {gen.GameObject.Name} at position {GenePositionNumber} (health {gen.Health:0.0})");
+            }
+        }
+        else player_startRepair = false;
+    }
+
+    /// <summary>The repair position lets the bot go, or a hit: the repair ends without a blast.</summary>
+    public void StopRepair()
+    {
+        if (!IsMine) return;
+        var gen = _TmpGenerator;
+        _TmpGenerator = null;
+        _PlayerLocoScript?.m_animator?.SetBool("IsRepair", false);
+        StopRepairSound();
+        PV!.Rpc(RpcNames.StopGen, CallTarget.All);
+        PV.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
+        Instance.Log.Info($"{Who} stops repairing {gen?.GameObject.Name}");
+    }
+
+    /// <summary>
+    /// The bot leaves a repair (a flight begins): its reservation is released on every client. Not
+    /// repairing, it stops opening a gate instead.
+    /// </summary>
+    public void StopRepairing_WalkPressed()
+    {
+        if (!isPlayerRepairGenerator)
+        {
+            if (isOpenningGate && IsMine) PV!.Rpc(RpcNames.StopOpenAnim, CallTarget.All);
+            return;
+        }
+        player_startRepair = false;
+        player_StartRotate = false;
+        _PlayerLocoScript?.m_animator?.SetBool("IsRepair", false);
+        StopRepairSound();
+        if (_TmpGenerator is { } gen)
+        {
+            var position = GenePositionNumber == 1 ? gen.Gen_Position1 : gen.Gen_Position0;
+            if (position is not null) position.isBooked = false;
+            if (GenePositionNumber == 1) gen.isSEcondReverse = false; else gen.isFirstReverse = false;
+            if (IsMine) gen.ReserveVariable(GenePositionNumber, false);
+            Instance.Log.Info($"{Who} leaves {gen.GameObject.Name} at health {gen.Health:0.0}");
+        }
+        _TmpGenerator = null;
+        isPlayerRepairGenerator = false;
+        if (IsMine) PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
+    }
+
+    /// <summary>A flight begins: the bot stops repairing or opening, and a revive of it is called off.</summary>
+    public void StopProcess()
+    {
+        StopRepairing_WalkPressed();
+        if (_Pl is not null) Fun_CancelReviveProcess();
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void PlayerGenVariable(bool b)
+    {
+        isPlayerRepairGenerator = b;
+        player_startRepair = b;
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void _startgen(bool b) => player_startRepair = b;
+
+    [RemoteCall(OwnerOnly = true)]
+    public void _startrot() => player_StartRotate = false;
+
+    [RemoteCall(OwnerOnly = true)]
+    public void _stopgen()
+    {
+        player_startRepair = false;
+        player_StartRotate = false;
+    }
+
+    // ---- gates ----
+
+    /// <summary>The gate's trigger: the bot at a gate device starts opening it.</summary>
+    public void OpenGates()
+    {
+        if (!IsMine || isOpenningGate) return;
+        PV!.Rpc(RpcNames.Open, CallTarget.All);
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void Open()
+    {
+        isOpenningGate = true;
+        _PlayerLocoScript?.m_animator?.SetBool("OpeningGate", true);
+        if (GateObj is null) return;
+        GateObj.isOpening = true;
+        if (GateObj.DeviceOnPosition is { } spot)
+        {
+            Transform.SetPositionAndRotation(spot.Position, spot.Rotation);
+        }
+        if (IsMine) Instance.Log.Info($"{Who} opens {GateObj.GameObject.Name}");
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void StopOpenAnim()
+    {
+        isOpenningGate = false;
+        _PlayerLocoScript?.m_animator?.SetBool("OpeningGate", false);
+        if (GateObj is not null) GateObj.isOpening = false;
+    }
+
+    /// <summary>The gate this bot opened is open: it heads for the gate's escape point.</summary>
+    public void GateOpenningAfter(Transform? g)
+    {
+        isOpenningGate = false;
+        _PlayerLocoScript?.m_animator?.SetBool("OpeningGate", false);
+        if (GateObj is not null) GateObj.isOpening = false;
+        if (_setpoint is null || g is null) return;
+        _setpoint.isEscapedpoint = true;
+        _setpoint.Escapedpoint = g;
+        _setpoint.isPointset = false;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+using Nightmarsh.Content.Models;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
+using Nightmarsh.Game.World;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Bots;
+
+/// <summary>
+/// The bot freeing a hooked body (human or bot) when a hook's volume offers it, and the bot's own
+/// return to play when a rescuer takes it down from a hook.
+/// </summary>
+public sealed partial class AIPlayer
+{
+    /// <summary>The hook whose body this bot is freeing, and whether a freeing is under way.</summary>
+    public GameObject? _hook;
+    public bool isuprooted;
+
+    /// <summary>Wait between the hook's offer and the start of the rescue clip.</summary>
+    public const float RescueStartDelay = 0.2f;
+
+    /// <summary>A hook's volume offers (true) or withdraws the freeing of its occupant; the owner acts.</summary>
+    public void Button_FreePlayer(bool b, GameObject? hook)
+    {
+        if (!IsMine) return;
+        if (!b)
+        {
+            if (!isuprooted) _hook = null;
+            return;
+        }
+        _hook = hook;
+        if (isuprooted) return;
+        isuprooted = true;
+        StartCoroutine(StartRescue());
+    }
+
+    private IEnumerator StartRescue()
+    {
+        yield return Wait.Seconds(RescueStartDelay);
+        if (_hook is null || PlayerState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured))
+        {
+            isuprooted = false;
+            yield break;
+        }
+        if (player_startRepair || isPlayerRepairGenerator) StopRepairing_WalkPressed();
+        _PlayerLocoScript?.m_animator?.SetBool("FreeHook", true);
+        Instance.Log.Info($"{Who} starts freeing the body on {_hook.Name}");
+    }
+
+    private static Transform? RescuePoint(GameObject hook) => hook.Transform.FindDeep(ModelMarks.RescuePoint);
+
+    /// <summary>Rescue clip, first call: the bot steps to the hook's rescue spot.</summary>
+    public void _freeplayer()
+    {
+        if (_hook is { IsDestroyed: false } hook && RescuePoint(hook) is { } at) Transform.SetPositionAndRotation(at.Position, at.Rotation);
+    }
+
+    /// <summary>Rescue clip, second call (owner): every copy puts the freed body down and frees the hook.</summary>
+    public void _freeplayer_Parent()
+    {
+        if (!IsMine || PV is null) return;
+        _PlayerLocoScript?.m_animator?.SetBool("FreeHook", false);
+        var hook = _hook?.GetComponent<Hooks>();
+        int bodyId = hook?._player?.GetComponent<NetView>()?.ViewId ?? 0;
+        int hookId = hook?.pv?.ViewId ?? 0;
+        if (bodyId == 0 || hookId == 0)
+        {
+            isuprooted = false;
+            return;
+        }
+        PV.Rpc(RpcNames.FreePlayerParent, CallTarget.All, bodyId, hookId);
+    }
+
+    /// <summary>Remote call "FreePlayer_parent", every copy of the rescuing bot: the body is put down and returns to play.</summary>
+    [RemoteCall(OwnerOnly = true)]
+    public void FreePlayer_parent(int playerid, int hookid)
+    {
+        var room = Instance.GetService<RoomConnection>();
+        var body = room?.Find(playerid)?.GameObject;
+        var hook = room?.Find(hookid)?.GameObject.GetComponent<Hooks>();
+        if (body is not null)
+        {
+            body.Transform.SetParent(null);
+            body.Transform.Position = (PlayerPositionAfterHook ?? Transform).Position;
+        }
+        if (hook is not null)
+        {
+            if (IsMine) hook.Var_Hook(true);
+            hook._player = null;
+        }
+        if (body?.GetComponent<ThirdPersonCharacterController>() is { } human)
+        {
+            human.Enabled = true;
+            human.StopSong();
+            if (human._Tcam is not null) human.PlayeronHook();
+        }
+        else body?.GetComponent<IFreedFromHook>()?.FreedFromHook();
+        if (IsMine) Instance.Log.Info($"{Who} freed view {playerid} from {hook?.GameObject.Name}");
+        isuprooted = false;
+        _hook = null;
+        if (IsMine) StartCoroutine(NewTargetSoon());
+    }
+
+    /// <summary>
+    /// This bot was taken down from a hook (every copy): the after-hook song stops; on the owner the
+    /// controller, the agent and the target choice go on again and it returns to play as Injured.
+    /// </summary>
+    public void FreedFromHook()
+    {
+        StopSong();
+        if (!IsMine) return;
+        Enabled = true;
+        if (_nv is not null) _nv.Enabled = true;
+        if (_setpoint is not null)
+        {
+            _setpoint.isPointset = false;
+            _setpoint.Enabled = true;
+        }
+        PlayeronHook();
+    }
+}

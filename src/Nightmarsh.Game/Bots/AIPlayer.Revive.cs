@@ -1,0 +1,198 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Bots;
+
+/// <summary>
+/// Revives on the bot's side: a team-mate reviving this downed bot (progress every 0.1 seconds on
+/// the owner, done above <see cref="Health"/>), and this bot reviving a wounded human it meets.
+/// </summary>
+public sealed partial class AIPlayer
+{
+    /// <summary>The survivor this bot is reviving, and the one reviving it.</summary>
+    public GameObject? _otherPlayerRevive, _Pl;
+    /// <summary>A revive has been started for this bot or by it.</summary>
+    public bool isplayerRevived;
+    public float _improvehealthspeed, _health;
+    public float Health = MatchTuning.BotReviveHealth;
+    public float ReviveSpeed = MatchTuning.BotReviveSpeed;
+
+    /// <summary>How near the reviver must be for this downed bot to be the one it revives.</summary>
+    public const float ReviveReach = MatchTuning.ReviveRadius * 2f;
+
+    partial void OnReviveEvent(byte code, object?[] content)
+    {
+        int me = PV!.ViewId;
+        if (code == Event_ReviveProcess)
+        {
+            if (EventContent.TryInt(content, 0, out var reviver) && reviver != me && EventContent.TryFloat(content, 1, out var speed) && IsRevivedBy(reviver))
+                BeingRevived(reviver, speed);
+        }
+        else if (code == Event_CancelReviveProcess)
+        {
+            if (EventContent.TryInt(content, 0, out var a) && EventContent.TryInt(content, 1, out var b) && (a == me || b == me)) CancelRevive();
+        }
+        else if (code == Event_CompleteReviveProcess)
+        {
+            if (!EventContent.TryInt(content, 0, out var revived) || !EventContent.TryInt(content, 1, out var reviver)) return;
+            if (revived == me) RevivedDone();
+            else if (reviver == me) ReviverDone();
+        }
+    }
+
+    /// <summary>
+    /// Event 4 names only the reviver, and on the master client every bot hears it: the one revived
+    /// is the downed bot nearest to the reviver, within reach.
+    /// </summary>
+    private bool IsRevivedBy(int reviverId)
+    {
+        if (PlayerState != StatesOfPlayer.Crawling || RoomService.Find(reviverId) is not { } reviver) return false;
+        var at = reviver.Transform.Position;
+        float mine = Vector3.Distance(Transform.Position, at);
+        if (mine > ReviveReach) return false;
+        foreach (var other in Instance.FindObjectsOfType<AIPlayer>())
+            if (other != this && other.PlayerState == StatesOfPlayer.Crawling && Vector3.Distance(other.Transform.Position, at) < mine) return false;
+        return true;
+    }
+
+    private void BeingRevived(int reviverId, float speed)
+    {
+        isReviveplayer = true;
+        if (isplayerRevived) return; // already counting
+        isplayerRevived = true;
+        _Pl ??= RoomService.Find(reviverId)?.GameObject;
+        _improvehealthspeed = speed;
+        InvokeRepeating(nameof(FillHealth), 0f, 0.1f);
+        Instance.Log.Info($"{Who} is being revived by view {reviverId}");
+    }
+
+    /// <summary>One step of revive progress (every 0.1 seconds on the owner).</summary>
+    public void FillHealth()
+    {
+        _health += _improvehealthspeed;
+        var a = _PlayerLocoScript?.m_animator;
+        if (a is not null && !a.GetBool("ReviveProcess0"))
+        {
+            PV!.Rpc(RpcNames.SetReviveProcess, CallTarget.All, true);
+            LastAnimationState = AIPlayerAnimation;
+            ChangeAnimStates("ReviveAnim");
+        }
+        if (_health <= Health) return;
+        CancelInvoke(nameof(FillHealth));
+        isReviveplayer = false;
+        isplayerRevived = false;
+        int me = PV!.ViewId;
+        int reviver = _Pl?.GetComponent<NetView>()?.ViewId ?? 0;
+        var targets = new List<int> { PV.OwnerActor };
+        if (_Pl?.GetComponent<NetView>() is { } rv && !targets.Contains(rv.OwnerActor)) targets.Add(rv.OwnerActor);
+        RoomService.RaiseEvent(Event_CompleteReviveProcess, new object?[] { me, reviver }, targets.ToArray());
+        RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "1", me });
+        StartCoroutine(WaitAndRunLater());
+    }
+
+    /// <summary>Event 6 naming this bot as the revived one: it stands up as Normal.</summary>
+    private void RevivedDone()
+    {
+        _health = Health;
+        _health = 0;
+        _Pl = null;
+        CancelInvoke(nameof(FillHealth));
+        if (IsMine) PV!.Rpc(RpcNames.ChangeState, CallTarget.All);
+        ChangeAnimStates("NormalAnim");
+        SetReviveProcess(false);
+        if (PositionSynchronizer is not null) PositionSynchronizer.Enabled = true;
+        Wiggle_value = 0;
+        isReviveplayer = false;
+        Instance.Log.Info($"{Who} revived");
+    }
+
+    /// <summary>Event 6 naming this bot as the reviver: its revive pose ends and it goes on.</summary>
+    private void ReviverDone()
+    {
+        SetBools(false, "Reviving", "Reviving0");
+        isReviveplayer = false;
+        isplayerRevived = false;
+        _otherPlayerRevive = null;
+        StartCoroutine(NewTargetSoon());
+    }
+
+    /// <summary>Event 5 naming this bot on either side: the revive is called off.</summary>
+    private void CancelRevive()
+    {
+        CancelInvoke(nameof(FillHealth));
+        SetBools(false, "IsReviving", "ReviveProcess0", "Reviving");
+        _health = 0;
+        isReviveplayer = false;
+        isplayerRevived = false;
+        SetReviveProcess(false);
+        if (AIPlayerAnimation == StatesOfAnimation.ReviveAnim)
+            ChangeAnimStates(LastAnimationState == StatesOfAnimation.CrouchAnim ? "CrouchAnim" : "NormalAnim");
+    }
+
+    /// <summary>Remote call "ChangeState": the revived bot stands as Normal.</summary>
+    [RemoteCall(OwnerOnly = true)]
+    public void ChangeState()
+    {
+        ChangePlayerStates("Normal", 0);
+        TiredBreath(false);
+        var a = _PlayerLocoScript?.m_animator;
+        a?.SetBool("IsReviving", true);
+        a?.SetBool("IsCrawling", false);
+        a?.SetBool("IsInjured", false);
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void SetReviveProcess(bool b)
+    {
+        ReviveSoundisPlay(false);
+        _PlayerLocoScript?.m_animator?.SetBool("ReviveProcess0", b);
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void ReviveSoundisPlay(bool b)
+    {
+        if (Aud_ReviveSound is null) return;
+        if (!b) { Aud_ReviveSound.Stop(); return; }
+        if (Aud_ReviveSound.IsPlaying) return;
+        Aud_ReviveSound.Clip = Sound_ReviveSound;
+        Aud_ReviveSound.Loop = true;
+        Aud_ReviveSound.Play();
+    }
+
+    // ---- this bot reviving another survivor ----
+
+    /// <summary>The revive detector starts a revive of <see cref="_otherPlayerRevive"/>.</summary>
+    public void Reviev_Player()
+    {
+        _PlayerLocoScript?.m_animator?.SetBool("Reviving", true);
+        if (!IsMine || _otherPlayerRevive?.GetComponent<NetView>() is not { } other) return;
+        PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, true);
+        var targets = PV.OwnerActor == other.OwnerActor ? new[] { PV.OwnerActor } : new[] { PV.OwnerActor, other.OwnerActor };
+        RoomService.RaiseEvent(Event_ReviveProcess, new object?[] { PV.ViewId, ReviveSpeed }, targets);
+        Instance.Log.Info($"{Who} revives view {other.ViewId}");
+    }
+
+    /// <summary>The revive this bot gives is called off on both sides.</summary>
+    public void Fun_CancelReviveProcess()
+    {
+        isplayerRevived = false;
+        var other = (_otherPlayerRevive ?? _Pl)?.GetComponent<NetView>();
+        if (IsMine && PV is not null && other is not null)
+        {
+            var targets = PV.OwnerActor == other.OwnerActor ? new[] { PV.OwnerActor } : new[] { PV.OwnerActor, other.OwnerActor };
+            RoomService.RaiseEvent(Event_CancelReviveProcess, new object?[] { PV.ViewId, other.ViewId }, targets);
+        }
+        _otherPlayerRevive = null;
+    }
+
+    /// <summary>The revive pose and sound stop.</summary>
+    public void SetSelfReviveProcessFalse()
+    {
+        SetBools(false, "Reviving", "Reviving0");
+        if (IsMine) PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, false);
+    }
+}

@@ -1,0 +1,222 @@
+using Nightmarsh.Content.Sound;
+using Nightmarsh.Engine.Animation;
+using Nightmarsh.Engine.Audio;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Net;
+
+namespace Nightmarsh.Game.Bots;
+
+/// <summary>
+/// The bot's body companion: its animator and body-animation codes, the count that ends a bot left
+/// crawling (half speed) or hanging on a hook, and its screams and after-hook songs. The owner
+/// counts while the match is on and announces the value; every copy follows. Unlike a human's, a
+/// second hooking above <see cref="LimitHealth"/> frees the hook at once but the count goes on.
+/// </summary>
+public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
+{
+    public Animator? m_animator;
+    public float TotalHealth = MatchTuning.BotTotalHealth;
+    public float CurrentHealth;
+    public float LimitHealth = MatchTuning.BotLimitHealth;
+    public bool DecreaseHealth;
+    public bool isSound_Afterhook;
+    public AudioSource? Aud_PlayerAfterHook;
+    public AIPlayer? _tps;
+    /// <summary>The body's dissolve timer (its snap effect is shown at death).</summary>
+    public Timed? _timed;
+
+    private NetView? netView;
+    public NetView? Pv { get => netView is { IsDestroyed: false } ? netView : netView = GetComponent<NetView>(); set => netView = value; }
+
+    private bool IsMine => Pv is { IsMine: true };
+    private bool IsMale => _tps?.ismale ?? GetComponent<SurvivorVitals>()?.ismale ?? true;
+
+    protected override void Awake()
+    {
+        m_animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+        _tps ??= GetComponent<AIPlayer>();
+        if (_timed is null && Transform.ChildCount > 0) _timed = Transform.GetChild(0).GameObject.GetComponent<Timed>();
+        RelayBodyEvents();
+    }
+
+    private bool relaying;
+
+    /// <summary>
+    /// The body's clips call operations (the rescue's "_freeplayer", the blast's camera call) on the
+    /// body under the bot; they are passed on to the bot's own behaviours, on every copy.
+    /// </summary>
+    private void RelayBodyEvents()
+    {
+        if (relaying || m_animator is null || m_animator.GameObject == GameObject) return;
+        relaying = true;
+        m_animator.EventFired += e =>
+        {
+            if (IsDestroyed) return;
+            foreach (var behaviour in GameObject.GetComponents<Behaviour>().ToArray())
+                if (!behaviour.IsDestroyed) MethodCache.TryInvoke(behaviour, e.Method, e.Argument);
+        };
+    }
+
+    // ---- the count ----
+
+    /// <summary>Owner only: the count on or off on every copy ("Hook" or "Crawling").</summary>
+    public void DecreaseHeath(bool b, string Dest)
+    {
+        if (IsMine) Pv!.Rpc(RpcNames.DC, CallTarget.All, b, Dest);
+    }
+
+    float Survivor.IHookHealth.CurrentHealth => CurrentHealth;
+    float Survivor.IHookHealth.TotalHealth => TotalHealth;
+    bool Survivor.IHookHealth.DecreaseHealth => DecreaseHealth;
+
+    /// <summary>Remote call "DC": hooked again above the limit, the hook is given up at once; the count goes on.</summary>
+    [RemoteCall(OwnerOnly = true)]
+    public void DC(bool b, string Dest)
+    {
+        DecreaseHealth = b;
+        if (Dest == "Hook" && CurrentHealth > LimitHealth && HoldingHook is { } hook)
+        {
+            Instance.Log.Info($"{_tps?.Who} hung again with a count of {CurrentHealth:0.0} above {LimitHealth}: the hook is free, the count goes on");
+            if (IsMine) hook.Var_Hook(true);
+        }
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void _HookHealth(float health) => CurrentHealth = health;
+
+    protected override void FixedUpdate()
+    {
+        _tps ??= GetComponent<AIPlayer>();
+        if (!IsMine || _tps is null || GameSetup.GS is not { isGameOn: true } gs) return;
+        if (DecreaseHealth)
+        {
+            float step = GameClock.FixedDelta;
+            CurrentHealth += _tps.PlayerState == StatesOfPlayer.Crawling ? step / 2f : step;
+            // The last survivor left hanging is not kept waiting.
+            if (_tps.PlayerState == StatesOfPlayer.Hanged && gs.PlayerDeadinGame == 3)
+            {
+                DecreaseHealth = false;
+                CurrentHealth = TotalHealth + 1;
+            }
+            Pv!.Rpc(RpcNames.HookHealth, CallTarget.All, CurrentHealth);
+            if (CurrentHealth > TotalHealth) CountEnded(gs);
+        }
+        if (isSound_Afterhook && Aud_PlayerAfterHook is { IsPlaying: false }) MusicPlay();
+    }
+
+    /// <summary>The count passed its total: the bot is dying and its body fades out.</summary>
+    public bool RanOut => CurrentHealth > TotalHealth;
+
+    private void CountEnded(GameSetup gs)
+    {
+        DecreaseHealth = false;
+        _tps!.StopForGood();
+        if (_tps!.PlayerState == StatesOfPlayer.Crawling)
+        {
+            gs.Event_DissolveShader(Pv!.ViewId, "Crawling");
+            Pv.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 0);
+            SnapEffectOn(true);
+            Instance.Log.Info($"{_tps.Who} bled out");
+        }
+        else
+        {
+            var hook = HoldingHook;
+            hook?.Var_Hook(true);
+            hook?.SnapEfffectOn(true);
+            if (_tps.Aud_ScreamSoundPlay is not null) _tps.Aud_ScreamSoundPlay.Mute = true;
+            Pv!.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 1);
+            gs.Event_DissolveShader(Pv.ViewId, "Hook");
+            Instance.Log.Info($"{_tps.Who} died on the hook");
+        }
+    }
+
+    /// <summary>The hook that holds this body now, if any.</summary>
+    private World.Hooks? HoldingHook => Transform.Parent is null ? null : GameObject.GetComponentInParent<World.Hooks>();
+
+    // ---- effects and sounds ----
+
+    public void SnapEffectOn(bool b)
+    {
+        if (IsMine) Pv!.Rpc(RpcNames.SnapEffect, CallTarget.All, b);
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void snapeffect(bool b) => _timed?.SnapEffect?.SetActive(b);
+
+    public void MusicPlay()
+    {
+        if (IsMine) Pv!.Rpc(RpcNames.PlayRandomMusic, CallTarget.All);
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void playRandomMusic()
+    {
+        isSound_Afterhook = true;
+        if (Aud_PlayerAfterHook is null) return;
+        Aud_PlayerAfterHook.Clip = PickRandom(SoundLibrary.AfterHook(IsMale));
+        Aud_PlayerAfterHook.Play();
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void ScreamSoundPlay(int i)
+    {
+        if (_tps?.Aud_Playerhurt is not { } hurt) return;
+        hurt.MaxDistance = 500;
+        hurt.PlayOneShot(PickRandom(SoundLibrary.Screams(IsMale)));
+    }
+
+    /// <summary>Owner only: the loud scream, then the after-hook song, on every copy.</summary>
+    public void ScreamSoundPlay_2()
+    {
+        if (IsMine) Pv!.Rpc(RpcNames.LoudScream, CallTarget.All);
+    }
+
+    [RemoteCall(OwnerOnly = true)]
+    public void loudscream() => Invoke(nameof(ScreamPlay), 1f);
+
+    public void ScreamPlay()
+    {
+        if (_tps?.Aud_ScreamSoundPlay is { } scream)
+        {
+            scream.Clip = PickRandom(SoundLibrary.Screams(IsMale));
+            scream.Volume = 1;
+            scream.Play();
+        }
+        Invoke(nameof(SongPlay), 1f);
+    }
+
+    public void SongPlay() => MusicPlay();
+
+    public void DissolveShaderEnable()
+    {
+        if (_timed is not null) _timed.Enabled = true;
+    }
+
+    // ---- body-animation codes ----
+
+    /// <summary>Sets the fixed group of body parameters of a code (0, 10, 13, 14, 15, 16); others do nothing.</summary>
+    public void PlayerAnimation(int i)
+    {
+        var a = m_animator;
+        if (a is null) return;
+        switch (i)
+        {
+            case 0: a.SetBool("IsJump", false); a.ApplyRootMotion = false; break;
+            case 10: a.ApplyRootMotion = true; a.SetBool("IsJump", true); break;
+            case 13: a.SetBool("IsJump", false); a.ApplyRootMotion = false; a.SetBool("IsHang", false); a.SetBool("IsPick", true); break;
+            case 14: a.SetBool("IsCrouch", false); a.SetBool("IsJump", false); a.SetBool("IsPick", false); a.ApplyRootMotion = false; break;
+            case 15:
+                a.SetBool("IsCrouch", false); a.SetBool("IsJump", false); a.ApplyRootMotion = false;
+                a.SetBool("IsPick", false); a.SetBool("IsWiggled", false);
+                break;
+            case 16: a.SetBool("IsJump", false); a.ApplyRootMotion = false; a.SetBool("IsHang", true); a.SetBool("IsPick", false); break;
+        }
+    }
+
+    private AudioClip? PickRandom(IReadOnlyList<AudioClip> clips) =>
+        clips.Count == 0 ? null : clips[Instance.Random.Range(0, clips.Count)];
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Timing;
+using Nightmarsh.Game.Bots;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Tests.Rig;
+
+namespace Nightmarsh.Game.Tests.Bots;
+
+/// <summary>Flights from the killer over the flee points, and the way out once a gate is open.</summary>
+public class BotFlightAndGateTests
+{
+    private static Transform Parent(int children)
+    {
+        var parent = new GameObject("flee points");
+        for (int i = 0; i < children; i++) new GameObject($"p{i}", parent.Transform);
+        return parent.Transform;
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(16)]
+    public void The_next_flee_point_is_never_the_last_one_and_every_other_one_comes_up(int count)
+    {
+        var game = new GameInstance("flee", seed: 3);
+        game.Run(() =>
+        {
+            var parent = Parent(count);
+            var random = new GameRandom(11);
+            Transform? last = null;
+            var seen = new HashSet<Transform>();
+            for (int i = 0; i < 2000; i++)
+            {
+                var next = setpoint.NextFleePoint(parent, last, random)!;
+                Assert.NotSame(last, next);
+                seen.Add(next);
+                last = next;
+            }
+            Assert.Equal(count, seen.Count);
+        });
+    }
+
+    [Fact]
+    public void With_one_flee_point_it_is_taken_again_and_with_none_there_is_no_flight()
+    {
+        var game = new GameInstance("flee", seed: 3);
+        game.Run(() =>
+        {
+            var one = Parent(1);
+            Assert.Same(one.GetChild(0), setpoint.NextFleePoint(one, one.GetChild(0), new GameRandom(1)));
+            Assert.Null(setpoint.NextFleePoint(Parent(0), null, new GameRandom(1)));
+        });
+    }
+
+    [Fact]
+    public void A_bot_that_sees_the_killer_leaves_its_repair_flees_over_changing_points_and_stops_after_the_flight_time()
+    {
+        using var b = new BotMatch();
+        var bot = b.Bot(0);
+        b.Release(bot);
+        b.RunUntil(() => bot._setpoint!.isPointset, "the bot chooses a generator", 60);
+        // The first sighting after creation ends at once; the next one runs the full flight.
+        b.Run(() => bot._setpoint!.KillerSeen());
+        b.M.Rig.Step(2);
+        Assert.False(bot._setpoint!.isWander);
+        b.RunUntil(() => bot.player_startRepair, "the bot repairs", 1800);
+        // Short legs: the flee points are moved next to each other near the bot.
+        b.Run(() =>
+        {
+            var parent = b.Gs.BotsPositionParent!;
+            var here = bot.Transform.Position;
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var p = here + new Vector3(6f + (i % 2) * 5f, 0, (i / 2 % 2) * 5f);
+                Assert.True(Engine.Navigation.NavSurface.Of(b.Master)!.SamplePosition(p, 4f, out var on), $"walkable near {p}");
+                parent.GetChild(i).Position = on;
+            }
+        });
+        b.Run(() => bot._setpoint!.KillerSeen());
+        float start = b.Time;
+        Assert.False(bot.isPlayerRepairGenerator, "the flight ends the repair");
+        Assert.Contains(b.LogLines(bot.Who), l => l.Contains("leaves Generator"));
+        var legs = new List<Transform> { bot._setpoint.LastPoint! };
+        b.RunUntil(() =>
+        {
+            if (bot._setpoint.LastPoint is { } p && p != legs[^1]) legs.Add(p);
+            return !bot._setpoint.isWander;
+        }, "the flight ends", 60 * 12);
+        Assert.InRange(b.Time - start, bot._setpoint.wanderTimer - 0.05f, bot._setpoint.wanderTimer + 0.05f);
+        Assert.True(legs.Count >= 3, $"several legs: {legs.Count}");
+        for (int i = 1; i < legs.Count; i++) Assert.NotSame(legs[i - 1], legs[i]);
+        Assert.False(bot._setpoint.KillerInRange);
+        // It chooses a target again on the next frame.
+        b.RunUntil(() => bot._setpoint.isPointset && bot._setpoint.target?.GameObject.GetComponent<Nightmarsh.Game.World.GeneratorPosition>() is not null,
+            "a new generator target", 60);
+    }
+
+    [Fact]
+    public void After_the_gates_may_open_and_one_opens_every_bot_heads_for_its_escape_point()
+    {
+        using var b = new BotMatch();
+        foreach (var bot in b.Bots) b.Release(bot);
+        b.RunUntil(() => b.Bots.All(x => x._setpoint!.isPointset && x._setpoint.target is not null), "every bot has a target", 60 * 12);
+        b.Run(() => b.Gs.GateOpen());
+        b.RunUntil(() => b.Bots.All(x => x._setpoint!.target?.GameObject.Tag == setpoint.GateDeviceTag), "every bot heads for a gate", 60);
+        var gate = b.Gs.Gates[1];
+        b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
+        b.RunUntil(() => b.Bots.All(x => x._setpoint!.target == gate.Escapedpoint), "every bot heads for the opened gate's escape point", 60);
+        Assert.All(b.Bots, x => Assert.Equal(NavPathStatusComplete, x._nv!.PathStatus));
+        Assert.All(b.Bots, x => Assert.False(x.isPlayerRepairGenerator));
+    }
+
+    private const Engine.Navigation.NavPathStatus NavPathStatusComplete = Engine.Navigation.NavPathStatus.Complete;
+}
+
+/// <summary>A bot opens a gate by standing at its device and walks out through it.</summary>
+public class BotEscapeTests
+{
+    [Fact]
+    public void A_bot_at_an_openable_gate_opens_it_walks_to_its_escape_point_and_escapes()
+    {
+        using var b = new BotMatch();
+        var bot = b.Bot(0);
+        var gate = b.Gs.Gates[0];
+        b.Run(() => b.Gs.GateOpen());
+        b.Place(bot, gate.DeviceOnPosition!.Position + gate.Transform.Forward * 3f);
+        b.Release(bot);
+        b.RunUntil(() => bot.isOpenningGate, "the bot opens the gate", 60 * 5);
+        b.RunUntil(() => gate.isOpend, "the gate opens", 60 * 40);
+        b.RunUntil(() => bot.PlayerState == StatesOfPlayer.Escaped, "the bot walks out", 60 * 15);
+        Assert.True(bot.isEscaped);
+        Assert.Contains(b.LogLines(bot.Who), l => l.Contains("heads for the escape point of " + gate.GameObject.Name));
+        b.RunUntil(() => b.CopyOn(b.Survivor, bot).PlayerState == StatesOfPlayer.Escaped, "every copy sees it escaped", 60);
+        Assert.False(bot._setpoint!.Enabled, "an escaped bot walks no more");
+        b.M.Rig.AssertNoErrors();
+    }
+}

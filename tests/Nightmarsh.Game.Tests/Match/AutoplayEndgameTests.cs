@@ -1,0 +1,62 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Autoplay;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
+using Nightmarsh.Game.Tests.Killer;
+
+namespace Nightmarsh.Game.Tests.Match;
+
+public class AutoplayEndgameTests
+{
+    private static Arena WithSurvivorAutoplay(int client) => new(m => AutoplayDriver.Install(m.Games[client], AutoplayRole.Survivor));
+
+    [Fact]
+    public void Once_the_gates_are_activated_the_survivor_walks_to_a_gate_holds_it_open_and_escapes_through_it()
+    {
+        using var a = WithSurvivorAutoplay(1);
+        var owner = a.M.Games[1];
+        var gs = a.M.GS(owner);
+        var gate = gs.Gates[0];
+        a.PlaceSurvivor(1, gate.DeviceOnPosition!.TransformPoint(new Vector3(3, 0.05f, -4)));
+        foreach (var g in a.M.Games)
+        {
+            g.Run(() => a.M.GS(g).GateOpen());
+            foreach (var x in a.M.GS(g).Gates) x.OpenningSpeed = 1f;
+        }
+        var s = a.Survivor(1);
+        a.M.Rig.RunUntil(() => s.isOpenningGate, "the scripted survivor takes hold of the lever", maxTicks: 60 * 20);
+        a.M.Rig.RunUntil(() => gate.isOpend, "the gate opens", maxTicks: 60 * 10);
+        a.M.Rig.RunUntil(() => gs.Outcome == 1, "the scripted survivor escapes", maxTicks: 60 * 30);
+        Assert.Equal("You Successfully Escaped", gs.Txt_GameOver!.Text);
+        a.M.Rig.RunUntil(() => a.CopyOn<ThirdPersonCharacterController>(a.KillerClient, s).PlayerState == StatesOfPlayer.Escaped, "the killer's client sees the escape");
+    }
+
+    [Fact]
+    public void Carried_the_survivor_struggles_free()
+    {
+        using var a = WithSurvivorAutoplay(1);
+        var s = CarrySteps.DownedAhead(a, 1);
+        CarrySteps.PickUp(a, s);
+        a.M.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Injured && s.Transform.Parent is null, "the scripted survivor struggles free", maxTicks: 60 * 10);
+        Assert.Equal(0, a.Killer.tmpspeed);
+    }
+
+    [Fact]
+    public void At_a_hooked_team_mate_the_survivor_frees_them()
+    {
+        using var a = WithSurvivorAutoplay(2);
+        var m = a.M;
+        var s = CarrySteps.DownedAhead(a, 1);
+        CarrySteps.PickUp(a, s);
+        var hook = CarrySteps.WalkToHook(a, 0);
+        m.Rig.RunUntil(() => a.KillerClient.Run(() => HudControls.IsShown(HudControls.Btn_FPSHangPlayer)), "the hang button shows");
+        CarrySteps.PressHang(a);
+        m.Rig.RunUntil(() => m.Games.All(g => CarrySteps.HookOn(g, hook) is { isHookFree: false, _player: not null }), "the body is on the hook", maxTicks: 400);
+        a.PlaceKiller(a.Open, 0);
+        a.PlaceSurvivor(2, hook.Transform.TransformPoint(new Vector3(4, 0.05f, 5)));
+        m.Rig.RunUntil(() => m.Games.All(g => a.CopyOn<ThirdPersonCharacterController>(g, s).PlayerState == StatesOfPlayer.Injured),
+            "the scripted survivor frees its team-mate", maxTicks: 60 * 20);
+        Assert.True(hook.isHookFree);
+    }
+}
