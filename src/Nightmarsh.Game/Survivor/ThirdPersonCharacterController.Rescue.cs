@@ -42,6 +42,7 @@ public sealed partial class ThirdPersonCharacterController
         var slider = HudControls.Widget<Slider>(HudControls.Slider_Wiggle);
         if (Wiggle_value < TotalWiggle)
         {
+            if (Wiggle_value == 0) Instance.Log.Info($"Survivor {GameObject.Name} struggles on the killer's shoulder");
             Wiggle_value += WiggleSpeed;
             if (slider is not null)
             {
