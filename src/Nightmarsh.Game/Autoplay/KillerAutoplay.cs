@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Navigation;
+using Nightmarsh.Engine.Physics;
 using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Shared;
@@ -65,23 +66,78 @@ internal sealed class KillerAutoplay
         float distance = MatchAutoplay.Flat(at - me.Transform.Position).Length();
         if (body.PlayerState == StatesOfPlayer.Crawling)
         {
-            Phase(instance, $"going to pick up {body.GameObject.Name}");
-            if (distance > PickDistance)
+            Phase(instance, $"going to pick up {body.GameObject.Name}", distance);
+            // The sight and the pick-up reach ignore obstacles: once the button shows, the body is in reach.
+            if (AutoplayDriver.Shown(instance, HudControls.Btn_FPSPickPlayer) is { } pick && distance < MatchTuning.PickUpReach)
             {
-                walker.WalkTowards(instance, gs, me, at, bodyTurnsWithCamera: true, stopWithin: PickDistance);
+                float aim = MatchAutoplay.Face(gs, me, at);
+                if (MathF.Abs(aim) < AimWithinDegrees && now - lastPress > 0.5f && instance.Ui.Click(pick)) lastPress = now;
                 return;
             }
-            float aim = MatchAutoplay.Face(gs, me, at);
-            if (MathF.Abs(aim) < AimWithinDegrees && now - lastPress > 0.5f && AutoplayDriver.Click(instance, HudControls.Btn_FPSPickPlayer))
-                lastPress = now;
+            walker.WalkTowards(instance, gs, me, ApproachPoint(instance, body, me, now), bodyTurnsWithCamera: true, stopWithin: StandReach);
             return;
         }
-        Phase(instance, $"hunting {body.GameObject.Name}");
-        float error = walker.WalkTowards(instance, gs, me, at, bodyTurnsWithCamera: true, stopWithin: MatchTuning.KillerHitReach);
-        bool inReach = distance < MatchTuning.KillerHitReach;
-        if (inReach) error = MatchAutoplay.Face(gs, me, at);
-        if (inReach && MathF.Abs(error) < AimWithinDegrees && now - lastPress > 0.5f && gs.Btn_FPSHitPlayer is { } hit && instance.Ui.Click(hit))
+        Phase(instance, $"hunting {body.GameObject.Name}", distance);
+        bool inReach = distance < MatchTuning.KillerHitReach && ClearLine(me.Transform.Position, at, body);
+        if (!inReach)
+        {
+            walker.WalkTowards(instance, gs, me, ApproachPoint(instance, body, me, now), bodyTurnsWithCamera: true, stopWithin: StandReach);
+            return;
+        }
+        float error = MatchAutoplay.Face(gs, me, at);
+        if (MathF.Abs(error) < AimWithinDegrees && now - lastPress > 0.5f && gs.Btn_FPSHitPlayer is { } hit && instance.Ui.Click(hit))
             lastPress = now;
+    }
+
+    /// <summary>Distance of the ring of stand points around a body the killer walks to.</summary>
+    public const float ApproachRadius = 1.5f;
+
+    private Vector3 approach;
+    private float approachAt = -10f;
+    private GameObject? approachFor;
+
+    /// <summary>
+    /// Where to stand to reach a body: of the walkable points on a ring around it with a clear line to
+    /// it, the one with the shortest route from here (renewed twice a second); the body itself without a surface.
+    /// </summary>
+    private Vector3 ApproachPoint(GameInstance instance, ISurvivorBody body, GameObject me, float now)
+    {
+        var at = body.Transform.Position;
+        if (NavSurface.Of(instance) is not { } nav) return at;
+        if (approachFor == body.GameObject && now - approachAt < 0.5f) return approach;
+        approachFor = body.GameObject;
+        approachAt = now;
+        approach = at;
+        float best = float.MaxValue;
+        var from = me.Transform.Position;
+        for (int k = 0; k < 8; k++)
+        {
+            float angle = k * MathF.PI / 4f;
+            var candidate = at + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * ApproachRadius;
+            if (!nav.SamplePosition(candidate, 0.3f, out var onSurface) || !ClearLine(onSurface, at, body)) continue;
+            var route = nav.FindPath(from, onSurface, snapDistance: 3f);
+            if (route.Status != NavPathStatus.Complete) continue;
+            if (route.Length < best) { best = route.Length; approach = onSurface; }
+        }
+        return approach;
+    }
+
+    /// <summary>Nothing of the world stands between a point and the body at chest height (bodies and the killer do not count).</summary>
+    private static bool ClearLine(Vector3 from, Vector3 to, ISurvivorBody body)
+    {
+        var lift = new Vector3(0, 1f, 0);
+        var d = to - from;
+        d.Y = 0;
+        float length = d.Length();
+        if (length < 1e-3f) return true;
+        foreach (var hit in Engine.Physics.Physics.RaycastAll(from + lift, d / length, length, LayerMask.FromLayers(LayerMask.DefaultLayer), QueryTriggers.Ignore))
+        {
+            var root = hit.Transform;
+            while (root.Parent is not null && root.GameObject.Tag is not ("Player" or "Killer")) root = root.Parent;
+            if (root.GameObject.Tag is "Player" or "Killer") continue;
+            return false;
+        }
+        return true;
     }
 
     private void Carry(GameInstance instance, GameSetup gs, GameObject me, MatchAutoplay walker, float now)
@@ -141,10 +197,21 @@ internal sealed class KillerAutoplay
         return best;
     }
 
-    private void Phase(GameInstance instance, string now)
+    private float phaseLoggedAt;
+
+    /// <summary>One log line per new phase, and every 10 seconds of the same phase with the distance left.</summary>
+    private void Phase(GameInstance instance, string now, float distance = -1)
     {
-        if (phase == now) return;
+        float t = instance.Clock.Time;
+        if (phase == now)
+        {
+            if (t - phaseLoggedAt < 10f || distance < 0) return;
+            instance.Log.Info($"Autoplay killer: still {now}, {distance:0.0} units away");
+            phaseLoggedAt = t;
+            return;
+        }
         phase = now;
+        phaseLoggedAt = t;
         instance.Log.Info($"Autoplay killer: {now}");
     }
 }

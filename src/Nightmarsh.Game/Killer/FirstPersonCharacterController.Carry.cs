@@ -102,7 +102,7 @@ public sealed partial class FirstPersonCharacterController
         body.SetPlayerAfterCrawling();
         var mark = OppositePerson ?? Transform;
         body.Transform.SetParent(mark, worldPositionStays: false);
-        body.Transform.LocalPosition = Vector3.Zero;
+        body.Transform.LocalPosition = IsMine ? MatchTuning.CarryOwnViewOffset : Vector3.Zero;
         body.Transform.LocalRotation = Quaternion.Identity;
         Instance.Log.Info($"Killer carries view {_pickedPlayerId}");
     }
@@ -207,7 +207,8 @@ public sealed partial class FirstPersonCharacterController
             body.BodyAnimator?.SetBool("IsHangFinal", true);
         }
         BodyAnimator?.SetBool("IsHang", false);
-        if (hook is not null)
+        // A body gone meanwhile (its player left) leaves the hook free.
+        if (hook is not null && body is not null)
         {
             hook.PlayinHookSound();
             hook.isHookFree = false;
@@ -219,6 +220,23 @@ public sealed partial class FirstPersonCharacterController
         DontWiggle = false;
         _hook = null;
         hangHookId = 0;
+    }
+
+    /// <summary>
+    /// The carried body vanished (its player left the room and the service removed it): the killer's
+    /// own client lets go of nothing and walks on, without a stun.
+    /// </summary>
+    private void DropVanishedBody()
+    {
+        if (!IsMine || !ispickUp || PickedPlayer is not { IsDestroyed: true }) return;
+        Instance.Log.Info("The carried body is gone; the killer walks on");
+        PV!.Rpc(RpcNames.SetPickPlayerOnhook, CallTarget.All, 0, 0);
+        ChangeAnimStates("NormalAnim");
+        _PlayerLocoScript?.PlayerAnimation(15);
+        BodyAnimator?.SetBool("IsHang", false);
+        HudControls.Show(HudControls.JoyStick_MovePlayer, true);
+        Hang_BtnPlayer_Status(false);
+        GameSetup.GS?.ChangeHookShader_Normal(PV.OwnerActor);
     }
 
     // ---- struggle-free and stun ----

@@ -231,6 +231,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
 
     protected override void Update()
     {
+        DropVanishedBody();
         if (IsMine && JsonAnimation == StatesOfAnimation.JumpAnim && vaultStartedAt >= 0 && Instance.Clock.Time - vaultStartedAt > VaultTimeout)
             stopJump();
     }

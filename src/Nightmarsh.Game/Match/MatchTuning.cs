@@ -74,8 +74,14 @@ public static class MatchTuning
     public const float KillerViewAngle = 100f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
-    /// <summary>How near a downed body must lie for the killer's pick-up.</summary>
+    /// <summary>Radius around the killer's wall sensor in which a downed body can be picked up.</summary>
     public const float PickUpReach = 4f;
+    /// <summary>
+    /// Where a carried body sits in the killer's own view, from the shoulder mark: back and down, so
+    /// that its legs show at the edge of the view instead of filling it. Other clients show the body
+    /// on the mark itself.
+    /// </summary>
+    public static readonly System.Numerics.Vector3 CarryOwnViewOffset = new(0.15f, -0.15f, -0.35f);
 
     // ---- generators ----
     // Repair progress is added once per frame (not scaled by frame time); repaired above 100.

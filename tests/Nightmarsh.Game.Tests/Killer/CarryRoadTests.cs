@@ -338,3 +338,50 @@ public class KillerAutoplayRoadTests
         m.Rig.AssertNoErrors();
     }
 }
+
+public class CarriedBodyGoneTests
+{
+    [Fact]
+    public void A_carried_body_whose_player_leaves_is_let_go_and_no_hook_is_taken()
+    {
+        using var a = new Arena();
+        var m = a.M;
+        var s = CarrySteps.DownedAhead(a, 1);
+        CarrySteps.PickUp(a, s);
+        int id = s.PV!.ViewId;
+        m.Games[1].Run(() => m.Games[1].Client().LeaveRoom());
+        m.Rig.RunUntil(() => a.KillerClient.Connection().Find(id) is null, "the leaver's body is removed");
+        m.Rig.RunUntil(() => !a.Killer.ispickUp, "the killer lets go");
+        Assert.Equal(FirstPersonCharacterController.StatesOfAnimation.NormalAnim, a.Killer.JsonAnimation);
+        m.Rig.RunUntil(() => m.GS(a.KillerClient)._Hooks.All(h => !h.IsOutlined), "the hooks return to plain on the killer's screen");
+        Assert.All(m.Games.Where(g => g != m.Games[1]), g => Assert.All(m.GS(g)._Hooks, h => Assert.True(h.isHookFree)));
+        Assert.True(a.KillerClient.Run(() => HudControls.IsShown(HudControls.JoyStick_MovePlayer)));
+        Assert.Equal(a.Killer.Speed, a.Killer.tmpspeed); // no stun
+        m.Rig.AssertNoErrors();
+    }
+}
+
+public class KillerAutoplayPickAcrossTests
+{
+    [Fact]
+    public void The_autoplay_killer_picks_up_a_body_lying_on_the_far_side_of_a_generator()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("s1", false) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea", "Cy" }, BotGenders: new[] { 0, 1, 2 }));
+        Nightmarsh.Game.Autoplay.AutoplayDriver.Install(m.Master, Nightmarsh.Game.Autoplay.AutoplayRole.Killer);
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var gs = m.GS(m.Master);
+        var generator = gs._Generators.First(g => g.GameObject.ActiveInHierarchy);
+        var stand = generator.Playerpositions[0].Position;
+        var centre = generator.Transform.Position;
+        var across = centre - (stand - centre) * 1.6f;
+        var s = m.GS(m.Games[1])._Player!.GetComponent<ThirdPersonCharacterController>()!;
+        m.Games[1].Run(() => { s.Transform.Position = stand; s.ChangePlayerStates("Injured", 0); });
+        m.Games[1].Run(() => s._playerhitted());
+        m.Master.Run(() => gs._Player!.Transform.Position = new Vector3(across.X, gs._Player.Transform.Position.Y, across.Z));
+        m.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Picked, "the killer picks up the body behind the generator", maxTicks: 60 * 30);
+        m.Rig.AssertNoErrors();
+    }
+}
