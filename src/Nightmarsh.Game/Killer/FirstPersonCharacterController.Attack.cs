@@ -28,7 +28,7 @@ public sealed partial class FirstPersonCharacterController
 
     private void StartHitAnim()
     {
-        if (HitButton() is { } button) { button.Interactable = false; button.GameObject.SetActive(false); }
+        if (Pilot is null && HitButton() is { } button) { button.Interactable = false; button.GameObject.SetActive(false); }
         if (Axe is { } axe)
         {
             axe.Enabled = false; // a swing always tests afresh
@@ -90,7 +90,7 @@ public sealed partial class FirstPersonCharacterController
 
     private void ShowHitButtonAgain()
     {
-        if (!IsMine || HitButton() is not { } button) return;
+        if (!IsPlayerRun || HitButton() is not { } button) return;
         button.GameObject.SetActive(true);
         button.Interactable = true;
     }

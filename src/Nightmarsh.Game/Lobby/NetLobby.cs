@@ -206,6 +206,7 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
 
     protected override void Update()
     {
+        UpdateComputerOffer();
         if (Txt_Pings is null) return;
         if (RoomService.IsConnectedAndReady)
         {

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Shared;
+
+namespace Nightmarsh.Game.Killer.Computer;
+
+/// <summary>A survivor the computer killer sees this moment.</summary>
+public readonly record struct SeenSurvivor(int Id, Vector3 Position, StatesOfPlayer State, bool OnHook, bool Carried);
+
+/// <summary>A noise it heard: generator repair or a blast.</summary>
+public readonly record struct HeardNoise(Vector3 Position, float Time, bool Blast);
+
+/// <summary>A free hook and the place the killer stands to hang on it.</summary>
+public readonly record struct FreeHook(int Id, Vector3 Stand);
+
+/// <summary>What the computer killer knows at one moment of the match.</summary>
+public sealed class HuntView
+{
+    public float Now;
+    public Vector3 Position;
+    public bool Carrying;
+    /// <summary>A hook volume offers the hang now.</summary>
+    public bool HangOffered;
+    public IReadOnlyList<SeenSurvivor> Visible = Array.Empty<SeenSurvivor>();
+    public IReadOnlyList<HeardNoise> Heard = Array.Empty<HeardNoise>();
+    public IReadOnlyList<Vector3> UnrepairedGenerators = Array.Empty<Vector3>();
+    public IReadOnlyList<FreeHook> FreeHooks = Array.Empty<FreeHook>();
+    /// <summary>Walkable route length between two points; null when there is no route.</summary>
+    public Func<Vector3, Vector3, float?> RouteLength = (a, b) => Vector3.Distance(a, b);
+}
+
+public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang }
+
+/// <summary>One choice: what to do, where, and about whom (0 for nobody).</summary>
+public readonly record struct HuntOrder(HuntAction Action, Vector3 Goal, int TargetId = 0, int HookId = 0);
+
+/// <summary>
+/// The computer killer's choices, apart from any body or scene: carry a downed survivor to the
+/// nearest free hook by route; go for a survivor it has seen long enough to react (swing in reach,
+/// pick up the downed); go to the last place it saw one; answer the newest noise it heard (a blast
+/// first); otherwise patrol between unrepaired generators. Hooked and carried survivors are left alone.
+/// </summary>
+public sealed class HuntBrain
+{
+    private readonly ComputerLevelTuning tuning;
+    private readonly Dictionary<int, float> inViewSince = new();
+    private readonly HashSet<Vector3> patrolled = new();
+    private Vector3? lastSeen;
+    private float lastSeenAt;
+    private HeardNoise? noise;
+    private Vector3? patrolGoal;
+    private int chasing;
+
+    public HuntBrain(ComputerLevelTuning tuning) => this.tuning = tuning;
+
+    public ComputerLevelTuning Tuning => tuning;
+    public HuntOrder Last { get; private set; }
+
+    public HuntOrder Decide(HuntView view) => Last = Choose(view);
+
+    /// <summary>The current goal cannot be reached: drop it and choose something else next time.</summary>
+    public void GiveUpGoal()
+    {
+        if (Last.Action == HuntAction.LastSeen) lastSeen = null;
+        else if (Last.Action == HuntAction.Listen) noise = null;
+        else if (Last.Action == HuntAction.Patrol && patrolGoal is { } g) { patrolled.Add(g); patrolGoal = null; }
+    }
+
+    private HuntOrder Choose(HuntView view)
+    {
+        if (view.Carrying) return CarryChoice(view);
+
+        // Only survivors still in play count; one on a hook or a shoulder is left alone.
+        var prey = view.Visible.Where(s => !s.OnHook && !s.Carried
+            && s.State is StatesOfPlayer.Normal or StatesOfPlayer.Injured or StatesOfPlayer.Crawling).ToList();
+        foreach (var id in inViewSince.Keys.Where(id => prey.All(s => s.Id != id)).ToList()) inViewSince.Remove(id);
+        foreach (var s in prey) inViewSince.TryAdd(s.Id, view.Now);
+        var noticed = prey.Where(s => s.Id == chasing || view.Now - inViewSince[s.Id] >= tuning.ReactionSeconds)
+            .OrderBy(s => s.Id == chasing ? 0 : 1).ThenBy(s => Vector3.Distance(s.Position, view.Position)).ToList();
+        if (noticed.Count > 0)
+        {
+            var target = noticed[0];
+            chasing = target.Id;
+            lastSeen = target.Position;
+            lastSeenAt = view.Now;
+            noise = null;
+            float distance = Flat(target.Position - view.Position).Length();
+            if (target.State == StatesOfPlayer.Crawling)
+                return new HuntOrder(distance <= MatchTuning.ComputerPickDistance ? HuntAction.PickUp : HuntAction.Chase, target.Position, target.Id);
+            return new HuntOrder(distance <= tuning.SwingReach ? HuntAction.Swing : HuntAction.Chase, target.Position, target.Id);
+        }
+        chasing = 0;
+
+        if (lastSeen is { } seen)
+        {
+            if (view.Now - lastSeenAt <= tuning.LastSeenMemorySeconds && Flat(seen - view.Position).Length() > MatchTuning.ComputerArrive)
+                return new HuntOrder(HuntAction.LastSeen, seen);
+            lastSeen = null;
+        }
+
+        // The newest noise in memory; a blast outweighs repair noise heard at the same time.
+        var heard = view.Heard.Where(n => view.Now - n.Time <= MatchTuning.ComputerNoiseMemorySeconds)
+            .OrderByDescending(n => n.Blast).ThenByDescending(n => n.Time).Cast<HeardNoise?>().FirstOrDefault();
+        if (heard is { } h && (noise is null || h.Blast && !noise.Value.Blast || h.Time > noise.Value.Time)) noise = h;
+        if (noise is { } n2)
+        {
+            if (view.Now - n2.Time <= MatchTuning.ComputerNoiseMemorySeconds && Flat(n2.Position - view.Position).Length() > MatchTuning.ComputerArrive * 2)
+                return new HuntOrder(HuntAction.Listen, n2.Position);
+            noise = null;
+        }
+
+        return PatrolChoice(view);
+    }
+
+    private HuntOrder CarryChoice(HuntView view)
+    {
+        chasing = 0;
+        lastSeen = null;
+        if (view.HangOffered) return new HuntOrder(HuntAction.Hang, view.Position);
+        FreeHook? best = null;
+        float bestLength = float.MaxValue;
+        foreach (var hook in view.FreeHooks)
+        {
+            if (view.RouteLength(view.Position, hook.Stand) is not { } length || length >= bestLength) continue;
+            bestLength = length;
+            best = hook;
+        }
+        return best is { } b ? new HuntOrder(HuntAction.Carry, b.Stand, 0, b.Id) : new HuntOrder(HuntAction.Idle, view.Position);
+    }
+
+    private HuntOrder PatrolChoice(HuntView view)
+    {
+        var open = view.UnrepairedGenerators;
+        if (open.Count == 0) return new HuntOrder(HuntAction.Idle, view.Position);
+        if (patrolGoal is { } g && open.Contains(g))
+        {
+            if (Flat(g - view.Position).Length() > MatchTuning.ComputerArrive * 2) return new HuntOrder(HuntAction.Patrol, g);
+            patrolled.Add(g);
+        }
+        if (open.All(patrolled.Contains)) patrolled.Clear();
+        // The nearest generator not visited on this round.
+        patrolGoal = open.Where(x => !patrolled.Contains(x) && Flat(x - view.Position).Length() > MatchTuning.ComputerArrive * 2)
+            .OrderBy(x => Vector3.Distance(x, view.Position)).Cast<Vector3?>().FirstOrDefault() ?? open[0];
+        return new HuntOrder(HuntAction.Patrol, patrolGoal.Value);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
