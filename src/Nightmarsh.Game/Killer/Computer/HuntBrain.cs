@@ -48,6 +48,7 @@ public sealed class HuntBrain
     private Vector3? lastSeen;
     private float lastSeenAt;
     private HeardNoise? noise;
+    private readonly HashSet<HeardNoise> spent = new();
     private Vector3? patrolGoal;
     private int chasing;
 
@@ -62,7 +63,7 @@ public sealed class HuntBrain
     public void GiveUpGoal()
     {
         if (Last.Action == HuntAction.LastSeen) lastSeen = null;
-        else if (Last.Action == HuntAction.Listen) noise = null;
+        else if (Last.Action == HuntAction.Listen && noise is { } n) { spent.Add(n); noise = null; }
         else if (Last.Action == HuntAction.Patrol && patrolGoal is { } g) { patrolled.Add(g); patrolGoal = null; }
     }
 
@@ -99,14 +100,18 @@ public sealed class HuntBrain
         }
 
         // The newest noise in memory; a blast outweighs repair noise heard at the same time.
-        var heard = view.Heard.Where(n => view.Now - n.Time <= MatchTuning.ComputerNoiseMemorySeconds)
+        // A noise already gone to is spent; every fresh one is worth a look.
+        spent.RemoveWhere(n => view.Now - n.Time > MatchTuning.ComputerNoiseMemorySeconds);
+        var heard = view.Heard.Where(n => view.Now - n.Time <= MatchTuning.ComputerNoiseMemorySeconds && !spent.Contains(n))
             .OrderByDescending(n => n.Blast).ThenByDescending(n => n.Time).Cast<HeardNoise?>().FirstOrDefault();
         if (heard is { } h && (noise is null || h.Blast && !noise.Value.Blast || h.Time > noise.Value.Time)) noise = h;
-        if (noise is { } n2)
+        while (noise is { } n2)
         {
             if (view.Now - n2.Time <= MatchTuning.ComputerNoiseMemorySeconds && Flat(n2.Position - view.Position).Length() > MatchTuning.ComputerArrive * 2)
                 return new HuntOrder(HuntAction.Listen, n2.Position);
-            noise = null;
+            spent.Add(n2);
+            noise = view.Heard.Where(n => view.Now - n.Time <= MatchTuning.ComputerNoiseMemorySeconds && !spent.Contains(n))
+                .OrderByDescending(n => n.Blast).ThenByDescending(n => n.Time).Cast<HeardNoise?>().FirstOrDefault();
         }
 
         return PatrolChoice(view);
