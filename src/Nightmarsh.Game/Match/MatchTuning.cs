@@ -171,6 +171,10 @@ public static class MatchTuning
     public const float ComputerCloseSense = 2f;
     /// <summary>How near a place must be for the computer killer to count it as reached.</summary>
     public const float ComputerArrive = 1.6f;
+    /// <summary>A chase aims this many seconds ahead of a running survivor (at most half the distance to it).</summary>
+    public const float ComputerChaseLeadSeconds = 1.5f;
+    /// <summary>Farthest the last-seen place is carried on along the survivor's last heading.</summary>
+    public const float ComputerLastSeenLeadMax = 6f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
 }

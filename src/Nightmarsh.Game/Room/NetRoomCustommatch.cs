@@ -193,6 +193,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
 
     protected override void Update()
     {
+        if (othersToSpawn && RoomService.IsMasterClient) SpawnOthers();
         if (!DelayStart || isGameLoaded || !RoomService.InRoom || !Handles) return;
         var roster = RoomMenuController.roomController;
         readyToStart = roster is { allReady: true, teamBalance: true };
@@ -270,11 +271,24 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         if (playerInGame != r.PlayerCount) return;
         Instance.Log.Info($"Every client has loaded the friends' match ({playerInGame}); creating players");
         PV?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
-        if (GameSetup.GS is { } gs)
-        {
-            gs.GenerateBots();
-            ComputerKillerSpawn.Spawn(gs, ComputerLevels.OfRoom(r.CustomProperties) ?? ComputerLevel.Normal);
-        }
+        othersToSpawn = true;
+        SpawnOthers();
+    }
+
+    private bool othersToSpawn;
+
+    /// <summary>
+    /// The host's share of the spawning: the bots and the computer killer, once the match controller
+    /// stands (alone in the room, the handshake completes while the scene is still being set up).
+    /// </summary>
+    private void SpawnOthers()
+    {
+        if (!othersToSpawn || GameSetup.GS is not { } gs || RoomService.CurrentRoom is not { } r) return;
+        // Objects spawned while the scene still loads are built later, without their controllers switched on.
+        if (RoomService.Connection.SceneLoading) return;
+        othersToSpawn = false;
+        gs.GenerateBots();
+        ComputerKillerSpawn.Spawn(gs, ComputerLevels.OfRoom(r.CustomProperties) ?? ComputerLevel.Normal);
     }
 
     /// <summary>Remote call "RPC_CreatePlayer" from the host: this client's per-player spawner.</summary>

@@ -31,7 +31,7 @@ public class HuntBrainTests
         var far = new Vector3(0, 0, 8);
         Assert.Equal(HuntAction.Patrol, brain.Decide(View(0, Vector3.Zero, Survivor(7, far))).Action);
         var chase = brain.Decide(View(t.ReactionSeconds + 0.01f, Vector3.Zero, Survivor(7, far)));
-        Assert.Equal(new HuntOrder(HuntAction.Chase, far, 7), chase);
+        Assert.Equal(new HuntOrder(HuntAction.Chase, far, 7, Lead: true), chase);
         var near = new Vector3(0, 0, t.SwingReach - 0.2f);
         Assert.Equal(HuntAction.Swing, brain.Decide(View(t.ReactionSeconds + 0.5f, Vector3.Zero, Survivor(7, near))).Action);
     }
@@ -58,6 +58,22 @@ public class HuntBrainTests
         Assert.Equal(new HuntOrder(HuntAction.LastSeen, seenAt), brain.Decide(View(2, new Vector3(1, 0, 2))));
         // Reaching it with nobody there, the hunt goes back to the generators.
         Assert.Equal(HuntAction.Patrol, brain.Decide(View(5, seenAt)).Action);
+    }
+
+    [Fact]
+    public void A_running_survivor_is_chased_ahead_of_where_it_is_and_looked_for_where_it_was_heading()
+    {
+        var brain = new HuntBrain(MatchTuning.ComputerHard);
+        brain.Decide(View(0, Vector3.Zero, Survivor(6, new Vector3(0, 0, 10))));
+        brain.Decide(View(0.5f, Vector3.Zero, Survivor(6, new Vector3(0, 0, 10))));
+        // Running along +X at 4 units a second.
+        var order = brain.Decide(View(1f, Vector3.Zero, Survivor(6, new Vector3(2, 0, 10))));
+        Assert.Equal(HuntAction.Chase, order.Action);
+        Assert.True(order.Goal.X > 2.5f, $"the chase leads the runner: {order.Goal}");
+        Assert.InRange(order.Goal.X - 2, 0, 10.2f / 2);
+        var lost = brain.Decide(View(1.5f, Vector3.Zero));
+        Assert.Equal(HuntAction.LastSeen, lost.Action);
+        Assert.InRange(lost.Goal.X, 2.5f, 2 + MatchTuning.ComputerLastSeenLeadMax + 0.01f);
     }
 
     [Fact]
@@ -103,7 +119,7 @@ public class HuntBrainTests
         brain.Decide(View(0, Vector3.Zero, hooked, carried));
         Assert.Equal(HuntAction.Patrol, brain.Decide(View(2, Vector3.Zero, hooked, carried)).Action);
         brain.Decide(View(3, Vector3.Zero, hooked, other));
-        Assert.Equal(new HuntOrder(HuntAction.Chase, other.Position, 2), brain.Decide(View(4, Vector3.Zero, hooked, other)));
+        Assert.Equal(new HuntOrder(HuntAction.Chase, other.Position, 2, Lead: true), brain.Decide(View(4, Vector3.Zero, hooked, other)));
     }
 
     [Fact]

@@ -69,8 +69,21 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             nextDecision = now + brain.Tuning.DecideSeconds;
             if (order.Action != before) Instance.Log.Info($"Computer killer: {order.Action.ToString().ToLowerInvariant()}" + (order.TargetId != 0 ? $" view {order.TargetId}" : ""));
         }
+        walkedThisFrame = false;
         Act(gs, k, brain.Last, now);
+        if (now - reportedAt >= ReportSeconds)
+        {
+            reportedAt = now;
+            Instance.Log.Info($"Computer killer: still {brain.Last.Action.ToString().ToLowerInvariant()} at {Transform.Position:0.0} toward {brain.Last.Goal:0.0}, stick {Stick.Y:0}");
+        }
+        // Progress is only judged over frames of unbroken walking that the match lets move.
+        if (!walkedThisFrame || !gs.KillerMoving || k.isSpeedLow) progressSince = -1f;
     }
+
+    private bool walkedThisFrame;
+    private float reportedAt;
+    /// <summary>Seconds between two progress lines in the log.</summary>
+    public const float ReportSeconds = 10f;
 
     // ---------------------------------------------------------------- senses
 
@@ -159,7 +172,8 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
 
     private void Act(GameSetup gs, FirstPersonCharacterController k, HuntOrder order, float now)
     {
-        var goal = order.TargetId != 0 && RoomService.Find(order.TargetId) is { } target ? target.Transform.Position : order.Goal;
+        // Between choices a target's own place is followed live, a lead goal as chosen.
+        var goal = order.TargetId != 0 && !order.Lead && RoomService.Find(order.TargetId) is { } target ? target.Transform.Position : order.Goal;
         float distance = Flat(goal - Transform.Position).Length();
         var t = brain.Tuning;
         switch (order.Action)
@@ -214,6 +228,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         float error = Turn(waypoint);
         bool walk = Flat(goal - here).Length() > stopWithin && MathF.Abs(error) <= WalkWithinDegrees;
         Stick = walk ? new Vector2(0, 1) : Vector2.Zero;
+        walkedThisFrame = walk;
         NoticeStuck(walk, here, now);
     }
 

@@ -31,8 +31,8 @@ public sealed class HuntView
 
 public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang }
 
-/// <summary>One choice: what to do, where, and about whom (0 for nobody).</summary>
-public readonly record struct HuntOrder(HuntAction Action, Vector3 Goal, int TargetId = 0, int HookId = 0);
+/// <summary>One choice: what to do, where, and about whom (0 for nobody); <c>Lead</c>: the goal is ahead of the target, not on it.</summary>
+public readonly record struct HuntOrder(HuntAction Action, Vector3 Goal, int TargetId = 0, int HookId = 0, bool Lead = false);
 
 /// <summary>
 /// The computer killer's choices, apart from any body or scene: carry a downed survivor to the
@@ -48,9 +48,18 @@ public sealed class HuntBrain
     private Vector3? lastSeen;
     private float lastSeenAt;
     private HeardNoise? noise;
-    private readonly HashSet<HeardNoise> spent = new();
+    /// <summary>Places gone to for a noise, and when: noise from there is spent for a while.</summary>
+    private readonly Dictionary<Vector3, float> spent = new();
     private Vector3? patrolGoal;
     private int chasing;
+    private Vector3 heading;
+
+    private static Vector3 Lead(Vector3 velocity, float seconds, float cap)
+    {
+        var lead = velocity * seconds;
+        float length = lead.Length();
+        return length > cap && length > 0 ? lead * (cap / length) : lead;
+    }
 
     public HuntBrain(ComputerLevelTuning tuning) => this.tuning = tuning;
 
@@ -63,7 +72,7 @@ public sealed class HuntBrain
     public void GiveUpGoal()
     {
         if (Last.Action == HuntAction.LastSeen) lastSeen = null;
-        else if (Last.Action == HuntAction.Listen && noise is { } n) { spent.Add(n); noise = null; }
+        else if (Last.Action == HuntAction.Listen && noise is { } n) { spent[n.Position] = n.Time; noise = null; }
         else if (Last.Action == HuntAction.Patrol && patrolGoal is { } g) { patrolled.Add(g); patrolGoal = null; }
     }
 
@@ -81,41 +90,58 @@ public sealed class HuntBrain
         if (noticed.Count > 0)
         {
             var target = noticed[0];
+            // Its walk since the last sighting: a chase heads where it is going, not where it was.
+            var velocity = Vector3.Zero;
+            if (chasing == target.Id && view.Now - lastSeenAt is > 0.05f and < 2f && lastSeen is { } before)
+                velocity = Flat(target.Position - before) / (view.Now - lastSeenAt);
             chasing = target.Id;
             lastSeen = target.Position;
             lastSeenAt = view.Now;
+            heading = velocity;
             noise = null;
             float distance = Flat(target.Position - view.Position).Length();
             if (target.State == StatesOfPlayer.Crawling)
                 return new HuntOrder(distance <= MatchTuning.ComputerPickDistance ? HuntAction.PickUp : HuntAction.Chase, target.Position, target.Id);
-            return new HuntOrder(distance <= tuning.SwingReach ? HuntAction.Swing : HuntAction.Chase, target.Position, target.Id);
+            if (distance <= tuning.SwingReach) return new HuntOrder(HuntAction.Swing, target.Position, target.Id);
+            return new HuntOrder(HuntAction.Chase, target.Position + Lead(velocity, MatchTuning.ComputerChaseLeadSeconds, distance / 2), target.Id, Lead: true);
         }
         chasing = 0;
 
         if (lastSeen is { } seen)
         {
-            if (view.Now - lastSeenAt <= tuning.LastSeenMemorySeconds && Flat(seen - view.Position).Length() > MatchTuning.ComputerArrive)
-                return new HuntOrder(HuntAction.LastSeen, seen);
+            // Where it was going when it went out of sight.
+            var goal = seen + Lead(heading, MatchTuning.ComputerChaseLeadSeconds, MatchTuning.ComputerLastSeenLeadMax);
+            if (view.Now - lastSeenAt <= tuning.LastSeenMemorySeconds && Flat(goal - view.Position).Length() > MatchTuning.ComputerArrive)
+                return new HuntOrder(HuntAction.LastSeen, goal);
             lastSeen = null;
+            heading = Vector3.Zero;
         }
 
         // The newest noise in memory; a blast outweighs repair noise heard at the same time.
         // A noise already gone to is spent; every fresh one is worth a look.
-        spent.RemoveWhere(n => view.Now - n.Time > MatchTuning.ComputerNoiseMemorySeconds);
-        var heard = view.Heard.Where(n => view.Now - n.Time <= MatchTuning.ComputerNoiseMemorySeconds && !spent.Contains(n))
+        foreach (var place in spent.Where(kv => view.Now - kv.Value > MatchTuning.ComputerNoiseMemorySeconds).Select(kv => kv.Key).ToList()) spent.Remove(place);
+        var heard = view.Heard.Where(n => Fresh(view, n))
             .OrderByDescending(n => n.Blast).ThenByDescending(n => n.Time).Cast<HeardNoise?>().FirstOrDefault();
         if (heard is { } h && (noise is null || h.Blast && !noise.Value.Blast || h.Time > noise.Value.Time)) noise = h;
         while (noise is { } n2)
         {
             if (view.Now - n2.Time <= MatchTuning.ComputerNoiseMemorySeconds && Flat(n2.Position - view.Position).Length() > MatchTuning.ComputerArrive * 2)
                 return new HuntOrder(HuntAction.Listen, n2.Position);
-            spent.Add(n2);
-            noise = view.Heard.Where(n => view.Now - n.Time <= MatchTuning.ComputerNoiseMemorySeconds && !spent.Contains(n))
+            spent[n2.Position] = n2.Time;
+            noise = view.Heard.Where(n => Fresh(view, n))
                 .OrderByDescending(n => n.Blast).ThenByDescending(n => n.Time).Cast<HeardNoise?>().FirstOrDefault();
         }
 
         return PatrolChoice(view);
     }
+
+    /// <summary>
+    /// A noise still in memory and not from a place just gone to; a place keeps making noise while a
+    /// repair goes on there, so it is worth going back only once the memory of the visit has faded.
+    /// </summary>
+    private bool Fresh(HuntView view, HeardNoise n) =>
+        view.Now - n.Time <= MatchTuning.ComputerNoiseMemorySeconds
+        && !(spent.TryGetValue(n.Position, out var at) && n.Time - at < MatchTuning.ComputerNoiseMemorySeconds / 2);
 
     private HuntOrder CarryChoice(HuntView view)
     {
