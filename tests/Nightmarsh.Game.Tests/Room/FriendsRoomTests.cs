@@ -14,7 +14,7 @@ public class FriendsRoomTests
     private static NetRoomCustommatch Friends(GameInstance g) => g.GetService<NetRoomCustommatch>()!;
 
     /// <summary>"Host" makes a friends' room from the browser (locked when a password is given); the others join it.</summary>
-    private static List<GameInstance> FriendsRoom(GameRig rig, int guests, string password = "", string level = "hard")
+    public static List<GameInstance> FriendsRoom(GameRig rig, int guests, string password = "", string level = "hard")
     {
         var host = rig.AddMenuGame("Host");
         var others = Enumerable.Range(0, guests).Select(i => rig.AddMenuGame("Guest" + i)).ToList();
