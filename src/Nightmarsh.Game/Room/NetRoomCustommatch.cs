@@ -46,6 +46,8 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
     public Label? Txt_Level;
     /// <summary>When set, the host starts at once on joining (a match against the computer alone).</summary>
     public bool StartWhenAlone;
+    /// <summary>The host only watches: it takes no survivor place and the bots take all four (for measurements).</summary>
+    public bool HostWatches;
 
     /// <summary>True when this client is in a room this controller handles.</summary>
     public static bool HandlesCurrentRoom(GameInstance instance) =>
@@ -233,7 +235,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
                 Instance.Log.Info(player.NickName + "SpawnPoint" + "\t" + (c + 1));
                 c++;
             }
-            int humans = Math.Min(c, RoomMenuController.SurvivorPlaces);
+            int humans = Math.Min(c - (HostWatches ? 1 : 0), RoomMenuController.SurvivorPlaces);
             RoomMenuController.roomController?.DecideBots(humans);
         }
         client.SetRoomProperties(new PropertyTable { [RoomKeys.IsGameStart] = RoomKeys.GameStartedYes });
@@ -298,6 +300,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         // One spawner per client and match, however often the call arrives.
         if (createdInScene == Instance.Scenes.ActiveSceneIndex + sceneLoads * 100) return;
         createdInScene = Instance.Scenes.ActiveSceneIndex + sceneLoads * 100;
+        if (HostWatches && RoomService.IsMasterClient) return;
         Instance.Log.Info("Creating this client's player");
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
     }
