@@ -21,13 +21,14 @@ namespace Nightmarsh.Bench;
 /// </summary>
 public static class ComputerKillerBench
 {
-    public const string OptionsHelp = "[--matches N] [--level easy|normal|hard] [--setup bots|survivor] [--max-minutes M]";
+    public const string OptionsHelp = "[--matches N] [--level easy|normal|hard] [--setup bots|survivor] [--max-minutes M] [--logs DIR]";
     private const float Frame = 1f / 60f;
 
     public static void Run(string[] args)
     {
         int matches = 20;
         float maxMinutes = 20f;
+        string? logs = null;
         var levels = new List<ComputerLevel> { ComputerLevel.Easy, ComputerLevel.Normal, ComputerLevel.Hard };
         var setups = new List<bool> { false, true };
         for (int i = 0; i < args.Length; i++)
@@ -38,6 +39,7 @@ public static class ComputerKillerBench
                 case "--matches": matches = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--level": levels = new List<ComputerLevel> { ComputerLevels.Parse(Next()) }; break;
                 case "--setup": setups = Next() switch { "bots" => new() { false }, "survivor" => new() { true }, var v => throw new ArgumentException($"'{v}' is not bots or survivor") }; break;
+                case "--logs": logs = Next(); Directory.CreateDirectory(logs); break;
                 case "--max-minutes": maxMinutes = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}; options: {OptionsHelp}");
             }
@@ -48,7 +50,8 @@ public static class ComputerKillerBench
         foreach (var withSurvivor in setups)
         {
             var clock = Stopwatch.StartNew();
-            var results = Enumerable.Range(0, matches).Select(n => PlayOne(level, withSurvivor, seed: 7000 + n, maxMinutes * 60f)).ToList();
+            var results = Enumerable.Range(0, matches).Select(n => PlayOne(level, withSurvivor, seed: 7000 + n, maxMinutes * 60f,
+                logs is null ? null : Path.Combine(logs, $"{ComputerLevels.Name(level)}-{(withSurvivor ? "survivor" : "bots")}-{n}.log"))).ToList();
             var lengths = results.Select(r => r.Seconds).OrderBy(x => x).ToList();
             float median = lengths.Count == 0 ? 0 : lengths.Count % 2 == 1 ? lengths[lengths.Count / 2] : (lengths[lengths.Count / 2 - 1] + lengths[lengths.Count / 2]) / 2;
             Console.WriteLine($"{ComputerLevels.Name(level),-7} {(withSurvivor ? "1 scripted + 3 bots" : "4 bots"),-22} {results.Count(r => r.Win),5} {results.Count(r => !r.Win),6} {results.Sum(r => r.Killed),6} {results.Sum(r => r.Escaped),7} {median,8:0} {clock.Elapsed.TotalSeconds,7:0}");
@@ -58,7 +61,7 @@ public static class ComputerKillerBench
     private readonly record struct Result(bool Win, int Killed, int Escaped, float Seconds);
 
     /// <summary>One match from the menu to the end: every survivor dead or escaped, or the time limit.</summary>
-    private static Result PlayOne(ComputerLevel level, bool withSurvivor, int seed, float maxSeconds)
+    private static Result PlayOne(ComputerLevel level, bool withSurvivor, int seed, float maxSeconds, string? logPath)
     {
         using var net = new NetTestRig();
         var server = net.StartServer();
@@ -107,6 +110,7 @@ public static class ComputerKillerBench
             if (killed + escaped >= MatchTuning.SurvivorsPerMatch || !client.InRoom) break;
         }
         float seconds = game.Clock.Time - start;
+        if (logPath is not null) File.WriteAllLines(logPath, game.Log.Lines.Select(l => $"{l.GameTime,8:0.0} {l.Text}"));
         client.Dispose();
         return new Result(Win: escaped == 0 && killed >= MatchTuning.SurvivorsPerMatch, killed, escaped, seconds);
     }

@@ -175,6 +175,8 @@ public static class MatchTuning
     public const float ComputerChaseLeadSeconds = 1.5f;
     /// <summary>Farthest the last-seen place is carried on along the survivor's last heading.</summary>
     public const float ComputerLastSeenLeadMax = 6f;
+    /// <summary>Units of distance one point of a generator's repair progress is worth when choosing where to patrol.</summary>
+    public const float ComputerProgressPull = 1.2f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
 }

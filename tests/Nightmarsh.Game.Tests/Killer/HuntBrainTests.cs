@@ -15,7 +15,7 @@ public class HuntBrainTests
         Now = now,
         Position = at,
         Visible = seen,
-        UnrepairedGenerators = new[] { GenA, GenB },
+        UnrepairedGenerators = new[] { new OpenGenerator(GenA, 0), new OpenGenerator(GenB, 0) },
     };
 
     private static SeenSurvivor Survivor(int id, Vector3 at, StatesOfPlayer state = StatesOfPlayer.Normal, bool onHook = false) =>
@@ -170,7 +170,18 @@ public class HuntBrainTests
         Assert.Equal(new HuntOrder(HuntAction.Patrol, GenB), brain.Decide(View(10, GenA)));
         Assert.Equal(new HuntOrder(HuntAction.Patrol, GenA), brain.Decide(View(20, GenB)));
         var none = View(30, GenA);
-        none.UnrepairedGenerators = Array.Empty<Vector3>();
+        none.UnrepairedGenerators = Array.Empty<OpenGenerator>();
         Assert.Equal(HuntAction.Idle, brain.Decide(none).Action);
+    }
+
+    [Fact]
+    public void The_patrol_prefers_a_generator_well_on_its_way_to_a_slightly_nearer_untouched_one()
+    {
+        var brain = new HuntBrain(MatchTuning.ComputerNormal);
+        var view = View(0, Vector3.Zero);
+        var near = new Vector3(30, 0, 0);
+        var worked = new Vector3(-60, 0, 0);
+        view.UnrepairedGenerators = new[] { new OpenGenerator(near, 0), new OpenGenerator(worked, 60) };
+        Assert.Equal(new HuntOrder(HuntAction.Patrol, worked), brain.Decide(view));
     }
 }

@@ -21,7 +21,8 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
 {
     /// <summary>Where the killer stands to hang: this far in front of the hook, inside its volume.</summary>
     public const float HangStandOff = 1.3f;
-    public const float WalkWithinDegrees = 35f;
+    /// <summary>Facing error below which it walks on while it turns (the body walks where it faces).</summary>
+    public const float WalkWithinDegrees = 60f;
     public const float PickPatience = 3f;
     public const float StuckSeconds = 2.5f, StuckDistance = 0.5f;
 
@@ -112,7 +113,8 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             HangOffered = k._hook?.GameObject.GetComponent<Hooks>() is { isHookFree: true },
             Visible = visible,
             Heard = heard.ToList(),
-            UnrepairedGenerators = gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired).Select(g => g.Transform.Position).ToList(),
+            UnrepairedGenerators = gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
+                .Select(g => new OpenGenerator(g.Transform.Position, g.Health)).ToList(),
             FreeHooks = gs._Hooks.Where(h => h.isHookFree).Select(h => new FreeHook(h.GetComponent<NetView>()?.ViewId ?? 0, StandPoint(h))).ToList(),
             RouteLength = (a, b) =>
             {
@@ -222,8 +224,18 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
                 routeGoal = goal;
                 routeAt = now;
             }
+            // The farthest of the next few corners in a straight clear line: the walk cuts the
+            // route's small corners instead of stopping to turn at each.
+            bool first = true;
+            int looked = 0;
             foreach (var corner in route.Corners)
-                if (Flat(corner - here).Length() > 1.2f) { waypoint = corner; break; }
+            {
+                if (Flat(corner - here).Length() <= 1.2f) continue;
+                if (first) { waypoint = corner; first = false; }
+                else if (ClearLine(here, corner) && ClearLine(here + Side(corner - here, 0.45f), corner) && ClearLine(here - Side(corner - here, 0.45f), corner)) waypoint = corner;
+                else break;
+                if (++looked >= 5) break;
+            }
         }
         float error = Turn(waypoint);
         bool walk = Flat(goal - here).Length() > stopWithin && MathF.Abs(error) <= WalkWithinDegrees;
@@ -268,6 +280,15 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         while (d > 180) d -= 360;
         while (d < -180) d += 360;
         return d;
+    }
+
+    /// <summary>A sideways offset of the given length across a flat direction.</summary>
+    private static Vector3 Side(Vector3 direction, float length)
+    {
+        var flat = Flat(direction);
+        if (flat.LengthSquared() < 1e-6f) return Vector3.Zero;
+        flat = Vector3.Normalize(flat);
+        return new Vector3(flat.Z, 0, -flat.X) * length;
     }
 
     public static Vector3 StandPoint(Hooks hook) => hook.Transform.TransformPoint(new Vector3(0, 0, HangStandOff));

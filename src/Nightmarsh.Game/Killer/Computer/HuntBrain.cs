@@ -10,6 +10,9 @@ public readonly record struct SeenSurvivor(int Id, Vector3 Position, StatesOfPla
 /// <summary>A noise it heard: generator repair or a blast.</summary>
 public readonly record struct HeardNoise(Vector3 Position, float Time, bool Blast);
 
+/// <summary>An unrepaired generator and its repair progress (the killer's view outlines it by progress).</summary>
+public readonly record struct OpenGenerator(Vector3 Position, float Health);
+
 /// <summary>A free hook and the place the killer stands to hang on it.</summary>
 public readonly record struct FreeHook(int Id, Vector3 Stand);
 
@@ -23,7 +26,7 @@ public sealed class HuntView
     public bool HangOffered;
     public IReadOnlyList<SeenSurvivor> Visible = Array.Empty<SeenSurvivor>();
     public IReadOnlyList<HeardNoise> Heard = Array.Empty<HeardNoise>();
-    public IReadOnlyList<Vector3> UnrepairedGenerators = Array.Empty<Vector3>();
+    public IReadOnlyList<OpenGenerator> UnrepairedGenerators = Array.Empty<OpenGenerator>();
     public IReadOnlyList<FreeHook> FreeHooks = Array.Empty<FreeHook>();
     /// <summary>Walkable route length between two points; null when there is no route.</summary>
     public Func<Vector3, Vector3, float?> RouteLength = (a, b) => Vector3.Distance(a, b);
@@ -161,7 +164,8 @@ public sealed class HuntBrain
 
     private HuntOrder PatrolChoice(HuntView view)
     {
-        var open = view.UnrepairedGenerators;
+        var open = view.UnrepairedGenerators.Select(g => g.Position).ToList();
+        var progress = view.UnrepairedGenerators.ToDictionary(g => g.Position, g => g.Health);
         if (open.Count == 0) return new HuntOrder(HuntAction.Idle, view.Position);
         if (patrolGoal is { } g && open.Contains(g))
         {
@@ -169,9 +173,11 @@ public sealed class HuntBrain
             patrolled.Add(g);
         }
         if (open.All(patrolled.Contains)) patrolled.Clear();
-        // The nearest generator not visited on this round.
+        // Of the generators not visited on this round, the nearest, counting one that is well on
+        // its way as nearer (that is where the survivors have been working).
         patrolGoal = open.Where(x => !patrolled.Contains(x) && Flat(x - view.Position).Length() > MatchTuning.ComputerArrive * 2)
-            .OrderBy(x => Vector3.Distance(x, view.Position)).Cast<Vector3?>().FirstOrDefault() ?? open[0];
+            .OrderBy(x => Vector3.Distance(x, view.Position) - progress[x] * MatchTuning.ComputerProgressPull)
+            .Cast<Vector3?>().FirstOrDefault() ?? open[0];
         return new HuntOrder(HuntAction.Patrol, patrolGoal.Value);
     }
 
