@@ -66,8 +66,11 @@ public static class RenderBench
         var drawCalls = new List<int>(measuredFrames);
         List<double> collect = new(), submit = new(), scene = new(), ui = new(), swap = new();
         var sw = new Stopwatch();
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpuAtStart = TimeSpan.Zero;
         for (int frame = 0; frame < WarmUpFrames + measuredFrames; frame++)
         {
+            if (frame == WarmUpFrames) { process.Refresh(); cpuAtStart = process.TotalProcessorTime; }
             float t = frame / 60f;
             game.Run(() => Walk(bodies, camera, t));
             sw.Restart();
@@ -91,6 +94,8 @@ public static class RenderBench
             }
         }
 
+        process.Refresh();
+        double cpuPerFrame = (process.TotalProcessorTime - cpuAtStart).TotalMilliseconds / measuredFrames;
         times.Sort();
         double median = times[times.Count / 2];
         double p99 = times[(int)(times.Count * 0.99)];
@@ -103,6 +108,9 @@ public static class RenderBench
         Console.WriteLine($"  median per frame, processor side: choosing {Median(collect):0.00} ms, sending draws {Median(submit):0.00} ms, whole scene {Median(scene):0.00} ms, UI {Median(ui):0.00} ms; swap (waits for the pixels) {Median(swap):0.00} ms");
         stepTimes.Sort();
         Console.WriteLine($"  game step alone: median {stepTimes[stepTimes.Count / 2]:0.00} ms; drawing is the rest");
+        // Processor time of every thread (the software renderer's too): the work a frame takes, which a busy machine
+        // stretches far less than it stretches the wall-clock frame time.
+        Console.WriteLine($"  processor time per frame, all threads: {cpuPerFrame:0.00} ms; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine($"  frame time over {measuredFrames} frames (after {WarmUpFrames} warm-up): median {median:0.00} ms, p99 {p99:0.00} ms, mean {mean:0.00} ms ({1000 / mean:0} frames per second)");
     }
 

@@ -5,24 +5,42 @@ using Nightmarsh.Server.Bench;
 
 // Nightmarsh room service.
 //   Nightmarsh.Server --port 5055 [--regions asia,us,eu,au]
-//   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N]
+//   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes P] [--threads T] [--no-search] [--skip-baseline]
 var opts = Args.Parse(args);
 if (opts.Has("help") || opts.Has("h"))
 {
     Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au]");
-    Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--threads N] [--skip-baseline] [--in-process]");
+    Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]");
+    Console.WriteLine("                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--skip-baseline]");
     return 0;
 }
 
-if (opts.Has("bench-child")) return LoadBench.RunChild(opts.Get("bench-child", "room"));
+if (opts.Has("bench-child")) return BenchChildren.RunServer(opts.Get("bench-child", BenchChildren.RoomKind));
+if (opts.Has("bench-clients"))
+    return BenchChildren.RunClients(opts.Get("bench-clients", BenchChildren.RoomKind), opts.Int("port", 0), opts.Int("first-room", 0),
+        opts.Int("room-count", 1), opts.Int("threads", 2), long.Parse(opts.Get("epoch", "0"), CultureInfo.InvariantCulture));
 
 if (opts.Has("bench"))
 {
-    LoadBench.InProcess = opts.Has("in-process");
-    var rooms = opts.Get("rooms", "100,500").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-    int seconds = int.Parse(opts.Get("seconds", "10"), CultureInfo.InvariantCulture);
-    int threads = int.Parse(opts.Get("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
-    return LoadBench.Run(rooms, seconds, threads, runBaseline: !opts.Has("skip-baseline"));
+    var bench = new LoadBenchOptions
+    {
+        Rooms = opts.Get("rooms", "100,500").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(),
+        Seconds = opts.Int("seconds", 10),
+        ServerCores = opts.Int("server-cores", 0),
+        ClientProcesses = opts.Int("client-processes", 4),
+        ThreadsPerProcess = opts.Int("threads", 2),
+        RunBaseline = !opts.Has("skip-baseline"),
+        Search = !opts.Has("no-search"),
+        MaxRooms = opts.Int("max-rooms", 2000),
+        Resolution = opts.Int("resolution", 50),
+        MaxTrialsPerRelay = opts.Int("max-trials", 8),
+    };
+    if (bench.Rooms.Length == 0 || bench.Rooms.Any(r => r <= 0) || bench.Seconds < 2)
+    {
+        Console.Error.WriteLine("--rooms needs positive room counts and --seconds at least 2 (loss counts only messages sent a second before the end)");
+        return 2;
+    }
+    return LoadBench.Run(bench);
 }
 
 int port = int.Parse(opts.Get("port", "5055"), CultureInfo.InvariantCulture);
@@ -60,4 +78,5 @@ internal sealed class Args
     }
     public bool Has(string key) => _values.ContainsKey(key);
     public string Get(string key, string fallback) => _values.TryGetValue(key, out var v) && v.Length > 0 ? v : fallback;
+    public int Int(string key, int fallback) => int.Parse(Get(key, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 }

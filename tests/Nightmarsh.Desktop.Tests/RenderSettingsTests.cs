@@ -29,6 +29,21 @@ public class RenderSettingsTests
         Assert.EndsWith(ShaderSources.SurfaceFragment[(ShaderSources.SurfaceFragment.IndexOf('\n') + 1)..], source);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 4)]
+    [InlineData(5, 8)]
+    [InlineData(8, 8)]
+    public void Lamp_counts_compile_into_a_few_programs(int lamps, int slots)
+    {
+        Assert.Equal(slots, SurfaceVariant.LampSlots(lamps));
+        Assert.Contains($"#define LAMPS {slots}\n", ShaderSources.WithVariant(ShaderSources.SurfaceFragment, 2, false, false, slots));
+        // No loop bound read from a uniform: the count is compiled in.
+        Assert.DoesNotContain("uPointCount", ShaderSources.SurfaceFragment);
+    }
+
     [Fact]
     public void The_fragment_program_reads_no_pattern_or_switch_uniforms()
     {

@@ -123,6 +123,36 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Ping_over_udp_is_the_network_round_trip_not_the_frame_interval()
+    {
+        var server = StartServer();
+        var c = Client("pinger", server.Port);
+        c.Connect();
+        WaitFor(() => c.IsConnectedAndReady, "connects");
+        var link = RoomTests.GetLink(c);
+        // Polled like a game at 60 frames a second: a reply read at the next poll would show about 16 ms.
+        const int frameMs = 16, maxFrames = 10 * 60;
+        int frames = 0;
+        while (!double.IsFinite(link.RoundTripMs))
+        {
+            c.Service();
+            Thread.Sleep(frameMs);
+            Assert.True(++frames < maxFrames, $"no round trip measured within {maxFrames} frames");
+        }
+        var seen = new List<double>();
+        for (int i = 0; i < 60; i++)
+        {
+            c.Service();
+            Assert.True(c.HasPing);
+            seen.Add(c.PingMs);
+            Thread.Sleep(frameMs);
+        }
+        output.WriteLine("ping readings at 60 Hz: " + string.Join(" ", seen.Distinct()));
+        Assert.All(seen, ms => Assert.InRange(ms, 0, 4.999));
+        Assert.Equal((int)Math.Round(c.PingMs), c.Ping);
+    }
+
+    [Fact]
     public void Killed_client_times_out_and_the_others_see_it_leave()
     {
         var server = StartServer();

@@ -17,7 +17,8 @@ public static class GameInstaller
 
     public static void Install(GameInstance instance, DesktopOptions options)
     {
-        var choice = RoomServiceChoice.From(options, line => instance.Log.Info(line));
+        // The embedded service counts its limits in game time, so paced and unpaced runs are judged alike.
+        var choice = RoomServiceChoice.From(options, line => instance.Log.Info(line), new GameTimeClock(instance.Clock));
         var settings = new ClientSettings { DefaultAddress = choice.DefaultAddress, Log = line => instance.Log.Warn(line) };
         foreach (var (region, address) in choice.Addresses) settings.RegionAddresses[region] = address;
         var client = RoomClient.CreateUdp(settings);

@@ -29,8 +29,11 @@ public sealed class RoomServiceChoice : IDisposable
     /// <summary>The service running inside the program, or null when a separate one is used.</summary>
     public RoomServer? Embedded { get; }
 
-    /// <summary>Decides from the options; bad region files and a busy machine give an exception with a clear message.</summary>
-    public static RoomServiceChoice From(DesktopOptions options, Action<string> log)
+    /// <summary>
+    /// Decides from the options; bad region files and a busy machine give an exception with a clear message.
+    /// <paramref name="clock"/> is the time the embedded service's limits count in (the game's clock; real time when null).
+    /// </summary>
+    public static RoomServiceChoice From(DesktopOptions options, Action<string> log, IClock? clock = null)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         if (options.RegionsFile is { } file)
@@ -43,15 +46,15 @@ public sealed class RoomServiceChoice : IDisposable
         if (map.Count > 0)
             return new RoomServiceChoice(map, map.Values.First(), null);
 
-        var embedded = StartEmbedded(log);
+        var embedded = StartEmbedded(log, clock ?? SystemClock.Instance);
         var address = "127.0.0.1:" + embedded.Port;
         foreach (var region in Regions.All) map[region] = address;
         return new RoomServiceChoice(map, address, embedded);
     }
 
-    private static RoomServer StartEmbedded(Action<string> log)
+    private static RoomServer StartEmbedded(Action<string> log, IClock clock)
     {
-        var serverOptions = new ServerOptions { BindAddress = IPAddress.Loopback, Log = line => log("room service: " + line) };
+        var serverOptions = new ServerOptions { BindAddress = IPAddress.Loopback, Log = line => log("room service: " + line), Clock = clock };
         // Another program may hold the usual port (perhaps a second copy of the game): then any free one
         // will do. The port is tried first, so a taken one is one line here, not the socket layer's trace.
         if (PortIsFree(PreferredEmbeddedPort))

@@ -25,13 +25,28 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RlMaterial outlineMaterial;
     private readonly Vector3[] pointPos = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] pointColor = new Vector3[ShaderSources.MaxPointLights];
+    private readonly float[] pointInvRange = new float[ShaderSources.MaxPointLights];
+    private int pointCount;
+    // The lamps of one draw, packed from the frame's by its lamp set.
+    private readonly Vector3[] drawPointPos = new Vector3[ShaderSources.MaxPointLights];
+    private readonly Vector3[] drawPointColor = new Vector3[ShaderSources.MaxPointLights];
+    private readonly float[] drawPointInvRange = new float[ShaderSources.MaxPointLights];
     private readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
     private readonly List<DrawItem> outlined = new();
     private readonly ViewCuller culler = new();
 
-    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder, SurfaceVariant Variant, int VariantOrder, int ShareOrder);
+    /// <summary>One draw; <paramref name="LampSet"/> says which of the frame's lamps can reach it (bit i: lamp i), the only ones its pixels pay for.</summary>
+    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder, SurfaceVariant Variant, int VariantOrder, int ShareOrder, int LampSet);
+
+    /// <summary>
+    /// Planes larger than this (world units) are drawn as tiles of about this size, so that each tile's pixels light
+    /// with the few lamps that reach it rather than every lamp in view (the ground spans the whole map).
+    /// </summary>
+    public const float PlaneTileSize = 24f;
+    /// <summary>Tiles overlap by this share of their size, so no seam between two can let the sky through.</summary>
+    private const float TileOverlap = 0.002f;
 
     /// <summary>
     /// What materials must share to be drawn in one instanced call: everything but the colour,
@@ -114,6 +129,7 @@ internal sealed class SceneRenderer : IDisposable
         // Half the picture's height over the tangent of half the field of view: a unit at one metre spans this many pixels.
         pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         partTimer.Restart();
+        SetFrameUniforms(instance, eye);
         Collect(instance, eye);
         collectMilliseconds = partTimer.Elapsed.TotalMilliseconds;
         partTimer.Restart();
@@ -123,7 +139,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection.ToRaylib());
         Rlgl.SetMatrixModelView(view.ToRaylib());
 
-        SetFrameUniforms(instance, eye);
         // Grouped by material and mesh: each material's values are sent once, and copies of one
         // mesh go to the graphics card in one call.
         opaque.Sort(static (a, b) =>
@@ -133,7 +148,9 @@ internal sealed class SceneRenderer : IDisposable
             int byLook = a.ShareOrder.CompareTo(b.ShareOrder);
             if (byLook != 0) return byLook;
             int byMesh = a.Gpu.Mesh.VaoId.CompareTo(b.Gpu.Mesh.VaoId);
-            return byMesh != 0 ? byMesh : a.MaterialOrder.CompareTo(b.MaterialOrder);
+            if (byMesh != 0) return byMesh;
+            int byLamps = a.LampSet.CompareTo(b.LampSet);
+            return byLamps != 0 ? byLamps : a.MaterialOrder.CompareTo(b.MaterialOrder);
         });
         ForgetMaterials();
         DrawOpaqueGroups();
@@ -202,19 +219,61 @@ internal sealed class SceneRenderer : IDisposable
             var m = r.Material;
             // A dissolve at 0 looks like none, so it draws with the cheaper program.
             var variant = new SurfaceVariant(m.Pattern, m.Unlit, m.Dissolve && m.GetFloat("_Amount") > 0f);
-            int variantOrder = (int)variant.Pattern * 4 + (variant.Unlit ? 2 : 0) + (variant.Dissolve ? 1 : 0);
             var look = new SharedLook(m.Emission, m.TextureOffset, variant.Dissolve ? m.GetFloat("_Amount") : 0f, m.Color.A);
             if (!shareOrder.TryGetValue(look, out int share))
             {
                 share = shareOrder.Count;
                 shareOrder[look] = share;
             }
-            var item = new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, variantOrder, share);
-            (r.Material.Color.A < 0.999f ? transparent : opaque).Add(item);
+            float radius = culler.RadiusOf(r.Mesh, t.LossyScale);
+            var item = WithLamps(new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, 0, share, 0), LampsReaching(t.Position, radius));
+            bool see = r.Material.Color.A < 0.999f;
+            if (!see && !r.Material.OutlineEnabled && r.Mesh.Shape == PrimitiveShape.Plane && !variant.Unlit
+                && MathF.Max(MathF.Abs(t.LossyScale.X), MathF.Abs(t.LossyScale.Z)) > PlaneTileSize)
+            {
+                AddPlaneTiles(item, t.LossyScale, world);
+                continue;
+            }
+            (see ? transparent : opaque).Add(item);
             if (r.Material.OutlineEnabled) outlined.Add(item);
         }
         DrawnLastFrame = opaque.Count + transparent.Count;
         CulledLastFrame = culled;
+    }
+
+    /// <summary>The lamps of this frame whose reach touches a sphere: a lamp out of reach adds exactly nothing there.</summary>
+    private int LampsReaching(Vector3 centre, float radius)
+    {
+        int set = 0;
+        for (int i = 0; i < pointCount; i++)
+            if (Vector3.DistanceSquared(centre, pointPos[i]) < (radius + pointRange[i]) * (radius + pointRange[i])) set |= 1 << i;
+        return set;
+    }
+
+    /// <summary>A draw with its lamp set, and the program that adds up just that many lamps (unlit ones none).</summary>
+    private static DrawItem WithLamps(DrawItem item, int set)
+    {
+        if (item.Variant.Unlit) set = 0;
+        var variant = item.Variant with { Lamps = SurfaceVariant.LampSlots(System.Numerics.BitOperations.PopCount((uint)set)) };
+        return item with { LampSet = set, Variant = variant, VariantOrder = variant.Order };
+    }
+
+    /// <summary>A large plane as a grid of tiles (the unit plane spans -0.5..0.5 in x and z), each with the lamps that reach it.</summary>
+    private void AddPlaneTiles(in DrawItem whole, Vector3 scale, Matrix4x4 world)
+    {
+        int nx = Math.Clamp((int)MathF.Ceiling(MathF.Abs(scale.X) / PlaneTileSize), 1, 64);
+        int nz = Math.Clamp((int)MathF.Ceiling(MathF.Abs(scale.Z) / PlaneTileSize), 1, 64);
+        float tileX = MathF.Abs(scale.X) / nx, tileZ = MathF.Abs(scale.Z) / nz;
+        float radius = 0.71f * MathF.Sqrt(tileX * tileX + tileZ * tileZ);
+        for (int i = 0; i < nx; i++)
+            for (int k = 0; k < nz; k++)
+            {
+                var local = Matrix4x4.CreateScale((1f + TileOverlap) / nx, 1f, (1f + TileOverlap) / nz)
+                            * Matrix4x4.CreateTranslation((i + 0.5f) / nx - 0.5f, 0f, (k + 0.5f) / nz - 0.5f);
+                var centre = Vector3.Transform(new Vector3((i + 0.5f) / nx - 0.5f, 0f, (k + 0.5f) / nz - 0.5f), world);
+                if (!culler.SphereMayBeVisible(centre, radius)) continue;
+                opaque.Add(WithLamps(whole with { Model = whole.Gpu.Fix * local * world }, LampsReaching(centre, radius)));
+            }
     }
 
     private static Vector3 MoonDirection(GameInstance instance)
@@ -233,8 +292,9 @@ internal sealed class SceneRenderer : IDisposable
         var moon = lights.Where(l => l.Kind == LightKind.Directional).OrderByDescending(l => l.Intensity).FirstOrDefault();
         var moonDir = moon is null ? -new Vector3(0, 1, 0) : Vector3.Normalize(moon.Transform.Forward);
         var moonColor = moon is null ? Vector3.Zero : moon.Color.Rgb() * moon.Intensity;
-        // The lamps nearest the eye (counting their reach) light the frame.
-        var points = lights.Where(l => l.Kind == LightKind.Point && l.Range > 0 && l.Intensity > 0)
+        // The lamps nearest the eye (counting their reach) light the frame. A lamp whose reach lies wholly out of view
+        // (or past the fog's end) lights no pixel of it, yet every pixel would pay for it: it is left out.
+        var points = lights.Where(l => l.Kind == LightKind.Point && l.Range > 0 && l.Intensity > 0 && culler.SphereMayBeVisible(l.Transform.Position, l.Range))
             .OrderBy(l => Vector3.Distance(l.Transform.Position, eye) - l.Range)
             .Take(ShaderSources.MaxPointLights).ToList();
         for (int i = 0; i < points.Count; i++)
@@ -242,7 +302,9 @@ internal sealed class SceneRenderer : IDisposable
             pointPos[i] = points[i].Transform.Position;
             pointColor[i] = points[i].Color.Rgb() * points[i].Intensity;
             pointRange[i] = points[i].Range;
+            pointInvRange[i] = 1f / points[i].Range;
         }
+        pointCount = points.Count;
         frameValues = new FrameValues(eye, env.Ambient.Rgb(), moonDir, moonColor, env.FogColor.Rgb(), env.FogStart, env.FogEnd,
             env.FogEnabled, instance.Clock.Time, points.Count);
     }
@@ -262,13 +324,38 @@ internal sealed class SceneRenderer : IDisposable
         program.Set("uFogEnd", f.FogEnd);
         program.Set("uFogOn", f.FogOn ? 1 : 0);
         program.Set("uTime", f.Time);
-        program.Set("uPointCount", f.PointCount);
-        program.Set("uPointPos", pointPos, ShaderSources.MaxPointLights);
-        program.Set("uPointColor", pointColor, ShaderSources.MaxPointLights);
-        program.Set("uPointRange", pointRange, ShaderSources.MaxPointLights);
+        program.LampSet = -1; // the lamps go with each draw (UseLamps)
         program.FrameStamp = frameNumber;
         program.LastMaterialKey = null;
         return program;
+    }
+
+    /// <summary>
+    /// Sends the lamps of a draw's lamp set to the program unless it holds that set already; the program's spare lamp
+    /// slots get a dark lamp out of reach, which adds nothing.
+    /// </summary>
+    private void UseLamps(LitProgram program, int set, int slots)
+    {
+        if (program.LampSet == set || slots == 0) { program.LampSet = set; return; }
+        int n = 0;
+        for (int i = 0; i < pointCount && n < slots; i++)
+        {
+            if ((set & (1 << i)) == 0) continue;
+            drawPointPos[n] = pointPos[i];
+            drawPointColor[n] = pointColor[i];
+            drawPointInvRange[n] = pointInvRange[i];
+            n++;
+        }
+        for (; n < slots; n++)
+        {
+            drawPointPos[n] = new Vector3(1e9f);
+            drawPointColor[n] = Vector3.Zero;
+            drawPointInvRange[n] = 1e6f;
+        }
+        program.Set("uPointPos", drawPointPos, slots);
+        program.Set("uPointColor", drawPointColor, slots);
+        program.Set("uPointInvRange", drawPointInvRange, slots);
+        program.LampSet = set;
     }
 
     private void ForgetMaterials()
@@ -302,6 +389,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var program = ProgramFor(item.Variant, instanced: false);
         UseMaterial(program, item.Material);
+        UseLamps(program, item.LampSet, item.Variant.Lamps);
         SetCulling(item.Gpu.TwoSided, CullFront);
         Raylib.DrawMesh(item.Gpu.Mesh, program.Material, item.Model.ToRaylib());
         drawCalls++;
@@ -316,7 +404,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             int end = i + 1;
             while (end < opaque.Count && opaque[end].VariantOrder == opaque[i].VariantOrder && opaque[end].ShareOrder == opaque[i].ShareOrder
-                   && opaque[end].Gpu.Mesh.VaoId == opaque[i].Gpu.Mesh.VaoId) end++;
+                   && opaque[end].Gpu.Mesh.VaoId == opaque[i].Gpu.Mesh.VaoId && opaque[end].LampSet == opaque[i].LampSet) end++;
             if (end - i < InstancedFrom)
             {
                 for (int k = i; k < end; k++) DrawSurface(opaque[k]);
@@ -343,6 +431,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var program = ProgramFor(first.Variant, instanced: true);
         UseSharedLook(program, first.Material);
+        UseLamps(program, first.LampSet, first.Variant.Lamps);
         SetCulling(first.Gpu.TwoSided, CullFront);
         Raylib.DrawMeshInstanced(first.Gpu.Mesh, program.Material, instanceBuffer, count);
         drawCalls++;

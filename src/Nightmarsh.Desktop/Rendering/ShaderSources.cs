@@ -82,10 +82,13 @@ internal static class ShaderSources
         uniform float uFogEnd;
         uniform int uFogOn;
         uniform float uTime;
-        uniform int uPointCount;
         uniform vec3 uPointPos[8];
         uniform vec3 uPointColor[8];
-        uniform float uPointRange[8];
+        uniform float uPointInvRange[8];
+
+        // x^24 and x^60 by squaring: the same values as pow(), without its logarithm and exponential on every pixel.
+        float pow24(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; return x8 * x8 * x8; }
+        float pow60(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; float x16 = x8 * x8; return x16 * x16 * x8 * x4; }
 
         float hash(vec3 p)
         {
@@ -188,19 +191,24 @@ internal static class ShaderSources
                 light += uMoonColor * max(dot(n, toMoon), 0.0);
                 vec3 toEye = normalize(uCameraPos - worldPos);
                 float specular = 0.0;
-                for (int i = 0; i < 8; i++)
+        #if LAMPS > 0
+                // LAMPS is fixed per program: a loop that stopped early at a uniform count would still be unrolled
+                // to its bound and every copy run for every pixel by a software renderer.
+                for (int i = 0; i < LAMPS; i++)
                 {
-                    if (i >= uPointCount) break;
                     vec3 l = uPointPos[i] - worldPos;
-                    float dist = length(l);
-                    float fall = clamp(1.0 - dist / uPointRange[i], 0.0, 1.0);
+                    // One inverse square root gives both the distance and the direction.
+                    float inv = inversesqrt(max(dot(l, l), 1e-8));
+                    float dist = dot(l, l) * inv;
+                    float fall = clamp(1.0 - dist * uPointInvRange[i], 0.0, 1.0);
                     fall *= fall;
-                    vec3 ld = l / max(dist, 0.0001);
+                    vec3 ld = l * inv;
                     light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
-                    specular += fall * pow(max(dot(reflect(-ld, n), toEye), 0.0), 24.0);
+                    specular += fall * pow24(max(dot(reflect(-ld, n), toEye), 0.0));
                 }
+        #endif
         #if PATTERN == 1
-                specular += pow(max(dot(reflect(uMoonDir, n), toEye), 0.0), 60.0) * 2.0;
+                specular += pow60(max(dot(reflect(uMoonDir, n), toEye), 0.0)) * 2.0;
                 light += specular * 0.6;
         #endif
                 color = base * light + vec3(specular * 0.08) + uEmission;
@@ -226,10 +234,10 @@ internal static class ShaderSources
         """;
 
     /// <summary>A program source with the variant's switches defined after its version line.</summary>
-    public static string WithVariant(string source, int pattern, bool unlit, bool dissolve)
+    public static string WithVariant(string source, int pattern, bool unlit, bool dissolve, int lamps = MaxPointLights)
     {
         int lineEnd = source.IndexOf('\n');
-        var defines = $"#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DISSOLVE {(dissolve ? 1 : 0)}\n";
+        var defines = $"#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DISSOLVE {(dissolve ? 1 : 0)}\n#define LAMPS {Math.Clamp(lamps, 0, MaxPointLights)}\n";
         return source[..(lineEnd + 1)] + defines + source[(lineEnd + 1)..];
     }
 

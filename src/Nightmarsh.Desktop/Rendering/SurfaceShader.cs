@@ -9,8 +9,8 @@ internal sealed unsafe class LitProgram
     private static readonly string[] UniformNames =
     {
         "uColor", "uEmission", "uOffset", "uAmount", "uCameraPos", "uAmbient",
-        "uMoonDir", "uMoonColor", "uFogColor", "uFogStart", "uFogEnd", "uFogOn", "uTime", "uPointCount",
-        "uPointPos", "uPointColor", "uPointRange",
+        "uMoonDir", "uMoonColor", "uFogColor", "uFogStart", "uFogEnd", "uFogOn", "uTime",
+        "uPointPos", "uPointColor", "uPointInvRange",
     };
 
     private readonly Dictionary<string, int> locs = new(StringComparer.Ordinal);
@@ -18,7 +18,7 @@ internal sealed unsafe class LitProgram
     public LitProgram(string vertexSource, bool instanced, SurfaceVariant variant)
     {
         Shader = Raylib.LoadShaderFromMemory(vertexSource,
-            ShaderSources.WithVariant(ShaderSources.SurfaceFragment, (int)variant.Pattern, variant.Unlit, variant.Dissolve));
+            ShaderSources.WithVariant(ShaderSources.SurfaceFragment, (int)variant.Pattern, variant.Unlit, variant.Dissolve, variant.Lamps));
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shaders did not compile (OpenGL 3.3 is needed).");
         // Raylib sends the per-copy matrices of an instanced draw to the model matrix's location.
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -30,6 +30,9 @@ internal sealed unsafe class LitProgram
 
     public Shader Shader { get; }
     public Raylib_cs.Material Material { get; }
+
+    /// <summary>Which of the frame's lamps the program holds now (bit i: lamp i); -1 when none were sent this frame.</summary>
+    public int LampSet { get; set; } = -1;
 
     /// <summary>The material whose values the program holds now (they are sent only when they change).</summary>
     public object? LastMaterialKey { get; set; }
@@ -50,8 +53,15 @@ internal sealed unsafe class LitProgram
     public void Unload() => Raylib.UnloadShader(Shader);
 }
 
-/// <summary>The switches a lit surface program is compiled with.</summary>
-internal readonly record struct SurfaceVariant(Nightmarsh.Engine.Rendering.SurfacePattern Pattern, bool Unlit, bool Dissolve);
+/// <summary>The switches a lit surface program is compiled with; <paramref name="Lamps"/> is how many lamps each pixel adds up (see <see cref="LampSlots"/>).</summary>
+internal readonly record struct SurfaceVariant(Nightmarsh.Engine.Rendering.SurfacePattern Pattern, bool Unlit, bool Dissolve, int Lamps = 0)
+{
+    /// <summary>Lamp counts are rounded up to 0, 1, 2, 4 or 8 (the spare ones are dark), so few programs are compiled.</summary>
+    public static int LampSlots(int lamps) => lamps <= 0 ? 0 : lamps == 1 ? 1 : lamps == 2 ? 2 : lamps <= 4 ? 4 : ShaderSources.MaxPointLights;
+
+    /// <summary>Sort key: programs of one pattern and switch together, then by lamp count.</summary>
+    public int Order => (((int)Pattern * 4) + (Unlit ? 2 : 0) + (Dissolve ? 1 : 0)) * 16 + Lamps;
+}
 
 /// <summary>
 /// The lit surface programs, one per pattern and switch (compiled when first needed, for one mesh

@@ -44,6 +44,14 @@ internal sealed class ViewCuller
         return Vector4.Dot(left, p) >= -r && Vector4.Dot(right, p) >= -r && Vector4.Dot(bottom, p) >= -r && Vector4.Dot(top, p) >= -r;
     }
 
+    /// <summary>True when some of the sphere may be on screen (inside the side planes and nearer than the fog's end).</summary>
+    public bool SphereMayBeVisible(Vector3 centre, float r)
+    {
+        if (Vector3.Distance(eye, centre) - r > farthest) return false;
+        var p = new Vector4(centre, 1f);
+        return Vector4.Dot(left, p) >= -r && Vector4.Dot(right, p) >= -r && Vector4.Dot(bottom, p) >= -r && Vector4.Dot(top, p) >= -r;
+    }
+
     /// <summary>Radius of a sphere round the mesh at world scale <paramref name="scale"/>.</summary>
     public float RadiusOf(EngineMesh mesh, Vector3 scale) =>
         RadiusOf(mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));

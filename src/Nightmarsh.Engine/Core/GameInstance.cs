@@ -143,7 +143,7 @@ public sealed class GameInstance
     internal void Register(GameObject go)
     {
         objects.Add(go);
-        behavioursDirty = true;
+        MarkBehavioursDirty();
     }
 
     internal void QueueStart(Behaviour b) => pendingStart.Add(b);
@@ -156,7 +156,7 @@ public sealed class GameInstance
     internal void RemoveNow(GameObject go)
     {
         objects.Remove(go);
-        behavioursDirty = true;
+        MarkBehavioursDirty();
     }
 
     public IEnumerable<GameObject> FindObjectsWithTag(string tag) =>
@@ -166,11 +166,39 @@ public sealed class GameInstance
 
     public GameObject? Find(string name) => objects.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name);
 
-    public T? FindObjectOfType<T>() where T : Component =>
-        objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy).Select(o => o.GetComponent<T>()).FirstOrDefault(c => c is not null);
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var c in AllOfType<T>())
+            if (!c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) return (T)c;
+        return null;
+    }
 
-    public List<T> FindObjectsOfType<T>() where T : Component =>
-        objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>()).ToList();
+    public List<T> FindObjectsOfType<T>() where T : Component
+    {
+        var found = new List<T>();
+        foreach (var c in AllOfType<T>())
+            if (!c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) found.Add((T)c);
+        return found;
+    }
+
+    private int structureVersion;
+    private readonly Dictionary<Type, (int Version, Component[] All)> componentsByType = new();
+
+    /// <summary>
+    /// Every component of a type in object creation order, then component order; read again only after an object or
+    /// component came or went, so finding by type does not walk the whole scene each frame.
+    /// </summary>
+    private Component[] AllOfType<T>() where T : Component
+    {
+        if (componentsByType.TryGetValue(typeof(T), out var cached) && cached.Version == structureVersion) return cached.All;
+        var all = new List<Component>();
+        foreach (var o in objects)
+            foreach (var c in o.Components)
+                if (c is T) all.Add(c);
+        var array = all.ToArray();
+        componentsByType[typeof(T)] = (structureVersion, array);
+        return array;
+    }
 
     /// <summary>Destroys every object not marked to survive scene loads, at once.</summary>
     internal void DestroySceneObjects()
@@ -198,7 +226,11 @@ public sealed class GameInstance
     private bool behavioursDirty = true;
 
     /// <summary>Called when an object or component comes or goes, so the per-frame passes re-read the list.</summary>
-    internal void MarkBehavioursDirty() => behavioursDirty = true;
+    internal void MarkBehavioursDirty()
+    {
+        behavioursDirty = true;
+        structureVersion++;
+    }
 
     private void ForEachActiveBehaviour(Action<Behaviour> action)
     {

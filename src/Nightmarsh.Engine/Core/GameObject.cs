@@ -76,7 +76,12 @@ public sealed class GameObject
         return component is not null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class => components.Where(c => !c.IsDestroyed).OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in components) if (!c.IsDestroyed && c is T t) found.Add(t);
+        return found;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -15,8 +15,13 @@ public sealed class Camera : Component
     /// <summary>The camera the current instance shows, or null.</summary>
     public static Camera? Main => Of(GameInstance.Current);
 
-    public static Camera? Of(GameInstance instance) =>
-        instance.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth).FirstOrDefault();
+    public static Camera? Of(GameInstance instance)
+    {
+        Camera? best = null;
+        foreach (var c in instance.FindObjectsOfType<Camera>())
+            if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth)) best = c; // the first of equal depths, as a stable sort gives
+        return best;
+    }
 
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
 }

@@ -159,12 +159,16 @@ internal sealed partial class MatchAutoplay
     private Vector3 routeGoal;
     private float routeAt = -10f;
 
-    /// <summary>The next corner of a walkable route to the goal (renewed twice a second), or the goal itself.</summary>
+    /// <summary>
+    /// The next corner of a walkable route to the goal, or the goal itself. The route is renewed twice a second, and
+    /// sooner when the goal moved by a metre or a quarter of the way to it (a far goal's small steps do not change it).
+    /// </summary>
     private Vector3 NextWaypoint(GameInstance instance, Vector3 from, Vector3 goal)
     {
         if (NavSurface.Of(instance) is not { } nav) return goal;
         float now = instance.Clock.Time;
-        if (route is null || now - routeAt > 0.5f || Vector3.Distance(goal, routeGoal) > 1f)
+        float moved = MathF.Max(1f, 0.25f * Flat(goal - from).Length());
+        if (route is null || now - routeAt > 0.5f || Vector3.Distance(goal, routeGoal) > moved)
         {
             route = nav.FindPath(from, goal, snapDistance: 3f);
             routeGoal = goal;

@@ -14,6 +14,10 @@ public sealed class Ping : Behaviour
     public bool mainMenu;
     public int ping;
     public int roomPing;
+    private double loggedPingMs = double.NaN;
+
+    /// <summary>A new ping figure is logged when it first arrives and when it moves by this many ms and a quarter.</summary>
+    public const double PingLogStepMs = 5;
 
     protected override void Start()
     {
@@ -26,12 +30,20 @@ public sealed class Ping : Behaviour
         var client = RoomService.Client;
         if (client.IsOfflineMode || !client.IsConnected) return;
         ping = client.Ping;
+        if (client.HasPing) LogPing(client.PingMs);
         if (!mainMenu) return;
         client.SetLocalPlayerProperties(new PropertyTable { [PlayerKeys.Ping] = ping });
         if (!client.InRoom || !client.IsMasterClient) return;
         if (MeanPing(RoomService.PlayerList.Select(p => p.CustomProperties[PlayerKeys.Ping]), out roomPing))
             client.SetRoomProperties(new PropertyTable { [RoomKeys.Ping] = roomPing });
         roomPing = 0;
+    }
+
+    private void LogPing(double ms)
+    {
+        if (!double.IsNaN(loggedPingMs) && Math.Abs(ms - loggedPingMs) < Math.Max(PingLogStepMs, loggedPingMs / 4)) return;
+        loggedPingMs = ms;
+        Instance.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ping {ms:F1} ms (round trip to the room service)"));
     }
 
     /// <summary>The truncated mean of the players' pings; false when one is missing or not a number.</summary>

@@ -37,6 +37,7 @@ public interface IRoomListener
     void OnObjectDestroyed(NetObject obj) { }
     void OnRpc(RpcCall call) { }
     void OnEvent(RaisedEvent ev) { }
+    /// <summary>A stream sample of another client's object. The frame is lent for the call (the next sample reuses it): copy what you keep.</summary>
     void OnStream(NetObject obj, int senderActor, StreamFrame frame) { }
     /// <summary>Load this build index (the master client loaded it for the room, or this client asked locally).</summary>
     void OnLoadSceneRequested(int buildIndex) { }

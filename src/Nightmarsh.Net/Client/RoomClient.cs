@@ -61,6 +61,9 @@ public sealed class RoomClient : IDisposable
     private readonly List<IRoomListener> _listeners = new();
     private IRoomListener[] _listenerSnapshot = Array.Empty<IRoomListener>();
     private readonly Queue<Incoming> _inbox = new();
+    /// <summary>Bytes of the queued streams and events, which are decoded when they are delivered.</summary>
+    private readonly PacketArena _relayBytes = new();
+    private readonly ReusableStreamFrame _streamIn = new();
     private readonly WireWriter _writer = new(512);
     private readonly Dictionary<int, NetObject> _objects = new();
     private readonly List<int> _objectOrder = new();
@@ -95,8 +98,15 @@ public sealed class RoomClient : IDisposable
     public bool IsOfflineMode => false;
     /// <summary>Region of the current connection ("" when none).</summary>
     public string CurrentRegion => IsConnected ? _region : "";
-    /// <summary>Last measured round trip to the server in milliseconds.</summary>
-    public int Ping { get; private set; }
+    /// <summary>Last measured round trip to the server in whole milliseconds.</summary>
+    public int Ping => (int)Math.Round(PingMs);
+    /// <summary>
+    /// Last measured round trip to the server in milliseconds: the transport's own figure when it keeps one (timed on
+    /// its network thread, so the frame rate does not enter it), else the ping message's round trip taken on arrival.
+    /// </summary>
+    public double PingMs { get; private set; }
+    /// <summary>False until the first round trip of this connection has been measured (<see cref="PingMs"/> is 0 until then).</summary>
+    public bool HasPing { get; private set; }
     public bool InLobby { get; private set; }
     public IReadOnlyList<RoomListing> RoomList { get; private set; } = Array.Empty<RoomListing>();
     public JoinedRoom? CurrentRoom { get; private set; }
@@ -161,6 +171,7 @@ public sealed class RoomClient : IDisposable
         _link = link;
         _linkSink = new LinkSink(this, link);
         _inbox.Clear();
+        _relayBytes.Clear();
         Phase = ConnectionPhase.Connecting;
         if (alreadyConnected) _inbox.Enqueue(new Incoming(IncomingKind.Connected, null, default, 0, link));
         else link.Connect(address);
@@ -181,10 +192,12 @@ public sealed class RoomClient : IDisposable
     private void ResetSession()
     {
         _inbox.Clear();
+        _relayBytes.Clear();
         Phase = ConnectionPhase.Disconnected;
         InLobby = false;
         DropRoom(raiseDestroyed: false);
-        Ping = 0;
+        PingMs = 0;
+        HasPing = false;
         _lastPingSent = double.NegativeInfinity;
     }
 
@@ -199,7 +212,11 @@ public sealed class RoomClient : IDisposable
             Raise(l => l.OnDisconnected(DisconnectCause.ClientRequest));
         }
         if (_probes is not null) ServiceProbes();
-        if (_link is not null && _linkSink is not null) _link.Poll(_linkSink);
+        if (_link is not null && _linkSink is not null)
+        {
+            _link.Poll(_linkSink);
+            if (_link is { RoundTripMs: var rtt } && double.IsFinite(rtt)) { PingMs = rtt; HasPing = true; }
+        }
 
         double now = Settings.Clock.NowMs;
         if (Phase >= ConnectionPhase.OnMaster && now - _lastPingSent >= Settings.PingIntervalMs)
@@ -214,6 +231,7 @@ public sealed class RoomClient : IDisposable
             if (item.Link != _link) continue; // from a connection already closed
             Dispatch(item);
         }
+        if (_inbox.Count == 0) _relayBytes.Clear();
     }
 
     // ------------------------------------------------------------------ region probing
@@ -258,7 +276,7 @@ public sealed class RoomClient : IDisposable
             return;
         }
         _region = bestRegion!;
-        Ping = (int)Math.Round(best.Rtt!.Value);
+        if (!best.Link.MeasuresRoundTrip) { PingMs = best.Rtt!.Value; HasPing = true; } // else the transport's own figure follows
         StartLink(best.Link, best.Address, alreadyConnected: true);
     }
 
@@ -271,8 +289,9 @@ public sealed class RoomClient : IDisposable
 
     // ------------------------------------------------------------------ incoming
 
-    private enum IncomingKind { Connected, Message, Disconnected }
-    private readonly record struct Incoming(IncomingKind Kind, Msg? Msg, LinkDrop Drop, byte Code, IClientLink Link);
+    private enum IncomingKind { Connected, Message, Disconnected, Relay }
+    /// <summary>A queued arrival; a <see cref="IncomingKind.Relay"/> (stream or event) is <see cref="Length"/> bytes at <see cref="Offset"/> of the relay bytes.</summary>
+    private readonly record struct Incoming(IncomingKind Kind, Msg? Msg, LinkDrop Drop, byte Code, IClientLink Link, int Offset = 0, int Length = 0);
 
     private sealed class LinkSink(RoomClient owner, IClientLink link) : IClientLinkSink
     {
@@ -280,6 +299,13 @@ public sealed class RoomClient : IDisposable
         public void OnDisconnected(LinkDrop drop, byte remoteCode) => owner._inbox.Enqueue(new Incoming(IncomingKind.Disconnected, null, drop, remoteCode, link));
         public void OnData(ReadOnlySpan<byte> data, Channel channel)
         {
+            if (data.Length > 0 && data[0] is (byte)MsgType.StreamRelay or (byte)MsgType.EventRelay)
+            {
+                // Most of the traffic: kept as bytes (no message object) and read when delivered.
+                int at = owner._relayBytes.Add(data);
+                owner._inbox.Enqueue(new Incoming(IncomingKind.Relay, null, default, 0, link, at, data.Length));
+                return;
+            }
             Msg m;
             try { m = Codec.Decode(data); }
             catch (WireFormatException e) { owner.Settings.Log?.Invoke("dropped undecodable packet: " + e.Message); return; }
@@ -287,7 +313,13 @@ public sealed class RoomClient : IDisposable
             {
                 // Measured at arrival, not at dispatch, so a paused queue does not inflate the ping.
                 double sent = BitConverter.Int64BitsToDouble(pong.ClientTime);
-                if (double.IsFinite(sent)) owner.Ping = (int)Math.Round(Math.Max(0, owner.Settings.Clock.NowMs - sent));
+                // A transport that times its own round trip on its network thread is trusted over this one, which
+                // waits for the next poll; the ping message still keeps an idle connection's figure fresh elsewhere.
+                if (double.IsFinite(sent) && !link.MeasuresRoundTrip)
+                {
+                    owner.PingMs = Math.Max(0, owner.Settings.Clock.NowMs - sent);
+                    owner.HasPing = true;
+                }
                 return;
             }
             owner._inbox.Enqueue(new Incoming(IncomingKind.Message, m, default, 0, link));
@@ -325,8 +357,40 @@ public sealed class RoomClient : IDisposable
                 Raise(l => l.OnDisconnected(cause));
                 return;
             }
+            case IncomingKind.Relay:
+                DeliverRelay(_relayBytes.Span(item.Offset, item.Length));
+                return;
         }
         Handle(item.Msg!);
+    }
+
+    /// <summary>A stream sample or event, read straight from its bytes: the stream frame is lent to the listeners for the call.</summary>
+    private void DeliverRelay(ReadOnlySpan<byte> data)
+    {
+        if (!InRoom) return; // late room traffic after a leave
+        try
+        {
+            if (data[0] == (byte)MsgType.StreamRelay)
+            {
+                Codec.ReadStreamRelay(data, _streamIn, out int viewId, out int sender, out ushort seq);
+                DeliverStream(viewId, sender, seq, _streamIn.Frame);
+            }
+            else
+            {
+                var content = Codec.ReadEventRelay(data, out byte code, out int sender);
+                var ev = new RaisedEvent(code, sender, content);
+                foreach (var l in _listenerSnapshot) l.OnEvent(ev);
+            }
+        }
+        catch (WireFormatException e) { Settings.Log?.Invoke("dropped undecodable packet: " + e.Message); }
+    }
+
+    private void DeliverStream(int viewId, int sender, ushort seq, StreamFrame frame)
+    {
+        if (!_objects.TryGetValue(viewId, out var obj)) return;
+        if (_streamSeqIn.TryGetValue(viewId, out var last) && (short)(seq - last) <= 0) return; // stale
+        _streamSeqIn[viewId] = seq;
+        foreach (var l in _listenerSnapshot) l.OnStream(obj, sender, frame);
     }
 
     private void Handle(Msg msg)
@@ -406,14 +470,7 @@ public sealed class RoomClient : IDisposable
                 foreach (var l in _listenerSnapshot) l.OnEvent(ev);
                 return;
             }
-            case StreamRelayMsg m:
-            {
-                if (!_objects.TryGetValue(m.ViewId, out var obj)) return;
-                if (_streamSeqIn.TryGetValue(m.ViewId, out var last) && (short)(m.Seq - last) <= 0) return; // stale
-                _streamSeqIn[m.ViewId] = m.Seq;
-                foreach (var l in _listenerSnapshot) l.OnStream(obj, m.Sender, m.Frame);
-                return;
-            }
+            case StreamRelayMsg m: DeliverStream(m.ViewId, m.Sender, m.Seq, m.Frame); return;
             case LoadSceneRelayMsg m:
                 room.SceneIndex = m.BuildIndex;
                 if (FollowMasterScene) Raise(l => l.OnLoadSceneRequested(m.BuildIndex));
@@ -692,7 +749,10 @@ public sealed class RoomClient : IDisposable
         if (!InRoom) return false;
         content ??= Array.Empty<object?>();
         Values.CheckAll(content);
-        Send(new RaiseEventMsg(code, content, targetActors));
+        if (_link is null) return true;
+        _writer.Reset();
+        Codec.WriteRaiseEvent(_writer, code, content, targetActors); // no message object on the busiest send paths
+        _link.Send(_writer.Span, Channel.Reliable);
         return true;
     }
 
@@ -703,7 +763,10 @@ public sealed class RoomClient : IDisposable
         if (frame.Floats.Length > NetLimits.MaxStreamFloats || frame.Bools.Length > NetLimits.MaxStreamBools) throw new ArgumentException("too many stream parameters");
         ushort seq = (ushort)(_streamSeqOut.GetValueOrDefault(viewId) + 1);
         _streamSeqOut[viewId] = seq;
-        Send(new StreamMsg(viewId, seq, frame), Channel.Stream);
+        if (_link is null) return true;
+        _writer.Reset();
+        Codec.WriteStream(_writer, viewId, seq, frame);
+        _link.Send(_writer.Span, Channel.Stream);
         return true;
     }
 

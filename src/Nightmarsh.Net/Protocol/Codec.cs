@@ -35,9 +35,8 @@ public static class Codec
             case SpawnMsg x: Obj(w, x.Obj); break;
             case DestroyMsg x: w.Int(x.ViewId); break;
             case RpcMsg x: w.Int(x.ViewId); w.String(x.Method); w.Byte((byte)x.Target); w.Values(x.Args); break;
-            case RaiseEventMsg x:
-                w.Byte(x.Code); w.Values(x.Content); w.Bool(x.Targets is not null); if (x.Targets is not null) w.Ints(x.Targets); break;
-            case StreamMsg x: w.Int(x.ViewId); w.UShort(x.Seq); Frame(w, x.Frame); break;
+            case RaiseEventMsg x: RaiseEventBody(w, x.Code, x.Content, x.Targets); break;
+            case StreamMsg x: StreamBody(w, x.ViewId, x.Seq, x.Frame); break;
             case LoadSceneMsg x: w.Int(x.BuildIndex); break;
             case SetNickNameMsg x: w.String(x.NickName); break;
 
@@ -73,6 +72,62 @@ public static class Codec
             case NickChangedMsg x: w.Int(x.Actor); w.String(x.NickName); break;
             default: throw new ArgumentException("unknown message " + m.GetType().Name);
         }
+    }
+
+    /// <summary>Writes a RaiseEvent packet without building the message (the client's send path).</summary>
+    public static void WriteRaiseEvent(WireWriter w, byte code, object?[] content, int[]? targets)
+    {
+        w.Byte((byte)MsgType.RaiseEvent);
+        RaiseEventBody(w, code, content, targets);
+    }
+
+    /// <summary>Writes a Stream packet without building the message (the client's send path).</summary>
+    public static void WriteStream(WireWriter w, int viewId, ushort seq, StreamFrame frame)
+    {
+        w.Byte((byte)MsgType.Stream);
+        StreamBody(w, viewId, seq, frame);
+    }
+
+    private static void RaiseEventBody(WireWriter w, byte code, object?[] content, int[]? targets)
+    {
+        w.Byte(code); w.Values(content); w.Bool(targets is not null); if (targets is not null) w.Ints(targets);
+    }
+
+    private static void StreamBody(WireWriter w, int viewId, ushort seq, StreamFrame frame) { w.Int(viewId); w.UShort(seq); Frame(w, frame); }
+
+    /// <summary>
+    /// Reads a StreamRelay packet into a reused frame, as strictly as <see cref="Decode"/> (trailing bytes included);
+    /// throws <see cref="WireFormatException"/> for anything malformed.
+    /// </summary>
+    public static void ReadStreamRelay(ReadOnlySpan<byte> data, ReusableStreamFrame into, out int viewId, out int sender, out ushort seq)
+    {
+        var r = new WireReader(data);
+        if (r.Byte() != (byte)MsgType.StreamRelay) throw new WireFormatException("not a stream relay");
+        viewId = r.Int(); sender = r.Int(); seq = r.UShort();
+        var f = into.Frame;
+        f.Position = r.Vector();
+        f.Rotation = UnpackRotation((uint)r.Int());
+        int nf = r.Byte(), nb = r.Byte();
+        if (nf > NetLimits.MaxStreamFloats || nb > NetLimits.MaxStreamBools) throw new WireFormatException("too many stream parameters");
+        into.Shape(nf, nb);
+        if (nb > 0)
+        {
+            var bits = r.UShort();
+            for (int i = 0; i < nb; i++) f.Bools[i] = (bits & (1 << i)) != 0;
+        }
+        for (int i = 0; i < nf; i++) f.Floats[i] = r.Half();
+        if (!r.AtEnd) throw new WireFormatException("trailing bytes");
+    }
+
+    /// <summary>Reads an EventRelay packet without the message object, as strictly as <see cref="Decode"/>.</summary>
+    public static object?[] ReadEventRelay(ReadOnlySpan<byte> data, out byte code, out int sender)
+    {
+        var r = new WireReader(data);
+        if (r.Byte() != (byte)MsgType.EventRelay) throw new WireFormatException("not an event relay");
+        code = r.Byte(); sender = r.Int();
+        var content = r.Values();
+        if (!r.AtEnd) throw new WireFormatException("trailing bytes");
+        return content;
     }
 
     /// <summary>Decodes one packet; throws <see cref="WireFormatException"/> for anything malformed, trailing bytes included.</summary>

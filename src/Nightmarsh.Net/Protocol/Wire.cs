@@ -133,10 +133,10 @@ public ref struct WireReader
     public object? Value() => Byte() switch
     {
         0 => null,
-        1 => Int(),
+        1 => Boxes.Int(Int()),
         2 => Float(),
-        3 => false,
-        4 => true,
+        3 => Boxes.False,
+        4 => Boxes.True,
         5 => String(),
         var t => throw new WireFormatException($"bad value tag {t}"),
     };
@@ -144,6 +144,7 @@ public ref struct WireReader
     public object?[] Values()
     {
         int n = Byte();
+        if (n == 0) return Array.Empty<object?>();
         var a = new object?[n];
         for (int i = 0; i < n; i++) a[i] = Value();
         return a;
@@ -177,4 +178,16 @@ public ref struct WireReader
         for (int i = 0; i < n; i++) a[i] = String();
         return a;
     }
+}
+
+/// <summary>
+/// Boxes shared by every decoded value: booleans and the small whole numbers that most messages carry (view ids,
+/// codes, counts), so decoding them allocates nothing. A box never changes, so sharing one is safe.
+/// </summary>
+public static class Boxes
+{
+    public const int SmallIntMin = -128, SmallIntMax = 4095;
+    public static readonly object True = true, False = false;
+    private static readonly object[] SmallInts = Enumerable.Range(SmallIntMin, SmallIntMax - SmallIntMin + 1).Select(i => (object)i).ToArray();
+    public static object Int(int v) => v is >= SmallIntMin and <= SmallIntMax ? SmallInts[v - SmallIntMin] : v;
 }

@@ -692,7 +692,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public readonly PropertyTable Props = new();
         /// <summary>SHA-256 of the password's UTF-8 bytes; memory only, never logged or sent.</summary>
         public byte[]? Secret;
-        public readonly SortedDictionary<int, Peer> Members = new();
+        public readonly RoomMembers<Peer> Members = new();
         public int NextActor = 1;
         public int Master;
         public readonly OrderedDictionary<int, NetObjectInfo> Objects = new();

@@ -25,13 +25,29 @@ public sealed class StreamInterpolator
 
     public void Clear() { _count = 0; _head = 0; }
 
-    /// <summary>Adds a sample received at <paramref name="timeMs"/>; a sample older than the newest one is ignored.</summary>
+    /// <summary>
+    /// Adds a sample received at <paramref name="timeMs"/>; a sample older than the newest one is ignored. The sample
+    /// is copied (received frames are lent for the call), into the ring's own frames once they exist.
+    /// </summary>
     public void Add(double timeMs, StreamFrame frame)
     {
         if (_count > 0 && timeMs < At(_count - 1).T) return;
         if (_count == _ring.Length) { _head = (_head + 1) % _ring.Length; _count--; }
-        _ring[(_head + _count) % _ring.Length] = (timeMs, frame);
+        int slot = (_head + _count) % _ring.Length;
+        var into = _ring[slot].F ?? new StreamFrame();
+        CopyInto(frame, into);
+        _ring[slot] = (timeMs, into);
         _count++;
+    }
+
+    private static void CopyInto(StreamFrame from, StreamFrame into)
+    {
+        into.Position = from.Position;
+        into.Rotation = from.Rotation;
+        if (into.Floats.Length != from.Floats.Length) into.Floats = new float[from.Floats.Length];
+        if (into.Bools.Length != from.Bools.Length) into.Bools = new bool[from.Bools.Length];
+        from.Floats.CopyTo(into.Floats, 0);
+        from.Bools.CopyTo(into.Bools, 0);
     }
 
     private (double T, StreamFrame F) At(int i) => _ring[(_head + i) % _ring.Length];

@@ -172,6 +172,11 @@ public sealed class RecordingListener : IRoomListener
     public void OnObjectDestroyed(NetObject obj) { Destroyed.Add(obj); Lines.Add("Destroyed " + obj.ViewId); }
     public void OnRpc(RpcCall call) { Rpcs.Add(call); Lines.Add($"Rpc {call.ViewId} {call.Method} from {call.SenderActor} {Args(call.Args)}"); }
     public void OnEvent(RaisedEvent ev) { Events.Add(ev); Lines.Add($"Event {ev.Code} from {ev.SenderActor} {Args(ev.Content)}"); }
-    public void OnStream(NetObject obj, int senderActor, StreamFrame frame) { Streams.Add((obj, senderActor, frame)); Lines.Add($"Stream {obj.ViewId}"); }
+    public void OnStream(NetObject obj, int senderActor, StreamFrame frame)
+    {
+        // The frame is lent for the call: keep a copy.
+        Streams.Add((obj, senderActor, new StreamFrame(frame.Position, frame.Rotation, frame.Floats.ToArray(), frame.Bools.ToArray())));
+        Lines.Add($"Stream {obj.ViewId}");
+    }
     public void OnLoadSceneRequested(int buildIndex) { ScenesLoaded.Add(buildIndex); Lines.Add("LoadScene " + buildIndex); }
 }

@@ -151,6 +151,9 @@ public sealed class InMemoryNetwork : IClientLinkFactory
         private bool _dead;
         public MemClient(InMemoryNetwork net) { _net = net; }
         public int Pending => _inbox.Count;
+        /// <summary>Messages here arrive at a poll, so the client's own ping message measures this network.</summary>
+        public double RoundTripMs => double.NaN;
+        public bool MeasuresRoundTrip => false;
 
         public void Connect(string address)
         {

@@ -37,6 +37,13 @@ public interface IClientLink : IDisposable
     void Send(ReadOnlySpan<byte> data, Channel channel);
     void Poll(IClientLinkSink sink);
     void Disconnect();
+    /// <summary>
+    /// The transport's own round trip in milliseconds, measured on its network thread where the reply arrives (so
+    /// not held up by how often the game polls); NaN when this transport measures none.
+    /// </summary>
+    double RoundTripMs { get; }
+    /// <summary>True when the transport keeps its own round trip (<see cref="RoundTripMs"/> becomes a number once measured).</summary>
+    bool MeasuresRoundTrip { get; }
 }
 
 public interface IClientLinkFactory { IClientLink CreateLink(); }

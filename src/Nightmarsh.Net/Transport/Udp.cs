@@ -66,6 +66,7 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
             bool ok = _options.ManualMode ? _manager.StartInManualMode(0) : _manager.Start();
             if (!ok) { _early.Enqueue((2, null, default, LinkDrop.NetworkError, 0)); return; }
         }
+        _roundTripMeasured = false;
         try { _peer = _manager.Connect(host, port, UdpOptions.ConnectionKey); }
         catch (Exception) { _peer = null; }
         if (_peer is null) _early.Enqueue((2, null, default, LinkDrop.Refused, 0));
@@ -75,6 +76,16 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
     {
         if (_peer is { ConnectionState: ConnectionState.Connected } p) p.Send(data, UdpOptions.Delivery(channel));
     }
+
+    private bool _roundTripMeasured;
+
+    /// <summary>
+    /// LiteNetLib's own round trip: its ping goes out on the logic thread and the answer is timed on the receive
+    /// thread (whole milliseconds). In manual mode both happen inside Poll, so the figure would be the poll interval.
+    /// </summary>
+    public bool MeasuresRoundTrip => !_options.ManualMode;
+
+    public double RoundTripMs => !_options.ManualMode && _roundTripMeasured && _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime : double.NaN;
 
     public void Poll(IClientLinkSink sink)
     {
@@ -158,7 +169,7 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { if (peer == _peer) _roundTripMeasured = true; }
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
     void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }

@@ -385,3 +385,36 @@ public class KillerAutoplayPickAcrossTests
         m.Rig.AssertNoErrors();
     }
 }
+
+public class HookFreeButtonTests
+{
+    [Fact]
+    public void A_standing_survivor_at_an_occupied_hook_is_offered_the_free_button_and_a_crawling_one_is_not()
+    {
+        using var a = new Arena();
+        var m = a.M;
+        var hung = CarrySteps.DownedAhead(a, 1);
+        CarrySteps.PickUp(a, hung);
+        var hook = CarrySteps.WalkToHook(a, 4);
+        m.Rig.RunUntil(() => a.KillerClient.Run(() => HudControls.IsShown(HudControls.Btn_FPSHangPlayer)), "the hang button shows");
+        CarrySteps.PressHang(a);
+        m.Rig.RunUntil(() => m.Games.All(g => !CarrySteps.HookOn(g, hook).isHookFree), "the hook is occupied everywhere", maxTicks: 300);
+        a.PlaceKiller(a.Open, 0);
+
+        var rescuer = a.Survivor(2);
+        var helper = m.Games[2];
+        bool FreeShown() => helper.Run(() => HudControls.IsShown(HudControls.Btn_TPSFreePlayer));
+        Assert.False(FreeShown());
+        var spot = hook.Transform.TransformPoint(new Vector3(0, 0, 1.3f));
+        helper.Run(() => rescuer.ChangePlayerStates("Injured", 0));
+        helper.Run(() => rescuer.Transform.Position = spot);
+        m.Rig.RunUntil(FreeShown, "an injured survivor at the occupied hook is offered the free button");
+        Assert.Same(CarrySteps.HookOn(helper, hook).GameObject, rescuer._hook);
+        Assert.False(m.Games[1].Run(() => HudControls.IsShown(HudControls.Btn_TPSFreePlayer))); // the hung one is not
+
+        helper.Run(() => rescuer._playerhitted());
+        m.Rig.RunUntil(() => !FreeShown(), "a crawling survivor is not");
+        Assert.Null(rescuer._hook);
+        m.Rig.AssertNoErrors();
+    }
+}

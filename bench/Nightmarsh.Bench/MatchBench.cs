@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Globalization;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Autoplay;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Scenes;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Templates;
+using Nightmarsh.Net;
+using Nightmarsh.Net.Server;
+using Nightmarsh.Net.Transport;
+
+namespace Nightmarsh.Bench;
+
+/// <summary>
+/// A whole match headless and unpaced in one process: the room service and five game instances (a killer and four
+/// survivors, each played by the scripted player) over the in-memory network, every instance stepped one 1/60 s
+/// frame per tick. Prints game seconds per real second and the real cost of one frame step per client.
+/// </summary>
+public static class MatchBench
+{
+    public const string OptionsHelp = "--seconds S (game seconds of play after the start, default 120), --survivors N (1-4, default 4; the other places are bots), --alloc-types (the types allocated most while playing)";
+    private const float Frame = 1f / 60f;
+
+    public static void Run(string[] args)
+    {
+        double seconds = 120;
+        int survivors = 4;
+        bool allocTypes = args.Contains("--alloc-types");
+        args = args.Where(a => a != "--alloc-types").ToArray();
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--survivors") survivors = Math.Clamp(int.Parse(args[i + 1], CultureInfo.InvariantCulture), 1, 4);
+            else { Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: {OptionsHelp}"); return; }
+        }
+
+        var clock = new ManualClock();
+        var network = new InMemoryNetwork(clock);
+        var server = new RoomServer(network.Listen("bench"), new ServerOptions { Clock = clock, Log = line => { if (line.Contains("rejected", StringComparison.Ordinal)) Console.WriteLine("server: " + line); } });
+        var templates = new TemplateRegistry();
+        MatchTemplates.Register(templates);
+        var games = new List<GameInstance>();
+        var setup = Stopwatch.StartNew();
+        var names = new[] { "killer" }.Concat(Enumerable.Range(1, survivors).Select(i => "survivor" + i)).ToArray();
+        foreach (var name in names)
+        {
+            var game = new GameInstance(name, seed: 1000 + games.Count);
+            var client = new RoomClient(network, new ClientSettings { FixedRegion = Regions.Asia, DefaultAddress = "bench", Clock = clock }) { NickName = name };
+            _ = new RoomConnection(game, client, templates);
+            game.Run(() =>
+            {
+                game.Scenes.Register(0, _ => new GameObject("menu"));
+                MatchScene.Register(game);
+                new GameObject("MultiplayerSettings").AddComponent<MultiplayerSettings>();
+                game.Scenes.LoadScene(0);
+            });
+            games.Add(game);
+        }
+
+        var frameCost = new double[games.Count];
+        double serverCost = 0;
+        long ticks = 0;
+        var sw = new Stopwatch();
+        void Tick(bool measure)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            server.Poll();
+            if (measure) serverCost += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            for (int i = 0; i < games.Count; i++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                games[i].Step(Frame);
+                if (measure) frameCost[i] += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+            clock.Advance(Frame * 1000.0);
+            if (measure) ticks++;
+        }
+        void Until(Func<bool> condition, string what, int maxTicks = 3000)
+        {
+            for (int i = 0; !condition(); i++)
+            {
+                if (i >= maxTicks) throw new TimeoutException($"the match bench waited {maxTicks} frames until {what}");
+                Tick(false);
+            }
+        }
+
+        IntoRoom(games, survivors, Tick, Until);
+        AutoplayDriver.Install(games[0], AutoplayRole.Killer);
+        for (int i = 1; i < games.Count; i++) AutoplayDriver.Install(games[i], AutoplayRole.Survivor);
+        games[0].Run(() => RoomService.LoadLevel(MatchScene.BuildIndex));
+        Until(() => games.All(g => g.Run(() => GameSetup.GS) is { isGameOn: true }), "every client's match is running");
+        setup.Stop();
+
+        using var sampler = allocTypes ? new AllocationSampler() : null;
+        long alloc0 = GC.GetTotalAllocatedBytes(true);
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        sw.Start();
+        int frames = (int)Math.Ceiling(seconds / Frame);
+        bool over = false;
+        for (int f = 0; f < frames && !over; f++)
+        {
+            Tick(true);
+            if (f % 60 == 0) over = games.Any(g => g.Run(() => GameSetup.GS) is { isGameOver: true });
+        }
+        sw.Stop();
+        long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
+        double gameSeconds = ticks * Frame, real = sw.Elapsed.TotalSeconds;
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"match bench: server and {games.Count} clients (killer + {survivors} survivors, {4 - survivors} bots) in one process over the in-memory network, unpaced, {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"setup and match start: {setup.Elapsed.TotalSeconds:F1} s real"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{gameSeconds:F1} game seconds in {real:F2} real seconds: {gameSeconds / real:F1} game seconds per real second{(over ? " (the match ended)" : "")}"));
+        for (int i = 0; i < games.Count; i++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {games[i].Name,-10} step {frameCost[i] / ticks:F3} ms per frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  server     poll {serverCost / ticks:F3} ms per frame; all together {1000 * real / ticks:F3} ms per frame; allocated {alloc / (double)ticks / 1024:F1} KB per frame; GCs gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}"));
+        foreach (var g in games)
+            foreach (var e in g.Log.Errors.Take(3)) Console.WriteLine($"  error in {g.Name}: {e.Text}");
+        if (sampler is not null)
+            foreach (var (type, kb) in sampler.Top(25)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated about {kb / ticks:F1} KB per frame of {type}"));
+        Console.WriteLine("load average at the end: " + LoadAverage());
+    }
+
+    /// <summary>The runtime's allocation samples (one about every 100 KB) by type name.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, double> _kb = new();
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } n || !n.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (_kb) _kb[type] = _kb.GetValueOrDefault(type) + 100;
+        }
+        public List<(string, double)> Top(int n) { lock (_kb) return _kb.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList(); }
+    }
+
+    /// <summary>Connects the clients into one room with the match properties the room flow sets, the first as killer and master.</summary>
+    private static void IntoRoom(List<GameInstance> games, int survivors, Action<bool> tick, Action<Func<bool>, string, int> until)
+    {
+        string[] botNames = { "Ash", "Bea", "Cy" };
+        int bots = 4 - survivors;
+        for (int i = 0; i < games.Count; i++)
+        {
+            var c = Client(games[i]);
+            c.FollowMasterScene = true;
+            c.Connect();
+            until(() => c.IsConnectedAndReady, games[i].Name + " connects", 3000);
+            if (i == 0) c.CreateRoom("match", new RoomSetup { MaxPlayers = 5, CustomProperties = RoomProperties(botNames.Take(bots).ToArray()), LobbyListedKeys = RoomKeys.LobbyListed });
+            else c.JoinRoom("match");
+            until(() => c.InRoom, games[i].Name + " is in the room", 3000);
+        }
+        int next = 0;
+        for (int i = 0; i < games.Count; i++)
+        {
+            bool killer = i == 0;
+            Client(games[i]).SetLocalPlayerProperties(RoomService.Props(
+                (PlayerKeys.IsKiller, killer ? Roles.KillerFlag : Roles.SurvivorFlag),
+                (PlayerKeys.IsReady, true),
+                (PlayerKeys.CharacterNumber, killer ? 0 : i - 1),
+                (PlayerKeys.Spawn, killer ? 0 : next++)));
+        }
+        until(() => games.All(g => Client(g).CurrentRoom!.Players.All(p => p.CustomProperties[PlayerKeys.Spawn] is not null)), "every client sees every spawn number", 3000);
+    }
+
+    private static RoomClient Client(GameInstance g) => g.GetService<RoomConnection>()!.Client;
+
+    private static PropertyTable RoomProperties(string[] bots)
+    {
+        var t = new PropertyTable();
+        t[RoomKeys.IsKiller] = 1;
+        t[RoomKeys.IsPlayer] = 0;
+        t[RoomKeys.Password] = "";
+        t[RoomKeys.Ping] = 0;
+        t[RoomKeys.IsGameStart] = RoomKeys.GameStartedYes;
+        t[RoomKeys.Killers] = 1;
+        t[RoomKeys.Survivers] = 4;
+        t[RoomKeys.BotsName] = bots.Length == 0 ? 0 : PropertyValues.JoinListTerminated(bots);
+        t[RoomKeys.NumberofBots] = bots.Length == 0 ? 0 : bots.Length.ToString(CultureInfo.InvariantCulture);
+        t[RoomKeys.BotGenders] = PropertyValues.JoinList(Enumerable.Range(0, bots.Length).Select(x => x.ToString(CultureInfo.InvariantCulture)));
+        t[RoomKeys.GenPos] = "3|7|1|12|0|9|5|14";
+        t[RoomKeys.SpawnGroup] = 2;
+        return t;
+    }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
+}

@@ -1,0 +1,21 @@
+namespace Nightmarsh.Desktop.Tests;
+
+/// <summary>A match stepped as fast as the machine allows is served by the program's own room service like a paced one.</summary>
+public class UnpacedRunTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+
+    [Fact]
+    public void An_unpaced_match_on_the_embedded_service_has_no_message_refused()
+    {
+        var run = DesktopProcess.Run(Limit, "--headless", "--unpaced", "--seconds", "90", "--autoplay", "killer");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var log = File.ReadAllText(Path.Combine(run.Folder, "game.log"));
+        Assert.Contains("Room service inside the program", log);
+        Assert.Contains("Match started", log);
+        // The run is many times faster than real time; the service's message limit counts game seconds.
+        Assert.DoesNotContain("messages per second", log);
+        Assert.DoesNotContain("rejected message", log);
+        Assert.Contains("Stopped (SecondsReached)", run.Output);
+    }
+}
