@@ -82,7 +82,7 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>The free button (owner): the rescue clip starts.</summary>
     partial void FreePlayerStep()
     {
-        if (!IsMine || _hook is null) return;
+        if (!IsMine || _hook is null || isFreeplayer || _PlayerLocoScript?.m_animator?.GetBool("FreeHook") == true) return;
         HudControls.Show(HudControls.Btn_TPSFreePlayer, false);
         _PlayerLocoScript?.m_animator?.SetBool("FreeHook", true);
         Instance.Log.Info($"Survivor {GameObject.Name} starts freeing the body on {_hook.Name}");

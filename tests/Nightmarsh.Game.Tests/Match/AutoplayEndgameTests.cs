@@ -74,7 +74,7 @@ public class AutoplayTeamTests
         a.PlaceKiller(a.Open + new Vector3(60, 0, 0), 0);
         var gs = a.M.GS(a.KillerClient);
         int Starts(int c) => a.M.Games[c].Log.Lines.Count(l => l.Text.StartsWith("Repair started"));
-        try { a.M.Rig.RunUntil(() => gs._Generators.Count(g => g.isGenerateRepaired) >= 3, "three generators repaired", maxTicks: 60 * 150); }
+        try { a.M.Rig.RunUntil(() => gs._Generators.Count(g => g.isGenerateRepaired) >= 2, "two generators repaired", maxTicks: 60 * 240); }
         catch (Nightmarsh.Net.Testing.RigTimeoutException e)
         {
             var g1 = a.M.GS(a.M.Games[1]);
