@@ -108,10 +108,11 @@ public sealed class setpoint : Behaviour
             what = gen is null ? "" : $"{gen.GameObject.Name} position {position!.GameObject.GetComponent<GeneratorPosition>()!.PositionNumber}";
         }
         AgentEnableDisable(false);
+        // The detector listens again after every choice, so a bot on its way revives a wounded human it meets.
         if (_airevive is not null) _airevive.isDetect = true;
         if (chosen is null)
         {
-            Wait("no target to choose; waiting");
+            WaitAndRetry("no target to choose; waiting");
             return;
         }
         target = chosen;
@@ -119,14 +120,15 @@ public sealed class setpoint : Behaviour
         else _nv.StoppingDistance = stopDistance_Player;
         if (ReachablePoint(WalkPoint(chosen)) is not { } point || !_nv.SetDestination(point))
         {
-            Wait($"no walkable route to {what}; waiting");
+            WaitAndRetry($"no walkable route to {what}; waiting");
             return;
         }
         lastWait = "";
         Instance.Log.Info($"{Who} heads for {what}");
     }
 
-    private void Wait(string why)
+    /// <summary>No target now: the bot stands and chooses again after <see cref="RetrySeconds"/>; the reason is logged once.</summary>
+    private void WaitAndRetry(string why)
     {
         isPointset = false;
         retryAt = Instance.Clock.Time + RetrySeconds;

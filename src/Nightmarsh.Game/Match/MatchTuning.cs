@@ -120,7 +120,7 @@ public static class MatchTuning
     /// <summary>Length of a bot's flight from the killer (its <c>wanderTimer</c>), in seconds.</summary>
     public const float BotFleeSeconds = 8f;
     /// <summary>How near the killer comes before a bot flees.</summary>
-    public const float BotViewRadius = 9f;
+    public const float BotViewRadius = 6f;
     /// <summary>Radius of the random walks of the wander component.</summary>
     public const float BotWanderRadius = 10f;
     /// <summary>Repair health a bot adds per physics step (50 steps a second: about 50 s alone).</summary>

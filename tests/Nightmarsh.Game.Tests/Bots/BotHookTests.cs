@@ -118,4 +118,26 @@ public class BotHookTests
         b.RunUntil(() => b.M.Games.All(g => g.Connection().Find(id) is null), "the body is removed on every client", 60 * 10);
         b.M.Rig.AssertNoErrors();
     }
+
+    [Fact]
+    public void With_three_survivors_already_dead_a_newly_hanged_bot_dies_at_the_next_physics_step()
+    {
+        using var b = new BotMatch();
+        var bot = b.Bot(0);
+        b.Run(() =>
+        {
+            // The status refresh would count the living again; it is held at three dead here.
+            b.Gs.CancelInvoke(nameof(GameSetup.PlayerInfo));
+            b.Gs.PlayerDeadinGame = 3;
+            bot.ChangePlayerStates("Hanged", 5);
+            bot._PlayerLocoScript!.DecreaseHeath(true, "Hook");
+        });
+        Assert.True(bot._PlayerLocoScript!.DecreaseHealth);
+        b.M.Rig.Step(2); // two frames hold at least one physics step
+        Assert.False(bot._PlayerLocoScript.DecreaseHealth);
+        Assert.True(bot._PlayerLocoScript.CurrentHealth > bot._PlayerLocoScript.TotalHealth);
+        Assert.Contains(b.LogLines(bot.Who), l => l.Contains("died on the hook"));
+        Timed TimerOn(GameInstance g) => g.Connection().Find(bot.PV!.ViewId)!.Transform.GetChild(0).GameObject.GetComponent<Timed>()!;
+        b.RunUntil(() => TimerOn(b.Master).Enabled, "the dissolve starts", 30);
+    }
 }
