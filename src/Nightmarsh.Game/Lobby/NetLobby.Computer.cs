@@ -37,7 +37,7 @@ public sealed partial class NetLobby
 
     private void ShowComputerLevel()
     {
-        if (Btn_ComputerLevel is not null) Btn_ComputerLevel.Label = "Computer killer: " + ComputerLevels.Name(FriendsRoomLevel);
+        if (Btn_ComputerLevel is not null) Btn_ComputerLevel.Label = "Computer: " + ComputerLevels.Name(FriendsRoomLevel);
     }
 
     /// <summary>The browser's friends' room button: a room under the typed name (and password) where the computer is the killer.</summary>

@@ -293,7 +293,7 @@ public static class MenuScene
         none.GameObject.SetActive(false);
         lobby.Txt_NoKillerAvailable = none;
 
-        var form = Panel("Create form", p, TopRight, new Vector2(-20, 60), new Vector2(350, 420), fill: new Color(0.05f, 0.05f, 0.06f, 0.9f));
+        var form = Panel("Create form", p, TopRight, new Vector2(-20, 60), new Vector2(350, 360), fill: new Color(0.05f, 0.05f, 0.06f, 0.9f));
         var f = form.Transform;
         Text("Create title", f, "Create a room", TopLeft, new Vector2(18, 12), new Vector2(300, 34), 26, Bone, TextAlign.Left);
         Text("Room name caption", f, "Name", TopLeft, new Vector2(18, 58), new Vector2(300, 22), 16, Dim, TextAlign.Left);
@@ -309,7 +309,7 @@ public static class MenuScene
         lockIcon.Color = Bone;
         lobby.Img_BtnPassword = lockIcon;
         Button("Btn_CreateRoom", f, "Create", "Enter", BottomCentre, new Vector2(0, -20), new Vector2(314, 50), lobby.CreateCustomRoom);
-        MenuSceneFriends.BuildCreateRows(f, lobby);
+        MenuSceneFriends.BuildCreateRows(p, lobby);
         MenuSceneFriends.BuildComputerOffer(p, lobby);
 
         Button("Btn_BrowserBack", p, "Back", "Esc", BottomRight, new Vector2(-20, -20), new Vector2(350, 46), () =>

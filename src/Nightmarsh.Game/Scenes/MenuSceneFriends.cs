@@ -17,13 +17,16 @@ public static class MenuSceneFriends
 {
     public const string TextWaitForHost = "Waiting for the host to start";
 
-    /// <summary>Adds the level choice and the friends' room button to the create form.</summary>
-    public static void BuildCreateRows(Transform form, NetLobby lobby)
+    /// <summary>
+    /// Under the create form: the computer killer's level and the friends' room button, which takes
+    /// the form's name and password.
+    /// </summary>
+    public static void BuildCreateRows(Transform browser, NetLobby lobby)
     {
-        Text("Friends caption", form, "Or a friends' room: the computer hunts", TopLeft, new Vector2(18, 212), new Vector2(320, 22), 16, Dim, TextAlign.Left);
-        lobby.Btn_ComputerLevel = Button("Btn_ComputerLevel", form, "", "K", TopLeft, new Vector2(18, 236), new Vector2(314, 40), lobby.CycleComputerLevel, 20);
-        lobby.Btn_ComputerLevel.Label = "Computer killer: " + Killer.Computer.ComputerLevels.Name(lobby.FriendsRoomLevel);
-        Button("Btn_CreateFriendsRoom", form, "Create friends' room", "F", TopLeft, new Vector2(18, 284), new Vector2(314, 46), lobby.CreateFriendsRoom, 22);
+        var rows = Panel("Friends form", browser, TopRight, new Vector2(-20, 426), new Vector2(350, 60), fill: new Color(0.05f, 0.05f, 0.06f, 0.9f));
+        lobby.Btn_ComputerLevel = Button("Btn_ComputerLevel", rows.Transform, "", "K", TopLeft, new Vector2(8, 8), new Vector2(150, 44), lobby.CycleComputerLevel, 17);
+        lobby.Btn_ComputerLevel.Label = "Computer: " + Killer.Computer.ComputerLevels.Name(lobby.FriendsRoomLevel);
+        Button("Btn_CreateFriendsRoom", rows.Transform, "Create friends' room", "F", TopLeft, new Vector2(166, 8), new Vector2(176, 44), lobby.CreateFriendsRoom, 17);
     }
 
     /// <summary>The offer shown after a quick match has listed no killer for a while.</summary>
