@@ -58,6 +58,8 @@ public sealed partial class NetLobby
         if (!isPassword) password = "";
         Btn_numberClicked = Roles.SurvivorWithFriends;
         createFailuresInARow = 0;
+        // A friends' room waits for its host's start, whatever an earlier solo attempt left behind.
+        if (NetRoomCustommatch.room is { } friends) friends.StartWhenAlone = false;
         pendingCustomRoom = new CustomRoomRequest(name, password) { Computer = FriendsRoomLevel };
         Instance.Log.Info($"Creating the friends' room \"{name}\" against the {ComputerLevels.Name(FriendsRoomLevel)} computer killer");
         SendCustomRoom(name);

@@ -156,3 +156,31 @@ public class FriendsRoomTests
         rig.AssertNoErrors();
     }
 }
+
+/// <summary>The offer of a match against the computer killer beside a quick match that finds no killer.</summary>
+public class ComputerOfferTests
+{
+    [Fact]
+    public void After_twenty_seconds_without_a_killer_the_survivor_is_offered_the_computer_and_plays_alone_against_it()
+    {
+        using var rig = new GameRig();
+        var reed = rig.AddMenuGame("Reed");
+        rig.WaitForMenu(reed);
+        rig.OpenBrowserAsSurvivor(reed, expectedRooms: 0);
+        rig.RunUntil(() => reed.Client().InLobby, "the browser is open");
+        rig.RunFor(Nightmarsh.Game.Match.MatchTuning.OfferComputerAfterSeconds - 2);
+        Assert.False(reed.Lobby().Btn_PlayVsComputer.Shows(), "not before the wait is over");
+        rig.RunFor(3);
+        Assert.True(reed.Lobby().Btn_PlayVsComputer.Shows(), "offered once no killer showed for the wait");
+        Assert.Equal(Nightmarsh.Game.Lobby.NetLobby.TextPlayVsComputer, reed.Lobby().Btn_PlayVsComputer!.GetComponent<Nightmarsh.Engine.UI.Button>()!.Label);
+
+        reed.Click("Btn_PlayVsComputer");
+        rig.RunUntil(() => reed.GetService<Nightmarsh.Game.Match.GameSetup>() is { isGameOn: true }, "the match against the computer runs", maxTicks: 60 * 20);
+        Assert.False(reed.Client().CurrentRoom!.IsVisible, "a match alone is not listed");
+        Assert.Equal("3", reed.RoomProps()[RoomKeys.NumberofBots]);
+        Assert.Equal("normal", reed.RoomProps()[RoomKeys.ComputerKiller]);
+        Assert.Single(reed.FindObjectsWithTag("Killer"));
+        Assert.Equal(4, reed.FindObjectsWithTag("Player").Count());
+        rig.AssertNoErrors();
+    }
+}
