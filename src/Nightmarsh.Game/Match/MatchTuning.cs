@@ -150,15 +150,16 @@ public static class MatchTuning
     // ---- the computer killer ----
     // Reaction: seconds a survivor must stay in view before the hunt turns to it. View: how far and
     // how wide it sees (the walls still hide). Decide: seconds between two choices. Aim: the facing
-    // error and the reach it swings at (a wide aim and a long reach miss more). Turn: degrees a second.
+    // error it swings at and the distance it swings from: the weapon reaches 3.2 units straight ahead,
+    // so a wide error or a swing from further off misses. Turn: degrees a second.
     public static readonly Killer.Computer.ComputerLevelTuning ComputerEasy = new(
-        ReactionSeconds: 1.3f, ViewRadius: 11f, ViewAngle: 70f, DecideSeconds: 0.9f, AimDegrees: 35f, SwingReach: 3.1f,
+        ReactionSeconds: 1.3f, ViewRadius: 11f, ViewAngle: 70f, DecideSeconds: 0.9f, AimDegrees: 35f, SwingReach: 3.6f,
         TurnDegreesPerSecond: 150f, HearingRadius: 16f, LastSeenMemorySeconds: 4f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
-        ReactionSeconds: 0.6f, ViewRadius: 16f, ViewAngle: 90f, DecideSeconds: 0.4f, AimDegrees: 18f, SwingReach: 2.6f,
+        ReactionSeconds: 0.6f, ViewRadius: 16f, ViewAngle: 90f, DecideSeconds: 0.4f, AimDegrees: 14f, SwingReach: 3.0f,
         TurnDegreesPerSecond: 240f, HearingRadius: 26f, LastSeenMemorySeconds: 8f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
-        ReactionSeconds: 0.25f, ViewRadius: 22f, ViewAngle: 110f, DecideSeconds: 0.15f, AimDegrees: 10f, SwingReach: 2.4f,
+        ReactionSeconds: 0.25f, ViewRadius: 22f, ViewAngle: 110f, DecideSeconds: 0.15f, AimDegrees: 8f, SwingReach: 3.0f,
         TurnDegreesPerSecond: 360f, HearingRadius: 36f, LastSeenMemorySeconds: 12f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
