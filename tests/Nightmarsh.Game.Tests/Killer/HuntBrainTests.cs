@@ -175,6 +175,21 @@ public class HuntBrainTests
     }
 
     [Fact]
+    public void With_every_generator_done_the_patrol_goes_between_the_gates()
+    {
+        var brain = new HuntBrain(MatchTuning.ComputerNormal);
+        var gate1 = new Vector3(0, 0, 100);
+        var gate2 = new Vector3(100, 0, 0);
+        var view = View(0, new Vector3(10, 0, 80));
+        view.UnrepairedGenerators = Array.Empty<OpenGenerator>();
+        view.Gates = new[] { gate1, gate2 };
+        Assert.Equal(new HuntOrder(HuntAction.Patrol, gate1), brain.Decide(view));
+        view.Position = gate1;
+        view.Now = 30;
+        Assert.Equal(new HuntOrder(HuntAction.Patrol, gate2), brain.Decide(view));
+    }
+
+    [Fact]
     public void The_patrol_prefers_a_generator_well_on_its_way_to_a_slightly_nearer_untouched_one()
     {
         var brain = new HuntBrain(MatchTuning.ComputerNormal);

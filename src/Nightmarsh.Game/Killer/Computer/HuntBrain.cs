@@ -28,6 +28,8 @@ public sealed class HuntView
     public IReadOnlyList<HeardNoise> Heard = Array.Empty<HeardNoise>();
     public IReadOnlyList<OpenGenerator> UnrepairedGenerators = Array.Empty<OpenGenerator>();
     public IReadOnlyList<FreeHook> FreeHooks = Array.Empty<FreeHook>();
+    /// <summary>The exit gates' devices: where the survivors go once the generators are done.</summary>
+    public IReadOnlyList<Vector3> Gates = Array.Empty<Vector3>();
     /// <summary>Walkable route length between two points; null when there is no route.</summary>
     public Func<Vector3, Vector3, float?> RouteLength = (a, b) => Vector3.Distance(a, b);
 }
@@ -164,8 +166,10 @@ public sealed class HuntBrain
 
     private HuntOrder PatrolChoice(HuntView view)
     {
-        var open = view.UnrepairedGenerators.Select(g => g.Position).ToList();
-        var progress = view.UnrepairedGenerators.ToDictionary(g => g.Position, g => g.Health);
+        // With every generator done the survivors make for the gates: the patrol goes between them.
+        var source = view.UnrepairedGenerators.Count > 0 ? view.UnrepairedGenerators : view.Gates.Select(g => new OpenGenerator(g, 0)).ToList();
+        var open = source.Select(g => g.Position).ToList();
+        var progress = source.GroupBy(g => g.Position).ToDictionary(g => g.Key, g => g.First().Health);
         if (open.Count == 0) return new HuntOrder(HuntAction.Idle, view.Position);
         if (patrolGoal is { } g && open.Contains(g))
         {
