@@ -175,14 +175,16 @@ public class HuntBrainTests
     }
 
     [Fact]
-    public void With_every_generator_done_the_patrol_goes_between_the_gates()
+    public void Once_the_gates_can_be_opened_the_patrol_goes_between_them_instead_of_the_generators_left()
     {
         var brain = new HuntBrain(MatchTuning.ComputerNormal);
         var gate1 = new Vector3(0, 0, 100);
         var gate2 = new Vector3(100, 0, 0);
         var view = View(0, new Vector3(10, 0, 80));
-        view.UnrepairedGenerators = Array.Empty<OpenGenerator>();
         view.Gates = new[] { gate1, gate2 };
+        Assert.Equal(HuntAction.Patrol, brain.Decide(view).Action);
+        Assert.NotEqual(gate1, brain.Last.Goal);
+        view.GatesActive = true;
         Assert.Equal(new HuntOrder(HuntAction.Patrol, gate1), brain.Decide(view));
         view.Position = gate1;
         view.Now = 30;

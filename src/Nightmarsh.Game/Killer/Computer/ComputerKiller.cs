@@ -116,6 +116,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             UnrepairedGenerators = gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
                 .Select(g => new OpenGenerator(g.Transform.Position, g.Health)).ToList(),
             Gates = gs.Gates.Select(g => (g.DeviceOnPosition ?? g.Transform).Position).ToList(),
+            GatesActive = gs.bottothegate || gs.Gates.Any(g => g.isAllowedtoOpen),
             FreeHooks = gs._Hooks.Where(h => h.isHookFree).Select(h => new FreeHook(h.GetComponent<NetView>()?.ViewId ?? 0, StandPoint(h))).ToList(),
             RouteLength = (a, b) =>
             {

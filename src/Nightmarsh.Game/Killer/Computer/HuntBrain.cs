@@ -30,6 +30,8 @@ public sealed class HuntView
     public IReadOnlyList<FreeHook> FreeHooks = Array.Empty<FreeHook>();
     /// <summary>The exit gates' devices: where the survivors go once the generators are done.</summary>
     public IReadOnlyList<Vector3> Gates = Array.Empty<Vector3>();
+    /// <summary>Enough generators are done: the gates can be opened.</summary>
+    public bool GatesActive;
     /// <summary>Walkable route length between two points; null when there is no route.</summary>
     public Func<Vector3, Vector3, float?> RouteLength = (a, b) => Vector3.Distance(a, b);
 }
@@ -166,8 +168,10 @@ public sealed class HuntBrain
 
     private HuntOrder PatrolChoice(HuntView view)
     {
-        // With every generator done the survivors make for the gates: the patrol goes between them.
-        var source = view.UnrepairedGenerators.Count > 0 ? view.UnrepairedGenerators : view.Gates.Select(g => new OpenGenerator(g, 0)).ToList();
+        // Once the gates can be opened the survivors make for them: the patrol goes between the gates.
+        var source = (view.GatesActive || view.UnrepairedGenerators.Count == 0) && view.Gates.Count > 0
+            ? view.Gates.Select(g => new OpenGenerator(g, 0)).ToList()
+            : view.UnrepairedGenerators;
         var open = source.Select(g => g.Position).ToList();
         var progress = source.GroupBy(g => g.Position).ToDictionary(g => g.Key, g => g.First().Health);
         if (open.Count == 0) return new HuntOrder(HuntAction.Idle, view.Position);
