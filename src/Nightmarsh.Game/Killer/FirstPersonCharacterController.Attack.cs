@@ -30,7 +30,7 @@ public sealed partial class FirstPersonCharacterController
     [RemoteCall(OwnerOnly = true)]
     private void StartHitAnim()
     {
-        if (HitButton() is { } button) { button.Interactable = false; button.GameObject.SetActive(false); }
+        if (Pilot is null && HitButton() is { } button) { button.Interactable = false; button.GameObject.SetActive(false); }
         if (Axe is { } axe)
         {
             axe.Enabled = false; // a swing always tests afresh
@@ -94,7 +94,7 @@ public sealed partial class FirstPersonCharacterController
 
     private void ShowHitButtonAgain()
     {
-        if (!IsMine || HitButton() is not { } button) return;
+        if (!IsPlayerRun || HitButton() is not { } button) return;
         button.GameObject.SetActive(true);
         button.Interactable = true;
     }

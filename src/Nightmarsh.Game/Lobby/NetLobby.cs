@@ -105,6 +105,8 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
 
     protected override void Start()
     {
+        FriendsRoomLevel = MultiplayerSettings.multiplayerSettings?.computerLevel ?? FriendsRoomLevel;
+        ShowComputerLevel();
         // The desktop window never sleeps while it runs; there is no screen timeout to hold off.
         var settings = Instance.Settings;
         if (RoomService.IsConnected)
@@ -213,6 +215,7 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
 
     protected override void Update()
     {
+        UpdateComputerOffer();
         if (Txt_Pings is null) return;
         if (RoomService.IsConnectedAndReady)
         {

@@ -165,6 +165,8 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         if (MultiplayerSettings.multiplayerSettings is not { delayStart: true }) return;
         Panel_Wait?.SetActive(true);
         if (Txt_Wait is not null) Txt_Wait.Text = "Waiting For Players";
+        // A friends' room runs its own loading handshake (the room controller of that flow).
+        if (Nightmarsh.Game.Room.NetRoomCustommatch.HandlesCurrentRoom(Instance)) return;
         Pv?.Rpc(RpcNames.LoadedGameScene, CallTarget.MasterClient);
     }
 
@@ -397,6 +399,18 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         if (!KillerMoving || cooldowntime > 0 || Killer is not { ispickUp: false }) return;
         cooldowntime = MatchTuning.SwingCooldown;
         OnAvatar("HitPlayer");
+    }
+
+    /// <summary>
+    /// The same swing for a killer this client runs without its HUD (the computer killer): one swing
+    /// per cooldown, none while a landed hit holds it still or while it carries. True when it swung.
+    /// </summary>
+    public bool SwingFor(FirstPersonCharacterController killer)
+    {
+        if (!KillerMoving || cooldowntime > 0 || killer.ispickUp || !killer.IsMine) return false;
+        cooldowntime = MatchTuning.SwingCooldown;
+        killer.HitPlayer();
+        return true;
     }
 
     public void PickupPlayer() => OnAvatar("PickPlayer");

@@ -79,6 +79,9 @@ public sealed class RoomConnection : IRoomListener
     }
 
     /// <summary>Runs once per frame, first of all behaviours.</summary>
+    /// <summary>A scene load for the room is under way; objects spawned meanwhile are built once it is done.</summary>
+    public bool SceneLoading => sceneLoad is { IsDone: false };
+
     internal void Pump()
     {
         if (sceneLoad is { IsDone: false } op) Client.SceneLoadProgress = op.Progress;

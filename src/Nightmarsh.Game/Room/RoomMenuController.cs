@@ -86,7 +86,8 @@ public sealed class RoomMenuController : Behaviour
             RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.Killers] = k, [RoomKeys.Survivers] = survivers });
     }
 
-    private void DecideBots(int humanSurvivors)
+    /// <summary>Fills the survivor places the humans leave with named bots (the room's bot properties).</summary>
+    public void DecideBots(int humanSurvivors)
     {
         isbotpropertyset = true;
         int b = SurvivorPlaces - humanSurvivors;

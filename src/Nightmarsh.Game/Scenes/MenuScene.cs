@@ -78,6 +78,7 @@ public static class MenuScene
         BuildRoomBrowser(ui, lobby);
         BuildRoster(ui, lobby, roster);
         BuildSelection(ui, lobby, stage, glide);
+        MenuSceneFriends.BuildRoom(ui, lobby);
         BuildWaitAndNotification(ui, lobby);
 
         new GameObject("Ping").AddComponent<Ping>();
@@ -308,6 +309,8 @@ public static class MenuScene
         lockIcon.Color = Bone;
         lobby.Img_BtnPassword = lockIcon;
         Button("Btn_CreateRoom", f, "Create", "Enter", BottomCentre, new Vector2(0, -20), new Vector2(314, 50), lobby.CreateCustomRoom);
+        MenuSceneFriends.BuildCreateRows(p, lobby);
+        MenuSceneFriends.BuildComputerOffer(p, lobby);
 
         Button("Btn_BrowserBack", p, "Back", "Esc", BottomRight, new Vector2(-20, -20), new Vector2(350, 46), () =>
         {
