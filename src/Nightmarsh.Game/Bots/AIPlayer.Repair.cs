@@ -250,6 +250,9 @@ public sealed partial class AIPlayer
         PV!.Rpc(RpcNames.Open, CallTarget.All);
     }
 
+    // A bot's opening is stopped and taken up again as it re-chooses its gate; the log says it once per gate.
+    private Gate? _lastOpenedGate;
+
     [RemoteCall(OwnerOnly = true)]
     public void Open()
     {
@@ -261,7 +264,8 @@ public sealed partial class AIPlayer
         {
             Transform.SetPositionAndRotation(spot.Position, spot.Rotation);
         }
-        if (IsMine) Instance.Log.Info($"{Who} opens {GateObj.GameObject.Name}");
+        if (IsMine && _lastOpenedGate != GateObj) Instance.Log.Info($"{Who} opens {GateObj.GameObject.Name}");
+        _lastOpenedGate = GateObj;
     }
 
     [RemoteCall(OwnerOnly = true)]

@@ -48,6 +48,8 @@ public sealed class setpoint : Behaviour
     public const float RetrySeconds = 0.5f;
     private float retryAt;
     private string lastWait = "";
+    // The gate targets are chosen again every frame near a gate; the log names a target only when it changes.
+    private string lastHeading = "";
 
     protected override void Awake()
     {
@@ -124,7 +126,8 @@ public sealed class setpoint : Behaviour
             return;
         }
         lastWait = "";
-        Instance.Log.Info($"{Who} heads for {what}");
+        if (what != lastHeading) Instance.Log.Info($"{Who} heads for {what}");
+        lastHeading = what;
     }
 
     /// <summary>No target now: the bot stands and chooses again after <see cref="RetrySeconds"/>; the reason is logged once.</summary>
