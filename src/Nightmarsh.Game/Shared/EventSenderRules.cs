@@ -10,13 +10,13 @@ namespace Nightmarsh.Game.Shared;
 /// </summary>
 public static class EventSenderRules
 {
-    private enum Rule { Open, OwnerOfSlot0, OwnerOfSlot1, SelfOnly, WiggleFree }
+    private enum Rule { Open, OwnerOfSlot0, OwnerOfSlot1, OwnerOfEitherSlot, SelfOnly, WiggleFree }
 
     private static Rule RuleOf(byte code) => code switch
     {
         EventCodes.BlastHappen => Rule.OwnerOfSlot1,            // the survivor who missed the check
         EventCodes.ReviveProcess => Rule.OwnerOfSlot0,          // the reviver
-        EventCodes.CancelReviveProcess => Rule.OwnerOfSlot0,    // the reviver
+        EventCodes.CancelReviveProcess => Rule.OwnerOfEitherSlot, // either side of a revive may end it (slot 0 reviver, slot 1 revived)
         EventCodes.CompleteReviveProcess => Rule.OwnerOfSlot0,  // the revived survivor
         EventCodes.DissolveShader => Rule.OwnerOfSlot0,         // the dead survivor's hook-health meter
         EventCodes.PlayerWiggle => Rule.WiggleFree,             // breaking free: the carried survivor
@@ -36,6 +36,7 @@ public static class EventSenderRules
         {
             Rule.OwnerOfSlot0 => SenderOwns(content, 0, senderActor, connection),
             Rule.OwnerOfSlot1 => SenderOwns(content, 1, senderActor, connection),
+            Rule.OwnerOfEitherSlot => SenderOwns(content, 0, senderActor, connection) || SenderOwns(content, 1, senderActor, connection),
             Rule.SelfOnly => senderActor == connection.Client.LocalPlayer.ActorNumber,
             Rule.WiggleFree => content.Length < 2 || content[1] is not true || SenderOwns(content, 0, senderActor, connection),
             _ => true,

@@ -216,6 +216,27 @@ public class RoomConnectionTests
     }
 
     [Fact]
+    public void A_revive_cancel_comes_from_either_side_of_the_revive_but_not_from_a_bystander()
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
+        b.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
+        rig.RunUntil(() => b.Connection().Find(1001) is not null && a.Connection().Find(2001) is not null, "both build the other's object");
+        const byte cancel = Nightmarsh.Game.Shared.EventCodes.CancelReviveProcess;
+
+        b.Run(() => RoomService.RaiseEvent(cancel, new object?[] { 1001, 2001 }));   // the revived side (b) cancels a's revive of it
+        b.Run(() => RoomService.RaiseEvent(cancel, new object?[] { 1001, 1001 }));   // b names nobody of its own: refused
+        var onA = a.Connection().Find(7)!.GetComponent<EventReceiver>()!;
+        rig.RunUntil(() => onA.Events.Count >= 1, "the revived side's cancel arrives");
+        rig.Step(10);
+        Assert.Equal(new[] { (cancel, b.Client().LocalPlayer.ActorNumber) }, onA.Events);
+    }
+
+    [Fact]
     public void Of_two_overloads_only_the_marked_one_is_reached_from_the_network_and_never_by_a_dropped_argument()
     {
         using var rig = RigWithScenes(out var a, out var b);
