@@ -18,6 +18,8 @@ internal sealed class NavPathFinder
     private readonly bool[] closed;
     private readonly PriorityQueue<int, float> open = new();
     private int stamp;
+    /// <summary>Per cell, bit k set when the move <see cref="Steps"/>[k] is allowed; built at the first search (the surface no longer changes then).</summary>
+    private byte[]? moves;
 
     public NavPathFinder(NavSurface surface)
     {
@@ -38,6 +40,7 @@ internal sealed class NavPathFinder
         int start = sz * w + sx, goal = gz * w + gx;
         if (start == goal || surface.IsStraightWalkable(from, to)) return new NavPath(new[] { from, to }, NavPathStatus.Complete);
 
+        var allowed = moves ??= BuildMoves();
         stamp++;
         open.Clear();
         Visit(start, 0, -1);
@@ -51,15 +54,14 @@ internal sealed class NavPathFinder
             closed[node] = true;
             if (node == goal) { reached = true; break; }
             int x = node % w, z = node / w;
-            float h0 = surface.HeightAt(x, z);
             float hNode = Heuristic(x, z, gx, gz);
             if (hNode < nearestH) { nearestH = hNode; nearest = node; }
-            foreach (var (dx, dz, stepCost) in Steps)
+            int mask = allowed[node];
+            for (int k = 0; k < Steps.Length; k++)
             {
+                if ((mask & (1 << k)) == 0) continue;
+                var (dx, dz, stepCost) = Steps[k];
                 int nx = x + dx, nz = z + dz;
-                if (!surface.IsWalkable(nx, nz)) continue;
-                if (MathF.Abs(surface.HeightAt(nx, nz) - h0) > surface.StepHeight) continue;
-                if (dx != 0 && dz != 0 && (!surface.IsWalkable(x + dx, z) || !surface.IsWalkable(x, z + dz))) continue;
                 int next = nz * w + nx;
                 float g = cost[node] + stepCost;
                 if (visitStamp[next] == stamp && (closed[next] || g >= cost[next])) continue;
@@ -74,6 +76,31 @@ internal sealed class NavPathFinder
         cells.Reverse();
         var endPoint = reached ? to : surface.CellCenter(end % w, end / w);
         return new NavPath(Straighten(from, endPoint, cells), reached ? NavPathStatus.Complete : NavPathStatus.Partial);
+    }
+
+    /// <summary>The moves the search may take from each cell: onto a walkable cell within a step's height, and diagonally only past two walkable sides.</summary>
+    private byte[] BuildMoves()
+    {
+        int w = surface.Width, d = surface.Depth;
+        var result = new byte[w * d];
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                float h0 = surface.HeightAt(x, z);
+                if (float.IsNaN(h0)) continue;
+                int mask = 0;
+                for (int k = 0; k < Steps.Length; k++)
+                {
+                    var (dx, dz, _) = Steps[k];
+                    int nx = x + dx, nz = z + dz;
+                    if (!surface.IsWalkable(nx, nz)) continue;
+                    if (MathF.Abs(surface.HeightAt(nx, nz) - h0) > surface.StepHeight) continue;
+                    if (dx != 0 && dz != 0 && (!surface.IsWalkable(x + dx, z) || !surface.IsWalkable(x, z + dz))) continue;
+                    mask |= 1 << k;
+                }
+                result[z * w + x] = (byte)mask;
+            }
+        return result;
     }
 
     private void Visit(int node, float g, int parent)
