@@ -16,7 +16,7 @@ internal sealed class NavPathFinder
     private readonly int[] cameFrom;
     private readonly int[] visitStamp;
     private readonly bool[] closed;
-    private readonly PriorityQueue<int, float> open = new();
+    private readonly CellQueue open = new();
     private int stamp;
     /// <summary>Per cell, bit k set when the move <see cref="Steps"/>[k] is allowed; built at the first search (the surface no longer changes then).</summary>
     private byte[]? moves;
@@ -48,7 +48,7 @@ internal sealed class NavPathFinder
         int nearest = start;
         float nearestH = Heuristic(sx, sz, gx, gz);
         bool reached = false;
-        while (open.TryDequeue(out int node, out _))
+        while (open.TryDequeue(out int node))
         {
             if (closed[node]) continue;
             closed[node] = true;
