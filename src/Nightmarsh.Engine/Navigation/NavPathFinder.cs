@@ -5,7 +5,7 @@ namespace Nightmarsh.Engine.Navigation;
 /// <summary>A* over the cells of a surface with eight neighbours, then straightening by line of sight.</summary>
 internal sealed class NavPathFinder
 {
-    private static readonly (int Dx, int Dz, float Cost)[] Steps =
+    internal static readonly (int Dx, int Dz, float Cost)[] Steps =
     {
         (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
         (1, 1, MathF.Sqrt(2)), (1, -1, MathF.Sqrt(2)), (-1, 1, MathF.Sqrt(2)), (-1, -1, MathF.Sqrt(2)),
@@ -18,8 +18,6 @@ internal sealed class NavPathFinder
     private readonly bool[] closed;
     private readonly CellQueue open = new();
     private int stamp;
-    /// <summary>Per cell, bit k set when the move <see cref="Steps"/>[k] is allowed; built at the first search (the surface no longer changes then).</summary>
-    private byte[]? moves;
 
     public NavPathFinder(NavSurface surface)
     {
@@ -40,7 +38,7 @@ internal sealed class NavPathFinder
         int start = sz * w + sx, goal = gz * w + gx;
         if (start == goal || surface.IsStraightWalkable(from, to)) return new NavPath(new[] { from, to }, NavPathStatus.Complete);
 
-        var allowed = moves ??= BuildMoves();
+        var allowed = surface.Moves;
         stamp++;
         open.Clear();
         Visit(start, 0, -1);
@@ -78,8 +76,11 @@ internal sealed class NavPathFinder
         return new NavPath(Straighten(from, endPoint, cells), reached ? NavPathStatus.Complete : NavPathStatus.Partial);
     }
 
-    /// <summary>The moves the search may take from each cell: onto a walkable cell within a step's height, and diagonally only past two walkable sides.</summary>
-    private byte[] BuildMoves()
+    /// <summary>
+    /// The moves allowed from each cell, bit k for <see cref="Steps"/>[k]: onto a walkable cell within a step's height,
+    /// and diagonally only past two walkable sides.
+    /// </summary>
+    internal static byte[] BuildMoves(NavSurface surface)
     {
         int w = surface.Width, d = surface.Depth;
         var result = new byte[w * d];
@@ -101,6 +102,14 @@ internal sealed class NavPathFinder
                 result[z * w + x] = (byte)mask;
             }
         return result;
+    }
+
+    /// <summary>The index in <see cref="Steps"/> of the move to a neighbouring cell, -1 for anything else.</summary>
+    internal static int StepIndex(int dx, int dz)
+    {
+        for (int k = 0; k < Steps.Length; k++)
+            if (Steps[k].Dx == dx && Steps[k].Dz == dz) return k;
+        return -1;
     }
 
     private void Visit(int node, float g, int parent)
