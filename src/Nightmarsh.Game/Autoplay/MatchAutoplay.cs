@@ -28,6 +28,7 @@ internal sealed partial class MatchAutoplay
     public const float RepairReach = 0.45f;
 
     private float lastPress = -10f;
+    private Vector3 lastGoal = new(float.NaN);
 
     public void Step(GameInstance instance, AutoplayRole role)
     {
@@ -42,24 +43,69 @@ internal sealed partial class MatchAutoplay
             return;
         }
         if (SurvivorEndgame(instance, gs, me)) return;
-        var target = NearestGeneratorStand(gs, me);
+        var target = NearestGeneratorStand(gs, me, instance.Clock.Time);
         if (target is not { } goal)
         {
             Hold(gs, Vector2.Zero);
             return;
         }
         float distance = Flat(goal - me.Transform.Position).Length();
+        if (!(Vector3.Distance(goal, lastGoal) <= 0.5f))
+        {
+            lastGoal = goal;
+            instance.Log.Info($"Autoplay: heading for {goal} from {me.Transform.Position}");
+        }
         float error = WalkTowards(instance, gs, me, goal, bodyTurnsWithCamera: false, stopWithin: RepairReach);
         float now = instance.Clock.Time;
         bool there = distance < RepairReach;
+        bool walking = !there && MathF.Abs(error) <= WalkWithinDegrees;
+        GiveUpUnreachableStand(me, goal, walking, now);
         if (gs.Btn_StopArrow is { ActiveInHierarchy: true })
         {
             if (SkillCheckPress(instance) && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
             return;
         }
         checkRolled = false;
+        GiveUpBlockedStand(me, goal, there, now);
         if (now - lastPress < 0.3f) return;
         if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+    }
+
+    /// <summary>Seconds at a stand without being offered Repair before the survivor tries another one, and how long it avoids it.</summary>
+    public const float BlockedStandSeconds = 2f, AvoidStandSeconds = 12f;
+    private readonly Dictionary<Vector3, float> avoidedStands = new();
+    private float atStandSince = -1f;
+
+    /// <summary>Walking this long without getting anywhere means the stand cannot be reached from here.</summary>
+    public const float StuckSeconds = 2.5f, StuckDistance = 0.5f;
+    private Vector3 progressFrom;
+    private float progressSince = -1f;
+
+    private void GiveUpUnreachableStand(GameObject me, Vector3 stand, bool walking, float now)
+    {
+        var at = me.Transform.Position;
+        if (!walking || progressSince < 0 || Flat(at - progressFrom).Length() > StuckDistance)
+        {
+            progressFrom = at;
+            progressSince = now;
+            return;
+        }
+        if (now - progressSince < StuckSeconds) return;
+        avoidedStands[stand] = now + AvoidStandSeconds;
+        progressSince = -1f;
+        me.Instance.Log.Info($"Autoplay: stuck on the way to the stand {stand}; trying another");
+    }
+
+    /// <summary>Another survivor in the same volume can hold a stand's offer: after a while at it without Repair, try elsewhere.</summary>
+    private void GiveUpBlockedStand(GameObject me, Vector3 stand, bool there, float now)
+    {
+        bool repairing = me.GetComponent<Survivor.ThirdPersonCharacterController>() is { isPlayerRepairGenerator: true };
+        if (!there || repairing || Survivor.HudControls.IsShown(Survivor.HudControls.Btn_Repair)) { atStandSince = -1f; return; }
+        if (atStandSince < 0) atStandSince = now;
+        if (now - atStandSince < BlockedStandSeconds) return;
+        avoidedStands[stand] = now + AvoidStandSeconds;
+        atStandSince = -1f;
+        me.Instance.Log.Info($"Autoplay: no repair offered at the stand {stand}; trying another");
     }
 
     private readonly KillerAutoplay killer = new();
@@ -155,9 +201,15 @@ internal sealed partial class MatchAutoplay
         return MathUtil.SignedAngle((want - have) * MathUtil.Rad2Deg);
     }
 
-    private static Vector3? NearestGeneratorStand(GameSetup gs, GameObject me) =>
+    /// <summary>The nearest stand of an unrepaired generator that no one else is repairing at and that was not found blocked lately.</summary>
+    private Vector3? NearestGeneratorStand(GameSetup gs, GameObject me, float now) =>
         gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
-            .SelectMany(g => g.Playerpositions)
-            .OrderBy(p => Vector3.DistanceSquared(p.Position, me.Transform.Position))
-            .Select(p => (Vector3?)p.Position).FirstOrDefault();
+            .SelectMany(g => g.Playerpositions.Select((p, i) => (Stand: p, Taken: i == 0 ? g.isFirstReverse : i == 1 && g.isSEcondReverse)))
+            .Where(x => !x.Taken || Flat(x.Stand.Position - me.Transform.Position).Length() < 2f)
+            .Where(x => !avoidedStands.TryGetValue(x.Stand.Position, out var until) || until < now)
+            // The stand already chosen wins unless another is clearly nearer, so the choice does not flip to and fro.
+            .OrderBy(x => Flat(x.Stand.Position - me.Transform.Position).Length() - (Vector3.Distance(x.Stand.Position, lastGoal) < 0.5f ? KeepStandBonus : 0f))
+            .Select(x => (Vector3?)x.Stand.Position).FirstOrDefault();
+
+    public const float KeepStandBonus = 4f;
 }

@@ -7,7 +7,7 @@ namespace Nightmarsh.Game.Autoplay;
 /// <summary>
 /// The menu part of the scripted player: the killer takes the killer's quick match; the survivor
 /// takes the survivor's quick match, joins the first joinable room of the browser; both mark ready
-/// once per room. Every press waits a moment after the last, as a person would.
+/// once per room and close a house ad once its close button shows. Every press waits a moment after the last, as a person would.
 /// </summary>
 internal sealed class MenuAutoplay
 {
@@ -27,6 +27,8 @@ internal sealed class MenuAutoplay
     {
         float now = instance.Clock.Time;
         if (now - lastPress < PressPause) return;
+        // A house ad over the menu is closed first, as soon as it can be.
+        if (AutoplayDriver.Click(instance, Platform.Ads.HouseAdCard.CloseButtonName)) { Pressed(instance, now, "close the ad"); return; }
         var connection = instance.GetService<RoomConnection>();
         var room = connection?.Client.CurrentRoom;
         if (room is not null)
@@ -46,7 +48,9 @@ internal sealed class MenuAutoplay
             return;
         }
         if (AutoplayDriver.Click(instance, JoinYes)) { Pressed(instance, now, "join"); return; }
-        var entry = instance.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == RoomEntry && b.CanClick);
+        // A person reads the entry first: a match in progress or a full room is passed over.
+        var entry = instance.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == RoomEntry && b.CanClick
+            && b.GameObject.GetComponent<Lobby.RoomButton>() is not { GameStatus: "Yes" } and not { isFull: true });
         if (entry is not null && instance.Ui.Click(entry)) { Pressed(instance, now, "first joinable room"); return; }
         if (AutoplayDriver.Click(instance, QuickSurvivor)) Pressed(instance, now, "quick match as survivor");
     }

@@ -15,6 +15,13 @@ public static class MatchExit
     {
         instance.Log.Info($"Leaving the match ({why})");
         instance.Input.PointerLocked = false;
+        // In a match the controller's own leave takes the road of the return after a result.
+        if (instance.GetService<GameSetup>() is { IsDestroyed: false } gs)
+        {
+            using var _ = instance.Enter();
+            gs.LeftRoom();
+            return;
+        }
         if (RoomService.InRoom) RoomService.Client.LeaveRoom();
         // At the end of this frame, so no handler of the match runs on in a half-torn scene.
         instance.Scenes.LoadSceneAsync(MenuScene.BuildIndex, frames: 1);

@@ -59,10 +59,9 @@ public static class MatchTuning
     public const float ReviveHealth = 100f;
     /// <summary>Hook health that kills: rises while hanging or crawling.</summary>
     public const float TotalHookHealth = 60f;
-    /// <summary>Struggle bar: the value that breaks free.</summary>
-    public const float WiggleTotal = 100f;
-    /// <summary>Struggle bar: value per press.</summary>
+    /// <summary>Struggle bar: the value per press of Struggle and the value that breaks free (26 presses).</summary>
     public const float WiggleStep = 4f;
+    public const float WiggleTotal = 100f;
 
     // ---- killer ----
     /// <summary>The killer's walking speed in units per second (half of it while swinging or strafing).</summary>

@@ -68,6 +68,8 @@ public static class MenuScene
         lobbyObject.SetActive(false);
         var lobby = lobbyObject.AddComponent<NetLobby>();
         var roster = new GameObject("RoomMenuController").AddComponent<RoomMenuController>();
+        // The stand-alone interstitial holder keeps an ad ready for a control of the menu to show.
+        new GameObject("InterstitialAdds").AddComponent<Match.InterstitialAdds>();
 
         BuildTitle(ui);
         BuildStatusBar(ui, lobby);

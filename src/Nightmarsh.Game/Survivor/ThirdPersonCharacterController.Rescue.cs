@@ -42,6 +42,7 @@ public sealed partial class ThirdPersonCharacterController
         var slider = HudControls.Widget<Slider>(HudControls.Slider_Wiggle);
         if (Wiggle_value < TotalWiggle)
         {
+            if (Wiggle_value == 0) Instance.Log.Info($"Survivor {GameObject.Name} struggles on the killer's shoulder");
             Wiggle_value += WiggleSpeed;
             if (slider is not null)
             {
@@ -81,7 +82,7 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>The free button (owner): the rescue clip starts.</summary>
     partial void FreePlayerStep()
     {
-        if (!IsMine || _hook is null) return;
+        if (!IsMine || _hook is null || isFreeplayer || _PlayerLocoScript?.m_animator?.GetBool("FreeHook") == true) return;
         HudControls.Show(HudControls.Btn_TPSFreePlayer, false);
         _PlayerLocoScript?.m_animator?.SetBool("FreeHook", true);
         Instance.Log.Info($"Survivor {GameObject.Name} starts freeing the body on {_hook.Name}");

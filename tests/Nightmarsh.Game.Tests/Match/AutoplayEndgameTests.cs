@@ -60,3 +60,26 @@ public class AutoplayEndgameTests
         Assert.True(hook.isHookFree);
     }
 }
+
+public class AutoplayTeamTests
+{
+    [Fact]
+    public void Two_scripted_survivors_from_one_spawn_keep_finding_stands_and_repair_generator_after_generator()
+    {
+        using var a = new Arena(m =>
+        {
+            AutoplayDriver.Install(m.Games[1], AutoplayRole.Survivor);
+            AutoplayDriver.Install(m.Games[2], AutoplayRole.Survivor);
+        });
+        a.PlaceKiller(a.Open + new Vector3(60, 0, 0), 0);
+        var gs = a.M.GS(a.KillerClient);
+        int Starts(int c) => a.M.Games[c].Log.Lines.Count(l => l.Text.StartsWith("Repair started"));
+        try { a.M.Rig.RunUntil(() => gs._Generators.Count(g => g.isGenerateRepaired) >= 2, "two generators repaired", maxTicks: 60 * 240); }
+        catch (Nightmarsh.Net.Testing.RigTimeoutException e)
+        {
+            var g1 = a.M.GS(a.M.Games[1]);
+            throw new Xunit.Sdk.XunitException(e.Message + $" s1 {a.Survivor(1).Transform.Position} {a.Survivor(1).PlayerState} gates {string.Join(",", g1.Gates.Select(x => x.isAllowedtoOpen))} free {a.Survivor(1).isFreeplayer} s2 {a.Survivor(2).Transform.Position}\n" + string.Join("\n", a.M.Games.Skip(1).SelectMany(g => g.Log.Lines.Where(l => !l.Text.StartsWith("Skill")).TakeLast(15).Select(l => g.Name + " " + l.Text))));
+        }
+        Assert.True(Starts(1) >= 2 && Starts(2) >= 2, $"each scripted survivor repairs again and again: {Starts(1)}, {Starts(2)}");
+    }
+}

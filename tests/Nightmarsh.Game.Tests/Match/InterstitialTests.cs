@@ -132,3 +132,22 @@ public class InterstitialTests
         a.M.Rig.AssertNoErrors();
     }
 }
+
+public class AutoplayClosesTheAdTests
+{
+    [Fact]
+    public void The_scripted_player_closes_a_house_ad_over_the_menu_once_it_can()
+    {
+        using var rig = new Nightmarsh.Game.Tests.Rig.GameRig();
+        var g = Nightmarsh.Game.Tests.Lobby.MenuGames.AddMenuGame(rig, "player");
+        Nightmarsh.Game.Tests.Lobby.MenuGames.WaitForMenu(rig, g);
+        Nightmarsh.Game.Autoplay.AutoplayDriver.Install(g, Nightmarsh.Game.Autoplay.AutoplayRole.Survivor);
+        var holder = g.Run(() => g.FindObjectOfType<InterstitialAdds>())!;
+        rig.RunUntil(() => holder.interstitial?.IsLoaded() == true, "the menu's holder has an ad ready");
+        g.Run(holder.ShowAdds);
+        var card = g.Run(() => g.FindObjectOfType<HouseAdCard>())!;
+        rig.RunUntil(() => card.IsDestroyed, "the scripted player closes the card", maxTicks: 60 * 4);
+        Assert.Contains(g.Log.Lines, l => l.Text == "Autoplay pressed: close the ad");
+        Assert.Contains(g.Log.Lines, l => l.Text == "HandleAdClosed event received");
+    }
+}

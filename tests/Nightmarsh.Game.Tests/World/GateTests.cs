@@ -127,6 +127,23 @@ public class GateTests
     }
 
     [Fact]
+    public void At_one_a_frame_and_a_total_of_100_the_gate_opens_on_the_value_of_the_101st_frame()
+    {
+        using var a = new Arena();
+        ActivateEverywhere(a);
+        foreach (var g in a.M.Games) GateOn(a, g).OpenningSpeed = 1f;
+        var owner = a.M.Games[1];
+        var s = AtTheLever(a);
+        a.M.Rig.RunUntil(() => OpenButtonShown(a), "the open button shows");
+        var gate = GateOn(a, owner);
+        owner.Run(() => a.M.GS(owner).OpenGate());
+        a.M.Rig.RunUntil(() => gate.isOpend, "the gate opens", maxTicks: 300);
+        Assert.Equal(101f, gate.val_GateOpen);
+        Assert.True(gate.tmpval >= 101f);
+        Assert.True(s.isOpenningGate);
+    }
+
+    [Fact]
     public void Walking_into_the_escape_volume_ends_the_survivors_match_with_an_escape()
     {
         using var a = new Arena();

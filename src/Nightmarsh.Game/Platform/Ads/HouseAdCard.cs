@@ -15,6 +15,7 @@ public sealed class HouseAdCard : Behaviour
 {
     public const float CloseAfterSeconds = 2f;
     public const string CanvasName = "Panel_HouseAd";
+    public const string CloseButtonName = "Btn_HouseAdClose";
     public const int SortOrder = 200;
 
     private InterstitialAd? ad;
@@ -47,7 +48,7 @@ public sealed class HouseAdCard : Behaviour
         c.Txt_Body = Text(card, "Txt_HouseAdBody", new Vector2(0, 200), 26, new Color(0.78f, 0.78f, 0.74f), content.Body);
         c.Txt_Body.Wrap = true;
         c.Txt_Body.Size = new Vector2(660, 130);
-        var close = UiFactory.Add<Button>(card, "Btn_HouseAdClose", Anchor.Bottom, new Vector2(0, -30), new Vector2(220, 64));
+        var close = UiFactory.Add<Button>(card, CloseButtonName, Anchor.Bottom, new Vector2(0, -30), new Vector2(220, 64));
         close.Place(Anchor.Bottom, new Vector2(0, -30), new Vector2(220, 64), new Vector2(0.5f, 1f));
         close.Label = "Close";
         close.KeyHint = "Enter";
