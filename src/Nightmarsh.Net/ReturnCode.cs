@@ -23,6 +23,10 @@ public enum ReturnCode : short
     UnknownRegion = 13,
     Malformed = 14,
     ServerFull = 15,
+    /// <summary>A seat token that is unknown, already used, expired or meant for another process.</summary>
+    SeatInvalid = 16,
+    /// <summary>The process that hosts the room could not be reached.</summary>
+    HostUnreachable = 17,
 }
 
 /// <summary>Why a client was disconnected.</summary>

@@ -1,17 +1,23 @@
 using System.Globalization;
 using Nightmarsh.Net;
+using Nightmarsh.Net.Directory;
 using Nightmarsh.Net.Server;
+using Nightmarsh.Server;
 using Nightmarsh.Server.Bench;
 
 // Nightmarsh room service.
-//   Nightmarsh.Server --port 5055 [--regions asia,us,eu,au]
+//   Nightmarsh.Server --port 5055 [--regions asia,us,eu,au] [--directory redis://HOST:PORT --public-address HOST:PORT]
+//   Nightmarsh.Server --status --directory redis://HOST:PORT
 //   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes P] [--threads T] [--no-search] [--skip-baseline]
+//   Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]
 var opts = Args.Parse(args);
 if (opts.Has("help") || opts.Has("h"))
 {
-    Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au]");
+    Console.WriteLine("usage: Nightmarsh.Server [--port 5055] [--regions asia,us,eu,au] [--directory redis://HOST:PORT --public-address HOST:PORT] [--directory-prefix KEYS]");
+    Console.WriteLine("       Nightmarsh.Server --status --directory redis://HOST:PORT [--directory-prefix KEYS]");
     Console.WriteLine("       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]");
     Console.WriteLine("                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--skip-baseline]");
+    Console.WriteLine("       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]");
     return 0;
 }
 
@@ -19,6 +25,14 @@ if (opts.Has("bench-child")) return BenchChildren.RunServer(opts.Get("bench-chil
 if (opts.Has("bench-clients"))
     return BenchChildren.RunClients(opts.Get("bench-clients", BenchChildren.RoomKind), opts.Int("port", 0), opts.Int("first-room", 0),
         opts.Int("room-count", 1), opts.Int("threads", 2), long.Parse(opts.Get("epoch", "0"), CultureInfo.InvariantCulture));
+
+if (opts.Has("bench") && opts.Has("processes"))
+{
+    int Num(string key, int fallback) => int.Parse(opts.Get(key, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+    int[] Nums(string key, string fallback) => opts.Get(key, fallback).Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+    return ScaleBench.Run(Nums("processes", "1,2,4"), Nums("rooms", "100,200,300,400,600,800,1000"), Num("seconds", 10),
+        Num("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8)), opts.Has("directory") ? opts.Get("directory", "") : null, opts.Has("full-ladder"));
+}
 
 if (opts.Has("bench"))
 {
@@ -43,10 +57,25 @@ if (opts.Has("bench"))
     return LoadBench.Run(bench);
 }
 
+string directoryPrefix = opts.Get("directory-prefix", RedisRoomDirectory.DefaultPrefix);
+if (opts.Has("status")) return DirectoryCommands.Status(opts.Get("directory", ""), directoryPrefix);
+
 int port = int.Parse(opts.Get("port", "5055"), CultureInfo.InvariantCulture);
 var regions = opts.Get("regions", string.Join(",", Regions.All)).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 foreach (var r in regions)
     if (!Regions.IsKnown(r)) { Console.Error.WriteLine($"unknown region '{r}'; known: {string.Join(",", Regions.All)}"); return 2; }
+
+Action<string> log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
+IRoomDirectory? directory = null;
+if (opts.Has("directory"))
+{
+    try { directory = DirectoryCommands.Connect(opts.Get("directory", ""), opts.Get("public-address", ""), port, regions, directoryPrefix); }
+    catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+}
 
 var stop = new ManualResetEventSlim();
 // Ctrl+C and a service manager's SIGTERM both end the server cleanly: clients see it close.
@@ -55,7 +84,8 @@ using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create
 var server = RoomServer.StartUdp(port, new ServerOptions
 {
     Regions = regions,
-    Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
+    Log = log,
+    Directory = directory,
 });
 stop.Wait();
 server.Stop();

@@ -35,6 +35,9 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         yield return new StreamMsg(2001, 65535, frame);
         yield return new LoadSceneMsg(1);
         yield return new SetNickNameMsg("ümlaut ✓");
+        yield return new CreateRoomMsg("placed", 5, true, true, true, Props(), new[] { "isKiller" }, Props()) { Placed = true };
+        yield return new ClaimSeatMsg("seat-token", Props());
+        yield return new RedirectMsg(MsgType.JoinRandom, "127.0.0.1:5056", "seat-token");
         yield return new PongMsg(-5);
         yield return new WelcomeMsg("au");
         yield return new OpFailedMsg(MsgType.JoinRoom, ReturnCode.WrongPassword, "wrong password");

@@ -35,6 +35,7 @@ internal sealed partial class MatchAutoplay
             if (now - lastPress > StrugglePeriod && AutoplayDriver.Click(instance, HudControls.Btn_Wiggle)) lastPress = now;
             return true;
         }
+        if (KeepStillInRevive(gs, survivor)) return true;
         if (survivor.PlayerState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured)) return false;
         if (survivor.isFreeplayer)
         {
@@ -49,6 +50,7 @@ internal sealed partial class MatchAutoplay
                 lastPress = now;
             return true;
         }
+        if (SeekRevive(instance, gs, me, survivor) || WaitForHeal(instance, gs, me, survivor)) return true;
         if (ActivatedGate(gs, me) is { } gate)
         {
             ToTheGate(instance, gs, me, survivor, gate);

@@ -3,6 +3,7 @@ using Nightmarsh.Engine.Core;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Net;
 
 namespace Nightmarsh.Game.Bots;
@@ -11,7 +12,7 @@ namespace Nightmarsh.Game.Bots;
 /// Revives on the bot's side: a team-mate reviving this downed bot (progress every 0.1 seconds on
 /// the owner, done above <see cref="Health"/>), and this bot reviving a wounded human it meets.
 /// </summary>
-public sealed partial class AIPlayer
+public sealed partial class AIPlayer : IReviveTarget
 {
     /// <summary>The survivor this bot is reviving, and the one reviving it.</summary>
     public GameObject? _otherPlayerRevive, _Pl;
@@ -21,7 +22,16 @@ public sealed partial class AIPlayer
     public float Health = MatchTuning.BotReviveHealth;
     public float ReviveSpeed = MatchTuning.BotReviveSpeed;
 
-    /// <summary>How near the reviver must be for this downed bot to be the one it revives.</summary>
+    GameObject IReviveTarget.GameObject => GameObject;
+    StatesOfPlayer IReviveTarget.PlayerState => PlayerState;
+    /// <summary>The master knows (reviving or revived); another client's copy sees the pose its stream carries.</summary>
+    bool IReviveTarget.InRevive => isReviveplayer || isplayerRevived
+                                   || (!IsMine && _PlayerLocoScript?.m_animator is { } a && (a.GetBool("ReviveProcess0") || a.GetBool("Reviving")));
+    bool IReviveTarget.IsRepairing => isPlayerRepairGenerator;
+    float IReviveTarget.ReviveHealth => _health;
+    float IReviveTarget.FullReviveHealth => Health;
+
+    /// <summary>How near the reviver must be for this downed bot to be the one it revives (a start that does not name the revived survivor).</summary>
     public const float ReviveReach = MatchTuning.ReviveRadius * 2f;
 
     partial void OnReviveEvent(byte code, object?[] content)
@@ -29,12 +39,17 @@ public sealed partial class AIPlayer
         int me = PV!.ViewId;
         if (code == Event_ReviveProcess)
         {
-            if (EventContent.TryInt(content, 0, out var reviver) && reviver != me && EventContent.TryFloat(content, 1, out var speed) && IsRevivedBy(reviver))
-                BeingRevived(reviver, speed);
+            if (!EventContent.TryInt(content, 0, out var reviver) || reviver == me || !EventContent.TryFloat(content, 1, out var speed)) return;
+            // The start names the survivor being revived; an older start without it falls back to the nearest downed bot.
+            bool mine = EventContent.TryInt(content, 2, out var revived) ? revived == me && ReviveRules.CanBeRevived(this) : IsRevivedBy(reviver);
+            if (mine) BeingRevived(reviver, speed);
         }
         else if (code == Event_CancelReviveProcess)
         {
-            if (EventContent.TryInt(content, 0, out var a) && EventContent.TryInt(content, 1, out var b) && (a == me || b == me)) CancelRevive();
+            if (!EventContent.TryInt(content, 0, out var a) || !EventContent.TryInt(content, 1, out var b)) return;
+            // Named as the revived one, only its own reviver's cancel counts.
+            int current = _Pl?.GetComponent<NetView>()?.ViewId ?? 0;
+            if (a == me || (b == me && (!isplayerRevived || current == 0 || current == a))) CancelRevive();
         }
         else if (code == Event_CompleteReviveProcess)
         {
@@ -74,6 +89,8 @@ public sealed partial class AIPlayer
     public void FillHealth()
     {
         _health += _improvehealthspeed;
+        // Every copy follows the progress, so a reviver on another client shows it.
+        PV!.Rpc(RpcNames.Hlt, CallTarget.All, _health);
         var a = _PlayerLocoScript?.m_animator;
         if (a is not null && !a.GetBool("ReviveProcess0"))
         {
@@ -129,6 +146,7 @@ public sealed partial class AIPlayer
         isReviveplayer = false;
         isplayerRevived = false;
         SetReviveProcess(false);
+        _Pl = null; // a later revive, maybe by someone else, starts afresh
         if (AIPlayerAnimation == StatesOfAnimation.ReviveAnim)
             ChangeAnimStates(LastAnimationState == StatesOfAnimation.CrouchAnim ? "CrouchAnim" : "NormalAnim");
     }
@@ -144,6 +162,10 @@ public sealed partial class AIPlayer
         a?.SetBool("IsCrawling", false);
         a?.SetBool("IsInjured", false);
     }
+
+    /// <summary>Remote call "hlt": the owner announces the bot's revive progress.</summary>
+    [RemoteCall(OwnerOnly = true)]
+    public void hlt(float hel) => _health = hel;
 
     [RemoteCall(OwnerOnly = true)]
     public void SetReviveProcess(bool b)
@@ -172,7 +194,7 @@ public sealed partial class AIPlayer
         if (!IsMine || _otherPlayerRevive?.GetComponent<NetView>() is not { } other) return;
         PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, true);
         var targets = PV.OwnerActor == other.OwnerActor ? new[] { PV.OwnerActor } : new[] { PV.OwnerActor, other.OwnerActor };
-        RoomService.RaiseEvent(Event_ReviveProcess, new object?[] { PV.ViewId, ReviveSpeed }, targets);
+        RoomService.RaiseEvent(Event_ReviveProcess, new object?[] { PV.ViewId, ReviveSpeed, other.ViewId }, targets);
         Instance.Log.Info($"{Who} revives view {other.ViewId}");
     }
 

@@ -66,6 +66,8 @@ public static class BotAvatar
             detector.Enabled = false;
             detector._tps = ai;
             sp._airevive = detector;
+            // Human team-mates are offered the bot's revive through the same volume, on every client.
+            reviveVolume.AddComponent<Revive>()._tps = ai;
         }
 
         // Sight runs on every copy; it starts a flight only where the bot is owned.

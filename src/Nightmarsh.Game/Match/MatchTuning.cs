@@ -55,8 +55,12 @@ public static class MatchTuning
     public const float SurvivorSenseRadius = 40f;
     /// <summary>Radius of the volume around a downed survivor in which a team-mate can revive.</summary>
     public const float ReviveRadius = 1.6f;
-    /// <summary>Revive health a downed survivor needs to stand up.</summary>
-    public const float ReviveHealth = 100f;
+    /// <summary>Revive health a wounded survivor needs to stand up as Normal (done once passed).</summary>
+    public const float ReviveHealth = 30f;
+    /// <summary>Revive health a human reviver adds per step: a revive of 61 steps, about 6 seconds.</summary>
+    public const float ReviveSpeed = 0.5f;
+    /// <summary>Period of the revive's repeating fill and display.</summary>
+    public const float ReviveStepSeconds = 0.1f;
     /// <summary>Hook health that kills: rises while hanging or crawling.</summary>
     public const float TotalHookHealth = 60f;
     /// <summary>Struggle bar: the value per press of Struggle and the value that breaks free (26 presses).</summary>
@@ -137,7 +141,7 @@ public static class MatchTuning
     /// <summary>Wait before a bot back from the hook or revived walks again.</summary>
     public const float BotWaitAndRun = 5f;
     /// <summary>Revive progress a downed bot needs, and the progress a reviving bot gives per 0.1 s.</summary>
-    public const float BotReviveHealth = 30f, BotReviveSpeed = 1f;
+    public const float BotReviveHealth = ReviveHealth, BotReviveSpeed = 1f;
     /// <summary>Hook-health count of a bot: the total that ends it and the limit above which a second hooking frees the hook.</summary>
     public const float BotTotalHealth = 60f, BotLimitHealth = 30f;
 

@@ -24,6 +24,8 @@ public static class HudControls
     public const string Btn_TpsWigglePanel = nameof(Btn_TpsWigglePanel);
     public const string Btn_Wiggle = nameof(Btn_Wiggle);
     public const string Slider_Wiggle = nameof(Slider_Wiggle);
+    public const string Panel_Revive = nameof(Panel_Revive);
+    public const string Slider_Revive = nameof(Slider_Revive);
     public const string Panel_GateOpenMenu = nameof(Panel_GateOpenMenu);
     public const string OpenGate_Slider_Fill = nameof(OpenGate_Slider_Fill);
     public const string Panel_RepairMenu = nameof(Panel_RepairMenu);

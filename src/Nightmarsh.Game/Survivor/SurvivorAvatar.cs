@@ -28,7 +28,7 @@ public static class SurvivorAvatar
     // Marks the controllers look up on the avatar.
     public const string CameraMark = "Targetposition_Camera";
     public const string WallSensorMark = "WallSensorPoint";
-    public const string ReviveMark = "ReviveVolume";
+    public const string ReviveMark = Templates.MatchTemplates.ReviveVolume;
     public const string FootstepMark = "Aud_MoveMent";
 
     /// <summary>The survivor's animation parameters that travel with its position stream, so every copy shows them.</summary>
@@ -84,6 +84,8 @@ public static class SurvivorAvatar
         tps.Targetposition_Camera = Mark(avatar, CameraMark, new Vector3(0, 1.6f, 0));
         tps.Targetposition_Camera1 = tps.Targetposition_Camera;
         tps.ReviveCollider = avatar.Transform.Find(ReviveMark)?.GameObject;
+        // The volume's offers and cancels run on every copy, so it is not a controller: it stays on.
+        if (tps.ReviveCollider is { } volume) volume.AddComponent<Revive>()._tps = tps;
         tps.PositionSynchronizer = avatar.GetComponent<NetTransformView>();
         if (tps.PositionSynchronizer is NetTransformView stream) stream.Layout = StreamLayout;
 
@@ -97,12 +99,14 @@ public static class SurvivorAvatar
         tps.Aud_Playerhurt = Source(audio, "Aud_Playerhurt", 1f);
         tps.Aud_PlayerTired = Source(audio, "Aud_PlayerTired", 0.6f);
         tps.Aud_GenRepair = Source(audio, "Aud_GenRepair", 0.8f);
+        tps.Aud_ReviveSound = Source(audio, "Aud_ReviveSound", 0.7f);
         loco.Aud_PlayerAfterHook = Source(audio, "Aud_PlayerAfterHook", 0.7f);
         loco.Aud_ScreamSoundPlay = Source(audio, "Aud_ScreamSoundPlay", 1f);
 
         tps.Male_Sound_playerHurt = SoundLibrary.Hurt(true);
         tps.Female_Sound_playerHurt = SoundLibrary.Hurt(false);
         tps.Sound_TiredBreath = SoundLibrary.Get(SoundId.TiredBreath);
+        tps.Sound_ReviveSound = SoundLibrary.Get(SoundId.ReviveLoop);
         tps.Sound_GeneratorRepair = SoundLibrary.GeneratorRepair.Count > 0 ? SoundLibrary.GeneratorRepair[0] : null;
         tps.Footsteps = FootstepClips.Generated();
         (tps.Sound_Runnning, tps.Sound_Walk) = tps.Footsteps.PairOf(Surface.Leaves);

@@ -38,7 +38,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     public bool isFreeplayer;
     public int hittedid, hittedst;
     public float _health;
-    public float Health = 30f;
+    public float Health = MatchTuning.ReviveHealth;
     public bool PlayerisonHook;
     public bool ismale = true;
 
@@ -404,6 +404,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
             if (c.Length >= 3 && c[0] is int target && c[1] is int killer && c[2] is int st && PV is not null && target == PV.ViewId)
                 Playerhitted(killer, st);
         }
+        else if (ev.Code == Event_ReviveProcess || ev.Code == Event_CancelReviveProcess || ev.Code == Event_CompleteReviveProcess) OnReviveEvent(ev);
         else OnRepairEvent(ev);
     }
 

@@ -78,6 +78,9 @@ public sealed class RoomClient : IDisposable
     private bool _pendingLocalDisconnect;
     private int _nextViewN = 1;
     private readonly PropertyTable _writtenWhileJoining = new();
+    /// <summary>The create or join on its way, kept so it can continue at the room's host.</summary>
+    private Msg? _pendingOp;
+    private RoomHop? _hop;
 
     public RoomClient(IClientLinkFactory links, ClientSettings? settings = null)
     {
@@ -192,6 +195,8 @@ public sealed class RoomClient : IDisposable
     private void ResetSession()
     {
         _inbox.Clear();
+        _hop = null;
+        _pendingOp = null;
         _relayBytes.Clear();
         Phase = ConnectionPhase.Disconnected;
         InLobby = false;
@@ -332,7 +337,7 @@ public sealed class RoomClient : IDisposable
         {
             case IncomingKind.Connected:
                 Phase = ConnectionPhase.Greeting;
-                Raise(l => l.OnConnected());
+                if (_hop is null) Raise(l => l.OnConnected());
                 Send(new HelloMsg(Codec.ProtocolVersion, _region, LocalPlayer.NickName));
                 return;
             case IncomingKind.Disconnected:
@@ -351,9 +356,12 @@ public sealed class RoomClient : IDisposable
                     },
                 };
                 if (Phase == ConnectionPhase.Connecting && cause == DisconnectCause.Timeout) cause = DisconnectCause.ConnectFailed;
+                var hop = _hop;
+                _hop = null;
                 _link?.Dispose();
                 _link = null;
                 ResetSession();
+                if (hop is not null) RaiseOpFailed(hop.Op, ReturnCode.HostUnreachable, "the room's host could not be reached");
                 Raise(l => l.OnDisconnected(cause));
                 return;
             }
@@ -399,9 +407,11 @@ public sealed class RoomClient : IDisposable
         {
             case WelcomeMsg m:
                 _region = m.Region;
+                if (_hop is { } hop) { ContinueAtHost(hop); return; }
                 Phase = ConnectionPhase.OnMaster;
                 Raise(l => l.OnArrivedOnMaster());
                 return;
+            case RedirectMsg m: Redirected(m); return;
             case OpFailedMsg m: Failed(m); return;
             case LobbyJoinedMsg: InLobby = true; Raise(l => l.OnLobbyJoined()); return;
             case LobbyLeftMsg: InLobby = false; Raise(l => l.OnLobbyLeft()); return;
@@ -483,23 +493,68 @@ public sealed class RoomClient : IDisposable
 
     private void Failed(OpFailedMsg m)
     {
-        if (m.Op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) _writtenWhileJoining.Clear();
-        switch (m.Op)
+        var op = m.Op;
+        // A refused seat or a refused placed create fails the operation the client started.
+        if (op is MsgType.ClaimSeat or MsgType.CreatePlacedRoom && _pendingOp is not null) op = OpOf(_pendingOp);
+        if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) { _writtenWhileJoining.Clear(); _pendingOp = null; _hop = null; }
+        if (Phase == ConnectionPhase.JoiningRoom && op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) { RaiseOpFailed(op, m.Code, m.Message); return; }
+        Raise(l => l.OnOperationRejected(m.Code, m.Message));
+    }
+
+    private static MsgType OpOf(Msg op) => op is CreateRoomMsg ? MsgType.CreateRoom : op.Type;
+
+    /// <summary>The failure callback of a create or join, back on the master server.</summary>
+    private void RaiseOpFailed(MsgType op, ReturnCode code, string message)
+    {
+        if (Phase == ConnectionPhase.JoiningRoom) Phase = ConnectionPhase.OnMaster;
+        switch (op)
         {
-            case MsgType.CreateRoom when Phase == ConnectionPhase.JoiningRoom:
-                Phase = ConnectionPhase.OnMaster; Raise(l => l.OnRoomCreateFailed(m.Code, m.Message)); break;
-            case MsgType.JoinRoom when Phase == ConnectionPhase.JoiningRoom:
-                Phase = ConnectionPhase.OnMaster; Raise(l => l.OnRoomJoinFailed(m.Code, m.Message)); break;
-            case MsgType.JoinRandom when Phase == ConnectionPhase.JoiningRoom:
-                Phase = ConnectionPhase.OnMaster; Raise(l => l.OnRandomJoinFailed(m.Code, m.Message)); break;
-            default:
-                Raise(l => l.OnOperationRejected(m.Code, m.Message)); break;
+            case MsgType.CreateRoom: Raise(l => l.OnRoomCreateFailed(code, message)); break;
+            case MsgType.JoinRoom: Raise(l => l.OnRoomJoinFailed(code, message)); break;
+            default: Raise(l => l.OnRandomJoinFailed(code, message)); break;
         }
+    }
+
+    private sealed record RoomHop(MsgType Op, string Token);
+
+    /// <summary>
+    /// The room lives on another process: connect there and continue the operation, with the seat token when one was
+    /// reserved. Nothing of the move is reported; the room's callbacks follow as for a room on this process.
+    /// </summary>
+    private void Redirected(RedirectMsg m)
+    {
+        if (Phase != ConnectionPhase.JoiningRoom || _pendingOp is null) return;
+        if (_hop is not null)
+        {
+            // Sent on once already: do not wander between processes.
+            var op = OpOf(_pendingOp);
+            _pendingOp = null; _hop = null; _writtenWhileJoining.Clear();
+            RaiseOpFailed(op, ReturnCode.HostUnreachable, "sent on again by the room's host");
+            return;
+        }
+        _hop = new RoomHop(m.Op, m.Token);
+        var old = _link;
+        old?.Disconnect();
+        old?.Dispose();
+        _lastPingSent = double.NegativeInfinity;
+        StartLink(_links.CreateLink(), m.Address, alreadyConnected: false);
+    }
+
+    private void ContinueAtHost(RoomHop hop)
+    {
+        Phase = ConnectionPhase.JoiningRoom;
+        var props = LocalPlayer.CustomProperties;
+        if (hop.Token.Length > 0) Send(new ClaimSeatMsg(hop.Token, props));
+        else if (_pendingOp is CreateRoomMsg c) Send(c with { PlayerProps = props, Placed = true });
+        else if (_pendingOp is JoinRoomMsg j) Send(j with { PlayerProps = props });
+        else RaiseOpFailed(hop.Op, ReturnCode.HostUnreachable, "nothing to continue");
     }
 
     private void Joined(RoomJoinedMsg m)
     {
         if (Phase != ConnectionPhase.JoiningRoom) return;
+        _pendingOp = null;
+        _hop = null;
         var s = m.Room;
         var room = new JoinedRoom(s.Name)
         {
@@ -581,6 +636,13 @@ public sealed class RoomClient : IDisposable
         _link.Send(_writer.Span, ch);
     }
 
+    private void SendOp(Msg op)
+    {
+        _pendingOp = op;
+        _hop = null;
+        Send(op);
+    }
+
     // ------------------------------------------------------------------ lobby and rooms
 
     public bool JoinLobby()
@@ -603,8 +665,8 @@ public sealed class RoomClient : IDisposable
         if (Phase != ConnectionPhase.OnMaster) return false;
         options ??= new RoomSetup();
         Phase = ConnectionPhase.JoiningRoom;
-        Send(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
-            options.CustomProperties, options.LobbyListedKeys, LocalPlayer.CustomProperties));
+        SendOp(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
+            options.CustomProperties.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()));
         return true;
     }
 
@@ -613,7 +675,7 @@ public sealed class RoomClient : IDisposable
     {
         if (Phase != ConnectionPhase.OnMaster) return false;
         Phase = ConnectionPhase.JoiningRoom;
-        Send(new JoinRoomMsg(name ?? "", password, LocalPlayer.CustomProperties));
+        SendOp(new JoinRoomMsg(name ?? "", password, LocalPlayer.CustomProperties.Clone()));
         return true;
     }
 
@@ -622,7 +684,7 @@ public sealed class RoomClient : IDisposable
     {
         if (Phase != ConnectionPhase.OnMaster) return false;
         Phase = ConnectionPhase.JoiningRoom;
-        Send(new JoinRandomMsg(expectedProperties ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties));
+        SendOp(new JoinRandomMsg(expectedProperties ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties.Clone()));
         return true;
     }
 

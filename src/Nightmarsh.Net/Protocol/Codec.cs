@@ -39,6 +39,8 @@ public static class Codec
             case StreamMsg x: StreamBody(w, x.ViewId, x.Seq, x.Frame); break;
             case LoadSceneMsg x: w.Int(x.BuildIndex); break;
             case SetNickNameMsg x: w.String(x.NickName); break;
+            case ClaimSeatMsg x: w.String(x.Token); w.Props(x.PlayerProps); break;
+            case RedirectMsg x: w.Byte((byte)x.Op); w.String(x.Address); w.String(x.Token); break;
 
             case PongMsg x: w.Long(x.ClientTime); break;
             case WelcomeMsg x: w.String(x.Region); break;
@@ -142,6 +144,8 @@ public static class Codec
             MsgType.JoinLobby => new JoinLobbyMsg(),
             MsgType.LeaveLobby => new LeaveLobbyMsg(),
             MsgType.CreateRoom => new CreateRoomMsg(r.String(), r.Byte(), r.Bool(), r.Bool(), r.Bool(), r.Props(), r.Strings(), r.Props()),
+            MsgType.CreatePlacedRoom => new CreateRoomMsg(r.String(), r.Byte(), r.Bool(), r.Bool(), r.Bool(), r.Props(), r.Strings(), r.Props()) { Placed = true },
+            MsgType.ClaimSeat => new ClaimSeatMsg(r.String(), r.Props()),
             MsgType.JoinRoom => new JoinRoomMsg(r.String(), r.NullableString(), r.Props()),
             MsgType.JoinRandom => new JoinRandomMsg(r.Props(), r.Byte(), r.Props()),
             MsgType.LeaveRoom => new LeaveRoomMsg(),
@@ -177,6 +181,7 @@ public static class Codec
             MsgType.StreamRelay => new StreamRelayMsg(r.Int(), r.Int(), r.UShort(), Frame(ref r)),
             MsgType.LoadSceneRelay => new LoadSceneRelayMsg(r.Int()),
             MsgType.NickChanged => new NickChangedMsg(r.Int(), r.String()),
+            MsgType.Redirect => new RedirectMsg(RedirectedOp(r.Byte()), r.String(), r.String()),
             _ => throw new WireFormatException($"unknown message type {(byte)type}"),
         };
         if (!r.AtEnd) throw new WireFormatException("trailing bytes");
@@ -188,6 +193,9 @@ public static class Codec
         if ((b & ~0xF) != 0) throw new WireFormatException("bad flags");
         return new SetRoomFlagsMsg((b & 1) != 0 ? (b & 2) != 0 : null, (b & 4) != 0 ? (b & 8) != 0 : null);
     }
+
+    private static MsgType RedirectedOp(byte b) =>
+        (MsgType)b is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom ? (MsgType)b : throw new WireFormatException("bad redirected operation");
 
     private static CallTarget Target(byte b) => b <= 2 ? (CallTarget)b : throw new WireFormatException("bad rpc target");
 

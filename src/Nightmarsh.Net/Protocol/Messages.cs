@@ -8,11 +8,15 @@ public enum MsgType : byte
     Hello = 1, Ping = 2, JoinLobby = 3, LeaveLobby = 4, CreateRoom = 5, JoinRoom = 6, JoinRandom = 7, LeaveRoom = 8,
     SetRoomProps = 9, SetPlayerProps = 10, SetRoomFlags = 11, Spawn = 12, Destroy = 13, Rpc = 14, RaiseEvent = 15,
     Stream = 16, LoadScene = 17, SetNickName = 18,
+    // client -> server, at the process a room was placed on or lives on
+    ClaimSeat = 40, CreatePlacedRoom = 41,
     // server -> client
     Pong = 50, Welcome = 51, OpFailed = 52, LobbyJoined = 53, LobbyLeft = 54, RoomList = 55, RoomJoined = 56,
     RoomLeft = 57, PlayerEntered = 58, PlayerLeft = 59, MasterChanged = 60, RoomPropsChanged = 61,
     PlayerPropsChanged = 62, RoomFlagsChanged = 63, Spawned = 64, Destroyed = 65, RpcRelay = 66, EventRelay = 67,
     StreamRelay = 68, LoadSceneRelay = 69, NickChanged = 70,
+    // server -> client: the operation continues at another process
+    Redirect = 90,
 }
 
 public abstract record Msg { public abstract MsgType Type { get; } }
@@ -27,7 +31,12 @@ public sealed record HelloMsg(int ProtocolVersion, string Region, string NickNam
 public sealed record PingMsg(long ClientTime) : Msg { public override MsgType Type => MsgType.Ping; }
 public sealed record JoinLobbyMsg : Msg { public override MsgType Type => MsgType.JoinLobby; }
 public sealed record LeaveLobbyMsg : Msg { public override MsgType Type => MsgType.LeaveLobby; }
-public sealed record CreateRoomMsg(string Name, byte MaxPlayers, bool Visible, bool Open, bool CleanupOnLeave, PropertyTable RoomProps, string[] LobbyKeys, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.CreateRoom; }
+public sealed record CreateRoomMsg(string Name, byte MaxPlayers, bool Visible, bool Open, bool CleanupOnLeave, PropertyTable RoomProps, string[] LobbyKeys, PropertyTable PlayerProps) : Msg
+{
+    /// <summary>Sent to the process the room was placed on: create it there, without placing it again.</summary>
+    public bool Placed { get; init; }
+    public override MsgType Type => Placed ? MsgType.CreatePlacedRoom : MsgType.CreateRoom;
+}
 public sealed record JoinRoomMsg(string Name, string? Password, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.JoinRoom; }
 public sealed record JoinRandomMsg(PropertyTable Expected, byte ExpectedMaxPlayers, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.JoinRandom; }
 public sealed record LeaveRoomMsg : Msg { public override MsgType Type => MsgType.LeaveRoom; }
@@ -41,6 +50,8 @@ public sealed record RaiseEventMsg(byte Code, object?[] Content, int[]? Targets)
 public sealed record StreamMsg(int ViewId, ushort Seq, StreamFrame Frame) : Msg { public override MsgType Type => MsgType.Stream; }
 public sealed record LoadSceneMsg(int BuildIndex) : Msg { public override MsgType Type => MsgType.LoadScene; }
 public sealed record SetNickNameMsg(string NickName) : Msg { public override MsgType Type => MsgType.SetNickName; }
+/// <summary>Presents a seat token at the room's host: it enters the reserved room.</summary>
+public sealed record ClaimSeatMsg(string Token, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.ClaimSeat; }
 
 // server -> client
 public sealed record PongMsg(long ClientTime) : Msg { public override MsgType Type => MsgType.Pong; }
@@ -64,3 +75,5 @@ public sealed record EventRelayMsg(byte Code, int Sender, object?[] Content) : M
 public sealed record StreamRelayMsg(int ViewId, int Sender, ushort Seq, StreamFrame Frame) : Msg { public override MsgType Type => MsgType.StreamRelay; }
 public sealed record LoadSceneRelayMsg(int BuildIndex) : Msg { public override MsgType Type => MsgType.LoadSceneRelay; }
 public sealed record NickChangedMsg(int Actor, string NickName) : Msg { public override MsgType Type => MsgType.NickChanged; }
+/// <summary>The operation continues at another process: connect to <see cref="Address"/> and present the token (empty: repeat the operation there).</summary>
+public sealed record RedirectMsg(MsgType Op, string Address, string Token) : Msg { public override MsgType Type => MsgType.Redirect; }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Nightmarsh.Net.Directory;
 using Nightmarsh.Net.Protocol;
 using Nightmarsh.Net.Transport;
 
@@ -21,6 +22,8 @@ public sealed class ServerOptions
     public int MaxRejectLogsPerPeer { get; init; } = 20;
     /// <summary>Time source of the per-peer message rate limit.</summary>
     public IClock Clock { get; init; } = SystemClock.Instance;
+    /// <summary>Where the region's rooms are known; null: this process alone, in memory. The server disposes it when it stops.</summary>
+    public IRoomDirectory? Directory { get; init; }
 }
 
 /// <summary>
@@ -39,6 +42,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
 
     private readonly IServerLink _link;
     private readonly ServerOptions _options;
+    private readonly IRoomDirectory _directory;
     private readonly Dictionary<int, Peer> _peers = new();
     private readonly Dictionary<string, RegionState> _regions = new(StringComparer.Ordinal);
     private readonly WireWriter _writer = new(1024);
@@ -55,6 +59,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             if (!Net.Regions.IsKnown(r)) throw new ArgumentException("unknown region " + r);
             _regions[r] = new RegionState(r);
         }
+        _directory = _options.Directory ?? new LocalRoomDirectory(new LocalDirectoryHub(_options.Clock));
+        _directory.Start(() => new ProcessLoad(RoomCount, PeerCount, MessagesIn + MessagesOut), Log);
     }
 
     /// <summary>Starts a UDP server on its own thread (port 0 picks a free port; see <see cref="Port"/>).</summary>
@@ -104,6 +110,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             _thread = null;
         }
         else _link.Shutdown();
+        _directory.Dispose();
         Log("room service stopped");
     }
 
@@ -116,10 +123,11 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         double now = _options.Clock.NowMs;
         foreach (var region in _regions.Values)
         {
-            // At most one list per region every ListIntervalMs, so busy regions do not flood their lobbies.
-            if (!region.ListDirty || now < region.NextListAt) continue;
-            region.ListDirty = false;
-            region.NextListAt = now + ListIntervalMs;
+            // At most one list per region every list interval, so busy regions do not flood their lobbies.
+            long version = _directory.ListVersion(region.Name);
+            if (version == region.SeenListVersion || now < region.NextListAt) continue;
+            region.SeenListVersion = version;
+            region.NextListAt = now + _directory.ListIntervalMs;
             if (region.Lobby.Count == 0) continue;
             var bytes = Encode(BuildList(region));
             foreach (var p in region.Lobby) SendBytes(p, bytes);
@@ -304,6 +312,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             case CreateRoomMsg m: CreateRoom(p, m); return;
             case JoinRoomMsg m: JoinByName(p, m); return;
             case JoinRandomMsg m: JoinRandom(p, m); return;
+            case ClaimSeatMsg m: ClaimSeat(p, m); return;
         }
 
         if (p.Room is not { } room) { Reject(p, msg.Type, ReturnCode.WrongState, "not in a room"); return; }
@@ -317,7 +326,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
                 room.Open = m.Open ?? room.Open;
                 room.Visible = m.Visible ?? room.Visible;
                 SendRoom(room, new RoomFlagsChangedMsg(room.Open, room.Visible));
-                room.Region.ListDirty = true;
+                PublishRoom(room, listChanged: true);
                 break;
             case SpawnMsg m: Spawn(p, room, m); break;
             case DestroyMsg m: DestroyObject(p, room, m); break;
@@ -371,13 +380,28 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (m.LobbyKeys.Length > NetLimits.MaxLobbyListedKeys || m.LobbyKeys.Any(k => k.Length is 0 or > NetLimits.MaxPropertyKeyLength))
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad lobby-listed keys"); return; }
         if (m.RoomProps[PasswordKey] is string pw && pw.Length > NetLimits.MaxPasswordLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "password too long"); return; }
+        if (!m.Placed && _directory.PlaceNewRoom() is { } place && place.Id != _directory.ProcessId && place.Address.Length > 0)
+        {
+            Redirect(p, MsgType.CreateRoom, place.Address, "");
+            return;
+        }
         if (name.Length == 0)
         {
-            do name = "room" + (++_roomSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            while (region.Rooms.ContainsKey(name));
+            for (int tries = 0; tries <= NetLimits.MaxRoomsPerRegion; tries++)
+            {
+                name = "room" + (++_roomSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (_directory.TryClaimName(region.Name, name)) break;
+                name = "";
+            }
+            if (name.Length == 0) { Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms"); return; }
         }
-        if (region.Rooms.ContainsKey(name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
-        if (region.Rooms.Count >= NetLimits.MaxRoomsPerRegion) { Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms"); return; }
+        else if (!_directory.TryClaimName(region.Name, name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
+        if (region.Rooms.Count >= NetLimits.MaxRoomsPerRegion)
+        {
+            _directory.Remove(region.Name, name);
+            Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms");
+            return;
+        }
 
         var room = new Room(region, name)
         {
@@ -390,7 +414,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         region.Rooms.Add(name, room);
         _roomCount++;
         Log($"room '{name}' created in {region.Name} by peer {p.Id} (max {room.MaxPlayers}{(room.Secret is null ? "" : ", password protected")})");
-        Enter(p, room, m.PlayerProps, created: true);
+        Enter(p, room, m.PlayerProps, created: true, seatDigest: null);
     }
 
     /// <summary>Moves a non-empty "password" text into server memory only (as a SHA-256 digest) and leaves the marker in the table.</summary>
@@ -410,16 +434,85 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
         if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
-        if (!p.Region!.Rooms.TryGetValue(m.Name, out var room)) { Reject(p, m.Type, ReturnCode.RoomNotFound, "no such room"); return; }
+        if (!p.Region!.Rooms.TryGetValue(m.Name, out var room))
+        {
+            // Hosted by another process (or nowhere): the directory reserves the place and the client is sent there.
+            var offer = _directory.ReserveByName(p.Region.Name, m.Name, passwordChecked: false);
+            if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost && (offer.HostId == _directory.ProcessId || offer.HostAddress.Length == 0))
+            {
+                // Closed here a moment ago, or a host without an address: nothing to send the client to.
+                if (offer.Status == SeatStatus.Reserved) _directory.ReleaseSeat(p.Region.Name, m.Name, offer.Digest);
+                offer = SeatOffer.Failed(SeatStatus.NotFound);
+            }
+            if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost) Redirect(p, m.Type, offer.HostAddress, offer.Token);
+            else RejectSeat(p, m.Type, offer.Status);
+            return;
+        }
         if (!room.Open) { Reject(p, m.Type, ReturnCode.RoomClosed, "room is closed"); return; }
         if (room.Members.Count >= room.MaxPlayers) { Reject(p, m.Type, ReturnCode.RoomFull, "room is full"); return; }
-        if (room.Secret is not null)
+        if (!PasswordMatches(room, m.Password)) { Reject(p, m.Type, ReturnCode.WrongPassword, "wrong password"); return; }
+        // Only now, with the password checked, is a place reserved (other processes may be holding the last ones).
+        var seat = _directory.ReserveByName(p.Region.Name, room.Name, passwordChecked: true);
+        if (seat.Status != SeatStatus.Reserved) { RejectSeat(p, m.Type, seat.Status); return; }
+        Enter(p, room, m.PlayerProps, created: false, seat.Digest);
+    }
+
+    /// <summary>The room's one password check, done here on the room's host whichever process the join came through.</summary>
+    private static bool PasswordMatches(Room room, string? given)
+    {
+        if (room.Secret is null) return true;
+        // Both sides are hashed first so the comparison takes the same time whatever the lengths.
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(given ?? ""));
+        return CryptographicOperations.FixedTimeEquals(digest, room.Secret);
+    }
+
+    private void RejectSeat(Peer p, MsgType op, SeatStatus status)
+    {
+        switch (status)
         {
-            // Both sides are hashed first so the comparison takes the same time whatever the lengths.
-            var given = SHA256.HashData(Encoding.UTF8.GetBytes(m.Password ?? ""));
-            if (!CryptographicOperations.FixedTimeEquals(given, room.Secret)) { Reject(p, m.Type, ReturnCode.WrongPassword, "wrong password"); return; }
+            case SeatStatus.Closed: Reject(p, op, ReturnCode.RoomClosed, "room is closed"); break;
+            case SeatStatus.Full: Reject(p, op, ReturnCode.RoomFull, "room is full"); break;
+            case SeatStatus.NoMatch: Reject(p, op, ReturnCode.NoMatchFound, "no match found"); break;
+            default: Reject(p, op, ReturnCode.RoomNotFound, "no such room"); break;
         }
-        Enter(p, room, m.PlayerProps, created: false);
+    }
+
+    /// <summary>Sends the client on to the process that hosts (or will host) its room; it leaves this lobby as on entering a room.</summary>
+    private void Redirect(Peer p, MsgType op, string address, string token)
+    {
+        if (p.Region!.Lobby.Remove(p)) Send(p, new LobbyLeftMsg());
+        Send(p, new RedirectMsg(op, address, token));
+        Log($"peer {p.Id} sent on to {address} for {op}");
+    }
+
+    /// <summary>A client sent here with a seat token enters the room the token reserved.</summary>
+    private void ClaimSeat(Peer p, ClaimSeatMsg m)
+    {
+        if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
+        if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
+        var seat = _directory.RedeemSeat(m.Token);
+        if (seat is null || seat.HostId != _directory.ProcessId || seat.Region != p.Region!.Name)
+        {
+            if (seat is not null) _directory.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
+            Reject(p, m.Type, ReturnCode.SeatInvalid, "seat token unknown, used or expired");
+            return;
+        }
+        if (!p.Region.Rooms.TryGetValue(seat.RoomName, out var room) || !room.Open || room.Members.Count >= room.MaxPlayers)
+        {
+            _directory.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
+            Reject(p, m.Type, room is null ? ReturnCode.RoomNotFound : room.Open ? ReturnCode.RoomFull : ReturnCode.RoomClosed, "the reserved room is no longer joinable");
+            return;
+        }
+        Enter(p, room, m.PlayerProps, created: false, seat.Digest);
+    }
+
+    /// <summary>Writes the room's record to the directory: counts, flags, properties, the lobby-listed ones apart.</summary>
+    private void PublishRoom(Room room, bool listChanged, string? seatDigest = null)
+    {
+        var listed = new PropertyTable();
+        foreach (var k in room.LobbyKeys) if (room.Props[k] is { } v) listed[k] = v;
+        _directory.Publish(room.Region.Name, new DirectoryRoom(room.Name, room.MaxPlayers, room.Members.Count, room.Open, room.Visible,
+            room.Secret is not null, room.Props.Clone(), listed), listChanged, seatDigest);
     }
 
     private void JoinRandom(Peer p, JoinRandomMsg m)
@@ -427,21 +520,20 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
         if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (m.Expected.Count > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many expected properties"); return; }
-        Room? found = null;
-        foreach (var room in p.Region!.Rooms.Values)
+        // The directory picks among every process's rooms and reserves the place in the same step.
+        var offer = _directory.ReserveRandom(p.Region!.Name, m.Expected, m.ExpectedMaxPlayers);
+        if (offer.Status != SeatStatus.Reserved) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
+        if (offer.HostId != _directory.ProcessId && offer.HostAddress.Length > 0) { Redirect(p, m.Type, offer.HostAddress, offer.Token); return; }
+        if (!p.Region.Rooms.TryGetValue(offer.RoomName, out var found))
         {
-            if (!room.Open || !room.Visible || room.Secret is not null || room.Members.Count >= room.MaxPlayers) continue;
-            if (m.ExpectedMaxPlayers != 0 && room.MaxPlayers != m.ExpectedMaxPlayers) continue;
-            bool match = true;
-            foreach (var kv in m.Expected)
-                if (!Equals(room.Props[kv.Key], kv.Value)) { match = false; break; }
-            if (match) { found = room; break; }
+            _directory.ReleaseSeat(p.Region.Name, offer.RoomName, offer.Digest);
+            Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found");
+            return;
         }
-        if (found is null) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
-        Enter(p, found, m.PlayerProps, created: false);
+        Enter(p, found, m.PlayerProps, created: false, offer.Digest);
     }
 
-    private void Enter(Peer p, Room room, PropertyTable playerProps, bool created)
+    private void Enter(Peer p, Room room, PropertyTable playerProps, bool created, string? seatDigest)
     {
         if (p.Region!.Lobby.Remove(p)) Send(p, new LobbyLeftMsg());
         p.Room = room;
@@ -452,7 +544,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         room.Members.Add(p.Actor, p);
         Send(p, new RoomJoinedMsg(created, Snapshot(room, p)));
         SendRoom(room, new PlayerEnteredMsg(new PlayerInfo(p.Actor, p.NickName, p.Props.Clone())), except: p);
-        room.Region.ListDirty = true;
+        PublishRoom(room, listChanged: true, seatDigest);
         if (!created) Log($"peer {p.Id} joined room '{room.Name}' as actor {p.Actor}");
     }
 
@@ -476,7 +568,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         {
             room.Region.Rooms.Remove(room.Name);
             _roomCount--;
-            room.Region.ListDirty = true;
+            _directory.Remove(room.Region.Name, room.Name);
             Log($"room '{room.Name}' closed in {room.Region.Name}");
             return;
         }
@@ -495,7 +587,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             room.Master = room.Members.Keys.First(); // SortedDictionary: the lowest actor number
             SendRoom(room, new MasterChangedMsg(room.Master));
         }
-        room.Region.ListDirty = true;
+        PublishRoom(room, listChanged: true);
     }
 
     private void SetRoomProps(Peer p, Room room, SetRoomPropsMsg m)
@@ -507,7 +599,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         room.Props.Merge(changes);
         StorePassword(room, changes);
         SendRoom(room, new RoomPropsChangedMsg(p.Actor, changes));
-        if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) room.Region.ListDirty = true;
+        // Every property counts for the quick match; only lobby-listed ones change the lists.
+        PublishRoom(room, listChanged: changes.Keys.Any(k => room.LobbyKeys.Contains(k)));
     }
 
     private void SetPlayerProps(Peer p, Room room, SetPlayerPropsMsg m)
@@ -635,18 +728,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         return null;
     }
 
-    private RoomListMsg BuildList(RegionState region)
-    {
-        var list = new List<RoomListing>();
-        foreach (var room in region.Rooms.Values)
-        {
-            if (!room.Visible) continue;
-            var props = new PropertyTable();
-            foreach (var k in room.LobbyKeys) if (room.Props[k] is { } v) props[k] = v;
-            list.Add(new RoomListing(room.Name, room.Members.Count, room.MaxPlayers, room.Open, props));
-        }
-        return new RoomListMsg(list.ToArray());
-    }
+    private RoomListMsg BuildList(RegionState region) => new(_directory.Listings(region.Name).ToArray());
 
     // ---------------------------------------------------------------- state
 
@@ -678,7 +760,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public readonly string Name = name;
         public readonly OrderedDictionary<string, Room> Rooms = new(StringComparer.Ordinal);
         public readonly HashSet<Peer> Lobby = new();
-        public bool ListDirty;
+        public long SeenListVersion;
         public double NextListAt = double.NegativeInfinity;
     }
 

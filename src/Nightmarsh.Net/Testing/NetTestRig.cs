@@ -33,13 +33,17 @@ public sealed class NetTestRig : IDisposable
     public long Ticks { get; private set; }
 
     /// <summary>Starts an in-memory server at an address (all four regions unless the options say otherwise).</summary>
-    public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null)
+    public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null, Directory.IRoomDirectory? directory = null)
     {
-        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock };
+        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock, Directory = directory };
         var server = new RoomServer(Network.Listen(address), options);
         _servers.Add(server);
         return server;
     }
+
+    /// <summary>Starts an in-memory server that shares <paramref name="hub"/> with the rig's other servers of that hub, as processes share a directory.</summary>
+    public RoomServer StartSharedServer(Directory.LocalDirectoryHub hub, string address) =>
+        StartServer(address, directory: new Directory.LocalRoomDirectory(hub, address, address));
 
     public void StopServer(RoomServer server)
     {

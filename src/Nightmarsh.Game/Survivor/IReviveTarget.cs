@@ -1,0 +1,64 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+
+namespace Nightmarsh.Game.Survivor;
+
+/// <summary>
+/// A survivor, human or bot, as the revive sees it: what decides whether a team-mate may revive it,
+/// its revive progress (which the reviver's panel shows) and the call that stops its revive pose and
+/// loop. The human survivor's controller and the bot's controller both implement it.
+/// </summary>
+public interface IReviveTarget
+{
+    GameObject GameObject { get; }
+    NetView? PV { get; }
+    StatesOfPlayer PlayerState { get; }
+
+    /// <summary>Reviving someone or being revived.</summary>
+    bool InRevive { get; }
+
+    /// <summary>At a generator, repairing.</summary>
+    bool IsRepairing { get; }
+
+    /// <summary>Revive progress as this copy last heard it, and the value that completes it.</summary>
+    float ReviveHealth { get; }
+    float FullReviveHealth { get; }
+
+    /// <summary>The hook-health meter: a crawling survivor whose meter is full cannot be revived.</summary>
+    IHookHealth? HookHealth { get; }
+
+    /// <summary>The revive pose ends; the owner also switches the revive loop off on every copy.</summary>
+    void SetSelfReviveProcessFalse();
+}
+
+public static class ReviveRules
+{
+    /// <summary>
+    /// Whether <paramref name="x"/> can be revived at all: Injured, or Crawling with hook health left.
+    /// </summary>
+    public static bool CanBeRevived(IReviveTarget x) =>
+        x.PlayerState == StatesOfPlayer.Injured
+        || (x.PlayerState == StatesOfPlayer.Crawling && (x.HookHealth is not { } h || h.CurrentHealth < h.TotalHealth));
+
+    /// <summary>
+    /// Whether the reviver <paramref name="r"/> is offered the revive of <paramref name="x"/>: a
+    /// standing reviver, a survivor that can be revived, nobody in a revive or repairing.
+    /// </summary>
+    public static bool Offered(ThirdPersonCharacterController r, IReviveTarget x) =>
+        r.PlayerState is StatesOfPlayer.Normal or StatesOfPlayer.Injured
+        && CanBeRevived(x)
+        && !r.isReviveplayer && !x.InRevive
+        && !r.isPlayerRepairGenerator && !x.IsRepairing;
+
+    /// <summary>The survivor behind an avatar object, human or bot.</summary>
+    public static IReviveTarget? Of(GameObject? avatar)
+    {
+        if (avatar is null || avatar.IsDestroyed) return null;
+        return avatar.GetComponents<IReviveTarget>().FirstOrDefault();
+    }
+
+    /// <summary>The actors to list for a revive event between two survivors' owners (each once).</summary>
+    public static int[] Owners(NetView a, NetView? b) =>
+        b is null || b.OwnerActor == a.OwnerActor ? new[] { a.OwnerActor } : new[] { a.OwnerActor, b.OwnerActor };
+}

@@ -1,0 +1,64 @@
+namespace Nightmarsh.Net.Directory;
+
+/// <summary>
+/// Where the rooms of a region are known. Each room lives on exactly one room-server process (its host); the
+/// directory holds what every process needs to answer the lobby and the quick match for all of them: each room's
+/// lobby-listed properties, counts and flags, the seats reserved for players on their way to a host, and the live
+/// processes. One instance is one process's view; all calls come from that process's server thread.
+/// </summary>
+public interface IRoomDirectory : IDisposable
+{
+    /// <summary>This process's id in the directory.</summary>
+    string ProcessId { get; }
+    /// <summary>The address clients are sent to when they join a room of this process.</summary>
+    string PublicAddress { get; }
+    /// <summary>Shortest time between two room lists sent to one lobby.</summary>
+    double ListIntervalMs { get; }
+
+    /// <summary>Registers the process; <paramref name="load"/> is read for every heartbeat (from another thread).</summary>
+    void Start(Func<ProcessLoad> load, Action<string> log);
+
+    /// <summary>Takes a room name of the region for a room this process is about to host; false when it is taken.</summary>
+    bool TryClaimName(string region, string name);
+    /// <summary>Writes the record of a room this process hosts; <paramref name="seatDigest"/> names a reservation that became a member.</summary>
+    void Publish(string region, DirectoryRoom room, bool listChanged, string? seatDigest);
+    /// <summary>The room closed: it leaves every list and its reservations lapse.</summary>
+    void Remove(string region, string name);
+
+    /// <summary>Reserves a place in the named room. Without <paramref name="passwordChecked"/> a room with a password answers <see cref="SeatStatus.PasswordAtHost"/>.</summary>
+    SeatOffer ReserveByName(string region, string name, bool passwordChecked);
+    /// <summary>Reserves a place in the oldest open, visible, not full room without password whose properties equal the expected ones.</summary>
+    SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers);
+    /// <summary>Gives back a reservation that will not be used.</summary>
+    void ReleaseSeat(string region, string name, string digest);
+    /// <summary>Turns a seat token in, once: the seat it stands for, or null when it is unknown, used or expired.</summary>
+    RedeemedSeat? RedeemSeat(string token);
+
+    /// <summary>The live process with the fewest rooms (this one on a tie) for a room about to be created.</summary>
+    ProcessPlace PlaceNewRoom();
+
+    /// <summary>Changes whenever the region's list may have changed.</summary>
+    long ListVersion(string region);
+    /// <summary>Every visible room of the region with its lobby-listed properties, oldest first.</summary>
+    IReadOnlyList<RoomListing> Listings(string region);
+    /// <summary>Every live process of the directory.</summary>
+    IReadOnlyList<ProcessStatus> LiveProcesses();
+}
+
+/// <summary>What a host publishes about one of its rooms.</summary>
+public sealed record DirectoryRoom(string Name, byte MaxPlayers, int PlayerCount, bool Open, bool Visible, bool HasPassword,
+    PropertyTable Props, PropertyTable ListedProps);
+
+public enum SeatStatus { Reserved, NotFound, Closed, Full, NoMatch, PasswordAtHost }
+
+/// <summary>The answer to a reservation: on <see cref="SeatStatus.Reserved"/> the room, its host and the one-use seat token.</summary>
+public sealed record SeatOffer(SeatStatus Status, string RoomName = "", string HostId = "", string HostAddress = "", string Token = "", string Digest = "")
+{
+    public static SeatOffer Failed(SeatStatus status) => new(status);
+}
+
+public sealed record RedeemedSeat(string Region, string RoomName, string HostId, string Digest);
+public sealed record ProcessPlace(string Id, string Address);
+/// <summary>A process's figures for its heartbeat; <see cref="Messages"/> counts every message in and out since it started.</summary>
+public sealed record ProcessLoad(int Rooms, int Peers, long Messages);
+public sealed record ProcessStatus(string Id, string Address, int Rooms, int Peers, double MessagesPerSecond, DateTime LastHeartbeatUtc);

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Nightmarsh.Net.Directory;
+using Nightmarsh.Net.Transport;
+
+namespace Nightmarsh.Server;
+
+/// <summary>The server's directory options: joining a shared directory, and the operator's status view of it.</summary>
+internal static class DirectoryCommands
+{
+    /// <summary>Connects this process to the directory at <paramref name="url"/>; clients of other processes are sent to <paramref name="publicAddress"/>.</summary>
+    public static IRoomDirectory Connect(string url, string publicAddress, int port, IReadOnlyCollection<string> regions, string prefix)
+    {
+        var endpoint = RedisRoomDirectory.ParseEndpoint(url);
+        if (publicAddress.Length == 0) throw new ArgumentException("--directory needs --public-address HOST:PORT (the address other processes send clients to)");
+        var (_, publicPort) = UdpOptions.ParseAddress(publicAddress);
+        if (port != 0 && publicPort != port) Console.Error.WriteLine($"note: --public-address port {publicPort} differs from --port {port} (fine behind a port forward)");
+        CheckPrefix(prefix);
+        try { return new RedisRoomDirectory(endpoint, publicAddress, regions, prefix); }
+        catch (StackExchange.Redis.RedisConnectionException) { throw new ArgumentException(NotReachable(endpoint)); }
+    }
+
+    private static string NotReachable(string endpoint) => $"the directory at {endpoint} does not answer (is a redis-server listening there?)";
+
+    /// <summary>Key prefixes let several deployments share one directory server; plain letters, digits and ":-_" only.</summary>
+    private static void CheckPrefix(string prefix)
+    {
+        if (prefix.Length is 0 or > 64 || !prefix.All(c => char.IsAsciiLetterOrDigit(c) || c is ':' or '-' or '_'))
+            throw new ArgumentException($"--directory-prefix must be 1 to 64 letters, digits or ':-_', got '{prefix}'");
+    }
+
+    /// <summary>Prints every live process of the directory: rooms, peers, messages per second, last heartbeat.</summary>
+    public static int Status(string url, string prefix)
+    {
+        string endpoint;
+        try { endpoint = RedisRoomDirectory.ParseEndpoint(url); CheckPrefix(prefix); }
+        catch (ArgumentException e) { Console.Error.WriteLine("--status needs --directory redis://HOST:PORT: " + e.Message); return 2; }
+        IReadOnlyList<ProcessStatus> procs;
+        try { procs = RedisRoomDirectory.ReadProcesses(endpoint, prefix); }
+        catch (StackExchange.Redis.RedisConnectionException) { Console.Error.WriteLine(NotReachable(endpoint)); return 1; }
+        var now = DateTime.UtcNow;
+        Console.WriteLine($"{procs.Count} live room-server process(es) in the directory at {endpoint}");
+        Console.WriteLine($"{"process",-14} {"address",-22} {"rooms",6} {"peers",6} {"msgs/s",9}  last heartbeat");
+        foreach (var p in procs)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{p.Id,-14} {p.Address,-22} {p.Rooms,6} {p.Peers,6} {p.MessagesPerSecond,9:F0}  {p.LastHeartbeatUtc:HH:mm:ss.fff} UTC ({(now - p.LastHeartbeatUtc).TotalMilliseconds:F0} ms ago)"));
+        return 0;
+    }
+}
