@@ -12,10 +12,16 @@ internal sealed class NavPathFinder
     };
 
     private readonly NavSurface surface;
-    private readonly float[] cost;
-    private readonly int[] cameFrom;
-    private readonly int[] visitStamp;
-    private readonly bool[] closed;
+    /// <summary>What one search knows of a cell, kept together so a look at a neighbour reads one place.</summary>
+    private struct CellState
+    {
+        public int VisitStamp;
+        public int CameFrom;
+        public float Cost;
+        public bool Closed;
+    }
+
+    private readonly CellState[] cells;
     private readonly CellQueue open = new();
     private int stamp;
 
@@ -23,10 +29,7 @@ internal sealed class NavPathFinder
     {
         this.surface = surface;
         int n = surface.Width * surface.Depth;
-        cost = new float[n];
-        cameFrom = new int[n];
-        visitStamp = new int[n];
-        closed = new bool[n];
+        cells = new CellState[n];
     }
 
     public NavPath Find(Vector3 from, Vector3 to)
@@ -48,8 +51,8 @@ internal sealed class NavPathFinder
         bool reached = false;
         while (open.TryDequeue(out int node))
         {
-            if (closed[node]) continue;
-            closed[node] = true;
+            if (cells[node].Closed) continue;
+            cells[node].Closed = true;
             if (node == goal) { reached = true; break; }
             int x = node % w, z = node / w;
             float hNode = Heuristic(x, z, gx, gz);
@@ -61,19 +64,20 @@ internal sealed class NavPathFinder
                 var (dx, dz, stepCost) = Steps[k];
                 int nx = x + dx, nz = z + dz;
                 int next = nz * w + nx;
-                float g = cost[node] + stepCost;
-                if (visitStamp[next] == stamp && (closed[next] || g >= cost[next])) continue;
+                float g = cells[node].Cost + stepCost;
+                ref var seen = ref cells[next];
+                if (seen.VisitStamp == stamp && (seen.Closed || g >= seen.Cost)) continue;
                 Visit(next, g, node);
                 open.Enqueue(next, g + Heuristic(nx, nz, gx, gz));
             }
         }
 
         int end = reached ? goal : nearest;
-        var cells = new List<int>();
-        for (int n = end; n != -1; n = cameFrom[n]) cells.Add(n);
-        cells.Reverse();
+        var route = new List<int>();
+        for (int n = end; n != -1; n = cells[n].CameFrom) route.Add(n);
+        route.Reverse();
         var endPoint = reached ? to : surface.CellCenter(end % w, end / w);
-        return new NavPath(Straighten(from, endPoint, cells), reached ? NavPathStatus.Complete : NavPathStatus.Partial);
+        return new NavPath(Straighten(from, endPoint, route), reached ? NavPathStatus.Complete : NavPathStatus.Partial);
     }
 
     /// <summary>
@@ -114,10 +118,11 @@ internal sealed class NavPathFinder
 
     private void Visit(int node, float g, int parent)
     {
-        if (visitStamp[node] != stamp) closed[node] = false;
-        visitStamp[node] = stamp;
-        cost[node] = g;
-        cameFrom[node] = parent;
+        ref var cell = ref cells[node];
+        if (cell.VisitStamp != stamp) cell.Closed = false;
+        cell.VisitStamp = stamp;
+        cell.Cost = g;
+        cell.CameFrom = parent;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)
