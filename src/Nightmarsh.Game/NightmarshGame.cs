@@ -27,6 +27,9 @@ public static class NightmarshGame
         {
             new GameObject("MultiplayerSettings").AddComponent<MultiplayerSettings>();
             new GameObject("NetRoom").AddComponent<NetRoom>();
+            var friends = new GameObject("NetRoomCustommatch");
+            friends.AddComponent<NetView>().ViewId = NetRoomCustommatch.ViewIdInScene;
+            friends.AddComponent<NetRoomCustommatch>();
             new GameObject("PlayerInfo").AddComponent<PlayerInfo>();
         });
     }

@@ -27,6 +27,10 @@ public enum ReturnCode : short
     SeatInvalid = 16,
     /// <summary>The process that hosts the room could not be reached.</summary>
     HostUnreachable = 17,
+    /// <summary>Too many wrong passwords for that room or from this address: the message says how long to wait.</summary>
+    TryLater = 18,
+    /// <summary>The room is past its limits (objects, properties, snapshot size): the join cannot be served and changed nothing.</summary>
+    RoomTooLarge = 19,
 }
 
 /// <summary>Why a client was disconnected.</summary>

@@ -22,6 +22,9 @@ public class DesktopOptionsTests
         { Array.Empty<string>(), o => o.RenderScale == Nightmarsh.Desktop.Platform.WindowFrontEnd.DefaultRenderScale, "default render scale" },
         { new[] { "--render-scale", "0.75" }, o => o.RenderScale == 0.75f, "render scale" },
         { new[] { "--render-scale=1" }, o => o.RenderScale == 1f, "full-size scene" },
+        { new[] { "--autoplay", "survivor", "--vs-computer", "--computer-level", "hard" },
+            o => o.VsComputer && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Hard, "a scripted survivor against the hard computer killer" },
+        { Array.Empty<string>(), o => !o.VsComputer && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal, "the computer killer's default level" },
     };
 
     [Theory]
@@ -54,6 +57,9 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--render-scale", "half" }, "not a number")]
     [InlineData(new[] { "--render-scale", "NaN" }, "not a number")]
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "given twice")]
+    [InlineData(new[] { "--vs-computer" }, "needs --autoplay survivor")]
+    [InlineData(new[] { "--autoplay", "killer", "--vs-computer" }, "needs --autoplay survivor")]
+    [InlineData(new[] { "--computer-level", "brutal" }, "not a computer-killer level")]
     public void Rejects_bad_command_lines(string[] args, string message)
     {
         var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));

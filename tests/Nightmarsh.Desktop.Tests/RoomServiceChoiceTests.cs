@@ -90,6 +90,21 @@ public class RoomServiceChoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_device_a_pipe_or_a_huge_region_file_is_refused_with_a_clear_message()
+    {
+        var ex = Assert.Throws<InvalidOperationException>(() => RoomServiceChoice.ReadRegionFile("/dev/zero"));
+        Assert.Contains("not a regular file", ex.Message);
+        var fifo = Path.Combine(dir, "regions.fifo");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", new[] { fifo })) mk!.WaitForExit();
+        ex = Assert.Throws<InvalidOperationException>(() => RoomServiceChoice.ReadRegionFile(fifo));
+        Assert.Contains("is a pipe", ex.Message);
+        var huge = Path.Combine(dir, "huge.json");
+        System.IO.File.WriteAllText(huge, "{\"eu\": \"" + new string('x', 2 * 1024 * 1024) + "\"}");
+        ex = Assert.Throws<InvalidOperationException>(() => RoomServiceChoice.ReadRegionFile(huge));
+        Assert.Contains("larger than 1024 KB", ex.Message);
+    }
+
+    [Fact]
     public void A_missing_region_file_is_refused_with_a_clear_message()
     {
         var ex = Assert.Throws<InvalidOperationException>(() => RoomServiceChoice.ReadRegionFile(Path.Combine(dir, "missing.json")));

@@ -18,4 +18,17 @@ public class UnpacedRunTests
         Assert.DoesNotContain("rejected message", log);
         Assert.Contains("Stopped (SecondsReached)", run.Output);
     }
+
+    [Fact]
+    public void A_scripted_survivor_plays_a_headless_match_against_the_computer_killer()
+    {
+        var run = DesktopProcess.Run(Limit, "--headless", "--unpaced", "--seconds", "120", "--autoplay", "survivor", "--vs-computer", "--computer-level", "easy");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var log = File.ReadAllText(Path.Combine(run.Folder, "game.log"));
+        Assert.Contains("Playing against the easy computer killer", log);
+        Assert.Contains("Computer killer (easy) spawned", log);
+        Assert.Contains("Match started: 1 players, 3 bots", log);
+        Assert.Contains("Computer killer: patrol", log);
+        Assert.DoesNotContain("rejected message", log);
+    }
 }

@@ -60,6 +60,9 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         yield return new StreamRelayMsg(2001, 2, 7, frame);
         yield return new LoadSceneRelayMsg(0);
         yield return new NickChangedMsg(2, "new");
+        yield return new RoomKeyMsg(new byte[16], 100_000, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray());
+        yield return new JoinAnswerMsg(new byte[] { 1, 2, 3 });
+        yield return new JoinChallengeMsg("locked", new byte[16], 100_000, new byte[32]);
     }
 
     [Fact]

@@ -190,7 +190,7 @@ public class RightsAndLimitsTests
         rig.RunUntilIdle();
         int got = rig.Recorder(cs[0]).Events.Count(e => e.SenderActor == 3);
         Assert.InRange(got, NetLimits.MessageBurst - 10, NetLimits.MessageBurst);
-        Assert.Contains(rig.ServerLog, l => l.Contains("messages per second"));
+        Assert.Contains(rig.ServerLog, l => l.Contains("over its message or byte budget"));
         cs[1].RaiseEvent(8, new object?[] { 2 });
         rig.RunUntil(() => rig.Recorder(cs[0]).Events.Any(e => e.Code == 8), "a well-behaved client is still relayed");
         rig.RunUntil(() => { raw.SendBytes(bytes); return rig.Recorder(cs[0]).Events.Count(e => e.SenderActor == 3) > got; }, "the flooder's bucket refills with time");

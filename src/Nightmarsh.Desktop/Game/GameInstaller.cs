@@ -35,6 +35,10 @@ public static class GameInstaller
         // Make every clip while the player is still in the menu, so the match scene does not wait for them.
         _ = Task.Run(Nightmarsh.Content.Sound.SoundLibrary.WarmUp);
         if (options.MenuTour is { } stop) Nightmarsh.Game.Scenes.MenuSceneTour.Attach(instance, stop);
-        if (options.Autoplay is { } role) Nightmarsh.Game.Autoplay.AutoplayDriver.Install(instance, role);
+        instance.Run(() =>
+        {
+            if (Nightmarsh.Game.Shared.MultiplayerSettings.multiplayerSettings is { } s) s.computerLevel = options.ComputerLevel;
+        });
+        if (options.Autoplay is { } role) Nightmarsh.Game.Autoplay.AutoplayDriver.Install(instance, role, options.VsComputer);
     }
 }

@@ -13,6 +13,10 @@ public sealed partial class DesktopOptions
     public bool Demo { get; set; }
     /// <summary>Walk the menu to one of its screens (browser, roster, characters, region); null: none.</summary>
     public string? MenuTour { get; set; }
+    /// <summary>The scripted survivor's quick match goes straight into a match against the computer killer.</summary>
+    public bool VsComputer { get; set; }
+    /// <summary>The computer killer's level for the rooms this program makes.</summary>
+    public Nightmarsh.Game.Killer.Computer.ComputerLevel ComputerLevel { get; set; } = Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal;
 
     static partial void AddMoreOptions(List<CommandOption> table)
     {
@@ -22,6 +26,8 @@ public sealed partial class DesktopOptions
             CommandOption.Value("--server", "HOST:PORT", "use this room service for every region (default: one inside the program)", (o, v) => o.Server = ParseAddress(v)),
             CommandOption.Value("--regions", "FILE", "JSON map of region code to host:port, for example {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
             CommandOption.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
+            CommandOption.Flag("--vs-computer", "with --autoplay survivor: the quick match goes straight into a match against the computer killer", o => o.VsComputer = true),
+            CommandOption.Value("--computer-level", "LEVEL", "the computer killer's level: easy, normal or hard (default normal)", (o, v) => o.ComputerLevel = Nightmarsh.Game.Killer.Computer.ComputerLevels.Parse(v)),
             CommandOption.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
         };
         table.InsertRange(help < 0 ? table.Count : help, mine);

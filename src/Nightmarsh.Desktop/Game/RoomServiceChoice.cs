@@ -93,7 +93,7 @@ public sealed class RoomServiceChoice : IDisposable
     public static IReadOnlyDictionary<string, string> ReadRegionFile(string path)
     {
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = Nightmarsh.Engine.Settings.LocalFile.ReadText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new InvalidOperationException($"The region file {path} could not be read: {ex.Message}");

@@ -111,6 +111,8 @@ public sealed partial class DesktopOptions
 
     private void Validate(HashSet<string> given)
     {
+        if (given.Contains("--vs-computer") && Autoplay != Nightmarsh.Game.Autoplay.AutoplayRole.Survivor)
+            throw new OptionsException("--vs-computer needs --autoplay survivor.");
         if (given.Contains("--screenshot-at") && ScreenshotPath is null)
             throw new OptionsException("--screenshot-at needs --screenshot PATH.");
         if (Headless && ScreenshotPath is not null)

@@ -26,25 +26,29 @@ public static class MethodCache
     public static bool TryInvoke(object target, string name, params object?[]? args)
     {
         args ??= Array.Empty<object?>();
-        var methods = Find(target.GetType(), name);
+        var m = Resolve(target.GetType(), name, args, allowDroppedArgument: true);
+        if (m is null) return false;
+        m.Invoke(target, m.GetParameters().Length == 0 ? null : args);
+        return true;
+    }
+
+    /// <summary>
+    /// The method of <paramref name="type"/> named <paramref name="name"/> that a call with these
+    /// arguments runs, or null. With <paramref name="allowDroppedArgument"/> a single argument may
+    /// also pick a method without parameters (the animation-event form).
+    /// </summary>
+    public static MethodInfo? Resolve(Type type, string name, object?[] args, bool allowDroppedArgument)
+    {
+        var methods = Find(type, name);
         foreach (var m in methods)
         {
             var ps = m.GetParameters();
-            if (ps.Length == args.Length && ArgumentsFit(ps, args))
-            {
-                m.Invoke(target, args);
-                return true;
-            }
+            if (ps.Length == args.Length && ArgumentsFit(ps, args)) return m;
         }
-        foreach (var m in methods)
-        {
-            if (m.GetParameters().Length == 0 && args.Length == 1)
-            {
-                m.Invoke(target, null);
-                return true;
-            }
-        }
-        return false;
+        if (allowDroppedArgument && args.Length == 1)
+            foreach (var m in methods)
+                if (m.GetParameters().Length == 0) return m;
+        return null;
     }
 
     private static bool ArgumentsFit(ParameterInfo[] ps, object?[] args)

@@ -75,14 +75,25 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key) { if (values.Remove(key)) { Version++; Save(); } }
 
+    /// <summary>Copies of unreadable files kept aside; older ones are removed.</summary>
+    public const int CorruptCopiesKept = 2;
+
     private void Load(string path)
     {
+        CleanLeftovers(path);
         if (!File.Exists(path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            var root = JsonNode.Parse(LocalFile.ReadText(path)) as JsonObject
                        ?? throw new JsonException("the settings file is not a JSON object");
             foreach (var (k, v) in root) values[k] = v?.DeepClone();
+        }
+        catch (LocalFileException ex) when (ex.NotRegular)
+        {
+            // A pipe, a device or a huge file is left where it is (moving it could move someone else's); defaults are used.
+            values.Clear();
+            pendingWarnings.Add($"Settings file {ex.Message}; using defaults");
+            refuseSaving = true;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -93,20 +104,46 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>Removes a half-written temporary file and all but the newest copies of unreadable files.</summary>
+    private static void CleanLeftovers(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is null || !Directory.Exists(dir)) return;
+            var tmp = path + ".tmp";
+            if (File.Exists(tmp) && LocalFile.Kind(tmp) is null or LocalFile.FileKind.Regular) File.Delete(tmp);
+            var name = Path.GetFileName(path) + ".corrupt-";
+            var old = Directory.GetFiles(dir, name + "*").OrderByDescending(f => f, StringComparer.Ordinal).Skip(CorruptCopiesKept);
+            foreach (var f in old) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private bool refuseSaving;
+
     private void Save()
     {
         if (FilePath is null) return;
+        if (refuseSaving) { Log?.Warn($"Settings are not saved: {FilePath} is not a regular file the game can replace"); return; }
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var root = new JsonObject();
             foreach (var (k, v) in values) root[k] = v?.DeepClone();
+            var text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            if (text.Length > LocalFile.MaxBytes)
+            {
+                // The next start would refuse to read it: keep the file as it is.
+                Log?.Warn($"Settings were not saved to {FilePath}: they would exceed {LocalFile.MaxBytes / 1024} KB");
+                return;
+            }
             var tmp = FilePath + ".tmp";
-            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(tmp, text);
             File.Move(tmp, FilePath, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OutOfMemoryException or InvalidOperationException)
         {
             Log?.Warn($"Settings could not be saved to {FilePath}: {ex.Message}");
         }

@@ -20,13 +20,14 @@ public sealed class AutoplayDriver : Behaviour
     /// Adds the driver to an instance; call at start, before the match loads, so that its frame work
     /// comes before the camera rig's and its camera-pad drags are seen in the same frame.
     /// </summary>
-    public static AutoplayDriver Install(GameInstance instance, AutoplayRole role) => instance.Run(() =>
+    public static AutoplayDriver Install(GameInstance instance, AutoplayRole role, bool vsComputer = false) => instance.Run(() =>
     {
         var go = new GameObject("Autoplay");
         go.DontDestroyOnLoad();
         var driver = go.AddComponent<AutoplayDriver>();
         driver.Role = role;
-        instance.Log.Info($"Autoplay as {role.ToString().ToLowerInvariant()}");
+        driver.menu.VsComputer = vsComputer && role == AutoplayRole.Survivor;
+        instance.Log.Info($"Autoplay as {role.ToString().ToLowerInvariant()}" + (driver.menu.VsComputer ? " against the computer killer" : ""));
         return driver;
     });
 

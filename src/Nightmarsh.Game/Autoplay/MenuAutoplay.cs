@@ -23,6 +23,10 @@ internal sealed class MenuAutoplay
     private float lastPress = -10f;
     private string readyInRoom = "";
 
+    /// <summary>The survivor takes the match against the computer killer at once instead of browsing.</summary>
+    public bool VsComputer;
+    public const string PlayVsComputer = "Btn_PlayVsComputer";
+
     public void Step(GameInstance instance, AutoplayRole role)
     {
         float now = instance.Clock.Time;
@@ -45,6 +49,14 @@ internal sealed class MenuAutoplay
         if (role == AutoplayRole.Killer)
         {
             if (AutoplayDriver.Click(instance, QuickKiller)) Pressed(instance, now, "quick match as killer");
+            return;
+        }
+        if (VsComputer)
+        {
+            // No waiting for a killer: the offer shows at once.
+            if (instance.GetService<Lobby.NetLobby>() is { } lobby) lobby.OfferComputerAfterSeconds = 0;
+            if (AutoplayDriver.Click(instance, PlayVsComputer)) { Pressed(instance, now, "play against the computer killer"); return; }
+            if (AutoplayDriver.Click(instance, QuickSurvivor)) Pressed(instance, now, "quick match as survivor");
             return;
         }
         if (AutoplayDriver.Click(instance, JoinYes)) { Pressed(instance, now, "join"); return; }

@@ -1,3 +1,4 @@
+using Nightmarsh.Game.Platform;
 using System.Collections;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
@@ -26,9 +27,10 @@ public sealed partial class FirstPersonCharacterController
         PV!.Rpc("StartHitAnim", CallTarget.All);
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void StartHitAnim()
     {
-        if (HitButton() is { } button) { button.Interactable = false; button.GameObject.SetActive(false); }
+        if (Pilot is null && HitButton() is { } button) { button.Interactable = false; button.GameObject.SetActive(false); }
         if (Axe is { } axe)
         {
             axe.Enabled = false; // a swing always tests afresh
@@ -76,6 +78,7 @@ public sealed partial class FirstPersonCharacterController
         isSpeedLow = false;
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void isHitAnimStop1()
     {
         if (Axe is { } axe) axe.Enabled = false;
@@ -86,11 +89,12 @@ public sealed partial class FirstPersonCharacterController
         IsDigAnim = false;
     }
 
+    [RemoteCall(OwnerOnly = true)]
     private void SetTouchOff() => BodyAnimator?.SetBool("IsTouch", false);
 
     private void ShowHitButtonAgain()
     {
-        if (!IsMine || HitButton() is not { } button) return;
+        if (!IsPlayerRun || HitButton() is not { } button) return;
         button.GameObject.SetActive(true);
         button.Interactable = true;
     }

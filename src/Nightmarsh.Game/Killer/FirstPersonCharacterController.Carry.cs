@@ -47,7 +47,7 @@ public sealed partial class FirstPersonCharacterController
         CharacterDead();
         if (PickedPlayer is null) return;
         IsPlayerPickUpPlayed = true;
-        GameSetup.GS?.ChangeHookShader_Outline(PV!.OwnerActor);
+        if (IsPlayerRun) GameSetup.GS?.ChangeHookShader_Outline(PV!.OwnerActor);
         _PlayerLocoScript?.PlayerAnimation(13);
         Instance.Log.Info($"Killer picks up view {ViewIdOf(PickedPlayer)}");
     }
@@ -102,7 +102,7 @@ public sealed partial class FirstPersonCharacterController
         body.SetPlayerAfterCrawling();
         var mark = OppositePerson ?? Transform;
         body.Transform.SetParent(mark, worldPositionStays: false);
-        body.Transform.LocalPosition = IsMine ? MatchTuning.CarryOwnViewOffset : Vector3.Zero;
+        body.Transform.LocalPosition = IsPlayerRun ? MatchTuning.CarryOwnViewOffset : Vector3.Zero;
         body.Transform.LocalRotation = Quaternion.Identity;
         Instance.Log.Info($"Killer carries view {_pickedPlayerId}");
     }
@@ -136,10 +136,10 @@ public sealed partial class FirstPersonCharacterController
         if (_hook?.GameObject.GetComponent<Hooks>() is not { isHookFree: true } hook) return;
         IsDigAnim = true;
         PV!.Rpc(RpcNames.SetHook, CallTarget.All, ViewIdOf(hook.GameObject));
-        HudControls.Show(HudControls.JoyStick_MovePlayer, false);
+        if (IsPlayerRun) HudControls.Show(HudControls.JoyStick_MovePlayer, false);
         Hang_BtnPlayer_Status(false);
         PV.Rpc(RpcNames.OtherPlayerPicked, CallTarget.All, ViewIdOf(PickedPlayer));
-        GameSetup.GS?.ChangeHookShader_Normal(PV.OwnerActor);
+        if (IsPlayerRun) GameSetup.GS?.ChangeHookShader_Normal(PV.OwnerActor);
         Instance.Log.Info($"Killer hangs view {ViewIdOf(PickedPlayer)} on {hook.GameObject.Name}");
     }
 
@@ -173,7 +173,7 @@ public sealed partial class FirstPersonCharacterController
     private IEnumerator JoystickBackAfterHang()
     {
         yield return Wait.Seconds(HangJoystickWait);
-        HudControls.Show(HudControls.JoyStick_MovePlayer, true);
+        if (Pilot is null) HudControls.Show(HudControls.JoyStick_MovePlayer, true);
     }
 
     /// <summary>Hang clip event: from now on a struggle cannot free the body.</summary>
@@ -234,9 +234,12 @@ public sealed partial class FirstPersonCharacterController
         ChangeAnimStates("NormalAnim");
         _PlayerLocoScript?.PlayerAnimation(15);
         BodyAnimator?.SetBool("IsHang", false);
-        HudControls.Show(HudControls.JoyStick_MovePlayer, true);
+        if (IsPlayerRun)
+        {
+            HudControls.Show(HudControls.JoyStick_MovePlayer, true);
+            GameSetup.GS?.ChangeHookShader_Normal(PV.OwnerActor);
+        }
         Hang_BtnPlayer_Status(false);
-        GameSetup.GS?.ChangeHookShader_Normal(PV.OwnerActor);
     }
 
     // ---- struggle-free and stun ----
@@ -255,7 +258,7 @@ public sealed partial class FirstPersonCharacterController
         ChangeAnimStates("NormalAnim");
         BodyAnimator?.SetBool("IsWiggled", true);
         // The hooks were outlined for the carry; with nothing carried they return to plain.
-        if (IsMine) GameSetup.GS?.ChangeHookShader_Normal(PV!.OwnerActor);
+        if (IsPlayerRun) GameSetup.GS?.ChangeHookShader_Normal(PV!.OwnerActor);
         StartCoroutine(Sp());
     }
 

@@ -18,6 +18,15 @@ namespace Nightmarsh.Game.Killer;
 /// </summary>
 public sealed partial class FirstPersonCharacterController : Behaviour, IRoomListener
 {
+    /// <summary>
+    /// The computer's hands on this killer, on the client that runs it; null for a human killer.
+    /// With a pilot the stick comes from it and nothing reaches for this client's HUD or camera.
+    /// </summary>
+    public IKillerPilot? Pilot;
+
+    /// <summary>A person plays this killer on this client (its HUD and camera are the killer's).</summary>
+    public bool IsPlayerRun => IsMine && Pilot is null;
+
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, PickAnim = 3 }
 
     public byte Event_FpsSetCaminHead = 16;
@@ -80,11 +89,11 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         controller ??= GetComponent<CharacterController>();
         _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
         // The killer does not see its own head.
-        if (IsMine && Head_Renderer?.Transform.Parent is { } head)
+        if (IsPlayerRun && Head_Renderer?.Transform.Parent is { } head)
             foreach (var r in head.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         Aud_MoveMentVolume = Aud_MoveMent?.Volume ?? 1f;
         tmpspeed = Speed;
-        if (IsMine && _Tcam is null && Targetposition_Camera is not null)
+        if (IsPlayerRun && _Tcam is null && Targetposition_Camera is not null)
             _Tcam = ThirdPersonCameraController.AttachTo(Instance, Transform, Targetposition_Camera, firstPerson: true);
     }
 
@@ -107,6 +116,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
 
     public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeStates", CallTarget.All, StatesName);
 
+    [RemoteCall(OwnerOnly = true)]
     private void _changeStates(string s)
     {
         if (Enum.TryParse<StatesOfAnimation>(s, ignoreCase: false, out var state) && Enum.IsDefined(state) && !int.TryParse(s, out _))
@@ -134,9 +144,17 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         if (!IsMine) return;
         if (JsonAnimation == StatesOfAnimation.JumpAnim) isjumpvalueset = true;
         float dt = Instance.Clock.DeltaTime;
-        var stick = HudControls.Joystick;
-        hor = stick?.Horizontal ?? 0;
-        ver = stick?.Vertical ?? 0;
+        if (Pilot is { } pilot)
+        {
+            hor = pilot.Stick.X;
+            ver = pilot.Stick.Y;
+        }
+        else
+        {
+            var stick = HudControls.Joystick;
+            hor = stick?.Horizontal ?? 0;
+            ver = stick?.Vertical ?? 0;
+        }
         var move = Vector3.Zero;
 
         if (ver > 0.5f || ver < -0.5f)
@@ -262,7 +280,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     /// <summary>Asks the killer's own client to look through the head camera (true) or the main camera.</summary>
     public void caminhead(bool b)
     {
-        if (PV is null || !RoomService.InRoom) return;
+        if (PV is null || !RoomService.InRoom || Pilot is not null) return;
         RoomService.RaiseEvent(Event_FpsSetCaminHead, new object?[] { b }, new[] { PV.OwnerActor });
     }
 
@@ -289,11 +307,18 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
 
     public void PickUp_BtnPlayer_Status(bool b)
     {
-        if (IsMine) HudControls.Show(HudControls.Btn_FPSPickPlayer, b);
+        if (IsPlayerRun) HudControls.Show(HudControls.Btn_FPSPickPlayer, b);
     }
 
     public void Hang_BtnPlayer_Status(bool b)
     {
-        if (IsMine) HudControls.Show(HudControls.Btn_FPSHangPlayer, b);
+        if (IsPlayerRun) HudControls.Show(HudControls.Btn_FPSHangPlayer, b);
     }
+}
+
+/// <summary>Whatever drives a killer in place of a person's controls: the movement stick it holds.</summary>
+public interface IKillerPilot
+{
+    /// <summary>Sideways (X) and forward (Y), -1 to 1, as a joystick gives them.</summary>
+    System.Numerics.Vector2 Stick { get; }
 }

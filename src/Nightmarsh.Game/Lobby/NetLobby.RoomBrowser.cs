@@ -81,6 +81,10 @@ public sealed partial class NetLobby
     private sealed record CustomRoomRequest(string Name, string Password)
     {
         public int NextSuffix = 2;
+        /// <summary>The computer killer's level for a friends' room; null for a room with a human killer.</summary>
+        public Killer.Computer.ComputerLevel? Computer;
+        /// <summary>Shown in the room lists (a match alone against the computer is not).</summary>
+        public bool Listed = true;
     }
 
     private CustomRoomRequest? pendingCustomRoom;
@@ -89,7 +93,7 @@ public sealed partial class NetLobby
     private void SendCustomRoom(string name)
     {
         var request = pendingCustomRoom!;
-        var options = RoomRecipe.Options(Btn_numberClicked, request.Password, MultiplayerSettings.multiplayerSettings?.maxplayers ?? 5);
+        var options = CustomRoomOptions(request);
         RoomService.Client.SetLocalPlayerProperties(RoomRecipe.CreatorProperties(Btn_numberClicked));
         if (!RoomService.Client.CreateRoom(name, options))
             Instance.Log.Warn("Room creation could not be sent (not on the master server)");
@@ -113,6 +117,7 @@ public sealed partial class NetLobby
     {
         listedRoomNames.Clear();
         foreach (var room in rooms) listedRoomNames.Add(room.Name);
+        WatchForKiller(rooms);
         ClearRoomEntries();
         var shown = rooms.Where(PassesFilter).ToList();
         if (shown.Count == 0)

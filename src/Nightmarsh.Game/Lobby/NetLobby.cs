@@ -61,6 +61,13 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
         created = true;
         var settings = Instance.Settings;
         var name = settings.GetOrInit(StoredKeys.PlayerName, StoredKeys.DefaultPlayerName);
+        if (name.Length > StoredKeys.MaxPlayerNameLength)
+        {
+            // A name the entry could never have typed (an edited file): cut to what the game allows, and kept so.
+            name = name[..StoredKeys.MaxPlayerNameLength];
+            settings.SetString(StoredKeys.PlayerName, name);
+            Instance.Log.Warn($"The stored name was longer than {StoredKeys.MaxPlayerNameLength} characters; cut to \"{name}\"");
+        }
         if (Txt_PlayerName is not null) Txt_PlayerName.Text = name;
         RoomService.NickName = name;
         inputfield_Playername?.SetTextWithoutNotify(name);
@@ -98,6 +105,8 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
 
     protected override void Start()
     {
+        FriendsRoomLevel = MultiplayerSettings.multiplayerSettings?.computerLevel ?? FriendsRoomLevel;
+        ShowComputerLevel();
         // The desktop window never sleeps while it runs; there is no screen timeout to hold off.
         var settings = Instance.Settings;
         if (RoomService.IsConnected)
@@ -206,6 +215,7 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
 
     protected override void Update()
     {
+        UpdateComputerOffer();
         if (Txt_Pings is null) return;
         if (RoomService.IsConnectedAndReady)
         {

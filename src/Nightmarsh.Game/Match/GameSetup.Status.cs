@@ -32,6 +32,8 @@ public sealed partial class GameSetup
     /// <summary>The status refresh, every 0.1 s: rows, gone survivors, the gate rule and the end checks.</summary>
     public void PlayerInfo()
     {
+        // Without a room the avatars are gone because the connection is, not because anyone died or left.
+        if (Instance.GetService<RoomConnection>()?.Client.InRoom != true) return;
         var names = PropertyValues.AsList(Room?.CustomProperties[RoomKeys.BotsName]);
         int escapedBots = 0;
         int h = AllPlayers.Count, b = AllBots.Count;

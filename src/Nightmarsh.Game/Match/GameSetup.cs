@@ -165,6 +165,8 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         if (MultiplayerSettings.multiplayerSettings is not { delayStart: true }) return;
         Panel_Wait?.SetActive(true);
         if (Txt_Wait is not null) Txt_Wait.Text = "Waiting For Players";
+        // A friends' room runs its own loading handshake (the room controller of that flow).
+        if (Nightmarsh.Game.Room.NetRoomCustommatch.HandlesCurrentRoom(Instance)) return;
         Pv?.Rpc(RpcNames.LoadedGameScene, CallTarget.MasterClient);
     }
 
@@ -184,6 +186,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     // ---- loading handshake, master side ----
 
     /// <summary>Remote call "RPC_LoadedGameScene", on the master client.</summary>
+    [RemoteCall]
     public void RPC_LoadedGameScene()
     {
         playerInGame += 1;
@@ -194,6 +197,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     }
 
     /// <summary>Remote call "RPC_CreatePlayer": this client's avatar spawner.</summary>
+    [RemoteCall(OwnerOnly = true)]
     public void RPC_CreatePlayer() =>
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
 
@@ -243,6 +247,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     }
 
     /// <summary>Remote call "Add": the bot joins this client's bot list.</summary>
+    [RemoteCall(OwnerOnly = true)]
     public void Add(int id)
     {
         if (Instance.GetService<RoomConnection>()?.Find(id) is { } view) AllBots.Add(view.GameObject);
@@ -394,6 +399,18 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         if (!KillerMoving || cooldowntime > 0 || Killer is not { ispickUp: false }) return;
         cooldowntime = MatchTuning.SwingCooldown;
         OnAvatar("HitPlayer");
+    }
+
+    /// <summary>
+    /// The same swing for a killer this client runs without its HUD (the computer killer): one swing
+    /// per cooldown, none while a landed hit holds it still or while it carries. True when it swung.
+    /// </summary>
+    public bool SwingFor(FirstPersonCharacterController killer)
+    {
+        if (!KillerMoving || cooldowntime > 0 || killer.ispickUp || !killer.IsMine) return false;
+        cooldowntime = MatchTuning.SwingCooldown;
+        killer.HitPlayer();
+        return true;
     }
 
     public void PickupPlayer() => OnAvatar("PickPlayer");

@@ -150,4 +150,37 @@ public static class MatchTuning
     public const float StreamRate = 20f;
     /// <summary>How far behind the newest sample receivers render, in milliseconds.</summary>
     public const double StreamDelayMs = 100;
+
+    // ---- the computer killer ----
+    // Reaction: seconds a survivor must stay in view before the hunt turns to it. View: how far and
+    // how wide it sees (the walls still hide). Decide: seconds between two choices. Aim: the facing
+    // error it swings at and the distance it swings from: the weapon reaches 3.2 units straight ahead,
+    // so a wide error or a swing from further off misses. Turn: degrees a second.
+    public static readonly Killer.Computer.ComputerLevelTuning ComputerEasy = new(
+        ReactionSeconds: 1.3f, ViewRadius: 11f, ViewAngle: 70f, DecideSeconds: 0.9f, AimDegrees: 35f, SwingReach: 3.6f,
+        TurnDegreesPerSecond: 150f, HearingRadius: 16f, LastSeenMemorySeconds: 4f);
+    public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
+        ReactionSeconds: 0.6f, ViewRadius: 16f, ViewAngle: 90f, DecideSeconds: 0.4f, AimDegrees: 14f, SwingReach: 3.0f,
+        TurnDegreesPerSecond: 240f, HearingRadius: 26f, LastSeenMemorySeconds: 8f);
+    public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
+        ReactionSeconds: 0.25f, ViewRadius: 22f, ViewAngle: 110f, DecideSeconds: 0.15f, AimDegrees: 8f, SwingReach: 3.0f,
+        TurnDegreesPerSecond: 360f, HearingRadius: 36f, LastSeenMemorySeconds: 12f);
+    /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
+    public const float OfferComputerAfterSeconds = 20f;
+    /// <summary>A generator blast carries this many times further than repair noise.</summary>
+    public const float ComputerBlastHearingFactor = 2f;
+    /// <summary>Seconds a heard noise stays worth going to.</summary>
+    public const float ComputerNoiseMemorySeconds = 10f;
+    /// <summary>Within this distance a survivor is noticed whichever way the computer killer looks.</summary>
+    public const float ComputerCloseSense = 2f;
+    /// <summary>How near a place must be for the computer killer to count it as reached.</summary>
+    public const float ComputerArrive = 1.6f;
+    /// <summary>A chase aims this many seconds ahead of a running survivor (at most half the distance to it).</summary>
+    public const float ComputerChaseLeadSeconds = 1.5f;
+    /// <summary>Farthest the last-seen place is carried on along the survivor's last heading.</summary>
+    public const float ComputerLastSeenLeadMax = 6f;
+    /// <summary>Units of distance one point of a generator's repair progress is worth when choosing where to patrol.</summary>
+    public const float ComputerProgressPull = 1.2f;
+    /// <summary>How near it walks to a downed body before it picks it up.</summary>
+    public const float ComputerPickDistance = 1.8f;
 }

@@ -55,25 +55,38 @@ public sealed class NetView : Component
     }
 
     /// <summary>
-    /// Runs a delivered remote call on every component of this object that has the method, whether
-    /// or not the component is enabled. Unknown methods and argument mismatches are logged, not thrown.
+    /// Runs a delivered remote call on every component of this object whose method of that name
+    /// is marked <see cref="RemoteCallAttribute"/>, whether or not the component is enabled; an
+    /// owner-only method runs only when <paramref name="senderActor"/> owns this object. Unmarked
+    /// methods and wrong senders are refused and counted; unknown methods and argument mismatches
+    /// are logged, not thrown.
     /// </summary>
-    internal void Deliver(string method, object?[] args)
+    internal void Deliver(string method, object?[] args, int senderActor, RemoteCallGate gate)
     {
         bool found = false;
+        var refusal = RemoteCallGate.Verdict.NoSuchMethod;
+        int owner = OwnerActor;
         foreach (var c in GameObject.Components)
         {
             if (c is not Behaviour b || b.IsDestroyed) continue;
+            var verdict = RemoteCallGate.Judge(b, method, args, senderActor, owner, out var m);
+            if (verdict != RemoteCallGate.Verdict.Run)
+            {
+                if (verdict > refusal) refusal = verdict;
+                continue;
+            }
+            found = true;
             try
             {
-                found |= MethodCache.TryInvoke(b, method, args);
+                m!.Invoke(b, args);
             }
             catch (System.Reflection.TargetInvocationException ex)
             {
                 Instance.Log.Error($"Remote call {method} on view {ViewId} threw: {ex.InnerException}");
-                found = true;
             }
         }
-        if (!found) Instance.Log.Warn($"Remote call {method}({args.Length} arguments) has no receiver on view {ViewId}");
+        if (found) return;
+        if (refusal != RemoteCallGate.Verdict.NoSuchMethod) gate.Count(refusal, method, ViewId, senderActor, Instance.Log);
+        else gate.Count(RemoteCallGate.Verdict.Unlisted, method, ViewId, senderActor, Instance.Log);
     }
 }

@@ -34,6 +34,8 @@ public sealed class RoomConnection : IRoomListener
     }
 
     public RoomClient Client { get; }
+    /// <summary>The allow-list every delivered remote call passes, with its refusal counts.</summary>
+    public RemoteCallGate Calls { get; } = new();
     public TemplateRegistry Templates { get; }
 
     /// <summary>The local-only fields of a player of the current room (the local player's last the whole run).</summary>
@@ -77,6 +79,9 @@ public sealed class RoomConnection : IRoomListener
     }
 
     /// <summary>Runs once per frame, first of all behaviours.</summary>
+    /// <summary>A scene load for the room is under way; objects spawned meanwhile are built once it is done.</summary>
+    public bool SceneLoading => sceneLoad is { IsDone: false };
+
     internal void Pump()
     {
         if (sceneLoad is { IsDone: false } op) Client.SceneLoadProgress = op.Progress;
@@ -120,7 +125,7 @@ public sealed class RoomConnection : IRoomListener
     void IRoomListener.OnRpc(RpcCall call)
     {
         using var _ = instance.Enter();
-        if (Find(call.ViewId) is { } view) view.Deliver(call.Method, call.Args);
+        if (Find(call.ViewId) is { } view) view.Deliver(call.Method, call.Args, call.SenderActor, Calls);
         // A call for an object that does not exist here has no effect.
     }
 

@@ -104,8 +104,12 @@ public sealed class NetRoom : Behaviour, IRoomListener
         Instance.Log.Info("Player Connected");
     }
 
+    /// <summary>A friends' room is carried by <see cref="NetRoomCustommatch"/> until its match scene.</summary>
+    private bool FriendsRoom => NetRoomCustommatch.HandlesCurrentRoom(Instance);
+
     void IRoomListener.OnRoomJoined()
     {
+        if (FriendsRoom) { Instance.GetService<Lobby.NetLobby>()?.Panel_Wait?.SetActive(false); return; }
         Instance.Log.Info("Player Joins the Room");
         var lobby = NetLobby.lobby;
         lobby?.Panel_Wait?.SetActive(false);
@@ -157,6 +161,7 @@ public sealed class NetRoom : Behaviour, IRoomListener
 
     void IRoomListener.OnPlayerEntered(RoomPlayer player)
     {
+        if (FriendsRoom) return;
         Instance.Log.Info("A New Palyer has joined the Room");
         if (DelayStart)
             Instance.Log.Info("Display players in room out of max Possible (" + RoomService.PlayerList.Count + ":" + (Settings?.maxplayers ?? 5) + ")");
@@ -164,14 +169,14 @@ public sealed class NetRoom : Behaviour, IRoomListener
 
     void IRoomListener.OnPlayerLeft(RoomPlayer p)
     {
-        if (!isGameLoaded)
+        if (!isGameLoaded && !FriendsRoom)
         {
             // When the master client itself leaves, the service names the next one just after; that
             // one writes the counts then, so the leaver's place is not lost.
             if (RoomService.IsMasterClient) CountLeaver(p);
             else if (p.IsMasterClient) leftBeforeMasterSwitch = p;
         }
-        Instance.Log.Info(p.NickName + " is left the game");
+        if (!FriendsRoom) Instance.Log.Info(p.NickName + " is left the game");
         if (RoomMenuController.roomController is { } roster) roster.isbotpropertyset = false;
         playerInRoom--;
         if (ActiveScene >= 1)
@@ -235,7 +240,7 @@ public sealed class NetRoom : Behaviour, IRoomListener
         if (isGameLoaded && RoomService.InRoom && lobby?.img_Eye is { } eye) eye.FillAmount = RoomService.LevelLoadingProgress;
         if (isGameLoaded) GiveUpWaitingForMaster(lobby);
         if (!DelayStart || isGameLoaded) return;
-        if (!RoomService.InRoom) return; // nothing to count down for outside a room
+        if (!RoomService.InRoom || FriendsRoom) return; // nothing to count down for outside a room
         var roster = RoomMenuController.roomController;
         if (roster is { allReady: true, teamBalance: true })
         {
@@ -322,7 +327,9 @@ public sealed class NetRoom : Behaviour, IRoomListener
     {
         var players = RoomService.PlayerList;
         killerExits = players.Any(p => Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]));
-        surviverteamExits = players.Any(p => Roles.IsKillerFlag(p.CustomProperties[PlayerKeys.IsKiller]));
+        // The computer killer has no player of its own: its avatar standing in the match is its presence.
+        surviverteamExits = players.Any(p => Roles.IsKillerFlag(p.CustomProperties[PlayerKeys.IsKiller]))
+                            || Killer.Computer.ComputerKillerSpawn.InMatch(Instance);
         if (killerExits && !surviverteamExits) GameSetup.GS?.GameOver(4);
     }
 

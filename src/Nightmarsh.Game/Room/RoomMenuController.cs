@@ -67,7 +67,7 @@ public sealed class RoomMenuController : Behaviour
 
     private void DecideBotsAndCount()
     {
-        var players = RoomService.PlayerList;
+        var players = RosterMembers();
         int k = players.Count(p => Roles.IsKillerFlag(p.CustomProperties[PlayerKeys.IsKiller]));
         int s = players.Count(p => Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]));
         if (!isbotpropertyset)
@@ -86,7 +86,8 @@ public sealed class RoomMenuController : Behaviour
             RoomService.Client.SetRoomProperties(new PropertyTable { [RoomKeys.Killers] = k, [RoomKeys.Survivers] = survivers });
     }
 
-    private void DecideBots(int humanSurvivors)
+    /// <summary>Fills the survivor places the humans leave with named bots (the room's bot properties).</summary>
+    public void DecideBots(int humanSurvivors)
     {
         isbotpropertyset = true;
         int b = SurvivorPlaces - humanSurvivors;
@@ -112,7 +113,7 @@ public sealed class RoomMenuController : Behaviour
     private bool Draw()
     {
         var stage = LobbyCharacters.lobbyCharacters;
-        var players = RoomService.PlayerList;
+        var players = RosterMembers();
         RoomPlayer? killer = null;
         var others = new List<RoomPlayer>();
         foreach (var p in players)
@@ -213,7 +214,7 @@ public sealed class RoomMenuController : Behaviour
 
     public void TeamBalanceCheck()
     {
-        var players = RoomService.PlayerList;
+        var players = RosterMembers();
         int killers = players.Count(p => Roles.IsKillerFlag(p.CustomProperties[PlayerKeys.IsKiller]));
         int survivors = players.Count - killers;
         int n = PropertyValues.AsInt(RoomService.CurrentRoom?.CustomProperties[RoomKeys.NumberofBots]);
@@ -228,9 +229,16 @@ public sealed class RoomMenuController : Behaviour
         teamBalance = killers == 1 && survivors == SurvivorPlaces && (n == 0 || BotsReady == n);
     }
 
+    /// <summary>
+    /// The members the roster counts: a member with no player property at all has said nothing since
+    /// it joined (every client's join carries its own), so it is neither drawn nor waited for; the
+    /// room service removes it after its grace.
+    /// </summary>
+    public static List<RoomPlayer> RosterMembers() => RoomService.PlayerList.Where(p => p.CustomProperties.Count > 0).ToList();
+
     public void CheckReadyStatus()
     {
-        var players = RoomService.PlayerList;
+        var players = RosterMembers();
         int r = players.Count(p => PropertyValues.AsBool(p.CustomProperties[PlayerKeys.IsReady]));
         if (r != players.Count) allReady = false;
         else if (r != 0) allReady = true;

@@ -78,6 +78,7 @@ public static class MenuScene
         BuildRoomBrowser(ui, lobby);
         BuildRoster(ui, lobby, roster);
         BuildSelection(ui, lobby, stage, glide);
+        MenuSceneFriends.BuildRoom(ui, lobby);
         BuildWaitAndNotification(ui, lobby);
 
         new GameObject("Ping").AddComponent<Ping>();
@@ -243,7 +244,7 @@ public static class MenuScene
 
         var profile = Panel("Profile", m, TopRight, new Vector2(-24, 128), new Vector2(360, 96));
         Text("Name entry caption", profile.Transform, "Your name (Enter to keep it)", TopLeft, new Vector2(16, 8), new Vector2(330, 24), 16, Dim, TextAlign.Left);
-        var nameInput = Input("inputfield_Playername", profile.Transform, "Type a name", TopLeft, new Vector2(16, 38), new Vector2(328, 42), 16);
+        var nameInput = Input("inputfield_Playername", profile.Transform, "Type a name", TopLeft, new Vector2(16, 38), new Vector2(328, 42), StoredKeys.MaxPlayerNameLength);
         nameInput.OnEndEdit += _ => lobby.setName();
         lobby.inputfield_Playername = nameInput;
     }
@@ -308,6 +309,8 @@ public static class MenuScene
         lockIcon.Color = Bone;
         lobby.Img_BtnPassword = lockIcon;
         Button("Btn_CreateRoom", f, "Create", "Enter", BottomCentre, new Vector2(0, -20), new Vector2(314, 50), lobby.CreateCustomRoom);
+        MenuSceneFriends.BuildCreateRows(p, lobby);
+        MenuSceneFriends.BuildComputerOffer(p, lobby);
 
         Button("Btn_BrowserBack", p, "Back", "Esc", BottomRight, new Vector2(-20, -20), new Vector2(350, 46), () =>
         {

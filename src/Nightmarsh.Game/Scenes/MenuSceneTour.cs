@@ -7,11 +7,11 @@ namespace Nightmarsh.Game.Scenes;
 /// <summary>
 /// Walks the menu to one of its screens through the same clicks a player makes, once the main
 /// menu is up: the room browser, the roster (a killer's quick match, then ready), the character
-/// stage or the region panel. Used for screenshots and demonstrations.
+/// stage, the region panel or a friends' room against the computer killer. Used for screenshots and demonstrations.
 /// </summary>
 public sealed class MenuSceneTour : Behaviour
 {
-    public static readonly string[] Stops = { "browser", "roster", "characters", "region" };
+    public static readonly string[] Stops = { "browser", "roster", "characters", "region", "friends" };
 
     public string Stop = "roster";
     private int step;
@@ -41,9 +41,18 @@ public sealed class MenuSceneTour : Behaviour
                     "roster" => ui.Click("Btn_QuickKiller"),
                     "characters" => ui.Click("Btn_Characters") && ui.Click("Btn_Next"),
                     "region" => ui.Click("Btn_Region"),
+                    "friends" => ui.Click("Btn_CustomSurvivor"),
                     _ => false,
                 };
                 Instance.Log.Info($"Menu tour: {Stop} ({(clicked ? "on its way" : "could not start")})");
+                return;
+            case 1 when Stop == "friends":
+                // A friends' room against the hard computer killer, typed in as a player would.
+                if (!RoomService.Client.InLobby || lobby.InputField_RoomName is not { } name) return;
+                step = 2;
+                name.Text = "Lantern Jetty";
+                ui.Click("Btn_ComputerLevel");
+                ui.Click("Btn_CreateFriendsRoom");
                 return;
             case 1 when Stop == "roster":
                 if (lobby.Panel_PlayerList is not { ActiveInHierarchy: true }) return;

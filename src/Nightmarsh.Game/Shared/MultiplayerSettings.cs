@@ -17,6 +17,8 @@ public sealed class MultiplayerSettings : Behaviour
     public int maxplayers = 5;
     public int MenuScene = 0;
     public int MultiPlayerScene = 1;
+    /// <summary>The computer killer's level the lobby offers first for the rooms it makes against the computer.</summary>
+    public Killer.Computer.ComputerLevel computerLevel = Killer.Computer.ComputerLevel.Normal;
     /// <summary>The interstitial ad unit shown between a match and the menu.</summary>
     public string InterstitialAdUnitId = Platform.Ads.HouseAdCatalog.DefaultUnitId;
 

@@ -15,6 +15,8 @@ public static class RoomKeys
     public const string BotGenders = "BotGenders";
     public const string GenPos = "GenPos";
     public const string SpawnGroup = "SpawnGroup";
+    /// <summary>The computer killer's level ("easy", "normal", "hard") of a friends' room; absent elsewhere.</summary>
+    public const string ComputerKiller = "ComputerKiller";
 
     /// <summary>The lobby-listed keys of a room created from the lobby, in this order.</summary>
     public static readonly string[] LobbyListed =

@@ -12,6 +12,7 @@ namespace Nightmarsh.Game.Shared;
 public abstract class MatchEventListener : Behaviour, IRoomListener
 {
     private RoomClient? registeredWith;
+    private static long failures;
 
     protected override void OnEnable()
     {
@@ -32,8 +33,20 @@ public abstract class MatchEventListener : Behaviour, IRoomListener
     {
         if (IsDestroyed) return;
         using var _ = Instance.Enter();
+        if (!EventSenderRules.Allows(ev.Code, ev.Content, ev.SenderActor, Instance.GetService<RoomConnection>()))
+        {
+            if (EventSenderRules.Refused <= RemoteCallGate.FullWarnings)
+                Instance.Log.Warn($"Event {ev.Code} from actor {ev.SenderActor} refused by {GetType().Name}: that client may not send it");
+            return;
+        }
         try { OnMatchEvent(ev.Code, ev.Content, ev.SenderActor); }
-        catch (Exception ex) { Instance.Log.Error($"{GetType().Name} on '{GameObject.Name}' failed on event {ev.Code}: {ex}"); }
+        catch (Exception ex)
+        {
+            // Another member's odd event must not flood this client's log: the first few in full, then one in a thousand.
+            long n = Interlocked.Increment(ref failures);
+            if (n <= RemoteCallGate.FullWarnings) Instance.Log.Error($"{GetType().Name} on '{GameObject.Name}' failed on event {ev.Code}: {ex}");
+            else if (n % RemoteCallGate.WarnEvery == 0) Instance.Log.Error($"{GetType().Name} failed on event {ev.Code}: {ex.GetType().Name}: {ex.Message} ({n} event failures so far)");
+        }
     }
 
     /// <summary>One raised event; codes this class does not know are ignored.</summary>

@@ -12,6 +12,8 @@ public static class StoredKeys
     public const string MyCharacter = "MyCharacter";
 
     public const string DefaultPlayerName = "Noobie";
+    /// <summary>Longest display name the name entry takes; a longer stored one is cut on load.</summary>
+    public const int MaxPlayerNameLength = 16;
     public const string SoundOn = "On";
     public const string SoundOff = "Off";
 

@@ -310,8 +310,12 @@ public sealed partial class ThirdPersonCharacterController
         else if (ev.Code == Event_Generator_MissedSafeArea) MissedSafeArea();
     }
 
+    [RemoteCall]
     private void PlayerGenVariable(bool b) => isPlayerRepairGenerator = b;
+    [RemoteCall]
     private void _startgen(bool b) => player_startRepair = b;
+    [RemoteCall]
     private void _startrot() => player_StartRotate = false;
+    [RemoteCall]
     private void _stopgen() { player_startRepair = false; player_StartRotate = false; }
 }

@@ -134,6 +134,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     }
 
     /// <summary>A survivor controller started on some client; this client's match controller counts it.</summary>
+    [RemoteCall]
     private void Update_AllPlayer_Var() => SurvivorCount.Announce(Instance);
 
     protected override void Update()
@@ -159,6 +160,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     }
 
     /// <summary>Every copy: takes the announced state and writes the owner's room player record.</summary>
+    [RemoteCall(OwnerOnly = true)]
     private void _changeStates(string s, int number)
     {
         if (!PlayerStates.TryParse(s, out var state)) return;
@@ -175,6 +177,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
 
     public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeAnimStates", CallTarget.All, StatesName);
 
+    [RemoteCall]
     private void _changeAnimStates(string s)
     {
         if (Enum.TryParse<StatesOfAnimation>(s, ignoreCase: false, out var mode) && Enum.IsDefined(mode) && !int.TryParse(s, out _))

@@ -71,7 +71,7 @@ public sealed class Gate : MatchEventListener
     /// <summary>Activation: from now on a qualifying survivor at the device can open the gate.</summary>
     public void GateOnEffect()
     {
-        if (isAllowedtoOpen) return;
+        if (isAllowedtoOpen || Instance.GetService<RoomConnection>()?.Client.InRoom != true) return;
         isAllowedtoOpen = true;
         ChangeToOutlineMaterial();
         if (DeviceSignal is not null) DeviceSignal.Material = WorldLooks.SignalGreen();

@@ -20,6 +20,10 @@ public sealed class ClientSettings
     public IClock Clock { get; set; } = SystemClock.Instance;
     /// <summary>Diagnostics (undecodable packets); null: dropped.</summary>
     public Action<string>? Log { get; set; }
+    /// <summary>Key-derivation iterations for a password this client sets (joiners use the room's own).</summary>
+    public int PasswordIterations { get; set; } = RoomPassword.DefaultIterations;
+    /// <summary>Remote calls and events of one sender delivered per <see cref="RoomClient.Service"/>; the rest waits for the next.</summary>
+    public int MaxCallsPerSenderPerService { get; set; } = 256;
 
     public string AddressOf(string region) => RegionAddresses.TryGetValue(region, out var a) ? a : DefaultAddress;
 
@@ -81,6 +85,10 @@ public sealed class RoomClient : IDisposable
     /// <summary>The create or join on its way, kept so it can continue at the room's host.</summary>
     private Msg? _pendingOp;
     private RoomHop? _hop;
+    /// <summary>The key of the room being created, sent again ahead of the create when it continues at another process.</summary>
+    private RoomKeyMsg? _pendingRoomKey;
+    private string? _joinPassword;
+    private readonly SenderQuota _quota = new();
 
     public RoomClient(IClientLinkFactory links, ClientSettings? settings = null)
     {
@@ -122,6 +130,8 @@ public sealed class RoomClient : IDisposable
     public float SceneLoadProgress { get; set; }
     /// <summary>When false, received messages wait (in order) until it is true again, for example during a scene load.</summary>
     public bool DeliverMessages { get; set; } = true;
+    /// <summary>Received messages not yet delivered (held by a paused delivery or a sender's per-frame quota).</summary>
+    public int PendingMessages => _inbox.Count;
     public IReadOnlyCollection<NetObject> Objects => _objectOrder.Select(id => _objects[id]).ToArray();
 
     public string NickName
@@ -129,7 +139,8 @@ public sealed class RoomClient : IDisposable
         get => LocalPlayer.NickName;
         set
         {
-            value ??= "";
+            // A tab is part of the game's default names; other control characters never travel.
+            value = string.Concat((value ?? "").Where(c => !char.IsControl(c) || c == '\t'));
             if (value.Length > NetLimits.MaxNickNameLength) value = value[..NetLimits.MaxNickNameLength];
             LocalPlayer.NickName = value;
             if (IsConnected) Send(new SetNickNameMsg(value)); // after the greeting on the same ordered channel
@@ -197,6 +208,8 @@ public sealed class RoomClient : IDisposable
         _inbox.Clear();
         _hop = null;
         _pendingOp = null;
+        _pendingRoomKey = null;
+        _joinPassword = null;
         _relayBytes.Clear();
         Phase = ConnectionPhase.Disconnected;
         InLobby = false;
@@ -230,9 +243,13 @@ public sealed class RoomClient : IDisposable
             Send(new PingMsg(BitConverter.DoubleToInt64Bits(now)));
         }
 
+        _quota.NewService();
         while (DeliverMessages && _inbox.Count > 0)
         {
-            var item = _inbox.Dequeue();
+            var item = _inbox.Peek();
+            // One member's flood of calls and events waits (in order) for later frames rather than stall this one.
+            if (item.Link == _link && SenderOf(item) is int sender && !_quota.Take(sender, Settings.MaxCallsPerSenderPerService, Settings.Log)) break;
+            _inbox.Dequeue();
             if (item.Link != _link) continue; // from a connection already closed
             Dispatch(item);
         }
@@ -372,6 +389,16 @@ public sealed class RoomClient : IDisposable
         Handle(item.Msg!);
     }
 
+    /// <summary>The sender of a queued call or event (the one-frame quota counts these), or null for anything else.</summary>
+    private int? SenderOf(in Incoming item)
+    {
+        if (item.Kind == IncomingKind.Message) return item.Msg switch { RpcRelayMsg r => r.Sender, EventRelayMsg e => e.Sender, _ => null };
+        if (item.Kind != IncomingKind.Relay || item.Length < 6) return null;
+        var bytes = _relayBytes.Span(item.Offset, item.Length);
+        // An event relay is its type, its code, then the sender's actor number.
+        return bytes[0] == (byte)MsgType.EventRelay ? System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(2, 4)) : null;
+    }
+
     /// <summary>A stream sample or event, read straight from its bytes: the stream frame is lent to the listeners for the call.</summary>
     private void DeliverRelay(ReadOnlySpan<byte> data)
     {
@@ -405,6 +432,7 @@ public sealed class RoomClient : IDisposable
     {
         switch (msg)
         {
+            case JoinChallengeMsg m: AnswerChallenge(m); return;
             case WelcomeMsg m:
                 _region = m.Region;
                 if (_hop is { } hop) { ContinueAtHost(hop); return; }
@@ -418,7 +446,8 @@ public sealed class RoomClient : IDisposable
             case RoomListMsg m: RoomList = m.Rooms; Raise(l => l.OnRoomListChanged(m.Rooms)); return;
             case RoomJoinedMsg m: Joined(m); return;
             case RoomLeftMsg:
-                if (Phase != ConnectionPhase.LeavingRoom) return;
+                // Our own leave, or the server took us out (silent too long after joining).
+                if (Phase is not (ConnectionPhase.LeavingRoom or ConnectionPhase.InRoom)) return;
                 DropRoom(raiseDestroyed: true);
                 Phase = ConnectionPhase.OnMaster;
                 Raise(l => l.OnRoomLeft());
@@ -491,12 +520,24 @@ public sealed class RoomClient : IDisposable
         }
     }
 
+    private void AnswerChallenge(JoinChallengeMsg m)
+    {
+        if (Phase != ConnectionPhase.JoiningRoom) return;
+        var password = _joinPassword ?? "";
+        _joinPassword = null;
+        byte[] proof;
+        if (m.Iterations is < NetLimits.MinPasswordIterations or > NetLimits.MaxPasswordIterations || m.Salt.Length != NetLimits.PasswordSaltBytes)
+            proof = Array.Empty<byte>(); // a challenge no honest server sends: answer nothing the server could use
+        else proof = RoomPassword.Proof(RoomPassword.DeriveKey(password, m.Salt, m.Iterations), m.Nonce, m.Room);
+        Send(new JoinAnswerMsg(proof));
+    }
+
     private void Failed(OpFailedMsg m)
     {
         var op = m.Op;
         // A refused seat or a refused placed create fails the operation the client started.
         if (op is MsgType.ClaimSeat or MsgType.CreatePlacedRoom && _pendingOp is not null) op = OpOf(_pendingOp);
-        if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) { _writtenWhileJoining.Clear(); _pendingOp = null; _hop = null; }
+        if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) { _writtenWhileJoining.Clear(); _pendingOp = null; _hop = null; _pendingRoomKey = null; _joinPassword = null; }
         if (Phase == ConnectionPhase.JoiningRoom && op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) { RaiseOpFailed(op, m.Code, m.Message); return; }
         Raise(l => l.OnOperationRejected(m.Code, m.Message));
     }
@@ -545,7 +586,12 @@ public sealed class RoomClient : IDisposable
         Phase = ConnectionPhase.JoiningRoom;
         var props = LocalPlayer.CustomProperties;
         if (hop.Token.Length > 0) Send(new ClaimSeatMsg(hop.Token, props));
-        else if (_pendingOp is CreateRoomMsg c) Send(c with { PlayerProps = props, Placed = true });
+        else if (_pendingOp is CreateRoomMsg c)
+        {
+            // The key went to the process that placed the room; its host needs it ahead of the create.
+            if (_pendingRoomKey is not null) Send(_pendingRoomKey);
+            Send(c with { PlayerProps = props, Placed = true });
+        }
         else if (_pendingOp is JoinRoomMsg j) Send(j with { PlayerProps = props });
         else RaiseOpFailed(hop.Op, ReturnCode.HostUnreachable, "nothing to continue");
     }
@@ -555,6 +601,8 @@ public sealed class RoomClient : IDisposable
         if (Phase != ConnectionPhase.JoiningRoom) return;
         _pendingOp = null;
         _hop = null;
+        _pendingRoomKey = null;
+        _joinPassword = null;
         var s = m.Room;
         var room = new JoinedRoom(s.Name)
         {
@@ -665,8 +713,18 @@ public sealed class RoomClient : IDisposable
         if (Phase != ConnectionPhase.OnMaster) return false;
         options ??= new RoomSetup();
         Phase = ConnectionPhase.JoiningRoom;
+        var props = options.CustomProperties;
+        _pendingRoomKey = null;
+        if (props[Server.RoomServer.PasswordKey] is string { Length: > 0 } password && password != Server.RoomServer.PasswordMarker)
+        {
+            // The password stays here: the server gets a key derived from it, ahead of the room it belongs to.
+            props = props.Clone();
+            props[Server.RoomServer.PasswordKey] = Server.RoomServer.PasswordMarker;
+            _pendingRoomKey = KeyFor(password);
+            Send(_pendingRoomKey);
+        }
         SendOp(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
-            options.CustomProperties.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()));
+            props.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()));
         return true;
     }
 
@@ -675,7 +733,8 @@ public sealed class RoomClient : IDisposable
     {
         if (Phase != ConnectionPhase.OnMaster) return false;
         Phase = ConnectionPhase.JoiningRoom;
-        SendOp(new JoinRoomMsg(name ?? "", password, LocalPlayer.CustomProperties.Clone()));
+        _joinPassword = password; // used only to answer the room's challenge, wherever the room lives; never sent
+        SendOp(new JoinRoomMsg(name ?? "", null, LocalPlayer.CustomProperties.Clone()));
         return true;
     }
 
@@ -716,10 +775,23 @@ public sealed class RoomClient : IDisposable
     {
         if (!InRoom) return false;
         var local = changes.Clone();
-        if (local["password"] is string { Length: > 0 }) local["password"] = Server.RoomServer.PasswordMarker;
+        if (local[Server.RoomServer.PasswordKey] is string { Length: > 0 } password && password != Server.RoomServer.PasswordMarker)
+        {
+            if (!IsMasterClient) return false; // only the master client sets a room's password
+            local.Remove(Server.RoomServer.PasswordKey);
+            Send(KeyFor(password));
+            CurrentRoom!.CustomProperties[Server.RoomServer.PasswordKey] = Server.RoomServer.PasswordMarker;
+        }
         CurrentRoom!.CustomProperties.Merge(local);
-        Send(new SetRoomPropsMsg(changes));
+        if (local.Count > 0) Send(new SetRoomPropsMsg(local));
         return true;
+    }
+
+    private RoomKeyMsg KeyFor(string password)
+    {
+        var salt = RoomPassword.NewSalt();
+        int iterations = Math.Clamp(Settings.PasswordIterations, NetLimits.MinPasswordIterations, NetLimits.MaxPasswordIterations);
+        return new RoomKeyMsg(salt, iterations, RoomPassword.DeriveKey(password, salt, iterations));
     }
 
     /// <summary>Writes a player's properties (one's own; the master client may write anyone's). Outside a room only the local copy changes and travels into the next room.</summary>
@@ -844,5 +916,29 @@ public sealed class RoomClient : IDisposable
             Send(new LoadSceneMsg(buildIndex));
         }
         Raise(l => l.OnLoadSceneRequested(buildIndex));
+    }
+}
+
+/// <summary>How many calls and events each sender has had delivered in the current <see cref="RoomClient.Service"/>, with a throttled warning.</summary>
+internal sealed class SenderQuota
+{
+    private readonly Dictionary<int, int> _counts = new();
+    private readonly Dictionary<int, long> _held = new();
+
+    public void NewService() => _counts.Clear();
+
+    public bool Take(int sender, int max, Action<string>? log)
+    {
+        int n = _counts.GetValueOrDefault(sender);
+        if (n >= max)
+        {
+            long held = _held.GetValueOrDefault(sender) + 1;
+            _held[sender] = held;
+            if (held == 1 || held % 100 == 0)
+                log?.Invoke($"actor {sender} sent more than {max} calls and events in one frame; the rest waits ({held} frames so far)");
+            return false;
+        }
+        _counts[sender] = n + 1;
+        return true;
     }
 }

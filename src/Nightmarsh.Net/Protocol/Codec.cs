@@ -5,7 +5,7 @@ namespace Nightmarsh.Net.Protocol;
 /// <summary>Turns messages into bytes and back. Every transport, the in-memory one included, carries only these bytes.</summary>
 public static class Codec
 {
-    public const int ProtocolVersion = 1;
+    public const int ProtocolVersion = 2;
 
     public static byte[] Encode(Msg m)
     {
@@ -41,6 +41,9 @@ public static class Codec
             case SetNickNameMsg x: w.String(x.NickName); break;
             case ClaimSeatMsg x: w.String(x.Token); w.Props(x.PlayerProps); break;
             case RedirectMsg x: w.Byte((byte)x.Op); w.String(x.Address); w.String(x.Token); break;
+            case RoomKeyMsg x: w.Bytes(x.Salt); w.Int(x.Iterations); w.Bytes(x.Key); break;
+            case JoinAnswerMsg x: w.Bytes(x.Proof); break;
+            case JoinChallengeMsg x: w.String(x.Room); w.Bytes(x.Salt); w.Int(x.Iterations); w.Bytes(x.Nonce); break;
 
             case PongMsg x: w.Long(x.ClientTime); break;
             case WelcomeMsg x: w.String(x.Region); break;
@@ -159,6 +162,9 @@ public static class Codec
             MsgType.Stream => new StreamMsg(r.Int(), r.UShort(), Frame(ref r)),
             MsgType.LoadScene => new LoadSceneMsg(r.Int()),
             MsgType.SetNickName => new SetNickNameMsg(r.String()),
+            MsgType.RoomKey => new RoomKeyMsg(r.Bytes(), r.Int(), r.Bytes()),
+            MsgType.JoinAnswer => new JoinAnswerMsg(r.Bytes()),
+            MsgType.JoinChallenge => new JoinChallengeMsg(r.String(), r.Bytes(), r.Int(), r.Bytes()),
 
             MsgType.Pong => new PongMsg(r.Long()),
             MsgType.Welcome => new WelcomeMsg(r.String()),

@@ -7,14 +7,14 @@ public enum MsgType : byte
     // client -> server
     Hello = 1, Ping = 2, JoinLobby = 3, LeaveLobby = 4, CreateRoom = 5, JoinRoom = 6, JoinRandom = 7, LeaveRoom = 8,
     SetRoomProps = 9, SetPlayerProps = 10, SetRoomFlags = 11, Spawn = 12, Destroy = 13, Rpc = 14, RaiseEvent = 15,
-    Stream = 16, LoadScene = 17, SetNickName = 18,
+    Stream = 16, LoadScene = 17, SetNickName = 18, RoomKey = 19, JoinAnswer = 20,
     // client -> server, at the process a room was placed on or lives on
     ClaimSeat = 40, CreatePlacedRoom = 41,
     // server -> client
     Pong = 50, Welcome = 51, OpFailed = 52, LobbyJoined = 53, LobbyLeft = 54, RoomList = 55, RoomJoined = 56,
     RoomLeft = 57, PlayerEntered = 58, PlayerLeft = 59, MasterChanged = 60, RoomPropsChanged = 61,
     PlayerPropsChanged = 62, RoomFlagsChanged = 63, Spawned = 64, Destroyed = 65, RpcRelay = 66, EventRelay = 67,
-    StreamRelay = 68, LoadSceneRelay = 69, NickChanged = 70,
+    StreamRelay = 68, LoadSceneRelay = 69, NickChanged = 70, JoinChallenge = 71,
     // server -> client: the operation continues at another process
     Redirect = 90,
 }
@@ -77,3 +77,12 @@ public sealed record LoadSceneRelayMsg(int BuildIndex) : Msg { public override M
 public sealed record NickChangedMsg(int Actor, string NickName) : Msg { public override MsgType Type => MsgType.NickChanged; }
 /// <summary>The operation continues at another process: connect to <see cref="Address"/> and present the token (empty: repeat the operation there).</summary>
 public sealed record RedirectMsg(MsgType Op, string Address, string Token) : Msg { public override MsgType Type => MsgType.Redirect; }
+
+// The password road: the password itself never travels. A creator (or the master client) sends a key derived from it
+// with a per-room salt; a joiner answers a one-use challenge with an HMAC under the same key.
+/// <summary>The key of the room this client creates next (outside a room) or of its current room (master client); an empty key: no password.</summary>
+public sealed record RoomKeyMsg(byte[] Salt, int Iterations, byte[] Key) : Msg { public override MsgType Type => MsgType.RoomKey; }
+/// <summary>The answer to a <see cref="JoinChallengeMsg"/>: HMAC-SHA256 under the room key over the nonce and the room name.</summary>
+public sealed record JoinAnswerMsg(byte[] Proof) : Msg { public override MsgType Type => MsgType.JoinAnswer; }
+/// <summary>A join by name reached a password-protected room: derive the key with this salt and iterations and answer the nonce.</summary>
+public sealed record JoinChallengeMsg(string Room, byte[] Salt, int Iterations, byte[] Nonce) : Msg { public override MsgType Type => MsgType.JoinChallenge; }

@@ -48,6 +48,14 @@ public sealed class WireWriter
     public void NullableString(string? s) { Bool(s is not null); if (s is not null) String(s); }
     public void Raw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
 
+    /// <summary>A short byte string (salt, key, nonce, proof): one length byte, then the bytes.</summary>
+    public void Bytes(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > 255) throw new ArgumentException("byte string too long for the wire");
+        Byte((byte)bytes.Length);
+        Raw(bytes);
+    }
+
     // Value tags: 0 null, 1 int, 2 float, 3 false, 4 true, 5 string.
     public void Value(object? v)
     {
@@ -129,6 +137,8 @@ public ref struct WireReader
     }
 
     public string? NullableString() => Bool() ? String() : null;
+
+    public byte[] Bytes() => Take(Byte()).ToArray();
 
     public object? Value() => Byte() switch
     {

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Nightmarsh.Net.Directory;
 using Nightmarsh.Net.Protocol;
+using Nightmarsh.Net.Server.Security;
 using Nightmarsh.Net.Transport;
 
 namespace Nightmarsh.Net.Server;
@@ -24,6 +25,8 @@ public sealed class ServerOptions
     public IClock Clock { get; init; } = SystemClock.Instance;
     /// <summary>Where the region's rooms are known; null: this process alone, in memory. The server disposes it when it stops.</summary>
     public IRoomDirectory? Directory { get; init; }
+    /// <summary>Rate, byte, per-address and silence limits (defaults from <see cref="NetLimits"/>).</summary>
+    public ServerLimits Limits { get; init; } = new();
 }
 
 /// <summary>
@@ -46,6 +49,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     private readonly Dictionary<int, Peer> _peers = new();
     private readonly Dictionary<string, RegionState> _regions = new(StringComparer.Ordinal);
     private readonly WireWriter _writer = new(1024);
+    private readonly AddressGuard _addressGuard;
+    private readonly PasswordGuard _passwordGuard = new();
     private Thread? _thread;
     private volatile bool _stopping;
     private int _roomSerial;
@@ -54,6 +59,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         _link = link;
         _options = options ?? new ServerOptions();
+        _addressGuard = new AddressGuard(_options.Limits);
         foreach (var r in _options.Regions)
         {
             if (!Net.Regions.IsKnown(r)) throw new ArgumentException("unknown region " + r);
@@ -67,6 +73,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     public static RoomServer StartUdp(int port, ServerOptions? options = null)
     {
         options ??= new ServerOptions();
+        if (options.Log is { } log) LibraryLog.Install(log);
         var link = new UdpServerLink(port, options.Udp, options.BindAddress);
         var server = new RoomServer(link, options) { Port = link.Port };
         server._thread = new Thread(server.Loop) { IsBackground = true, Name = "nightmarsh-room-server" };
@@ -85,6 +92,20 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
     public long Rejected => Interlocked.Read(ref _rejected);
+    /// <summary>Wrong password answers, and join tries refused while their back-off ran.</summary>
+    public long WrongPasswordGuesses => _passwordGuard.WrongGuesses;
+    public long GuessesRefusedWhileWaiting => _passwordGuard.RefusedWhileWaiting;
+    public long RefusedConnections => _addressGuard.RefusedConnections;
+    public long Bans => _addressGuard.Bans;
+    public long SilentMembersRemoved => Interlocked.Read(ref _silentRemoved);
+    private long _silentRemoved;
+
+    /// <summary>One status line: load, rejections and the security counters.</summary>
+    public string StatusLine() =>
+        $"status: {PeerCount} peers, {RoomCount} rooms, {MessagesIn} in, {MessagesOut} out, {Rejected} rejected, " +
+        $"{WrongPasswordGuesses} wrong password guesses, {GuessesRefusedWhileWaiting} guesses made to wait, " +
+        $"{RefusedConnections} connections refused, {Bans} bans, {SilentMembersRemoved} silent members removed";
+
     private int _peerCount, _roomCount;
     private long _messagesIn, _messagesOut, _rejected;
 
@@ -121,6 +142,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         _link.Poll(this);
         double now = _options.Clock.NowMs;
+        RemoveSilentMembers(now);
         foreach (var region in _regions.Values)
         {
             // At most one list per region every list interval, so busy regions do not flood their lobbies.
@@ -140,7 +162,15 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
 
     void IServerLinkSink.OnPeerConnected(int peer)
     {
-        _peers[peer] = new Peer(peer);
+        string? address = (_link as IPeerAddresses)?.AddressOf(peer);
+        if (address is not null && _addressGuard.Admit(address, _options.Clock.NowMs) is { } why)
+        {
+            if (_addressGuard.RefusedConnections <= _options.MaxRejectLogsPerPeer || _addressGuard.RefusedConnections % 1000 == 0)
+                Log($"refused connection {peer} from {address}: {why} ({_addressGuard.RefusedConnections} refused)");
+            _link.DisconnectPeer(peer, DropCodes.Kicked);
+            return;
+        }
+        _peers[peer] = new Peer(peer, address, _options.Limits);
         _peerCount = _peers.Count;
         Log($"peer {peer} connected");
     }
@@ -149,19 +179,26 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (!_peers.Remove(peer, out var p)) return;
         _peerCount = _peers.Count;
+        if (p.Address is not null) _addressGuard.Closed(p.Address);
         Leave(p, announceToPeer: false);
         p.Region?.Lobby.Remove(p);
-        Log($"peer {peer} ({p.NickName}) disconnected: {drop}");
+        Log($"peer {peer} ({Clean(p.NickName)}) disconnected: {drop}");
     }
 
     void IServerLinkSink.OnData(int peer, ReadOnlySpan<byte> data, Channel channel)
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
         Interlocked.Increment(ref _messagesIn);
-        if (!p.TakeToken(_options.Clock.NowMs))
+        double nowMs = _options.Clock.NowMs;
+        if (!p.TakeToken(nowMs) || !p.Bytes.Take(nowMs, data.Length) || (p.Address is { } address && !_addressGuard.Charge(address, data.Length, nowMs)))
         {
             Interlocked.Increment(ref _rejected);
-            if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over {NetLimits.MaxMessagesPerSecond} messages per second");
+            if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over its message or byte budget");
+            if (++p.OverBudget >= _options.Limits.OverBudgetKick)
+            {
+                Log($"peer {p.Id} disconnected after {p.OverBudget} messages over its budget");
+                Drop(p, DropCodes.Kicked);
+            }
             return;
         }
         if (data.Length is > 0 and <= NetLimits.MaxPacketBytes && p.Room is { } fastRoom && TryFastRelay(p, fastRoom, data)) return;
@@ -232,20 +269,29 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         p.Strikes++;
         Interlocked.Increment(ref _rejected);
-        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected malformed packet from peer {p.Id}: {why} (strike {p.Strikes})");
-        if (p.Strikes >= NetLimits.MaxMalformedStrikes)
+        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected malformed packet from peer {p.Id}: {Clean(why)} (strike {p.Strikes})");
+        if (p.Strikes >= _options.Limits.MalformedStrikes)
         {
             Log($"peer {p.Id} disconnected after {p.Strikes} malformed packets");
             Drop(p, DropCodes.Kicked);
             return;
         }
-        Send(p, new OpFailedMsg(0, ReturnCode.Malformed, "malformed packet"));
+        if (p.Replies.Take(_options.Clock.NowMs)) Send(p, new OpFailedMsg(0, ReturnCode.Malformed, "malformed packet"));
     }
 
     private void Drop(Peer p, byte code)
     {
         if (!_peers.Remove(p.Id)) return;
         _peerCount = _peers.Count;
+        if (p.Address is not null)
+        {
+            _addressGuard.Closed(p.Address);
+            if (code == DropCodes.Kicked)
+            {
+                double ban = _addressGuard.Kicked(p.Address, _options.Clock.NowMs);
+                Log($"address of peer {p.Id} banned for {ban / 1000:0} s after a kick");
+            }
+        }
         Leave(p, announceToPeer: false);
         p.Region?.Lobby.Remove(p);
         _link.DisconnectPeer(p.Id, code);
@@ -254,8 +300,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     private void Reject(Peer p, MsgType op, ReturnCode code, string message)
     {
         Interlocked.Increment(ref _rejected);
-        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected {op} from peer {p.Id}: {code} {message}");
-        Send(p, new OpFailedMsg(op, code, message));
+        if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected {op} from peer {p.Id}: {code} {Clean(message)}");
+        // A peer that keeps sending refused messages stops getting an answer to each: no amplification.
+        if (p.Replies.Take(_options.Clock.NowMs)) Send(p, new OpFailedMsg(op, code, message));
     }
 
     // ---------------------------------------------------------------- sending
@@ -297,7 +344,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         switch (msg)
         {
             case SetNickNameMsg m:
-                if (!ValidName(m.NickName, NetLimits.MaxNickNameLength, allowEmpty: true)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "nickname too long"); return; }
+                if (NickNameProblem(m.NickName) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
                 p.NickName = m.NickName;
                 if (p.Room is { } r) SendRoom(r, new NickChangedMsg(p.Actor, m.NickName), except: p);
                 return;
@@ -311,6 +358,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
                 return;
             case CreateRoomMsg m: CreateRoom(p, m); return;
             case JoinRoomMsg m: JoinByName(p, m); return;
+            case JoinAnswerMsg m: JoinAnswer(p, m); return;
+            case RoomKeyMsg m: SetRoomKey(p, m); return;
             case JoinRandomMsg m: JoinRandom(p, m); return;
             case ClaimSeatMsg m: ClaimSeat(p, m); return;
         }
@@ -360,17 +409,33 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             Drop(p, DropCodes.UnknownRegion);
             return;
         }
+        if (NickNameProblem(m.NickName) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
         p.Region = region;
-        p.NickName = m.NickName.Length <= NetLimits.MaxNickNameLength ? m.NickName : m.NickName[..NetLimits.MaxNickNameLength];
-        Log($"peer {p.Id} ({p.NickName}) arrived in region {region.Name}");
+        p.NickName = m.NickName;
+        Log($"peer {p.Id} ({Clean(p.NickName)}) arrived in region {region.Name}");
         Send(p, new WelcomeMsg(region.Name));
     }
 
-    private static string Trunc(string s) => s.Length <= 16 ? s : s[..16] + "...";
+    private static string Trunc(string s)
+    {
+        var cut = s.Length <= 16 ? s : s[..16] + "...";
+        return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
+    }
+
+    /// <summary>Why a nickname is refused (the greeting and a later change alike), or null.</summary>
+    public static string? NickNameProblem(string nick) =>
+        nick.Length > NetLimits.MaxNickNameLength ? $"nickname longer than {NetLimits.MaxNickNameLength} characters"
+        : nick.Any(c => char.IsControl(c) && c != '\t') ? "nickname contains control characters"
+        : null;
+
+    /// <summary>Outside text as it may appear in one log line: every control character (a tab too) becomes '?'.</summary>
+    private static string Clean(string s) => string.Concat(s.Select(c => char.IsControl(c) ? '?' : c));
 
     private void CreateRoom(Peer p, CreateRoomMsg m)
     {
         var region = p.Region!;
+        var key = p.NextRoomKey; // one create takes it, refused or not
+        p.NextRoomKey = null;
         if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
         string name = m.Name;
         if (!ValidName(name, NetLimits.MaxRoomNameLength, allowEmpty: true)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "room name too long"); return; }
@@ -379,9 +444,12 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (CheckProps(m.PlayerProps) is { } e2) { Reject(p, m.Type, ReturnCode.InvalidRequest, e2); return; }
         if (m.LobbyKeys.Length > NetLimits.MaxLobbyListedKeys || m.LobbyKeys.Any(k => k.Length is 0 or > NetLimits.MaxPropertyKeyLength))
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad lobby-listed keys"); return; }
-        if (m.RoomProps[PasswordKey] is string pw && pw.Length > NetLimits.MaxPasswordLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "password too long"); return; }
+        if (m.RoomProps[PasswordKey] is string { Length: > 0 } and not PasswordMarker) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
+        if (RoomWriteRules.SizeOf(m.RoomProps) > NetLimits.MaxRoomPropertyBytes || RoomWriteRules.SizeOf(m.PlayerProps) > NetLimits.MaxPlayerPropertyBytes)
+        { Reject(p, m.Type, ReturnCode.InvalidRequest, "properties too large"); return; }
         if (!m.Placed && _directory.PlaceNewRoom() is { } place && place.Id != _directory.ProcessId && place.Address.Length > 0)
         {
+            // The client sends the room's key again to the host before it repeats the create there.
             Redirect(p, MsgType.CreateRoom, place.Address, "");
             return;
         }
@@ -410,25 +478,52 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             LobbyKeys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
         };
         foreach (var kv in m.RoomProps) if (kv.Value is not null) room.Props[kv.Key] = kv.Value;
-        StorePassword(room, room.Props);
+        SetKey(room, key);
+        if (!CanServe(room, p, m.PlayerProps, created: true, out _))
+        {
+            _directory.Remove(region.Name, name);
+            Reject(p, m.Type, ReturnCode.RoomTooLarge, "the room cannot be served");
+            return;
+        }
         region.Rooms.Add(name, room);
         _roomCount++;
-        Log($"room '{name}' created in {region.Name} by peer {p.Id} (max {room.MaxPlayers}{(room.Secret is null ? "" : ", password protected")})");
-        Enter(p, room, m.PlayerProps, created: true, seatDigest: null);
+        Log($"room '{name}' created in {region.Name} by peer {p.Id} (max {room.MaxPlayers}{(room.Key is null ? "" : ", password protected")})");
+        room.Creator = 1; // the creator's actor number
+        Enter(p, room, m.PlayerProps, created: true, MsgType.CreateRoom, seatDigest: null);
     }
 
-    /// <summary>Moves a non-empty "password" text into server memory only (as a SHA-256 digest) and leaves the marker in the table.</summary>
-    private static void StorePassword(Room room, PropertyTable table)
+    /// <summary>Sets or clears a room's key; the table shows the marker while there is one, empty text otherwise.</summary>
+    private static void SetKey(Room room, RoomKey? key)
     {
-        if (!table.ContainsKey(PasswordKey)) return;
-        if (table[PasswordKey] is string { Length: > 0 } pw)
-        {
-            room.Secret = SHA256.HashData(Encoding.UTF8.GetBytes(pw));
-            table[PasswordKey] = PasswordMarker;
-            room.Props[PasswordKey] = PasswordMarker;
-        }
-        else room.Secret = null; // empty text, another type or removal: no password
+        room.Key = key is { Key.Length: > 0 } ? key : null;
+        if (room.Key is not null) room.Props[PasswordKey] = PasswordMarker;
+        else if (room.Props[PasswordKey] is string { Length: > 0 }) room.Props[PasswordKey] = "";
     }
+
+    private static string? KeyProblem(RoomKeyMsg m) =>
+        m.Key.Length == 0 ? null
+        : m.Key.Length != NetLimits.PasswordKeyBytes ? "bad key length"
+        : m.Salt.Length != NetLimits.PasswordSaltBytes ? "bad salt length"
+        : m.Iterations is < NetLimits.MinPasswordIterations or > NetLimits.MaxPasswordIterations ? "iterations out of range"
+        : null;
+
+    /// <summary>The key of the next room this peer creates, or (master client or creator) of its room.</summary>
+    private void SetRoomKey(Peer p, RoomKeyMsg m)
+    {
+        if (KeyProblem(m) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
+        var key = m.Key.Length == 0 ? null : new RoomKey(m.Salt, m.Iterations, m.Key);
+        if (p.Room is not { } room) { p.NextRoomKey = key; return; }
+        if (!MasterOrCreator(p, room)) { Reject(p, m.Type, ReturnCode.NotAllowed, "only the master client sets the password"); return; }
+        SetKey(room, key);
+        var change = new PropertyTable { [PasswordKey] = room.Props[PasswordKey] ?? "" };
+        SendRoom(room, new RoomPropsChangedMsg(p.Actor, change));
+        PublishRoom(room, listChanged: true);
+        Log($"room '{room.Name}' password {(key is null ? "cleared" : "set")} by actor {p.Actor}");
+    }
+
+    private static bool MasterOrCreator(Peer p, Room room) => room.Master == p.Actor || room.Creator == p.Actor;
+
+    private static string GuardKey(Room room) => room.Region.Name + "/" + room.Name;
 
     private void JoinByName(Peer p, JoinRoomMsg m)
     {
@@ -450,20 +545,47 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         }
         if (!room.Open) { Reject(p, m.Type, ReturnCode.RoomClosed, "room is closed"); return; }
         if (room.Members.Count >= room.MaxPlayers) { Reject(p, m.Type, ReturnCode.RoomFull, "room is full"); return; }
-        if (!PasswordMatches(room, m.Password)) { Reject(p, m.Type, ReturnCode.WrongPassword, "wrong password"); return; }
-        // Only now, with the password checked, is a place reserved (other processes may be holding the last ones).
-        var seat = _directory.ReserveByName(p.Region.Name, room.Name, passwordChecked: true);
-        if (seat.Status != SeatStatus.Reserved) { RejectSeat(p, m.Type, seat.Status); return; }
-        Enter(p, room, m.PlayerProps, created: false, seat.Digest);
+        if (room.Key is { } key)
+        {
+            // A clear password in the join is never looked at; the joiner must answer a challenge. The seat is
+            // reserved only once the answer proves the password.
+            double wait = _passwordGuard.WaitFor(GuardKey(room), p.Address, _options.Clock.NowMs);
+            if (wait > 0) { Reject(p, m.Type, ReturnCode.TryLater, $"too many wrong passwords; try again in {Math.Ceiling(wait / 1000)} s"); return; }
+            p.Challenge = new PendingJoin(room, RoomPassword.NewNonce(), m.PlayerProps, _options.Clock.NowMs);
+            Send(p, new JoinChallengeMsg(room.Name, key.Salt, key.Iterations, p.Challenge.Nonce));
+            return;
+        }
+        EnterWithSeat(p, room, m.PlayerProps);
     }
 
-    /// <summary>The room's one password check, done here on the room's host whichever process the join came through.</summary>
-    private static bool PasswordMatches(Room room, string? given)
+    private void JoinAnswer(Peer p, JoinAnswerMsg m)
     {
-        if (room.Secret is null) return true;
-        // Both sides are hashed first so the comparison takes the same time whatever the lengths.
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(given ?? ""));
-        return CryptographicOperations.FixedTimeEquals(digest, room.Secret);
+        var c = p.Challenge;
+        p.Challenge = null; // one use, right or wrong
+        if (c is null || p.Room is not null) { Reject(p, MsgType.JoinRoom, ReturnCode.WrongState, "no join challenge open"); return; }
+        double now = _options.Clock.NowMs;
+        if (now - c.IssuedAt > NetLimits.ChallengeLifetimeMs) { Reject(p, MsgType.JoinRoom, ReturnCode.WrongState, "the join challenge expired"); return; }
+        var room = c.Room;
+        if (!p.Region!.Rooms.TryGetValue(room.Name, out var current) || current != room) { Reject(p, MsgType.JoinRoom, ReturnCode.RoomNotFound, "no such room"); return; }
+        if (room.Key is not { } key) { EnterWithSeat(p, room, c.PlayerProps); return; }
+        if (!RoomPassword.Verify(key.Key, c.Nonce, room.Name, m.Proof))
+        {
+            _passwordGuard.Failed(GuardKey(room), p.Address, now);
+            Reject(p, MsgType.JoinRoom, ReturnCode.WrongPassword, "wrong password");
+            return;
+        }
+        if (!room.Open) { Reject(p, MsgType.JoinRoom, ReturnCode.RoomClosed, "room is closed"); return; }
+        if (room.Members.Count >= room.MaxPlayers) { Reject(p, MsgType.JoinRoom, ReturnCode.RoomFull, "room is full"); return; }
+        _passwordGuard.Succeeded(p.Address);
+        EnterWithSeat(p, room, c.PlayerProps);
+    }
+
+    /// <summary>A join by name of a room on this process, its password (if any) checked: the directory reserves the place first (other processes may be holding the last ones).</summary>
+    private void EnterWithSeat(Peer p, Room room, PropertyTable playerProps)
+    {
+        var seat = _directory.ReserveByName(p.Region!.Name, room.Name, passwordChecked: true);
+        if (seat.Status != SeatStatus.Reserved) { RejectSeat(p, MsgType.JoinRoom, seat.Status); return; }
+        Enter(p, room, playerProps, created: false, MsgType.JoinRoom, seat.Digest);
     }
 
     private void RejectSeat(Peer p, MsgType op, SeatStatus status)
@@ -503,7 +625,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             Reject(p, m.Type, room is null ? ReturnCode.RoomNotFound : room.Open ? ReturnCode.RoomFull : ReturnCode.RoomClosed, "the reserved room is no longer joinable");
             return;
         }
-        Enter(p, room, m.PlayerProps, created: false, seat.Digest);
+        Enter(p, room, m.PlayerProps, created: false, m.Type, seat.Digest);
     }
 
     /// <summary>Writes the room's record to the directory: counts, flags, properties, the lobby-listed ones apart.</summary>
@@ -512,7 +634,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         var listed = new PropertyTable();
         foreach (var k in room.LobbyKeys) if (room.Props[k] is { } v) listed[k] = v;
         _directory.Publish(room.Region.Name, new DirectoryRoom(room.Name, room.MaxPlayers, room.Members.Count, room.Open, room.Visible,
-            room.Secret is not null, room.Props.Clone(), listed), listChanged, seatDigest);
+            room.Key is not null, room.Props.Clone(), listed), listChanged, seatDigest);
     }
 
     private void JoinRandom(Peer p, JoinRandomMsg m)
@@ -530,29 +652,74 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found");
             return;
         }
-        Enter(p, found, m.PlayerProps, created: false, offer.Digest);
+        Enter(p, found, m.PlayerProps, created: false, MsgType.JoinRandom, offer.Digest);
     }
 
-    private void Enter(Peer p, Room room, PropertyTable playerProps, bool created, string? seatDigest)
+    private static PropertyTable Joining(PropertyTable playerProps)
     {
+        var t = new PropertyTable();
+        foreach (var kv in playerProps) if (kv.Value is not null) t[kv.Key] = kv.Value;
+        return t;
+    }
+
+    /// <summary>Builds and encodes the joiner's snapshot without changing anything; false when it breaks a room limit.</summary>
+    private bool CanServe(Room room, Peer p, PropertyTable playerProps, bool created, out byte[] snapshot)
+    {
+        snapshot = Array.Empty<byte>();
+        if (RoomWriteRules.SizeOf(playerProps) > NetLimits.MaxPlayerPropertyBytes) return false;
+        if (room.Objects.Count > NetLimits.MaxObjectsPerRoom || room.Members.Count >= NetLimits.MaxPlayersPerRoom) return false;
+        var you = new PlayerInfo(room.NextActor, p.NickName, Joining(playerProps));
+        var players = room.Members.Values.Select(m => new PlayerInfo(m.Actor, m.NickName, m.Props.Clone())).Append(you).ToArray();
+        var snap = new RoomSnapshot(room.Name, room.MaxPlayers, room.Open, room.Visible, room.CleanupOnLeave, room.Props.Clone(), room.LobbyKeys,
+            room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene);
+        try { snapshot = Encode(new RoomJoinedMsg(created, snap)); }
+        catch (Exception e) when (e is ArgumentException or OverflowException) { return false; }
+        return snapshot.Length <= _options.Limits.SnapshotBytes;
+    }
+
+    /// <summary>All or nothing: the snapshot is built and checked before the member is added.</summary>
+    private void Enter(Peer p, Room room, PropertyTable playerProps, bool created, MsgType op, string? seatDigest)
+    {
+        if (!CanServe(room, p, playerProps, created, out var snapshot))
+        {
+            if (seatDigest is not null) _directory.ReleaseSeat(room.Region.Name, room.Name, seatDigest);
+            Log($"join of peer {p.Id} to room '{room.Name}' refused: the room is past its limits");
+            Reject(p, op, ReturnCode.RoomTooLarge, "the room cannot be served");
+            return;
+        }
         if (p.Region!.Lobby.Remove(p)) Send(p, new LobbyLeftMsg());
         p.Room = room;
         p.Actor = room.NextActor++;
-        p.Props = new PropertyTable();
-        foreach (var kv in playerProps) if (kv.Value is not null) p.Props[kv.Key] = kv.Value;
+        p.Props = Joining(playerProps);
+        p.JoinedAt = _options.Clock.NowMs;
+        p.Spoke = false;
         if (room.Members.Count == 0) room.Master = p.Actor;
         room.Members.Add(p.Actor, p);
-        Send(p, new RoomJoinedMsg(created, Snapshot(room, p)));
+        SendBytes(p, snapshot);
         SendRoom(room, new PlayerEnteredMsg(new PlayerInfo(p.Actor, p.NickName, p.Props.Clone())), except: p);
         PublishRoom(room, listChanged: true, seatDigest);
         if (!created) Log($"peer {p.Id} joined room '{room.Name}' as actor {p.Actor}");
     }
 
-    private static RoomSnapshot Snapshot(Room room, Peer you) => new(
-        room.Name, room.MaxPlayers, room.Open, room.Visible, room.CleanupOnLeave, room.Props.Clone(), room.LobbyKeys,
-        room.Master, you.Actor,
-        room.Members.Values.Select(m => new PlayerInfo(m.Actor, m.NickName, m.Props.Clone())).ToArray(),
-        room.Objects.Values.ToArray(), room.Scene);
+    /// <summary>Members that wrote no player property of their own within the limit after joining leave the room.</summary>
+    private void RemoveSilentMembers(double now)
+    {
+        double limit = _options.Limits.SilentMemberMs;
+        if (limit <= 0 || now < _nextSilenceSweep) return;
+        _nextSilenceSweep = now + 250;
+        List<Peer>? silent = null;
+        foreach (var p in _peers.Values)
+            if (p.Room is not null && !p.Spoke && now - p.JoinedAt >= limit) (silent ??= new()).Add(p);
+        if (silent is null) return;
+        foreach (var p in silent)
+        {
+            Log($"peer {p.Id} removed from room '{p.Room!.Name}': silent for {limit / 1000:0} s after joining");
+            Interlocked.Increment(ref _silentRemoved);
+            Leave(p, announceToPeer: true);
+        }
+    }
+
+    private double _nextSilenceSweep = double.NegativeInfinity;
 
     /// <summary>Takes a peer out of its room: its objects (with clean-up), the leave notice, the master hand-over, the room's close.</summary>
     private void Leave(Peer p, bool announceToPeer)
@@ -567,6 +734,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (room.Members.Count == 0)
         {
             room.Region.Rooms.Remove(room.Name);
+            _passwordGuard.RoomClosed(GuardKey(room));
             _roomCount--;
             _directory.Remove(room.Region.Name, room.Name);
             Log($"room '{room.Name}' closed in {room.Region.Name}");
@@ -594,10 +762,17 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (CountAfter(room.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many room properties"); return; }
-        if (m.Props[PasswordKey] is string pw && pw.Length > NetLimits.MaxPasswordLength) { Reject(p, m.Type, ReturnCode.InvalidRequest, "password too long"); return; }
+        if (RoomWriteRules.Forbidden(m.Props, MasterOrCreator(p, room)) is { } key) { Reject(p, m.Type, ReturnCode.NotAllowed, $"only the master client writes '{key}'"); return; }
+        if (m.Props.ContainsKey(PasswordKey) && m.Props[PasswordKey] is not ("" or PasswordMarker or null)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
+        if (RoomWriteRules.SizeAfter(room.Props, m.Props) > NetLimits.MaxRoomPropertyBytes) { Reject(p, m.Type, ReturnCode.InvalidRequest, "room properties too large"); return; }
         var changes = m.Props.Clone();
+        if (changes.ContainsKey(PasswordKey))
+        {
+            // Empty text or removal clears the password; the marker keeps whatever key there is.
+            if (changes[PasswordKey] is not PasswordMarker) room.Key = null;
+            changes[PasswordKey] = room.Key is null ? "" : PasswordMarker;
+        }
         room.Props.Merge(changes);
-        StorePassword(room, changes);
         SendRoom(room, new RoomPropsChangedMsg(p.Actor, changes));
         // Every property counts for the quick match; only lobby-listed ones change the lists.
         PublishRoom(room, listChanged: changes.Keys.Any(k => room.LobbyKeys.Contains(k)));
@@ -609,6 +784,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (target != p && room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "only the master client may set other players' properties"); return; }
         if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (CountAfter(target.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many player properties"); return; }
+        if (RoomWriteRules.SizeAfter(target.Props, m.Props) > NetLimits.MaxPlayerPropertyBytes) { Reject(p, m.Type, ReturnCode.InvalidRequest, "player properties too large"); return; }
+        if (target == p) p.Spoke = true;
         target.Props.Merge(m.Props);
         SendRoom(room, new PlayerPropsChangedMsg(p.Actor, target.Actor, m.Props));
     }
@@ -620,6 +797,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (o.ViewId / NetLimits.ViewIdsPerActor != p.Actor || o.ViewId % NetLimits.ViewIdsPerActor == 0) why = "view id must be actor x 1000 + n";
         else if (room.Objects.ContainsKey(o.ViewId)) why = "view id in use";
         else if (o.OwnerActor != p.Actor) why = "owner must be the sender";
+        else if (room.Objects.Count >= NetLimits.MaxObjectsPerRoom) why = $"the room holds {NetLimits.MaxObjectsPerRoom} objects already";
+        else if (room.Objects.Values.Count(x => x.OwnerActor == p.Actor) >= NetLimits.MaxObjectsPerActor) why = $"at most {NetLimits.MaxObjectsPerActor} objects per actor";
+        else if (room.Objects.Values.Sum(RoomWriteRules.SizeOf) + RoomWriteRules.SizeOf(o) > NetLimits.MaxRoomObjectBytes) why = "the room's objects are too large together";
         else if (o.TemplatePath.Length is 0 or > NetLimits.MaxTemplatePathLength) why = "bad template path";
         else if (!Finite(o.Position) || !Finite(o.Rotation)) why = "position or rotation not finite";
         else why = CheckValues(o.Data, NetLimits.MaxSpawnData);
@@ -732,22 +912,35 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
 
     // ---------------------------------------------------------------- state
 
-    private sealed class Peer(int id)
+    private sealed record RoomKey(byte[] Salt, int Iterations, byte[] Key);
+    private sealed record PendingJoin(Room Room, byte[] Nonce, PropertyTable PlayerProps, double IssuedAt);
+
+    private sealed class Peer(int id, string? address, ServerLimits limits)
     {
         public readonly int Id = id;
+        /// <summary>The peer's IP address, or null on a transport without addresses.</summary>
+        public readonly string? Address = address;
+        public readonly TokenBucket Bytes = new(limits.BytesPerSecond, limits.ByteBurst);
+        public readonly TokenBucket Replies = new(NetLimits.MaxRefusalRepliesPerSecond, NetLimits.MaxRefusalRepliesPerSecond * 2);
+        public int OverBudget;
+        public RoomKey? NextRoomKey;
+        public PendingJoin? Challenge;
+        public double JoinedAt;
+        /// <summary>Wrote a player property of its own since joining its room.</summary>
+        public bool Spoke;
         public RegionState? Region;
         public string NickName = "";
         public int Strikes, RejectLogs;
         public Room? Room;
         public int Actor;
         public PropertyTable Props = new();
-        private double _tokens = NetLimits.MessageBurst, _lastRefill = double.NaN;
+        private double _tokens = limits.MessageBurst, _lastRefill = double.NaN;
 
         /// <summary>Token bucket: <see cref="NetLimits.MaxMessagesPerSecond"/> sustained, <see cref="NetLimits.MessageBurst"/> at once.</summary>
         public bool TakeToken(double nowMs)
         {
             if (!double.IsNaN(_lastRefill))
-                _tokens = Math.Min(NetLimits.MessageBurst, _tokens + (nowMs - _lastRefill) * NetLimits.MaxMessagesPerSecond / 1000.0);
+                _tokens = Math.Min(limits.MessageBurst, _tokens + (nowMs - _lastRefill) * limits.MessagesPerSecond / 1000.0);
             _lastRefill = nowMs;
             if (_tokens < 1) return false;
             _tokens -= 1;
@@ -772,8 +965,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public bool Open, Visible, CleanupOnLeave;
         public string[] LobbyKeys = Array.Empty<string>();
         public readonly PropertyTable Props = new();
-        /// <summary>SHA-256 of the password's UTF-8 bytes; memory only, never logged or sent.</summary>
-        public byte[]? Secret;
+        /// <summary>The password's derived key with its salt; memory only, never logged or sent (the salt goes to joiners).</summary>
+        public RoomKey? Key;
+        public int Creator;
         public readonly RoomMembers<Peer> Members = new();
         public int NextActor = 1;
         public int Master;

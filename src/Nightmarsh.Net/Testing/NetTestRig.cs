@@ -33,9 +33,10 @@ public sealed class NetTestRig : IDisposable
     public long Ticks { get; private set; }
 
     /// <summary>Starts an in-memory server at an address (all four regions unless the options say otherwise).</summary>
-    public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null, Directory.IRoomDirectory? directory = null)
+    public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null, Directory.IRoomDirectory? directory = null,
+        Server.Security.ServerLimits? limits = null)
     {
-        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock, Directory = directory };
+        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock, Directory = directory, Limits = limits ?? new() };
         var server = new RoomServer(Network.Listen(address), options);
         _servers.Add(server);
         return server;
@@ -105,7 +106,7 @@ public sealed class NetTestRig : IDisposable
     public void RunUntilIdle(int maxTicks = 600)
     {
         Step();
-        RunUntil(() => Network.PendingCount == 0, "the network is idle", maxTicks);
+        RunUntil(() => Network.PendingCount == 0 && _clients.All(c => c.PendingMessages == 0 || !c.DeliverMessages), "the network is idle", maxTicks);
         Step();
     }
 

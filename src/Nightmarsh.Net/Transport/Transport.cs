@@ -64,3 +64,10 @@ public interface IServerLink : IDisposable
     /// <summary>Closes every connection (the peers see <see cref="DropCodes.ServerClosed"/>) and stops listening.</summary>
     void Shutdown();
 }
+
+/// <summary>A server link that knows each peer's network address (the per-address limits use it).</summary>
+public interface IPeerAddresses
+{
+    /// <summary>The peer's IP address as text, or null when the transport has none.</summary>
+    string? AddressOf(int peer);
+}

@@ -53,6 +53,7 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
 
     public UdpClientLink(UdpOptions options)
     {
+        LibraryLog.InstallQuietIfUnset();
         _options = options;
         _manager = new NetManager(this) { };
         options.Apply(_manager);
@@ -181,7 +182,7 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
 /// the socket and keep connections alive, and <see cref="Poll"/> hands the queued events to the server's thread.
 /// Manual mode: all socket work happens inside <see cref="Poll"/> (one thread, but the socket buffer may overflow under load).
 /// </summary>
-public sealed class UdpServerLink : IServerLink, INetEventListener
+public sealed class UdpServerLink : IServerLink, IPeerAddresses, INetEventListener
 {
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
@@ -194,6 +195,7 @@ public sealed class UdpServerLink : IServerLink, INetEventListener
     public UdpServerLink(int port, UdpOptions? options = null, IPAddress? bindAddress = null, int maxPeers = 20000)
     {
         var o = options ?? new UdpOptions();
+        LibraryLog.InstallQuietIfUnset();
         _manager = new NetManager(this) { MaxPacketPerManualReceive = 4096 };
         o.Apply(_manager);
         _maxPeers = maxPeers;
@@ -206,6 +208,8 @@ public sealed class UdpServerLink : IServerLink, INetEventListener
 
     public int Port => _manager.LocalPort;
     public int PeerCount => _peers.Count;
+
+    public string? AddressOf(int peer) => _peers.TryGetValue(peer, out var p) ? p.Address.ToString() : null;
 
     public void Poll(IServerLinkSink sink)
     {

@@ -346,5 +346,7 @@ public static class BenchRoomService
         BindAddress = IPAddress.Loopback,
         Regions = new[] { Regions.Eu },
         Udp = new UdpOptions { DisconnectTimeoutMs = 15000 },
+        // Every bench client comes from 127.0.0.1 and never writes player properties: no per-address or silence limits.
+        Limits = Nightmarsh.Net.Server.Security.ServerLimits.ForLocalBench(),
     });
 }

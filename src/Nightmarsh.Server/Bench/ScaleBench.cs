@@ -304,7 +304,7 @@ public static class ScaleBench
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ScaleBench).Assembly.Location);
             foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--regions", Regions.Eu, "--directory", "redis://" + endpoint,
-                         "--public-address", "127.0.0.1:" + port, "--directory-prefix", prefix }) psi.ArgumentList.Add(a);
+                         "--public-address", "127.0.0.1:" + port, "--directory-prefix", prefix, "--bench-limits" }) psi.ArgumentList.Add(a);
             var sp = new ServerProcess(Process.Start(psi)!, "127.0.0.1:" + port);
             bool listening = false;
             sp._p.OutputDataReceived += (_, e) =>

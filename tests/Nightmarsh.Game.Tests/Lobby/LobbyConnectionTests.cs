@@ -41,6 +41,19 @@ public class LobbyConnectionTests
         rig.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_stored_name_longer_than_the_entry_allows_is_cut_on_load_and_stored_cut()
+    {
+        using var rig = new GameRig();
+        var g = rig.AddMenuGame("long", before: x => x.Settings.SetString(StoredKeys.PlayerName, new string('m', 5000) + "\nforged"));
+        var cut = new string('m', StoredKeys.MaxPlayerNameLength);
+        Assert.Equal(cut, g.Settings.GetString(StoredKeys.PlayerName));
+        Assert.Equal(cut, g.Lobby().Txt_PlayerName!.Text);
+        Assert.Equal(cut, g.Client().NickName);
+        Assert.Equal(StoredKeys.MaxPlayerNameLength, g.Lobby().inputfield_Playername!.CharacterLimit);
+        rig.WaitForMenu(g);
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(-1)]

@@ -28,6 +28,22 @@ public class MatchStartTests
     }
 
     [Fact]
+    public void A_client_that_loses_its_connection_writes_no_gate_or_match_lines()
+    {
+        using var m = StartedMatch();
+        var marks = m.Games.ToDictionary(g => g, g => g.Log.Lines.Count);
+        m.Rig.StopServer(); // every client loses its connection at once
+        m.Rig.RunUntil(() => m.Games.All(g => !g.Client().IsConnected), "every client notices the loss");
+        m.Rig.RunFor(3f);
+        foreach (var g in m.Games)
+        {
+            var after = g.Log.Lines.Skip(marks[g]).Select(l => l.Text).ToList();
+            Assert.DoesNotContain(after, t => t.StartsWith("Gate activated", StringComparison.Ordinal) || t.StartsWith("Gate opened", StringComparison.Ordinal));
+            Assert.DoesNotContain(after, t => t.StartsWith("Match outcome", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Every_client_reaches_play_with_the_same_survivor_lists()
     {
         using var m = StartedMatch();

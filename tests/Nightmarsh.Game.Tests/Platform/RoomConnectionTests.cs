@@ -11,8 +11,19 @@ public class RoomConnectionTests
     private sealed class Receiver : Behaviour
     {
         public readonly List<string> Calls = new();
-        private void Hello(string who, int n) => Calls.Add($"{who}:{n}");
-        private void Ping() => Calls.Add("ping");
+        [RemoteCall] private void Hello(string who, int n) => Calls.Add($"{who}:{n}");
+        [RemoteCall] private void Ping() => Calls.Add("ping");
+        [RemoteCall(OwnerOnly = true)] private void Announce(int n) => Calls.Add($"announce:{n}");
+        private void GameOver(int outcome) => Calls.Add($"over:{outcome}");
+        public void LocalOnly() => Calls.Add("local");
+        public void Shout() => Calls.Add("shout:local");
+        [RemoteCall] private void Shout(int n) => Calls.Add($"shout:{n}");
+    }
+
+    private sealed class EventReceiver : Nightmarsh.Game.Shared.MatchEventListener
+    {
+        public readonly List<(byte Code, int Sender)> Events = new();
+        protected override void OnMatchEvent(byte code, object?[] content, int senderActor) => Events.Add((code, senderActor));
     }
 
     private static GameRig RigWithScenes(out GameInstance a, out GameInstance b)
@@ -31,6 +42,7 @@ public class RoomConnectionTests
             {
                 var room = new GameObject("match controller");
                 room.AddComponent<Receiver>();
+                room.AddComponent<EventReceiver>();
                 room.AddComponent<NetView>().ViewId = 7; // a room object with a fixed id
             });
             g.Run(() => g.Scenes.LoadScene(0));
@@ -118,5 +130,108 @@ public class RoomConnectionTests
         a.Run(() => a.Connection().Find(7)!.Rpc("NoSuchMethod", CallTarget.All));
         Assert.Contains(a.Log.Lines, l => l.Text.Contains("No object template 'NetPrefab/Nope'"));
         Assert.Contains(a.Log.Lines, l => l.Text.Contains("NoSuchMethod"));
+    }
+
+    [Theory]
+    [InlineData("GameOver", 3)]
+    [InlineData("Destroy", null)]
+    [InlineData("set_Enabled", false)]
+    [InlineData("LocalOnly", 1)]
+    public void A_method_without_the_remote_call_mark_is_refused_on_every_client(string method, object? arg)
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        var mine = a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity))!;
+        rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
+        var copy = b.Connection().Find(1001)!;
+
+        // b calls by name on a's object: neither copy runs it, the object stays, both count the refusal.
+        var args = arg is null ? Array.Empty<object?>() : new[] { arg };
+        b.Run(() => b.Client().Rpc(1001, method, CallTarget.All, args));
+        rig.RunUntil(() => a.Connection().Calls.Refused == 1, "a refuses the call");
+        Assert.Equal(1, b.Connection().Calls.Refused);
+        foreach (var (g, go) in new[] { (a, mine), (b, copy.GameObject) })
+        {
+            Assert.False(go.IsDestroyed, $"{g.Name}: the object is still there");
+            Assert.Empty(go.GetComponent<Receiver>()!.Calls);
+        }
+        // The local delayed-call road by name still reaches the unmarked method.
+        a.Run(() => mine.SendMessage("LocalOnly", null));
+        Assert.Equal(new[] { "local" }, mine.GetComponent<Receiver>()!.Calls);
+    }
+
+    [Fact]
+    public void An_owner_only_call_from_another_actor_changes_nothing_and_the_owners_runs_everywhere()
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        var mine = a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity))!;
+        rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
+        var copy = b.Connection().Find(1001)!;
+
+        b.Run(() => copy.Rpc("Announce", CallTarget.All, 9));
+        rig.RunUntil(() => a.Connection().Calls.RefusedNotOwner == 1, "a refuses b's announcement");
+        Assert.Equal(1, b.Connection().Calls.RefusedNotOwner);
+        Assert.Empty(mine.GetComponent<Receiver>()!.Calls);
+        Assert.Empty(copy.GetComponent<Receiver>()!.Calls);
+
+        a.Run(() => mine.GetComponent<NetView>()!.Rpc("Announce", CallTarget.All, 1));
+        rig.RunUntil(() => copy.GetComponent<Receiver>()!.Calls.Count == 1, "b applies the owner's announcement");
+        Assert.Equal(new[] { "announce:1" }, mine.GetComponent<Receiver>()!.Calls);
+        Assert.Equal(new[] { "announce:1" }, copy.GetComponent<Receiver>()!.Calls);
+    }
+
+    [Theory]
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.DissolveShader, 0)]   // the dead survivor's own meter
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.BlastHappen, 1)]      // the survivor who missed
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.CompleteReviveProcess, 0)]
+    public void An_event_about_someone_elses_survivor_is_refused_and_the_owners_own_is_applied(byte code, int slot)
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
+        rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
+        object?[] About(int viewId) { var c = new object?[] { 0, 0, 0 }; c[slot] = viewId; return c; }
+        long refusedBefore = Nightmarsh.Game.Shared.EventSenderRules.Refused;
+
+        b.Run(() => RoomService.RaiseEvent(code, About(1001)));   // b speaks for a's survivor
+        a.Run(() => RoomService.RaiseEvent(code, About(1001)));   // a speaks for its own
+        var onA = a.Connection().Find(7)!.GetComponent<EventReceiver>()!;
+        var onB = b.Connection().Find(7)!.GetComponent<EventReceiver>()!;
+        rig.RunUntil(() => onA.Events.Count >= 1 && onB.Events.Count >= 1, "the owner's event arrives everywhere");
+        rig.Step(10);
+        int actorA = a.Client().LocalPlayer.ActorNumber;
+        Assert.Equal(new[] { (code, actorA) }, onA.Events);
+        Assert.Equal(new[] { (code, actorA) }, onB.Events);
+        Assert.True(Nightmarsh.Game.Shared.EventSenderRules.Refused >= refusedBefore + 2);
+    }
+
+    [Fact]
+    public void Of_two_overloads_only_the_marked_one_is_reached_from_the_network_and_never_by_a_dropped_argument()
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        var onA = a.Connection().Find(7)!.GetComponent<Receiver>()!;
+        b.Run(() => b.Client().Rpc(7, "Shout", CallTarget.All));          // would pick the unmarked overload
+        b.Run(() => b.Client().Rpc(7, "Ping", CallTarget.All, 5));        // the animation-event form: one argument too many
+        b.Run(() => b.Client().Rpc(7, "Shout", CallTarget.All, 2));
+        rig.RunUntil(() => onA.Calls.Count == 1, "the marked overload runs");
+        rig.Step(5);
+        Assert.Equal(new[] { "shout:2" }, onA.Calls);
+        Assert.Equal(2, a.Connection().Calls.RefusedUnlisted);
+        a.Run(() => onA.GameObject.SendMessage("Ping", 5)); // the local road keeps the dropped-argument form
+        Assert.Equal("ping", onA.Calls[^1]);
     }
 }

@@ -207,6 +207,27 @@ public class RosterAndStartTests
     }
 
     [Fact]
+    public void A_member_that_joins_and_stays_silent_does_not_stall_the_start()
+    {
+        using var rig = new GameRig();
+        var (killer, survivors) = Room(rig, 3);
+        // A bare client joins by name and never writes a property of its own.
+        var silent = rig.AddGame("Silent");
+        silent.Client().Connect();
+        rig.RunUntil(() => silent.Client().IsConnectedAndReady, "the silent client connects");
+        silent.Client().JoinRoom(killer.RoomName());
+        rig.RunUntil(() => silent.Client().InRoom, "the silent client is in the room");
+        var everyone = survivors.Prepend(killer).ToList();
+        rig.RunUntil(() => everyone.All(g => g.Client().CurrentRoom!.PlayerCount == 5), "everyone sees the silent member");
+        foreach (var g in everyone) g.PressReady();
+        rig.RunUntil(() => everyone.All(g => g.Roster().allReady), "readiness does not wait for the silent member");
+        Assert.True(silent.Client().InRoom, "readiness came while the silent member was still there");
+        rig.RunUntil(() => !silent.Client().InRoom, "the room service removes the silent member", maxTicks: 60 * 20);
+        rig.RunUntil(() => everyone.All(g => g.Scenes.ActiveSceneIndex == 1), "the rest of the room loads the match", maxTicks: 60 * 30);
+        rig.RunUntil(() => everyone.All(g => g.Run(() => Nightmarsh.Game.Match.GameSetup.GS)?.isGameOn == true), "the match runs", maxTicks: 60 * 30);
+    }
+
+    [Fact]
     public void At_zero_the_master_closes_the_room_writes_the_layout_and_the_whole_room_loads_the_match()
     {
         using var rig = new GameRig();

@@ -46,6 +46,8 @@ public sealed class AvatarRoom : IDisposable
             if (i == 0) c.CreateRoom("r", new RoomSetup { MaxPlayers = 5 });
             else c.JoinRoom("r");
             Rig.RunUntil(() => c.InRoom, $"client {i} is in the room");
+            // As every game client does on joining; a member that never writes one is removed after 15 s.
+            c.SetLocalPlayerProperties(new PropertyTable { [PlayerKeys.Spawn] = i + 1 });
         }
         Clients[0].Run(() => RoomService.LoadLevel(1));
         Rig.RunUntil(() => Clients.All(g => g.Scenes.ActiveSceneIndex == 1), "every client loads the match");

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Navigation;
+using Nightmarsh.Engine.Physics;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
+using Nightmarsh.Game.Templates;
+using Nightmarsh.Game.World;
+
+namespace Nightmarsh.Game.Killer.Computer;
+
+/// <summary>
+/// The computer killer's body work on the host that owns it: it gathers what the killer sees and
+/// hears, lets <see cref="HuntBrain"/> choose at the level's pace, and carries the choice out through
+/// the killer controller's own operations: the stick and the facing (move, look), the swing with its
+/// cooldown, pick up, hang. Every other client sees it through the avatar stream like a human killer.
+/// </summary>
+public sealed class ComputerKiller : Behaviour, IKillerPilot
+{
+    /// <summary>Where the killer stands to hang: this far in front of the hook, inside its volume.</summary>
+    public const float HangStandOff = 1.3f;
+    /// <summary>Facing error below which it walks on while it turns (the body walks where it faces).</summary>
+    public const float WalkWithinDegrees = 60f;
+    public const float PickPatience = 3f;
+    public const float StuckSeconds = 2.5f, StuckDistance = 0.5f;
+
+    public ComputerLevel Level = ComputerLevel.Normal;
+    public Vector2 Stick { get; private set; }
+
+    private HuntBrain brain = new(MatchTuning.ComputerNormal);
+    private FirstPersonCharacterController? fps;
+    private float nextDecision, lastPress = -10f, pickSince = -1f;
+    private bool wasCarrying;
+    private readonly Dictionary<Generator, float> lastHealth = new();
+    private readonly HashSet<Generator> blasting = new();
+    private readonly List<HeardNoise> heard = new();
+
+    public HuntBrain Brain => brain;
+
+    public void Configure(ComputerLevel level)
+    {
+        Level = level;
+        brain = new HuntBrain(ComputerLevels.Tuning(level));
+    }
+
+    protected override void Awake()
+    {
+        fps = GetComponent<FirstPersonCharacterController>();
+        if (fps is not null) fps.Pilot = this;
+    }
+
+    protected override void Update()
+    {
+        Stick = Vector2.Zero;
+        if (fps is not { IsMine: true } k || GameSetup.GS is not { isGameOn: true } gs) return;
+        float now = Instance.Clock.Time;
+        Listen(gs, now);
+        bool picking = k.IsPlayerPickUpPlayed && !k.ispickUp;
+        if (!picking) pickSince = -1;
+        else if (pickSince < 0) pickSince = now;
+        if (k.IsDigAnim || picking && now - pickSince < PickPatience || k.tmpspeed <= 0
+            || k.JsonAnimation == FirstPersonCharacterController.StatesOfAnimation.JumpAnim) return;
+        if (now >= nextDecision || k.ispickUp != wasCarrying)
+        {
+            wasCarrying = k.ispickUp;
+            var before = brain.Last.Action;
+            var order = brain.Decide(See(gs, k, now));
+            nextDecision = now + brain.Tuning.DecideSeconds;
+            if (order.Action != before) Instance.Log.Info($"Computer killer: {order.Action.ToString().ToLowerInvariant()}" + (order.TargetId != 0 ? $" view {order.TargetId}" : ""));
+        }
+        walkedThisFrame = false;
+        Act(gs, k, brain.Last, now);
+        if (now - reportedAt >= ReportSeconds)
+        {
+            reportedAt = now;
+            Instance.Log.Info($"Computer killer: still {brain.Last.Action.ToString().ToLowerInvariant()} at {Transform.Position:0.0} toward {brain.Last.Goal:0.0}, stick {Stick.Y:0}");
+        }
+        // Progress is only judged over frames of unbroken walking that the match lets move.
+        if (!walkedThisFrame || !gs.KillerMoving || k.isSpeedLow) progressSince = -1f;
+    }
+
+    private bool walkedThisFrame;
+    private float reportedAt;
+    /// <summary>Seconds between two progress lines in the log.</summary>
+    public const float ReportSeconds = 10f;
+
+    // ---------------------------------------------------------------- senses
+
+    private HuntView See(GameSetup gs, FirstPersonCharacterController k, float now)
+    {
+        var t = brain.Tuning;
+        var here = Transform.Position;
+        var visible = new List<SeenSurvivor>();
+        foreach (var go in Instance.FindObjectsWithTag(MatchTemplates.SurvivorTag))
+        {
+            if (go.GetComponent<ISurvivorBody>() is not { } body || go.GetComponent<NetView>() is not { } view) continue;
+            var at = body.Transform.Position;
+            var to = Flat(at - here);
+            float d = to.Length();
+            bool close = d <= MatchTuning.ComputerCloseSense;
+            bool inView = d <= t.ViewRadius && (d < 1e-3f || MathUtil.Angle(Transform.Forward, to) <= t.ViewAngle / 2f) && ClearLine(here, at);
+            if (!close && !inView) continue;
+            visible.Add(new SeenSurvivor(view.ViewId, at, body.PlayerState, body.PlayerisonHook, body.Transform.Parent is not null));
+        }
+        var nav = NavSurface.Of(Instance);
+        return new HuntView
+        {
+            Now = now,
+            Position = here,
+            Carrying = k.ispickUp,
+            HangOffered = k._hook?.GameObject.GetComponent<Hooks>() is { isHookFree: true },
+            Visible = visible,
+            Heard = heard.ToList(),
+            UnrepairedGenerators = gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
+                .Select(g => new OpenGenerator(g.Transform.Position, g.Health)).ToList(),
+            Gates = gs.Gates.Select(g => (g.DeviceOnPosition ?? g.Transform).Position).ToList(),
+            GatesActive = gs.bottothegate || gs.Gates.Any(g => g.isAllowedtoOpen),
+            FreeHooks = gs._Hooks.Where(h => h.isHookFree).Select(h => new FreeHook(h.GetComponent<NetView>()?.ViewId ?? 0, StandPoint(h))).ToList(),
+            RouteLength = (a, b) =>
+            {
+                if (nav is null) return Vector3.Distance(a, b);
+                var route = nav.FindPath(a, b, snapDistance: 3f);
+                return route.Status == NavPathStatus.Invalid ? null : route.Length;
+            },
+        };
+    }
+
+    /// <summary>Repair noise from a generator whose health rose, and a blast, within hearing.</summary>
+    private void Listen(GameSetup gs, float now)
+    {
+        var here = Transform.Position;
+        float hearing = brain.Tuning.HearingRadius;
+        foreach (var g in gs._Generators)
+        {
+            if (!g.GameObject.ActiveInHierarchy) continue;
+            float d = Vector3.Distance(g.Transform.Position, here);
+            bool rose = lastHealth.TryGetValue(g, out var before) && g.Health > before && !g.isGenerateRepaired;
+            lastHealth[g] = g.Health;
+            if (rose && d <= hearing) Remember(new HeardNoise(g.Transform.Position, now, Blast: false));
+            if (g.isBlastHappen && blasting.Add(g) && d <= hearing * MatchTuning.ComputerBlastHearingFactor)
+            {
+                Remember(new HeardNoise(g.Transform.Position, now, Blast: true));
+                Instance.Log.Info($"Computer killer hears a blast at {g.GameObject.Name}");
+            }
+            if (!g.isBlastHappen) blasting.Remove(g);
+        }
+        heard.RemoveAll(n => now - n.Time > MatchTuning.ComputerNoiseMemorySeconds);
+    }
+
+    private void Remember(HeardNoise n)
+    {
+        heard.RemoveAll(x => x.Blast == n.Blast && Vector3.DistanceSquared(x.Position, n.Position) < 0.01f);
+        heard.Add(n);
+    }
+
+    /// <summary>Nothing of the world stands between the two points at chest height (bodies do not count).</summary>
+    private static bool ClearLine(Vector3 from, Vector3 to)
+    {
+        var lift = new Vector3(0, 1f, 0);
+        var d = Flat(to - from);
+        float length = d.Length();
+        if (length < 1e-3f) return true;
+        foreach (var hit in Engine.Physics.Physics.RaycastAll(from + lift, d / length, length, LayerMask.FromLayers(LayerMask.DefaultLayer), QueryTriggers.Ignore))
+        {
+            var root = hit.Transform;
+            while (root.Parent is not null && root.GameObject.Tag is not ("Player" or "Killer")) root = root.Parent;
+            if (root.GameObject.Tag is "Player" or "Killer") continue;
+            return false;
+        }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- acting
+
+    private void Act(GameSetup gs, FirstPersonCharacterController k, HuntOrder order, float now)
+    {
+        // Between choices a target's own place is followed live, a lead goal as chosen.
+        var goal = order.TargetId != 0 && !order.Lead && RoomService.Find(order.TargetId) is { } target ? target.Transform.Position : order.Goal;
+        float distance = Flat(goal - Transform.Position).Length();
+        var t = brain.Tuning;
+        switch (order.Action)
+        {
+            case HuntAction.Idle:
+                return;
+            case HuntAction.Swing:
+                if (distance > 1.2f) WalkTo(goal, 1.2f);
+                else Turn(goal);
+                if (MathF.Abs(YawError(goal)) <= t.AimDegrees && now - lastPress > 0.3f && gs.SwingFor(k)) lastPress = now;
+                return;
+            case HuntAction.PickUp:
+                if (distance > MatchTuning.ComputerPickDistance * 0.8f) { WalkTo(goal, MatchTuning.ComputerPickDistance * 0.7f); return; }
+                Turn(goal);
+                if (MathF.Abs(YawError(goal)) < 25f && now - lastPress > 0.5f) { lastPress = now; k.PickPlayer(); }
+                return;
+            case HuntAction.Hang:
+                if (now - lastPress > 0.5f) { lastPress = now; k.HangPlayer(); }
+                return;
+            case HuntAction.Chase:
+                WalkTo(goal, 0.8f);
+                return;
+            default:
+                WalkTo(goal, MatchTuning.ComputerArrive * 0.6f);
+                return;
+        }
+    }
+
+    private NavPath? route;
+    private Vector3 routeGoal;
+    private float routeAt = -10f;
+    private Vector3 progressFrom;
+    private float progressSince = -1f;
+
+    /// <summary>Turns toward the next corner of a walkable route and walks once facing it.</summary>
+    private void WalkTo(Vector3 goal, float stopWithin)
+    {
+        var here = Transform.Position;
+        float now = Instance.Clock.Time;
+        var waypoint = goal;
+        if (NavSurface.Of(Instance) is { } nav)
+        {
+            if (route is null || now - routeAt > 0.5f || Vector3.Distance(goal, routeGoal) > 1f)
+            {
+                route = nav.FindPath(here, goal, snapDistance: 3f);
+                routeGoal = goal;
+                routeAt = now;
+            }
+            // The farthest of the next few corners in a straight clear line: the walk cuts the
+            // route's small corners instead of stopping to turn at each.
+            bool first = true;
+            int looked = 0;
+            foreach (var corner in route.Corners)
+            {
+                if (Flat(corner - here).Length() <= 1.2f) continue;
+                if (first) { waypoint = corner; first = false; }
+                else if (ClearLine(here, corner) && ClearLine(here + Side(corner - here, 0.45f), corner) && ClearLine(here - Side(corner - here, 0.45f), corner)) waypoint = corner;
+                else break;
+                if (++looked >= 5) break;
+            }
+        }
+        float error = Turn(waypoint);
+        bool walk = Flat(goal - here).Length() > stopWithin && MathF.Abs(error) <= WalkWithinDegrees;
+        Stick = walk ? new Vector2(0, 1) : Vector2.Zero;
+        walkedThisFrame = walk;
+        NoticeStuck(walk, here, now);
+    }
+
+    private void NoticeStuck(bool walking, Vector3 here, float now)
+    {
+        if (!walking || progressSince < 0 || Flat(here - progressFrom).Length() > StuckDistance)
+        {
+            progressFrom = here;
+            progressSince = now;
+            return;
+        }
+        if (now - progressSince < StuckSeconds) return;
+        progressSince = -1f;
+        Instance.Log.Info($"Computer killer: stuck on the way ({brain.Last.Action.ToString().ToLowerInvariant()}); choosing again");
+        brain.GiveUpGoal();
+        nextDecision = now;
+    }
+
+    /// <summary>Turns the body toward a point by at most the level's turn speed this frame; returns the error left.</summary>
+    private float Turn(Vector3 point)
+    {
+        float error = YawError(point);
+        float step = brain.Tuning.TurnDegreesPerSecond * Instance.Clock.DeltaTime;
+        float turn = Math.Clamp(error, -step, step);
+        var yaw = MathUtil.ToEulerDegrees(Transform.Rotation).Y + turn;
+        Transform.Rotation = MathUtil.FromEulerDegrees(0, yaw, 0);
+        return error - turn;
+    }
+
+    private float YawError(Vector3 point)
+    {
+        var flat = Flat(point - Transform.Position);
+        if (flat.LengthSquared() < 1e-6f) return 0;
+        var f = Transform.Forward;
+        float want = MathF.Atan2(flat.X, flat.Z), have = MathF.Atan2(f.X, f.Z);
+        float d = (want - have) * 180f / MathF.PI;
+        while (d > 180) d -= 360;
+        while (d < -180) d += 360;
+        return d;
+    }
+
+    /// <summary>A sideways offset of the given length across a flat direction.</summary>
+    private static Vector3 Side(Vector3 direction, float length)
+    {
+        var flat = Flat(direction);
+        if (flat.LengthSquared() < 1e-6f) return Vector3.Zero;
+        flat = Vector3.Normalize(flat);
+        return new Vector3(flat.Z, 0, -flat.X) * length;
+    }
+
+    public static Vector3 StandPoint(Hooks hook) => hook.Transform.TransformPoint(new Vector3(0, 0, HangStandOff));
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
