@@ -122,23 +122,7 @@ internal sealed class KillerAutoplay
         return approach;
     }
 
-    /// <summary>Nothing of the world stands between a point and the body at chest height (bodies and the killer do not count).</summary>
-    private static bool ClearLine(Vector3 from, Vector3 to, ISurvivorBody body)
-    {
-        var lift = new Vector3(0, 1f, 0);
-        var d = to - from;
-        d.Y = 0;
-        float length = d.Length();
-        if (length < 1e-3f) return true;
-        foreach (var hit in Engine.Physics.Physics.RaycastAll(from + lift, d / length, length, LayerMask.FromLayers(LayerMask.DefaultLayer), QueryTriggers.Ignore))
-        {
-            var root = hit.Transform;
-            while (root.Parent is not null && root.GameObject.Tag is not ("Player" or "Killer")) root = root.Parent;
-            if (root.GameObject.Tag is "Player" or "Killer") continue;
-            return false;
-        }
-        return true;
-    }
+    private static bool ClearLine(Vector3 from, Vector3 to, ISurvivorBody body) => SightLine.IsClear(from, to);
 
     private void Carry(GameInstance instance, GameSetup gs, GameObject me, MatchAutoplay walker, float now)
     {

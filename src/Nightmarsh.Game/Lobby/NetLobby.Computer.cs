@@ -43,19 +43,7 @@ public sealed partial class NetLobby
     /// <summary>The browser's friends' room button: a room under the typed name (and password) where the computer is the killer.</summary>
     public void CreateFriendsRoom()
     {
-        var name = InputField_RoomName?.Text ?? "";
-        var password = InputField_Password?.Text ?? "";
-        if (name.Length == 0)
-        {
-            Instance.Log.Info("Enter Room Name" + "\t" + " !");
-            return;
-        }
-        if (isPassword && password.Length == 0)
-        {
-            Instance.Log.Info("Enter Password" + "\t" + " !");
-            return;
-        }
-        if (!isPassword) password = "";
+        if (!TryReadRoomForm(out var name, out var password)) return;
         Btn_numberClicked = Roles.SurvivorWithFriends;
         createFailuresInARow = 0;
         // A friends' room waits for its host's start, whatever an earlier solo attempt left behind.

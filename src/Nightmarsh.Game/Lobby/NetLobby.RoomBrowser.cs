@@ -56,22 +56,29 @@ public sealed partial class NetLobby
         }
     }
 
-    /// <summary>The create button: a room under the typed name, with the typed password when the lock is on.</summary>
-    public void CreateCustomRoom()
+    /// <summary>The create form's name and password (empty unless the lock is on); false, with the form's log line, when one is missing.</summary>
+    private bool TryReadRoomForm(out string name, out string password)
     {
-        var name = InputField_RoomName?.Text ?? "";
-        var password = InputField_Password?.Text ?? "";
+        name = InputField_RoomName?.Text ?? "";
+        password = InputField_Password?.Text ?? "";
         if (name.Length == 0)
         {
             Instance.Log.Info("Enter Room Name" + "\t" + " !");
-            return;
+            return false;
         }
         if (isPassword && password.Length == 0)
         {
             Instance.Log.Info("Enter Password" + "\t" + " !");
-            return;
+            return false;
         }
         if (!isPassword) password = "";
+        return true;
+    }
+
+    /// <summary>The create button: a room under the typed name, with the typed password when the lock is on.</summary>
+    public void CreateCustomRoom()
+    {
+        if (!TryReadRoomForm(out var name, out var password)) return;
         createFailuresInARow = 0;
         pendingCustomRoom = new CustomRoomRequest(name, password);
         SendCustomRoom(name);

@@ -155,22 +155,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         heard.Add(n);
     }
 
-    /// <summary>Nothing of the world stands between the two points at chest height (bodies do not count).</summary>
-    private static bool ClearLine(Vector3 from, Vector3 to)
-    {
-        var lift = new Vector3(0, 1f, 0);
-        var d = Flat(to - from);
-        float length = d.Length();
-        if (length < 1e-3f) return true;
-        foreach (var hit in Engine.Physics.Physics.RaycastAll(from + lift, d / length, length, LayerMask.FromLayers(LayerMask.DefaultLayer), QueryTriggers.Ignore))
-        {
-            var root = hit.Transform;
-            while (root.Parent is not null && root.GameObject.Tag is not ("Player" or "Killer")) root = root.Parent;
-            if (root.GameObject.Tag is "Player" or "Killer") continue;
-            return false;
-        }
-        return true;
-    }
+    private static bool ClearLine(Vector3 from, Vector3 to) => SightLine.IsClear(from, to);
 
     // ---------------------------------------------------------------- acting
 
