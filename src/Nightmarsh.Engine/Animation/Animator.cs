@@ -140,16 +140,32 @@ public sealed class Animator : Behaviour
     /// </summary>
     private AnimatorTransition? FirstPassing(IReadOnlyList<AnimatorTransition> list)
     {
-        foreach (var t in list)
+        // Index loops: this runs for every animator every frame and must not allocate.
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!t.Conditions.All(Holds)) continue;
+            var t = list[i];
+            if (!AllHold(t.Conditions)) continue;
             // Re-entering the playing state needs a fresh rise of one of its flags, so a bool that
             // stays set does not restart the clip every frame, while false-then-true does.
-            if (t.Target == current!.Name && !t.Conditions.Any(c => c.Mode == ConditionMode.If && raisedSinceLastCheck.Contains(c.Parameter)))
+            if (t.Target == current!.Name && !AnyRaised(t.Conditions))
                 return null;
             return t;
         }
         return null;
+    }
+
+    private bool AllHold(IReadOnlyList<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
+        return true;
+    }
+
+    private bool AnyRaised(IReadOnlyList<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+            if (conditions[i].Mode == ConditionMode.If && raisedSinceLastCheck.Contains(conditions[i].Parameter)) return true;
+        return false;
     }
 
     private bool Holds(AnimatorCondition c)
@@ -248,9 +264,11 @@ public sealed class Animator : Behaviour
         StateEntered?.Invoke(state.Name);
     }
 
-    private float Read(string name, params AnimatorParameterType[] types)
+    private float Read(string name, AnimatorParameterType type) => Read(name, type, type);
+
+    private float Read(string name, AnimatorParameterType type, AnimatorParameterType alsoType)
     {
-        if (controller is not null && controller.Parameters.TryGetValue(name, out var p) && types.Contains(p.Type)) return values[name];
+        if (controller is not null && controller.Parameters.TryGetValue(name, out var p) && (p.Type == type || p.Type == alsoType)) return values[name];
         return 0f;
     }
 

@@ -137,10 +137,13 @@ public sealed class AudioSystem
     {
         float dt = owner?.Clock.FrameDelta ?? 0f;
         var listener = Listener;
-        foreach (var v in voices.ToArray())
+        // Walked in place (no copy per frame): only the voice at hand can stop here, and a stopped voice leaves its
+        // slot to the next one.
+        for (int i = 0; i < voices.Count; i++)
         {
+            var v = voices[i];
             var source = v.Source;
-            if (source.IsDestroyed || !source.IsActiveAndEnabled) { StopVoice(v); continue; }
+            if (source.IsDestroyed || !source.IsActiveAndEnabled) { Stop(v, ref i); continue; }
             if (!Paused && !v.Paused)
             {
                 if (v.Fresh) v.Fresh = false;
@@ -148,7 +151,7 @@ public sealed class AudioSystem
                 float length = v.Clip.Length;
                 if (v.Elapsed >= length)
                 {
-                    if (!v.Loop || length <= 0) { StopVoice(v); continue; }
+                    if (!v.Loop || length <= 0) { Stop(v, ref i); continue; }
                     v.Elapsed %= length;
                 }
             }
@@ -158,6 +161,13 @@ public sealed class AudioSystem
             Backend.Update(v.Handle, gain, pan, source.Pitch);
         }
         Backend.Tick();
+    }
+
+    /// <summary>Stops a voice met while walking the list at <paramref name="i"/>, so the walk goes on at the one after it.</summary>
+    private void Stop(AudioVoice v, ref int i)
+    {
+        StopVoice(v);
+        if (i >= voices.Count || voices[i] != v) i--;
     }
 
     internal void Register(AudioSource source)

@@ -104,14 +104,30 @@ public abstract class Behaviour : Component
     }
 
     // ---- dispatch from the physics world ----
-    internal void DispatchTriggerEnter(Collider other) => Guard(() => OnTriggerEnter(other));
-    internal void DispatchTriggerStay(Collider other) => Guard(() => OnTriggerStay(other));
-    internal void DispatchTriggerExit(Collider other) => Guard(() => OnTriggerExit(other));
-    internal void DispatchControllerHit(ControllerHit hit) => Guard(() => OnControllerColliderHit(hit));
-
-    private void Guard(Action a)
+    // Each guarded in place: these run for every touching pair every physics step, so no closure per call.
+    internal void DispatchTriggerEnter(Collider other)
     {
-        try { a(); }
-        catch (Exception ex) { Instance.Log.Error($"{GetType().Name} on '{GameObject.Name}' threw: {ex}"); }
+        try { OnTriggerEnter(other); }
+        catch (Exception ex) { LogThrown(ex); }
     }
+
+    internal void DispatchTriggerStay(Collider other)
+    {
+        try { OnTriggerStay(other); }
+        catch (Exception ex) { LogThrown(ex); }
+    }
+
+    internal void DispatchTriggerExit(Collider other)
+    {
+        try { OnTriggerExit(other); }
+        catch (Exception ex) { LogThrown(ex); }
+    }
+
+    internal void DispatchControllerHit(ControllerHit hit)
+    {
+        try { OnControllerColliderHit(hit); }
+        catch (Exception ex) { LogThrown(ex); }
+    }
+
+    private void LogThrown(Exception ex) => Instance.Log.Error($"{GetType().Name} on '{GameObject.Name}' threw: {ex}");
 }

@@ -159,10 +159,41 @@ public sealed class GameInstance
         MarkBehavioursDirty();
     }
 
-    public IEnumerable<GameObject> FindObjectsWithTag(string tag) =>
-        objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag).ToList();
+    public IEnumerable<GameObject> FindObjectsWithTag(string tag)
+    {
+        var found = new List<GameObject>();
+        foreach (var o in AllWithTag(tag))
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) found.Add(o);
+        return found;
+    }
 
-    public GameObject? FindWithTag(string tag) => objects.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag);
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllWithTag(tag))
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    private int tagVersion;
+    private readonly Dictionary<string, (int Structure, int Tags, GameObject[] All)> objectsByTag = new();
+
+    internal void MarkTagsChanged() => tagVersion++;
+
+    /// <summary>
+    /// Every object with a tag in creation order; read again only after an object came or went or a tag changed,
+    /// so finding by tag does not walk the whole scene each frame.
+    /// </summary>
+    private IReadOnlyList<GameObject> AllWithTag(string tag)
+    {
+        if (tag is null) return objects;
+        if (objectsByTag.TryGetValue(tag, out var cached) && cached.Structure == structureVersion && cached.Tags == tagVersion) return cached.All;
+        var all = new List<GameObject>();
+        foreach (var o in objects)
+            if (o.Tag == tag) all.Add(o);
+        var array = all.ToArray();
+        objectsByTag[tag] = (structureVersion, tagVersion, array);
+        return array;
+    }
 
     public GameObject? Find(string name) => objects.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name);
 
@@ -193,8 +224,11 @@ public sealed class GameInstance
         if (componentsByType.TryGetValue(typeof(T), out var cached) && cached.Version == structureVersion) return cached.All;
         var all = new List<Component>();
         foreach (var o in objects)
-            foreach (var c in o.Components)
-                if (c is T) all.Add(c);
+        {
+            var components = o.Components;
+            for (int j = 0; j < components.Count; j++)
+                if (components[j] is T) all.Add(components[j]);
+        }
         var array = all.ToArray();
         componentsByType[typeof(T)] = (structureVersion, array);
         return array;
@@ -224,6 +258,7 @@ public sealed class GameInstance
 
     private Behaviour[] behaviourCache = Array.Empty<Behaviour>();
     private bool behavioursDirty = true;
+    private readonly List<Behaviour> behaviourScratch = new();
 
     /// <summary>Called when an object or component comes or goes, so the per-frame passes re-read the list.</summary>
     internal void MarkBehavioursDirty()
@@ -237,7 +272,14 @@ public sealed class GameInstance
         if (behavioursDirty)
         {
             // Object creation order, then component order; rebuilt only when something was added or removed.
-            behaviourCache = objects.SelectMany(o => o.Components.OfType<Behaviour>()).ToArray();
+            behaviourScratch.Clear();
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var components = objects[i].Components;
+                for (int j = 0; j < components.Count; j++)
+                    if (components[j] is Behaviour b) behaviourScratch.Add(b);
+            }
+            behaviourCache = behaviourScratch.ToArray();
             behavioursDirty = false;
         }
         foreach (var b in behaviourCache)

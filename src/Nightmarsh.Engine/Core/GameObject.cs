@@ -21,7 +21,17 @@ public sealed class GameObject
 
     public GameInstance Instance { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string tag = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            tag = value;
+            Instance.MarkTagsChanged();
+        }
+    }
     /// <summary>Physics layer 0..31.</summary>
     public int Layer { get; set; }
     public Transform Transform { get; }

@@ -18,9 +18,28 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
+
+    private static long lastVersion;
+
+    /// <summary>Stamp of this transform's last local change or re-parenting, from one counter shared by every transform.</summary>
+    internal long Version { get; private set; }
+
+    private void Touch() => Version = Interlocked.Increment(ref lastVersion);
+
+    /// <summary>
+    /// The newest stamp along the chain to the root: it changes whenever the world pose may have changed, so a
+    /// reader that kept it can skip recomputing an unchanged pose.
+    /// </summary>
+    internal long ChainVersion()
+    {
+        long newest = Version;
+        for (var p = Parent; p is not null; p = p.Parent)
+            if (p.Version > newest) newest = p.Version;
+        return newest;
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch x, yaw y, roll z).</summary>
     public Vector3 LocalEulerAngles
@@ -32,7 +51,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
-        set => localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        set { localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal); Touch(); }
     }
 
     public Quaternion Rotation
@@ -94,6 +113,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Touch();
         if (worldPositionStays)
         {
             Position = worldPos;

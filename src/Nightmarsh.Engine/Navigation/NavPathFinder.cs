@@ -5,28 +5,31 @@ namespace Nightmarsh.Engine.Navigation;
 /// <summary>A* over the cells of a surface with eight neighbours, then straightening by line of sight.</summary>
 internal sealed class NavPathFinder
 {
-    private static readonly (int Dx, int Dz, float Cost)[] Steps =
+    internal static readonly (int Dx, int Dz, float Cost)[] Steps =
     {
         (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
         (1, 1, MathF.Sqrt(2)), (1, -1, MathF.Sqrt(2)), (-1, 1, MathF.Sqrt(2)), (-1, -1, MathF.Sqrt(2)),
     };
 
     private readonly NavSurface surface;
-    private readonly float[] cost;
-    private readonly int[] cameFrom;
-    private readonly int[] visitStamp;
-    private readonly bool[] closed;
-    private readonly PriorityQueue<int, float> open = new();
+    /// <summary>What one search knows of a cell, kept together so a look at a neighbour reads one place.</summary>
+    private struct CellState
+    {
+        public int VisitStamp;
+        public int CameFrom;
+        public float Cost;
+        public bool Closed;
+    }
+
+    private readonly CellState[] cells;
+    private readonly CellQueue open = new();
     private int stamp;
 
     public NavPathFinder(NavSurface surface)
     {
         this.surface = surface;
         int n = surface.Width * surface.Depth;
-        cost = new float[n];
-        cameFrom = new int[n];
-        visitStamp = new int[n];
-        closed = new bool[n];
+        cells = new CellState[n];
     }
 
     public NavPath Find(Vector3 from, Vector3 to)
@@ -38,6 +41,7 @@ internal sealed class NavPathFinder
         int start = sz * w + sx, goal = gz * w + gx;
         if (start == goal || surface.IsStraightWalkable(from, to)) return new NavPath(new[] { from, to }, NavPathStatus.Complete);
 
+        var allowed = surface.Moves;
         stamp++;
         open.Clear();
         Visit(start, 0, -1);
@@ -45,43 +49,80 @@ internal sealed class NavPathFinder
         int nearest = start;
         float nearestH = Heuristic(sx, sz, gx, gz);
         bool reached = false;
-        while (open.TryDequeue(out int node, out _))
+        while (open.TryDequeue(out int node))
         {
-            if (closed[node]) continue;
-            closed[node] = true;
+            if (cells[node].Closed) continue;
+            cells[node].Closed = true;
             if (node == goal) { reached = true; break; }
             int x = node % w, z = node / w;
-            float h0 = surface.HeightAt(x, z);
             float hNode = Heuristic(x, z, gx, gz);
             if (hNode < nearestH) { nearestH = hNode; nearest = node; }
-            foreach (var (dx, dz, stepCost) in Steps)
+            int mask = allowed[node];
+            for (int k = 0; k < Steps.Length; k++)
             {
+                if ((mask & (1 << k)) == 0) continue;
+                var (dx, dz, stepCost) = Steps[k];
                 int nx = x + dx, nz = z + dz;
-                if (!surface.IsWalkable(nx, nz)) continue;
-                if (MathF.Abs(surface.HeightAt(nx, nz) - h0) > surface.StepHeight) continue;
-                if (dx != 0 && dz != 0 && (!surface.IsWalkable(x + dx, z) || !surface.IsWalkable(x, z + dz))) continue;
                 int next = nz * w + nx;
-                float g = cost[node] + stepCost;
-                if (visitStamp[next] == stamp && (closed[next] || g >= cost[next])) continue;
+                float g = cells[node].Cost + stepCost;
+                ref var seen = ref cells[next];
+                if (seen.VisitStamp == stamp && (seen.Closed || g >= seen.Cost)) continue;
                 Visit(next, g, node);
                 open.Enqueue(next, g + Heuristic(nx, nz, gx, gz));
             }
         }
 
         int end = reached ? goal : nearest;
-        var cells = new List<int>();
-        for (int n = end; n != -1; n = cameFrom[n]) cells.Add(n);
-        cells.Reverse();
+        var route = new List<int>();
+        for (int n = end; n != -1; n = cells[n].CameFrom) route.Add(n);
+        route.Reverse();
         var endPoint = reached ? to : surface.CellCenter(end % w, end / w);
-        return new NavPath(Straighten(from, endPoint, cells), reached ? NavPathStatus.Complete : NavPathStatus.Partial);
+        return new NavPath(Straighten(from, endPoint, route), reached ? NavPathStatus.Complete : NavPathStatus.Partial);
+    }
+
+    /// <summary>
+    /// The moves allowed from each cell, bit k for <see cref="Steps"/>[k]: onto a walkable cell within a step's height,
+    /// and diagonally only past two walkable sides.
+    /// </summary>
+    internal static byte[] BuildMoves(NavSurface surface)
+    {
+        int w = surface.Width, d = surface.Depth;
+        var result = new byte[w * d];
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                float h0 = surface.HeightAt(x, z);
+                if (float.IsNaN(h0)) continue;
+                int mask = 0;
+                for (int k = 0; k < Steps.Length; k++)
+                {
+                    var (dx, dz, _) = Steps[k];
+                    int nx = x + dx, nz = z + dz;
+                    if (!surface.IsWalkable(nx, nz)) continue;
+                    if (MathF.Abs(surface.HeightAt(nx, nz) - h0) > surface.StepHeight) continue;
+                    if (dx != 0 && dz != 0 && (!surface.IsWalkable(x + dx, z) || !surface.IsWalkable(x, z + dz))) continue;
+                    mask |= 1 << k;
+                }
+                result[z * w + x] = (byte)mask;
+            }
+        return result;
+    }
+
+    /// <summary>The index in <see cref="Steps"/> of the move to a neighbouring cell, -1 for anything else.</summary>
+    internal static int StepIndex(int dx, int dz)
+    {
+        for (int k = 0; k < Steps.Length; k++)
+            if (Steps[k].Dx == dx && Steps[k].Dz == dz) return k;
+        return -1;
     }
 
     private void Visit(int node, float g, int parent)
     {
-        if (visitStamp[node] != stamp) closed[node] = false;
-        visitStamp[node] = stamp;
-        cost[node] = g;
-        cameFrom[node] = parent;
+        ref var cell = ref cells[node];
+        if (cell.VisitStamp != stamp) cell.Closed = false;
+        cell.VisitStamp = stamp;
+        cell.Cost = g;
+        cell.CameFrom = parent;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)

@@ -137,6 +137,23 @@ public sealed class NavSurface
     }
 
     /// <summary>Whether an agent can walk straight from a to b over walkable cells.</summary>
+    private byte[]? moves;
+
+    /// <summary>The route search's moves from each cell, built at first use (the surface no longer changes once baked).</summary>
+    internal byte[] Moves => moves ??= NavPathFinder.BuildMoves(this);
+
+    /// <summary>Index into the route search's steps by (dx + 1) * 3 + (dz + 1); -1 for staying put.</summary>
+    private static readonly int[] NeighbourStep = BuildNeighbourSteps();
+
+    private static int[] BuildNeighbourSteps()
+    {
+        var table = new int[9];
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+                table[(dx + 1) * 3 + (dz + 1)] = NavPathFinder.StepIndex(dx, dz);
+        return table;
+    }
+
     public bool IsStraightWalkable(Vector3 a, Vector3 b)
     {
         var delta = new Vector2(b.X - a.X, b.Z - a.Z);
@@ -145,11 +162,21 @@ public sealed class NavSurface
         var (px, pz) = CellOf(a);
         if (!IsWalkable(px, pz)) return false;
         float prevH = HeightAt(px, pz);
+        var moves = Moves;
         for (int i = 1; i <= samples; i++)
         {
             float t = (float)i / samples;
             var (x, z) = CellOf(new Vector3(a.X + delta.X * t, 0, a.Z + delta.Y * t));
             if (x == px && z == pz) continue;
+            // Samples a quarter cell apart step to a neighbouring cell: the route search's move table says whether
+            // that step is allowed (the same checks as below).
+            int k = Math.Abs(x - px) <= 1 && Math.Abs(z - pz) <= 1 ? NeighbourStep[(x - px + 1) * 3 + (z - pz + 1)] : -1;
+            if (k >= 0)
+            {
+                if ((moves[pz * Width + px] & (1 << k)) == 0) return false;
+                px = x; pz = z; prevH = HeightAt(x, z);
+                continue;
+            }
             if (!IsWalkable(x, z)) return false;
             float h = HeightAt(x, z);
             if (MathF.Abs(h - prevH) > StepHeight) return false;
@@ -195,6 +222,7 @@ public sealed class NavSurface
                 if (!float.IsNaN(h)) count++;
             }
         WalkableCellCount = count - DropSmallRegions();
+        moves = null; // built again from the finished cells at the next use
     }
 
     /// <summary>

@@ -19,6 +19,7 @@ public abstract class Collider : Component
     private Vector3 posedPosition;
     private Quaternion posedRotation;
     private Vector3 posedScale;
+    private long posedVersion = -1;
 
     internal readonly int Id = Interlocked.Increment(ref nextId);
     internal bool Registered;
@@ -97,6 +98,10 @@ public abstract class Collider : Component
     internal bool RefreshPose()
     {
         var t = Transform;
+        // Nothing along the chain was set since the last read: the world pose is the one already read.
+        long version = t.ChainVersion();
+        if (!shapeDirty && version == posedVersion) return false;
+        posedVersion = version;
         var p = t.Position;
         var r = t.Rotation;
         var s = t.LossyScale;

@@ -185,8 +185,13 @@ public sealed class PhysicsWorld
     /// <summary>Re-reads the poses of one object's colliders after the engine moved it.</summary>
     internal void NotifyMoved(GameObject go)
     {
-        foreach (var c in go.GetComponentsInChildren<Collider>())
-            if (c.Registered && c.RefreshPose()) grid.Update(c);
+        // The same colliders, in the same order, as GetComponentsInChildren, without a list per move.
+        if (!go.ActiveInHierarchy) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed && components[i] is Collider c && c.Registered && c.RefreshPose()) grid.Update(c);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) NotifyMoved(children[i].GameObject);
     }
 
     internal void NotifyMoved(Collider c)

@@ -25,7 +25,61 @@ internal sealed class SpatialGrid
 
     public int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
-    public List<Collider>? Column(int x, int z) => columns.TryGetValue(Key(x, z), out var list) ? list : null;
+    public List<Collider>? Column(int x, int z)
+    {
+        if (denseValid)
+        {
+            uint dx = (uint)(x - denseMinX), dz = (uint)(z - denseMinZ);
+            return dx < (uint)denseWidth && dz < (uint)denseDepth ? dense[dz * denseWidth + dx] : null;
+        }
+        return columns.TryGetValue(Key(x, z), out var list) ? list : null;
+    }
+
+    // A plain array over the box of every column, kept beside the dictionary: a query reads dozens of columns, and
+    // an array read is far cheaper than a hashed look-up. Given up (the dictionary alone) for a very spread-out world.
+    private const int MaxDenseColumns = 1 << 20;
+    private const int DenseMargin = 8;
+    private List<Collider>?[] dense = Array.Empty<List<Collider>?>();
+    private int denseMinX, denseMinZ, denseWidth, denseDepth;
+    private bool denseValid = true;
+
+    private void ColumnAdded(int x, int z, List<Collider> list)
+    {
+        uint dx = (uint)(x - denseMinX), dz = (uint)(z - denseMinZ);
+        if (dx < (uint)denseWidth && dz < (uint)denseDepth) { dense[dz * denseWidth + dx] = list; return; }
+        RebuildDense();
+    }
+
+    private void ColumnRemoved(int x, int z)
+    {
+        uint dx = (uint)(x - denseMinX), dz = (uint)(z - denseMinZ);
+        if (dx < (uint)denseWidth && dz < (uint)denseDepth) dense[dz * denseWidth + dx] = null;
+    }
+
+    private void RebuildDense()
+    {
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        foreach (var key in columns.Keys)
+        {
+            int x = (int)(key >> 32), z = (int)key;
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+            minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
+        }
+        long width = (long)maxX - minX + 1 + 2 * DenseMargin, depth = (long)maxZ - minZ + 1 + 2 * DenseMargin;
+        if (width * depth > MaxDenseColumns)
+        {
+            denseValid = false;
+            dense = Array.Empty<List<Collider>?>();
+            denseWidth = denseDepth = 0;
+            return;
+        }
+        denseValid = true;
+        denseMinX = minX - DenseMargin; denseMinZ = minZ - DenseMargin;
+        denseWidth = (int)width; denseDepth = (int)depth;
+        dense = new List<Collider>?[denseWidth * denseDepth];
+        foreach (var (key, list) in columns)
+            dense[((int)key - denseMinZ) * denseWidth + ((int)(key >> 32) - denseMinX)] = list;
+    }
 
     public void Insert(Collider c)
     {
@@ -46,7 +100,11 @@ internal sealed class SpatialGrid
             for (int z = z0; z <= z1; z++)
             {
                 long key = Key(x, z);
-                if (!columns.TryGetValue(key, out var list)) columns[key] = list = new List<Collider>(4);
+                if (!columns.TryGetValue(key, out var list))
+                {
+                    columns[key] = list = new List<Collider>(4);
+                    if (denseValid) ColumnAdded(x, z, list);
+                }
                 list.Add(c);
             }
     }
@@ -66,7 +124,11 @@ internal sealed class SpatialGrid
                 if (columns.TryGetValue(key, out var list))
                 {
                     list.Remove(c);
-                    if (list.Count == 0) columns.Remove(key);
+                    if (list.Count == 0)
+                    {
+                        columns.Remove(key);
+                        if (denseValid) ColumnRemoved(x, z);
+                    }
                 }
             }
     }
@@ -95,7 +157,7 @@ internal sealed class SpatialGrid
         }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (columns.TryGetValue(Key(x, z), out var list)) AddTouching(list, box, stamp, results);
+                if (Column(x, z) is { } list) AddTouching(list, box, stamp, results);
     }
 
     private static void AddTouching(List<Collider> list, in Aabb box, int stamp, List<Collider> results)

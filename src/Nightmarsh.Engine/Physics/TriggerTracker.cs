@@ -25,8 +25,11 @@ internal sealed class TriggerTracker
     {
         (previous, current) = (current, previous);
         current.Clear();
-        foreach (var body in world.BodyColliders.ToArray())
+        // Nothing below changes the body list (callbacks run after the search), so it is walked in place.
+        var bodies = world.BodyColliders;
+        for (int b = 0; b < bodies.Count; b++)
         {
+            var body = bodies[b];
             world.Candidates(body.CachedBounds, candidates);
             foreach (var other in candidates)
             {
@@ -89,7 +92,8 @@ internal sealed class TriggerTracker
     private void Collect(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-        foreach (var c in go.Components)
-            if (c is Behaviour b) receivers.Add(b);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) receivers.Add(b);
     }
 }

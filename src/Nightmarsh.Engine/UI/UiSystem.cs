@@ -437,6 +437,7 @@ public sealed class UiSystem
     internal void EndFrame()
     {
         KeyboardTakenThisFrame = false;
-        foreach (var w in widgets.ToArray()) w.EndFrame();
+        // A widget's end of frame only clears its own per-frame state, so the list is walked in place.
+        for (int i = 0; i < widgets.Count; i++) widgets[i].EndFrame();
     }
 }

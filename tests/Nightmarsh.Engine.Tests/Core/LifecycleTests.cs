@@ -130,4 +130,25 @@ public class LifecycleTests
             Assert.Null(game.Find("p2"));
         });
     }
+
+    [Fact]
+    public void Find_by_tag_follows_tags_set_after_creation_and_objects_that_come_and_go()
+    {
+        var game = new GameInstance();
+        game.Run(() =>
+        {
+            var a = new GameObject("a") { Tag = "Player" };
+            var b = new GameObject("b");
+            Assert.Equal(new[] { "a" }, game.FindObjectsWithTag("Player").Select(o => o.Name));
+            b.Tag = "Player";
+            Assert.Equal(new[] { "a", "b" }, game.FindObjectsWithTag("Player").Select(o => o.Name));
+            a.Tag = "Killer";
+            Assert.Equal(new[] { "b" }, game.FindObjectsWithTag("Player").Select(o => o.Name));
+            Assert.Equal("a", game.FindWithTag("Killer")!.Name);
+            new GameObject("c") { Tag = "Player" };
+            b.Destroy();
+        });
+        game.Step(1f / 60f);
+        game.Run(() => Assert.Equal(new[] { "c" }, game.FindObjectsWithTag("Player").Select(o => o.Name)));
+    }
 }

@@ -233,6 +233,29 @@ public class RaycastTests
         Assert.Same(box, hit.Collider);
     }
 
+    [Theory]
+    [InlineData("grandparent")]
+    [InlineData("re-parented")]
+    public void A_collider_follows_a_move_anywhere_above_it(string how)
+    {
+        using var scene = new PhysicsScene();
+        var top = new GameObject("top");
+        var middle = new GameObject("middle", top.Transform);
+        var box = scene.Box("child", new Vector3(0, 0, 10), Vector3.One);
+        box.Transform.SetParent(middle.Transform);
+        var elsewhere = new GameObject("elsewhere") { Position = new Vector3(60, 0, 0) };
+        scene.Step();
+        Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ));
+
+        if (how == "grandparent") top.Position = new Vector3(60, 0, 0);
+        else box.Transform.SetParent(elsewhere.Transform, worldPositionStays: false);
+        scene.Step();
+
+        Assert.False(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ));
+        Assert.True(scene.World.Raycast(new Vector3(60, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
+
     [Fact]
     public void Sync_transforms_makes_a_move_visible_within_the_frame()
     {
