@@ -111,7 +111,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         if (downedBodyListener is not null) Instance.GetService<RoomConnection>()?.Client.RemoveListener(downedBodyListener);
     }
 
-    private static bool GameOn => GameSetup.GS is { isGameOn: true };
+    private static bool GameOn => GameSetup.GS is { WorldRuns: true };
 
     /// <summary>Remote call "Update_AllPlayer_Var": one more survivor body on this client.</summary>
     [RemoteCall]

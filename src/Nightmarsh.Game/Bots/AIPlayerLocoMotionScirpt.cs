@@ -91,7 +91,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     protected override void FixedUpdate()
     {
         _tps ??= GetComponent<AIPlayer>();
-        if (!IsMine || _tps is null || GameSetup.GS is not { isGameOn: true } gs) return;
+        if (!IsMine || _tps is null || GameSetup.GS is not { WorldRuns: true } gs) return;
         if (DecreaseHealth)
         {
             float step = GameClock.FixedDelta;

@@ -249,7 +249,7 @@ public sealed class setpoint : Behaviour
     /// <summary>The bot's sight saw the killer: a flight starts unless one is under way.</summary>
     public void KillerSeen()
     {
-        if (!IsActiveAndEnabled || isWander || _ai is null || GameSetup.GS is not { isGameOn: true }) return;
+        if (!IsActiveAndEnabled || isWander || _ai is null || GameSetup.GS is not { WorldRuns: true }) return;
         if (_ai.PlayerState is StatesOfPlayer.Dead or StatesOfPlayer.Picked or StatesOfPlayer.Hanged or StatesOfPlayer.Escaped) return;
         KillerInRange = true;
         Instance.Log.Info($"{Who} sees the killer and flees");
@@ -298,7 +298,7 @@ public sealed class setpoint : Behaviour
 
     protected override void Update()
     {
-        if (GameSetup.GS is not { isGameOn: true } || _nv is null || _ai is null) return;
+        if (GameSetup.GS is not { WorldRuns: true } || _nv is null || _ai is null) return;
         if (KillerInRange)
         {
             if (!isWander) return;

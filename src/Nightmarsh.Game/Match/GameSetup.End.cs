@@ -42,6 +42,19 @@ public sealed partial class GameSetup
 
     private bool leaving;
 
+    /// <summary>
+    /// This client's own match is over, but it runs the computer killer and the bots for friends who
+    /// still play, so the match world keeps running here until the last of them is done.
+    /// </summary>
+    public bool KeepsMatchForFriends { get; private set; }
+    /// <summary>The result screen has had its time and this client now only waits for its friends.</summary>
+    public bool WaitsForFriends { get; private set; }
+    /// <summary>The match world (computer killer, bots, gates) runs on this client.</summary>
+    public bool WorldRuns => isGameOn || KeepsMatchForFriends;
+    /// <summary>The result screen's way out while friends still play; it ends their match.</summary>
+    public Button? Btn_LeaveAnyway;
+    public const string TextLeaveAnyway = "Leave anyway (ends your friends' match)";
+
     /// <summary>Ends the match on this client; only the first outcome of a running match counts.</summary>
     public void GameOver(int winnerindicator)
     {
@@ -61,6 +74,11 @@ public sealed partial class GameSetup
         else Instance.Log.Info($"Match outcome {winnerindicator}");
         if (LobbyLoadingText is not null) LobbyLoadingText.Text = LobbyText(TimeLeft);
         FillResult();
+        if (FriendsStillPlaying.HoldsTheMatch(this))
+        {
+            KeepsMatchForFriends = true;
+            Instance.Log.Info($"This client runs the computer killer: the match goes on for {FriendsStillPlaying.Count(this)} friends still playing");
+        }
         Invoke(nameof(ShowAdds), MatchTuning.ShowAdsAfterSeconds);
         Invoke(nameof(LoadLevel_GameOVer), MatchTuning.LeaveAfterSeconds);
     }
@@ -76,6 +94,8 @@ public sealed partial class GameSetup
         TimeLeft -= Engine.Timing.Time.DeltaTime;
         if (LobbyLoadingText is not null) LobbyLoadingText.Text = LobbyText(TimeLeft);
         if (TimeLeft < 0) isGameOver = false;
+        // Past the countdown the label tells why this client waits.
+        else if (WaitsForFriends) ShowFriendsWaiting();
     }
 
     /// <summary>The survivors' fates, the generators repaired and the match's length.</summary>
@@ -142,8 +162,50 @@ public sealed partial class GameSetup
 
     // ---- back to the menu ----
 
-    /// <summary>Five seconds after the result: leaves the room and loads the menu.</summary>
-    public void LoadLevel_GameOVer() => LeaveForMenu("after the result");
+    /// <summary>Five seconds after the result: leaves the room and loads the menu, or waits while friends still play.</summary>
+    public void LoadLevel_GameOVer()
+    {
+        if (KeepsMatchForFriends && FriendsStillPlaying.Count(this) > 0)
+        {
+            WaitsForFriends = true;
+            Btn_LeaveAnyway?.GameObject.SetActive(true);
+            ShowFriendsWaiting();
+            Instance.Log.Info("Waiting on the result screen until the friends' match is over");
+            return;
+        }
+        KeepsMatchForFriends = false;
+        LeaveForMenu("after the result");
+    }
+
+    /// <summary>Once per frame: a hosted friends' match that has ended for everybody lets this client go.</summary>
+    private void WatchFriends()
+    {
+        if (!KeepsMatchForFriends || leaving) return;
+        int still = FriendsStillPlaying.Count(this);
+        if (still > 0)
+        {
+            if (WaitsForFriends) ShowFriendsWaiting();
+            return;
+        }
+        KeepsMatchForFriends = false;
+        Instance.Log.Info("No friend is still in the match");
+        if (WaitsForFriends) LeaveForMenu("every friend's match is over");
+    }
+
+    private void ShowFriendsWaiting()
+    {
+        int still = FriendsStillPlaying.Count(this);
+        if (LobbyLoadingText is not null)
+            LobbyLoadingText.Text = still == 1 ? "A friend is still in the marsh: the match goes on for them" : $"{still} friends are still in the marsh: the match goes on for them";
+    }
+
+    /// <summary>The player insists on leaving while friends still play: their match ends as when a killer leaves.</summary>
+    public void LeaveAnyway()
+    {
+        Instance.Log.Info($"Leaving although {FriendsStillPlaying.Count(this)} friends still play");
+        KeepsMatchForFriends = false;
+        LeaveForMenu("left the friends' match");
+    }
 
     /// <summary>Leave match: the same steps as the return after the result. Safe to call at any time in the match.</summary>
     public void LeftRoom() => LeaveForMenu("left the match");
@@ -153,6 +215,7 @@ public sealed partial class GameSetup
         if (leaving) return;
         leaving = true;
         CancelInvoke(nameof(LoadLevel_GameOVer));
+        Btn_LeaveAnyway?.GameObject.SetActive(false);
         Instance.Log.Info($"Leaving the room for the menu ({why})");
         // The room keeps no inactive players: this is a plain leave.
         if (Net is { InRoom: true } c) c.LeaveRoom();

@@ -99,7 +99,7 @@ public sealed partial class GameSetup
 
         if (gone + goneBots == h + b && h + b > 0 && _Player is not null && !_Player.IsDestroyed)
             GameOver(_Player.GetComponent<SurvivorVitals>() is { IsBot: false } ? 1 : 3);
-        if (isGameOn && gone + goneBots == h + b - 1) GateOpen();
+        if (WorldRuns && gone + goneBots == h + b - 1) GateOpen();
         PlayerDeadinGame = gone + goneBots;
         if (LocalIsKiller && escaped + escapedBots > 0 && gone + escapedBots + escaped + goneBots == h + b) GameOver(5);
     }

@@ -361,6 +361,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         }
         UpdatePingLabel();
         EndCountdown();
+        WatchFriends();
     }
 
     /// <summary>A hit landed: the killer stands still for the freeze time.</summary>

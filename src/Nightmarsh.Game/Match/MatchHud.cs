@@ -191,6 +191,14 @@ public static class MatchHud
         gs.Txt_ResultGenerators = ResultLine(result, "Txt_ResultGenerators", 14 + StatusRows * 34 + 6, 20, new Color(1f, 0.75f, 0.3f));
         gs.Txt_ResultLength = ResultLine(result, "Txt_ResultLength", 14 + StatusRows * 34 + 34, 20, new Color(0.7f, 0.7f, 0.7f));
         gs.LobbyLoadingText = TextAt(over, "LobbyLoadingText", new Vector2(0.5f, 0.88f), 24, Bone);
+        // Shown only while this client waits on the result screen for friends still playing.
+        var leaveAnyway = new GameObject("Btn_LeaveAnyway", over.Transform).AddComponent<Button>();
+        leaveAnyway.Place(new Vector2(0.5f, 0.95f), Vector2.Zero, new Vector2(480, 50), new Vector2(0.5f, 0.5f));
+        leaveAnyway.Label = GameSetup.TextLeaveAnyway;
+        leaveAnyway.FontSize = 20;
+        leaveAnyway.OnClick += gs.LeaveAnyway;
+        leaveAnyway.GameObject.SetActive(false);
+        gs.Btn_LeaveAnyway = leaveAnyway;
 
         var leave = new GameObject("Panel_Wait_LeaveRoom", t);
         leave.AddComponent<Panel>().Stretch().GetType();

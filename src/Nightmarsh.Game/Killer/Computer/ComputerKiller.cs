@@ -54,7 +54,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
     protected override void Update()
     {
         Stick = Vector2.Zero;
-        if (fps is not { IsMine: true } k || GameSetup.GS is not { isGameOn: true } gs) return;
+        if (fps is not { IsMine: true } k || GameSetup.GS is not { WorldRuns: true } gs) return;
         float now = Instance.Clock.Time;
         Listen(gs, now);
         bool picking = k.IsPlayerPickUpPlayed && !k.ispickUp;

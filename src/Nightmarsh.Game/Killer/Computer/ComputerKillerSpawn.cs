@@ -31,5 +31,15 @@ public static class ComputerKillerSpawn
     /// <summary>A computer killer plays in this match (on any client: its avatar carries the pilot only on the host).</summary>
     public static bool InMatch(GameInstance instance) =>
         instance.GetService<RoomConnection>()?.Client.CurrentRoom is { } r && ComputerLevels.OfRoom(r.CustomProperties) is not null
-        && instance.FindObjectsWithTag(MatchTemplates.KillerTag).Any(o => !o.IsDestroyed);
+        && instance.FindObjectsWithTag(MatchTemplates.KillerTag).Any(o => !o.IsDestroyed && OwnerStays(r, o));
+
+    // When its client leaves, the avatar may outlive the leave by a moment; an avatar whose owner has
+    // left the room no longer counts, so the leave itself ends the others' match.
+    private static bool OwnerStays(Nightmarsh.Net.JoinedRoom room, GameObject avatar) =>
+        avatar.GetComponent<NetView>() is not { } view || room.Players.Any(p => p.ActorNumber == view.OwnerActor);
+
+    /// <summary>This client runs the computer killer of the match (its avatar is this client's own).</summary>
+    public static bool RunsHere(GameInstance instance) =>
+        instance.FindObjectsWithTag(MatchTemplates.KillerTag)
+            .Any(o => !o.IsDestroyed && o.GetComponent<ComputerKiller>() is not null && o.GetComponent<NetView>() is { IsMine: true });
 }
