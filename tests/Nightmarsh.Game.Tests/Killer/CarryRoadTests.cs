@@ -288,13 +288,13 @@ public class PickChoiceTests
             var list = new List<GameObject>();
             var earlier = new GameObject("earlier") { Tag = "Player" };
             list.Add(new GameObject("crate")); // not tagged: skipped
-            foreach (var spec in bodies.Split('|', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var entry in bodies.Split('|', StringSplitOptions.RemoveEmptyEntries))
             {
                 // A real survivor body from its template, in the state and hook flag given.
                 var go = Templates.MatchTemplates.BuildSurvivor(0, bot: false);
                 var body = go.GetComponent<ThirdPersonCharacterController>()!;
-                body.PlayerState = Enum.Parse<StatesOfPlayer>(spec.TrimEnd('*'));
-                body.PlayerisonHook = spec.EndsWith('*');
+                body.PlayerState = Enum.Parse<StatesOfPlayer>(entry.TrimEnd('*'));
+                body.PlayerisonHook = entry.EndsWith('*');
                 list.Add(go);
             }
             return (list, FirstPersonCharacterController.ChooseBody(list, current == 0 ? earlier : null));
