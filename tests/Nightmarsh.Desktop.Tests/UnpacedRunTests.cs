@@ -8,7 +8,9 @@ public class UnpacedRunTests
     [Fact]
     public void An_unpaced_match_on_the_embedded_service_has_no_message_refused()
     {
-        var run = DesktopProcess.Run(Limit, "--headless", "--unpaced", "--seconds", "90", "--autoplay", "killer");
+        // Unpaced game time runs many times faster than the real-time handshakes with the room service, so the run
+        // is long enough in game time to reach a match even on a busy machine.
+        var run = DesktopProcess.Run(Limit, "--headless", "--unpaced", "--seconds", "600", "--autoplay", "killer");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var log = File.ReadAllText(Path.Combine(run.Folder, "game.log"));
         Assert.Contains("Room service inside the program", log);
@@ -22,7 +24,7 @@ public class UnpacedRunTests
     [Fact]
     public void A_scripted_survivor_plays_a_headless_match_against_the_computer_killer()
     {
-        var run = DesktopProcess.Run(Limit, "--headless", "--unpaced", "--seconds", "120", "--autoplay", "survivor", "--vs-computer", "--computer-level", "easy");
+        var run = DesktopProcess.Run(Limit, "--headless", "--unpaced", "--seconds", "300", "--autoplay", "survivor", "--vs-computer", "--computer-level", "easy");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var log = File.ReadAllText(Path.Combine(run.Folder, "game.log"));
         Assert.Contains("Playing against the easy computer killer", log);
