@@ -80,26 +80,7 @@ public sealed partial class AIPlayer
     [RemoteCall(OwnerOnly = true)]
     public void FreePlayer_parent(int playerid, int hookid)
     {
-        var room = Instance.GetService<RoomConnection>();
-        var body = room?.Find(playerid)?.GameObject;
-        var hook = room?.Find(hookid)?.GameObject.GetComponent<Hooks>();
-        if (body is not null)
-        {
-            body.Transform.SetParent(null);
-            body.Transform.Position = (PlayerPositionAfterHook ?? Transform).Position;
-        }
-        if (hook is not null)
-        {
-            if (IsMine) hook.Var_Hook(true);
-            hook._player = null;
-        }
-        if (body?.GetComponent<ThirdPersonCharacterController>() is { } human)
-        {
-            human.Enabled = true;
-            human.StopSong();
-            if (human._Tcam is not null) human.PlayeronHook();
-        }
-        else body?.GetComponent<IFreedFromHook>()?.FreedFromHook();
+        var (hook, _) = HookRescue.PutDown(Instance.GetService<RoomConnection>(), playerid, hookid, (PlayerPositionAfterHook ?? Transform).Position, IsMine);
         if (IsMine) Instance.Log.Info($"{Who} freed view {playerid} from {hook?.GameObject.Name}");
         isuprooted = false;
         _hook = null;

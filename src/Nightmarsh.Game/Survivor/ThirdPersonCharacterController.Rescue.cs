@@ -136,29 +136,9 @@ public sealed partial class ThirdPersonCharacterController
     [RemoteCall(OwnerOnly = true)]
     public void FreePlayer_parent(int playerid, int hookid)
     {
-        var room = Instance.GetService<RoomConnection>();
-        var body = room?.Find(playerid)?.GameObject;
-        var hook = room?.Find(hookid)?.GameObject.GetComponent<Hooks>();
-        if (body is not null)
-        {
-            body.Transform.SetParent(null);
-            var drop = Mark(ref PlayerPositionAfterHook, Templates.MatchTemplates.DropPoint) ?? Transform;
-            body.Transform.Position = drop.Position;
-        }
-        if (hook is not null)
-        {
-            // Every copy of the rescuer asks; the hook ends free either way.
-            if (IsMine) hook.Var_Hook(true);
-            hook._player = null;
-        }
-        if (body?.GetComponent<ThirdPersonCharacterController>() is { } freed)
-        {
-            freed.Enabled = true;
-            freed.StopSong();
-            if (freed._Tcam is not null) freed.PlayeronHook();
-            Instance.Log.Info($"Survivor {GameObject.Name} freed view {playerid} from {hook?.GameObject.Name}");
-        }
-        else body?.GetComponent<IFreedFromHook>()?.FreedFromHook();
+        var drop = Mark(ref PlayerPositionAfterHook, Templates.MatchTemplates.DropPoint) ?? Transform;
+        var (hook, freedHuman) = HookRescue.PutDown(Instance.GetService<RoomConnection>(), playerid, hookid, drop.Position, IsMine);
+        if (freedHuman) Instance.Log.Info($"Survivor {GameObject.Name} freed view {playerid} from {hook?.GameObject.Name}");
         _hook = null;
         ApplyHeldHit();
     }
