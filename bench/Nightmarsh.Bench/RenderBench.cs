@@ -1,66 +1,34 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Numerics;
-using Nightmarsh.Content.Animation;
-using Nightmarsh.Content.Models;
-using Nightmarsh.Desktop.Platform;
 using Nightmarsh.Engine.Animation;
-using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Rendering;
-using Nightmarsh.Game.World;
 
 namespace Nightmarsh.Bench;
 
 /// <summary>
-/// Frame time in the real window of the full marsh (every wall, tree, prop, generator, hook and
-/// gate of the match map) with five animated bodies walking, seen from a survivor's camera.
-/// Needs a display (run under xvfb-run on a machine without one).
+/// Frame time in the real window of one or more scenes: the full marsh of the match with five animated
+/// bodies walking (seen from a survivor's camera), the main menu over its marsh, or a room's roster with
+/// all five models on the jetty. Needs a display (run under xvfb-run on a machine without one).
 /// </summary>
 public static class RenderBench
 {
     private const int WarmUpFrames = 60;
 
-    public const string OptionsHelp = "--render-scale S, --frames N, --size WxH, --screenshot PATH (of the last frame)";
+    public const string OptionsHelp = RenderBenchOptions.Help;
 
     public static void Run(string[] args)
     {
-        float scale = WindowFrontEnd.DefaultRenderScale;
-        int measuredFrames = 600;
-        (int W, int H)? size = null;
-        string? screenshot = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        var options = RenderBenchOptions.Parse(args);
+        foreach (var scene in options.Scenes)
         {
-            switch (args[i])
-            {
-                case "--render-scale": scale = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--frames": measuredFrames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--size":
-                    var parts = args[i + 1].Split('x');
-                    size = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
-                    break;
-                case "--screenshot": screenshot = args[i + 1]; break;
-                default: throw new ArgumentException($"Unknown render bench option '{args[i]}' (known: {OptionsHelp}).");
-            }
+            using var stage = RenderBenchStage.Open(scene, options);
+            Measure(scene, stage, options.Frames, options.ScreenshotFor(scene));
         }
-        if (args.Length % 2 != 0) throw new ArgumentException($"Render bench option '{args[^1]}' needs a value.");
-        var game = new GameInstance("render-bench", seed: 7);
-        using var window = new WindowFrontEnd(game, scale);
-        if (size is { } s) Raylib_cs.Raylib.SetWindowSize(s.W, s.H);
-        GameObject camera = null!;
-        var bodies = new List<GameObject>();
-        game.Run(() =>
-        {
-            MarshBuilder.Build(game);
-            MatchObjectsBuilder.Build();
-            for (int i = 0; i < 4; i++) bodies.Add(HumanoidBuilder.BuildSurvivor(i));
-            bodies.Add(HumanoidBuilder.BuildKiller());
-            foreach (var b in bodies) b.GetComponent<Animator>()!.SetFloat(AnimationParameters.Ver, 1f);
-            camera = new GameObject("Main Camera");
-            camera.AddComponent<Camera>();
-        });
-        int renderers = game.Objects.Count(o => o.GetComponent<MeshRenderer>() is not null);
-        int lights = game.Objects.Count(o => o.GetComponent<Light>() is not null);
+    }
 
+    private static void Measure(RenderBenchScene sceneName, RenderBenchStage stage, int measuredFrames, string? screenshot)
+    {
+        var game = stage.Game;
+        var window = stage.Window;
         var times = new List<double>(measuredFrames);
         var stepTimes = new List<double>(measuredFrames);
         var drawCalls = new List<int>(measuredFrames);
@@ -71,8 +39,7 @@ public static class RenderBench
         for (int frame = 0; frame < WarmUpFrames + measuredFrames; frame++)
         {
             if (frame == WarmUpFrames) { process.Refresh(); cpuAtStart = process.TotalProcessorTime; }
-            float t = frame / 60f;
-            game.Run(() => Walk(bodies, camera, t));
+            stage.BeforeFrame(frame / 60f);
             sw.Restart();
             window.FeedInput(game);
             game.Step(1f / 60f);
@@ -96,12 +63,17 @@ public static class RenderBench
 
         process.Refresh();
         double cpuPerFrame = (process.TotalProcessorTime - cpuAtStart).TotalMilliseconds / measuredFrames;
+        // What is in the picture now: hidden roster slots and the like do not count.
+        int renderers = game.Objects.Count(o => o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { Enabled: true });
+        int allRenderers = game.Objects.Count(o => o.GetComponent<MeshRenderer>() is not null);
+        int lights = game.Objects.Count(o => o.ActiveInHierarchy && o.GetComponent<Light>() is { Enabled: true });
+        int bodies = game.Objects.Count(o => o.ActiveInHierarchy && o.GetComponent<Animator>() is { Enabled: true });
         times.Sort();
         double median = times[times.Count / 2];
         double p99 = times[(int)(times.Count * 0.99)];
         double mean = times.Average();
         int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
-        Console.WriteLine($"render: {width}x{height} window, scene drawn at {window.RenderScale:0.##} of it ({(int)MathF.Round(width * window.RenderScale)}x{(int)MathF.Round(height * window.RenderScale)}), {renderers} mesh renderers, {lights} lights, 5 animated bodies, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"render: {RenderBenchOptions.SceneName(sceneName)} scene, {width}x{height} window, scene drawn at {window.RenderScale:0.##} of it ({(int)MathF.Round(width * window.RenderScale)}x{(int)MathF.Round(height * window.RenderScale)}), {renderers} mesh renderers shown ({allRenderers} in all), {lights} lights, {bodies} animated bodies, {Environment.ProcessorCount} cores");
         drawCalls.Sort();
         var last = window.LastFrame;
         Console.WriteLine($"  draw calls per frame: median {drawCalls[drawCalls.Count / 2]}, most {drawCalls[^1]}; last frame drew {last.Triangles} triangles of {last.Drawn} renderers and culled {last.Culled}");
@@ -112,27 +84,12 @@ public static class RenderBench
         // stretches far less than it stretches the wall-clock frame time.
         Console.WriteLine($"  processor time per frame, all threads: {cpuPerFrame:0.00} ms; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine($"  frame time over {measuredFrames} frames (after {WarmUpFrames} warm-up): median {median:0.00} ms, p99 {p99:0.00} ms, mean {mean:0.00} ms ({1000 / mean:0} frames per second)");
+        if (screenshot is not null) Console.WriteLine($"  screenshot of the last frame: {screenshot}");
     }
 
     private static double Median(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted[sorted.Count / 2];
-    }
-
-    /// <summary>The bodies walk a circle round the map's middle; the camera follows the first over its shoulder.</summary>
-    private static void Walk(List<GameObject> bodies, GameObject camera, float t)
-    {
-        var centre = new Vector3(120, 0, 120);
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            float a = t * 0.25f + i * 0.45f;
-            var at = centre + new Vector3(MathF.Cos(a) * 18f, 0, MathF.Sin(a) * 18f);
-            bodies[i].Transform.Position = at;
-            bodies[i].Transform.Rotation = MathUtil.LookRotation(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)), new Vector3(0, 1, 0));
-        }
-        var lead = bodies[0].Transform;
-        camera.Transform.Position = lead.Position - lead.Forward * 4f + new Vector3(0, 2.4f, 0);
-        camera.Transform.LookAt(lead.Position + new Vector3(0, 1.4f, 0) + lead.Forward * 3f);
     }
 }
