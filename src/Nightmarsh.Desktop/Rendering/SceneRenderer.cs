@@ -37,8 +37,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> outlined = new();
     private readonly ViewCuller culler = new();
 
-    /// <summary>One draw; <paramref name="LampSet"/> says which of the frame's lamps can reach it (bit i: lamp i), the only ones its pixels pay for.</summary>
-    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder, SurfaceVariant Variant, int VariantOrder, int ShareOrder, int LampSet);
+    /// <summary>
+    /// One draw; <paramref name="LampSet"/> says which of the frame's lamps can reach it (bit i: lamp i), the only ones its pixels pay for.
+    /// <paramref name="Floor"/>: a plane (the ground, floors), drawn after everything else that is opaque.
+    /// </summary>
+    private readonly record struct DrawItem(GpuMesh Gpu, Matrix4x4 Model, EngineMaterial Material, float Distance, int MaterialOrder, SurfaceVariant Variant, int VariantOrder, int ShareOrder, int LampSet, bool Floor = false);
 
     /// <summary>
     /// Planes larger than this (world units) are drawn as tiles of about this size, so that each tile's pixels light
@@ -87,8 +90,15 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the whole scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(GameInstance instance, int width, int height)
     {
-        DrawBackdrop(instance, width, height);
-        DrawWorld(instance, width, height);
+        if (EngineCamera.Of(instance) is null)
+        {
+            DrawBackdrop(instance, width, height);
+            DrawVignette(width, height);
+            return;
+        }
+        // The sky goes in after the opaque meshes, only where none of them is: most of it is hidden behind them.
+        sky.Clear(instance.Environment);
+        DrawWorld(instance, width, height, skyBehind: true);
         DrawVignette(width, height);
     }
 
@@ -110,7 +120,8 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawVignette(int width, int height) => sky.DrawVignette(width, height);
 
     /// <summary>Every mesh renderer and outline, over whatever the frame buffer holds.</summary>
-    public void DrawWorld(GameInstance instance, int width, int height)
+    /// <param name="skyBehind">Paint the sky after the opaque meshes where they left the picture empty (it was cleared to the sky's top colour).</param>
+    public void DrawWorld(GameInstance instance, int width, int height, bool skyBehind = false)
     {
         var env = instance.Environment;
         var camera = EngineCamera.Of(instance);
@@ -143,6 +154,10 @@ internal sealed class SceneRenderer : IDisposable
         // mesh go to the graphics card in one call.
         opaque.Sort(static (a, b) =>
         {
+            // The floors last: whatever stands on them is drawn first, so the floor's pixels behind it fail the depth
+            // test before they are shaded (the ground's pattern is among the dearest).
+            int byFloor = a.Floor.CompareTo(b.Floor);
+            if (byFloor != 0) return byFloor;
             int byProgram = a.VariantOrder.CompareTo(b.VariantOrder);
             if (byProgram != 0) return byProgram;
             int byLook = a.ShareOrder.CompareTo(b.ShareOrder);
@@ -153,7 +168,11 @@ internal sealed class SceneRenderer : IDisposable
             return byLamps != 0 ? byLamps : a.MaterialOrder.CompareTo(b.MaterialOrder);
         });
         ForgetMaterials();
+        // Opaque pixels replace what is under them: blending them would read the picture back for nothing.
+        Rlgl.DisableColorBlend();
         DrawOpaqueGroups();
+        Rlgl.EnableColorBlend();
+        if (skyBehind) PaintSkyBehind(instance, width, height, viewProjection, eye, view, projection);
 
         Rlgl.DisableDepthMask();
         ForgetMaterials();
@@ -208,7 +227,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             var world = t.LocalToWorld;
-            float pixelRadius = culler.RadiusOf(r.Mesh, t.LossyScale) * pixelsPerUnitAtOneMetre / MathF.Max(Vector3.Distance(eye, t.Position), 0.01f);
+            float pixelRadius = RoundnessInPixels(r.Mesh, t.LossyScale, Vector3.Distance(eye, t.Position));
             var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix, coarse: pixelRadius < CoarseBelowPixels);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
             if (!materialOrder.TryGetValue(r.Material, out int order))
@@ -225,8 +244,8 @@ internal sealed class SceneRenderer : IDisposable
                 share = shareOrder.Count;
                 shareOrder[look] = share;
             }
-            float radius = culler.RadiusOf(r.Mesh, t.LossyScale);
-            var item = WithLamps(new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, 0, share, 0), LampsReaching(t.Position, radius));
+            var item = WithLamps(new DrawItem(gpu, model, m, Vector3.Distance(eye, t.Position), order, variant, 0, share, 0, r.Mesh.Shape == PrimitiveShape.Plane),
+                LampsReaching(WorldBox.Of(r.Mesh, world)));
             bool see = r.Material.Color.A < 0.999f;
             if (!see && !r.Material.OutlineEnabled && r.Mesh.Shape == PrimitiveShape.Plane && !variant.Unlit
                 && MathF.Max(MathF.Abs(t.LossyScale.X), MathF.Abs(t.LossyScale.Z)) > PlaneTileSize)
@@ -241,12 +260,57 @@ internal sealed class SceneRenderer : IDisposable
         CulledLastFrame = culled;
     }
 
-    /// <summary>The lamps of this frame whose reach touches a sphere: a lamp out of reach adds exactly nothing there.</summary>
-    private int LampsReaching(Vector3 centre, float radius)
+    /// <summary>
+    /// Paints the sky where the opaque meshes left the picture empty: at the far end of the depth range with the depth
+    /// test on, so every pixel a mesh covers is skipped before it is shaded, and the picture is the same as with the sky
+    /// painted first. The transparent surfaces come after, over either.
+    /// </summary>
+    private void PaintSkyBehind(GameInstance instance, int width, int height, Matrix4x4 viewProjection, Vector3 eye, Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(FarPlaneOrtho(width, height).ToRaylib());
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        sky.Paint(instance.Environment, width, height, new SkyView(viewProjection, eye, MoonDirection(instance), width, height));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection.ToRaylib());
+        Rlgl.SetMatrixModelView(view.ToRaylib());
+    }
+
+    /// <summary>
+    /// The window's pixel coordinates (origin at the top left, y down) with every point at depth 1, the far end,
+    /// which only pixels that nothing has been drawn on still hold.
+    /// </summary>
+    public static Matrix4x4 FarPlaneOrtho(int width, int height) => new(
+        2f / Math.Max(width, 1), 0, 0, 0,
+        0, -2f / Math.Max(height, 1), 0, 0,
+        0, 0, 0, 0,
+        -1, 1, 1, 1);
+
+    /// <summary>
+    /// How large a shape's roundness is on the picture, in pixels: a capsule's is the radius of its round section at
+    /// its nearer end, however long it is (its slices go round that section); other shapes' their bounding radius at
+    /// their centre.
+    /// </summary>
+    private float RoundnessInPixels(Nightmarsh.Engine.Rendering.Mesh mesh, Vector3 scale, float distance)
+    {
+        if (mesh.Shape == PrimitiveShape.Capsule)
+        {
+            float radius = 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+            float halfStraight = MathF.Max(0.5f * MathF.Abs(scale.Y) - radius, 0f);
+            return radius * pixelsPerUnitAtOneMetre / MathF.Max(distance - halfStraight, 0.01f);
+        }
+        return culler.RadiusOf(mesh, scale) * pixelsPerUnitAtOneMetre / MathF.Max(distance, 0.01f);
+    }
+
+    /// <summary>The lamps of this frame whose reach touches a draw's box: a lamp out of reach adds exactly nothing there.</summary>
+    private int LampsReaching(WorldBox box)
     {
         int set = 0;
         for (int i = 0; i < pointCount; i++)
-            if (Vector3.DistanceSquared(centre, pointPos[i]) < (radius + pointRange[i]) * (radius + pointRange[i])) set |= 1 << i;
+            if (box.Touches(pointPos[i], pointRange[i])) set |= 1 << i;
         return set;
     }
 
@@ -272,7 +336,8 @@ internal sealed class SceneRenderer : IDisposable
                             * Matrix4x4.CreateTranslation((i + 0.5f) / nx - 0.5f, 0f, (k + 0.5f) / nz - 0.5f);
                 var centre = Vector3.Transform(new Vector3((i + 0.5f) / nx - 0.5f, 0f, (k + 0.5f) / nz - 0.5f), world);
                 if (!culler.SphereMayBeVisible(centre, radius)) continue;
-                opaque.Add(WithLamps(whole with { Model = whole.Gpu.Fix * local * world }, LampsReaching(centre, radius)));
+                opaque.Add(WithLamps(whole with { Model = whole.Gpu.Fix * local * world },
+                    LampsReaching(WorldBox.OfUnitPlane(local * world))));
             }
     }
 

@@ -13,8 +13,6 @@ internal sealed class SkyPainter : IDisposable
 {
     private readonly Vector3[] stars;
     private readonly float[] starBrightness;
-    private Texture2D vignette;
-    private bool vignetteLoaded;
 
     public SkyPainter()
     {
@@ -30,22 +28,33 @@ internal sealed class SkyPainter : IDisposable
         }
     }
 
+    /// <summary>Clears the colour (to the sky's top) and the depth.</summary>
+    public void Clear(RenderEnvironment env) => Raylib.ClearBackground(Top(env).ToRaylib());
+
+    /// <summary>The whole sky: the clear, then <see cref="Paint"/>.</summary>
     public void DrawBackdrop(RenderEnvironment env, int width, int height, SkyView? view)
     {
+        Clear(env);
+        Paint(env, width, height, view);
+    }
+
+    private static Color Top(RenderEnvironment env) => env.Sky.Scale(0.6f);
+
+    /// <summary>The sky over a picture cleared to its top colour: the gradient into the horizon's haze, the stars and the moon.</summary>
+    public void Paint(RenderEnvironment env, int width, int height, SkyView? view)
+    {
         // The horizon is the fog's own colour, so fogged shapes melt into the sky behind them.
-        var top = env.Sky.Scale(0.6f);
+        var top = Top(env);
         var horizon = env.FogEnabled ? env.FogColor : env.Sky;
-        Raylib.ClearBackground(top.ToRaylib());
         if (view is not { } v)
         {
             Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRaylib(), horizon.ToRaylib());
             return;
         }
-        // The gradient follows the real horizon line, wherever the camera points.
+        // The gradient follows the real horizon line, wherever the camera points; above it is the clear colour.
         float horizonY = HorizonRow(v);
         int y0 = (int)Math.Clamp(horizonY - height * 0.55f, -height, height);
         int y1 = (int)Math.Clamp(horizonY, 0, height * 2);
-        if (y0 > 0) Raylib.DrawRectangle(0, 0, width, y0, top.ToRaylib());
         if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, top.ToRaylib(), horizon.ToRaylib());
         if (y1 < height) Raylib.DrawRectangle(0, y1, width, height - y1, horizon.ToRaylib());
 
@@ -82,26 +91,62 @@ internal sealed class SkyPainter : IDisposable
         return p?.Y ?? v.Height * 0.5f;
     }
 
-    /// <summary>Darkens the edges of the picture.</summary>
+    /// <summary>Where the vignette's darkening starts and ends, as shares of the oval's reach from the middle.</summary>
+    private const float VignetteClearTo = 0.35f;
+    /// <summary>The oval reaches this share of the picture's width and height from its middle, so the corners are dark but not black.</summary>
+    private const float VignetteReach = 0.62f;
+    private const int VignetteDarkest = 190;
+    private const int VignetteSegments = 96;
+
+    /// <summary>
+    /// Darkens the edges of the picture: black, see-through up to <see cref="VignetteClearTo"/> of the way out to an oval
+    /// and darkening evenly to <see cref="VignetteDarkest"/> at it and beyond. Drawn as bands of triangles that carry the
+    /// darkness at their corners, so the clear middle costs no pixels and no texture is read for the rest.
+    /// </summary>
     public void DrawVignette(int width, int height)
     {
-        if (!vignetteLoaded)
+        var centre = new Vector2(width * 0.5f, height * 0.5f);
+        var reach = new Vector2(width, height) * VignetteReach;
+        var clear = new RlColor(0, 0, 0, 0);
+        var dark = new RlColor(0, 0, 0, VignetteDarkest);
+        // The band's winding is left to no one: drawn with both faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < VignetteSegments; i++)
         {
-            var image = Raylib.GenImageGradientRadial(256, 256, 0.35f, new RlColor(0, 0, 0, 0), new RlColor(0, 0, 0, 190));
-            vignette = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(vignette, TextureFilter.Bilinear);
-            vignetteLoaded = true;
+            var a = Direction(i) * reach;
+            var b = Direction(i + 1) * reach;
+            // From clear to darkest between VignetteClearTo and the oval, then darkest out past the picture's corners.
+            Quad(centre + a * VignetteClearTo, centre + b * VignetteClearTo, clear, centre + b, centre + a, dark);
+            Quad(centre + a, centre + b, dark, centre + b * 1.3f, centre + a * 1.3f, dark);
         }
-        // Slightly larger than the screen so the corners are dark but not black.
-        var dest = new Rectangle(-width * 0.12f, -height * 0.12f, width * 1.24f, height * 1.24f);
-        Raylib.DrawTexturePro(vignette, new Rectangle(0, 0, 256, 256), dest, Vector2.Zero, 0, RlColor.White);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Vector2 Direction(int segment)
+    {
+        float angle = segment * MathF.Tau / VignetteSegments;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+    }
+
+    /// <summary>Two triangles: the inner edge p0-p1 in one colour, the outer edge p2-p3 in another.</summary>
+    private static void Quad(Vector2 p0, Vector2 p1, RlColor inner, Vector2 p2, Vector2 p3, RlColor outer)
+    {
+        Vertex(p0, inner); Vertex(p1, inner); Vertex(p2, outer);
+        Vertex(p0, inner); Vertex(p2, outer); Vertex(p3, outer);
+    }
+
+    private static void Vertex(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     public void Dispose()
     {
-        if (vignetteLoaded) Raylib.UnloadTexture(vignette);
-        vignetteLoaded = false;
     }
 }
 
