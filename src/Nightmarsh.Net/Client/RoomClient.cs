@@ -67,6 +67,8 @@ public sealed class RoomClient : IDisposable
     private readonly Queue<Incoming> _inbox = new();
     /// <summary>Bytes of the queued streams and events, which are decoded when they are delivered.</summary>
     private readonly PacketArena _relayBytes = new();
+    /// <summary>Relayed events are read into one lent event (see <see cref="IRoomListener.OnEvent"/>).</summary>
+    private readonly LentEvent _eventIn = new();
     private readonly ReusableStreamFrame _streamIn = new();
     private readonly WireWriter _writer = new(512);
     private readonly Dictionary<int, NetObject> _objects = new();
@@ -412,8 +414,8 @@ public sealed class RoomClient : IDisposable
             }
             else
             {
-                var content = Codec.ReadEventRelay(data, out byte code, out int sender);
-                var ev = new RaisedEvent(code, sender, content);
+                var ev = _eventIn.Read(data);
+                using var lent = _eventIn.Lend(ev);
                 foreach (var l in _listenerSnapshot) l.OnEvent(ev);
             }
         }
