@@ -117,6 +117,8 @@ public sealed class ServiceBenchClient : BenchClient, IRoomListener
     private long _retryAtUs;
     private readonly StreamFrame _frame = new(Vector3.Zero, Quaternion.Identity, new float[3], new bool[4]);
     private readonly object?[] _content = new object?[1];
+    /// <summary>The send time's box, rewritten before each event: RaiseEvent writes the content out at once and keeps none of it.</summary>
+    private readonly object _sendTime = 0;
 
     public ServiceBenchClient(string address, bool[] roomCreated, int roomBase)
     {
@@ -166,7 +168,8 @@ public sealed class ServiceBenchClient : BenchClient, IRoomListener
 
     protected override void SendEvent(long nowUs)
     {
-        _content[0] = (int)nowUs;
+        System.Runtime.CompilerServices.Unsafe.Unbox<int>(_sendTime) = (int)nowUs;
+        _content[0] = _sendTime;
         _client.RaiseEvent(1, _content);
     }
 
