@@ -52,6 +52,13 @@ public sealed class BenchWindow
 public sealed class BenchTally(BenchWindow window)
 {
     public readonly LongHistogram Events = BenchLoad.NewHistogram(), Streams = BenchLoad.NewHistogram();
+    /// <summary>How long the thread's passes over its clients take inside the window: what the driver adds to every latency.</summary>
+    public readonly LongHistogram Passes = BenchLoad.NewHistogram();
+
+    public void Pass(long startUs, long endUs)
+    {
+        if (startUs >= window.StartUs && endUs < window.StopUs) Passes.RecordValue(Math.Max(0, endUs - startUs));
+    }
     public long SentEvents, SentStreams, ReceivedEvents, ReceivedStreams;
     /// <summary>Messages this thread sent or received inside the window (for allocations per message).</summary>
     public long WindowMessages;

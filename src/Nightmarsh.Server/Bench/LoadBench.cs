@@ -37,7 +37,8 @@ public static class LoadBench
 {
     public sealed record Trial(string Relay, int Rooms, int PeersHeld, double ServerMsgsPerSec, double EventP50, double EventP99,
         double EventP999, double StreamP50, double StreamP99, double Loss, long Expected, double ServerCpuPct, double ServerRssMb,
-        double ServerBytesPerMessage, double ClientBytesPerMessage, int ClientGen0, int ClientGen2, double SetupSeconds, string Load)
+        double ServerBytesPerMessage, double ClientBytesPerMessage, int ClientGen0, int ClientGen2, double SetupSeconds, string Load,
+        double DriverCpuPct = 0, double DriverPassP99Ms = double.NaN)
     {
         public bool Passes(LoadBenchOptions o) => EventP99 <= o.P99LimitMs && Loss < o.LossLimit;
     }
@@ -125,13 +126,14 @@ public static class LoadBench
         $"event p50/p99/p99.9 {r.EventP50:F2}/{r.EventP99:F2}/{r.EventP999:F2} ms  stream p50/p99 {r.StreamP50:F2}/{r.StreamP99:F2} ms  " +
         $"loss {100 * r.Loss:F3}% of {r.Expected}  server CPU {r.ServerCpuPct:F0}% of a core  RSS {r.ServerRssMb:F0} MB  " +
         $"allocated B/msg server {r.ServerBytesPerMessage:F1} client {r.ClientBytesPerMessage:F1}  client GCs gen0 {r.ClientGen0} gen2 {r.ClientGen2}  " +
+        $"driver CPU {r.DriverCpuPct:F0}% of a core, pass p99 {r.DriverPassP99Ms:F2} ms  " +
         $"{(r.Passes(o) ? "within limits" : "OVER limits")}  load {r.Load}"));
 
     private static void PrintTable(List<Trial> trials, LoadBenchOptions o)
     {
         Console.WriteLine();
-        Console.WriteLine("| rooms | peers | service msgs/s | service event p50/p99 ms | service loss % | service B/msg server/client | raw msgs/s | raw event p50/p99 ms | raw loss % | raw B/msg server/client | ratio msgs/s | ratio event p99 | load avg |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| rooms | peers | service msgs/s | service event p50/p99 ms | service loss % | service B/msg server/client | raw msgs/s | raw event p50/p99 ms | raw loss % | raw B/msg server/client | ratio msgs/s | ratio event p99 | driver pass p99 ms service/raw | load avg |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var rooms in trials.Select(t => t.Rooms).Distinct().Order())
         {
             var s = trials.FirstOrDefault(t => t.Rooms == rooms && t.Relay == BenchChildren.RoomKind);
@@ -140,7 +142,8 @@ public static class LoadBench
                 $"| {t.ServerMsgsPerSec:F0} | {t.EventP50:F2}/{t.EventP99:F2}{(t.Passes(o) ? "" : " (over)")} | {100 * t.Loss:F3} | {t.ServerBytesPerMessage:F1}/{t.ClientBytesPerMessage:F1} ");
             string ratio = s is null || r is null ? "| - | - " : string.Create(CultureInfo.InvariantCulture,
                 $"| {s.ServerMsgsPerSec / Math.Max(1, r.ServerMsgsPerSec):F2} | {s.EventP99 / Math.Max(0.001, r.EventP99):F2} ");
-            Console.WriteLine($"| {rooms} | {(s ?? r)!.PeersHeld} {Part(s)}{Part(r)}{ratio}| {(s ?? r)!.Load} |");
+            string driver = string.Create(CultureInfo.InvariantCulture, $"| {s?.DriverPassP99Ms ?? double.NaN:F2}/{r?.DriverPassP99Ms ?? double.NaN:F2} ");
+            Console.WriteLine($"| {rooms} | {(s ?? r)!.PeersHeld} {Part(s)}{Part(r)}{ratio}{driver}| {(s ?? r)!.Load} |");
         }
     }
 
@@ -177,13 +180,17 @@ public static class LoadBench
             long start = BenchClock.NowUs + 300_000, stop = start + o.Seconds * 1_000_000L;
             foreach (var c in clients) c.Send($"GO {start} {stop}");
             SleepUntil(start);
+            server.Send("MARK");
             var s0 = stats.Now();
+            var driver0 = clients.Sum(c => c.Cpu.TotalSeconds);
             SleepUntil(stop);
             var s1 = stats.Now();
+            var driver1 = clients.Sum(c => c.Cpu.TotalSeconds);
             double seconds = (s1.AtUs - s0.AtUs) / 1e6;
 
             var events = BenchLoad.NewHistogram();
             var streams = BenchLoad.NewHistogram();
+            var passes = BenchLoad.NewHistogram();
             long sentEv = 0, sentSt = 0, recvEv = 0, recvSt = 0, windowMsgs = 0, alloc = 0;
             int gen0 = 0, gen2 = 0;
             foreach (var c in clients)
@@ -195,6 +202,7 @@ public static class LoadBench
                     {
                         case "HE": events.RecordValueWithCount(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture)); break;
                         case "HS": streams.RecordValueWithCount(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture)); break;
+                        case "HP": passes.RecordValueWithCount(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture)); break;
                         case "RESULT":
                             var n = f.Skip(1).Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                             sentEv += n[0]; sentSt += n[1]; recvEv += n[2]; recvSt += n[3]; windowMsgs += n[4]; alloc += n[5]; gen0 += (int)n[6]; gen2 += (int)n[7];
@@ -208,7 +216,8 @@ public static class LoadBench
                 Ms(events, 50), Ms(events, 99), Ms(events, 99.9), Ms(streams, 50), Ms(streams, 99), loss, expected,
                 100 * (s1.Cpu - s0.Cpu).TotalSeconds / seconds, server.RssMb,
                 (double)(s1.Allocated - s0.Allocated) / Math.Max(1, s1.MessagesIn - s0.MessagesIn),
-                (double)alloc / Math.Max(1, windowMsgs), gen0, gen2, setupSeconds, LoadAverage());
+                (double)alloc / Math.Max(1, windowMsgs), gen0, gen2, setupSeconds, LoadAverage(),
+                100 * (driver1 - driver0) / seconds, Ms(passes, 99));
         }
         finally
         {
