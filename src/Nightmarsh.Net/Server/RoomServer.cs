@@ -116,7 +116,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         {
             try { Poll(); }
             catch (Exception e) { Log("server loop error: " + e.GetType().Name + ": " + e.Message); }
-            Thread.Sleep(1);
+            _link.WaitForTraffic(1);
         }
         _link.Shutdown();
     }
