@@ -241,12 +241,16 @@ public sealed class UdpServerLink : IServerLink, IPeerAddresses, INetEventListen
             _lastTicks = now;
         }
         _manager.PollEvents();
-        if (!_manual) _manager.TriggerUpdate(); // flush what the events queued without waiting for the next logic tick
+        // Flush what the events queued without waiting for the next logic tick; a poll that queued nothing (the loop
+        // also wakes for acknowledgements) leaves the logic thread alone, since each tick walks every peer.
+        if (!_manual && _queuedSinceFlush) { _queuedSinceFlush = false; _manager.TriggerUpdate(); }
     }
+
+    private bool _queuedSinceFlush;
 
     public void Send(int peer, ReadOnlySpan<byte> data, Channel channel)
     {
-        if (_peers.TryGetValue(peer, out var p)) p.Send(data, UdpOptions.Delivery(channel));
+        if (_peers.TryGetValue(peer, out var p)) { p.Send(data, UdpOptions.Delivery(channel)); _queuedSinceFlush = true; }
     }
 
     public void DisconnectPeer(int peer, byte reasonCode)

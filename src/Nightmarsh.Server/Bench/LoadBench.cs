@@ -21,6 +21,8 @@ public sealed record LoadBenchOptions
     /// <summary>The search stops when the passing and failing room counts are this close.</summary>
     public int Resolution { get; init; } = 50;
     public int MaxTrialsPerRelay { get; init; } = 8;
+    /// <summary>Runs per relay and size, the two relays taking turns; the run with the median event p99 stands for the size.</summary>
+    public int Repeats { get; init; } = 1;
     public double P99LimitMs { get; init; } = 10;
     public double LossLimit { get; init; } = 0.001;
 }
@@ -53,13 +55,10 @@ public static class LoadBench
         var trials = new List<Trial>();
         var relays = o.RunBaseline ? new[] { BenchChildren.RoomKind, BenchChildren.RawKind } : new[] { BenchChildren.RoomKind };
         foreach (int rooms in o.Rooms)
-            foreach (var relay in relays)
-                RunAndPrint(relay, rooms, o, trials);
+            RunSizes(relays.Select(r => (r, rooms)).ToArray(), o, trials);
 
         var rMax = new Dictionary<string, int>();
-        if (o.Search)
-            foreach (var relay in relays)
-                rMax[relay] = SearchRMax(relay, o, trials);
+        if (o.Search) rMax = SearchRMax(relays, o, trials);
 
         PrintTable(trials, o);
         if (rMax.Count > 0)
@@ -74,51 +73,79 @@ public static class LoadBench
 
     private static string Name(string relay) => relay == BenchChildren.RawKind ? "raw relay" : "room service";
 
-    private static Trial? RunAndPrint(string relay, int rooms, LoadBenchOptions o, List<Trial> trials)
+    /// <summary>
+    /// Runs each (relay, size) not tried yet <see cref="LoadBenchOptions.Repeats"/> times, the relays taking turns so
+    /// that a change in the machine's load falls on both; the run with the median event p99 stands for the size.
+    /// </summary>
+    private static void RunSizes((string Relay, int Rooms)[] sizes, LoadBenchOptions o, List<Trial> trials)
     {
-        var done = trials.FirstOrDefault(t => t.Relay == relay && t.Rooms == rooms);
-        if (done is not null) return done;
-        try
+        var todo = sizes.Where(x => !trials.Any(t => t.Relay == x.Relay && t.Rooms == x.Rooms)).Distinct().ToArray();
+        var runs = todo.ToDictionary(x => x, _ => new List<Trial>());
+        for (int r = 0; r < o.Repeats; r++)
+            foreach (var x in todo)
+            {
+                var t = RunOnce(x.Relay, x.Rooms, o);
+                if (o.Repeats > 1) Console.Write($"run {r + 1}/{o.Repeats}: ");
+                Print(t, o);
+                runs[x].Add(t);
+            }
+        foreach (var x in todo)
         {
-            var t = RunTrial(relay, rooms, o);
-            trials.Add(t);
-            Print(t, o);
-            return t;
+            var sorted = runs[x].OrderBy(t => t.EventP99).ToList();
+            var median = sorted[(sorted.Count - 1) / 2];
+            if (o.Repeats > 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{Name(x.Relay)} with {x.Rooms} rooms: median of {sorted.Count} runs by event p99 {median.EventP99:F2} ms (runs {string.Join(", ", sorted.Select(t => t.EventP99.ToString("F2", CultureInfo.InvariantCulture)))}) {(median.Passes(o) ? "within limits" : "OVER limits")}"));
+            trials.Add(median);
         }
+    }
+
+    private static Trial RunOnce(string relay, int rooms, LoadBenchOptions o)
+    {
+        try { return RunTrial(relay, rooms, o); }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException or IOException)
         {
             Console.WriteLine($"{Name(relay)} with {rooms} rooms failed: {e.Message}");
-            var failed = new Trial(relay, rooms, 0, 0, double.NaN, double.PositiveInfinity, double.NaN, double.NaN, double.NaN, 1, 0, 0, 0, 0, 0, 0, 0, 0, LoadAverage());
-            trials.Add(failed);
-            return failed;
+            return new Trial(relay, rooms, 0, 0, double.NaN, double.PositiveInfinity, double.NaN, double.NaN, double.NaN, 1, 0, 0, 0, 0, 0, 0, 0, 0, LoadAverage());
         }
         finally { GC.Collect(); }
     }
 
-    /// <summary>Grows from the best size tried that passes until one fails (or the cap), then halves the gap.</summary>
-    private static int SearchRMax(string relay, LoadBenchOptions o, List<Trial> trials)
+    /// <summary>
+    /// For each relay: grows from the best size tried that passes until one fails (or the cap), then halves the gap.
+    /// The relays search side by side, one step each in turn, so both meet the same stretch of the machine's load.
+    /// </summary>
+    private static Dictionary<string, int> SearchRMax(string[] relays, LoadBenchOptions o, List<Trial> trials)
     {
-        int Pass() => trials.Where(t => t.Relay == relay && t.Passes(o)).Select(t => t.Rooms).DefaultIfEmpty(0).Max();
-        int Fail() => trials.Where(t => t.Relay == relay && !t.Passes(o) && t.Rooms > Pass()).Select(t => t.Rooms).DefaultIfEmpty(int.MaxValue).Min();
-        for (int n = 0; n < o.MaxTrialsPerRelay; n++)
+        int Pass(string relay) => trials.Where(t => t.Relay == relay && t.Passes(o)).Select(t => t.Rooms).DefaultIfEmpty(0).Max();
+        int Fail(string relay) => trials.Where(t => t.Relay == relay && !t.Passes(o) && t.Rooms > Pass(relay)).Select(t => t.Rooms).DefaultIfEmpty(int.MaxValue).Min();
+        int? Next(string relay)
         {
-            int pass = Pass(), fail = Fail();
+            int pass = Pass(relay), fail = Fail(relay);
             int next;
             if (fail == int.MaxValue)
             {
-                if (pass >= o.MaxRooms) break;
+                if (pass >= o.MaxRooms) return null;
                 next = Math.Min(o.MaxRooms, Math.Max(pass * 3 / 2, pass + o.Resolution));
             }
             else
             {
-                if (fail - pass <= o.Resolution) break;
+                if (fail - pass <= o.Resolution) return null;
                 next = pass == 0 ? Math.Max(o.Resolution, fail / 2) : (pass + fail) / 2;
             }
             next = Math.Max(o.Resolution, next / o.Resolution * o.Resolution);
-            if (trials.Any(t => t.Relay == relay && t.Rooms == next)) break;
-            RunAndPrint(relay, next, o, trials);
+            return trials.Any(t => t.Relay == relay && t.Rooms == next) ? null : next;
         }
-        return Pass();
+        var steps = relays.ToDictionary(r => r, _ => 0);
+        while (true)
+        {
+            var sizes = relays.Where(r => steps[r] < o.MaxTrialsPerRelay).Select(r => (Relay: r, Rooms: Next(r))).Where(x => x.Rooms is not null)
+                .Select(x => (x.Relay, x.Rooms!.Value)).ToArray();
+            if (sizes.Length == 0) break;
+            foreach (var (relay, _) in sizes) steps[relay]++;
+            RunSizes(sizes, o, trials);
+        }
+        return relays.ToDictionary(r => r, Pass);
     }
 
     private static void Print(Trial r, LoadBenchOptions o) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
