@@ -53,3 +53,30 @@ public class DrawBoundsTests
         Assert.Equal(1f, clip.Z / clip.W); // depth 1 exactly: only pixels nothing was drawn on still hold it
     }
 }
+
+public class RoundnessTests
+{
+    // The roster camera's: 720 pixels high, 60 degrees of view.
+    private static readonly float PixelsPerUnitAtOneMetre = 360f / MathF.Tan(MathF.PI / 6);
+
+    [Theory]
+    // A thigh on the roster's jetty, 6.6 units away: a few pixels across, however long.
+    [InlineData(0.094f, 0.42f, 6.6f, true)]
+    // The same limb right in front of the eye: its round section is large.
+    [InlineData(0.094f, 0.42f, 0.5f, false)]
+    // A fat short capsule (a barrel) near by.
+    [InlineData(0.8f, 1.0f, 5f, false)]
+    public void A_capsule_is_coarse_by_its_round_section(float width, float length, float distance, bool coarse)
+    {
+        var scale = new System.Numerics.Vector3(width, length, width);
+        float pixels = SceneRenderer.RoundnessInPixels(Nightmarsh.Engine.Rendering.PrimitiveShape.Capsule, scale, 0.87f * length, distance, PixelsPerUnitAtOneMetre);
+        Assert.Equal(coarse, pixels < SceneRenderer.CoarseBelowPixels);
+    }
+
+    [Fact]
+    public void A_sphere_is_judged_by_its_bounding_radius_at_its_centre()
+    {
+        float pixels = SceneRenderer.RoundnessInPixels(Nightmarsh.Engine.Rendering.PrimitiveShape.Sphere, new System.Numerics.Vector3(0.2f), 0.87f * 0.2f, 4f, PixelsPerUnitAtOneMetre);
+        Assert.Equal(0.87f * 0.2f * PixelsPerUnitAtOneMetre / 4f, pixels, 3);
+    }
+}

@@ -78,7 +78,7 @@ internal sealed class SceneRenderer : IDisposable
     private float pixelsPerUnitAtOneMetre;
 
     /// <summary>Round meshes smaller than this on screen (radius in pixels of the picture) are drawn with fewer triangles.</summary>
-    private const float CoarseBelowPixels = 24f;
+    internal const float CoarseBelowPixels = 24f;
     private long frameNumber;
 
     public SceneRenderer()
@@ -227,7 +227,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             var world = t.LocalToWorld;
-            float pixelRadius = RoundnessInPixels(r.Mesh, t.LossyScale, Vector3.Distance(eye, t.Position));
+            float pixelRadius = RoundnessInPixels(r.Mesh.Shape, t.LossyScale, culler.RadiusOf(r.Mesh, t.LossyScale), Vector3.Distance(eye, t.Position), pixelsPerUnitAtOneMetre);
             var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix, coarse: pixelRadius < CoarseBelowPixels);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
             if (!materialOrder.TryGetValue(r.Material, out int order))
@@ -294,15 +294,15 @@ internal sealed class SceneRenderer : IDisposable
     /// its nearer end, however long it is (its slices go round that section); other shapes' their bounding radius at
     /// their centre.
     /// </summary>
-    private float RoundnessInPixels(Nightmarsh.Engine.Rendering.Mesh mesh, Vector3 scale, float distance)
+    internal static float RoundnessInPixels(PrimitiveShape shape, Vector3 scale, float boundingRadius, float distance, float pixelsPerUnitAtOneMetre)
     {
-        if (mesh.Shape == PrimitiveShape.Capsule)
+        if (shape == PrimitiveShape.Capsule)
         {
             float radius = 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
             float halfStraight = MathF.Max(0.5f * MathF.Abs(scale.Y) - radius, 0f);
             return radius * pixelsPerUnitAtOneMetre / MathF.Max(distance - halfStraight, 0.01f);
         }
-        return culler.RadiusOf(mesh, scale) * pixelsPerUnitAtOneMetre / MathF.Max(distance, 0.01f);
+        return boundingRadius * pixelsPerUnitAtOneMetre / MathF.Max(distance, 0.01f);
     }
 
     /// <summary>The lamps of this frame whose reach touches a draw's box: a lamp out of reach adds exactly nothing there.</summary>
