@@ -155,16 +155,17 @@ public static class MatchTuning
     // Reaction: seconds a survivor must stay in view before the hunt turns to it. View: how far and
     // how wide it sees (the walls still hide). Decide: seconds between two choices. Aim: the facing
     // error it swings at and the distance it swings from: the weapon reaches 3.2 units straight ahead,
-    // so a wide error or a swing from further off misses. Turn: degrees a second.
+    // so a wide error or a swing from further off misses. Turn: degrees a second. Guard: seconds it
+    // stays by a survivor it has just hung (0: it walks off at once).
     public static readonly Killer.Computer.ComputerLevelTuning ComputerEasy = new(
-        ReactionSeconds: 1.3f, ViewRadius: 11f, ViewAngle: 70f, DecideSeconds: 0.9f, AimDegrees: 35f, SwingReach: 3.6f,
-        TurnDegreesPerSecond: 150f, HearingRadius: 16f, LastSeenMemorySeconds: 4f);
+        ReactionSeconds: 1.3f, ViewRadius: 11f, ViewAngle: 70f, DecideSeconds: 0.9f, AimDegrees: 12f, SwingReach: 3.4f,
+        TurnDegreesPerSecond: 150f, HearingRadius: 16f, LastSeenMemorySeconds: 4f, GuardSeconds: 8f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
-        ReactionSeconds: 0.6f, ViewRadius: 16f, ViewAngle: 90f, DecideSeconds: 0.4f, AimDegrees: 14f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 240f, HearingRadius: 26f, LastSeenMemorySeconds: 8f);
+        ReactionSeconds: 0.6f, ViewRadius: 16f, ViewAngle: 90f, DecideSeconds: 0.4f, AimDegrees: 5f, SwingReach: 3.0f,
+        TurnDegreesPerSecond: 240f, HearingRadius: 26f, LastSeenMemorySeconds: 8f, GuardSeconds: 32f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
-        ReactionSeconds: 0.25f, ViewRadius: 22f, ViewAngle: 110f, DecideSeconds: 0.15f, AimDegrees: 8f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 360f, HearingRadius: 36f, LastSeenMemorySeconds: 12f);
+        ReactionSeconds: 0.25f, ViewRadius: 22f, ViewAngle: 110f, DecideSeconds: 0.15f, AimDegrees: 3.5f, SwingReach: 3.0f,
+        TurnDegreesPerSecond: 360f, HearingRadius: 36f, LastSeenMemorySeconds: 12f, GuardSeconds: 40f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
     /// <summary>A generator blast carries this many times further than repair noise.</summary>
@@ -181,6 +182,18 @@ public static class MatchTuning
     public const float ComputerLastSeenLeadMax = 6f;
     /// <summary>Units of distance one point of a generator's repair progress is worth when choosing where to patrol.</summary>
     public const float ComputerProgressPull = 1.2f;
+    /// <summary>Seconds ahead it looks for a place to meet a walking survivor within swinging distance.</summary>
+    public const float ComputerInterceptHorizon = 3f;
+    /// <summary>A healthy survivor beyond this distance that runs off faster than the killer and cannot be met is let go.</summary>
+    public const float ComputerHopelessDistance = 9f;
+    /// <summary>Units of distance the choice of whom to go for counts off for the one already chased, a wounded one and one in reach.</summary>
+    public const float ComputerKeepTargetPull = 3f, ComputerInjuredPull = 6f, ComputerInReachPull = 10f;
+    /// <summary>Share of a frame's measured walk taken into the smoothed walk of a survivor it follows.</summary>
+    public const float ComputerWalkSmoothing = 0.25f;
+    /// <summary>Guarding a hook, it goes for survivors within this distance of it only.</summary>
+    public const float ComputerGuardLeash = 14f;
+    /// <summary>Degrees a second it looks around while it stands guard.</summary>
+    public const float ComputerGuardScanDegrees = 90f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
 }

@@ -57,6 +57,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         if (fps is not { IsMine: true } k || GameSetup.GS is not { WorldRuns: true } gs) return;
         float now = Instance.Clock.Time;
         Listen(gs, now);
+        Track(now);
         bool picking = k.IsPlayerPickUpPlayed && !k.ispickUp;
         if (!picking) pickSince = -1;
         else if (pickSince < 0) pickSince = now;
@@ -102,7 +103,8 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             bool close = d <= MatchTuning.ComputerCloseSense;
             bool inView = d <= t.ViewRadius && (d < 1e-3f || MathUtil.Angle(Transform.Forward, to) <= t.ViewAngle / 2f) && ClearLine(here, at);
             if (!close && !inView) continue;
-            visible.Add(new SeenSurvivor(view.ViewId, at, body.PlayerState, body.PlayerisonHook, body.Transform.Parent is not null));
+            visible.Add(new SeenSurvivor(view.ViewId, at, body.PlayerState, body.PlayerisonHook, body.Transform.Parent is not null,
+                walks.TryGetValue(view.ViewId, out var walk) ? walk.Velocity : Vector3.Zero));
         }
         var nav = NavSurface.Of(Instance);
         return new HuntView
@@ -111,6 +113,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             Position = here,
             Carrying = k.ispickUp,
             HangOffered = k._hook?.GameObject.GetComponent<Hooks>() is { isHookFree: true },
+            HangHookId = k._hook?.GameObject.GetComponent<NetView>()?.ViewId ?? 0,
             Visible = visible,
             Heard = heard.ToList(),
             UnrepairedGenerators = gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
@@ -149,6 +152,24 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         heard.RemoveAll(n => now - n.Time > MatchTuning.ComputerNoiseMemorySeconds);
     }
 
+    private readonly Dictionary<int, (Vector3 At, float Time, Vector3 Velocity)> walks = new();
+
+    /// <summary>Follows every survivor's walk from frame to frame (what an eye on it sees), smoothed over a few frames.</summary>
+    private void Track(float now)
+    {
+        foreach (var go in Instance.FindObjectsWithTag(MatchTemplates.SurvivorTag))
+        {
+            if (go.GetComponent<ISurvivorBody>() is not { } body || go.GetComponent<NetView>() is not { } view) continue;
+            var at = body.Transform.Position;
+            if (walks.TryGetValue(view.ViewId, out var w) && now - w.Time is > 1e-4f and < 0.5f)
+            {
+                var v = Flat(at - w.At) / (now - w.Time);
+                walks[view.ViewId] = (at, now, Vector3.Lerp(w.Velocity, v, MatchTuning.ComputerWalkSmoothing));
+            }
+            else walks[view.ViewId] = (at, now, Vector3.Zero);
+        }
+    }
+
     private void Remember(HeardNoise n)
     {
         heard.RemoveAll(x => x.Blast == n.Blast && Vector3.DistanceSquared(x.Position, n.Position) < 0.01f);
@@ -170,9 +191,21 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             case HuntAction.Idle:
                 return;
             case HuntAction.Swing:
-                if (distance > 1.2f) WalkTo(goal, 1.2f);
-                else Turn(goal);
-                if (MathF.Abs(YawError(goal)) <= t.AimDegrees && now - lastPress > 0.3f && gs.SwingFor(k)) lastPress = now;
+            {
+                // Walk on to where it will be; the swing is aimed at where it is.
+                var live = order.TargetId != 0 && RoomService.Find(order.TargetId) is { } prey ? prey.Transform.Position : goal;
+                // The weapon strikes straight ahead: it faces the survivor itself and closes in while it turns.
+                float left = Turn(live);
+                float liveDistance = Flat(live - Transform.Position).Length();
+                Stick = liveDistance > 1.2f && MathF.Abs(left) <= WalkWithinDegrees ? new Vector2(0, 1) : Vector2.Zero;
+                if (MathF.Abs(YawError(live)) <= t.AimDegrees && Flat(live - Transform.Position).Length() <= t.SwingReach
+                    && now - lastPress > 0.3f && gs.SwingFor(k)) lastPress = now;
+                return;
+            }
+            case HuntAction.Guard:
+                if (distance > MatchTuning.ComputerArrive) { WalkTo(goal, MatchTuning.ComputerArrive * 0.6f); return; }
+                // At the hook it looks around for whoever comes to free the body.
+                Transform.Rotation = MathUtil.FromEulerDegrees(0, MathUtil.ToEulerDegrees(Transform.Rotation).Y + MatchTuning.ComputerGuardScanDegrees * Instance.Clock.DeltaTime, 0);
                 return;
             case HuntAction.PickUp:
                 if (distance > MatchTuning.ComputerPickDistance * 0.8f) { WalkTo(goal, MatchTuning.ComputerPickDistance * 0.7f); return; }

@@ -4,8 +4,8 @@ using Nightmarsh.Game.Shared;
 
 namespace Nightmarsh.Game.Killer.Computer;
 
-/// <summary>A survivor the computer killer sees this moment.</summary>
-public readonly record struct SeenSurvivor(int Id, Vector3 Position, StatesOfPlayer State, bool OnHook, bool Carried);
+/// <summary>A survivor the computer killer sees this moment, and its walk over the last moments (zero when not known).</summary>
+public readonly record struct SeenSurvivor(int Id, Vector3 Position, StatesOfPlayer State, bool OnHook, bool Carried, Vector3 Velocity = default);
 
 /// <summary>A noise it heard: generator repair or a blast.</summary>
 public readonly record struct HeardNoise(Vector3 Position, float Time, bool Blast);
@@ -22,8 +22,9 @@ public sealed class HuntView
     public float Now;
     public Vector3 Position;
     public bool Carrying;
-    /// <summary>A hook volume offers the hang now.</summary>
+    /// <summary>A hook volume offers the hang now, and which hook (0 when not known).</summary>
     public bool HangOffered;
+    public int HangHookId;
     public IReadOnlyList<SeenSurvivor> Visible = Array.Empty<SeenSurvivor>();
     public IReadOnlyList<HeardNoise> Heard = Array.Empty<HeardNoise>();
     public IReadOnlyList<OpenGenerator> UnrepairedGenerators = Array.Empty<OpenGenerator>();
@@ -36,7 +37,7 @@ public sealed class HuntView
     public Func<Vector3, Vector3, float?> RouteLength = (a, b) => Vector3.Distance(a, b);
 }
 
-public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang }
+public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang, Guard }
 
 /// <summary>One choice: what to do, where, and about whom (0 for nobody); <c>Lead</c>: the goal is ahead of the target, not on it.</summary>
 public readonly record struct HuntOrder(HuntAction Action, Vector3 Goal, int TargetId = 0, int HookId = 0, bool Lead = false);
@@ -60,6 +61,9 @@ public sealed class HuntBrain
     private Vector3? patrolGoal;
     private int chasing;
     private Vector3 heading;
+    private int guardHook;
+    private float guardSince;
+    private Vector3 guardAt;
 
     private static Vector3 Lead(Vector3 velocity, float seconds, float cap)
     {
@@ -86,21 +90,22 @@ public sealed class HuntBrain
     private HuntOrder Choose(HuntView view)
     {
         if (view.Carrying) return CarryChoice(view);
+        var guard = GuardSpot(view);
 
         // Only survivors still in play count; one on a hook or a shoulder is left alone.
         var prey = view.Visible.Where(s => !s.OnHook && !s.Carried
             && s.State is StatesOfPlayer.Normal or StatesOfPlayer.Injured or StatesOfPlayer.Crawling).ToList();
         foreach (var id in inViewSince.Keys.Where(id => prey.All(s => s.Id != id)).ToList()) inViewSince.Remove(id);
         foreach (var s in prey) inViewSince.TryAdd(s.Id, view.Now);
+        // Guarding a hook, only those who come near it count.
         var noticed = prey.Where(s => s.Id == chasing || view.Now - inViewSince[s.Id] >= tuning.ReactionSeconds)
-            .OrderBy(s => s.Id == chasing ? 0 : 1).ThenBy(s => Vector3.Distance(s.Position, view.Position)).ToList();
+            .Where(s => guard is not { } g || Flat(s.Position - g).Length() <= MatchTuning.ComputerGuardLeash)
+            .Select(s => (Survivor: s, Velocity: VelocityOf(view, s)))
+            .Where(x => !Hopeless(view, x.Survivor, x.Velocity))
+            .OrderBy(x => TargetCost(view, x.Survivor)).ToList();
         if (noticed.Count > 0)
         {
-            var target = noticed[0];
-            // Its walk since the last sighting: a chase heads where it is going, not where it was.
-            var velocity = Vector3.Zero;
-            if (chasing == target.Id && view.Now - lastSeenAt is > 0.05f and < 2f && lastSeen is { } before)
-                velocity = Flat(target.Position - before) / (view.Now - lastSeenAt);
+            var (target, velocity) = noticed[0];
             chasing = target.Id;
             lastSeen = target.Position;
             lastSeenAt = view.Now;
@@ -109,8 +114,9 @@ public sealed class HuntBrain
             float distance = Flat(target.Position - view.Position).Length();
             if (target.State == StatesOfPlayer.Crawling)
                 return new HuntOrder(distance <= MatchTuning.ComputerPickDistance ? HuntAction.PickUp : HuntAction.Chase, target.Position, target.Id);
-            if (distance <= tuning.SwingReach) return new HuntOrder(HuntAction.Swing, target.Position, target.Id);
-            return new HuntOrder(HuntAction.Chase, target.Position + Lead(velocity, MatchTuning.ComputerChaseLeadSeconds, distance / 2), target.Id, Lead: true);
+            var ahead = target.Position + Lead(Intercept(view.Position, target.Position, velocity) ?? velocity * MatchTuning.ComputerChaseLeadSeconds, 1f, distance / 2);
+            if (distance <= tuning.SwingReach) return new HuntOrder(HuntAction.Swing, ahead, target.Id, Lead: velocity != Vector3.Zero);
+            return new HuntOrder(HuntAction.Chase, ahead, target.Id, Lead: true);
         }
         chasing = 0;
 
@@ -118,11 +124,15 @@ public sealed class HuntBrain
         {
             // Where it was going when it went out of sight.
             var goal = seen + Lead(heading, MatchTuning.ComputerChaseLeadSeconds, MatchTuning.ComputerLastSeenLeadMax);
-            if (view.Now - lastSeenAt <= tuning.LastSeenMemorySeconds && Flat(goal - view.Position).Length() > MatchTuning.ComputerArrive)
+            bool nearGuard = guard is not { } gs || Flat(goal - gs).Length() <= MatchTuning.ComputerGuardLeash;
+            if (nearGuard && view.Now - lastSeenAt <= tuning.LastSeenMemorySeconds && Flat(goal - view.Position).Length() > MatchTuning.ComputerArrive)
                 return new HuntOrder(HuntAction.LastSeen, goal);
             lastSeen = null;
             heading = Vector3.Zero;
         }
+
+        // A fresh hook is watched for its time: noise elsewhere waits.
+        if (guard is { } spot) return new HuntOrder(HuntAction.Guard, spot, 0, guardHook);
 
         // The newest noise in memory; a blast outweighs repair noise heard at the same time.
         // A noise already gone to is spent; every fresh one is worth a look.
@@ -142,6 +152,62 @@ public sealed class HuntBrain
         return PatrolChoice(view);
     }
 
+    /// <summary>The survivor's walk: as seen by the body, else from this brain's own last two sightings of its target.</summary>
+    private Vector3 VelocityOf(HuntView view, SeenSurvivor s)
+    {
+        if (s.Velocity != Vector3.Zero) return Flat(s.Velocity);
+        if (chasing == s.Id && view.Now - lastSeenAt is > 0.05f and < 2f && lastSeen is { } before)
+            return Flat(s.Position - before) / (view.Now - lastSeenAt);
+        return Vector3.Zero;
+    }
+
+    /// <summary>
+    /// How far ahead of a walking survivor the killer meets it within swinging distance, walking
+    /// straight there: the survivor's walk over the earliest moment that works; null when no
+    /// moment within the horizon does (it is faster and walking away).
+    /// </summary>
+    public Vector3? Intercept(Vector3 from, Vector3 at, Vector3 velocity)
+    {
+        if (velocity == Vector3.Zero) return Vector3.Zero;
+        float reach = tuning.SwingReach * 0.8f;
+        for (float t = 0; t <= MatchTuning.ComputerInterceptHorizon; t += 0.1f)
+            if (Flat(at + velocity * t - from).Length() <= MatchTuning.KillerSpeed * t + reach) return velocity * t;
+        return null;
+    }
+
+    /// <summary>A healthy survivor running off faster than the killer walks, beyond any meeting: not worth the walk.</summary>
+    private bool Hopeless(HuntView view, SeenSurvivor s, Vector3 velocity) =>
+        s.State == StatesOfPlayer.Normal && s.Id != chasing
+        && Flat(s.Position - view.Position).Length() > MatchTuning.ComputerHopelessDistance
+        && velocity.Length() > MatchTuning.KillerSpeed && Vector3.Dot(velocity, Flat(s.Position - view.Position)) > 0
+        && Intercept(view.Position, s.Position, velocity) is null;
+
+    /// <summary>Which noticed survivor to go for: the nearest, counting the one already chased, one in reach and a wounded one as nearer.</summary>
+    private float TargetCost(HuntView view, SeenSurvivor s)
+    {
+        float d = Flat(s.Position - view.Position).Length();
+        float cost = d;
+        if (s.Id == chasing) cost -= MatchTuning.ComputerKeepTargetPull;
+        if (s.State == StatesOfPlayer.Injured) cost -= MatchTuning.ComputerInjuredPull;
+        if (s.State != StatesOfPlayer.Crawling && d <= tuning.SwingReach) cost -= MatchTuning.ComputerInReachPull;
+        return cost;
+    }
+
+    /// <summary>
+    /// Where the killer stands watch over the survivor it hung last, while the level's guard time
+    /// lasts and the survivor still hangs there; null when there is nothing to guard.
+    /// </summary>
+    private Vector3? GuardSpot(HuntView view)
+    {
+        if (guardHook == 0) return null;
+        if (view.Now - guardSince > tuning.GuardSeconds || view.FreeHooks.Any(h => h.Id == guardHook))
+        {
+            guardHook = 0;
+            return null;
+        }
+        return guardAt;
+    }
+
     /// <summary>
     /// A noise still in memory and not from a place just gone to; a place keeps making noise while a
     /// repair goes on there, so it is worth going back only once the memory of the visit has faded.
@@ -154,7 +220,14 @@ public sealed class HuntBrain
     {
         chasing = 0;
         lastSeen = null;
-        if (view.HangOffered) return new HuntOrder(HuntAction.Hang, view.Position);
+        if (view.HangOffered)
+        {
+            // The watch over this hook starts with the hang; it counts only once the body hangs there.
+            guardHook = tuning.GuardSeconds > 0 ? view.HangHookId : 0;
+            guardSince = view.Now;
+            guardAt = view.Position;
+            return new HuntOrder(HuntAction.Hang, view.Position, 0, view.HangHookId);
+        }
         FreeHook? best = null;
         float bestLength = float.MaxValue;
         foreach (var hook in view.FreeHooks)
