@@ -158,18 +158,21 @@ public static class MatchTuning
     // so a wide error or a swing from further off misses. Turn: degrees a second. Guard: seconds it
     // stays by a survivor it has just hung (0: it walks off at once).
     public static readonly Killer.Computer.ComputerLevelTuning ComputerEasy = new(
-        ReactionSeconds: 1.3f, ViewRadius: 11f, ViewAngle: 70f, DecideSeconds: 0.9f, AimDegrees: 12f, SwingReach: 3.4f,
+        ReactionSeconds: 1.3f, ViewRadius: 12f, ViewAngle: 80f, DecideSeconds: 0.9f, AimDegrees: 12f, SwingReach: 3.4f,
         TurnDegreesPerSecond: 150f, HearingRadius: 16f, LastSeenMemorySeconds: 4f, GuardSeconds: 8f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
-        ReactionSeconds: 0.6f, ViewRadius: 16f, ViewAngle: 90f, DecideSeconds: 0.4f, AimDegrees: 5f, SwingReach: 3.0f,
+        ReactionSeconds: 0.6f, ViewRadius: 22f, ViewAngle: 120f, DecideSeconds: 0.4f, AimDegrees: 5f, SwingReach: 3.0f,
         TurnDegreesPerSecond: 240f, HearingRadius: 26f, LastSeenMemorySeconds: 8f, GuardSeconds: 32f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
-        ReactionSeconds: 0.25f, ViewRadius: 22f, ViewAngle: 110f, DecideSeconds: 0.15f, AimDegrees: 3.5f, SwingReach: 3.0f,
+        ReactionSeconds: 0.25f, ViewRadius: 28f, ViewAngle: 150f, DecideSeconds: 0.15f, AimDegrees: 3.5f, SwingReach: 3.0f,
         TurnDegreesPerSecond: 360f, HearingRadius: 36f, LastSeenMemorySeconds: 12f, GuardSeconds: 40f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
-    /// <summary>A generator blast carries this many times further than repair noise.</summary>
-    public const float ComputerBlastHearingFactor = 2f;
+    /// <summary>
+    /// A generator blast is noticed this many times further than repair noise: besides its bang, the
+    /// killer sees a blown generator outlined in red through the world.
+    /// </summary>
+    public const float ComputerBlastHearingFactor = 3f;
     /// <summary>Seconds a heard noise stays worth going to.</summary>
     public const float ComputerNoiseMemorySeconds = 10f;
     /// <summary>Within this distance a survivor is noticed whichever way the computer killer looks.</summary>
@@ -190,10 +193,19 @@ public static class MatchTuning
     public const float ComputerKeepTargetPull = 3f, ComputerInjuredPull = 6f, ComputerInReachPull = 10f;
     /// <summary>Share of a frame's measured walk taken into the smoothed walk of a survivor it follows.</summary>
     public const float ComputerWalkSmoothing = 0.25f;
+    /// <summary>
+    /// Coming at a still survivor: the ring around it it walks to first (just outside the distance
+    /// at which a bot notices the killer), how far round from its own side it goes at most, how near
+    /// a way for cover must pass a place on the ring to count, and below what walking speed a
+    /// survivor counts as still.
+    /// </summary>
+    public const float ComputerAmbushRadius = 7f, ComputerAmbushMaxTurnDegrees = 90f, ComputerAmbushCatch = 4f, ComputerStillSpeed = 1f;
+    /// <summary>How far along each way for cover the first stretch of a flight is taken.</summary>
+    public const float ComputerFleeWayLength = 6f;
     /// <summary>Guarding a hook, it goes for survivors within this distance of it only.</summary>
     public const float ComputerGuardLeash = 14f;
-    /// <summary>Degrees a second it looks around while it stands guard.</summary>
-    public const float ComputerGuardScanDegrees = 90f;
+    /// <summary>Standing guard it looks round in steps of this many degrees, holding each look this long.</summary>
+    public const float ComputerGuardLookStep = 90f, ComputerGuardLookSeconds = 1.4f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
 }

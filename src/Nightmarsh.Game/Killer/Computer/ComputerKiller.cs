@@ -83,6 +83,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
     }
 
     private bool walkedThisFrame;
+    private float nextLookAt, lookYaw;
     private float reportedAt;
     /// <summary>Seconds between two progress lines in the log.</summary>
     public const float ReportSeconds = 10f;
@@ -121,6 +122,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             Gates = gs.Gates.Select(g => (g.DeviceOnPosition ?? g.Transform).Position).ToList(),
             GatesActive = gs.bottothegate || gs.Gates.Any(g => g.isAllowedtoOpen),
             FreeHooks = gs._Hooks.Where(h => h.isHookFree).Select(h => new FreeHook(h.GetComponent<NetView>()?.ViewId ?? 0, StandPoint(h))).ToList(),
+            FleeWays = at => FleeWays(gs, nav, at),
             RouteLength = (a, b) =>
             {
                 if (nav is null) return Vector3.Distance(a, b);
@@ -128,6 +130,42 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
                 return route.Status == NavPathStatus.Invalid ? null : route.Length;
             },
         };
+    }
+
+    private readonly Dictionary<(int, int), List<Vector3>> fleeWays = new();
+
+    /// <summary>
+    /// For a place, the point a few units along the walkable route to each flee point (the map's
+    /// hiding places every player learns); kept per place, as survivors work at fixed places.
+    /// </summary>
+    private List<Vector3> FleeWays(GameSetup gs, NavSurface? nav, Vector3 at)
+    {
+        var key = ((int)MathF.Round(at.X), (int)MathF.Round(at.Z));
+        if (fleeWays.TryGetValue(key, out var known)) return known;
+        var ways = new List<Vector3>();
+        if (nav is not null && gs.BotsPositionParent is { } parent)
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var route = nav.FindPath(at, parent.GetChild(i).Position, snapDistance: 3f);
+                if (route.Status == NavPathStatus.Invalid) continue;
+                if (PointAlong(at, route.Corners, MatchTuning.ComputerFleeWayLength) is { } p) ways.Add(p);
+            }
+        fleeWays[key] = ways;
+        return ways;
+    }
+
+    private static Vector3? PointAlong(Vector3 from, IEnumerable<Vector3> corners, float length)
+    {
+        var here = from;
+        foreach (var c in corners)
+        {
+            float d = Flat(c - here).Length();
+            if (d < 1e-4f) continue;
+            if (d >= length) return here + (c - here) * (length / d);
+            length -= d;
+            here = c;
+        }
+        return here == from ? null : here;
     }
 
     /// <summary>Repair noise from a generator whose health rose, and a blast, within hearing.</summary>
@@ -204,8 +242,14 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             }
             case HuntAction.Guard:
                 if (distance > MatchTuning.ComputerArrive) { WalkTo(goal, MatchTuning.ComputerArrive * 0.6f); return; }
-                // At the hook it looks around for whoever comes to free the body.
-                Transform.Rotation = MathUtil.FromEulerDegrees(0, MathUtil.ToEulerDegrees(Transform.Rotation).Y + MatchTuning.ComputerGuardScanDegrees * Instance.Clock.DeltaTime, 0);
+                // At the hook it looks round for whoever comes to free the body: a quarter turn at a
+                // time, holding each look long enough to notice someone there.
+                if (now >= nextLookAt)
+                {
+                    nextLookAt = now + MatchTuning.ComputerGuardLookSeconds;
+                    lookYaw = MathUtil.ToEulerDegrees(Transform.Rotation).Y + MatchTuning.ComputerGuardLookStep;
+                }
+                Turn(Transform.Position + new Vector3(MathF.Sin(lookYaw * MathF.PI / 180f), 0, MathF.Cos(lookYaw * MathF.PI / 180f)));
                 return;
             case HuntAction.PickUp:
                 if (distance > MatchTuning.ComputerPickDistance * 0.8f) { WalkTo(goal, MatchTuning.ComputerPickDistance * 0.7f); return; }
@@ -217,11 +261,22 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
                 return;
             case HuntAction.Chase:
                 WalkTo(goal, 0.8f);
+                SwingIfLinedUp(gs, k, order, now);
                 return;
             default:
                 WalkTo(goal, MatchTuning.ComputerArrive * 0.6f);
                 return;
         }
+    }
+
+    /// <summary>A chased survivor that comes into reach straight ahead between two choices is struck at once.</summary>
+    private void SwingIfLinedUp(GameSetup gs, FirstPersonCharacterController k, HuntOrder order, float now)
+    {
+        if (order.TargetId == 0 || RoomService.Find(order.TargetId) is not { } prey
+            || prey.GameObject.GetComponent<ISurvivorBody>() is not { PlayerState: StatesOfPlayer.Normal or StatesOfPlayer.Injured }) return;
+        var live = prey.Transform.Position;
+        if (Flat(live - Transform.Position).Length() <= brain.Tuning.SwingReach && MathF.Abs(YawError(live)) <= brain.Tuning.AimDegrees
+            && now - lastPress > 0.3f && gs.SwingFor(k)) lastPress = now;
     }
 
     private NavPath? route;

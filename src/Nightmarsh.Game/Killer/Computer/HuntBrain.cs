@@ -33,11 +33,16 @@ public sealed class HuntView
     public IReadOnlyList<Vector3> Gates = Array.Empty<Vector3>();
     /// <summary>Enough generators are done: the gates can be opened.</summary>
     public bool GatesActive;
+    /// <summary>
+    /// The first stretch of every way a survivor standing at a place can run for cover: for each
+    /// flee point of the map, the point a few units along the walkable route there.
+    /// </summary>
+    public Func<Vector3, IReadOnlyList<Vector3>> FleeWays = _ => Array.Empty<Vector3>();
     /// <summary>Walkable route length between two points; null when there is no route.</summary>
     public Func<Vector3, Vector3, float?> RouteLength = (a, b) => Vector3.Distance(a, b);
 }
 
-public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang, Guard }
+public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang, Guard, Stalk }
 
 /// <summary>One choice: what to do, where, and about whom (0 for nobody); <c>Lead</c>: the goal is ahead of the target, not on it.</summary>
 public readonly record struct HuntOrder(HuntAction Action, Vector3 Goal, int TargetId = 0, int HookId = 0, bool Lead = false);
@@ -61,6 +66,9 @@ public sealed class HuntBrain
     private Vector3? patrolGoal;
     private int chasing;
     private Vector3 heading;
+    private int ambushFor;
+    private Vector3 ambushAt, ambushSpot;
+    private bool ambushReached;
     private int guardHook;
     private float guardSince;
     private Vector3 guardAt;
@@ -101,8 +109,14 @@ public sealed class HuntBrain
         var noticed = prey.Where(s => s.Id == chasing || view.Now - inViewSince[s.Id] >= tuning.ReactionSeconds)
             .Where(s => guard is not { } g || Flat(s.Position - g).Length() <= MatchTuning.ComputerGuardLeash)
             .Select(s => (Survivor: s, Velocity: VelocityOf(view, s)))
-            .Where(x => !Hopeless(view, x.Survivor, x.Velocity))
-            .OrderBy(x => TargetCost(view, x.Survivor)).ToList();
+            .ToList();
+        // One running off out of reach is let go, and not looked for where it went.
+        if (noticed.FirstOrDefault(x => x.Survivor.Id == chasing && Hopeless(view, x.Survivor, x.Velocity)) is { Survivor.Id: not 0 })
+        {
+            lastSeen = null;
+            heading = Vector3.Zero;
+        }
+        noticed = noticed.Where(x => !Hopeless(view, x.Survivor, x.Velocity)).OrderBy(x => TargetCost(view, x.Survivor)).ToList();
         if (noticed.Count > 0)
         {
             var (target, velocity) = noticed[0];
@@ -114,6 +128,8 @@ public sealed class HuntBrain
             float distance = Flat(target.Position - view.Position).Length();
             if (target.State == StatesOfPlayer.Crawling)
                 return new HuntOrder(distance <= MatchTuning.ComputerPickDistance ? HuntAction.PickUp : HuntAction.Chase, target.Position, target.Id);
+            // A survivor at work is come at from the side it will most likely run past.
+            if (Ambush(view, target, velocity, distance) is { } from) return new HuntOrder(HuntAction.Stalk, from, target.Id, Lead: true);
             var ahead = target.Position + Lead(Intercept(view.Position, target.Position, velocity) ?? velocity * MatchTuning.ComputerChaseLeadSeconds, 1f, distance / 2);
             if (distance <= tuning.SwingReach) return new HuntOrder(HuntAction.Swing, ahead, target.Id, Lead: velocity != Vector3.Zero);
             return new HuntOrder(HuntAction.Chase, ahead, target.Id, Lead: true);
@@ -122,6 +138,13 @@ public sealed class HuntBrain
 
         if (lastSeen is { } seen)
         {
+            // Going round a still survivor to come at it from the chosen side, it goes on even
+            // though it has turned its eyes away.
+            if (ambushFor != 0 && !ambushReached && heading.Length() <= MatchTuning.ComputerStillSpeed && view.Now - lastSeenAt <= tuning.LastSeenMemorySeconds)
+            {
+                if (Flat(ambushSpot - view.Position).Length() > MatchTuning.ComputerArrive) return new HuntOrder(HuntAction.Stalk, ambushSpot, ambushFor, Lead: true);
+                ambushReached = true;
+            }
             // Where it was going when it went out of sight.
             var goal = seen + Lead(heading, MatchTuning.ComputerChaseLeadSeconds, MatchTuning.ComputerLastSeenLeadMax);
             bool nearGuard = guard is not { } gs || Flat(goal - gs).Length() <= MatchTuning.ComputerGuardLeash;
@@ -142,14 +165,62 @@ public sealed class HuntBrain
         if (heard is { } h && (noise is null || h.Blast && !noise.Value.Blast || h.Time > noise.Value.Time)) noise = h;
         while (noise is { } n2)
         {
-            if (view.Now - n2.Time <= MatchTuning.ComputerNoiseMemorySeconds && Flat(n2.Position - view.Position).Length() > MatchTuning.ComputerArrive * 2)
-                return new HuntOrder(HuntAction.Listen, n2.Position);
+            var goal = n2.Position;
+            if (view.Now - n2.Time <= MatchTuning.ComputerNoiseMemorySeconds && Flat(goal - view.Position).Length() > MatchTuning.ComputerArrive * 2)
+                return new HuntOrder(HuntAction.Listen, goal);
             spent[n2.Position] = n2.Time;
             noise = view.Heard.Where(n => Fresh(view, n))
                 .OrderByDescending(n => n.Blast).ThenByDescending(n => n.Time).Cast<HeardNoise?>().FirstOrDefault();
         }
 
         return PatrolChoice(view);
+    }
+
+    /// <summary>
+    /// Where the survivors thrown off a blown generator go on working: the nearest other unrepaired
+    /// generator (they do not take up the one that just blew); the blown one when there is no other.
+    /// </summary>
+    public static Vector3 NextWorkPlace(HuntView view, Vector3 blown) =>
+        view.UnrepairedGenerators.Select(g => g.Position).Where(p => Flat(p - blown).Length() > 1f)
+            .OrderBy(p => Flat(p - blown).Length()).Cast<Vector3?>().FirstOrDefault() ?? blown;
+
+    /// <summary>
+    /// The place to come at a still survivor from: on a ring just outside its notice around it, on
+    /// the killer's side, where most of its ways for cover run past. Null once that place is
+    /// reached, for a walking survivor, or when no place is better than coming straight at it.
+    /// </summary>
+    private Vector3? Ambush(HuntView view, SeenSurvivor target, Vector3 velocity, float distance)
+    {
+        if (target.State == StatesOfPlayer.Crawling || velocity.Length() > MatchTuning.ComputerStillSpeed) { ambushFor = 0; return null; }
+        if (ambushFor == target.Id && Flat(ambushAt - target.Position).Length() < 1f)
+        {
+            if (ambushReached) return null;
+            if (Flat(ambushSpot - view.Position).Length() <= MatchTuning.ComputerArrive) { ambushReached = true; return null; }
+            return ambushSpot;
+        }
+        if (distance <= MatchTuning.ComputerAmbushRadius + 1f) return null;
+        ambushFor = target.Id;
+        ambushAt = target.Position;
+        ambushReached = true;
+        var ways = view.FleeWays(target.Position);
+        if (ways.Count == 0) return null;
+        var from = Flat(view.Position - target.Position);
+        float fromAngle = MathF.Atan2(from.X, from.Z);
+        float bestScore = -1, straightScore = 0;
+        Vector3 best = default;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = fromAngle + (i < 8 ? i : i - 16) * MathF.PI / 8f;
+            if (MathF.Abs((i < 8 ? i : i - 16) * 180f / 8f) > MatchTuning.ComputerAmbushMaxTurnDegrees) continue;
+            var spot = target.Position + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * MatchTuning.ComputerAmbushRadius;
+            float score = ways.Count(w => Flat(w - spot).Length() <= MatchTuning.ComputerAmbushCatch);
+            if (i == 0) straightScore = score;
+            if (score > bestScore) { bestScore = score; best = spot; }
+        }
+        if (bestScore <= straightScore) return null;
+        ambushSpot = best;
+        ambushReached = false;
+        return best;
     }
 
     /// <summary>The survivor's walk: as seen by the body, else from this brain's own last two sightings of its target.</summary>
@@ -177,7 +248,7 @@ public sealed class HuntBrain
 
     /// <summary>A healthy survivor running off faster than the killer walks, beyond any meeting: not worth the walk.</summary>
     private bool Hopeless(HuntView view, SeenSurvivor s, Vector3 velocity) =>
-        s.State == StatesOfPlayer.Normal && s.Id != chasing
+        s.State == StatesOfPlayer.Normal
         && Flat(s.Position - view.Position).Length() > MatchTuning.ComputerHopelessDistance
         && velocity.Length() > MatchTuning.KillerSpeed && Vector3.Dot(velocity, Flat(s.Position - view.Position)) > 0
         && Intercept(view.Position, s.Position, velocity) is null;
