@@ -99,6 +99,8 @@ public static class MatchTuning
     /// bring over one.
     /// </summary>
     public const float TwoRepairerBonus = 0.016f;
+    /// <summary>How far a generator's bang carries (a blast, and the start of a repaired one); its repair hum carries <see cref="GeneratorHumReach"/>.</summary>
+    public const float GeneratorBangReach = 300f, GeneratorHumReach = 25f;
     /// <summary>The lamp of a generator not yet repaired: a short warm pool of light, seen from 40 units.</summary>
     public const float GeneratorLampIdleRange = 7f;
     public const float GeneratorLampIdleIntensity = 1.3f;
@@ -159,20 +161,19 @@ public static class MatchTuning
     // stays by a survivor it has just hung (0: it walks off at once).
     public static readonly Killer.Computer.ComputerLevelTuning ComputerEasy = new(
         ReactionSeconds: 1.3f, ViewRadius: 12f, ViewAngle: 80f, DecideSeconds: 0.9f, AimDegrees: 12f, SwingReach: 3.4f,
-        TurnDegreesPerSecond: 150f, HearingRadius: 16f, LastSeenMemorySeconds: 4f, GuardSeconds: 8f);
+        TurnDegreesPerSecond: 150f, HearingRadius: 16f, BlastHearingRadius: 80f, LastSeenMemorySeconds: 4f, GuardSeconds: 8f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
         ReactionSeconds: 0.6f, ViewRadius: 22f, ViewAngle: 120f, DecideSeconds: 0.4f, AimDegrees: 5f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 240f, HearingRadius: 26f, LastSeenMemorySeconds: 8f, GuardSeconds: 32f);
+        TurnDegreesPerSecond: 240f, HearingRadius: 26f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 8f, GuardSeconds: 32f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
         ReactionSeconds: 0.25f, ViewRadius: 28f, ViewAngle: 150f, DecideSeconds: 0.15f, AimDegrees: 3.5f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 360f, HearingRadius: 36f, LastSeenMemorySeconds: 12f, GuardSeconds: 40f);
+        TurnDegreesPerSecond: 360f, HearingRadius: 36f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 12f, GuardSeconds: 40f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
-    /// <summary>
-    /// A generator blast is noticed this many times further than repair noise: besides its bang, the
-    /// killer sees a blown generator outlined in red through the world.
-    /// </summary>
-    public const float ComputerBlastHearingFactor = 3f;
+    /// <summary>Within this many seconds of the start its first patrol goal is the work nearest to where the survivors start.</summary>
+    public const float ComputerOpeningSeconds = 30f;
+    /// <summary>A noise gone for is given up for another only when that one is this much better (units of walk).</summary>
+    public const float ComputerNoiseSwitchMargin = 12f;
     /// <summary>Seconds a heard noise stays worth going to.</summary>
     public const float ComputerNoiseMemorySeconds = 10f;
     /// <summary>Within this distance a survivor is noticed whichever way the computer killer looks.</summary>

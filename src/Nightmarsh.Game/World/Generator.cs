@@ -204,14 +204,14 @@ public sealed class Generator : MatchEventListener
         {
             Aud.Clip = Sound_Blast;
             Aud.Volume = 1;
-            Aud.MaxDistance = 300;
+            Aud.MaxDistance = MatchTuning.GeneratorBangReach;
             Aud.Play();
         }
         yield return Wait.Seconds(1f);
         if (Aud is not null)
         {
             Aud.Clip = Sound_Engine_Start;
-            Aud.MaxDistance = 25;
+            Aud.MaxDistance = MatchTuning.GeneratorHumReach;
             Aud.Volume = 1;
             Aud.Pitch = 1;
             Aud.Play();
@@ -258,7 +258,7 @@ public sealed class Generator : MatchEventListener
         {
             Aud.Clip = Sound_Blast;
             Aud.Volume = 1;
-            Aud.MaxDistance = 300;
+            Aud.MaxDistance = MatchTuning.GeneratorBangReach;
             Aud.Play();
         }
         Aud_sparks?.Play();
@@ -271,7 +271,7 @@ public sealed class Generator : MatchEventListener
         if (_lights is not null) _lights.Enabled = isGenerateRepaired;
         ChangeInOriginalMat(false);
         Effects(false);
-        if (Aud is not null) Aud.MaxDistance = 25;
+        if (Aud is not null) Aud.MaxDistance = MatchTuning.GeneratorHumReach;
         yield return Wait.Seconds(5f);
         isBlastHappen = false;
     }

@@ -34,7 +34,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
     private float nextDecision, lastPress = -10f, pickSince = -1f;
     private bool wasCarrying;
     private readonly Dictionary<Generator, float> lastHealth = new();
-    private readonly HashSet<Generator> blasting = new();
+    private readonly HashSet<Generator> blasting = new(), repaired = new();
     private readonly List<HeardNoise> heard = new();
 
     public HuntBrain Brain => brain;
@@ -120,6 +120,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             UnrepairedGenerators = gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
                 .Select(g => new OpenGenerator(g.Transform.Position, g.Health)).ToList(),
             Gates = gs.Gates.Select(g => (g.DeviceOnPosition ?? g.Transform).Position).ToList(),
+            SurvivorStart = SurvivorStart(),
             GatesActive = gs.bottothegate || gs.Gates.Any(g => g.isAllowedtoOpen),
             FreeHooks = gs._Hooks.Where(h => h.isHookFree).Select(h => new FreeHook(h.GetComponent<NetView>()?.ViewId ?? 0, StandPoint(h))).ToList(),
             FleeWays = at => FleeWays(gs, nav, at),
@@ -168,6 +169,14 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         return here == from ? null : here;
     }
 
+    /// <summary>The survivors' start of this match: the spawn group across the map from the killer's.</summary>
+    private static Vector3? SurvivorStart()
+    {
+        if (RoomService.CurrentRoom?.CustomProperties is not { } props || !props.ContainsKey(RoomKeys.SpawnGroup)) return null;
+        int g = PropertyValues.AsInt(props[RoomKeys.SpawnGroup]);
+        return g >= 0 && g < MapLayout.SurvivorGroups.Length ? MapLayout.SurvivorGroups[g].Position : null;
+    }
+
     /// <summary>Repair noise from a generator whose health rose, and a blast, within hearing.</summary>
     private void Listen(GameSetup gs, float now)
     {
@@ -180,12 +189,18 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             bool rose = lastHealth.TryGetValue(g, out var before) && g.Health > before && !g.isGenerateRepaired;
             lastHealth[g] = g.Health;
             if (rose && d <= hearing) Remember(new HeardNoise(g.Transform.Position, now, Blast: false));
-            if (g.isBlastHappen && blasting.Add(g) && d <= hearing * MatchTuning.ComputerBlastHearingFactor)
+            // A blast and a generator starting up after its repair make the same bang.
+            if (g.isBlastHappen && blasting.Add(g) && d <= brain.Tuning.BlastHearingRadius)
             {
                 Remember(new HeardNoise(g.Transform.Position, now, Blast: true));
                 Instance.Log.Info($"Computer killer hears a blast at {g.GameObject.Name}");
             }
             if (!g.isBlastHappen) blasting.Remove(g);
+            if (g.isGenerateRepaired && repaired.Add(g) && d <= brain.Tuning.BlastHearingRadius)
+            {
+                Remember(new HeardNoise(g.Transform.Position, now, Blast: true));
+                Instance.Log.Info($"Computer killer hears {g.GameObject.Name} start up");
+            }
         }
         heard.RemoveAll(n => now - n.Time > MatchTuning.ComputerNoiseMemorySeconds);
     }

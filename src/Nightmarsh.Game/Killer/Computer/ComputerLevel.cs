@@ -10,7 +10,7 @@ public enum ComputerLevel { Easy, Normal, Hard }
 /// <summary>What a level changes: reaction, view, decision speed and aim, and how long it watches a fresh hook.</summary>
 public sealed record ComputerLevelTuning(
     float ReactionSeconds, float ViewRadius, float ViewAngle, float DecideSeconds, float AimDegrees, float SwingReach,
-    float TurnDegreesPerSecond, float HearingRadius, float LastSeenMemorySeconds, float GuardSeconds);
+    float TurnDegreesPerSecond, float HearingRadius, float BlastHearingRadius, float LastSeenMemorySeconds, float GuardSeconds);
 
 public static class ComputerLevels
 {

@@ -31,6 +31,8 @@ public sealed class HuntView
     public IReadOnlyList<FreeHook> FreeHooks = Array.Empty<FreeHook>();
     /// <summary>The exit gates' devices: where the survivors go once the generators are done.</summary>
     public IReadOnlyList<Vector3> Gates = Array.Empty<Vector3>();
+    /// <summary>Where the survivors start this match (always across the map from the killer, as every player learns); null when not known.</summary>
+    public Vector3? SurvivorStart;
     /// <summary>Enough generators are done: the gates can be opened.</summary>
     public bool GatesActive;
     /// <summary>
@@ -64,6 +66,7 @@ public sealed class HuntBrain
     /// <summary>Places gone to for a noise, and when: noise from there is spent for a while.</summary>
     private readonly Dictionary<Vector3, float> spent = new();
     private Vector3? patrolGoal;
+    private bool openingDone;
     private int chasing;
     private Vector3 heading;
     private int ambushFor;
@@ -157,24 +160,34 @@ public sealed class HuntBrain
         // A fresh hook is watched for its time: noise elsewhere waits.
         if (guard is { } spot) return new HuntOrder(HuntAction.Guard, spot, 0, guardHook);
 
-        // The newest noise in memory; a blast outweighs repair noise heard at the same time.
-        // A noise already gone to is spent; every fresh one is worth a look.
+        // Of the noises in memory, the one that promises a survivor soonest: the place to go (for a
+        // blast, where the survivors thrown off it go on working) near, and the noise fresh. The
+        // one gone for is kept unless another is clearly better. A noise already gone to is spent.
         foreach (var place in spent.Where(kv => view.Now - kv.Value > MatchTuning.ComputerNoiseMemorySeconds).Select(kv => kv.Key).ToList()) spent.Remove(place);
-        var heard = view.Heard.Where(n => Fresh(view, n))
-            .OrderByDescending(n => n.Blast).ThenByDescending(n => n.Time).Cast<HeardNoise?>().FirstOrDefault();
-        if (heard is { } h && (noise is null || h.Blast && !noise.Value.Blast || h.Time > noise.Value.Time)) noise = h;
+        var heard = BestNoise(view);
+        if (heard is { } h && (noise is not { } current || !Fresh(view, current)
+            || NoiseCost(view, h) + MatchTuning.ComputerNoiseSwitchMargin < NoiseCost(view, current))) noise = h;
         while (noise is { } n2)
         {
-            var goal = n2.Position;
+            var goal = NoiseGoal(view, n2);
             if (view.Now - n2.Time <= MatchTuning.ComputerNoiseMemorySeconds && Flat(goal - view.Position).Length() > MatchTuning.ComputerArrive * 2)
                 return new HuntOrder(HuntAction.Listen, goal);
             spent[n2.Position] = n2.Time;
-            noise = view.Heard.Where(n => Fresh(view, n))
-                .OrderByDescending(n => n.Blast).ThenByDescending(n => n.Time).Cast<HeardNoise?>().FirstOrDefault();
+            noise = BestNoise(view);
         }
 
         return PatrolChoice(view);
     }
+
+    private HeardNoise? BestNoise(HuntView view) =>
+        view.Heard.Where(n => Fresh(view, n)).OrderBy(n => NoiseCost(view, n)).Cast<HeardNoise?>().FirstOrDefault();
+
+    /// <summary>Where a noise sends the killer: repair noise to its generator, a blast on to the next work place.</summary>
+    private static Vector3 NoiseGoal(HuntView view, HeardNoise n) => n.Position;
+
+    /// <summary>The walk to a noise's goal, and its age as the walk the killer could have made since.</summary>
+    private static float NoiseCost(HuntView view, HeardNoise n) =>
+        Flat(NoiseGoal(view, n) - view.Position).Length() + (view.Now - n.Time) * MatchTuning.KillerSpeed;
 
     /// <summary>
     /// Where the survivors thrown off a blown generator go on working: the nearest other unrepaired
@@ -325,6 +338,13 @@ public sealed class HuntBrain
             patrolled.Add(g);
         }
         if (open.All(patrolled.Contains)) patrolled.Clear();
+        // At the start it makes for the work nearest to where the survivors start.
+        if (view.Now <= MatchTuning.ComputerOpeningSeconds && view.SurvivorStart is { } start && !openingDone && !view.GatesActive)
+        {
+            openingDone = true;
+            patrolGoal = open.OrderBy(x => Flat(x - start).Length()).First();
+            return new HuntOrder(HuntAction.Patrol, patrolGoal.Value);
+        }
         // Of the generators not visited on this round, the nearest, counting one that is well on
         // its way as nearer (that is where the survivors have been working).
         patrolGoal = open.Where(x => !patrolled.Contains(x) && Flat(x - view.Position).Length() > MatchTuning.ComputerArrive * 2)
