@@ -172,6 +172,11 @@ public static class MatchTuning
     public const float OfferComputerAfterSeconds = 20f;
     /// <summary>Within this many seconds of the start its first patrol goal is the work nearest to where the survivors start.</summary>
     public const float ComputerOpeningSeconds = 30f;
+    /// <summary>
+    /// With the gates open to opening: a sighting this recent decides which gate it holds; it
+    /// watches one gate this long before it tries the other.
+    /// </summary>
+    public const float ComputerGateSightingSeconds = 60f, ComputerGateWatchSeconds = 30f;
     /// <summary>A noise gone for is given up for another only when that one is this much better (units of walk).</summary>
     public const float ComputerNoiseSwitchMargin = 12f;
     /// <summary>Seconds a heard noise stays worth going to.</summary>

@@ -121,6 +121,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
                 .Select(g => new OpenGenerator(g.Transform.Position, g.Health)).ToList(),
             Gates = gs.Gates.Select(g => (g.DeviceOnPosition ?? g.Transform).Position).ToList(),
             SurvivorStart = SurvivorStart(),
+            OpenedGates = gs.Gates.Where(g => g.isOpend).Select(g => (g.DeviceOnPosition ?? g.Transform).Position).ToList(),
             GatesActive = gs.bottothegate || gs.Gates.Any(g => g.isAllowedtoOpen),
             FreeHooks = gs._Hooks.Where(h => h.isHookFree).Select(h => new FreeHook(h.GetComponent<NetView>()?.ViewId ?? 0, StandPoint(h))).ToList(),
             FleeWays = at => FleeWays(gs, nav, at),
@@ -255,7 +256,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
                     && now - lastPress > 0.3f && gs.SwingFor(k)) lastPress = now;
                 return;
             }
-            case HuntAction.Guard:
+            case HuntAction.Guard or HuntAction.Watch:
                 if (distance > MatchTuning.ComputerArrive) { WalkTo(goal, MatchTuning.ComputerArrive * 0.6f); return; }
                 // At the hook it looks round for whoever comes to free the body: a quarter turn at a
                 // time, holding each look long enough to notice someone there.

@@ -33,6 +33,8 @@ public sealed class HuntView
     public IReadOnlyList<Vector3> Gates = Array.Empty<Vector3>();
     /// <summary>Where the survivors start this match (always across the map from the killer, as every player learns); null when not known.</summary>
     public Vector3? SurvivorStart;
+    /// <summary>The devices of the gates already opened, in the order of the gate list.</summary>
+    public IReadOnlyList<Vector3> OpenedGates = Array.Empty<Vector3>();
     /// <summary>Enough generators are done: the gates can be opened.</summary>
     public bool GatesActive;
     /// <summary>
@@ -44,7 +46,7 @@ public sealed class HuntView
     public Func<Vector3, Vector3, float?> RouteLength = (a, b) => Vector3.Distance(a, b);
 }
 
-public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang, Guard, Stalk }
+public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang, Guard, Stalk, Watch }
 
 /// <summary>One choice: what to do, where, and about whom (0 for nobody); <c>Lead</c>: the goal is ahead of the target, not on it.</summary>
 public readonly record struct HuntOrder(HuntAction Action, Vector3 Goal, int TargetId = 0, int HookId = 0, bool Lead = false);
@@ -66,6 +68,10 @@ public sealed class HuntBrain
     /// <summary>Places gone to for a noise, and when: noise from there is spent for a while.</summary>
     private readonly Dictionary<Vector3, float> spent = new();
     private Vector3? patrolGoal;
+    /// <summary>Where and when each survivor still on its feet was last seen.</summary>
+    private readonly Dictionary<int, (Vector3 At, float Time)> sightings = new();
+    private Vector3? watchedGate;
+    private float watchSince = -1;
     private bool openingDone;
     private int chasing;
     private Vector3 heading;
@@ -108,6 +114,9 @@ public sealed class HuntBrain
             && s.State is StatesOfPlayer.Normal or StatesOfPlayer.Injured or StatesOfPlayer.Crawling).ToList();
         foreach (var id in inViewSince.Keys.Where(id => prey.All(s => s.Id != id)).ToList()) inViewSince.Remove(id);
         foreach (var s in prey) inViewSince.TryAdd(s.Id, view.Now);
+        foreach (var s in view.Visible)
+            if (s.State is StatesOfPlayer.Normal or StatesOfPlayer.Injured && !s.OnHook && !s.Carried) sightings[s.Id] = (s.Position, view.Now);
+            else sightings.Remove(s.Id);
         // Guarding a hook, only those who come near it count.
         var noticed = prey.Where(s => s.Id == chasing || view.Now - inViewSince[s.Id] >= tuning.ReactionSeconds)
             .Where(s => guard is not { } g || Flat(s.Position - g).Length() <= MatchTuning.ComputerGuardLeash)
@@ -323,8 +332,35 @@ public sealed class HuntBrain
         return best is { } b ? new HuntOrder(HuntAction.Carry, b.Stand, 0, b.Id) : new HuntOrder(HuntAction.Idle, view.Position);
     }
 
+    /// <summary>
+    /// Once the gates can be opened the survivors make for the nearest one: it holds the gate
+    /// already open, else the one nearest to where a survivor on its feet was seen last, else the
+    /// nearest; it stands watch there for a while, then tries the other.
+    /// </summary>
+    private HuntOrder GateChoice(HuntView view)
+    {
+        Vector3 goal;
+        if (view.OpenedGates.Count > 0) goal = view.OpenedGates[^1];
+        else if (sightings.Values.Where(x => view.Now - x.Time <= MatchTuning.ComputerGateSightingSeconds)
+                     .OrderByDescending(x => x.Time).Select(x => (Vector3?)x.At).FirstOrDefault() is { } seenAt
+                 && !(watchedGate is { } w && view.Now - watchSince > MatchTuning.ComputerGateWatchSeconds && watchSince >= 0))
+            goal = view.Gates.OrderBy(gate => Flat(gate - seenAt).Length()).First();
+        else if (watchedGate is { } watched && view.Gates.Contains(watched))
+        {
+            goal = watched;
+            if (watchSince >= 0 && view.Now - watchSince > MatchTuning.ComputerGateWatchSeconds)
+                goal = view.Gates.Where(gate => gate != watched).OrderBy(gate => Flat(gate - view.Position).Length()).Cast<Vector3?>().FirstOrDefault() ?? watched;
+        }
+        else goal = view.Gates.OrderBy(gate => Flat(gate - view.Position).Length()).First();
+        if (watchedGate != goal) { watchedGate = goal; watchSince = -1; }
+        if (Flat(goal - view.Position).Length() > MatchTuning.ComputerArrive * 2) return new HuntOrder(HuntAction.Patrol, goal);
+        if (watchSince < 0) watchSince = view.Now;
+        return new HuntOrder(HuntAction.Watch, goal);
+    }
+
     private HuntOrder PatrolChoice(HuntView view)
     {
+        if ((view.GatesActive || view.UnrepairedGenerators.Count == 0) && view.Gates.Count > 0) return GateChoice(view);
         // Once the gates can be opened the survivors make for them: the patrol goes between the gates.
         var source = (view.GatesActive || view.UnrepairedGenerators.Count == 0) && view.Gates.Count > 0
             ? view.Gates.Select(g => new OpenGenerator(g, 0)).ToList()
