@@ -163,11 +163,11 @@ public static class MatchTuning
         ReactionSeconds: 1.3f, ViewRadius: 12f, ViewAngle: 80f, DecideSeconds: 0.9f, AimDegrees: 12f, SwingReach: 3.4f,
         TurnDegreesPerSecond: 150f, HearingRadius: 16f, BlastHearingRadius: 80f, LastSeenMemorySeconds: 4f, GuardSeconds: 8f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
-        ReactionSeconds: 0.6f, ViewRadius: 22f, ViewAngle: 120f, DecideSeconds: 0.4f, AimDegrees: 5f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 240f, HearingRadius: 26f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 8f, GuardSeconds: 32f);
+        ReactionSeconds: 0.3f, ViewRadius: 26f, ViewAngle: 140f, DecideSeconds: 0.2f, AimDegrees: 4f, SwingReach: 3.0f,
+        TurnDegreesPerSecond: 320f, HearingRadius: 30f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 10f, GuardSeconds: 38f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
-        ReactionSeconds: 0.25f, ViewRadius: 28f, ViewAngle: 150f, DecideSeconds: 0.15f, AimDegrees: 3.5f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 360f, HearingRadius: 36f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 12f, GuardSeconds: 40f);
+        ReactionSeconds: 0.15f, ViewRadius: 32f, ViewAngle: 170f, DecideSeconds: 0.1f, AimDegrees: 3f, SwingReach: 3.0f,
+        TurnDegreesPerSecond: 420f, HearingRadius: 40f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 14f, GuardSeconds: 45f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
     /// <summary>Within this many seconds of the start its first patrol goal is the work nearest to where the survivors start.</summary>
@@ -212,6 +212,12 @@ public static class MatchTuning
     public const float ComputerGuardLeash = 14f;
     /// <summary>Standing guard it looks round in steps of this many degrees, holding each look this long.</summary>
     public const float ComputerGuardLookStep = 90f, ComputerGuardLookSeconds = 1.4f;
+    /// <summary>
+    /// Deliberate vaults: half walls this near are weighed; one is taken when the way over it is
+    /// this many units shorter than the route around (the vault itself takes a moment). It walks to within this distance of the start
+    /// point, then faces across to within this many degrees and walks into the wall.
+    /// </summary>
+    public const float ComputerVaultLookRadius = 15f, ComputerVaultGain = 3f, ComputerVaultStartReach = 0.5f, ComputerVaultFacingDegrees = 8f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
 }

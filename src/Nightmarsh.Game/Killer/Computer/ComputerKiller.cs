@@ -301,8 +301,71 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
     private Vector3 progressFrom;
     private float progressSince = -1f;
 
-    /// <summary>Turns toward the next corner of a walkable route and walks once facing it.</summary>
+    /// <summary>A half wall to take on the way: the start point on this side and the landing side.</summary>
+    private sealed record VaultPlan(GameObject Wall, Vector3 Near, Vector3 Far, Vector3 Goal);
+    private VaultPlan? vault;
+    private float vaultPlannedAt = -10f;
+    private List<GameObject>? halfWalls;
+
+    /// <summary>
+    /// Walks toward a goal: over a half wall when that is clearly the shorter way (it walks to the
+    /// wall's start point, faces across and walks into it, and the controller's own vault carries
+    /// it over), else along the walkable route.
+    /// </summary>
     private void WalkTo(Vector3 goal, float stopWithin)
+    {
+        var here = Transform.Position;
+        float now = Instance.Clock.Time;
+        if (fps is { ispickUp: false } && Flat(goal - here).Length() > stopWithin)
+        {
+            if (vault is null || Vector3.Distance(vault.Goal, goal) > 1f ? now - vaultPlannedAt > 0.5f : false)
+            {
+                vaultPlannedAt = now;
+                var before = vault?.Wall;
+                vault = PlanVault(here, goal);
+                if (vault is not null && vault.Wall != before) Instance.Log.Info($"Computer killer: takes the half wall at {vault.Near:0.0} on the way");
+            }
+            if (vault is { } plan)
+            {
+                // Landed on the far side (or the plan went stale): walk on as usual.
+                if (Flat(here - plan.Far).Length() < Flat(here - plan.Near).Length() - 0.3f || Vector3.Distance(plan.Goal, goal) > 3f) vault = null;
+                else
+                {
+                    if (Flat(plan.Near - here).Length() > MatchTuning.ComputerVaultStartReach) { WalkRoute(plan.Near, 0f); return; }
+                    float error = Turn(plan.Far);
+                    bool walk = MathF.Abs(error) <= MatchTuning.ComputerVaultFacingDegrees;
+                    Stick = walk ? new Vector2(0, 1) : Vector2.Zero;
+                    walkedThisFrame = walk;
+                    NoticeStuck(walk, here, now);
+                    return;
+                }
+            }
+        }
+        WalkRoute(goal, stopWithin);
+    }
+
+    /// <summary>
+    /// The half wall within reach whose crossing makes the way to the goal shorter by a clear
+    /// margin than the walkable route around; null when none does.
+    /// </summary>
+    private VaultPlan? PlanVault(Vector3 here, Vector3 goal)
+    {
+        if (NavSurface.Of(Instance) is not { } nav) return null;
+        halfWalls ??= Instance.FindObjectsWithTag(World.MarshBuilder.HalfWallTag).Where(w => w.Transform.ChildCount >= 2).ToList();
+        var near = Enumerable.Range(0, halfWalls.Count)
+            .Where(i => !halfWalls[i].IsDestroyed && Flat(halfWalls[i].Transform.Position - here).Length() <= MatchTuning.ComputerVaultLookRadius)
+            .Select(i => new HalfWallSides(i, halfWalls[i].Transform.GetChild(0).Position, halfWalls[i].Transform.GetChild(1).Position)).ToList();
+        if (near.Count == 0) return null;
+        var way = VaultRoute.Choose(here, goal, near, (a, b) =>
+        {
+            var route = nav.FindPath(a, b, snapDistance: 3f);
+            return route.Status == NavPathStatus.Invalid ? null : route.Length;
+        });
+        return way is { } w ? new VaultPlan(halfWalls[w.Index], w.Near, w.Far, goal) : null;
+    }
+
+    /// <summary>Turns toward the next corner of a walkable route and walks once facing it.</summary>
+    private void WalkRoute(Vector3 goal, float stopWithin)
     {
         var here = Transform.Position;
         float now = Instance.Clock.Time;

@@ -71,6 +71,7 @@ public sealed class HuntBrain
     /// <summary>Where and when each survivor still on its feet was last seen.</summary>
     private readonly Dictionary<int, (Vector3 At, float Time)> sightings = new();
     private Vector3? watchedGate;
+    private readonly HashSet<Vector3> watchedRound = new();
     private float watchSince = -1;
     private bool openingDone;
     private int chasing;
@@ -335,24 +336,27 @@ public sealed class HuntBrain
     /// <summary>
     /// Once the gates can be opened the survivors make for the nearest one: it holds the gate
     /// already open, else the one nearest to where a survivor on its feet was seen last, else the
-    /// nearest; it stands watch there for a while, then tries the other.
+    /// nearest; it watches a gate for a while, then the other (it never holds one for ever).
     /// </summary>
     private HuntOrder GateChoice(HuntView view)
     {
-        Vector3 goal;
-        if (view.OpenedGates.Count > 0) goal = view.OpenedGates[^1];
-        else if (sightings.Values.Where(x => view.Now - x.Time <= MatchTuning.ComputerGateSightingSeconds)
-                     .OrderByDescending(x => x.Time).Select(x => (Vector3?)x.At).FirstOrDefault() is { } seenAt
-                 && !(watchedGate is { } w && view.Now - watchSince > MatchTuning.ComputerGateWatchSeconds && watchSince >= 0))
-            goal = view.Gates.OrderBy(gate => Flat(gate - seenAt).Length()).First();
-        else if (watchedGate is { } watched && view.Gates.Contains(watched))
+        if (watchedGate is { } current && watchSince >= 0 && view.Now - watchSince > MatchTuning.ComputerGateWatchSeconds)
         {
-            goal = watched;
-            if (watchSince >= 0 && view.Now - watchSince > MatchTuning.ComputerGateWatchSeconds)
-                goal = view.Gates.Where(gate => gate != watched).OrderBy(gate => Flat(gate - view.Position).Length()).Cast<Vector3?>().FirstOrDefault() ?? watched;
+            watchedRound.Add(current);
+            watchedGate = null;
         }
-        else goal = view.Gates.OrderBy(gate => Flat(gate - view.Position).Length()).First();
-        if (watchedGate != goal) { watchedGate = goal; watchSince = -1; }
+        if (watchedGate is not { } goal || !view.Gates.Contains(goal))
+        {
+            var left = view.Gates.Where(g => !watchedRound.Contains(g)).ToList();
+            if (left.Count == 0) { watchedRound.Clear(); left = view.Gates.ToList(); }
+            var seen = sightings.Values.Where(x => view.Now - x.Time <= MatchTuning.ComputerGateSightingSeconds)
+                .OrderByDescending(x => x.Time).Select(x => (Vector3?)x.At).FirstOrDefault();
+            goal = left.FirstOrDefault(g => view.OpenedGates.Contains(g)) is var opened && view.OpenedGates.Contains(opened) ? opened
+                : seen is { } at ? left.OrderBy(g => Flat(g - at).Length()).First()
+                : left.OrderBy(g => Flat(g - view.Position).Length()).First();
+            watchedGate = goal;
+            watchSince = -1;
+        }
         if (Flat(goal - view.Position).Length() > MatchTuning.ComputerArrive * 2) return new HuntOrder(HuntAction.Patrol, goal);
         if (watchSince < 0) watchSince = view.Now;
         return new HuntOrder(HuntAction.Watch, goal);
