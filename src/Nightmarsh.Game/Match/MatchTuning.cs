@@ -167,7 +167,7 @@ public static class MatchTuning
         TurnDegreesPerSecond: 320f, HearingRadius: 30f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 10f, GuardSeconds: 38f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
         ReactionSeconds: 0.15f, ViewRadius: 32f, ViewAngle: 170f, DecideSeconds: 0.1f, AimDegrees: 3f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 420f, HearingRadius: 40f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 14f, GuardSeconds: 45f);
+        TurnDegreesPerSecond: 420f, HearingRadius: 40f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 14f, GuardSeconds: 55f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
     /// <summary>Within this many seconds of the start its first patrol goal is the work nearest to where the survivors start.</summary>
@@ -199,6 +199,8 @@ public static class MatchTuning
     public const float ComputerKeepTargetPull = 3f, ComputerInjuredPull = 6f, ComputerInReachPull = 10f;
     /// <summary>Share of a frame's measured walk taken into the smoothed walk of a survivor it follows.</summary>
     public const float ComputerWalkSmoothing = 0.25f;
+    /// <summary>A move faster than this between two frames is a jump, not a walk: the followed walk starts again from still.</summary>
+    public const float ComputerWalkMaxSpeed = 10f;
     /// <summary>
     /// Coming at a still survivor: the ring around it it walks to first (just outside the distance
     /// at which a bot notices the killer), how far round from its own side it goes at most, how near

@@ -29,7 +29,8 @@ public class HuntBrainTests
         var brain = new HuntBrain(ComputerLevels.Tuning(level));
         var t = brain.Tuning;
         var far = new Vector3(0, 0, 8);
-        Assert.Equal(HuntAction.Patrol, brain.Decide(View(0, Vector3.Zero, Survivor(7, far))).Action);
+        // Before its reaction time it only turns toward what it glimpsed.
+        Assert.Equal(new HuntOrder(HuntAction.Glimpse, far, 7, Lead: true), brain.Decide(View(0, Vector3.Zero, Survivor(7, far))));
         var chase = brain.Decide(View(t.ReactionSeconds + 0.01f, Vector3.Zero, Survivor(7, far)));
         Assert.Equal(new HuntOrder(HuntAction.Chase, far, 7, Lead: true), chase);
         var near = new Vector3(0, 0, t.SwingReach - 0.2f);

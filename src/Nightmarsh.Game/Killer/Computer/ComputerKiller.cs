@@ -218,7 +218,8 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             if (walks.TryGetValue(view.ViewId, out var w) && now - w.Time is > 1e-4f and < 0.5f)
             {
                 var v = Flat(at - w.At) / (now - w.Time);
-                walks[view.ViewId] = (at, now, Vector3.Lerp(w.Velocity, v, MatchTuning.ComputerWalkSmoothing));
+                // Faster than anyone walks is a jump (a body put somewhere), not a walk.
+                walks[view.ViewId] = (at, now, v.Length() > MatchTuning.ComputerWalkMaxSpeed ? Vector3.Zero : Vector3.Lerp(w.Velocity, v, MatchTuning.ComputerWalkSmoothing));
             }
             else walks[view.ViewId] = (at, now, Vector3.Zero);
         }
@@ -243,6 +244,10 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         switch (order.Action)
         {
             case HuntAction.Idle:
+                return;
+            case HuntAction.Glimpse:
+                // It turns toward what it glimpsed, walking on when it already faces that way.
+                WalkTo(order.Goal, MatchTuning.ComputerArrive);
                 return;
             case HuntAction.Swing:
             {

@@ -46,7 +46,7 @@ public sealed class HuntView
     public Func<Vector3, Vector3, float?> RouteLength = (a, b) => Vector3.Distance(a, b);
 }
 
-public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang, Guard, Stalk, Watch }
+public enum HuntAction { Idle, Patrol, Listen, Chase, LastSeen, Swing, PickUp, Carry, Hang, Guard, Stalk, Watch, Glimpse }
 
 /// <summary>One choice: what to do, where, and about whom (0 for nobody); <c>Lead</c>: the goal is ahead of the target, not on it.</summary>
 public readonly record struct HuntOrder(HuntAction Action, Vector3 Goal, int TargetId = 0, int HookId = 0, bool Lead = false);
@@ -148,6 +148,13 @@ public sealed class HuntBrain
             return new HuntOrder(HuntAction.Chase, ahead, target.Id, Lead: true);
         }
         chasing = 0;
+
+        // Someone in view it has not yet reacted to: it turns toward them rather than walking its
+        // way and losing them.
+        if (prey.Where(s => guard is not { } g || Flat(s.Position - g).Length() <= MatchTuning.ComputerGuardLeash)
+                .Where(s => !Hopeless(view, s, VelocityOf(view, s)))
+                .OrderBy(s => Flat(s.Position - view.Position).Length()).Cast<SeenSurvivor?>().FirstOrDefault() is { } glimpsed)
+            return new HuntOrder(HuntAction.Glimpse, glimpsed.Position, glimpsed.Id, Lead: true);
 
         if (lastSeen is { } seen)
         {
