@@ -166,8 +166,8 @@ public static class MatchTuning
         ReactionSeconds: 0.3f, ViewRadius: 26f, ViewAngle: 140f, DecideSeconds: 0.2f, AimDegrees: 4f, SwingReach: 3.0f,
         TurnDegreesPerSecond: 320f, HearingRadius: 30f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 10f, GuardSeconds: 38f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
-        ReactionSeconds: 0.15f, ViewRadius: 32f, ViewAngle: 170f, DecideSeconds: 0.1f, AimDegrees: 3f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 420f, HearingRadius: 40f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 14f, GuardSeconds: 55f);
+        ReactionSeconds: 0.15f, ViewRadius: 40f, ViewAngle: 170f, DecideSeconds: 0.1f, AimDegrees: 3f, SwingReach: 3.1f,
+        TurnDegreesPerSecond: 480f, HearingRadius: 45f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 16f, GuardSeconds: 55f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
     /// <summary>Within this many seconds of the start its first patrol goal is the work nearest to where the survivors start.</summary>
