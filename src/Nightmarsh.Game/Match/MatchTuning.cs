@@ -163,11 +163,11 @@ public static class MatchTuning
         ReactionSeconds: 1.3f, ViewRadius: 12f, ViewAngle: 80f, DecideSeconds: 0.9f, AimDegrees: 12f, SwingReach: 3.4f,
         TurnDegreesPerSecond: 150f, HearingRadius: 16f, BlastHearingRadius: 80f, LastSeenMemorySeconds: 4f, GuardSeconds: 8f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
-        ReactionSeconds: 0.3f, ViewRadius: 26f, ViewAngle: 140f, DecideSeconds: 0.2f, AimDegrees: 4f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 320f, HearingRadius: 30f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 10f, GuardSeconds: 38f);
+        ReactionSeconds: 0.25f, ViewRadius: 34f, ViewAngle: 155f, DecideSeconds: 0.15f, AimDegrees: 3.5f, SwingReach: 3.0f,
+        TurnDegreesPerSecond: 420f, HearingRadius: 38f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 14f, GuardSeconds: 48f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
-        ReactionSeconds: 0.15f, ViewRadius: 40f, ViewAngle: 170f, DecideSeconds: 0.1f, AimDegrees: 3f, SwingReach: 3.1f,
-        TurnDegreesPerSecond: 480f, HearingRadius: 45f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 16f, GuardSeconds: 55f);
+        ReactionSeconds: 0.1f, ViewRadius: 46f, ViewAngle: 180f, DecideSeconds: 0.08f, AimDegrees: 3f, SwingReach: 3.15f,
+        TurnDegreesPerSecond: 540f, HearingRadius: 50f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 20f, GuardSeconds: 58f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
     /// <summary>Within this many seconds of the start its first patrol goal is the work nearest to where the survivors start.</summary>
