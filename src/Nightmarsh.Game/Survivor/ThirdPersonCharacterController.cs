@@ -148,6 +148,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
             HudControls.Show(HudControls.Btn_TpsReviewPlayer, false);
             HudControls.Show(HudControls.Btn_Repair, false);
         }
+        // The hands are busy in a revive (either side): the repair offer goes at once, not after the position's release.
+        else if (isReviveplayer) HudControls.Show(HudControls.Btn_Repair, false);
     }
 
     // ---- state changes ----
