@@ -265,7 +265,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         LocalPalyer_LocoScript(10);
         LocalPalyer_LocoScript(9);
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
-        RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
+        // The owner announces the downed-body box (a copy enabled here after a rescue runs this as well).
+        if (IsMine) RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
     }
 
     /// <summary>The revive companion cancels a revive in progress when this survivor is hit.</summary>

@@ -191,6 +191,8 @@ public class RoomConnectionTests
     [InlineData(Nightmarsh.Game.Shared.EventCodes.DissolveShader, 0)]   // the dead survivor's own meter
     [InlineData(Nightmarsh.Game.Shared.EventCodes.BlastHappen, 1)]      // the survivor who missed
     [InlineData(Nightmarsh.Game.Shared.EventCodes.CompleteReviveProcess, 0)]
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.InjuredControllerSize, 1)] // the survivor whose downed-body box switches
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.AssignGenerator, 0)]       // the survivor who left a repair position
     public void An_event_about_someone_elses_survivor_is_refused_and_the_owners_own_is_applied(byte code, int slot)
     {
         using var rig = RigWithScenes(out var a, out var b);
@@ -213,6 +215,27 @@ public class RoomConnectionTests
         Assert.Equal(new[] { (code, actorA) }, onA.Events);
         Assert.Equal(new[] { (code, actorA) }, onB.Events);
         Assert.True(Nightmarsh.Game.Shared.EventSenderRules.Refused >= refusedBefore + 2);
+    }
+
+    [Theory]
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.PositionReserveVariable)] // every client's repair positions release reservations
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.SetHealth)]               // whoever repairs, on its own client
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.SyncronizeValue)]         // every client's gate progress
+    public void An_event_every_client_raises_by_design_is_applied_from_any_member(byte code)
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
+        rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
+        var about = new object?[] { 1001, 1001, 1001 }; // whatever slot a rule could read names a's object
+
+        b.Run(() => RoomService.RaiseEvent(code, about));
+        var onA = a.Connection().Find(7)!.GetComponent<EventReceiver>()!;
+        rig.RunUntil(() => onA.Events.Count == 1, "the other member's event arrives");
+        Assert.Equal(new[] { (code, b.Client().LocalPlayer.ActorNumber) }, onA.Events);
     }
 
     [Fact]
