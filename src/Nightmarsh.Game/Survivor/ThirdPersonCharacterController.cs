@@ -288,17 +288,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         Aud_Playerhurt.PlayOneShot(clip);
     }
 
-    public void InjuredBreathSoundPlayPlay(bool b)
-    {
-        if (Aud_PlayerTired is null) return;
-        if (b)
-        {
-            Aud_PlayerTired.Clip = Sound_TiredBreath;
-            Aud_PlayerTired.Loop = true;
-            Aud_PlayerTired.Play();
-        }
-        else Aud_PlayerTired.Stop();
-    }
+    public void InjuredBreathSoundPlayPlay(bool b) => TiredBreath.Set(Aud_PlayerTired, Sound_TiredBreath, b);
 
     // ---- picked up, died, escaped ----
 

@@ -57,6 +57,16 @@ public sealed class ReviveBench : IDisposable
 
     public void PressRevive() => ReviverClient.Run(() => Assert.True(AvatarKeyBindings.Press(HudControls.Btn_TpsReviewPlayer), "Revive can be pressed"));
 
+    /// <summary>Wounds the survivor of client 2, and the reviver steps beside it and revives it for five fills.</summary>
+    public void ReviveUnderWay(StatesOfPlayer wound)
+    {
+        Wound(wound);
+        StepBeside();
+        PressRevive();
+        var x = X;
+        M.Rig.RunUntil(() => x.ReviveFills >= 5, "the revive is under way");
+    }
+
     public ThirdPersonCharacterController XOn(GameInstance g) => A.CopyOn<ThirdPersonCharacterController>(g, X);
 
     public void Dispose() => A.Dispose();
@@ -159,13 +169,11 @@ public class ReviveTests
     {
         using var b = new ReviveBench();
         var m = b.M;
-        b.Wound(StatesOfPlayer.Crawling);
         var x = b.X;
         var r = b.R;
-        b.StepBeside();
-        b.PressRevive();
-        m.Rig.RunUntil(() => x.ReviveFills >= 5 && ReviveBench.Shown(b.ReviverClient, HudControls.Btn_CancelRevive)
-                             && ReviveBench.Shown(b.RevivedClient, HudControls.Btn_CancelRevive), "the revive is under way with its stop control on both sides");
+        b.ReviveUnderWay(StatesOfPlayer.Crawling);
+        Assert.True(ReviveBench.Shown(b.ReviverClient, HudControls.Btn_CancelRevive) && ReviveBench.Shown(b.RevivedClient, HudControls.Btn_CancelRevive),
+            "the stop control is up on both sides");
         var stopper = stoppedByTheRevived ? b.RevivedClient : b.ReviverClient;
         // The revive key presses the stop control while the bar is up.
         stopper.Run(() => Assert.True(AvatarKeyBindings.Press(HudControls.Btn_CancelRevive), "Stop can be pressed"));
@@ -192,12 +200,9 @@ public class ReviveTests
     {
         using var b = new ReviveBench();
         var m = b.M;
-        b.Wound(StatesOfPlayer.Injured);
         var x = b.X;
         var r = b.R;
-        b.StepBeside();
-        b.PressRevive();
-        m.Rig.RunUntil(() => x.ReviveFills >= 5, "the revive is under way");
+        b.ReviveUnderWay(StatesOfPlayer.Injured);
         var struck = hitTheRevived ? x : r;
         var onKiller = b.A.CopyOn<ThirdPersonCharacterController>(b.A.KillerClient, struck);
         int killer = b.A.Killer.PV!.ViewId;
