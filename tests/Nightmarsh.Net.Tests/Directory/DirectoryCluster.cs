@@ -20,7 +20,7 @@ public sealed class DirectoryCluster : IDisposable
     /// a test that waits for a timeout gives its own client <see cref="TimingOutUdp"/>.
     /// </summary>
     public static readonly UdpOptions SteadyUdp = new() { DisconnectTimeoutMs = 15000, PingIntervalMs = 200 };
-    public static readonly UdpOptions TimingOutUdp = new() { DisconnectTimeoutMs = 3000, PingIntervalMs = 200 };
+    public static readonly UdpOptions TimingOutUdp = new() { DisconnectTimeoutMs = 5000, PingIntervalMs = 200 };
     private readonly ITestOutputHelper _output;
     private readonly List<RoomServer> _servers = new();
     private readonly List<(RoomClient Client, RecordingListener Rec)> _clients = new();
