@@ -92,15 +92,36 @@ public abstract class Behaviour : Component
         sequences.Clear();
     }
 
+    // The sequences running at the start of a pass, copied into a kept array: one started or stopped during the pass
+    // does not disturb it (and the pass allocates nothing).
+    private Sequence[] runningNow = Array.Empty<Sequence>();
+    private bool inPass;
+
     internal void RunSequences()
     {
-        if (sequences.Count == 0) return;
-        foreach (var s in sequences.ToArray())
+        int count = sequences.Count;
+        if (count == 0) return;
+        // A pass started from inside a sequence gets its own copy, leaving the outer pass's array alone.
+        bool nested = inPass;
+        if (!nested && runningNow.Length < count) runningNow = new Sequence[Math.Max(count, 2 * runningNow.Length)];
+        var running = nested ? new Sequence[count] : runningNow;
+        sequences.CopyTo(running);
+        inPass = true;
+        try
         {
-            if (!s.IsDone) s.Advance();
-            if (IsDestroyed) return;
+            for (int i = 0; i < count; i++)
+            {
+                var s = running[i];
+                if (!s.IsDone) s.Advance();
+                if (IsDestroyed) return;
+            }
         }
-        sequences.RemoveAll(s => s.IsDone);
+        finally
+        {
+            inPass = nested;
+            Array.Clear(running, 0, count);
+        }
+        sequences.RemoveAll(static s => s.IsDone);
     }
 
     // ---- dispatch from the physics world ----

@@ -55,6 +55,11 @@ public sealed class GameInstance
     public GameRandom Random { get; }
     public GameLog Log { get; }
     public SettingsStore Settings { get; }
+
+    private long transformStamp;
+
+    /// <summary>A new stamp for a transform change, larger than every earlier one of this instance.</summary>
+    internal long NextTransformStamp() => Interlocked.Increment(ref transformStamp);
     public Scheduler Scheduler { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }

@@ -102,7 +102,7 @@ internal sealed partial class MatchAutoplay
         var at = me.Transform.Position;
         float distance = Flat(goal - at).Length();
         bool straight = distance < StraightWithin || (straightFrom is { } p && Flat(p - at).Length() < StraightWithin);
-        var flat = Flat((straight ? goal : NextWaypoint(instance, at, goal)) - at);
+        var flat = Flat((straight ? goal : NextWaypoint(instance, at, goal, Engine.Navigation.NavSearch.Exact)) - at);
         var heading = ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
         float error = SignedYawTo(heading, flat);
         Turn(gs, error);
