@@ -144,6 +144,14 @@ public abstract class Behaviour : Component
         catch (Exception ex) { LogThrown(ex); }
     }
 
+    // Whether a type overrides the hit callback (the base one does nothing): a controller touching a dozen colliders
+    // each physics step need not call every behaviour on its object.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hitHandlers = new();
+
+    internal bool HandlesControllerHits => hitHandlers.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnControllerColliderHit), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            null, new[] { typeof(ControllerHit) }, null)?.DeclaringType != typeof(Behaviour));
+
     internal void DispatchControllerHit(ControllerHit hit)
     {
         try { OnControllerColliderHit(hit); }

@@ -36,6 +36,9 @@ internal sealed class NavPathFinder
     public const float QuickGoalWeight = 1e-3f;
 
     private readonly Vector3[] oneGoal = new Vector3[1];
+    // Kept between searches (the corners handed out are always a fresh list).
+    private readonly List<int> routeCells = new();
+    private readonly List<Vector3> routePoints = new();
     private int[] goalCells = new int[4];
     private int[] goalIndex = new int[4], goalX = new int[4], goalZ = new int[4];
 
@@ -122,7 +125,8 @@ internal sealed class NavPathFinder
         }
 
         int last = end >= 0 ? goalCells[end] : nearest;
-        var route = new List<int>();
+        var route = routeCells;
+        route.Clear();
         for (int n = last; n != -1; n = cells[n].CameFrom) route.Add(n);
         route.Reverse();
         if (end >= 0) reached = goalIndex[end];
@@ -201,7 +205,9 @@ internal sealed class NavPathFinder
     private List<Vector3> Straighten(Vector3 from, Vector3 to, List<int> cells, NavSearch search)
     {
         int w = surface.Width;
-        var points = new List<Vector3>(cells.Count + 2) { from };
+        var points = routePoints;
+        points.Clear();
+        points.Add(from);
         for (int i = 1; i < cells.Count - 1; i++) points.Add(surface.CellCenter(cells[i] % w, cells[i] / w));
         points.Add(to);
 

@@ -177,15 +177,25 @@ internal sealed class KillerAutoplay
 
     private static Vector3 StandPoint(Hooks hook) => hook.Transform.TransformPoint(new Vector3(0, 0, HangStandOff));
 
-    /// <summary>The nearest body not on a hook that is standing or down (the ones the killer can still take).</summary>
-    private static ISurvivorBody? NearestBody(GameInstance instance, GameObject me) =>
-        instance.FindObjectsWithTag(MatchTemplates.SurvivorTag)
-            .Select(o => o.GetComponent<ISurvivorBody>())
-            .OfType<ISurvivorBody>()
-            .Where(b => !b.PlayerisonHook && b.Transform.Parent is null
-                        && b.PlayerState is StatesOfPlayer.Normal or StatesOfPlayer.Injured or StatesOfPlayer.Crawling)
-            .OrderBy(b => Vector3.DistanceSquared(b.Transform.Position, me.Transform.Position))
-            .FirstOrDefault();
+    /// <summary>
+    /// The nearest body not on a hook that is standing or down (the ones the killer can still take); on a tie the first
+    /// found. (Runs every frame: a plain loop, nothing allocated.)
+    /// </summary>
+    private static ISurvivorBody? NearestBody(GameInstance instance, GameObject me)
+    {
+        var here = me.Transform.Position;
+        ISurvivorBody? best = null;
+        float bestDistance = 0;
+        foreach (var o in instance.FindObjectsWithTag(MatchTemplates.SurvivorTag))
+        {
+            if (o.GetComponent<ISurvivorBody>() is not { } b) continue;
+            if (b.PlayerisonHook || b.Transform.Parent is not null
+                || b.PlayerState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured or StatesOfPlayer.Crawling)) continue;
+            float d = Vector3.DistanceSquared(b.Transform.Position, here);
+            if (best is null || d < bestDistance) { best = b; bestDistance = d; }
+        }
+        return best;
+    }
 
     private readonly List<Hooks> freeHooks = new();
     private readonly List<Vector3> freeStands = new();

@@ -210,15 +210,32 @@ internal sealed partial class MatchAutoplay
         return MathUtil.SignedAngle((want - have) * MathUtil.Rad2Deg);
     }
 
-    /// <summary>The nearest stand of an unrepaired generator that no one else is repairing at and that was not found blocked lately.</summary>
-    private Vector3? NearestGeneratorStand(GameSetup gs, GameObject me, float now) =>
-        gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
-            .SelectMany(g => g.Playerpositions.Select((p, i) => (Stand: p, Taken: i == 0 ? g.isFirstReverse : i == 1 && g.isSEcondReverse)))
-            .Where(x => !x.Taken || Flat(x.Stand.Position - me.Transform.Position).Length() < 2f)
-            .Where(x => !avoidedStands.TryGetValue(x.Stand.Position, out var until) || until < now)
-            // The stand already chosen wins unless another is clearly nearer, so the choice does not flip to and fro.
-            .OrderBy(x => Flat(x.Stand.Position - me.Transform.Position).Length() - (Vector3.Distance(x.Stand.Position, lastGoal) < 0.5f ? KeepStandBonus : 0f))
-            .Select(x => (Vector3?)x.Stand.Position).FirstOrDefault();
+    /// <summary>
+    /// The nearest stand of an unrepaired generator that no one else is repairing at and that was not found blocked
+    /// lately. The stand already chosen wins unless another is clearly nearer, so the choice does not flip to and fro.
+    /// On a tie the first stand in generator order wins. (Runs every frame: plain loops, nothing allocated.)
+    /// </summary>
+    private Vector3? NearestGeneratorStand(GameSetup gs, GameObject me, float now)
+    {
+        var at = me.Transform.Position;
+        Vector3? best = null;
+        float bestScore = 0;
+        foreach (var g in gs._Generators)
+        {
+            if (!g.GameObject.ActiveInHierarchy || g.isGenerateRepaired) continue;
+            var stands = g.Playerpositions;
+            for (int i = 0; i < stands.Length; i++)
+            {
+                var stand = stands[i].Position;
+                bool taken = i == 0 ? g.isFirstReverse : i == 1 && g.isSEcondReverse;
+                if (taken && !(Flat(stand - at).Length() < 2f)) continue;
+                if (avoidedStands.TryGetValue(stand, out var until) && !(until < now)) continue;
+                float score = Flat(stand - at).Length() - (Vector3.Distance(stand, lastGoal) < 0.5f ? KeepStandBonus : 0f);
+                if (best is null || score < bestScore) { best = stand; bestScore = score; }
+            }
+        }
+        return best;
+    }
 
     public const float KeepStandBonus = 4f;
 }
