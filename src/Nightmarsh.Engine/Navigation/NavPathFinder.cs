@@ -100,6 +100,7 @@ internal sealed class NavPathFinder
         int searched = 0;
         int nearest = start, end = -1;
         float nearestH = hStart;
+        var steps = Steps;
         while (open.TryDequeue(out int node))
         {
             if (cells[node].Closed) continue;
@@ -109,14 +110,15 @@ internal sealed class NavPathFinder
             int x = node % w, z = node / w;
             float hNode = Estimate(x, z, goalCount);
             if (hNode < nearestH) { nearestH = hNode; nearest = node; }
-            int mask = allowed[node];
-            for (int k = 0; k < Steps.Length; k++)
+            float cost = cells[node].Cost;
+            // The allowed moves, lowest bit (first step) first.
+            for (int mask = allowed[node]; mask != 0; mask &= mask - 1)
             {
-                if ((mask & (1 << k)) == 0) continue;
-                var (dx, dz, stepCost) = Steps[k];
+                int k = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                var (dx, dz, stepCost) = steps[k];
                 int nx = x + dx, nz = z + dz;
                 int next = nz * w + nx;
-                float g = cells[node].Cost + stepCost;
+                float g = cost + stepCost;
                 ref var seen = ref cells[next];
                 if (seen.VisitStamp == stamp && (seen.Closed || g >= seen.Cost)) continue;
                 Visit(next, g, node);
@@ -137,6 +139,7 @@ internal sealed class NavPathFinder
     /// <summary>The estimate to the nearest goal cell (never more than the true cost, so routes stay shortest).</summary>
     private float Estimate(int x, int z, int goalCount)
     {
+        if (goalCount == 1) return Heuristic(x, z, goalX[0], goalZ[0]);
         float best = Heuristic(x, z, goalX[0], goalZ[0]);
         for (int i = 1; i < goalCount; i++) best = MathF.Min(best, Heuristic(x, z, goalX[i], goalZ[i]));
         return best;
@@ -195,10 +198,12 @@ internal sealed class NavPathFinder
         cell.CameFrom = parent;
     }
 
+    private static readonly float DiagonalExtra = MathF.Sqrt(2) - 1;
+
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dz);
+        return Math.Max(dx, dz) + DiagonalExtra * Math.Min(dx, dz);
     }
 
     /// <summary>Keeps only the cells where the route must turn: each corner sees the next one in a straight line.</summary>
