@@ -144,6 +144,22 @@ public abstract class Behaviour : Component
         catch (Exception ex) { LogThrown(ex); }
     }
 
+    internal enum FrameMethod { FixedUpdate, Update, LateUpdate }
+
+    // Which frame methods each type has of its own (the base ones are empty), for the instance's per-frame passes.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool[]> frameMethods = new();
+
+    internal bool Overrides(FrameMethod method) => frameMethods.GetOrAdd(GetType(), static t => new[]
+    {
+        DeclaresOwn(t, nameof(FixedUpdate)), DeclaresOwn(t, nameof(Update)), DeclaresOwn(t, nameof(LateUpdate)),
+    })[(int)method];
+
+    private static bool DeclaresOwn(Type type, string method) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            null, Type.EmptyTypes, null)?.DeclaringType != typeof(Behaviour);
+
+    internal bool HasSequences => sequences.Count > 0;
+
     // Whether a type overrides the hit callback (the base one does nothing): a controller touching a dozen colliders
     // each physics step need not call every behaviour on its object.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hitHandlers = new();
