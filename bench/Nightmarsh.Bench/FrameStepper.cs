@@ -9,7 +9,9 @@ namespace Nightmarsh.Bench;
 /// Steps the room service and the clients one frame at a time: the server's poll, then every client's frame step, then
 /// the clock. With more than one thread the clients are spread over worker threads (client i on thread i mod N, the
 /// first group on the calling thread) that all wait at one barrier per frame, so no client steps while the server polls
-/// or the clock moves. The clients are separate game instances; the in-memory network must be made with
+/// or the clock moves. A waiting thread spins for a short while (a frame step is a tenth of a millisecond or so), then
+/// sleeps until woken, so that on a busy machine the waiting threads leave the cores to the stepping ones. The clients
+/// are separate game instances; the in-memory network must be made with
 /// <see cref="InMemoryNetwork.ClientsOnThreads"/> so that their sends do not meet.
 /// </summary>
 internal sealed class FrameStepper : IDisposable
@@ -25,6 +27,9 @@ internal sealed class FrameStepper : IDisposable
     private int finished;
     private bool measuring;
     private Exception? failure;
+    private readonly object started = new(), done = new();
+    /// <summary>How long a waiting thread spins before it sleeps.</summary>
+    private static readonly long SpinTicks = Stopwatch.Frequency / 20_000; // 50 microseconds
 
     public FrameStepper(RoomServer server, ManualClock clock, IReadOnlyList<GameInstance> games, float frame, int threads)
     {
@@ -60,9 +65,9 @@ internal sealed class FrameStepper : IDisposable
             measuring = measure;
             Volatile.Write(ref finished, 0);
             frameNumber++; // releases the workers (a volatile write: what was written above is seen by them)
+            lock (started) Monitor.PulseAll(started);
             StepGroup(0);
-            var spin = new SpinWait();
-            while (Volatile.Read(ref finished) < workers.Length) spin.SpinOnce(sleep1Threshold: -1);
+            Await(() => Volatile.Read(ref finished) >= workers.Length, done);
             if (failure is { } ex) throw new InvalidOperationException("a client's frame step failed on a worker thread", ex);
         }
         else
@@ -89,19 +94,36 @@ internal sealed class FrameStepper : IDisposable
         int seen = 0;
         while (true)
         {
-            var spin = new SpinWait();
-            while (frameNumber == seen && !stopping) spin.SpinOnce(sleep1Threshold: -1);
+            Await(() => frameNumber != seen || stopping, started);
             if (stopping) return;
             seen = frameNumber;
             try { StepGroup(group); }
             catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
-            Interlocked.Increment(ref finished);
+            if (Interlocked.Increment(ref finished) == workers.Length)
+                lock (done) Monitor.PulseAll(done);
+        }
+    }
+
+    /// <summary>Spins until the condition holds or the spin time is over, then sleeps on the gate until it holds.</summary>
+    private static void Await(Func<bool> condition, object gate)
+    {
+        long until = Stopwatch.GetTimestamp() + SpinTicks;
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > until)
+            {
+                lock (gate)
+                    while (!condition()) Monitor.Wait(gate);
+                return;
+            }
+            Thread.SpinWait(16);
         }
     }
 
     public void Dispose()
     {
         stopping = true;
+        lock (started) Monitor.PulseAll(started);
         foreach (var w in workers) w.Join();
     }
 }
