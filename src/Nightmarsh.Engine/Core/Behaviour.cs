@@ -164,9 +164,19 @@ public abstract class Behaviour : Component
     // each physics step need not call every behaviour on its object.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hitHandlers = new();
 
-    internal bool HandlesControllerHits => hitHandlers.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnControllerColliderHit), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            null, new[] { typeof(ControllerHit) }, null)?.DeclaringType != typeof(Behaviour));
+    private sbyte handlesHits = -1; // not looked up yet
+
+    internal bool HandlesControllerHits
+    {
+        get
+        {
+            if (handlesHits < 0)
+                handlesHits = hitHandlers.GetOrAdd(GetType(), static t =>
+                    t.GetMethod(nameof(OnControllerColliderHit), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                        null, new[] { typeof(ControllerHit) }, null)?.DeclaringType != typeof(Behaviour)) ? (sbyte)1 : (sbyte)0;
+            return handlesHits == 1;
+        }
+    }
 
     internal void DispatchControllerHit(ControllerHit hit)
     {

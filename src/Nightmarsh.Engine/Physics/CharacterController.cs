@@ -104,7 +104,7 @@ public sealed class CharacterController : Collider
                 if (SeenBefore(hits, i)) continue;
                 int n = GameObject.CopyComponents(ref receivers);
                 for (int j = 0; j < n; j++)
-                    if (receivers[j] is Behaviour b && b.IsActiveAndEnabled && b.HandlesControllerHits) b.DispatchControllerHit(hit);
+                    if (receivers[j] is Behaviour b && b.HandlesControllerHits && b.IsActiveAndEnabled) b.DispatchControllerHit(hit);
                 Array.Clear(receivers, 0, n);
             }
         }
