@@ -114,6 +114,9 @@ public static class MatchBench
         Console.WriteLine(stepper.Threads == 1
             ? "mode: one thread (the server's poll and every client's step one after another)"
             : $"mode: {stepper.Threads} threads (the server polls, then the clients step in parallel, client i on thread i mod {stepper.Threads}; one barrier per frame)");
+        if (stepper.Threads > 1 && OneMinuteLoad() is { } load && load + stepper.Threads > Environment.ProcessorCount)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"note: the load average ({load:F1}) leaves fewer than {stepper.Threads} cores free; every frame waits for the slowest thread to get a core, so the parallel figures suffer"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"setup and match start: {setup.Elapsed.TotalSeconds:F1} s real"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{gameSeconds:F1} game seconds in {real:F2} real seconds: {gameSeconds / real:F1} game seconds per real second{(over ? " (the match ended)" : "")}"));
@@ -207,6 +210,9 @@ public static class MatchBench
         }
         Console.WriteLine($"client logs written to {Path.GetFullPath(dir)}");
     }
+
+    private static double? OneMinuteLoad() =>
+        File.Exists("/proc/loadavg") && double.TryParse(File.ReadAllText("/proc/loadavg").Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) ? l : null;
 
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
 }
