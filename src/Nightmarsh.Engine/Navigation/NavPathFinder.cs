@@ -60,7 +60,7 @@ internal sealed class NavPathFinder
         var (sx, sz) = surface.CellOf(from);
         if (!surface.IsWalkable(sx, sz)) return NavPath.None;
         int start = sz * w + sx;
-        if (goalCells.Length < goals.Length) 
+        if (goalCells.Length < goals.Length)
         {
             goalCells = new int[goals.Length];
             goalIndex = new int[goals.Length];
