@@ -52,6 +52,8 @@ internal sealed class FrameStepper : IDisposable
     /// <summary>Frames stepped while measuring.</summary>
     public long Frames { get; private set; }
     public double PollMs { get; private set; }
+    /// <summary>Real milliseconds the calling thread waited for the other threads after its own clients, while measuring.</summary>
+    public double WaitMs { get; private set; }
     /// <summary>Real milliseconds spent in each client's frame steps while measuring.</summary>
     public IReadOnlyList<double> StepMs => stepMs;
 
@@ -67,7 +69,9 @@ internal sealed class FrameStepper : IDisposable
             frameNumber++; // releases the workers (a volatile write: what was written above is seen by them)
             lock (started) Monitor.PulseAll(started);
             StepGroup(0);
+            long w0 = Stopwatch.GetTimestamp();
             Await(() => Volatile.Read(ref finished) >= workers.Length, done);
+            if (measure) WaitMs += Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
             if (failure is { } ex) throw new InvalidOperationException("a client's frame step failed on a worker thread", ex);
         }
         else

@@ -124,6 +124,9 @@ public static class MatchBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {games[i].Name,-10} step {frameCost[i] / ticks:F3} ms per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  server     poll {stepper.PollMs / ticks:F3} ms per frame; all together {1000 * real / ticks:F3} ms per frame; allocated {alloc / (double)ticks / 1024:F1} KB per frame; GCs gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}"));
+        if (stepper.Threads > 1)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the first thread (the {games[0].Name}'s) then waited {stepper.WaitMs / ticks:F3} ms per frame for the other threads"));
         foreach (var g in games)
             foreach (var e in g.Log.Errors.Take(3)) Console.WriteLine($"  error in {g.Name}: {e.Text}");
         if (sampler is not null)
