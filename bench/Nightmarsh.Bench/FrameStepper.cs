@@ -7,12 +7,13 @@ namespace Nightmarsh.Bench;
 
 /// <summary>
 /// Steps the room service and the clients one frame at a time: the server's poll, then every client's frame step, then
-/// the clock. With more than one thread the clients are spread over worker threads (client i on thread i mod N, the
-/// first group on the calling thread) that all wait at one barrier per frame, so no client steps while the server polls
-/// or the clock moves. A waiting thread spins for a short while (a frame step is a tenth of a millisecond or so), then
-/// sleeps until woken, so that on a busy machine the waiting threads leave the cores to the stepping ones. The clients
-/// are separate game instances; the in-memory network must be made with
-/// <see cref="InMemoryNetwork.ClientsOnThreads"/> so that their sends do not meet.
+/// the clock. With more than one thread, the calling thread and the worker threads take the frame's clients one at a
+/// time, in order (the first, the heaviest, to the calling thread), until every client is taken; the frame ends when all
+/// are stepped. So no client steps while the server polls or the clock moves, and a thread the machine is slow to
+/// wake leaves its share to the others instead of holding up the frame. A waiting thread spins for a short while (a
+/// frame step is a tenth of a millisecond or so), then sleeps until woken. The clients are separate game instances;
+/// the in-memory network must be made with <see cref="InMemoryNetwork.ClientsOnThreads"/> so that their sends do not
+/// meet (and the order the server hears them in does not depend on the threads).
 /// </summary>
 internal sealed class FrameStepper : IDisposable
 {
@@ -24,7 +25,7 @@ internal sealed class FrameStepper : IDisposable
     private readonly double[] stepMs;
     private volatile int frameNumber;
     private volatile bool stopping;
-    private int finished;
+    private int nextClient, steppedClients;
     private bool measuring;
     private Exception? failure;
     private readonly object started = new(), done = new();
@@ -42,8 +43,7 @@ internal sealed class FrameStepper : IDisposable
         workers = new Thread[Threads - 1];
         for (int w = 0; w < workers.Length; w++)
         {
-            int group = w + 1;
-            workers[w] = new Thread(() => Work(group)) { IsBackground = true, Name = "match clients " + group };
+            workers[w] = new Thread(Work) { IsBackground = true, Name = "match clients " + (w + 1) };
             workers[w].Start();
         }
     }
@@ -52,48 +52,61 @@ internal sealed class FrameStepper : IDisposable
     /// <summary>Frames stepped while measuring.</summary>
     public long Frames { get; private set; }
     public double PollMs { get; private set; }
-    /// <summary>Real milliseconds the calling thread waited for the other threads after its own clients, while measuring.</summary>
+    /// <summary>Real milliseconds the calling thread waited for the other threads after its last client, while measuring.</summary>
     public double WaitMs { get; private set; }
     /// <summary>Real milliseconds spent in each client's frame steps while measuring.</summary>
     public IReadOnlyList<double> StepMs => stepMs;
+    /// <summary>Client steps taken by the worker threads (the rest by the calling thread), while measuring.</summary>
+    public long StepsOnWorkers => Interlocked.Read(ref stepsOnWorkers);
 
     public void Tick(bool measure)
     {
         long t0 = Stopwatch.GetTimestamp();
         server.Poll();
         if (measure) PollMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        measuring = measure;
         if (Threads > 1)
         {
-            measuring = measure;
-            Volatile.Write(ref finished, 0);
+            Volatile.Write(ref steppedClients, 0);
+            Volatile.Write(ref nextClient, 0);
             frameNumber++; // releases the workers (a volatile write: what was written above is seen by them)
             lock (started) Monitor.PulseAll(started);
-            StepGroup(0);
+            TakeClients(onWorker: false);
             long w0 = Stopwatch.GetTimestamp();
-            Await(() => Volatile.Read(ref finished) >= workers.Length, done);
+            Await(() => Volatile.Read(ref steppedClients) >= games.Count, done);
             if (measure) WaitMs += Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
             if (failure is { } ex) throw new InvalidOperationException("a client's frame step failed on a worker thread", ex);
         }
         else
-        {
-            measuring = measure;
-            StepGroup(0);
-        }
+            for (int i = 0; i < games.Count; i++) StepClient(i);
         clock.Advance(frame * 1000.0);
         if (measure) Frames++;
     }
 
-    private void StepGroup(int group)
+    /// <summary>Steps the frame's clients not yet taken, one at a time, until none is left.</summary>
+    private void TakeClients(bool onWorker)
     {
-        for (int i = group; i < games.Count; i += Threads)
+        int i;
+        while ((i = Interlocked.Increment(ref nextClient) - 1) < games.Count)
         {
-            long t = Stopwatch.GetTimestamp();
-            games[i].Step(frame);
-            if (measuring) stepMs[i] += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            try { StepClient(i); }
+            catch (Exception ex) when (onWorker) { Interlocked.CompareExchange(ref failure, ex, null); }
+            if (onWorker && measuring) Interlocked.Increment(ref stepsOnWorkers);
+            if (Interlocked.Increment(ref steppedClients) == games.Count)
+                lock (done) Monitor.PulseAll(done);
         }
     }
 
-    private void Work(int group)
+    private long stepsOnWorkers;
+
+    private void StepClient(int i)
+    {
+        long t = Stopwatch.GetTimestamp();
+        games[i].Step(frame);
+        if (measuring) stepMs[i] += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    private void Work()
     {
         int seen = 0;
         while (true)
@@ -101,10 +114,7 @@ internal sealed class FrameStepper : IDisposable
             Await(() => frameNumber != seen || stopping, started);
             if (stopping) return;
             seen = frameNumber;
-            try { StepGroup(group); }
-            catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
-            if (Interlocked.Increment(ref finished) == workers.Length)
-                lock (done) Monitor.PulseAll(done);
+            TakeClients(onWorker: true);
         }
     }
 

@@ -113,7 +113,7 @@ public static class MatchBench
             $"match bench: server and {games.Count} clients (killer + {survivors} survivors, {4 - survivors} bots) in one process over the in-memory network, unpaced, {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
         Console.WriteLine(stepper.Threads == 1
             ? "mode: one thread (the server's poll and every client's step one after another)"
-            : $"mode: {stepper.Threads} threads (the server polls, then the clients step in parallel, client i on thread i mod {stepper.Threads}; one barrier per frame)");
+            : $"mode: {stepper.Threads} threads (the server polls, then the threads take the clients one at a time and step them in parallel; one barrier per frame)");
         if (stepper.Threads > 1 && OneMinuteLoad() is { } load && load + stepper.Threads > Environment.ProcessorCount)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"note: the load average ({load:F1}) leaves fewer than {stepper.Threads} cores free; every frame waits for the slowest thread to get a core, so the parallel figures suffer"));
@@ -126,7 +126,7 @@ public static class MatchBench
             $"  server     poll {stepper.PollMs / ticks:F3} ms per frame; all together {1000 * real / ticks:F3} ms per frame; allocated {alloc / (double)ticks / 1024:F1} KB per frame; GCs gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}"));
         if (stepper.Threads > 1)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  the first thread (the {games[0].Name}'s) then waited {stepper.WaitMs / ticks:F3} ms per frame for the other threads"));
+                $"  the calling thread waited {stepper.WaitMs / ticks:F3} ms per frame for the others; {100.0 * stepper.StepsOnWorkers / (ticks * games.Count):F0} % of the client steps ran on the worker threads"));
         foreach (var g in games)
             foreach (var e in g.Log.Errors.Take(3)) Console.WriteLine($"  error in {g.Name}: {e.Text}");
         if (sampler is not null)
