@@ -111,6 +111,7 @@ public static class MatchBench
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"match bench: server and {games.Count} clients (killer + {survivors} survivors, {4 - survivors} bots) in one process over the in-memory network, unpaced, {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+        Console.WriteLine("JIT: " + JitMode());
         Console.WriteLine(stepper.Threads == 1
             ? "mode: one thread (the server's poll and every client's step one after another)"
             : $"mode: {stepper.Threads} threads (the server polls, then the threads take the clients one at a time and step them in parallel; one barrier per frame)");
@@ -212,6 +213,17 @@ public static class MatchBench
             File.WriteAllLines(path, g.Log.Lines.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.GameTime:F3}  {l.Text}")));
         }
         Console.WriteLine($"client logs written to {Path.GetFullPath(dir)}");
+    }
+
+    /// <summary>
+    /// Whether methods start unoptimised and are compiled again once hot (the default). In a run of a few real seconds
+    /// that warm-up is a visible part of the figure, most of all with several threads calling the same new methods.
+    /// </summary>
+    private static string JitMode()
+    {
+        string? env = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation");
+        bool tiered = env is null ? AppContext.GetData("System.Runtime.TieredCompilation") is not (false or "false") : env != "0";
+        return tiered ? "tiered (the default: hot methods are compiled again while the match runs)" : "not tiered (every method fully optimised when first compiled)";
     }
 
     private static double? OneMinuteLoad() =>
