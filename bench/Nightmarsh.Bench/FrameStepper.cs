@@ -7,10 +7,11 @@ namespace Nightmarsh.Bench;
 
 /// <summary>
 /// Steps the room service and the clients one frame at a time: the server's poll, then every client's frame step, then
-/// the clock. With more than one thread, the calling thread and the worker threads take the frame's clients one at a
-/// time, in order (the first, the heaviest, to the calling thread), until every client is taken; the frame ends when all
-/// are stepped. So no client steps while the server polls or the clock moves, and a thread the machine is slow to
-/// wake leaves its share to the others instead of holding up the frame. A waiting thread spins for a short while (a
+/// the clock. With more than one thread, each thread first takes its own clients (client i belongs to thread i mod N,
+/// the first, the heaviest, to the calling thread, so a client's data stays warm in its thread's caches), then any
+/// client nobody has taken yet; the frame ends when all are stepped. So no client steps while the server polls or the
+/// clock moves, and a thread the machine is slow to wake leaves its share to the others instead of holding up the
+/// frame. A waiting thread spins for a short while (a
 /// frame step is a tenth of a millisecond or so), then sleeps until woken. The clients are separate game instances;
 /// the in-memory network must be made with <see cref="InMemoryNetwork.ClientsOnThreads"/> so that their sends do not
 /// meet (and the order the server hears them in does not depend on the threads).
@@ -25,7 +26,8 @@ internal sealed class FrameStepper : IDisposable
     private readonly double[] stepMs;
     private volatile int frameNumber;
     private volatile bool stopping;
-    private int nextClient, steppedClients;
+    private int steppedClients;
+    private readonly int[] taken;
     private bool measuring;
     private Exception? failure;
     private readonly object started = new(), done = new();
@@ -40,10 +42,12 @@ internal sealed class FrameStepper : IDisposable
         this.frame = frame;
         Threads = Math.Clamp(threads, 1, games.Count);
         stepMs = new double[games.Count];
+        taken = new int[games.Count];
         workers = new Thread[Threads - 1];
         for (int w = 0; w < workers.Length; w++)
         {
-            workers[w] = new Thread(Work) { IsBackground = true, Name = "match clients " + (w + 1) };
+            int own = w + 1;
+            workers[w] = new Thread(() => Work(own)) { IsBackground = true, Name = "match clients " + own };
             workers[w].Start();
         }
     }
@@ -67,11 +71,11 @@ internal sealed class FrameStepper : IDisposable
         measuring = measure;
         if (Threads > 1)
         {
-            Volatile.Write(ref steppedClients, 0);
-            Volatile.Write(ref nextClient, 0);
+            Interlocked.Exchange(ref steppedClients, 0); // a full fence: seen before any client is free to take
+            Array.Clear(taken);
             frameNumber++; // releases the workers (a volatile write: what was written above is seen by them)
             lock (started) Monitor.PulseAll(started);
-            TakeClients(onWorker: false);
+            TakeClients(0);
             long w0 = Stopwatch.GetTimestamp();
             Await(() => Volatile.Read(ref steppedClients) >= games.Count, done);
             if (measure) WaitMs += Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
@@ -83,18 +87,23 @@ internal sealed class FrameStepper : IDisposable
         if (measure) Frames++;
     }
 
-    /// <summary>Steps the frame's clients not yet taken, one at a time, until none is left.</summary>
-    private void TakeClients(bool onWorker)
+    /// <summary>Steps the thread's own clients not yet taken, then every other client not yet taken.</summary>
+    private void TakeClients(int thread)
     {
-        int i;
-        while ((i = Interlocked.Increment(ref nextClient) - 1) < games.Count)
-        {
-            try { StepClient(i); }
-            catch (Exception ex) when (onWorker) { Interlocked.CompareExchange(ref failure, ex, null); }
-            if (onWorker && measuring) Interlocked.Increment(ref stepsOnWorkers);
-            if (Interlocked.Increment(ref steppedClients) == games.Count)
-                lock (done) Monitor.PulseAll(done);
-        }
+        for (int i = thread; i < games.Count; i += Threads) TryStep(i, thread);
+        for (int i = 0; i < games.Count; i++)
+            if (i % Threads != thread) TryStep(i, thread);
+    }
+
+    private void TryStep(int i, int thread)
+    {
+        if (Interlocked.Exchange(ref taken[i], 1) != 0) return;
+        bool onWorker = thread != 0;
+        try { StepClient(i); }
+        catch (Exception ex) when (onWorker) { Interlocked.CompareExchange(ref failure, ex, null); }
+        if (onWorker && measuring) Interlocked.Increment(ref stepsOnWorkers);
+        if (Interlocked.Increment(ref steppedClients) == games.Count)
+            lock (done) Monitor.PulseAll(done);
     }
 
     private long stepsOnWorkers;
@@ -106,7 +115,7 @@ internal sealed class FrameStepper : IDisposable
         if (measuring) stepMs[i] += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
-    private void Work()
+    private void Work(int thread)
     {
         int seen = 0;
         while (true)
@@ -114,7 +123,7 @@ internal sealed class FrameStepper : IDisposable
             Await(() => frameNumber != seen || stopping, started);
             if (stopping) return;
             seen = frameNumber;
-            TakeClients(onWorker: true);
+            TakeClients(thread);
         }
     }
 

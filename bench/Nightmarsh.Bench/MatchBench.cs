@@ -114,7 +114,7 @@ public static class MatchBench
         Console.WriteLine("JIT: " + JitMode());
         Console.WriteLine(stepper.Threads == 1
             ? "mode: one thread (the server's poll and every client's step one after another)"
-            : $"mode: {stepper.Threads} threads (the server polls, then the threads take the clients one at a time and step them in parallel; one barrier per frame)");
+            : $"mode: {stepper.Threads} threads (the server polls, then the clients step in parallel, client i on thread i mod {stepper.Threads} unless another thread is free first; one barrier per frame)");
         if (stepper.Threads > 1 && OneMinuteLoad() is { } load && load + stepper.Threads > Environment.ProcessorCount)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"note: the load average ({load:F1}) leaves fewer than {stepper.Threads} cores free; every frame waits for the slowest thread to get a core, so the parallel figures suffer"));
