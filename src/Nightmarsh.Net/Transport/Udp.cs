@@ -191,12 +191,32 @@ public sealed class UdpServerLink : IServerLink, IPeerAddresses, INetEventListen
     private long _lastTicks = Environment.TickCount64;
     private readonly int _maxPeers;
     private readonly bool _manual;
+    private readonly ArrivalSignal _arrivals = new();
+
+    /// <summary>
+    /// Marks every datagram that comes in, on LiteNetLib's receive thread just before the packet is handled and queued,
+    /// so the server's loop wakes for it instead of sleeping out its interval. Changes no byte.
+    /// </summary>
+    private sealed class ArrivalSignal() : LiteNetLib.Layers.PacketLayerBase(0)
+    {
+        public readonly ManualResetEventSlim Arrived = new(false, 0);
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) => Arrived.Set();
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    }
+
+    /// <summary>Threaded mode: returns as soon as a datagram has come in since the last wait, or after <paramref name="maxMs"/>.</summary>
+    public void WaitForTraffic(int maxMs)
+    {
+        if (_manual) { Thread.Sleep(maxMs); return; }
+        _arrivals.Arrived.Wait(maxMs);
+        _arrivals.Arrived.Reset();
+    }
 
     public UdpServerLink(int port, UdpOptions? options = null, IPAddress? bindAddress = null, int maxPeers = 20000)
     {
         var o = options ?? new UdpOptions();
         LibraryLog.InstallQuietIfUnset();
-        _manager = new NetManager(this) { MaxPacketPerManualReceive = 4096 };
+        _manager = new NetManager(this, _arrivals) { MaxPacketPerManualReceive = 4096 };
         o.Apply(_manager);
         _maxPeers = maxPeers;
         _manual = o.ManualMode;
@@ -221,12 +241,16 @@ public sealed class UdpServerLink : IServerLink, IPeerAddresses, INetEventListen
             _lastTicks = now;
         }
         _manager.PollEvents();
-        if (!_manual) _manager.TriggerUpdate(); // flush what the events queued without waiting for the next logic tick
+        // Flush what the events queued without waiting for the next logic tick; a poll that queued nothing (the loop
+        // also wakes for acknowledgements) leaves the logic thread alone, since each tick walks every peer.
+        if (!_manual && _queuedSinceFlush) { _queuedSinceFlush = false; _manager.TriggerUpdate(); }
     }
+
+    private bool _queuedSinceFlush;
 
     public void Send(int peer, ReadOnlySpan<byte> data, Channel channel)
     {
-        if (_peers.TryGetValue(peer, out var p)) p.Send(data, UdpOptions.Delivery(channel));
+        if (_peers.TryGetValue(peer, out var p)) { p.Send(data, UdpOptions.Delivery(channel)); _queuedSinceFlush = true; }
     }
 
     public void DisconnectPeer(int peer, byte reasonCode)
