@@ -27,6 +27,7 @@ internal sealed class FrameStepper : IDisposable
     private volatile int frameNumber;
     private volatile bool stopping;
     private int steppedClients;
+    /// <summary>Per client, the frame it was last taken in (a thread takes it by moving that to the current frame).</summary>
     private readonly int[] taken;
     private bool measuring;
     private Exception? failure;
@@ -71,8 +72,7 @@ internal sealed class FrameStepper : IDisposable
         measuring = measure;
         if (Threads > 1)
         {
-            Interlocked.Exchange(ref steppedClients, 0); // a full fence: seen before any client is free to take
-            Array.Clear(taken);
+            Interlocked.Exchange(ref steppedClients, 0); // before the new frame number frees the clients to take
             frameNumber++; // releases the workers (a volatile write: what was written above is seen by them)
             lock (started) Monitor.PulseAll(started);
             TakeClients(0);
@@ -97,7 +97,11 @@ internal sealed class FrameStepper : IDisposable
 
     private void TryStep(int i, int thread)
     {
-        if (Interlocked.Exchange(ref taken[i], 1) != 0) return;
+        // Taken at most once a frame, also by a thread that was late from the last frame: it reads the frame afresh,
+        // and its claim fails if the client was taken since it looked.
+        int current = frameNumber;
+        int last = Volatile.Read(ref taken[i]);
+        if (last >= current || Interlocked.CompareExchange(ref taken[i], current, last) != last) return;
         bool onWorker = thread != 0;
         try { StepClient(i); }
         catch (Exception ex) when (onWorker) { Interlocked.CompareExchange(ref failure, ex, null); }
