@@ -302,15 +302,24 @@ public sealed class Generator : MatchEventListener
     public void ChangeInoutlineMat(bool ignored) => GreenOutlineMat();
     public void GreenOutlineMat() => Use(Green_OutlineMat);
 
+    /// <summary>
+    /// The choice runs every 0.1 s while the yellow phase lasts, and the first timer started is the one
+    /// that ends it; so one timer at a time is the same phase without a hundred waiting sequences.
+    /// </summary>
     public void ChangeInYellowOutlineMat()
     {
         Use(Yellow_OutlineMat);
+        if (yellowTimerRunning) return;
+        yellowTimerRunning = true;
         StartCoroutine(EndYellow());
     }
+
+    private bool yellowTimerRunning;
 
     private IEnumerator EndYellow()
     {
         yield return Wait.Seconds(10f);
+        yellowTimerRunning = false;
         temp_isgeneRepaired = false;
     }
 
