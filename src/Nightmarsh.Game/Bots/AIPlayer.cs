@@ -228,17 +228,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         Aud_Playerhurt.PlayOneShot(set[Instance.Random.Range(0, set.Count)]);
     }
 
-    private void TiredBreath(bool on)
-    {
-        if (Aud_PlayerTired is null) return;
-        if (on)
-        {
-            Aud_PlayerTired.Clip = Sound_TiredBreath;
-            Aud_PlayerTired.Loop = true;
-            Aud_PlayerTired.Play();
-        }
-        else Aud_PlayerTired.Stop();
-    }
+    private void TiredBreath(bool on) => Shared.TiredBreath.Set(Aud_PlayerTired, Sound_TiredBreath, on);
 
     private void SetBools(bool value, params string[] names)
     {
@@ -361,6 +351,8 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         isEscaped = true;
         if (_setpoint is not null) _setpoint.Enabled = false;
         if (_nv is not null) { _nv.ResetPath(); _nv.Enabled = false; }
+        // Out of the match, the body no longer blocks the exit for those still coming through it.
+        if (GetComponent<CharacterController>() is { } body) body.Enabled = false;
         Moving(4);
         Instance.Log.Info($"{Who} escaped");
     }

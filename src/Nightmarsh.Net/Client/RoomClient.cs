@@ -100,7 +100,8 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <summary>A client over LiteNetLib UDP.</summary>
-    public static RoomClient CreateUdp(ClientSettings? settings = null, UdpOptions? udp = null) => new(new UdpLinkFactory(udp), settings);
+    public static RoomClient CreateUdp(ClientSettings? settings = null, UdpOptions? udp = null) =>
+        new(new UdpLinkFactory((udp ?? new UdpOptions()).WithLogIfUnset(settings is null ? null : line => settings.Log?.Invoke(line))), settings);
 
     public ClientSettings Settings { get; }
     public ConnectionPhase Phase { get; private set; }
