@@ -3,6 +3,7 @@ using Nightmarsh.Engine.Core;
 
 namespace Nightmarsh.Desktop.Tests;
 
+[Collection(LogSinkCollection.Name)]
 public class LogSinksTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Nightmarsh.Engine.Core;
 namespace Nightmarsh.Desktop.Tests;
 
 /// <summary>The exit code and the last log line of a run say why it ended.</summary>
+[Collection(LogSinkCollection.Name)]
 public class RunEndTests
 {
     private sealed class Thrower : Behaviour
