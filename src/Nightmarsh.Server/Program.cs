@@ -59,6 +59,7 @@ static int Run(ServerCommandLine opts)
             MaxRooms = opts.Int("max-rooms", 2000, 1, 100000),
             Resolution = opts.Int("resolution", 50, 1, 100000),
             MaxTrialsPerRelay = opts.Int("max-trials", 8, 1, 1000),
+            Repeats = opts.Int("repeats", 1, 1, 99),
         };
         return LoadBench.Run(bench);
     }

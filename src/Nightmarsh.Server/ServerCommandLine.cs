@@ -19,7 +19,7 @@ public sealed class ServerCommandLine
         "                         [--directory redis://HOST:PORT --public-address HOST:PORT] [--directory-prefix KEYS]",
         "       Nightmarsh.Server --status --directory redis://HOST:PORT [--directory-prefix KEYS]",
         "       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]",
-        "                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--skip-baseline]",
+        "                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--repeats 1] [--skip-baseline]",
         "       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]",
         "       Nightmarsh.Server --fuzz [--messages 1000000] [--datagrams 1000000] [--seconds 120]",
         "  --port N        UDP port 1-65535, or 0 for any free port (default 5055)",
@@ -34,7 +34,7 @@ public sealed class ServerCommandLine
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "help", "h", "bench", "skip-baseline", "no-search", "fuzz", "bench-limits", "status", "full-ladder" };
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) {
         "port", "bind", "regions", "rooms", "seconds", "threads", "messages", "datagrams",
-        "server-cores", "client-processes", "max-rooms", "resolution", "max-trials",
+        "server-cores", "client-processes", "max-rooms", "resolution", "max-trials", "repeats",
         "directory", "public-address", "directory-prefix", "processes",
         // the load bench's own child processes
         "bench-child", "bench-clients", "first-room", "room-count", "epoch",

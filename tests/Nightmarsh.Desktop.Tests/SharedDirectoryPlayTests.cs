@@ -40,7 +40,16 @@ public class SharedDirectoryPlayTests(ITestOutputHelper output)
         {
             var killer = Task.Run(() => DesktopProcess.Run(TimeSpan.FromSeconds(150), withDisplay: false,
                 "--headless", "--seconds", "70", "--autoplay", "killer", "--server", "127.0.0.1:" + a.Port));
-            Thread.Sleep(1500); // the killer's room first, as a person would wait for it
+            // The killer's room first, as a person would wait for it: on a starved machine the program's start
+            // alone can take longer than any fixed pause.
+            bool KillerRoomUp() { lock (log) return log.Any(l => l.StartsWith("A: room '", StringComparison.Ordinal) && l.Contains(" created in ")); }
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+            while (!KillerRoomUp())
+            {
+                Assert.False(killer.IsCompleted, "the killer's program ended before its room was created");
+                Assert.True(DateTime.UtcNow < until, "the killer's room was not created within 90 s");
+                Thread.Sleep(50);
+            }
             var survivor = Task.Run(() => DesktopProcess.Run(TimeSpan.FromSeconds(150), withDisplay: false,
                 "--headless", "--seconds", "68", "--autoplay", "survivor", "--server", "127.0.0.1:" + b.Port));
             var k = killer.Result;

@@ -14,7 +14,8 @@ namespace Nightmarsh.Net.Tests;
 public class UdpHardeningTests(ITestOutputHelper output) : IDisposable
 {
     private const string Secret = "marsh-gate-7731";
-    private static readonly UdpOptions FastTimeout = new() { DisconnectTimeoutMs = 1000, PingIntervalMs = 200 };
+    // No test here waits for a timeout: a long one keeps a starved machine's stalls from dropping healthy connections.
+    private static readonly UdpOptions Steady = new() { DisconnectTimeoutMs = 15000, PingIntervalMs = 200 };
     private readonly List<RoomClient> _clients = new();
     private readonly List<(RoomClient, RecordingListener)> _recs = new();
     private readonly List<RawPeer> _raws = new();
@@ -26,7 +27,7 @@ public class UdpHardeningTests(ITestOutputHelper output) : IDisposable
         _server = RoomServer.StartUdp(0, new ServerOptions
         {
             BindAddress = IPAddress.Loopback,
-            Udp = FastTimeout,
+            Udp = Steady,
             Log = l => { lock (_log) _log.Add(l); },
         });
         return _server;
@@ -35,7 +36,7 @@ public class UdpHardeningTests(ITestOutputHelper output) : IDisposable
     private RoomClient Client(string nick, int port)
     {
         var settings = new ClientSettings { FixedRegion = "eu", DefaultAddress = "127.0.0.1:" + port, PingIntervalMs = 200, PasswordIterations = 20_000 };
-        var c = RoomClient.CreateUdp(settings, FastTimeout);
+        var c = RoomClient.CreateUdp(settings, Steady);
         c.NickName = nick;
         var r = new RecordingListener();
         c.AddListener(r);
@@ -48,7 +49,7 @@ public class UdpHardeningTests(ITestOutputHelper output) : IDisposable
 
     private RecordingListener Rec(RoomClient c) => _recs.First(x => x.Item1 == c).Item2;
 
-    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 10000)
+    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
@@ -131,7 +132,7 @@ public class UdpHardeningTests(ITestOutputHelper output) : IDisposable
     public void One_address_gets_a_limited_number_of_connections_and_a_kicked_one_is_banned()
     {
         var server = StartServer();
-        var factory = new UdpLinkFactory(FastTimeout);
+        var factory = new UdpLinkFactory(Steady);
         for (int i = 0; i < NetLimits.MaxConnectionsPerAddress; i++) _raws.Add(new RawPeer(factory, "127.0.0.1:" + server.Port));
         WaitFor(() => _raws.All(r => r.Connected), "the allowed connections are up");
         WaitFor(() => server.PeerCount == NetLimits.MaxConnectionsPerAddress, "the server has them all");

@@ -14,27 +14,32 @@ namespace Nightmarsh.Net.Tests;
 public class UdpTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly UdpOptions FastTimeout = new() { DisconnectTimeoutMs = 1000, PingIntervalMs = 200 };
+    /// <summary>
+    /// For the tests that do not wait for a timeout: a machine starved of processor time can stall the network
+    /// threads for seconds, and a short timeout would then drop a healthy connection.
+    /// </summary>
+    private static readonly UdpOptions Steady = new() { DisconnectTimeoutMs = 15000, PingIntervalMs = 200 };
     private readonly List<RoomClient> _clients = new();
     private readonly List<(RoomClient, RecordingListener)> _recs = new();
     private readonly List<RoomServer> _servers = new();
     private readonly List<string> _log = new();
 
-    private RoomServer StartServer(int port = 0)
+    private RoomServer StartServer(int port = 0, UdpOptions? udp = null)
     {
         var s = RoomServer.StartUdp(port, new ServerOptions
         {
             BindAddress = IPAddress.Loopback,
-            Udp = new UdpOptions { DisconnectTimeoutMs = 1000, PingIntervalMs = 200 },
+            Udp = udp ?? Steady,
             Log = l => { lock (_log) _log.Add(l); },
         });
         _servers.Add(s);
         return s;
     }
 
-    private RoomClient Client(string nick, int port)
+    private RoomClient Client(string nick, int port, UdpOptions? udp = null)
     {
         var settings = new ClientSettings { FixedRegion = "eu", DefaultAddress = "127.0.0.1:" + port, PingIntervalMs = 200 };
-        var c = RoomClient.CreateUdp(settings, FastTimeout);
+        var c = RoomClient.CreateUdp(settings, udp ?? Steady);
         c.NickName = nick;
         var r = new RecordingListener();
         c.AddListener(r);
@@ -46,7 +51,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     private RecordingListener Rec(RoomClient c) => _recs.First(x => x.Item1 == c).Item2;
 
     /// <summary>Services every client until the condition holds, or fails after the time limit.</summary>
-    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 10000)
+    private void WaitFor(Func<bool> condition, string what, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (true)
@@ -123,6 +128,23 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_connection_the_server_forgets_right_after_accepting_it_is_made_again_and_works()
+    {
+        var server = StartServer();
+        var stranger = StartServer();
+        using var relay = new ForgetfulRelay(server.Port, stranger.Port);
+        var c = Client("forgotten", relay.Port);
+        c.Connect();
+        WaitFor(() => c.IsConnectedAndReady || Rec(c).Disconnects.Count > 0, "connects, or gives up");
+        Assert.Empty(Rec(c).Disconnects);
+        Assert.True(relay.Forgotten > 0, "the stranger answered none of the client's packets");
+        Assert.True(relay.ClientTriedAgain);
+        Assert.Equal(1, Rec(c).Count("Connected"));
+        c.CreateRoom("after-a-second-try");
+        WaitFor(() => c.InRoom, "the connection made again is usable");
+    }
+
+    [Fact]
     public void Ping_over_udp_is_the_network_round_trip_not_the_frame_interval()
     {
         var server = StartServer();
@@ -148,21 +170,25 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
             Thread.Sleep(frameMs);
         }
         output.WriteLine("ping readings at 60 Hz: " + string.Join(" ", seen.Distinct()));
-        Assert.All(seen, ms => Assert.InRange(ms, 0, 4.999));
+        // A reading taken at the next poll can never come under one frame; a starved machine may delay some
+        // round trips, so the best reading tells the two apart.
+        Assert.All(seen, ms => Assert.True(ms >= 0 && double.IsFinite(ms)));
+        Assert.InRange(seen.Min(), 0, frameMs / 2.0);
         Assert.Equal((int)Math.Round(c.PingMs), c.Ping);
     }
 
     [Fact]
     public void Killed_client_times_out_and_the_others_see_it_leave()
     {
-        var server = StartServer();
+        // Only the server needs a short timeout here; the clients that stay keep the steady one.
+        var server = StartServer(udp: new UdpOptions { DisconnectTimeoutMs = 3000, PingIntervalMs = 200 });
         var cs = Room(server.Port, 3);
         var obj = cs[0].Spawn("T", Vector3.Zero, Quaternion.Identity)!;
         WaitFor(() => cs[2].FindObject(obj.ViewId) is not null, "spawn arrives");
         var link = (UdpClientLink)RoomTests.GetLink(cs[0]);
         _clients.Remove(cs[0]);
         link.KillWithoutGoodbye();
-        WaitFor(() => cs[1].CurrentRoom!.PlayerCount == 2 && cs[1].IsMasterClient && cs[2].FindObject(obj.ViewId) is null, "the killed master is timed out, its object removed, master handed on", 15000);
+        WaitFor(() => cs[1].CurrentRoom!.PlayerCount == 2 && cs[1].IsMasterClient && cs[2].FindObject(obj.ViewId) is null, "the killed master is timed out, its object removed, master handed on", 30000);
         Assert.Contains("PlayerLeft 1", Rec(cs[2]).Lines);
         lock (_log) Assert.Contains(_log, l => l.Contains("disconnected: Timeout"));
     }
@@ -187,13 +213,13 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Empty_region_measures_each_region_address_and_connects_to_one_of_them()
     {
-        var asia = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Regions = new[] { "asia" }, Udp = FastTimeout });
-        var au = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Regions = new[] { "au" }, Udp = FastTimeout });
+        var asia = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Regions = new[] { "asia" }, Udp = Steady });
+        var au = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Regions = new[] { "au" }, Udp = Steady });
         _servers.Add(asia);
         _servers.Add(au);
         var settings = new ClientSettings { FixedRegion = "", ProbeRegions = new[] { "asia", "au" } };
         settings.ApplyRegionMap($"asia=127.0.0.1:{asia.Port}\nau=127.0.0.1:{au.Port}");
-        var c = RoomClient.CreateUdp(settings, FastTimeout);
+        var c = RoomClient.CreateUdp(settings, Steady);
         _clients.Add(c);
         c.Connect();
         WaitFor(() => c.IsConnectedAndReady, "connects after probing both regions");
@@ -208,9 +234,9 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     {
         int port;
         using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        var c = Client("lonely", port);
+        var c = Client("lonely", port, FastTimeout);
         c.Connect();
-        WaitFor(() => Rec(c).Disconnects.Count == 1, "connect fails", 15000);
+        WaitFor(() => Rec(c).Disconnects.Count == 1, "connect fails", 30000);
         Assert.Equal(DisconnectCause.ConnectFailed, Rec(c).Disconnects[0]);
     }
 

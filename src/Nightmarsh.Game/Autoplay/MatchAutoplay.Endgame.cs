@@ -31,10 +31,12 @@ internal sealed partial class MatchAutoplay
         float now = instance.Clock.Time;
         if (survivor.PlayerState == StatesOfPlayer.Picked)
         {
+            wasCarried = true; // once free, it runs first (MatchAutoplay.Flee)
             Hold(gs, Vector2.Zero);
             if (now - lastPress > StrugglePeriod && AutoplayDriver.Click(instance, HudControls.Btn_Wiggle)) lastPress = now;
             return true;
         }
+        if (FleeAfterStruggle(instance, gs, me, survivor)) return true;
         if (KeepStillInRevive(gs, survivor)) return true;
         if (survivor.PlayerState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured)) return false;
         if (survivor.isFreeplayer)

@@ -228,17 +228,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         Aud_Playerhurt.PlayOneShot(set[Instance.Random.Range(0, set.Count)]);
     }
 
-    private void TiredBreath(bool on)
-    {
-        if (Aud_PlayerTired is null) return;
-        if (on)
-        {
-            Aud_PlayerTired.Clip = Sound_TiredBreath;
-            Aud_PlayerTired.Loop = true;
-            Aud_PlayerTired.Play();
-        }
-        else Aud_PlayerTired.Stop();
-    }
+    private void TiredBreath(bool on) => Shared.TiredBreath.Set(Aud_PlayerTired, Sound_TiredBreath, on);
 
     private void SetBools(bool value, params string[] names)
     {

@@ -226,21 +226,34 @@ public sealed partial class GameSetup
     }
 
     /// <summary>Quit to menu: disconnects, waits for the service to confirm (at most 5 s) and loads the menu directly.</summary>
-    public void DisconnectPlayer()
+    public void DisconnectPlayer() => Disconnect(endProgram: false);
+
+    /// <summary>
+    /// Quit game from a running match: the same disconnect as quitting to the menu, so the others see this
+    /// player go at once rather than after a leave and a menu load, and then the program ends.
+    /// </summary>
+    public void QuitGame() => Disconnect(endProgram: true);
+
+    private void Disconnect(bool endProgram)
     {
         if (leaving) return;
         leaving = true;
         CancelInvoke(nameof(LoadLevel_GameOVer));
-        Instance.Log.Info("Quitting to the menu");
-        StartCoroutine(DisconnectAndLoadMenu());
+        Instance.Log.Info(endProgram ? "Quitting the game from the match" : "Quitting to the menu");
+        StartCoroutine(DisconnectAndLoadMenu(endProgram));
     }
 
-    private IEnumerator DisconnectAndLoadMenu()
+    private IEnumerator DisconnectAndLoadMenu(bool endProgram)
     {
         Net?.Disconnect();
         float since = Instance.Clock.Time;
         while (Net is { IsConnected: true } && Instance.Clock.Time - since < MatchTuning.QuitDisconnectWaitSeconds) yield return null;
-        if (Net is { IsConnected: true }) Instance.Log.Info("The disconnect was not confirmed in time; loading the menu anyway");
+        if (Net is { IsConnected: true }) Instance.Log.Info("The disconnect was not confirmed in time; going on anyway");
+        if (endProgram)
+        {
+            Instance.QuitRequested = true;
+            yield break;
+        }
         int menu = MultiplayerSettings.multiplayerSettings?.MenuScene ?? 0;
         // The lost connection may already have started the load.
         if (Instance.Scenes.ActiveSceneIndex != menu && Instance.Scenes.PendingLoad is not { IsDone: false }) Instance.Scenes.LoadScene(menu);

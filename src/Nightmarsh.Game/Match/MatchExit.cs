@@ -26,4 +26,19 @@ public static class MatchExit
         // At the end of this frame, so no handler of the match runs on in a half-torn scene.
         instance.Scenes.LoadSceneAsync(MenuScene.BuildIndex, frames: 1);
     }
+
+    /// <summary>Quit game: in a match the controller disconnects first and ends the program once that is done.</summary>
+    public static void QuitGame(GameInstance instance)
+    {
+        instance.Input.PointerLocked = false;
+        if (instance.GetService<GameSetup>() is { IsDestroyed: false } gs)
+        {
+            instance.Log.Info("Leaving the match (quit from the pause menu)");
+            using var _ = instance.Enter();
+            gs.QuitGame();
+            return;
+        }
+        LeaveMatch(instance, "quit from the pause menu");
+        instance.QuitRequested = true;
+    }
 }

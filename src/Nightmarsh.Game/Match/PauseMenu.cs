@@ -114,11 +114,7 @@ public sealed class PauseMenu : Behaviour
         Button("Btn_Resume", b, "Resume", "Esc", TopCentre, new Vector2(0, 116), size, () => menu.Resume());
         Button("Btn_PauseSettings", b, "Settings", "", TopCentre, new Vector2(0, 178), size, () => menu.OpenSettings());
         Button("Btn_LeaveMatch", b, "Leave match", "", TopCentre, new Vector2(0, 240), size, () => MatchExit.LeaveMatch(menu.Instance, "left from the pause menu"));
-        Button("Btn_QuitGame", b, "Quit game", "", TopCentre, new Vector2(0, 302), size, () =>
-        {
-            MatchExit.LeaveMatch(menu.Instance, "quit from the pause menu");
-            menu.Instance.QuitRequested = true;
-        });
+        Button("Btn_QuitGame", b, "Quit game", "", TopCentre, new Vector2(0, 302), size, () => MatchExit.QuitGame(menu.Instance));
         shade.GameObject.SetActive(false);
 
         menu.settings = SettingsScreen.Build(root.Transform);

@@ -10,7 +10,7 @@ namespace Nightmarsh.Game.Shared;
 /// </summary>
 public static class EventSenderRules
 {
-    private enum Rule { Open, OwnerOfSlot0, OwnerOfSlot1, OwnerOfEitherSlot, SelfOnly, WiggleFree }
+    private enum Rule { Open, OwnerOfSlot0, OwnerOfSlot1, OwnerOfEitherSlot, SelfOnly, WiggleFree, AnyMember }
 
     private static Rule RuleOf(byte code) => code switch
     {
@@ -19,6 +19,11 @@ public static class EventSenderRules
         EventCodes.CancelReviveProcess => Rule.OwnerOfEitherSlot, // either side of a revive may end it (slot 0 reviver, slot 1 revived)
         EventCodes.CompleteReviveProcess => Rule.OwnerOfSlot0,  // the revived survivor
         EventCodes.DissolveShader => Rule.OwnerOfSlot0,         // the dead survivor's hook-health meter
+        EventCodes.InjuredControllerSize => Rule.OwnerOfSlot1,  // the survivor whose downed-body box it switches
+        EventCodes.AssignGenerator => Rule.OwnerOfSlot0,        // the survivor who left a repair position
+        // Every client's repair positions and blast step release a reservation, and the repairer's client takes
+        // it; the content names no survivor, so any member of the room may send it.
+        EventCodes.PositionReserveVariable => Rule.AnyMember,
         EventCodes.PlayerWiggle => Rule.WiggleFree,             // breaking free: the carried survivor
         EventCodes.GeneratorStartRepair or EventCodes.GeneratorStopCircle or EventCodes.GeneratorMissedSafeArea
             or EventCodes.ChangeHookShaderOutline or EventCodes.ChangeHookShaderNormal or EventCodes.FpsSetCaminHead => Rule.SelfOnly,

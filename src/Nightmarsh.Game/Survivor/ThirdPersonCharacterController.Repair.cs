@@ -69,7 +69,7 @@ public sealed partial class ThirdPersonCharacterController
     public void AssignGenerator(int id, bool b)
     {
         if (!IsMine || isPlayerRepairGenerator) return;
-        if (!b && !blsthpn && !player_startRepair && !player_StartRotate)
+        if (!b && !blsthpn && !player_startRepair && !player_StartRotate && MayBeOfferedRepair)
         {
             _TmpGenerator = RoomService.Find(id)?.GetComponent<Generator>();
             HudControls.Show(HudControls.Btn_Repair, _TmpGenerator is { isGenerateRepaired: false });
@@ -77,10 +77,13 @@ public sealed partial class ThirdPersonCharacterController
         else HudControls.Show(HudControls.Btn_Repair, false);
     }
 
+    /// <summary>Standing, and neither reviving nor being revived: hands free for a generator.</summary>
+    private bool MayBeOfferedRepair => PlayerState is StatesOfPlayer.Normal or StatesOfPlayer.Injured && !isReviveplayer;
+
     /// <summary>The Repair button: the start comes back through the room service.</summary>
     public void RepairGenerator()
     {
-        if (!IsMine || _TmpGenerator is null || PV is null) return;
+        if (!IsMine || _TmpGenerator is null || PV is null || !MayBeOfferedRepair) return;
         RoomService.RaiseEvent(Event_Generator_startRepair, null, new[] { PV.OwnerActor });
     }
 

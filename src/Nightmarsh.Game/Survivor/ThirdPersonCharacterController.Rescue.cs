@@ -173,7 +173,8 @@ public sealed partial class ThirdPersonCharacterController
         if (_PlayerLocoScript is { } loco) loco.DecreaseHealth = false;
         LocalPalyer_LocoScript(6);
         Btn_off(true);
-        if (PV is not null && RoomService.InRoom) RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "1", PV.ViewId });
+        // Announced by the owner alone (every copy runs this call).
+        if (IsMine && PV is not null && RoomService.InRoom) RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "1", PV.ViewId });
         PlayerisonHook = false;
     }
 }

@@ -148,6 +148,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
             HudControls.Show(HudControls.Btn_TpsReviewPlayer, false);
             HudControls.Show(HudControls.Btn_Repair, false);
         }
+        // The hands are busy in a revive (either side): the repair offer goes at once, not after the position's release.
+        else if (isReviveplayer) HudControls.Show(HudControls.Btn_Repair, false);
     }
 
     // ---- state changes ----
@@ -263,7 +265,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         LocalPalyer_LocoScript(10);
         LocalPalyer_LocoScript(9);
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
-        RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
+        // The owner announces the downed-body box (a copy enabled here after a rescue runs this as well).
+        if (IsMine) RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
     }
 
     /// <summary>The revive companion cancels a revive in progress when this survivor is hit.</summary>
@@ -285,17 +288,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         Aud_Playerhurt.PlayOneShot(clip);
     }
 
-    public void InjuredBreathSoundPlayPlay(bool b)
-    {
-        if (Aud_PlayerTired is null) return;
-        if (b)
-        {
-            Aud_PlayerTired.Clip = Sound_TiredBreath;
-            Aud_PlayerTired.Loop = true;
-            Aud_PlayerTired.Play();
-        }
-        else Aud_PlayerTired.Stop();
-    }
+    public void InjuredBreathSoundPlayPlay(bool b) => TiredBreath.Set(Aud_PlayerTired, Sound_TiredBreath, b);
 
     // ---- picked up, died, escaped ----
 

@@ -287,10 +287,13 @@ public sealed class Generator : MatchEventListener
     public void ReserveVariable(int positionNumber, bool reserved) =>
         RoomService.RaiseEvent(Event_PositionReserveVarable, new object?[] { positionNumber, reserved, ViewId });
 
-    /// <summary>The survivor owning <paramref name="collider"/> left a position: its owner hides the repair button.</summary>
+    /// <summary>
+    /// The survivor owning <paramref name="collider"/> left a position: its owner hides the repair button. Every
+    /// client's position sees the leave; only the owner's client, the one that acts on it, announces it.
+    /// </summary>
     public void AssignGenerator(Collider collider)
     {
-        if (collider.GameObject.GetComponentInParent<NetView>() is not { } view) return;
+        if (collider.GameObject.GetComponentInParent<NetView>() is not { IsMine: true } view) return;
         RoomService.RaiseEvent(Event_AssignGenerator, new object?[] { view.ViewId, ViewId, true });
     }
 

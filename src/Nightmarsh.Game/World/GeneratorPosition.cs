@@ -56,7 +56,9 @@ public sealed class GeneratorPosition : Behaviour
         {
             if (Gen.isGenerateRepaired) return;
             bool blastPaused = human?.blsthpn ?? bot!.IsBlastPaused;
-            bool qualifies = (state == StatesOfPlayer.Normal || (state == StatesOfPlayer.Injured && !inRevive)) && !blastPaused;
+            // Nobody in a revive qualifies, the reviver (Normal) included: the release below would free it at the
+            // next step and it would be booked and released again on every step.
+            bool qualifies = state is StatesOfPlayer.Normal or StatesOfPlayer.Injured && !inRevive && !blastPaused;
             if (!qualifies) return;
             if (PositionNumber == 0 ? Gen.isFirstReverse : PositionNumber == 1 ? Gen.isSEcondReverse : true) return;
             isBooked = true;

@@ -36,6 +36,10 @@ public interface IRoomListener
     void OnObjectSpawned(NetObject obj) { }
     void OnObjectDestroyed(NetObject obj) { }
     void OnRpc(RpcCall call) { }
+    /// <summary>
+    /// A raised event. The event is lent for the call (the next event reuses it, its content array and the boxes of
+    /// its numbers): read what you need, or keep <see cref="RaisedEvent.Copy"/>.
+    /// </summary>
     void OnEvent(RaisedEvent ev) { }
     /// <summary>A stream sample of another client's object. The frame is lent for the call (the next sample reuses it): copy what you keep.</summary>
     void OnStream(NetObject obj, int senderActor, StreamFrame frame) { }

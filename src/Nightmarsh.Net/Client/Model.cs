@@ -92,5 +92,27 @@ public sealed class RoomSetup
 /// <summary>A remote call as delivered: the game resolves <see cref="Method"/> on the object's components.</summary>
 public sealed record RpcCall(int ViewId, string Method, int SenderActor, object?[] Args);
 
-/// <summary>A raised event as delivered.</summary>
-public sealed record RaisedEvent(byte Code, int SenderActor, object?[] Content);
+/// <summary>
+/// A raised event as delivered. The client lends one event object to its listeners and refills it for the next
+/// relayed event (its content array and number boxes too): a listener that keeps the event, its content array or a
+/// number from it past the call keeps <see cref="Copy"/> instead.
+/// </summary>
+public sealed class RaisedEvent(byte code, int senderActor, object?[] content)
+{
+    public byte Code { get; private set; } = code;
+    public int SenderActor { get; private set; } = senderActor;
+    public object?[] Content { get; private set; } = content;
+
+    internal void Refill(byte code, int senderActor, object?[] content) => (Code, SenderActor, Content) = (code, senderActor, content);
+
+    /// <summary>An event of its own: a new content array and new boxes for its numbers, which no later event touches.</summary>
+    public RaisedEvent Copy()
+    {
+        var content = Content.Length == 0 ? Array.Empty<object?>() : new object?[Content.Length];
+        for (int i = 0; i < content.Length; i++)
+            content[i] = Content[i] switch { int n => Protocol.Boxes.Int(n), float f => f, var v => v }; // texts and booleans never change
+        return new RaisedEvent(Code, SenderActor, content);
+    }
+
+    public override string ToString() => $"RaisedEvent {{ Code = {Code}, SenderActor = {SenderActor}, Content = [{string.Join(", ", Content)}] }}";
+}

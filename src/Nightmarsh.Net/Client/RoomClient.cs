@@ -67,6 +67,8 @@ public sealed class RoomClient : IDisposable
     private readonly Queue<Incoming> _inbox = new();
     /// <summary>Bytes of the queued streams and events, which are decoded when they are delivered.</summary>
     private readonly PacketArena _relayBytes = new();
+    /// <summary>Relayed events are read into one lent event (see <see cref="IRoomListener.OnEvent"/>).</summary>
+    private readonly LentEvent _eventIn = new();
     private readonly ReusableStreamFrame _streamIn = new();
     private readonly WireWriter _writer = new(512);
     private readonly Dictionary<int, NetObject> _objects = new();
@@ -98,7 +100,8 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <summary>A client over LiteNetLib UDP.</summary>
-    public static RoomClient CreateUdp(ClientSettings? settings = null, UdpOptions? udp = null) => new(new UdpLinkFactory(udp), settings);
+    public static RoomClient CreateUdp(ClientSettings? settings = null, UdpOptions? udp = null) =>
+        new(new UdpLinkFactory((udp ?? new UdpOptions()).WithLogIfUnset(settings is null ? null : line => settings.Log?.Invoke(line))), settings);
 
     public ClientSettings Settings { get; }
     public ConnectionPhase Phase { get; private set; }
@@ -240,7 +243,11 @@ public sealed class RoomClient : IDisposable
         if (Phase >= ConnectionPhase.OnMaster && now - _lastPingSent >= Settings.PingIntervalMs)
         {
             _lastPingSent = now;
-            Send(new PingMsg(BitConverter.DoubleToInt64Bits(now)));
+            if (_link is not null)
+            {
+                Codec.WriteTimeStamp(_writer, MsgType.Ping, BitConverter.DoubleToInt64Bits(now));
+                _link.Send(_writer.Span, Channel.Reliable);
+            }
         }
 
         _quota.NewService();
@@ -328,13 +335,10 @@ public sealed class RoomClient : IDisposable
                 owner._inbox.Enqueue(new Incoming(IncomingKind.Relay, null, default, 0, link, at, data.Length));
                 return;
             }
-            Msg m;
-            try { m = Codec.Decode(data); }
-            catch (WireFormatException e) { owner.Settings.Log?.Invoke("dropped undecodable packet: " + e.Message); return; }
-            if (m is PongMsg pong)
+            if (Codec.TryReadTimeStamp(data, MsgType.Pong, out long pongTime))
             {
                 // Measured at arrival, not at dispatch, so a paused queue does not inflate the ping.
-                double sent = BitConverter.Int64BitsToDouble(pong.ClientTime);
+                double sent = BitConverter.Int64BitsToDouble(pongTime);
                 // A transport that times its own round trip on its network thread is trusted over this one, which
                 // waits for the next poll; the ping message still keeps an idle connection's figure fresh elsewhere.
                 if (double.IsFinite(sent) && !link.MeasuresRoundTrip)
@@ -344,6 +348,10 @@ public sealed class RoomClient : IDisposable
                 }
                 return;
             }
+            Msg m;
+            try { m = Codec.Decode(data); }
+            catch (WireFormatException e) { owner.Settings.Log?.Invoke("dropped undecodable packet: " + e.Message); return; }
+            if (m is PongMsg) return; // a pong of the wrong length: not a time stamp
             owner._inbox.Enqueue(new Incoming(IncomingKind.Message, m, default, 0, link));
         }
     }
@@ -412,8 +420,8 @@ public sealed class RoomClient : IDisposable
             }
             else
             {
-                var content = Codec.ReadEventRelay(data, out byte code, out int sender);
-                var ev = new RaisedEvent(code, sender, content);
+                var ev = _eventIn.Read(data);
+                using var lent = _eventIn.Lend(ev);
                 foreach (var l in _listenerSnapshot) l.OnEvent(ev);
             }
         }

@@ -86,6 +86,23 @@ public static class Codec
         RaiseEventBody(w, code, content, targets);
     }
 
+    /// <summary>Ping and pong packets (a type byte and a time) written and read without message objects: one a second per client.</summary>
+    public static void WriteTimeStamp(WireWriter w, MsgType type, long time)
+    {
+        w.Reset();
+        w.Byte((byte)type);
+        w.Long(time);
+    }
+
+    /// <summary>True for a whole ping or pong packet of the given type; <paramref name="time"/> is its time stamp.</summary>
+    public static bool TryReadTimeStamp(ReadOnlySpan<byte> data, MsgType type, out long time)
+    {
+        time = 0;
+        if (data.Length != 9 || data[0] != (byte)type) return false;
+        time = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(data[1..]);
+        return true;
+    }
+
     /// <summary>Writes a Stream packet without building the message (the client's send path).</summary>
     public static void WriteStream(WireWriter w, int viewId, ushort seq, StreamFrame frame)
     {

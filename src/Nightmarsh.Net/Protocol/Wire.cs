@@ -138,6 +138,9 @@ public ref struct WireReader
 
     public string? NullableString() => Bool() ? String() : null;
 
+    /// <summary>A text's bytes as they stand in the packet (not checked as UTF-8).</summary>
+    public ReadOnlySpan<byte> StringBytes() => Take(UShort());
+
     public byte[] Bytes() => Take(Byte()).ToArray();
 
     public object? Value() => Byte() switch
@@ -151,9 +154,11 @@ public ref struct WireReader
         var t => throw new WireFormatException($"bad value tag {t}"),
     };
 
-    public object?[] Values()
+    public object?[] Values() => ValuesAfterCount(Byte());
+
+    /// <summary>The values of a list whose count was read already.</summary>
+    public object?[] ValuesAfterCount(int n)
     {
-        int n = Byte();
         if (n == 0) return Array.Empty<object?>();
         var a = new object?[n];
         for (int i = 0; i < n; i++) a[i] = Value();

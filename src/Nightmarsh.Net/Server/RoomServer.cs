@@ -116,7 +116,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         {
             try { Poll(); }
             catch (Exception e) { Log("server loop error: " + e.GetType().Name + ": " + e.Message); }
-            Thread.Sleep(1);
+            _link.WaitForTraffic(1);
         }
         _link.Shutdown();
     }
@@ -170,7 +170,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             _link.DisconnectPeer(peer, DropCodes.Kicked);
             return;
         }
-        _peers[peer] = new Peer(peer, address, _options.Limits);
+        _peers[peer] = new Peer(peer, address, _options.Limits) { AddressRecord = address is null ? null : _addressGuard.Find(address) };
         _peerCount = _peers.Count;
         Log($"peer {peer} connected");
     }
@@ -190,7 +190,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (!_peers.TryGetValue(peer, out var p)) return;
         Interlocked.Increment(ref _messagesIn);
         double nowMs = _options.Clock.NowMs;
-        if (!p.TakeToken(nowMs) || !p.Bytes.Take(nowMs, data.Length) || (p.Address is { } address && !_addressGuard.Charge(address, data.Length, nowMs)))
+        if (!p.TakeToken(nowMs) || !p.Bytes.Take(nowMs, data.Length) || (p.AddressRecord is { } address && !_addressGuard.Charge(address, data.Length, nowMs)))
         {
             Interlocked.Increment(ref _rejected);
             if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over its message or byte budget");
@@ -202,6 +202,13 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             return;
         }
         if (data.Length is > 0 and <= NetLimits.MaxPacketBytes && p.Room is { } fastRoom && TryFastRelay(p, fastRoom, data)) return;
+        if (Codec.TryReadTimeStamp(data, MsgType.Ping, out long pingTime))
+        {
+            // Every client pings once a second: answered without message objects.
+            Codec.WriteTimeStamp(_writer, MsgType.Pong, pingTime);
+            SendSpan(p, _writer.Span, Channel.Reliable);
+            return;
+        }
         Msg msg;
         try
         {
@@ -920,6 +927,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public readonly int Id = id;
         /// <summary>The peer's IP address, or null on a transport without addresses.</summary>
         public readonly string? Address = address;
+        /// <summary>The address's shared budgets, kept so that charging a message needs no lookup by text.</summary>
+        public Security.AddressGuard.Entry? AddressRecord;
         public readonly TokenBucket Bytes = new(limits.BytesPerSecond, limits.ByteBurst);
         public readonly TokenBucket Replies = new(NetLimits.MaxRefusalRepliesPerSecond, NetLimits.MaxRefusalRepliesPerSecond * 2);
         public int OverBudget;

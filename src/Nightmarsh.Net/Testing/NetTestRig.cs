@@ -176,7 +176,7 @@ public sealed class RecordingListener : IRoomListener
     public void OnObjectSpawned(NetObject obj) { Spawned.Add(obj); Lines.Add("Spawned " + obj.ViewId); }
     public void OnObjectDestroyed(NetObject obj) { Destroyed.Add(obj); Lines.Add("Destroyed " + obj.ViewId); }
     public void OnRpc(RpcCall call) { Rpcs.Add(call); Lines.Add($"Rpc {call.ViewId} {call.Method} from {call.SenderActor} {Args(call.Args)}"); }
-    public void OnEvent(RaisedEvent ev) { Events.Add(ev); Lines.Add($"Event {ev.Code} from {ev.SenderActor} {Args(ev.Content)}"); }
+    public void OnEvent(RaisedEvent ev) { Events.Add(ev.Copy()); /* the event is lent for the call */ Lines.Add($"Event {ev.Code} from {ev.SenderActor} {Args(ev.Content)}"); }
     public void OnStream(NetObject obj, int senderActor, StreamFrame frame)
     {
         // The frame is lent for the call: keep a copy.

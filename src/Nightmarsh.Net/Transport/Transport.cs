@@ -63,6 +63,8 @@ public interface IServerLink : IDisposable
     void DisconnectPeer(int peer, byte reasonCode);
     /// <summary>Closes every connection (the peers see <see cref="DropCodes.ServerClosed"/>) and stops listening.</summary>
     void Shutdown();
+    /// <summary>Waits between two polls of the server's own thread: at most <paramref name="maxMs"/>, less when traffic comes in.</summary>
+    void WaitForTraffic(int maxMs) => Thread.Sleep(maxMs);
 }
 
 /// <summary>A server link that knows each peer's network address (the per-address limits use it).</summary>

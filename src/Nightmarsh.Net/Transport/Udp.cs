@@ -13,6 +13,19 @@ public sealed class UdpOptions
     public int PingIntervalMs { get; init; } = 1000;
     /// <summary>Manual mode: no LiteNetLib thread; all socket work happens inside Poll (used by the server loop and the bench).</summary>
     public bool ManualMode { get; init; }
+    /// <summary>Where a client link writes its notable events (a connection attempt made again); none by default.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Fresh attempts a client makes when the server forgets a connection it has just accepted.</summary>
+    public const int HandshakeRetries = 3;
+    /// <summary>Most sends a client keeps for a fresh attempt before the server has answered.</summary>
+    public const int MaxUnansweredSends = 256;
+
+    /// <summary>These options with a log, unless they already have one.</summary>
+    public UdpOptions WithLogIfUnset(Action<string>? log) => Log is not null || log is null ? this : new UdpOptions
+    {
+        DisconnectTimeoutMs = DisconnectTimeoutMs, PingIntervalMs = PingIntervalMs, ManualMode = ManualMode, Log = log,
+    };
 
     internal static DeliveryMethod Delivery(Channel c) => c == Channel.Stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
     internal static Channel ChannelOf(DeliveryMethod d) => d is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Channel.Stream : Channel.Reliable;
@@ -50,6 +63,13 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
     private IClientLinkSink? _sink;
     private readonly Queue<(int Kind, byte[]? Data, Channel Ch, LinkDrop Drop, byte Code)> _early = new();
     private long _lastTicks = Environment.TickCount64;
+    private string? _host;
+    private int _port;
+    // Until the server has answered on a connection, what was sent on it is kept, so a fresh attempt can send it again.
+    private bool _serverAnswered;
+    private bool _retrying;
+    private int _retries;
+    private readonly List<(byte[] Data, Channel Ch)> _unanswered = new();
 
     public UdpClientLink(UdpOptions options)
     {
@@ -68,14 +88,48 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
             if (!ok) { _early.Enqueue((2, null, default, LinkDrop.NetworkError, 0)); return; }
         }
         _roundTripMeasured = false;
-        try { _peer = _manager.Connect(host, port, UdpOptions.ConnectionKey); }
+        (_host, _port) = (host, port);
+        _serverAnswered = false;
+        _retrying = false;
+        _retries = 0;
+        _unanswered.Clear();
+        if (!StartAttempt()) _early.Enqueue((2, null, default, LinkDrop.Refused, 0));
+    }
+
+    private bool StartAttempt()
+    {
+        try { _peer = _manager.Connect(_host!, _port, UdpOptions.ConnectionKey); }
         catch (Exception) { _peer = null; }
-        if (_peer is null) _early.Enqueue((2, null, default, LinkDrop.Refused, 0));
+        return _peer is not null;
     }
 
     public void Send(ReadOnlySpan<byte> data, Channel channel)
     {
-        if (_peer is { ConnectionState: ConnectionState.Connected } p) p.Send(data, UdpOptions.Delivery(channel));
+        if (!_serverAnswered && _unanswered.Count < UdpOptions.MaxUnansweredSends) _unanswered.Add((data.ToArray(), channel));
+        if (_peer is { ConnectionState: ConnectionState.Connected } p && !_retrying) p.Send(data, UdpOptions.Delivery(channel));
+    }
+
+    /// <summary>
+    /// The library's server sends its acceptance a moment before it files the new connection; a server thread
+    /// paused in that moment (a starved machine) answers the client's first packets with "peer not found" and the
+    /// client drops a connection the server is about to keep. Before the server has answered anything on this
+    /// connection, such a drop starts a fresh attempt that sends everything again, instead of failing the connect.
+    /// </summary>
+    private bool RetryForgottenHandshake(DisconnectInfo info)
+    {
+        if (info.Reason != DisconnectReason.PeerNotFound || _serverAnswered || _host is null) return false;
+        if (_retries >= UdpOptions.HandshakeRetries || _unanswered.Count >= UdpOptions.MaxUnansweredSends) return false;
+        _retries++;
+        _options.Log?.Invoke($"the server at {_host}:{_port} forgot the connection it had just accepted; connecting again (attempt {_retries + 1})");
+        _retrying = true;
+        return StartAttempt();
+    }
+
+    private void ServerAnswered()
+    {
+        if (_serverAnswered) return;
+        _serverAnswered = true;
+        _unanswered.Clear();
     }
 
     private bool _roundTripMeasured;
@@ -134,12 +188,20 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
         _manager.Stop(false);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) { if (peer == _peer) Deliver(1, null, default, default, 0); }
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        if (peer != _peer) return;
+        if (!_retrying) { Deliver(1, null, default, default, 0); return; }
+        // A fresh attempt after a forgotten handshake: the client above already counts itself connected.
+        _retrying = false;
+        foreach (var (data, ch) in _unanswered) peer.Send(data, UdpOptions.Delivery(ch));
+    }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (_peer is not null && peer != _peer) return;
         _peer = null;
+        if (RetryForgottenHandshake(info)) return;
         byte code = 0;
         if (info.AdditionalData is { AvailableBytes: > 0 } d) code = d.GetByte();
         var drop = info.Reason switch
@@ -157,6 +219,7 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (peer != _peer) return;
+        ServerAnswered();
         if (_sink is not null)
         {
             // Events come out of PollEvents, inside Poll: hand the bytes over without a copy.
@@ -170,7 +233,12 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { if (peer == _peer) _roundTripMeasured = true; }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        if (peer != _peer) return;
+        _roundTripMeasured = true;
+        ServerAnswered(); // a ping answered: the server has this connection on file
+    }
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
     void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
@@ -191,12 +259,32 @@ public sealed class UdpServerLink : IServerLink, IPeerAddresses, INetEventListen
     private long _lastTicks = Environment.TickCount64;
     private readonly int _maxPeers;
     private readonly bool _manual;
+    private readonly ArrivalSignal _arrivals = new();
+
+    /// <summary>
+    /// Marks every datagram that comes in, on LiteNetLib's receive thread just before the packet is handled and queued,
+    /// so the server's loop wakes for it instead of sleeping out its interval. Changes no byte.
+    /// </summary>
+    private sealed class ArrivalSignal() : LiteNetLib.Layers.PacketLayerBase(0)
+    {
+        public readonly ManualResetEventSlim Arrived = new(false, 0);
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) => Arrived.Set();
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    }
+
+    /// <summary>Threaded mode: returns as soon as a datagram has come in since the last wait, or after <paramref name="maxMs"/>.</summary>
+    public void WaitForTraffic(int maxMs)
+    {
+        if (_manual) { Thread.Sleep(maxMs); return; }
+        _arrivals.Arrived.Wait(maxMs);
+        _arrivals.Arrived.Reset();
+    }
 
     public UdpServerLink(int port, UdpOptions? options = null, IPAddress? bindAddress = null, int maxPeers = 20000)
     {
         var o = options ?? new UdpOptions();
         LibraryLog.InstallQuietIfUnset();
-        _manager = new NetManager(this) { MaxPacketPerManualReceive = 4096 };
+        _manager = new NetManager(this, _arrivals) { MaxPacketPerManualReceive = 4096 };
         o.Apply(_manager);
         _maxPeers = maxPeers;
         _manual = o.ManualMode;
@@ -221,12 +309,16 @@ public sealed class UdpServerLink : IServerLink, IPeerAddresses, INetEventListen
             _lastTicks = now;
         }
         _manager.PollEvents();
-        if (!_manual) _manager.TriggerUpdate(); // flush what the events queued without waiting for the next logic tick
+        // Flush what the events queued without waiting for the next logic tick; a poll that queued nothing (the loop
+        // also wakes for acknowledgements) leaves the logic thread alone, since each tick walks every peer.
+        if (!_manual && _queuedSinceFlush) { _queuedSinceFlush = false; _manager.TriggerUpdate(); }
     }
+
+    private bool _queuedSinceFlush;
 
     public void Send(int peer, ReadOnlySpan<byte> data, Channel channel)
     {
-        if (_peers.TryGetValue(peer, out var p)) p.Send(data, UdpOptions.Delivery(channel));
+        if (_peers.TryGetValue(peer, out var p)) { p.Send(data, UdpOptions.Delivery(channel)); _queuedSinceFlush = true; }
     }
 
     public void DisconnectPeer(int peer, byte reasonCode)

@@ -7,7 +7,7 @@ namespace Nightmarsh.Server.Bench;
 /// Bodies of the bench's child processes. A server child prints "PORT n", then "STATS peers messages messagesIn
 /// allocatedBytes" every 100 ms until its standard input closes. A client child runs a share of the rooms, prints
 /// "READY" when all its clients are in their rooms, takes "GO startUs stopUs" on standard input, and after the run
-/// prints its histograms ("HE"/"HS" value count lines) and one "RESULT" line.
+/// prints its histograms ("HE"/"HS" latencies, "HP" its threads' pass times; value count lines) and one "RESULT" line.
 /// </summary>
 public static class BenchChildren
 {
@@ -32,10 +32,12 @@ public static class BenchChildren
             (peers, messages, messagesIn, stop, port) = (() => room.PeerCount, () => room.MessagesIn + room.MessagesOut, () => room.MessagesIn, room.Stop, room.Port);
         }
         Console.WriteLine("PORT " + port.ToString(CultureInfo.InvariantCulture));
-        // NIGHTMARSH_BENCH_ALLOCATIONS=1: the types the server allocates most, on standard error when it stops.
+        // NIGHTMARSH_BENCH_ALLOCATIONS=1: the types the server allocates most in the window, on standard error when it stops
+        // (the first client process lists its own too).
         using var sampler = Environment.GetEnvironmentVariable("NIGHTMARSH_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
         var done = false;
-        var stdin = new Thread(() => { while (Console.In.ReadLine() is not null) { } Volatile.Write(ref done, true); }) { IsBackground = true };
+        // "MARK" on standard input: the measuring window starts, so the listing counts only the steady relay.
+        var stdin = new Thread(() => { while (Console.In.ReadLine() is { } line) if (line == "MARK") sampler?.Reset(); Volatile.Write(ref done, true); }) { IsBackground = true };
         stdin.Start();
         while (!Volatile.Read(ref done))
         {
@@ -44,7 +46,7 @@ public static class BenchChildren
             Thread.Sleep(100);
         }
         stop();
-        if (sampler is not null) foreach (var (type, kb) in sampler.Top(15)) Console.Error.WriteLine($"allocated about {kb:F0} KB of {type}");
+        if (sampler is not null) foreach (var (type, kb) in sampler.Top(15)) Console.Error.WriteLine($"server allocated about {kb:F0} KB of {type} in the window");
         return 0;
     }
 
@@ -73,7 +75,9 @@ public static class BenchChildren
             {
                 while (!Volatile.Read(ref stop))
                 {
+                    long passStart = BenchClock.NowUs;
                     foreach (var c in list) c.Step(tally, window);
+                    tally.Pass(passStart, BenchClock.NowUs);
                     Thread.Sleep(1);
                 }
             }) { IsBackground = true, Name = "bench-clients" };
@@ -87,22 +91,27 @@ public static class BenchChildren
         if (go is not { Length: 3 } || go[0] != "GO") { Volatile.Write(ref stop, true); return 1; }
         long start = long.Parse(go[1], CultureInfo.InvariantCulture), end = long.Parse(go[2], CultureInfo.InvariantCulture);
         window.Set(start, end);
+        using var sampler = Environment.GetEnvironmentVariable("NIGHTMARSH_BENCH_ALLOCATIONS") == "1" && firstRoom == 0 ? new AllocationSampler() : null;
         SleepUntil(start);
+        sampler?.Reset();
         long alloc0 = GC.GetTotalAllocatedBytes(true);
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         SleepUntil(end);
         long alloc1 = GC.GetTotalAllocatedBytes(true);
         gen0 = GC.CollectionCount(0) - gen0;
         gen2 = GC.CollectionCount(2) - gen2;
+        if (sampler is not null) foreach (var (type, kb) in sampler.Top(15)) Console.Error.WriteLine($"client process allocated about {kb:F0} KB of {type} in the window");
         SleepUntil(end + DrainMs * 1000L);
         Volatile.Write(ref stop, true);
         foreach (var w in workers) w.Join();
 
         var events = BenchLoad.NewHistogram();
         var streams = BenchLoad.NewHistogram();
-        foreach (var t in tallies) { events.Add(t.Events); streams.Add(t.Streams); }
+        var passes = BenchLoad.NewHistogram();
+        foreach (var t in tallies) { events.Add(t.Events); streams.Add(t.Streams); passes.Add(t.Passes); }
         Print("HE", events);
         Print("HS", streams);
+        Print("HP", passes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RESULT {tallies.Sum(t => t.SentEvents)} {tallies.Sum(t => t.SentStreams)} {tallies.Sum(t => t.ReceivedEvents)} {tallies.Sum(t => t.ReceivedStreams)} {tallies.Sum(t => t.WindowMessages)} {alloc1 - alloc0} {gen0} {gen2}"));
         Console.Out.Flush();
@@ -137,8 +146,11 @@ public static class BenchChildren
             if (e.EventName is not { } n || !n.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
             int i = e.PayloadNames!.IndexOf("TypeName");
             string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
-            lock (_kb) _kb[type] = _kb.GetValueOrDefault(type) + 100;
+            // Events arrive late: one made before the reset is not counted after it.
+            lock (_kb) if (e.TimeStamp >= _since) _kb[type] = _kb.GetValueOrDefault(type) + 100;
         }
+        private DateTime _since = DateTime.MinValue;
+        public void Reset() { lock (_kb) { _kb.Clear(); _since = DateTime.UtcNow; } }
         public List<(string, double)> Top(int n) { lock (_kb) return _kb.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList(); }
     }
 }

@@ -52,6 +52,13 @@ public sealed class BenchWindow
 public sealed class BenchTally(BenchWindow window)
 {
     public readonly LongHistogram Events = BenchLoad.NewHistogram(), Streams = BenchLoad.NewHistogram();
+    /// <summary>How long the thread's passes over its clients take inside the window: what the driver adds to every latency.</summary>
+    public readonly LongHistogram Passes = BenchLoad.NewHistogram();
+
+    public void Pass(long startUs, long endUs)
+    {
+        if (startUs >= window.StartUs && endUs < window.StopUs) Passes.RecordValue(Math.Max(0, endUs - startUs));
+    }
     public long SentEvents, SentStreams, ReceivedEvents, ReceivedStreams;
     /// <summary>Messages this thread sent or received inside the window (for allocations per message).</summary>
     public long WindowMessages;
@@ -117,6 +124,8 @@ public sealed class ServiceBenchClient : BenchClient, IRoomListener
     private long _retryAtUs;
     private readonly StreamFrame _frame = new(Vector3.Zero, Quaternion.Identity, new float[3], new bool[4]);
     private readonly object?[] _content = new object?[1];
+    /// <summary>The send time's box, rewritten before each event: RaiseEvent writes the content out at once and keeps none of it.</summary>
+    private readonly object _sendTime = 0;
 
     public ServiceBenchClient(string address, bool[] roomCreated, int roomBase)
     {
@@ -166,7 +175,8 @@ public sealed class ServiceBenchClient : BenchClient, IRoomListener
 
     protected override void SendEvent(long nowUs)
     {
-        _content[0] = (int)nowUs;
+        System.Runtime.CompilerServices.Unsafe.Unbox<int>(_sendTime) = (int)nowUs;
+        _content[0] = _sendTime;
         _client.RaiseEvent(1, _content);
     }
 

@@ -21,6 +21,8 @@ public sealed record LoadBenchOptions
     /// <summary>The search stops when the passing and failing room counts are this close.</summary>
     public int Resolution { get; init; } = 50;
     public int MaxTrialsPerRelay { get; init; } = 8;
+    /// <summary>Runs per relay and size, the two relays taking turns; the run with the median event p99 stands for the size.</summary>
+    public int Repeats { get; init; } = 1;
     public double P99LimitMs { get; init; } = 10;
     public double LossLimit { get; init; } = 0.001;
 }
@@ -37,7 +39,8 @@ public static class LoadBench
 {
     public sealed record Trial(string Relay, int Rooms, int PeersHeld, double ServerMsgsPerSec, double EventP50, double EventP99,
         double EventP999, double StreamP50, double StreamP99, double Loss, long Expected, double ServerCpuPct, double ServerRssMb,
-        double ServerBytesPerMessage, double ClientBytesPerMessage, int ClientGen0, int ClientGen2, double SetupSeconds, string Load)
+        double ServerBytesPerMessage, double ClientBytesPerMessage, int ClientGen0, int ClientGen2, double SetupSeconds, string Load,
+        double DriverCpuPct = 0, double DriverPassP99Ms = double.NaN)
     {
         public bool Passes(LoadBenchOptions o) => EventP99 <= o.P99LimitMs && Loss < o.LossLimit;
     }
@@ -52,13 +55,10 @@ public static class LoadBench
         var trials = new List<Trial>();
         var relays = o.RunBaseline ? new[] { BenchChildren.RoomKind, BenchChildren.RawKind } : new[] { BenchChildren.RoomKind };
         foreach (int rooms in o.Rooms)
-            foreach (var relay in relays)
-                RunAndPrint(relay, rooms, o, trials);
+            RunSizes(relays.Select(r => (r, rooms)).ToArray(), o, trials);
 
         var rMax = new Dictionary<string, int>();
-        if (o.Search)
-            foreach (var relay in relays)
-                rMax[relay] = SearchRMax(relay, o, trials);
+        if (o.Search) rMax = SearchRMax(relays, o, trials);
 
         PrintTable(trials, o);
         if (rMax.Count > 0)
@@ -73,51 +73,79 @@ public static class LoadBench
 
     private static string Name(string relay) => relay == BenchChildren.RawKind ? "raw relay" : "room service";
 
-    private static Trial? RunAndPrint(string relay, int rooms, LoadBenchOptions o, List<Trial> trials)
+    /// <summary>
+    /// Runs each (relay, size) not tried yet <see cref="LoadBenchOptions.Repeats"/> times, the relays taking turns so
+    /// that a change in the machine's load falls on both; the run with the median event p99 stands for the size.
+    /// </summary>
+    private static void RunSizes((string Relay, int Rooms)[] sizes, LoadBenchOptions o, List<Trial> trials)
     {
-        var done = trials.FirstOrDefault(t => t.Relay == relay && t.Rooms == rooms);
-        if (done is not null) return done;
-        try
+        var todo = sizes.Where(x => !trials.Any(t => t.Relay == x.Relay && t.Rooms == x.Rooms)).Distinct().ToArray();
+        var runs = todo.ToDictionary(x => x, _ => new List<Trial>());
+        for (int r = 0; r < o.Repeats; r++)
+            foreach (var x in todo)
+            {
+                var t = RunOnce(x.Relay, x.Rooms, o);
+                if (o.Repeats > 1) Console.Write($"run {r + 1}/{o.Repeats}: ");
+                Print(t, o);
+                runs[x].Add(t);
+            }
+        foreach (var x in todo)
         {
-            var t = RunTrial(relay, rooms, o);
-            trials.Add(t);
-            Print(t, o);
-            return t;
+            var sorted = runs[x].OrderBy(t => t.EventP99).ToList();
+            var median = sorted[(sorted.Count - 1) / 2];
+            if (o.Repeats > 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{Name(x.Relay)} with {x.Rooms} rooms: median of {sorted.Count} runs by event p99 {median.EventP99:F2} ms (runs {string.Join(", ", sorted.Select(t => t.EventP99.ToString("F2", CultureInfo.InvariantCulture)))}) {(median.Passes(o) ? "within limits" : "OVER limits")}"));
+            trials.Add(median);
         }
+    }
+
+    private static Trial RunOnce(string relay, int rooms, LoadBenchOptions o)
+    {
+        try { return RunTrial(relay, rooms, o); }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException or IOException)
         {
             Console.WriteLine($"{Name(relay)} with {rooms} rooms failed: {e.Message}");
-            var failed = new Trial(relay, rooms, 0, 0, double.NaN, double.PositiveInfinity, double.NaN, double.NaN, double.NaN, 1, 0, 0, 0, 0, 0, 0, 0, 0, LoadAverage());
-            trials.Add(failed);
-            return failed;
+            return new Trial(relay, rooms, 0, 0, double.NaN, double.PositiveInfinity, double.NaN, double.NaN, double.NaN, 1, 0, 0, 0, 0, 0, 0, 0, 0, LoadAverage());
         }
         finally { GC.Collect(); }
     }
 
-    /// <summary>Grows from the best size tried that passes until one fails (or the cap), then halves the gap.</summary>
-    private static int SearchRMax(string relay, LoadBenchOptions o, List<Trial> trials)
+    /// <summary>
+    /// For each relay: grows from the best size tried that passes until one fails (or the cap), then halves the gap.
+    /// The relays search side by side, one step each in turn, so both meet the same stretch of the machine's load.
+    /// </summary>
+    private static Dictionary<string, int> SearchRMax(string[] relays, LoadBenchOptions o, List<Trial> trials)
     {
-        int Pass() => trials.Where(t => t.Relay == relay && t.Passes(o)).Select(t => t.Rooms).DefaultIfEmpty(0).Max();
-        int Fail() => trials.Where(t => t.Relay == relay && !t.Passes(o) && t.Rooms > Pass()).Select(t => t.Rooms).DefaultIfEmpty(int.MaxValue).Min();
-        for (int n = 0; n < o.MaxTrialsPerRelay; n++)
+        int Pass(string relay) => trials.Where(t => t.Relay == relay && t.Passes(o)).Select(t => t.Rooms).DefaultIfEmpty(0).Max();
+        int Fail(string relay) => trials.Where(t => t.Relay == relay && !t.Passes(o) && t.Rooms > Pass(relay)).Select(t => t.Rooms).DefaultIfEmpty(int.MaxValue).Min();
+        int? Next(string relay)
         {
-            int pass = Pass(), fail = Fail();
+            int pass = Pass(relay), fail = Fail(relay);
             int next;
             if (fail == int.MaxValue)
             {
-                if (pass >= o.MaxRooms) break;
+                if (pass >= o.MaxRooms) return null;
                 next = Math.Min(o.MaxRooms, Math.Max(pass * 3 / 2, pass + o.Resolution));
             }
             else
             {
-                if (fail - pass <= o.Resolution) break;
+                if (fail - pass <= o.Resolution) return null;
                 next = pass == 0 ? Math.Max(o.Resolution, fail / 2) : (pass + fail) / 2;
             }
             next = Math.Max(o.Resolution, next / o.Resolution * o.Resolution);
-            if (trials.Any(t => t.Relay == relay && t.Rooms == next)) break;
-            RunAndPrint(relay, next, o, trials);
+            return trials.Any(t => t.Relay == relay && t.Rooms == next) ? null : next;
         }
-        return Pass();
+        var steps = relays.ToDictionary(r => r, _ => 0);
+        while (true)
+        {
+            var sizes = relays.Where(r => steps[r] < o.MaxTrialsPerRelay).Select(r => (Relay: r, Rooms: Next(r))).Where(x => x.Rooms is not null)
+                .Select(x => (x.Relay, x.Rooms!.Value)).ToArray();
+            if (sizes.Length == 0) break;
+            foreach (var (relay, _) in sizes) steps[relay]++;
+            RunSizes(sizes, o, trials);
+        }
+        return relays.ToDictionary(r => r, Pass);
     }
 
     private static void Print(Trial r, LoadBenchOptions o) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -125,13 +153,14 @@ public static class LoadBench
         $"event p50/p99/p99.9 {r.EventP50:F2}/{r.EventP99:F2}/{r.EventP999:F2} ms  stream p50/p99 {r.StreamP50:F2}/{r.StreamP99:F2} ms  " +
         $"loss {100 * r.Loss:F3}% of {r.Expected}  server CPU {r.ServerCpuPct:F0}% of a core  RSS {r.ServerRssMb:F0} MB  " +
         $"allocated B/msg server {r.ServerBytesPerMessage:F1} client {r.ClientBytesPerMessage:F1}  client GCs gen0 {r.ClientGen0} gen2 {r.ClientGen2}  " +
+        $"driver CPU {r.DriverCpuPct:F0}% of a core, pass p99 {r.DriverPassP99Ms:F2} ms  " +
         $"{(r.Passes(o) ? "within limits" : "OVER limits")}  load {r.Load}"));
 
     private static void PrintTable(List<Trial> trials, LoadBenchOptions o)
     {
         Console.WriteLine();
-        Console.WriteLine("| rooms | peers | service msgs/s | service event p50/p99 ms | service loss % | service B/msg server/client | raw msgs/s | raw event p50/p99 ms | raw loss % | raw B/msg server/client | ratio msgs/s | ratio event p99 | load avg |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| rooms | peers | service msgs/s | service event p50/p99 ms | service loss % | service B/msg server/client | raw msgs/s | raw event p50/p99 ms | raw loss % | raw B/msg server/client | ratio msgs/s | ratio event p99 | driver pass p99 ms service/raw | load avg |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var rooms in trials.Select(t => t.Rooms).Distinct().Order())
         {
             var s = trials.FirstOrDefault(t => t.Rooms == rooms && t.Relay == BenchChildren.RoomKind);
@@ -140,7 +169,8 @@ public static class LoadBench
                 $"| {t.ServerMsgsPerSec:F0} | {t.EventP50:F2}/{t.EventP99:F2}{(t.Passes(o) ? "" : " (over)")} | {100 * t.Loss:F3} | {t.ServerBytesPerMessage:F1}/{t.ClientBytesPerMessage:F1} ");
             string ratio = s is null || r is null ? "| - | - " : string.Create(CultureInfo.InvariantCulture,
                 $"| {s.ServerMsgsPerSec / Math.Max(1, r.ServerMsgsPerSec):F2} | {s.EventP99 / Math.Max(0.001, r.EventP99):F2} ");
-            Console.WriteLine($"| {rooms} | {(s ?? r)!.PeersHeld} {Part(s)}{Part(r)}{ratio}| {(s ?? r)!.Load} |");
+            string driver = string.Create(CultureInfo.InvariantCulture, $"| {s?.DriverPassP99Ms ?? double.NaN:F2}/{r?.DriverPassP99Ms ?? double.NaN:F2} ");
+            Console.WriteLine($"| {rooms} | {(s ?? r)!.PeersHeld} {Part(s)}{Part(r)}{ratio}{driver}| {(s ?? r)!.Load} |");
         }
     }
 
@@ -177,13 +207,17 @@ public static class LoadBench
             long start = BenchClock.NowUs + 300_000, stop = start + o.Seconds * 1_000_000L;
             foreach (var c in clients) c.Send($"GO {start} {stop}");
             SleepUntil(start);
+            server.Send("MARK");
             var s0 = stats.Now();
+            var driver0 = clients.Sum(c => c.Cpu.TotalSeconds);
             SleepUntil(stop);
             var s1 = stats.Now();
+            var driver1 = clients.Sum(c => c.Cpu.TotalSeconds);
             double seconds = (s1.AtUs - s0.AtUs) / 1e6;
 
             var events = BenchLoad.NewHistogram();
             var streams = BenchLoad.NewHistogram();
+            var passes = BenchLoad.NewHistogram();
             long sentEv = 0, sentSt = 0, recvEv = 0, recvSt = 0, windowMsgs = 0, alloc = 0;
             int gen0 = 0, gen2 = 0;
             foreach (var c in clients)
@@ -195,6 +229,7 @@ public static class LoadBench
                     {
                         case "HE": events.RecordValueWithCount(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture)); break;
                         case "HS": streams.RecordValueWithCount(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture)); break;
+                        case "HP": passes.RecordValueWithCount(long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture)); break;
                         case "RESULT":
                             var n = f.Skip(1).Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                             sentEv += n[0]; sentSt += n[1]; recvEv += n[2]; recvSt += n[3]; windowMsgs += n[4]; alloc += n[5]; gen0 += (int)n[6]; gen2 += (int)n[7];
@@ -208,7 +243,8 @@ public static class LoadBench
                 Ms(events, 50), Ms(events, 99), Ms(events, 99.9), Ms(streams, 50), Ms(streams, 99), loss, expected,
                 100 * (s1.Cpu - s0.Cpu).TotalSeconds / seconds, server.RssMb,
                 (double)(s1.Allocated - s0.Allocated) / Math.Max(1, s1.MessagesIn - s0.MessagesIn),
-                (double)alloc / Math.Max(1, windowMsgs), gen0, gen2, setupSeconds, LoadAverage());
+                (double)alloc / Math.Max(1, windowMsgs), gen0, gen2, setupSeconds, LoadAverage(),
+                100 * (driver1 - driver0) / seconds, Ms(passes, 99));
         }
         finally
         {

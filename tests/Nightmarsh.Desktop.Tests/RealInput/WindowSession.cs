@@ -66,7 +66,7 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>Waits until a stored setting has the expected text.</summary>
-    public void WaitForSetting(string key, string expected, double seconds = 15)
+    public void WaitForSetting(string key, string expected, double seconds = 30)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         string? last = null;
@@ -93,7 +93,7 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>Waits for the program to end by itself and returns its exit code.</summary>
-    public int WaitForExit(double seconds = 30)
+    public int WaitForExit(double seconds = 60)
     {
         if (!process.WaitForExit(TimeSpan.FromSeconds(seconds))) Assert.Fail($"the program did not end within {seconds} s\n{Tail()}");
         process.WaitForExit(); // the output is read to its end

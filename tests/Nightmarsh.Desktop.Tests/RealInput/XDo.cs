@@ -11,6 +11,12 @@ internal sealed class XDo
 {
     /// <summary>How long a button or key stays down in a click or a tap.</summary>
     private const int HoldMs = 120;
+    /// <summary>
+    /// How long a mouse button stays down in a click. The window reads mouse buttons by their state once a frame
+    /// (keys come through a queue and a quick tap is kept), so a click shorter than a frame of a starved machine
+    /// (the software renderer's frames pass 120 ms under heavy load) is never seen.
+    /// </summary>
+    private const int ClickHoldMs = 400;
 
     private readonly string window;
 
@@ -70,7 +76,7 @@ internal sealed class XDo
     public void ClickHere(int button = 1)
     {
         Must("mousedown", N(button));
-        Thread.Sleep(HoldMs);
+        Thread.Sleep(ClickHoldMs);
         Must("mouseup", N(button));
         Thread.Sleep(80);
     }

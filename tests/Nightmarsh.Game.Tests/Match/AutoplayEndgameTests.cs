@@ -9,6 +9,8 @@ namespace Nightmarsh.Game.Tests.Match;
 
 public class AutoplayEndgameTests
 {
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
     private static Arena WithSurvivorAutoplay(int client) => new(m => AutoplayDriver.Install(m.Games[client], AutoplayRole.Survivor));
 
     [Fact]
@@ -40,6 +42,32 @@ public class AutoplayEndgameTests
         CarrySteps.PickUp(a, s);
         a.M.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Injured && s.Transform.Parent is null, "the scripted survivor struggles free", maxTicks: 60 * 10);
         Assert.Equal(0, a.Killer.tmpspeed);
+    }
+
+    [Fact]
+    public void Having_struggled_free_beside_a_generator_the_survivor_runs_from_the_stunned_killer_instead_of_repairing_at_its_feet()
+    {
+        using var a = WithSurvivorAutoplay(1);
+        var m = a.M;
+        // The killer carries it off right beside the generator nearest to the open ground.
+        var gen = m.GS(a.KillerClient)._Generators.Where(g => g.GameObject.ActiveSelf)
+            .OrderBy(g => Vector3.Distance(g.Transform.Position, a.Open)).First();
+        var stand = gen.Playerpositions[0].Position;
+        var outward = Vector3.Normalize(Flat(stand - gen.Transform.Position));
+        var killerAt = stand + outward * 2.5f;
+        float yaw = MathF.Atan2(outward.X, outward.Z) * 180f / MathF.PI;
+        a.PlaceKiller(killerAt, yaw);
+        a.PlaceSurvivor(1, killerAt + CarrySteps.Ahead(yaw, 2f));
+        var s = CarrySteps.Down(a, 1);
+        CarrySteps.PickUp(a, s);
+        m.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Injured && s.Transform.Parent is null, "the scripted survivor struggles free", maxTicks: 60 * 10);
+        float Apart() => Flat(s.Transform.Position - a.Killer.Transform.Position).Length();
+        float freedAt = Apart();
+
+        m.Rig.RunFor(4.5f); // the killer is still stunned
+        Assert.True(Apart() > freedAt + 10f, $"the survivor is {Apart():0.0} units from the killer, {freedAt:0.0} when it broke free");
+        Assert.False(s.player_startRepair, "no repair at the killer's feet");
+        Assert.Contains(m.Games[1].Log.Lines, l => l.Text == "Autoplay: struggled free; running from the killer");
     }
 
     [Fact]

@@ -78,4 +78,19 @@ public class PauseMenuTests
         m.Rig.RunUntil(() => m.Master.Client().CurrentRoom!.PlayerCount == 1, "the killer's room sees the survivor leave");
         m.Rig.AssertNoErrors();
     }
+
+    [Fact]
+    public void Quit_game_disconnects_from_the_room_service_and_then_ends_the_program()
+    {
+        using var m = StartedMatch();
+        var g = m.Games[1];
+        Tap(m, g, Key.Escape);
+        Assert.True(g.Run(() => g.Ui.Click("Btn_QuitGame")));
+        m.Rig.RunUntil(() => g.QuitRequested, "the program is asked to end");
+        Assert.False(g.Client().IsConnected, "the quitter is disconnected, not only out of the room");
+        Assert.Contains(g.Log.Lines, l => l.Text == "Quitting the game from the match");
+        m.Rig.RunUntil(() => m.Master.Client().CurrentRoom!.PlayerCount == 1, "the killer's room sees the quitter go");
+        Assert.True(m.GS(m.Master).isGameOn, "the killer's match goes on");
+        m.Rig.AssertNoErrors();
+    }
 }

@@ -28,6 +28,18 @@ public class RoomConnectionTests
         protected override void OnMatchEvent(byte code, object?[] content, int senderActor) => Events.Add((code, senderActor));
     }
 
+    /// <summary>Two members in one room with the match scene loaded on both.</summary>
+    private static GameRig BothInTheMatch(out GameInstance a, out GameInstance b)
+    {
+        var rig = RigWithScenes(out a, out b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        var g = b;
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => g.Scenes.ActiveSceneIndex == 1, "both load the match");
+        return rig;
+    }
+
     private static GameRig RigWithScenes(out GameInstance a, out GameInstance b)
     {
         var rig = new GameRig();
@@ -107,11 +119,7 @@ public class RoomConnectionTests
     [Fact]
     public void Leaving_the_room_removes_the_leavers_objects_everywhere()
     {
-        using var rig = RigWithScenes(out var a, out var b);
-        IntoRoom(rig, a, create: true);
-        IntoRoom(rig, b, create: false);
-        a.Run(() => RoomService.LoadLevel(1));
-        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        using var rig = BothInTheMatch(out var a, out var b);
 
         b.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
         rig.RunUntil(() => a.Connection().Find(2001) is not null, "a builds b's object");
@@ -141,11 +149,7 @@ public class RoomConnectionTests
     [InlineData("LocalOnly", 1)]
     public void A_method_without_the_remote_call_mark_is_refused_on_every_client(string method, object? arg)
     {
-        using var rig = RigWithScenes(out var a, out var b);
-        IntoRoom(rig, a, create: true);
-        IntoRoom(rig, b, create: false);
-        a.Run(() => RoomService.LoadLevel(1));
-        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        using var rig = BothInTheMatch(out var a, out var b);
         var mine = a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity))!;
         rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
         var copy = b.Connection().Find(1001)!;
@@ -168,11 +172,7 @@ public class RoomConnectionTests
     [Fact]
     public void An_owner_only_call_from_another_actor_changes_nothing_and_the_owners_runs_everywhere()
     {
-        using var rig = RigWithScenes(out var a, out var b);
-        IntoRoom(rig, a, create: true);
-        IntoRoom(rig, b, create: false);
-        a.Run(() => RoomService.LoadLevel(1));
-        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        using var rig = BothInTheMatch(out var a, out var b);
         var mine = a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity))!;
         rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
         var copy = b.Connection().Find(1001)!;
@@ -193,13 +193,11 @@ public class RoomConnectionTests
     [InlineData(Nightmarsh.Game.Shared.EventCodes.DissolveShader, 0)]   // the dead survivor's own meter
     [InlineData(Nightmarsh.Game.Shared.EventCodes.BlastHappen, 1)]      // the survivor who missed
     [InlineData(Nightmarsh.Game.Shared.EventCodes.CompleteReviveProcess, 0)]
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.InjuredControllerSize, 1)] // the survivor whose downed-body box switches
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.AssignGenerator, 0)]       // the survivor who left a repair position
     public void An_event_about_someone_elses_survivor_is_refused_and_the_owners_own_is_applied(byte code, int slot)
     {
-        using var rig = RigWithScenes(out var a, out var b);
-        IntoRoom(rig, a, create: true);
-        IntoRoom(rig, b, create: false);
-        a.Run(() => RoomService.LoadLevel(1));
-        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        using var rig = BothInTheMatch(out var a, out var b);
         a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
         rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
         object?[] About(int viewId) { var c = new object?[] { 0, 0, 0 }; c[slot] = viewId; return c; }
@@ -217,14 +215,27 @@ public class RoomConnectionTests
         Assert.True(Nightmarsh.Game.Shared.EventSenderRules.Refused >= refusedBefore + 2);
     }
 
+    [Theory]
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.PositionReserveVariable)] // every client's repair positions release reservations
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.SetHealth)]               // whoever repairs, on its own client
+    [InlineData(Nightmarsh.Game.Shared.EventCodes.SyncronizeValue)]         // every client's gate progress
+    public void An_event_every_client_raises_by_design_is_applied_from_any_member(byte code)
+    {
+        using var rig = BothInTheMatch(out var a, out var b);
+        a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
+        rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
+        var about = new object?[] { 1001, 1001, 1001 }; // whatever slot a rule could read names a's object
+
+        b.Run(() => RoomService.RaiseEvent(code, about));
+        var onA = a.Connection().Find(7)!.GetComponent<EventReceiver>()!;
+        rig.RunUntil(() => onA.Events.Count == 1, "the other member's event arrives");
+        Assert.Equal(new[] { (code, b.Client().LocalPlayer.ActorNumber) }, onA.Events);
+    }
+
     [Fact]
     public void A_revive_cancel_comes_from_either_side_of_the_revive_but_not_from_a_bystander()
     {
-        using var rig = RigWithScenes(out var a, out var b);
-        IntoRoom(rig, a, create: true);
-        IntoRoom(rig, b, create: false);
-        a.Run(() => RoomService.LoadLevel(1));
-        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        using var rig = BothInTheMatch(out var a, out var b);
         a.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
         b.Run(() => RoomService.Instantiate("NetPrefab/Thing", Vector3.Zero, Quaternion.Identity));
         rig.RunUntil(() => b.Connection().Find(1001) is not null && a.Connection().Find(2001) is not null, "both build the other's object");
@@ -241,11 +252,7 @@ public class RoomConnectionTests
     [Fact]
     public void Of_two_overloads_only_the_marked_one_is_reached_from_the_network_and_never_by_a_dropped_argument()
     {
-        using var rig = RigWithScenes(out var a, out var b);
-        IntoRoom(rig, a, create: true);
-        IntoRoom(rig, b, create: false);
-        a.Run(() => RoomService.LoadLevel(1));
-        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        using var rig = BothInTheMatch(out var a, out var b);
         var onA = a.Connection().Find(7)!.GetComponent<Receiver>()!;
         b.Run(() => b.Client().Rpc(7, "Shout", CallTarget.All));          // would pick the unmarked overload
         b.Run(() => b.Client().Rpc(7, "Ping", CallTarget.All, 5));        // the animation-event form: one argument too many

@@ -19,7 +19,9 @@ namespace Nightmarsh.Game.Tests.Rig;
 /// </summary>
 public sealed class UdpMatchRig : IDisposable
 {
-    private readonly RoomServer server = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback });
+    // Long timeouts: no test here waits for one, and a starved machine can stall the network threads for seconds.
+    private static readonly UdpOptions Steady = new() { DisconnectTimeoutMs = 15000 };
+    private readonly RoomServer server = RoomServer.StartUdp(0, new ServerOptions { BindAddress = IPAddress.Loopback, Udp = Steady });
     private readonly List<(GameInstance Game, RoomClient Client)> clients = new();
     private readonly TemplateRegistry templates = new();
     private readonly int seedBase;
@@ -36,7 +38,7 @@ public sealed class UdpMatchRig : IDisposable
     {
         var game = new GameInstance(name, seed: seedBase + clients.Count);
         var client = RoomClient.CreateUdp(new ClientSettings { FixedRegion = "eu", DefaultAddress = "127.0.0.1:" + server.Port },
-            new UdpOptions { DisconnectTimeoutMs = 3000 });
+            Steady);
         client.NickName = name;
         client.FollowMasterScene = true;
         _ = new RoomConnection(game, client, templates);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Tests.Killer;
@@ -217,5 +218,48 @@ public class RepairPositionTests
         Assert.False(b.Shown(HudControls.Btn_Repair));
         b.S.isReviveplayer = false;
         b.A.M.Rig.RunUntil(() => b.Shown(HudControls.Btn_Repair), "out of the revive it is offered again");
+    }
+
+    [Fact]
+    public void A_survivor_reviving_a_team_mate_beside_a_generator_is_not_offered_the_repair_until_the_revive_ends()
+    {
+        using var b = new RepairBench();
+        var m = b.A.M;
+        var s = b.S;
+        var position = b.Gen.Gen_Position0!;
+        var stand = b.Gen.Playerpositions[0];
+        // A wounded team-mate (client 2) lies just behind the survivor at the repair position.
+        var x = b.A.Survivor(2);
+        var other = m.Games[2];
+        var behind = stand.Position - Vector3.Transform(Vector3.UnitZ, stand.Rotation) * 1.0f;
+        other.Run(() => x.Transform.Position = behind);
+        other.Run(() => x._MakePlayerInjured());
+        m.Rig.RunUntil(() => x.isPlayerCanHit, "the hit guard opens");
+        other.Run(() => x._playerhitted());
+        m.Rig.RunUntil(() => m.Games.All(g => b.A.CopyOn<ThirdPersonCharacterController>(g, x).PlayerState == StatesOfPlayer.Crawling), "the team-mate is down everywhere");
+        m.Rig.RunUntil(() => b.Shown(HudControls.Btn_TpsReviewPlayer), "the revive is offered beside the generator");
+        Assert.True(b.Shown(HudControls.Btn_Repair));
+
+        b.Press(HudControls.Btn_TpsReviewPlayer);
+        m.Rig.RunUntil(() => x.ReviveFills >= 1, "the revive is under way");
+        int rebooked = 0;
+        bool shown = false;
+        for (int i = 0; i < 60; i++)
+        {
+            m.Rig.Step();
+            shown |= b.Shown(HudControls.Btn_Repair);
+            if (position.isBooked) rebooked++;
+        }
+        Assert.False(shown, "the repair is withdrawn while reviving");
+        Assert.Equal(0, rebooked);
+        // The use key finds no repair to start.
+        b.Owner.Run(() => Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(HudControls.Btn_Repair));
+        m.Rig.Step(5);
+        Assert.False(s.player_startRepair);
+        Assert.True(s.isReviveplayer, "the revive goes on");
+
+        m.Rig.RunUntil(() => x.PlayerState == StatesOfPlayer.Normal, "the revive completes", maxTicks: 60 * 10);
+        m.Rig.RunUntil(() => b.Shown(HudControls.Btn_Repair), "after the revive the repair is offered again");
+        m.Rig.AssertNoErrors();
     }
 }

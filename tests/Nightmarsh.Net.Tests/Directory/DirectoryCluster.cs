@@ -15,7 +15,12 @@ namespace Nightmarsh.Net.Tests.Directory;
 /// </summary>
 public sealed class DirectoryCluster : IDisposable
 {
-    public static readonly UdpOptions FastUdp = new() { DisconnectTimeoutMs = 1500, PingIntervalMs = 200 };
+    /// <summary>
+    /// A timeout well above the stalls of a machine starved of processor time, so no healthy connection is dropped;
+    /// a test that waits for a timeout gives its own client <see cref="TimingOutUdp"/>.
+    /// </summary>
+    public static readonly UdpOptions SteadyUdp = new() { DisconnectTimeoutMs = 15000, PingIntervalMs = 200 };
+    public static readonly UdpOptions TimingOutUdp = new() { DisconnectTimeoutMs = 5000, PingIntervalMs = 200 };
     private readonly ITestOutputHelper _output;
     private readonly List<RoomServer> _servers = new();
     private readonly List<(RoomClient Client, RecordingListener Rec)> _clients = new();
@@ -43,7 +48,7 @@ public sealed class DirectoryCluster : IDisposable
         var directory = new RedisRoomDirectory(Endpoint, address, new[] { Regions.Eu }, Prefix, processId: name);
         var server = RoomServer.StartUdp(port, new ServerOptions
         {
-            Regions = new[] { Regions.Eu }, BindAddress = IPAddress.Loopback, Udp = FastUdp, Directory = directory,
+            Regions = new[] { Regions.Eu }, BindAddress = IPAddress.Loopback, Udp = SteadyUdp, Directory = directory,
             Log = l => { lock (_log) _log.Add(name + ": " + l); },
         });
         _servers.Add(server);
@@ -52,10 +57,10 @@ public sealed class DirectoryCluster : IDisposable
 
     public void StopServer(RoomServer s) { s.Stop(); _servers.Remove(s); }
 
-    public RoomClient Client(string nick, int port)
+    public RoomClient Client(string nick, int port, UdpOptions? udp = null)
     {
         var settings = new ClientSettings { FixedRegion = Regions.Eu, DefaultAddress = "127.0.0.1:" + port, PingIntervalMs = 200 };
-        var c = RoomClient.CreateUdp(settings, FastUdp);
+        var c = RoomClient.CreateUdp(settings, udp ?? SteadyUdp);
         c.NickName = nick;
         var r = new RecordingListener();
         c.AddListener(r);

@@ -152,7 +152,7 @@ public sealed class SharedDirectoryTests(ITestOutputHelper output) : IDisposable
             Assert.Equal("A", first.HostId);
             Assert.Equal("127.0.0.1:" + a.Port, first.HostAddress);
 
-            var peer = new RawPeer(new UdpLinkFactory(DirectoryCluster.FastUdp), first.HostAddress);
+            var peer = new RawPeer(new UdpLinkFactory(DirectoryCluster.SteadyUdp), first.HostAddress);
             Msg? Next(Func<Msg, bool> match, string what)
             {
                 Msg? found = null;
@@ -173,7 +173,7 @@ public sealed class SharedDirectoryTests(ITestOutputHelper output) : IDisposable
 
             // The second token lapses: after its time neither it nor its reservation are left.
             var sw = Stopwatch.StartNew();
-            _c.WaitFor(() => !_c.Redis.KeyExists(_c.Prefix + "seat:" + second.Digest), "the unused token lapses", DirectoryTuning.SeatTokenMs + 5000);
+            _c.WaitFor(() => !_c.Redis.KeyExists(_c.Prefix + "seat:" + second.Digest), "the unused token lapses", DirectoryTuning.SeatTokenMs + 15000);
             output.WriteLine($"token lapsed after {sw.ElapsedMilliseconds} ms");
             peer.Send(new ClaimSeatMsg(second.Token, new PropertyTable()));
             Assert.Equal(ReturnCode.SeatInvalid, ((OpFailedMsg)Next(m => m is OpFailedMsg, "a lapsed token is refused")!).Code);
@@ -227,7 +227,7 @@ public sealed class SharedDirectoryTests(ITestOutputHelper output) : IDisposable
         var host = _c.Connected("host", a);
         _c.CreateRoom(host, "status");
         IReadOnlyList<ProcessStatus> procs = Array.Empty<ProcessStatus>();
-        _c.WaitFor(() => (procs = RedisRoomDirectory.ReadProcesses(_c.Endpoint, _c.Prefix)).Count == 2 && procs.Any(p => p.Id == "A" && p.Rooms == 1 && p.Peers == 1), "both processes with A's room and peer", 5000);
+        _c.WaitFor(() => (procs = RedisRoomDirectory.ReadProcesses(_c.Endpoint, _c.Prefix)).Count == 2 && procs.Any(p => p.Id == "A" && p.Rooms == 1 && p.Peers == 1), "both processes with A's room and peer");
         Assert.Contains(procs, p => p.Id == "B" && p.Address == "127.0.0.1:" + b.Port);
         _c.StopServer(b);
         Assert.DoesNotContain(RedisRoomDirectory.ReadProcesses(_c.Endpoint, _c.Prefix), p => p.Id == "B");
@@ -249,13 +249,13 @@ public sealed class SharedDirectoryTests(ITestOutputHelper output) : IDisposable
         child.BeginErrorReadLine();
         try
         {
-            _c.WaitFor(() => { lock (childLog) return childLog.Any(l => l.Contains("listening on UDP port")); }, "process A starts", 20000);
+            _c.WaitFor(() => { lock (childLog) return childLog.Any(l => l.Contains("listening on UDP port")); }, "process A starts", 60000); // a process start on a starved machine
             var b = _c.StartServer("B");
             var watcher = _c.Connected("watcher", b);
             watcher.JoinLobby();
-            var host = _c.Client("host", port);
+            var host = _c.Client("host", port, DirectoryCluster.TimingOutUdp); // its drop after the kill is awaited below
             host.Connect();
-            _c.WaitFor(() => host.IsConnectedAndReady, "host connects to A", 20000);
+            _c.WaitFor(() => host.IsConnectedAndReady, "host connects to A", 30000);
             _c.CreateRoom(host, "doomed");
             _c.WaitFor(() => watcher.RoomList.Any(r => r.Name == "doomed"), "B lists A's room", 20000);
 

@@ -7,12 +7,13 @@ namespace Nightmarsh.Net.Server.Security;
 /// </summary>
 public sealed class AddressGuard(ServerLimits limits)
 {
-    private sealed class Entry
+    /// <summary>One address's record; a peer keeps its address's, so charging a message needs no lookup.</summary>
+    public sealed class Entry
     {
-        public int Connections;
-        public int Kicks;
-        public double LastKickAt = double.NegativeInfinity, BannedUntil = double.NegativeInfinity;
-        public TokenBucket? Messages, Bytes;
+        internal int Connections;
+        internal int Kicks;
+        internal double LastKickAt = double.NegativeInfinity, BannedUntil = double.NegativeInfinity;
+        internal TokenBucket? Messages, Bytes;
     }
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -52,11 +53,19 @@ public sealed class AddressGuard(ServerLimits limits)
         return ban;
     }
 
+    /// <summary>
+    /// The record of an address with an open connection (after <see cref="Admit"/>). It stays the address's record while
+    /// any connection from it is open, so a peer may keep it for <see cref="Charge(Entry, int, double)"/>.
+    /// </summary>
+    public Entry? Find(string address) => _entries.GetValueOrDefault(address);
+
     /// <summary>Charges one message of <paramref name="bytes"/> to the address's shared budgets.</summary>
-    public bool Charge(string address, int bytes, double nowMs)
+    public bool Charge(string address, int bytes, double nowMs) => limits.AddressMessagesPerSecond <= 0 || Charge(Get(address), bytes, nowMs);
+
+    /// <summary>Charges one message of <paramref name="bytes"/> to the shared budgets of the address this record is of.</summary>
+    public bool Charge(Entry e, int bytes, double nowMs)
     {
         if (limits.AddressMessagesPerSecond <= 0) return true;
-        var e = Get(address);
         e.Messages ??= new TokenBucket(limits.AddressMessagesPerSecond, limits.AddressMessagesPerSecond * 2.0);
         e.Bytes ??= new TokenBucket(limits.AddressBytesPerSecond, limits.AddressBytesPerSecond * 2.0);
         if (e.Messages.Take(nowMs) && e.Bytes.Take(nowMs, bytes)) return true;
