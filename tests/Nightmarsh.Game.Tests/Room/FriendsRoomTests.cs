@@ -140,6 +140,23 @@ public class FriendsRoomTests
     }
 
     [Fact]
+    public void A_friend_who_leaves_before_reporting_the_loaded_match_does_not_keep_the_others_waiting()
+    {
+        using var rig = new GameRig();
+        var all = FriendsRoom(rig, guests: 2);
+        var (host, quick, slow) = (all[0], all[1], all[2]);
+        rig.Held.Add(slow);
+        host.Click("Btn_StartFriends");
+        rig.RunUntil(() => Friends(host).playerInGame == 2, "the host and the quick friend have reported", maxTicks: 60 * 10);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Text.StartsWith("Every client has loaded"));
+
+        slow.Run(() => slow.Client().LeaveRoom()); // it never loaded the match
+        rig.RunUntil(() => host.Log.Lines.Any(l => l.Text == "Every client has loaded the friends' match (2); creating players"),
+            "the host goes on once the slow friend has left", maxTicks: 60 * 5);
+        rig.RunUntil(() => new[] { host, quick }.All(g => g.Log.Lines.Any(l => l.Text == "Creating this client's player")), "both remaining clients create their players");
+    }
+
+    [Fact]
     public void The_hosts_start_fixes_the_layout_fills_the_places_with_bots_and_brings_in_the_computer_killer()
     {
         using var rig = new GameRig();
