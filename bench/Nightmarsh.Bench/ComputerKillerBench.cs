@@ -21,12 +21,15 @@ namespace Nightmarsh.Bench;
 /// </summary>
 public static class ComputerKillerBench
 {
-    public const string OptionsHelp = "[--matches N] [--level easy|normal|hard] [--setup bots|survivor] [--max-minutes M] [--logs DIR]";
+    public const string OptionsHelp = "[--matches N] [--level easy|normal|hard] [--setup bots|survivor] [--max-minutes M] [--first-seed N] [--logs DIR]";
     private const float Frame = 1f / 60f;
+    /// <summary>The seed of the first match; match n plays with this plus n.</summary>
+    public const int DefaultFirstSeed = 7000;
 
     public static void Run(string[] args)
     {
         int matches = 20;
+        int firstSeed = DefaultFirstSeed;
         float maxMinutes = 20f;
         string? logs = null;
         var levels = new List<ComputerLevel> { ComputerLevel.Easy, ComputerLevel.Normal, ComputerLevel.Hard };
@@ -40,17 +43,18 @@ public static class ComputerKillerBench
                 case "--level": levels = new List<ComputerLevel> { ComputerLevels.Parse(Next()) }; break;
                 case "--setup": setups = Next() switch { "bots" => new() { false }, "survivor" => new() { true }, var v => throw new ArgumentException($"'{v}' is not bots or survivor") }; break;
                 case "--logs": logs = Next(); Directory.CreateDirectory(logs); break;
+                case "--first-seed": firstSeed = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--max-minutes": maxMinutes = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}; options: {OptionsHelp}");
             }
         }
-        Console.WriteLine($"computer killer: {matches} headless unpaced matches per level and setup, at most {maxMinutes} minutes of game time each");
+        Console.WriteLine($"computer killer: {matches} headless unpaced matches per level and setup, at most {maxMinutes} minutes of game time each, seeds {firstSeed} to {firstSeed + matches - 1}");
         Console.WriteLine($"{"level",-7} {"against",-22} {"wins",5} {"losses",6} {"killed",6} {"escaped",7} {"median s",8} {"real s",7}");
         foreach (var level in levels)
         foreach (var withSurvivor in setups)
         {
             var clock = Stopwatch.StartNew();
-            var results = Enumerable.Range(0, matches).Select(n => PlayOne(level, withSurvivor, seed: 7000 + n, maxMinutes * 60f,
+            var results = Enumerable.Range(0, matches).Select(n => PlayOne(level, withSurvivor, seed: firstSeed + n, maxMinutes * 60f,
                 logs is null ? null : Path.Combine(logs, $"{ComputerLevels.Name(level)}-{(withSurvivor ? "survivor" : "bots")}-{n}.log"))).ToList();
             var lengths = results.Select(r => r.Seconds).OrderBy(x => x).ToList();
             float median = lengths.Count == 0 ? 0 : lengths.Count % 2 == 1 ? lengths[lengths.Count / 2] : (lengths[lengths.Count / 2 - 1] + lengths[lengths.Count / 2]) / 2;

@@ -16,28 +16,42 @@ namespace Nightmarsh.Bench;
 /// <summary>
 /// A whole match headless and unpaced in one process: the room service and five game instances (a killer and four
 /// survivors, each played by the scripted player) over the in-memory network, every instance stepped one 1/60 s
-/// frame per tick. Prints game seconds per real second and the real cost of one frame step per client.
+/// frame per tick, on one thread or with the clients in parallel between the server's polls. Prints game seconds per
+/// real second and the real cost of one frame step per client.
 /// </summary>
 public static class MatchBench
 {
-    public const string OptionsHelp = "--seconds S (game seconds of play after the start, default 120), --survivors N (1-4, default 4; the other places are bots), --alloc-types (the types allocated most while playing)";
+    public const string OptionsHelp = "--seconds S (game seconds of play after the start, default 120), --survivors N (1-4, default 4; the other places are bots), --threads N (threads stepping the clients, default one per client up to the cores; 1 = all on one thread), --alloc-types (the types allocated most while playing), --logs DIR (each client's log lines with their game times, written to DIR/<client>.log, to compare runs)";
     private const float Frame = 1f / 60f;
 
     public static void Run(string[] args)
     {
         double seconds = 120;
         int survivors = 4;
+        int? threads = null;
+        string? logDir = null;
         bool allocTypes = args.Contains("--alloc-types");
         args = args.Where(a => a != "--alloc-types").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--survivors") survivors = Math.Clamp(int.Parse(args[i + 1], CultureInfo.InvariantCulture), 1, 4);
+            else if (args[i] == "--logs") logDir = args[i + 1];
+            else if (args[i] == "--threads")
+            {
+                if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                {
+                    Console.Error.WriteLine($"--threads takes a whole number of at least 1, not '{args[i + 1]}'.");
+                    return;
+                }
+                threads = n;
+            }
             else { Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: {OptionsHelp}"); return; }
         }
 
         var clock = new ManualClock();
-        var network = new InMemoryNetwork(clock);
+        // Each client's messages wait in its own queue until the server's poll, so both thread modes play the same match.
+        var network = new InMemoryNetwork(clock) { ClientsOnThreads = true };
         var server = new RoomServer(network.Listen("bench"), new ServerOptions { Clock = clock, Log = line => { if (line.Contains("rejected", StringComparison.Ordinal)) Console.WriteLine("server: " + line); } });
         var templates = new TemplateRegistry();
         MatchTemplates.Register(templates);
@@ -59,24 +73,9 @@ public static class MatchBench
             games.Add(game);
         }
 
-        var frameCost = new double[games.Count];
-        double serverCost = 0;
-        long ticks = 0;
+        using var stepper = new FrameStepper(server, clock, games, Frame, threads ?? Math.Min(games.Count, Environment.ProcessorCount));
         var sw = new Stopwatch();
-        void Tick(bool measure)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            server.Poll();
-            if (measure) serverCost += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            for (int i = 0; i < games.Count; i++)
-            {
-                long t = Stopwatch.GetTimestamp();
-                games[i].Step(Frame);
-                if (measure) frameCost[i] += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            }
-            clock.Advance(Frame * 1000.0);
-            if (measure) ticks++;
-        }
+        void Tick(bool measure) => stepper.Tick(measure);
         void Until(Func<bool> condition, string what, int maxTicks = 3000)
         {
             for (int i = 0; !condition(); i++)
@@ -106,22 +105,35 @@ public static class MatchBench
         }
         sw.Stop();
         long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
+        long ticks = stepper.Frames;
         double gameSeconds = ticks * Frame, real = sw.Elapsed.TotalSeconds;
+        var frameCost = stepper.StepMs;
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"match bench: server and {games.Count} clients (killer + {survivors} survivors, {4 - survivors} bots) in one process over the in-memory network, unpaced, {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+        Console.WriteLine("JIT: " + JitMode());
+        Console.WriteLine(stepper.Threads == 1
+            ? "mode: one thread (the server's poll and every client's step one after another)"
+            : $"mode: {stepper.Threads} threads (the server polls, then the clients step in parallel, client i on thread i mod {stepper.Threads} unless another thread is free first; one barrier per frame)");
+        if (stepper.Threads > 1 && OneMinuteLoad() is { } load && load + stepper.Threads > Environment.ProcessorCount)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"note: the load average ({load:F1}) leaves fewer than {stepper.Threads} cores free; every frame waits for the slowest thread to get a core, so the parallel figures suffer"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"setup and match start: {setup.Elapsed.TotalSeconds:F1} s real"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{gameSeconds:F1} game seconds in {real:F2} real seconds: {gameSeconds / real:F1} game seconds per real second{(over ? " (the match ended)" : "")}"));
         for (int i = 0; i < games.Count; i++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {games[i].Name,-10} step {frameCost[i] / ticks:F3} ms per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  server     poll {serverCost / ticks:F3} ms per frame; all together {1000 * real / ticks:F3} ms per frame; allocated {alloc / (double)ticks / 1024:F1} KB per frame; GCs gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}"));
+            $"  server     poll {stepper.PollMs / ticks:F3} ms per frame; all together {1000 * real / ticks:F3} ms per frame; allocated {alloc / (double)ticks / 1024:F1} KB per frame; GCs gen0 {GC.CollectionCount(0) - gen0} gen2 {GC.CollectionCount(2) - gen2}"));
+        if (stepper.Threads > 1)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the calling thread waited {stepper.WaitMs / ticks:F3} ms per frame for the others; {100.0 * stepper.StepsOnWorkers / (ticks * games.Count):F0} % of the client steps ran on the worker threads"));
         foreach (var g in games)
             foreach (var e in g.Log.Errors.Take(3)) Console.WriteLine($"  error in {g.Name}: {e.Text}");
         if (sampler is not null)
             foreach (var (type, kb) in sampler.Top(25)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated about {kb / ticks:F1} KB per frame of {type}"));
         Console.WriteLine("load average at the end: " + LoadAverage());
+        if (logDir is not null) WriteLogs(games, logDir);
     }
 
     /// <summary>The runtime's allocation samples (one about every 100 KB) by type name.</summary>
@@ -190,6 +202,32 @@ public static class MatchBench
         t[RoomKeys.SpawnGroup] = 2;
         return t;
     }
+
+    /// <summary>Each client's log as "game time  text" lines, so that two runs can be compared line by line.</summary>
+    private static void WriteLogs(List<GameInstance> games, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var g in games)
+        {
+            var path = Path.Combine(dir, g.Name + ".log");
+            File.WriteAllLines(path, g.Log.Lines.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.GameTime:F3}  {l.Text}")));
+        }
+        Console.WriteLine($"client logs written to {Path.GetFullPath(dir)}");
+    }
+
+    /// <summary>
+    /// Whether methods start unoptimised and are compiled again once hot (the default). In a run of a few real seconds
+    /// that warm-up is a visible part of the figure, most of all with several threads calling the same new methods.
+    /// </summary>
+    private static string JitMode()
+    {
+        string? env = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation");
+        bool tiered = env is null ? AppContext.GetData("System.Runtime.TieredCompilation") is not (false or "false") : env != "0";
+        return tiered ? "tiered (the default: hot methods are compiled again while the match runs)" : "not tiered (every method fully optimised when first compiled)";
+    }
+
+    private static double? OneMinuteLoad() =>
+        File.Exists("/proc/loadavg") && double.TryParse(File.ReadAllText("/proc/loadavg").Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var l) ? l : null;
 
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
 }

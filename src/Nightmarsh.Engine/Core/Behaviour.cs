@@ -92,15 +92,36 @@ public abstract class Behaviour : Component
         sequences.Clear();
     }
 
+    // The sequences running at the start of a pass, copied into a kept array: one started or stopped during the pass
+    // does not disturb it (and the pass allocates nothing).
+    private Sequence[] runningNow = Array.Empty<Sequence>();
+    private bool inPass;
+
     internal void RunSequences()
     {
-        if (sequences.Count == 0) return;
-        foreach (var s in sequences.ToArray())
+        int count = sequences.Count;
+        if (count == 0) return;
+        // A pass started from inside a sequence gets its own copy, leaving the outer pass's array alone.
+        bool nested = inPass;
+        if (!nested && runningNow.Length < count) runningNow = new Sequence[Math.Max(count, 2 * runningNow.Length)];
+        var running = nested ? new Sequence[count] : runningNow;
+        sequences.CopyTo(running);
+        inPass = true;
+        try
         {
-            if (!s.IsDone) s.Advance();
-            if (IsDestroyed) return;
+            for (int i = 0; i < count; i++)
+            {
+                var s = running[i];
+                if (!s.IsDone) s.Advance();
+                if (IsDestroyed) return;
+            }
         }
-        sequences.RemoveAll(s => s.IsDone);
+        finally
+        {
+            inPass = nested;
+            Array.Clear(running, 0, count);
+        }
+        sequences.RemoveAll(static s => s.IsDone);
     }
 
     // ---- dispatch from the physics world ----
@@ -121,6 +142,40 @@ public abstract class Behaviour : Component
     {
         try { OnTriggerExit(other); }
         catch (Exception ex) { LogThrown(ex); }
+    }
+
+    internal enum FrameMethod { FixedUpdate, Update, LateUpdate }
+
+    // Which frame methods each type has of its own (the base ones are empty), for the instance's per-frame passes.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool[]> frameMethods = new();
+
+    internal bool Overrides(FrameMethod method) => frameMethods.GetOrAdd(GetType(), static t => new[]
+    {
+        DeclaresOwn(t, nameof(FixedUpdate)), DeclaresOwn(t, nameof(Update)), DeclaresOwn(t, nameof(LateUpdate)),
+    })[(int)method];
+
+    private static bool DeclaresOwn(Type type, string method) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            null, Type.EmptyTypes, null)?.DeclaringType != typeof(Behaviour);
+
+    internal bool HasSequences => sequences.Count > 0;
+
+    // Whether a type overrides the hit callback (the base one does nothing): a controller touching a dozen colliders
+    // each physics step need not call every behaviour on its object.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hitHandlers = new();
+
+    private sbyte handlesHits = -1; // not looked up yet
+
+    internal bool HandlesControllerHits
+    {
+        get
+        {
+            if (handlesHits < 0)
+                handlesHits = hitHandlers.GetOrAdd(GetType(), static t =>
+                    t.GetMethod(nameof(OnControllerColliderHit), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                        null, new[] { typeof(ControllerHit) }, null)?.DeclaringType != typeof(Behaviour)) ? (sbyte)1 : (sbyte)0;
+            return handlesHits == 1;
+        }
     }
 
     internal void DispatchControllerHit(ControllerHit hit)

@@ -55,6 +55,11 @@ public sealed class GameInstance
     public GameRandom Random { get; }
     public GameLog Log { get; }
     public SettingsStore Settings { get; }
+
+    private long transformStamp;
+
+    /// <summary>A new stamp for a transform change, larger than every earlier one of this instance.</summary>
+    internal long NextTransformStamp() => Interlocked.Increment(ref transformStamp);
     public Scheduler Scheduler { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
@@ -118,16 +123,16 @@ public sealed class GameInstance
                 physicsAccumulator -= GameClock.FixedDelta;
                 steps++;
                 Clock.BeginFixedStep();
-                ForEachActiveBehaviour(b => b.FixedUpdate());
+                ForEachActiveBehaviour(Pass.Fixed, b => b.FixedUpdate());
                 Physics.Step(GameClock.FixedDelta);
                 Clock.EndFixedStep();
             }
             if (steps == 8) physicsAccumulator = 0; // a long stall: drop the backlog rather than spiral
 
-            ForEachActiveBehaviour(b => b.Update());
+            ForEachActiveBehaviour(Pass.Update, b => b.Update());
             Scheduler.RunDue();
-            ForEachActiveBehaviour(b => b.RunSequences());
-            ForEachActiveBehaviour(b => b.LateUpdate());
+            ForEachActiveBehaviour(Pass.Sequences, b => b.RunSequences());
+            ForEachActiveBehaviour(Pass.Late, b => b.LateUpdate());
             Audio.Tick();
             Ui.EndFrame();
             Input.EndFrame();
@@ -256,7 +261,11 @@ public sealed class GameInstance
         }
     }
 
-    private Behaviour[] behaviourCache = Array.Empty<Behaviour>();
+    private enum Pass { Fixed, Update, Sequences, Late }
+
+    // Per pass, the behaviours that take part: those whose type has that frame method of its own (the base ones do
+    // nothing), every behaviour for the sequences. Calling only these is the same frame as calling all of them.
+    private Behaviour[][] passes = { Array.Empty<Behaviour>(), Array.Empty<Behaviour>(), Array.Empty<Behaviour>(), Array.Empty<Behaviour>() };
     private bool behavioursDirty = true;
     private readonly List<Behaviour> behaviourScratch = new();
 
@@ -267,7 +276,7 @@ public sealed class GameInstance
         structureVersion++;
     }
 
-    private void ForEachActiveBehaviour(Action<Behaviour> action)
+    private void ForEachActiveBehaviour(Pass pass, Action<Behaviour> action)
     {
         if (behavioursDirty)
         {
@@ -279,11 +288,20 @@ public sealed class GameInstance
                 for (int j = 0; j < components.Count; j++)
                     if (components[j] is Behaviour b) behaviourScratch.Add(b);
             }
-            behaviourCache = behaviourScratch.ToArray();
+            var all = behaviourScratch.ToArray();
+            passes = new[]
+            {
+                Array.FindAll(all, static b => b.Overrides(Behaviour.FrameMethod.FixedUpdate)),
+                Array.FindAll(all, static b => b.Overrides(Behaviour.FrameMethod.Update)),
+                all,
+                Array.FindAll(all, static b => b.Overrides(Behaviour.FrameMethod.LateUpdate)),
+            };
             behavioursDirty = false;
         }
-        foreach (var b in behaviourCache)
+        bool sequences = pass == Pass.Sequences;
+        foreach (var b in passes[(int)pass])
         {
+            if (sequences && !b.HasSequences) continue;
             if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             try { action(b); }
             catch (Exception ex) { Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' threw: {ex}"); }

@@ -45,6 +45,14 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => components;
     internal Component[] ComponentsSnapshot() => components.ToArray();
 
+    /// <summary>Copies the components into <paramref name="buffer"/> (grown when too small); returns how many.</summary>
+    internal int CopyComponents(ref Component[] buffer)
+    {
+        if (buffer.Length < components.Count) buffer = new Component[Math.Max(components.Count, 2 * buffer.Length)];
+        components.CopyTo(buffer);
+        return components.Count;
+    }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)

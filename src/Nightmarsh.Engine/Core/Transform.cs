@@ -22,12 +22,13 @@ public sealed class Transform
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
 
-    private static long lastVersion;
-
-    /// <summary>Stamp of this transform's last local change or re-parenting, from one counter shared by every transform.</summary>
+    /// <summary>
+    /// Stamp of this transform's last local change or re-parenting, from its instance's counter (a chain never leaves
+    /// its instance, and instances stepped on several threads then never touch one shared counter).
+    /// </summary>
     internal long Version { get; private set; }
 
-    private void Touch() => Version = Interlocked.Increment(ref lastVersion);
+    private void Touch() => Version = GameObject.Instance.NextTransformStamp();
 
     /// <summary>
     /// The newest stamp along the chain to the root: it changes whenever the world pose may have changed, so a

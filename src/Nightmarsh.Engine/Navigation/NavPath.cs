@@ -2,6 +2,23 @@ using System.Numerics;
 
 namespace Nightmarsh.Engine.Navigation;
 
+/// <summary>How a route is searched and straightened.</summary>
+public enum NavSearch
+{
+    /// <summary>
+    /// The shortest route, the same one every time: cells of equal promise in the order they were found, and each
+    /// corner the last point of the route seen in a straight line before the first one that is not. On open ground the
+    /// search fills the whole band of equally short routes between start and goal.
+    /// </summary>
+    Exact,
+    /// <summary>
+    /// Much less work for about the same route: cells nearer the goal first (the estimate to the goal weighs a
+    /// thousandth more, so the route is at most a thousandth longer than the shortest on the grid), and each corner a
+    /// point seen in a straight line whose next point is not, found by doubling and halving the look-ahead.
+    /// </summary>
+    Quick,
+}
+
 public enum NavPathStatus
 {
     /// <summary>The path reaches the goal.</summary>
@@ -25,6 +42,9 @@ public sealed class NavPath
 
     public IReadOnlyList<Vector3> Corners { get; }
     public NavPathStatus Status { get; }
+
+    /// <summary>How many cells the route search took out of its open set (0 for a straight route or none).</summary>
+    public int CellsSearched { get; init; }
 
     public float Length
     {

@@ -106,12 +106,40 @@ public sealed class NavSurface
         return true;
     }
 
-    /// <summary>A route over the surface from <paramref name="start"/> to <paramref name="goal"/>, both first snapped to the surface.</summary>
-    public NavPath FindPath(Vector3 start, Vector3 goal, float snapDistance = 2f)
+    /// <summary>
+    /// A route over the surface from <paramref name="start"/> to <paramref name="goal"/>, both first snapped to the surface.
+    /// <paramref name="search"/> says how: <see cref="NavSearch.Exact"/> (the same route every time) or <see cref="NavSearch.Quick"/> (about the same route for much less work).
+    /// </summary>
+    public NavPath FindPath(Vector3 start, Vector3 goal, float snapDistance = 2f, NavSearch search = NavSearch.Exact)
     {
         if (!SamplePosition(start, snapDistance, out var from)) return NavPath.None;
         if (!SamplePosition(goal, snapDistance, out var to)) return NavPath.None;
-        return finder.Find(from, to);
+        return finder.Find(from, to, search);
+    }
+
+    /// <summary>
+    /// One search for the shortest route to whichever of <paramref name="goals"/> is nearest along the surface, all first
+    /// snapped to the surface (goals that cannot be snapped are left out); <paramref name="reached"/> is that goal's index
+    /// in <paramref name="goals"/>, or -1 when no goal is reached.
+    /// </summary>
+    public NavPath FindPathToNearest(Vector3 start, ReadOnlySpan<Vector3> goals, out int reached, float snapDistance = 2f,
+        NavSearch search = NavSearch.Exact)
+    {
+        reached = -1;
+        if (!SamplePosition(start, snapDistance, out var from)) return NavPath.None;
+        Span<Vector3> snapped = goals.Length <= 16 ? stackalloc Vector3[goals.Length] : new Vector3[goals.Length];
+        Span<int> original = goals.Length <= 16 ? stackalloc int[goals.Length] : new int[goals.Length];
+        int count = 0;
+        for (int i = 0; i < goals.Length; i++)
+        {
+            if (!SamplePosition(goals[i], snapDistance, out var to)) continue;
+            snapped[count] = to;
+            original[count++] = i;
+        }
+        if (count == 0) return NavPath.None;
+        var path = finder.FindNearest(from, snapped[..count], search, out int found);
+        if (found >= 0) reached = original[found];
+        return path;
     }
 
     /// <summary>

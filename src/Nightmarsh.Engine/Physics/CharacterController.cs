@@ -77,17 +77,50 @@ public sealed class CharacterController : Collider
         CollisionFlags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
 
-        if (touches.Count > 0)
+        if (touches.Count > 0) DispatchTouches();
+        return flags;
+    }
+
+    // Kept copies of the touches and of the components for the dispatch: a behaviour may move the controller again
+    // from its hit callback, which refills the touch list. A dispatch from inside a dispatch gets its own arrays.
+    private ControllerHit[] hitsNow = new ControllerHit[4];
+    private Component[] receiversNow = new Component[4];
+    private bool dispatching;
+
+    /// <summary>Each touched collider once, in the order touched, to the object's active behaviours of that moment.</summary>
+    private void DispatchTouches()
+    {
+        bool nested = dispatching;
+        int count = touches.Count;
+        var hits = nested ? new ControllerHit[count] : hitsNow.Length >= count ? hitsNow : hitsNow = new ControllerHit[Math.Max(count, 2 * hitsNow.Length)];
+        var receivers = nested ? new Component[4] : receiversNow;
+        touches.CopyTo(hits);
+        dispatching = true;
+        try
         {
-            var seen = new HashSet<Collider>();
-            foreach (var hit in touches.ToArray())
+            for (int i = 0; i < count; i++)
             {
-                if (!seen.Add(hit.Collider)) continue;
-                foreach (var c in GameObject.ComponentsSnapshot())
-                    if (c is Behaviour b && b.IsActiveAndEnabled) b.DispatchControllerHit(hit);
+                var hit = hits[i];
+                if (SeenBefore(hits, i)) continue;
+                int n = GameObject.CopyComponents(ref receivers);
+                for (int j = 0; j < n; j++)
+                    if (receivers[j] is Behaviour b && b.HandlesControllerHits && b.IsActiveAndEnabled) b.DispatchControllerHit(hit);
+                Array.Clear(receivers, 0, n);
             }
         }
-        return flags;
+        finally
+        {
+            dispatching = nested;
+            if (!nested) receiversNow = receivers;
+            Array.Clear(hits, 0, count);
+        }
+    }
+
+    private static bool SeenBefore(ControllerHit[] hits, int i)
+    {
+        for (int k = 0; k < i; k++)
+            if (hits[k].Collider == hits[i].Collider) return true;
+        return false;
     }
 
     /// <summary>

@@ -415,10 +415,15 @@ public sealed class UiSystem
     public bool Click(string buttonName) => FindWidget<Button>(buttonName) is { } b && b.TryClick();
 
     /// <summary>The first live widget whose object has this name (shown or hidden).</summary>
-    public Widget? FindWidget(string name) => widgets.FirstOrDefault(w => !w.IsDestroyed && w.Name == name);
+    public Widget? FindWidget(string name) => FindWidget<Widget>(name);
 
-    public T? FindWidget<T>(string name) where T : Widget =>
-        widgets.OfType<T>().FirstOrDefault(w => !w.IsDestroyed && w.Name == name);
+    // Scripted play and the HUD ask every frame: a plain loop, nothing allocated.
+    public T? FindWidget<T>(string name) where T : Widget
+    {
+        foreach (var w in widgets)
+            if (w is T t && !w.IsDestroyed && w.Name == name) return t;
+        return null;
+    }
 
     // ---------------- registration and frame end ----------------
 

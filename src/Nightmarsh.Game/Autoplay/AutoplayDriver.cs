@@ -50,6 +50,10 @@ public sealed class AutoplayDriver : Behaviour
         return false;
     }
 
-    internal static Button? Shown(GameInstance instance, string name) =>
-        instance.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == name && b.CanClick);
+    internal static Button? Shown(GameInstance instance, string name)
+    {
+        foreach (var b in instance.FindObjectsOfType<Button>())
+            if (b.Name == name && b.CanClick) return b;
+        return null;
+    }
 }

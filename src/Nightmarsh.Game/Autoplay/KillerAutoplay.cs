@@ -74,14 +74,14 @@ internal sealed class KillerAutoplay
                 if (MathF.Abs(aim) < AimWithinDegrees && now - lastPress > 0.5f && instance.Ui.Click(pick)) lastPress = now;
                 return;
             }
-            walker.WalkTowards(instance, gs, me, ApproachPoint(instance, body, me, now), bodyTurnsWithCamera: true, stopWithin: StandReach);
+            walker.WalkTowards(instance, gs, me, ApproachPoint(instance, body, me, walker, now), bodyTurnsWithCamera: true, stopWithin: StandReach, search: RouteSearch);
             return;
         }
         Phase(instance, $"hunting {body.GameObject.Name}", distance);
         bool inReach = distance < MatchTuning.KillerHitReach && ClearLine(me.Transform.Position, at, body);
         if (!inReach)
         {
-            walker.WalkTowards(instance, gs, me, ApproachPoint(instance, body, me, now), bodyTurnsWithCamera: true, stopWithin: StandReach);
+            walker.WalkTowards(instance, gs, me, ApproachPoint(instance, body, me, walker, now), bodyTurnsWithCamera: true, stopWithin: StandReach, search: RouteSearch);
             return;
         }
         float error = MatchAutoplay.Face(gs, me, at);
@@ -91,36 +91,65 @@ internal sealed class KillerAutoplay
 
     /// <summary>Distance of the ring of stand points around a body the killer walks to.</summary>
     public const float ApproachRadius = 1.5f;
+    /// <summary>Stand points on that ring.</summary>
+    public const int ApproachPoints = 8;
+    /// <summary>Seconds a chosen stand point is kept while the body stays put.</summary>
+    public const float ApproachRenewSeconds = 0.5f;
+    /// <summary>Seconds it is kept at most while the killer is far off and the body moved less than <see cref="ApproachKeepMove"/>.</summary>
+    public const float ApproachKeepSeconds = 1.5f;
+    /// <summary>Units the body may move, and how far off the killer must be, for the longer keep.</summary>
+    public const float ApproachKeepMove = 0.75f, ApproachKeepBeyond = 12f;
+    /// <summary>The killer's routes are searched the quick way: about the same routes for a small part of the work.</summary>
+    public const NavSearch RouteSearch = NavSearch.Quick;
 
     private Vector3 approach;
     private float approachAt = -10f;
     private GameObject? approachFor;
+    private Vector3 approachBodyAt;
+    private readonly Vector3[] ringPoints = new Vector3[ApproachPoints];
 
     /// <summary>
-    /// Where to stand to reach a body: of the walkable points on a ring around it with a clear line to
-    /// it, the one with the shortest route from here (renewed twice a second); the body itself without a surface.
+    /// Where to stand to reach a body: of the walkable points on a ring around it with a clear line to it, the one with
+    /// the shortest route from here, found in one search to all of them (renewed twice a second, less often from afar
+    /// while the body keeps its place); the body itself without a surface.
     /// </summary>
-    private Vector3 ApproachPoint(GameInstance instance, ISurvivorBody body, GameObject me, float now)
+    private Vector3 ApproachPoint(GameInstance instance, ISurvivorBody body, GameObject me, MatchAutoplay walker, float now)
     {
         var at = body.Transform.Position;
         if (NavSurface.Of(instance) is not { } nav) return at;
-        if (approachFor == body.GameObject && now - approachAt < 0.5f) return approach;
+        var from = me.Transform.Position;
+        if (approachFor == body.GameObject && KeepApproach(at, from, now)) return approach;
         approachFor = body.GameObject;
         approachAt = now;
+        approachBodyAt = at;
         approach = at;
-        float best = float.MaxValue;
-        var from = me.Transform.Position;
-        for (int k = 0; k < 8; k++)
+        int count = 0;
+        for (int k = 0; k < ApproachPoints; k++)
         {
-            float angle = k * MathF.PI / 4f;
+            float angle = k * 2f * MathF.PI / ApproachPoints;
             var candidate = at + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * ApproachRadius;
-            if (!nav.SamplePosition(candidate, 0.3f, out var onSurface) || !ClearLine(onSurface, at, body)) continue;
-            var route = nav.FindPath(from, onSurface, snapDistance: 3f);
-            if (route.Status != NavPathStatus.Complete) continue;
-            if (route.Length < best) { best = route.Length; approach = onSurface; }
+            if (nav.SamplePosition(candidate, 0.3f, out var onSurface) && ClearLine(onSurface, at, body)) ringPoints[count++] = onSurface;
         }
+        if (count == 0) return approach;
+        var route = nav.FindPathToNearest(from, ringPoints.AsSpan(0, count), out int chosen, RouteSnap, RouteSearch);
+        if (route.Status != NavPathStatus.Complete || chosen < 0) return approach;
+        approach = ringPoints[chosen];
+        // The walk goes along the route just found rather than searching it again.
+        walker.FollowRoute(route, approach, now);
         return approach;
     }
+
+    private bool KeepApproach(Vector3 bodyAt, Vector3 from, float now)
+    {
+        float age = now - approachAt;
+        if (age < ApproachRenewSeconds) return true;
+        return age < ApproachKeepSeconds
+               && Vector3.Distance(bodyAt, approachBodyAt) < ApproachKeepMove
+               && MatchAutoplay.Flat(bodyAt - from).Length() > ApproachKeepBeyond;
+    }
+
+    /// <summary>How far the route search snaps the killer's and the goal's positions onto the surface.</summary>
+    public const float RouteSnap = 3f;
 
     private static bool ClearLine(Vector3 from, Vector3 to, ISurvivorBody body) => SightLine.IsClear(from, to);
 
@@ -142,41 +171,65 @@ internal sealed class KillerAutoplay
         }
         var stand = StandPoint(hook);
         if (MatchAutoplay.Flat(stand - me.Transform.Position).Length() > StandReach)
-            walker.WalkTowards(instance, gs, me, stand, bodyTurnsWithCamera: true, stopWithin: StandReach);
+            walker.WalkTowards(instance, gs, me, stand, bodyTurnsWithCamera: true, stopWithin: StandReach, search: RouteSearch);
         else MatchAutoplay.Face(gs, me, hook.Transform.Position);
     }
 
     private static Vector3 StandPoint(Hooks hook) => hook.Transform.TransformPoint(new Vector3(0, 0, HangStandOff));
 
-    /// <summary>The nearest body not on a hook that is standing or down (the ones the killer can still take).</summary>
-    private static ISurvivorBody? NearestBody(GameInstance instance, GameObject me) =>
-        instance.FindObjectsWithTag(MatchTemplates.SurvivorTag)
-            .Select(o => o.GetComponent<ISurvivorBody>())
-            .OfType<ISurvivorBody>()
-            .Where(b => !b.PlayerisonHook && b.Transform.Parent is null
-                        && b.PlayerState is StatesOfPlayer.Normal or StatesOfPlayer.Injured or StatesOfPlayer.Crawling)
-            .OrderBy(b => Vector3.DistanceSquared(b.Transform.Position, me.Transform.Position))
-            .FirstOrDefault();
+    /// <summary>
+    /// The nearest body not on a hook that is standing or down (the ones the killer can still take); on a tie the first
+    /// found. (Runs every frame: a plain loop, nothing allocated.)
+    /// </summary>
+    private static ISurvivorBody? NearestBody(GameInstance instance, GameObject me)
+    {
+        var here = me.Transform.Position;
+        ISurvivorBody? best = null;
+        float bestDistance = 0;
+        foreach (var o in instance.FindObjectsWithTag(MatchTemplates.SurvivorTag))
+        {
+            if (o.GetComponent<ISurvivorBody>() is not { } b) continue;
+            if (b.PlayerisonHook || b.Transform.Parent is not null
+                || b.PlayerState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured or StatesOfPlayer.Crawling)) continue;
+            float d = Vector3.DistanceSquared(b.Transform.Position, here);
+            if (best is null || d < bestDistance) { best = b; bestDistance = d; }
+        }
+        return best;
+    }
 
-    /// <summary>The free hook with the shortest walkable route from here (straight distance without a surface).</summary>
-    private static Hooks? NearestFreeHook(GameInstance instance, GameSetup gs, GameObject me)
+    private readonly List<Hooks> freeHooks = new();
+    private readonly List<Vector3> freeStands = new();
+
+    /// <summary>
+    /// The free hook with the shortest walkable route from here, found in one search to all their stand points; the
+    /// nearest in a straight line when there is no surface or no stand can be reached.
+    /// </summary>
+    private Hooks? NearestFreeHook(GameInstance instance, GameSetup gs, GameObject me)
     {
         var nav = NavSurface.Of(instance);
         var from = me.Transform.Position;
-        Hooks? best = null;
-        float bestLength = float.MaxValue;
+        freeHooks.Clear();
+        freeStands.Clear();
         foreach (var hook in gs._Hooks)
         {
             if (!hook.isHookFree) continue;
-            float length = Vector3.Distance(from, StandPoint(hook));
-            if (nav is not null)
-            {
-                var route = nav.FindPath(from, StandPoint(hook), snapDistance: 3f);
-                if (route.Status == NavPathStatus.Invalid) continue;
-                length = route.Length;
-            }
-            if (length < bestLength) { bestLength = length; best = hook; }
+            freeHooks.Add(hook);
+            freeStands.Add(StandPoint(hook));
         }
+        Hooks? best = null;
+        float bestLength = float.MaxValue;
+        if (nav is not null && freeStands.Count > 0)
+        {
+            var route = nav.FindPathToNearest(from, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(freeStands), out int chosen, RouteSnap, RouteSearch);
+            if (route.Status == NavPathStatus.Complete && chosen >= 0) { best = freeHooks[chosen]; bestLength = route.Length; }
+        }
+        if (best is null)
+            for (int i = 0; i < freeHooks.Count; i++)
+            {
+                float length = Vector3.Distance(from, freeStands[i]);
+                if (length < bestLength) { bestLength = length; best = freeHooks[i]; }
+            }
+        freeHooks.Clear();
         if (best is not null) instance.Log.Info($"Autoplay killer: nearest free hook {best.GameObject.Name}, {bestLength:0.0} units of route");
         return best;
     }

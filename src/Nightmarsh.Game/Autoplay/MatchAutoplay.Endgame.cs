@@ -61,22 +61,38 @@ internal sealed partial class MatchAutoplay
         return false;
     }
 
-    /// <summary>The hook of the nearest team-mate hanging there alive, or none.</summary>
-    private static Hooks? HookedTeamMate(GameSetup gs, GameObject me) =>
-        gs.AllPlayers.Concat(gs.AllBots)
-            .Where(b => b is { IsDestroyed: false } && b != me && b.GetComponent<SurvivorVitals>() is { PlayerState: StatesOfPlayer.Hanged, AliveOnHook: true })
-            .Select(b => b!.Transform.Parent?.GameObject.GetComponentInParent<Hooks>())
-            .Where(h => h is { isHookFree: false })
-            .OrderBy(h => Vector3.DistanceSquared(h!.Transform.Position, me.Transform.Position))
-            .FirstOrDefault();
+    /// <summary>The hook of the nearest team-mate hanging there alive, or none (players before bots on a tie).</summary>
+    private static Hooks? HookedTeamMate(GameSetup gs, GameObject me)
+    {
+        var here = me.Transform.Position;
+        Hooks? best = null;
+        float bestDistance = 0;
+        foreach (var list in new[] { gs.AllPlayers, gs.AllBots })
+            foreach (var b in list)
+            {
+                if (b is not { IsDestroyed: false } || b == me) continue;
+                if (b.GetComponent<SurvivorVitals>() is not { PlayerState: StatesOfPlayer.Hanged, AliveOnHook: true }) continue;
+                if (b.Transform.Parent?.GameObject.GetComponentInParent<Hooks>() is not { isHookFree: false } hook) continue;
+                float d = Vector3.DistanceSquared(hook.Transform.Position, here);
+                if (best is null || d < bestDistance) { best = hook; bestDistance = d; }
+            }
+        return best;
+    }
 
-    /// <summary>Once the gates are activated: the nearest gate, an open one first.</summary>
+    /// <summary>Once the gates are activated: the nearest gate, an open one first (the first listed on a tie).</summary>
     private static Gate? ActivatedGate(GameSetup gs, GameObject me)
     {
-        var active = gs.Gates.Where(g => g.isAllowedtoOpen && g.DeviceOnPosition is not null).ToList();
-        if (active.Count == 0) return null;
-        var open = active.Where(g => g.isOpend).ToList();
-        return (open.Count > 0 ? open : active).OrderBy(g => Vector3.DistanceSquared(g.Transform.Position, me.Transform.Position)).First();
+        var here = me.Transform.Position;
+        Gate? nearestOpen = null, nearestActive = null;
+        float openDistance = 0, activeDistance = 0;
+        foreach (var g in gs.Gates)
+        {
+            if (!g.isAllowedtoOpen || g.DeviceOnPosition is null) continue;
+            float d = Vector3.DistanceSquared(g.Transform.Position, here);
+            if (nearestActive is null || d < activeDistance) { nearestActive = g; activeDistance = d; }
+            if (g.isOpend && (nearestOpen is null || d < openDistance)) { nearestOpen = g; openDistance = d; }
+        }
+        return nearestOpen ?? nearestActive;
     }
 
     /// <summary>Walks to the gate's device and holds the lever until the gate opens, then walks out through it.</summary>
@@ -104,7 +120,7 @@ internal sealed partial class MatchAutoplay
         var at = me.Transform.Position;
         float distance = Flat(goal - at).Length();
         bool straight = distance < StraightWithin || (straightFrom is { } p && Flat(p - at).Length() < StraightWithin);
-        var flat = Flat((straight ? goal : NextWaypoint(instance, at, goal)) - at);
+        var flat = Flat((straight ? goal : NextWaypoint(instance, at, goal, Engine.Navigation.NavSearch.Exact)) - at);
         var heading = ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
         float error = SignedYawTo(heading, flat);
         Turn(gs, error);

@@ -103,13 +103,21 @@ internal sealed partial class MatchAutoplay
         healer.PlayerState == StatesOfPlayer.Normal
         || (healer.PlayerState == StatesOfPlayer.Injured && (healer.PV?.ViewId ?? 0) < (mate.PV?.ViewId ?? 0));
 
-    private static IReviveTarget? WoundedTeamMate(GameSetup gs, GameObject me, ThirdPersonCharacterController self) =>
-        gs.AllPlayers.Concat(gs.AllBots)
-            .Where(b => b is { IsDestroyed: false } && b != me && b.Transform.Parent is null)
-            .Select(b => ReviveRules.Of(b))
-            .OfType<IReviveTarget>()
-            .Where(t => ReviveRules.CanBeRevived(t) && !t.InRevive && !t.IsRepairing && (t.PlayerState == StatesOfPlayer.Crawling || HealsInjured(self, t)))
-            .Where(t => Flat(t.GameObject.Transform.Position - me.Transform.Position).Length() < ReviveSeekRadius)
-            .OrderBy(t => Vector3.DistanceSquared(t.GameObject.Transform.Position, me.Transform.Position))
-            .FirstOrDefault();
+    private static IReviveTarget? WoundedTeamMate(GameSetup gs, GameObject me, ThirdPersonCharacterController self)
+    {
+        var here = me.Transform.Position;
+        IReviveTarget? best = null;
+        float bestDistance = 0;
+        foreach (var list in new[] { gs.AllPlayers, gs.AllBots })
+            foreach (var b in list)
+            {
+                if (b is not { IsDestroyed: false } || b == me || b.Transform.Parent is not null) continue;
+                if (ReviveRules.Of(b) is not { } t) continue;
+                if (!ReviveRules.CanBeRevived(t) || t.InRevive || t.IsRepairing || !(t.PlayerState == StatesOfPlayer.Crawling || HealsInjured(self, t))) continue;
+                if (!(Flat(t.GameObject.Transform.Position - here).Length() < ReviveSeekRadius)) continue;
+                float d = Vector3.DistanceSquared(t.GameObject.Transform.Position, here);
+                if (best is null || d < bestDistance) { best = t; bestDistance = d; }
+            }
+        return best;
+    }
 }

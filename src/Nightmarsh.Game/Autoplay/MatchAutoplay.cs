@@ -115,10 +115,11 @@ internal sealed partial class MatchAutoplay
     /// forward once facing it, until within <paramref name="stopWithin"/>. Returns the facing error
     /// toward the corner in degrees. The killer's body turns with the camera; a survivor's with its walk.
     /// </summary>
-    internal float WalkTowards(GameInstance instance, GameSetup gs, GameObject me, Vector3 goal, bool bodyTurnsWithCamera, float stopWithin)
+    internal float WalkTowards(GameInstance instance, GameSetup gs, GameObject me, Vector3 goal, bool bodyTurnsWithCamera, float stopWithin,
+        NavSearch search = NavSearch.Exact)
     {
         float distance = Flat(goal - me.Transform.Position).Length();
-        var waypoint = NextWaypoint(instance, me.Transform.Position, goal);
+        var waypoint = NextWaypoint(instance, me.Transform.Position, goal, search);
         var flat = Flat(waypoint - me.Transform.Position);
         var heading = !bodyTurnsWithCamera && Survivor.ThirdPersonCameraController.TPS_Camera?.Target is { } pivot ? pivot : me.Transform;
         float error = SignedYawTo(heading, flat);
@@ -163,20 +164,28 @@ internal sealed partial class MatchAutoplay
     /// The next corner of a walkable route to the goal, or the goal itself. The route is renewed twice a second, and
     /// sooner when the goal moved by a metre or a quarter of the way to it (a far goal's small steps do not change it).
     /// </summary>
-    private Vector3 NextWaypoint(GameInstance instance, Vector3 from, Vector3 goal)
+    private Vector3 NextWaypoint(GameInstance instance, Vector3 from, Vector3 goal, NavSearch search)
     {
         if (NavSurface.Of(instance) is not { } nav) return goal;
         float now = instance.Clock.Time;
         float moved = MathF.Max(1f, 0.25f * Flat(goal - from).Length());
         if (route is null || now - routeAt > 0.5f || Vector3.Distance(goal, routeGoal) > moved)
         {
-            route = nav.FindPath(from, goal, snapDistance: 3f);
+            route = nav.FindPath(from, goal, snapDistance: 3f, search);
             routeGoal = goal;
             routeAt = now;
         }
         foreach (var corner in route.Corners)
             if (Flat(corner - from).Length() > 1.2f) return corner;
         return goal;
+    }
+
+    /// <summary>Takes a route to <paramref name="goal"/> just searched from here as the walk's route, as if searched now.</summary>
+    internal void FollowRoute(NavPath found, Vector3 goal, float now)
+    {
+        route = found;
+        routeGoal = goal;
+        routeAt = now;
     }
 
     internal static void Hold(GameSetup? gs, Vector2 axes)
@@ -201,15 +210,32 @@ internal sealed partial class MatchAutoplay
         return MathUtil.SignedAngle((want - have) * MathUtil.Rad2Deg);
     }
 
-    /// <summary>The nearest stand of an unrepaired generator that no one else is repairing at and that was not found blocked lately.</summary>
-    private Vector3? NearestGeneratorStand(GameSetup gs, GameObject me, float now) =>
-        gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
-            .SelectMany(g => g.Playerpositions.Select((p, i) => (Stand: p, Taken: i == 0 ? g.isFirstReverse : i == 1 && g.isSEcondReverse)))
-            .Where(x => !x.Taken || Flat(x.Stand.Position - me.Transform.Position).Length() < 2f)
-            .Where(x => !avoidedStands.TryGetValue(x.Stand.Position, out var until) || until < now)
-            // The stand already chosen wins unless another is clearly nearer, so the choice does not flip to and fro.
-            .OrderBy(x => Flat(x.Stand.Position - me.Transform.Position).Length() - (Vector3.Distance(x.Stand.Position, lastGoal) < 0.5f ? KeepStandBonus : 0f))
-            .Select(x => (Vector3?)x.Stand.Position).FirstOrDefault();
+    /// <summary>
+    /// The nearest stand of an unrepaired generator that no one else is repairing at and that was not found blocked
+    /// lately. The stand already chosen wins unless another is clearly nearer, so the choice does not flip to and fro.
+    /// On a tie the first stand in generator order wins. (Runs every frame: plain loops, nothing allocated.)
+    /// </summary>
+    private Vector3? NearestGeneratorStand(GameSetup gs, GameObject me, float now)
+    {
+        var at = me.Transform.Position;
+        Vector3? best = null;
+        float bestScore = 0;
+        foreach (var g in gs._Generators)
+        {
+            if (!g.GameObject.ActiveInHierarchy || g.isGenerateRepaired) continue;
+            var stands = g.Playerpositions;
+            for (int i = 0; i < stands.Length; i++)
+            {
+                var stand = stands[i].Position;
+                bool taken = i == 0 ? g.isFirstReverse : i == 1 && g.isSEcondReverse;
+                if (taken && !(Flat(stand - at).Length() < 2f)) continue;
+                if (avoidedStands.TryGetValue(stand, out var until) && !(until < now)) continue;
+                float score = Flat(stand - at).Length() - (Vector3.Distance(stand, lastGoal) < 0.5f ? KeepStandBonus : 0f);
+                if (best is null || score < bestScore) { best = stand; bestScore = score; }
+            }
+        }
+        return best;
+    }
 
     public const float KeepStandBonus = 4f;
 }

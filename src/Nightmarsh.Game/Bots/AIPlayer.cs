@@ -351,6 +351,8 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         isEscaped = true;
         if (_setpoint is not null) _setpoint.Enabled = false;
         if (_nv is not null) { _nv.ResetPath(); _nv.Enabled = false; }
+        // Out of the match, the body no longer blocks the exit for those still coming through it.
+        if (GetComponent<CharacterController>() is { } body) body.Enabled = false;
         Moving(4);
         Instance.Log.Info($"{Who} escaped");
     }

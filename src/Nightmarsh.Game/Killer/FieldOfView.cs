@@ -13,7 +13,7 @@ namespace Nightmarsh.Game.Killer;
 
 /// <summary>
 /// Sight and proximity, chosen by the carrier's tag. On the killer: the survivors inside the view
-/// cone (the swing's target list) and the pick-up button while a crawling one is in view. On a human
+/// cone (the swing's target list, kept only on the killer) and the pick-up button while a crawling one is in view. On a human
 /// survivor (its own client): the heartbeat bands of the HUD icon and the heartbeat loudness from
 /// the killer's distance. On a bot (its owner): the start of its flight. Sight ignores obstacles.
 /// </summary>
@@ -69,13 +69,19 @@ public sealed class FieldOfView : Behaviour
         PlayerObjects.Clear();
         var here = Transform.Position;
 
-        PhysicsQuery.OverlapSphere(here, viewRadius, found, targetMask, QueryTriggers.Ignore);
-        foreach (var c in found)
+        // The view cone is the killer's (its swing's targets and the pick-up button); a survivor's sight is only its
+        // heartbeat, so on every client the survivors' bodies skip this query.
+        bool killer = GameObject.Tag == "Killer";
+        if (killer)
         {
-            if (c.GameObject == GameObject) continue;
-            if (c.GameObject.Layer != AvatarLayers.Survivor && c.GameObject.Tag != "Player") continue; // the world itself
-            var dir = c.Transform.Position - here;
-            if (dir.LengthSquared() < 1e-8f || MathUtil.Angle(Transform.Forward, dir) < viewAngle / 2f) visibleTargets.Add(c.Transform);
+            PhysicsQuery.OverlapSphere(here, viewRadius, found, targetMask, QueryTriggers.Ignore);
+            foreach (var c in found)
+            {
+                if (c.GameObject == GameObject) continue;
+                if (c.GameObject.Layer != AvatarLayers.Survivor && c.GameObject.Tag != "Player") continue; // the world itself
+                var dir = c.Transform.Position - here;
+                if (dir.LengthSquared() < 1e-8f || MathUtil.Angle(Transform.Forward, dir) < viewAngle / 2f) visibleTargets.Add(c.Transform);
+            }
         }
 
         bool mine = Pv is { IsMine: true };
@@ -86,7 +92,7 @@ public sealed class FieldOfView : Behaviour
             if (found.Count > 0) BotSeesKiller();
         }
 
-        if (GameObject.Tag == "Killer" && _FpsController is not null)
+        if (killer && _FpsController is not null)
         {
             int crawling = 0;
             foreach (var t in visibleTargets)

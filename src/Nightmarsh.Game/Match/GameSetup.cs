@@ -356,12 +356,29 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     // ---- per frame: hit cooldown and the delay label ----
 
+    private Engine.Settings.SettingsStore? hitKeyStore;
+    private int hitKeyVersion;
+    private Engine.Input.Key hitKey;
+
+    /// <summary>The bound hit key, read again only when the settings changed (reading builds every binding).</summary>
+    private Engine.Input.Key HitKey()
+    {
+        var store = Instance.Settings;
+        if (store != hitKeyStore || store.Version != hitKeyVersion)
+        {
+            hitKey = Survivor.ControlBindings.KeyOf(store, Survivor.PlayerAction.Hit);
+            hitKeyStore = store;
+            hitKeyVersion = store.Version;
+        }
+        return hitKey;
+    }
+
     protected override void Update()
     {
         // The hit key (H unless rebound) is a press: holding it swings once, like one tap of the Hit
         // button. Idle while the pause menu is open or a text box has the keyboard.
         if (!PauseMenu.IsOpen(Instance) && !Instance.Ui.WantsKeyboard
-            && Instance.Input.GetKeyDown(Survivor.ControlBindings.KeyOf(Instance.Settings, Survivor.PlayerAction.Hit))) HitPlayer();
+            && Instance.Input.GetKeyDown(HitKey())) HitPlayer();
         if (cooldowntime > 0)
         {
             if (canKillermove) KillerMoving = false;

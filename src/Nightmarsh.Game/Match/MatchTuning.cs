@@ -99,6 +99,8 @@ public static class MatchTuning
     /// bring over one.
     /// </summary>
     public const float TwoRepairerBonus = 0.016f;
+    /// <summary>How far a generator's bang carries (a blast, and the start of a repaired one); its repair hum carries <see cref="GeneratorHumReach"/>.</summary>
+    public const float GeneratorBangReach = 300f, GeneratorHumReach = 25f;
     /// <summary>The lamp of a generator not yet repaired: a short warm pool of light, seen from 40 units.</summary>
     public const float GeneratorLampIdleRange = 7f;
     public const float GeneratorLampIdleIntensity = 1.3f;
@@ -155,20 +157,28 @@ public static class MatchTuning
     // Reaction: seconds a survivor must stay in view before the hunt turns to it. View: how far and
     // how wide it sees (the walls still hide). Decide: seconds between two choices. Aim: the facing
     // error it swings at and the distance it swings from: the weapon reaches 3.2 units straight ahead,
-    // so a wide error or a swing from further off misses. Turn: degrees a second.
+    // so a wide error or a swing from further off misses. Turn: degrees a second. Guard: seconds it
+    // stays by a survivor it has just hung (0: it walks off at once).
     public static readonly Killer.Computer.ComputerLevelTuning ComputerEasy = new(
-        ReactionSeconds: 1.3f, ViewRadius: 11f, ViewAngle: 70f, DecideSeconds: 0.9f, AimDegrees: 35f, SwingReach: 3.6f,
-        TurnDegreesPerSecond: 150f, HearingRadius: 16f, LastSeenMemorySeconds: 4f);
+        ReactionSeconds: 1.3f, ViewRadius: 12f, ViewAngle: 80f, DecideSeconds: 0.9f, AimDegrees: 12f, SwingReach: 3.4f,
+        TurnDegreesPerSecond: 150f, HearingRadius: 16f, BlastHearingRadius: 80f, LastSeenMemorySeconds: 4f, GuardSeconds: 8f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
-        ReactionSeconds: 0.6f, ViewRadius: 16f, ViewAngle: 90f, DecideSeconds: 0.4f, AimDegrees: 14f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 240f, HearingRadius: 26f, LastSeenMemorySeconds: 8f);
+        ReactionSeconds: 0.25f, ViewRadius: 34f, ViewAngle: 155f, DecideSeconds: 0.15f, AimDegrees: 3.5f, SwingReach: 3.0f,
+        TurnDegreesPerSecond: 420f, HearingRadius: 38f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 14f, GuardSeconds: 48f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
-        ReactionSeconds: 0.25f, ViewRadius: 22f, ViewAngle: 110f, DecideSeconds: 0.15f, AimDegrees: 8f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 360f, HearingRadius: 36f, LastSeenMemorySeconds: 12f);
+        ReactionSeconds: 0.1f, ViewRadius: 46f, ViewAngle: 180f, DecideSeconds: 0.08f, AimDegrees: 3f, SwingReach: 3.15f,
+        TurnDegreesPerSecond: 540f, HearingRadius: 50f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 20f, GuardSeconds: 58f);
     /// <summary>Seconds a survivor's quick match shows no killer before the match against the computer is offered.</summary>
     public const float OfferComputerAfterSeconds = 20f;
-    /// <summary>A generator blast carries this many times further than repair noise.</summary>
-    public const float ComputerBlastHearingFactor = 2f;
+    /// <summary>Within this many seconds of the start its first patrol goal is the work nearest to where the survivors start.</summary>
+    public const float ComputerOpeningSeconds = 30f;
+    /// <summary>
+    /// With the gates open to opening: a sighting this recent decides which gate it holds; it
+    /// watches one gate this long before it tries the other.
+    /// </summary>
+    public const float ComputerGateSightingSeconds = 60f, ComputerGateWatchSeconds = 30f;
+    /// <summary>A noise gone for is given up for another only when that one is this much better (units of walk).</summary>
+    public const float ComputerNoiseSwitchMargin = 12f;
     /// <summary>Seconds a heard noise stays worth going to.</summary>
     public const float ComputerNoiseMemorySeconds = 10f;
     /// <summary>Within this distance a survivor is noticed whichever way the computer killer looks.</summary>
@@ -181,6 +191,35 @@ public static class MatchTuning
     public const float ComputerLastSeenLeadMax = 6f;
     /// <summary>Units of distance one point of a generator's repair progress is worth when choosing where to patrol.</summary>
     public const float ComputerProgressPull = 1.2f;
+    /// <summary>Seconds ahead it looks for a place to meet a walking survivor within swinging distance.</summary>
+    public const float ComputerInterceptHorizon = 3f;
+    /// <summary>A healthy survivor beyond this distance that runs off faster than the killer and cannot be met is let go.</summary>
+    public const float ComputerHopelessDistance = 9f;
+    /// <summary>Units of distance the choice of whom to go for counts off for the one already chased, a wounded one and one in reach.</summary>
+    public const float ComputerKeepTargetPull = 3f, ComputerInjuredPull = 6f, ComputerInReachPull = 10f;
+    /// <summary>Share of a frame's measured walk taken into the smoothed walk of a survivor it follows.</summary>
+    public const float ComputerWalkSmoothing = 0.25f;
+    /// <summary>A move faster than this between two frames is a jump, not a walk: the followed walk starts again from still.</summary>
+    public const float ComputerWalkMaxSpeed = 10f;
+    /// <summary>
+    /// Coming at a still survivor: the ring around it it walks to first (just outside the distance
+    /// at which a bot notices the killer), how far round from its own side it goes at most, how near
+    /// a way for cover must pass a place on the ring to count, and below what walking speed a
+    /// survivor counts as still.
+    /// </summary>
+    public const float ComputerAmbushRadius = 7f, ComputerAmbushMaxTurnDegrees = 90f, ComputerAmbushCatch = 4f, ComputerStillSpeed = 1f;
+    /// <summary>How far along each way for cover the first stretch of a flight is taken.</summary>
+    public const float ComputerFleeWayLength = 6f;
+    /// <summary>Guarding a hook, it goes for survivors within this distance of it only.</summary>
+    public const float ComputerGuardLeash = 14f;
+    /// <summary>Standing guard it looks round in steps of this many degrees, holding each look this long.</summary>
+    public const float ComputerGuardLookStep = 90f, ComputerGuardLookSeconds = 1.4f;
+    /// <summary>
+    /// Deliberate vaults: half walls this near are weighed; one is taken when the way over it is
+    /// this many units shorter than the route around (the vault itself takes a moment). It walks to within this distance of the start
+    /// point, then faces across to within this many degrees and walks into the wall.
+    /// </summary>
+    public const float ComputerVaultLookRadius = 15f, ComputerVaultGain = 3f, ComputerVaultStartReach = 0.5f, ComputerVaultFacingDegrees = 8f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
 }

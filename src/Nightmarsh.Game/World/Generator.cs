@@ -204,14 +204,14 @@ public sealed class Generator : MatchEventListener
         {
             Aud.Clip = Sound_Blast;
             Aud.Volume = 1;
-            Aud.MaxDistance = 300;
+            Aud.MaxDistance = MatchTuning.GeneratorBangReach;
             Aud.Play();
         }
         yield return Wait.Seconds(1f);
         if (Aud is not null)
         {
             Aud.Clip = Sound_Engine_Start;
-            Aud.MaxDistance = 25;
+            Aud.MaxDistance = MatchTuning.GeneratorHumReach;
             Aud.Volume = 1;
             Aud.Pitch = 1;
             Aud.Play();
@@ -258,7 +258,7 @@ public sealed class Generator : MatchEventListener
         {
             Aud.Clip = Sound_Blast;
             Aud.Volume = 1;
-            Aud.MaxDistance = 300;
+            Aud.MaxDistance = MatchTuning.GeneratorBangReach;
             Aud.Play();
         }
         Aud_sparks?.Play();
@@ -271,7 +271,7 @@ public sealed class Generator : MatchEventListener
         if (_lights is not null) _lights.Enabled = isGenerateRepaired;
         ChangeInOriginalMat(false);
         Effects(false);
-        if (Aud is not null) Aud.MaxDistance = 25;
+        if (Aud is not null) Aud.MaxDistance = MatchTuning.GeneratorHumReach;
         yield return Wait.Seconds(5f);
         isBlastHappen = false;
     }
@@ -302,15 +302,24 @@ public sealed class Generator : MatchEventListener
     public void ChangeInoutlineMat(bool ignored) => GreenOutlineMat();
     public void GreenOutlineMat() => Use(Green_OutlineMat);
 
+    /// <summary>
+    /// The choice runs every 0.1 s while the yellow phase lasts, and the first timer started is the one
+    /// that ends it; so one timer at a time is the same phase without a hundred waiting sequences.
+    /// </summary>
     public void ChangeInYellowOutlineMat()
     {
         Use(Yellow_OutlineMat);
+        if (yellowTimerRunning) return;
+        yellowTimerRunning = true;
         StartCoroutine(EndYellow());
     }
+
+    private bool yellowTimerRunning;
 
     private IEnumerator EndYellow()
     {
         yield return Wait.Seconds(10f);
+        yellowTimerRunning = false;
         temp_isgeneRepaired = false;
     }
 

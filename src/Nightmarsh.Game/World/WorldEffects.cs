@@ -14,7 +14,8 @@ public sealed class LampFlicker : Behaviour
     {
         if (GetComponent<Light>() is not { } light) return;
         if (baseIntensity < 0) baseIntensity = light.Intensity;
-        float t = Time.Now + Transform.Position.X * 0.37f + Transform.Position.Z * 0.11f;
+        var at = Transform.Position;
+        float t = Time.Now + at.X * 0.37f + at.Z * 0.11f;
         float flicker = MathF.Sin(t * 23f) * MathF.Sin(t * 7.3f) > 0.95f ? 0.4f : 1f;
         light.Intensity = baseIntensity * flicker * (0.94f + 0.06f * MathF.Sin(t * 3.1f));
     }

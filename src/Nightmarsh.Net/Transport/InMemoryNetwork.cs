@@ -26,9 +26,20 @@ public sealed class InMemoryNetwork : IClientLinkFactory
     private readonly Dictionary<string, MemServer> _servers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> _latency = new(StringComparer.Ordinal);
     internal readonly List<IPending> Endpoints = new();
+    /// <summary>Guards what several clients may touch at once: connecting, leaving, the endpoint list.</summary>
+    internal readonly object Gate = new();
 
     public InMemoryNetwork(IClock? clock = null) { Clock = clock ?? new ManualClock(); }
     public IClock Clock { get; }
+
+    /// <summary>
+    /// Clients may be stepped on several threads at once, between server polls (the servers and the clock stay on one
+    /// thread, outside those steps). Each client's messages then wait in its own queue, and a server takes them at its
+    /// poll in time order, on a tie in the order the clients connected: the same order whichever thread ran first, so a
+    /// run stays deterministic. With every client stepped in connection order and no latency this is the order of the
+    /// ordinary mode. Set before any client connects.
+    /// </summary>
+    public bool ClientsOnThreads { get; init; }
 
     /// <summary>One-way delay (ms of <see cref="Clock"/>) for everything to and from the server at this address.</summary>
     public void SetLatency(string address, double oneWayMs) => _latency[address] = oneWayMs;
@@ -37,20 +48,23 @@ public sealed class InMemoryNetwork : IClientLinkFactory
     /// <summary>Starts listening at an address; throws if a server is already there.</summary>
     public IServerLink Listen(string address)
     {
-        if (_servers.ContainsKey(address)) throw new InvalidOperationException("address in use: " + address);
-        var s = new MemServer(this, address);
-        _servers[address] = s;
-        Endpoints.Add(s);
-        return s;
+        lock (Gate)
+        {
+            if (_servers.ContainsKey(address)) throw new InvalidOperationException("address in use: " + address);
+            var s = new MemServer(this, address);
+            _servers[address] = s;
+            Endpoints.Add(s);
+            return s;
+        }
     }
 
-    internal void Unlisten(MemServer s) { if (_servers.TryGetValue(s.Address, out var cur) && cur == s) _servers.Remove(s.Address); }
-    internal MemServer? Find(string address) => _servers.TryGetValue(address, out var s) ? s : null;
+    internal void Unlisten(MemServer s) { lock (Gate) if (_servers.TryGetValue(s.Address, out var cur) && cur == s) _servers.Remove(s.Address); }
+    internal MemServer? Find(string address) { lock (Gate) return _servers.TryGetValue(address, out var s) ? s : null; }
 
     public IClientLink CreateLink()
     {
         var c = new MemClient(this);
-        Endpoints.Add(c);
+        lock (Gate) Endpoints.Add(c);
         return c;
     }
 
@@ -58,7 +72,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
     public void Kill(IClientLink link) => ((MemClient)link).Kill();
 
     /// <summary>Messages not yet delivered anywhere (for idle checks).</summary>
-    public int PendingCount { get { int n = 0; foreach (var e in Endpoints) n += e.Pending; return n; } }
+    public int PendingCount { get { lock (Gate) { int n = 0; foreach (var e in Endpoints) n += e.Pending; return n; } } }
 
     internal interface IPending { int Pending { get; } }
 
@@ -79,31 +93,68 @@ public sealed class InMemoryNetwork : IClientLinkFactory
         public readonly string Address;
         private readonly Queue<Item> _inbox = new();
         private readonly Dictionary<int, MemClient> _peers = new();
+        // With clients on threads: one queue per connection, in connection order, taken in at each poll.
+        private readonly List<Queue<Item>> _senders = new();
         private int _nextPeer = 1;
         private bool _closed;
         public MemServer(InMemoryNetwork net, string address) { _net = net; Address = address; }
-        public int Pending => _inbox.Count;
+        public int Pending { get { lock (_net.Gate) { int n = _inbox.Count; foreach (var q in _senders) n += q.Count; return n; } } }
         private double Lat => _net.LatencyOf(Address);
 
         internal int Accept(MemClient c)
         {
-            int id = _nextPeer++;
-            _peers[id] = c;
-            _inbox.Enqueue(new Item { At = _net.Clock.NowMs + Lat, Kind = 1, Peer = id });
-            return id;
+            lock (_net.Gate)
+            {
+                int id = _nextPeer++;
+                _peers[id] = c;
+                if (_net.ClientsOnThreads)
+                {
+                    c.Outbox = new Queue<Item>();
+                    _senders.Add(c.Outbox);
+                }
+                To(c, new Item { At = _net.Clock.NowMs + Lat, Kind = 1, Peer = id });
+                return id;
+            }
         }
 
-        internal void FromClient(int peer, byte[] data, Channel ch) =>
-            _inbox.Enqueue(new Item { At = _net.Clock.NowMs + Lat, Kind = 0, Peer = peer, Data = data, Channel = ch });
+        internal void FromClient(MemClient c, int peer, byte[] data, Channel ch) =>
+            To(c, new Item { At = _net.Clock.NowMs + Lat, Kind = 0, Peer = peer, Data = data, Channel = ch });
 
-        internal void ClientGone(int peer, LinkDrop drop)
+        internal void ClientGone(MemClient c, int peer, LinkDrop drop)
         {
-            if (!_peers.Remove(peer)) return;
-            _inbox.Enqueue(new Item { At = _net.Clock.NowMs + Lat, Kind = 2, Peer = peer, Drop = drop });
+            lock (_net.Gate)
+            {
+                if (!_peers.Remove(peer)) return;
+                To(c, new Item { At = _net.Clock.NowMs + Lat, Kind = 2, Peer = peer, Drop = drop });
+            }
+        }
+
+        /// <summary>A message from a client: straight into the inbox, or into the client's own queue when clients run on threads.</summary>
+        private void To(MemClient c, Item item)
+        {
+            if (_net.ClientsOnThreads && c.Outbox is { } own) own.Enqueue(item);
+            else _inbox.Enqueue(item);
+        }
+
+        /// <summary>Moves the clients' queued messages into the inbox by time, the earlier-connected client first on a tie.</summary>
+        private void TakeFromClients()
+        {
+            lock (_net.Gate)
+            {
+                while (true)
+                {
+                    Queue<Item>? next = null;
+                    foreach (var q in _senders)
+                        if (q.Count > 0 && (next is null || q.Peek().At < next.Peek().At)) next = q;
+                    if (next is null) return;
+                    _inbox.Enqueue(next.Dequeue());
+                }
+            }
         }
 
         public void Poll(IServerLinkSink sink)
         {
+            if (_net.ClientsOnThreads) TakeFromClients();
             double now = _net.Clock.NowMs;
             while (_inbox.Count > 0 && _inbox.Peek().At <= now)
             {
@@ -124,7 +175,8 @@ public sealed class InMemoryNetwork : IClientLinkFactory
 
         public void DisconnectPeer(int peer, byte reasonCode)
         {
-            if (!_peers.Remove(peer, out var c)) return;
+            MemClient? c;
+            lock (_net.Gate) if (!_peers.Remove(peer, out c)) return;
             c.ServerDropped(reasonCode, _net.Clock.NowMs + Lat);
             _inbox.Enqueue(new Item { At = _net.Clock.NowMs, Kind = 2, Peer = peer, Drop = LinkDrop.Local });
         }
@@ -133,9 +185,13 @@ public sealed class InMemoryNetwork : IClientLinkFactory
         {
             if (_closed) return;
             _closed = true;
-            foreach (var (_, c) in _peers) c.ServerDropped(DropCodes.ServerClosed, _net.Clock.NowMs + Lat);
-            _peers.Clear();
-            _inbox.Clear();
+            lock (_net.Gate)
+            {
+                foreach (var (_, c) in _peers) c.ServerDropped(DropCodes.ServerClosed, _net.Clock.NowMs + Lat);
+                _peers.Clear();
+                _inbox.Clear();
+                foreach (var q in _senders) q.Clear();
+            }
             _net.Unlisten(this);
         }
 
@@ -146,6 +202,8 @@ public sealed class InMemoryNetwork : IClientLinkFactory
     {
         private readonly InMemoryNetwork _net;
         private readonly Queue<Item> _inbox = new();
+        /// <summary>Messages to the server of this connection waiting for its poll, when clients run on threads.</summary>
+        internal Queue<Item>? Outbox;
         private MemServer? _server;
         private int _peer;
         private bool _dead;
@@ -179,7 +237,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
 
         public void Send(ReadOnlySpan<byte> data, Channel channel)
         {
-            if (_server is not null && !_dead) _server.FromClient(_peer, data.ToArray(), channel);
+            if (_server is not null && !_dead) _server.FromClient(this, _peer, data.ToArray(), channel);
         }
 
         public void Poll(IClientLinkSink sink)
@@ -200,7 +258,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
         public void Disconnect()
         {
             if (_server is null) return;
-            _server.ClientGone(_peer, LinkDrop.Remote);
+            _server.ClientGone(this, _peer, LinkDrop.Remote);
             _server = null;
             _inbox.Clear();
         }
@@ -209,10 +267,10 @@ public sealed class InMemoryNetwork : IClientLinkFactory
         {
             _dead = true;
             _inbox.Clear();
-            _server?.ClientGone(_peer, LinkDrop.Timeout);
+            _server?.ClientGone(this, _peer, LinkDrop.Timeout);
             _server = null;
         }
 
-        public void Dispose() { Disconnect(); _net.Endpoints.Remove(this); }
+        public void Dispose() { Disconnect(); lock (_net.Gate) _net.Endpoints.Remove(this); }
     }
 }

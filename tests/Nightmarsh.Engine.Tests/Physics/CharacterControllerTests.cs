@@ -150,6 +150,39 @@ public class CharacterControllerTests
         Assert.Contains(recorder.Hits, h => h.GameObject.Name == "Floor");
     }
 
+    /// <summary>Moves its controller again from inside the hit callback, as a push-back would.</summary>
+    private sealed class BounceOnHit : Behaviour
+    {
+        public readonly List<string> Hits = new();
+        private bool bouncing;
+
+        protected override void OnControllerColliderHit(ControllerHit hit)
+        {
+            Hits.Add(hit.GameObject.Name);
+            if (bouncing || hit.GameObject.Name != "wall") return;
+            bouncing = true;
+            GetComponent<CharacterController>()!.Move(new Vector3(0, 0, -0.05f));
+            bouncing = false;
+        }
+    }
+
+    [Fact]
+    public void A_move_from_inside_a_hit_callback_still_tells_every_behaviour_of_the_outer_touches()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        scene.Box("wall", new Vector3(0, 1, 2), new Vector3(4, 2, 1));
+        var cc = scene.Character("walker", Vector3.Zero);
+        var bounce = cc.GameObject.AddComponent<BounceOnHit>();
+        var recorder = cc.GameObject.AddComponent<CallbackRecorder>();
+        scene.Step();
+        for (int i = 0; i < 20; i++) cc.Move(new Vector3(0, -0.01f, 0.1f));
+        Assert.Contains("wall", bounce.Hits);
+        // The inner move starts a new touch list; the behaviour after the bouncing one still hears of every outer touch.
+        Assert.Equal(bounce.Hits.Count(h => h == "wall"), recorder.Hits.Count(h => h.GameObject.Name == "wall"));
+        Assert.Equal(bounce.Hits.Count, recorder.Hits.Count);
+    }
+
     [Fact]
     public void Disabled_controller_neither_moves_nor_blocks()
     {

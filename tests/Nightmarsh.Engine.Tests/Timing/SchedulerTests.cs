@@ -114,4 +114,49 @@ public class SchedulerTests
         StepFrames(game, 5);
         Assert.Equal(ticks, c.Calls.Count);
     }
+
+    private sealed class Juggler : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public Sequence? VictimRun;
+
+        public IEnumerator Stopper()
+        {
+            yield return null;
+            Calls.Add("stopper stops the victim and starts a newcomer");
+            StopCoroutine(VictimRun);
+            StartCoroutine(Newcomer());
+        }
+
+        public IEnumerator Victim()
+        {
+            while (true)
+            {
+                yield return null;
+                Calls.Add("victim");
+            }
+        }
+
+        private IEnumerator Newcomer()
+        {
+            Calls.Add("newcomer starts");
+            yield return null;
+            Calls.Add("newcomer next frame");
+        }
+    }
+
+    [Fact]
+    public void A_sequence_stopped_or_started_during_a_pass_is_skipped_or_waits_for_the_next_pass()
+    {
+        var game = new GameInstance();
+        var j = game.Run(() => new GameObject("j").AddComponent<Juggler>());
+        game.Step(0.1f);
+        game.Run(() =>
+        {
+            j.StartCoroutine(j.Stopper());
+            j.VictimRun = j.StartCoroutine(j.Victim());
+        });
+        StepFrames(game, 3);
+        Assert.Equal(new[] { "stopper stops the victim and starts a newcomer", "newcomer starts", "newcomer next frame" }, j.Calls);
+    }
 }

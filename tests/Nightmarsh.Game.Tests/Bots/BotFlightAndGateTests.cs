@@ -137,4 +137,27 @@ public class BotEscapeTests
         Assert.False(bot._setpoint!.Enabled, "an escaped bot walks no more");
         b.M.Rig.AssertNoErrors();
     }
+
+    [Fact]
+    public void Bots_that_escaped_do_not_stand_in_the_way_of_those_coming_after_them()
+    {
+        using var b = new BotMatch();
+        var gate = b.Gs.Gates[0];
+        b.Run(() => b.Gs.GateOpen());
+        b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
+        var inside = gate.DeviceOnPosition!.Position + gate.Transform.Forward * 3f;
+        var side = Vector3.Cross(Vector3.UnitY, gate.Transform.Forward);
+        // The first ones walk out and stop just inside the escape volume, side by side.
+        foreach (var (bot, i) in b.Bots.Take(2).Select((x, i) => (x, i)))
+        {
+            b.Place(bot, inside + side * (i - 0.5f) * 0.8f);
+            b.Release(bot);
+        }
+        b.RunUntil(() => b.Bots.Take(2).All(x => x.PlayerState == StatesOfPlayer.Escaped), "the first two escape", 60 * 20);
+        // The last one comes the same way afterwards and still gets out.
+        var last = b.Bots[2];
+        b.Place(last, inside);
+        b.Release(last);
+        b.RunUntil(() => last.PlayerState == StatesOfPlayer.Escaped, "the last bot walks out past the first two", 60 * 20);
+    }
 }

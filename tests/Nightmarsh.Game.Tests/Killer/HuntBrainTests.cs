@@ -29,7 +29,8 @@ public class HuntBrainTests
         var brain = new HuntBrain(ComputerLevels.Tuning(level));
         var t = brain.Tuning;
         var far = new Vector3(0, 0, 8);
-        Assert.Equal(HuntAction.Patrol, brain.Decide(View(0, Vector3.Zero, Survivor(7, far))).Action);
+        // Before its reaction time it only turns toward what it glimpsed.
+        Assert.Equal(new HuntOrder(HuntAction.Glimpse, far, 7, Lead: true), brain.Decide(View(0, Vector3.Zero, Survivor(7, far))));
         var chase = brain.Decide(View(t.ReactionSeconds + 0.01f, Vector3.Zero, Survivor(7, far)));
         Assert.Equal(new HuntOrder(HuntAction.Chase, far, 7, Lead: true), chase);
         var near = new Vector3(0, 0, t.SwingReach - 0.2f);
@@ -135,7 +136,8 @@ public class HuntBrainTests
     public void It_answers_a_blast_it_hears_before_repair_noise_and_before_its_patrol()
     {
         var brain = new HuntBrain(MatchTuning.ComputerNormal);
-        var repairAt = new Vector3(30, 0, 0);
+        // The repair noise is a little farther off than the blast.
+        var repairAt = new Vector3(36, 0, 0);
         var blastAt = new Vector3(-30, 0, 5);
         var view = View(1, Vector3.Zero);
         Assert.Equal(HuntAction.Patrol, brain.Decide(view).Action);
@@ -149,6 +151,105 @@ public class HuntBrainTests
         view.Now = 1 + MatchTuning.ComputerNoiseMemorySeconds + 1;
         view.Heard = new[] { new HeardNoise(repairAt, 1, Blast: false) };
         Assert.Equal(HuntAction.Patrol, brain.Decide(view).Action);
+    }
+
+    [Fact]
+    public void Of_two_noises_it_goes_for_the_one_that_promises_a_survivor_soonest_and_keeps_to_it()
+    {
+        var brain = new HuntBrain(MatchTuning.ComputerNormal);
+        var nearRepair = new HeardNoise(new Vector3(12, 0, 0), 10, Blast: false);
+        var farBlast = new HeardNoise(new Vector3(-150, 0, 0), 10, Blast: true);
+        var view = View(10, Vector3.Zero);
+        view.Heard = new[] { farBlast, nearRepair };
+        // A bang from across the map does not outweigh work heard close by.
+        Assert.Equal(new HuntOrder(HuntAction.Listen, nearRepair.Position), brain.Decide(view));
+        // On its way, a fresh noise only a little better does not turn it round.
+        var other = new HeardNoise(new Vector3(-11, 0, 0), 10.5f, Blast: false);
+        view.Now = 10.5f;
+        view.Heard = new[] { farBlast, nearRepair, other };
+        Assert.Equal(nearRepair.Position, brain.Decide(view).Goal);
+    }
+
+    [Fact]
+    public void A_survivor_running_across_is_met_ahead_on_its_way_and_a_faster_one_running_off_is_let_go()
+    {
+        var brain = new HuntBrain(MatchTuning.ComputerNormal);
+        // Running across in front, 6 units off, at a bot's 6 units a second.
+        var across = new SeenSurvivor(3, new Vector3(-3, 0, 6), StatesOfPlayer.Normal, false, false, new Vector3(6, 0, 0));
+        brain.Decide(View(0, Vector3.Zero, across));
+        var meet = brain.Decide(View(1, Vector3.Zero, across));
+        Assert.Equal(HuntAction.Chase, meet.Action);
+        Assert.True(meet.Goal.X > across.Position.X + 1, $"it heads for where the runner will be: {meet.Goal}");
+        Assert.True(meet.Goal.X - across.Position.X <= across.Position.Length() / 2 + 0.01f, "never further ahead than half the way to it");
+        Assert.NotNull(brain.Intercept(Vector3.Zero, across.Position, across.Velocity));
+        // A healthy one far off and running away faster than the killer walks is not chased, nor looked for.
+        var away = new SeenSurvivor(4, new Vector3(0, 0, 12), StatesOfPlayer.Normal, false, false, new Vector3(0, 0, 6));
+        var fresh = new HuntBrain(MatchTuning.ComputerNormal);
+        fresh.Decide(View(0, Vector3.Zero, away));
+        Assert.Equal(HuntAction.Patrol, fresh.Decide(View(1, Vector3.Zero, away)).Action);
+        Assert.Equal(HuntAction.Patrol, fresh.Decide(View(1.5f, Vector3.Zero)).Action);
+        // A wounded one running off at its 4 units a second is still chased.
+        var wounded = away with { Id = 5, State = StatesOfPlayer.Injured, Velocity = new Vector3(0, 0, 4) };
+        fresh.Decide(View(2, Vector3.Zero, wounded));
+        Assert.Equal(HuntAction.Chase, fresh.Decide(View(3, Vector3.Zero, wounded)).Action);
+    }
+
+    [Fact]
+    public void After_a_hang_it_guards_the_hook_for_its_levels_time_going_only_for_survivors_near_it()
+    {
+        var tuning = MatchTuning.ComputerNormal;
+        var brain = new HuntBrain(tuning);
+        var hookStand = new Vector3(0, 0, 2);
+        var carrying = View(0, hookStand);
+        carrying.Carrying = true;
+        carrying.HangOffered = true;
+        carrying.HangHookId = 31;
+        Assert.Equal(HuntAction.Hang, brain.Decide(carrying).Action);
+        // Hung: hook 31 is no longer free; it stays and looks round rather than walking off.
+        var after = View(2, hookStand);
+        after.FreeHooks = new[] { new FreeHook(32, new Vector3(80, 0, 0)) };
+        Assert.Equal(new HuntOrder(HuntAction.Guard, hookStand, 0, 31), brain.Decide(after));
+        // A survivor seen far from the hook is left alone; one coming near it is chased.
+        var far = Survivor(8, new Vector3(0, 0, 2 + MatchTuning.ComputerGuardLeash + 4));
+        after.Visible = new[] { far };
+        brain.Decide(after);
+        after.Now = 3;
+        Assert.Equal(HuntAction.Guard, brain.Decide(after).Action);
+        var rescuer = Survivor(9, new Vector3(4, 0, 6));
+        after.Visible = new[] { rescuer };
+        brain.Decide(after);
+        after.Now = 4;
+        Assert.Equal(new HuntOrder(HuntAction.Chase, rescuer.Position, 9, Lead: true), brain.Decide(after));
+        // Not for ever: once its time is up it goes back to the hunt.
+        after.Visible = Array.Empty<SeenSurvivor>();
+        after.Now = tuning.GuardSeconds + 2;
+        Assert.Equal(HuntAction.Patrol, brain.Decide(after).Action);
+    }
+
+    [Fact]
+    public void The_guard_ends_at_once_when_the_hook_is_free_again()
+    {
+        var brain = new HuntBrain(MatchTuning.ComputerHard);
+        var carrying = View(0, Vector3.Zero);
+        carrying.Carrying = true;
+        carrying.HangOffered = true;
+        carrying.HangHookId = 31;
+        brain.Decide(carrying);
+        var after = View(1, Vector3.Zero);
+        Assert.Equal(HuntAction.Guard, brain.Decide(after).Action);
+        after.Now = 5;
+        after.FreeHooks = new[] { new FreeHook(31, Vector3.Zero) };
+        Assert.Equal(HuntAction.Patrol, brain.Decide(after).Action);
+    }
+
+    [Fact]
+    public void At_the_start_it_makes_for_the_work_nearest_where_the_survivors_start()
+    {
+        var brain = new HuntBrain(MatchTuning.ComputerNormal);
+        var view = View(1, new Vector3(15, 0, 0));
+        view.SurvivorStart = new Vector3(-60, 0, 0);
+        // GenA is nearer the killer, GenB nearer the survivors' start.
+        Assert.Equal(new HuntOrder(HuntAction.Patrol, GenB), brain.Decide(view));
     }
 
     [Fact]
@@ -186,9 +287,31 @@ public class HuntBrainTests
         Assert.NotEqual(gate1, brain.Last.Goal);
         view.GatesActive = true;
         Assert.Equal(new HuntOrder(HuntAction.Patrol, gate1), brain.Decide(view));
+        // At a gate it stands watch for a while, then tries the other one.
         view.Position = gate1;
         view.Now = 30;
+        Assert.Equal(new HuntOrder(HuntAction.Watch, gate1), brain.Decide(view));
+        view.Now = 30 + MatchTuning.ComputerGateWatchSeconds + 1;
         Assert.Equal(new HuntOrder(HuntAction.Patrol, gate2), brain.Decide(view));
+    }
+
+    [Fact]
+    public void With_the_gates_open_to_opening_it_holds_the_gate_nearest_the_survivor_it_saw_last_and_an_opened_one_first()
+    {
+        var brain = new HuntBrain(MatchTuning.ComputerNormal);
+        var south = new Vector3(0, 0, 0);
+        var north = new Vector3(0, 0, 200);
+        var view = View(0, new Vector3(0, 0, 40), Survivor(2, new Vector3(0, 0, 150)));
+        view.Gates = new[] { south, north };
+        brain.Decide(view);
+        view.Visible = Array.Empty<SeenSurvivor>();
+        view.GatesActive = true;
+        view.Now = 1;
+        Assert.Equal(new HuntOrder(HuntAction.Patrol, north), brain.Decide(view));
+        var other = new HuntBrain(MatchTuning.ComputerNormal);
+        view.OpenedGates = new[] { south };
+        view.Now = 2;
+        Assert.Equal(new HuntOrder(HuntAction.Patrol, south), other.Decide(view));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
     private float nextDecision, lastPress = -10f, pickSince = -1f;
     private bool wasCarrying;
     private readonly Dictionary<Generator, float> lastHealth = new();
-    private readonly HashSet<Generator> blasting = new();
+    private readonly HashSet<Generator> blasting = new(), repaired = new();
     private readonly List<HeardNoise> heard = new();
 
     public HuntBrain Brain => brain;
@@ -57,6 +57,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         if (fps is not { IsMine: true } k || GameSetup.GS is not { WorldRuns: true } gs) return;
         float now = Instance.Clock.Time;
         Listen(gs, now);
+        Track(now);
         bool picking = k.IsPlayerPickUpPlayed && !k.ispickUp;
         if (!picking) pickSince = -1;
         else if (pickSince < 0) pickSince = now;
@@ -82,6 +83,7 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
     }
 
     private bool walkedThisFrame;
+    private float nextLookAt, lookYaw;
     private float reportedAt;
     /// <summary>Seconds between two progress lines in the log.</summary>
     public const float ReportSeconds = 10f;
@@ -102,7 +104,8 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             bool close = d <= MatchTuning.ComputerCloseSense;
             bool inView = d <= t.ViewRadius && (d < 1e-3f || MathUtil.Angle(Transform.Forward, to) <= t.ViewAngle / 2f) && ClearLine(here, at);
             if (!close && !inView) continue;
-            visible.Add(new SeenSurvivor(view.ViewId, at, body.PlayerState, body.PlayerisonHook, body.Transform.Parent is not null));
+            visible.Add(new SeenSurvivor(view.ViewId, at, body.PlayerState, body.PlayerisonHook, body.Transform.Parent is not null,
+                walks.TryGetValue(view.ViewId, out var walk) ? walk.Velocity : Vector3.Zero));
         }
         var nav = NavSurface.Of(Instance);
         return new HuntView
@@ -111,13 +114,17 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             Position = here,
             Carrying = k.ispickUp,
             HangOffered = k._hook?.GameObject.GetComponent<Hooks>() is { isHookFree: true },
+            HangHookId = k._hook?.GameObject.GetComponent<NetView>()?.ViewId ?? 0,
             Visible = visible,
             Heard = heard.ToList(),
             UnrepairedGenerators = gs._Generators.Where(g => g.GameObject.ActiveInHierarchy && !g.isGenerateRepaired)
                 .Select(g => new OpenGenerator(g.Transform.Position, g.Health)).ToList(),
             Gates = gs.Gates.Select(g => (g.DeviceOnPosition ?? g.Transform).Position).ToList(),
+            SurvivorStart = SurvivorStart(),
+            OpenedGates = gs.Gates.Where(g => g.isOpend).Select(g => (g.DeviceOnPosition ?? g.Transform).Position).ToList(),
             GatesActive = gs.bottothegate || gs.Gates.Any(g => g.isAllowedtoOpen),
             FreeHooks = gs._Hooks.Where(h => h.isHookFree).Select(h => new FreeHook(h.GetComponent<NetView>()?.ViewId ?? 0, StandPoint(h))).ToList(),
+            FleeWays = at => FleeWays(gs, nav, at),
             RouteLength = (a, b) =>
             {
                 if (nav is null) return Vector3.Distance(a, b);
@@ -125,6 +132,50 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
                 return route.Status == NavPathStatus.Invalid ? null : route.Length;
             },
         };
+    }
+
+    private readonly Dictionary<(int, int), List<Vector3>> fleeWays = new();
+
+    /// <summary>
+    /// For a place, the point a few units along the walkable route to each flee point (the map's
+    /// hiding places every player learns); kept per place, as survivors work at fixed places.
+    /// </summary>
+    private List<Vector3> FleeWays(GameSetup gs, NavSurface? nav, Vector3 at)
+    {
+        var key = ((int)MathF.Round(at.X), (int)MathF.Round(at.Z));
+        if (fleeWays.TryGetValue(key, out var known)) return known;
+        var ways = new List<Vector3>();
+        if (nav is not null && gs.BotsPositionParent is { } parent)
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var route = nav.FindPath(at, parent.GetChild(i).Position, snapDistance: 3f);
+                if (route.Status == NavPathStatus.Invalid) continue;
+                if (PointAlong(at, route.Corners, MatchTuning.ComputerFleeWayLength) is { } p) ways.Add(p);
+            }
+        fleeWays[key] = ways;
+        return ways;
+    }
+
+    private static Vector3? PointAlong(Vector3 from, IEnumerable<Vector3> corners, float length)
+    {
+        var here = from;
+        foreach (var c in corners)
+        {
+            float d = Flat(c - here).Length();
+            if (d < 1e-4f) continue;
+            if (d >= length) return here + (c - here) * (length / d);
+            length -= d;
+            here = c;
+        }
+        return here == from ? null : here;
+    }
+
+    /// <summary>The survivors' start of this match: the spawn group across the map from the killer's.</summary>
+    private static Vector3? SurvivorStart()
+    {
+        if (RoomService.CurrentRoom?.CustomProperties is not { } props || !props.ContainsKey(RoomKeys.SpawnGroup)) return null;
+        int g = PropertyValues.AsInt(props[RoomKeys.SpawnGroup]);
+        return g >= 0 && g < MapLayout.SurvivorGroups.Length ? MapLayout.SurvivorGroups[g].Position : null;
     }
 
     /// <summary>Repair noise from a generator whose health rose, and a blast, within hearing.</summary>
@@ -139,14 +190,39 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             bool rose = lastHealth.TryGetValue(g, out var before) && g.Health > before && !g.isGenerateRepaired;
             lastHealth[g] = g.Health;
             if (rose && d <= hearing) Remember(new HeardNoise(g.Transform.Position, now, Blast: false));
-            if (g.isBlastHappen && blasting.Add(g) && d <= hearing * MatchTuning.ComputerBlastHearingFactor)
+            // A blast and a generator starting up after its repair make the same bang.
+            if (g.isBlastHappen && blasting.Add(g) && d <= brain.Tuning.BlastHearingRadius)
             {
                 Remember(new HeardNoise(g.Transform.Position, now, Blast: true));
                 Instance.Log.Info($"Computer killer hears a blast at {g.GameObject.Name}");
             }
             if (!g.isBlastHappen) blasting.Remove(g);
+            if (g.isGenerateRepaired && repaired.Add(g) && d <= brain.Tuning.BlastHearingRadius)
+            {
+                Remember(new HeardNoise(g.Transform.Position, now, Blast: true));
+                Instance.Log.Info($"Computer killer hears {g.GameObject.Name} start up");
+            }
         }
         heard.RemoveAll(n => now - n.Time > MatchTuning.ComputerNoiseMemorySeconds);
+    }
+
+    private readonly Dictionary<int, (Vector3 At, float Time, Vector3 Velocity)> walks = new();
+
+    /// <summary>Follows every survivor's walk from frame to frame (what an eye on it sees), smoothed over a few frames.</summary>
+    private void Track(float now)
+    {
+        foreach (var go in Instance.FindObjectsWithTag(MatchTemplates.SurvivorTag))
+        {
+            if (go.GetComponent<ISurvivorBody>() is not { } body || go.GetComponent<NetView>() is not { } view) continue;
+            var at = body.Transform.Position;
+            if (walks.TryGetValue(view.ViewId, out var w) && now - w.Time is > 1e-4f and < 0.5f)
+            {
+                var v = Flat(at - w.At) / (now - w.Time);
+                // Faster than anyone walks is a jump (a body put somewhere), not a walk.
+                walks[view.ViewId] = (at, now, v.Length() > MatchTuning.ComputerWalkMaxSpeed ? Vector3.Zero : Vector3.Lerp(w.Velocity, v, MatchTuning.ComputerWalkSmoothing));
+            }
+            else walks[view.ViewId] = (at, now, Vector3.Zero);
+        }
     }
 
     private void Remember(HeardNoise n)
@@ -169,10 +245,32 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
         {
             case HuntAction.Idle:
                 return;
+            case HuntAction.Glimpse:
+                // It turns toward what it glimpsed, walking on when it already faces that way.
+                WalkTo(order.Goal, MatchTuning.ComputerArrive);
+                return;
             case HuntAction.Swing:
-                if (distance > 1.2f) WalkTo(goal, 1.2f);
-                else Turn(goal);
-                if (MathF.Abs(YawError(goal)) <= t.AimDegrees && now - lastPress > 0.3f && gs.SwingFor(k)) lastPress = now;
+            {
+                // Walk on to where it will be; the swing is aimed at where it is.
+                var live = order.TargetId != 0 && RoomService.Find(order.TargetId) is { } prey ? prey.Transform.Position : goal;
+                // The weapon strikes straight ahead: it faces the survivor itself and closes in while it turns.
+                float left = Turn(live);
+                float liveDistance = Flat(live - Transform.Position).Length();
+                Stick = liveDistance > 1.2f && MathF.Abs(left) <= WalkWithinDegrees ? new Vector2(0, 1) : Vector2.Zero;
+                if (MathF.Abs(YawError(live)) <= t.AimDegrees && Flat(live - Transform.Position).Length() <= t.SwingReach
+                    && now - lastPress > 0.3f && gs.SwingFor(k)) lastPress = now;
+                return;
+            }
+            case HuntAction.Guard or HuntAction.Watch:
+                if (distance > MatchTuning.ComputerArrive) { WalkTo(goal, MatchTuning.ComputerArrive * 0.6f); return; }
+                // At the hook it looks round for whoever comes to free the body: a quarter turn at a
+                // time, holding each look long enough to notice someone there.
+                if (now >= nextLookAt)
+                {
+                    nextLookAt = now + MatchTuning.ComputerGuardLookSeconds;
+                    lookYaw = MathUtil.ToEulerDegrees(Transform.Rotation).Y + MatchTuning.ComputerGuardLookStep;
+                }
+                Turn(Transform.Position + new Vector3(MathF.Sin(lookYaw * MathF.PI / 180f), 0, MathF.Cos(lookYaw * MathF.PI / 180f)));
                 return;
             case HuntAction.PickUp:
                 if (distance > MatchTuning.ComputerPickDistance * 0.8f) { WalkTo(goal, MatchTuning.ComputerPickDistance * 0.7f); return; }
@@ -184,11 +282,22 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
                 return;
             case HuntAction.Chase:
                 WalkTo(goal, 0.8f);
+                SwingIfLinedUp(gs, k, order, now);
                 return;
             default:
                 WalkTo(goal, MatchTuning.ComputerArrive * 0.6f);
                 return;
         }
+    }
+
+    /// <summary>A chased survivor that comes into reach straight ahead between two choices is struck at once.</summary>
+    private void SwingIfLinedUp(GameSetup gs, FirstPersonCharacterController k, HuntOrder order, float now)
+    {
+        if (order.TargetId == 0 || RoomService.Find(order.TargetId) is not { } prey
+            || prey.GameObject.GetComponent<ISurvivorBody>() is not { PlayerState: StatesOfPlayer.Normal or StatesOfPlayer.Injured }) return;
+        var live = prey.Transform.Position;
+        if (Flat(live - Transform.Position).Length() <= brain.Tuning.SwingReach && MathF.Abs(YawError(live)) <= brain.Tuning.AimDegrees
+            && now - lastPress > 0.3f && gs.SwingFor(k)) lastPress = now;
     }
 
     private NavPath? route;
@@ -197,8 +306,71 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
     private Vector3 progressFrom;
     private float progressSince = -1f;
 
-    /// <summary>Turns toward the next corner of a walkable route and walks once facing it.</summary>
+    /// <summary>A half wall to take on the way: the start point on this side and the landing side.</summary>
+    private sealed record VaultPlan(GameObject Wall, Vector3 Near, Vector3 Far, Vector3 Goal);
+    private VaultPlan? vault;
+    private float vaultPlannedAt = -10f;
+    private List<GameObject>? halfWalls;
+
+    /// <summary>
+    /// Walks toward a goal: over a half wall when that is clearly the shorter way (it walks to the
+    /// wall's start point, faces across and walks into it, and the controller's own vault carries
+    /// it over), else along the walkable route.
+    /// </summary>
     private void WalkTo(Vector3 goal, float stopWithin)
+    {
+        var here = Transform.Position;
+        float now = Instance.Clock.Time;
+        if (fps is { ispickUp: false } && Flat(goal - here).Length() > stopWithin)
+        {
+            if (vault is null || Vector3.Distance(vault.Goal, goal) > 1f ? now - vaultPlannedAt > 0.5f : false)
+            {
+                vaultPlannedAt = now;
+                var before = vault?.Wall;
+                vault = PlanVault(here, goal);
+                if (vault is not null && vault.Wall != before) Instance.Log.Info($"Computer killer: takes the half wall at {vault.Near:0.0} on the way");
+            }
+            if (vault is { } plan)
+            {
+                // Landed on the far side (or the plan went stale): walk on as usual.
+                if (Flat(here - plan.Far).Length() < Flat(here - plan.Near).Length() - 0.3f || Vector3.Distance(plan.Goal, goal) > 3f) vault = null;
+                else
+                {
+                    if (Flat(plan.Near - here).Length() > MatchTuning.ComputerVaultStartReach) { WalkRoute(plan.Near, 0f); return; }
+                    float error = Turn(plan.Far);
+                    bool walk = MathF.Abs(error) <= MatchTuning.ComputerVaultFacingDegrees;
+                    Stick = walk ? new Vector2(0, 1) : Vector2.Zero;
+                    walkedThisFrame = walk;
+                    NoticeStuck(walk, here, now);
+                    return;
+                }
+            }
+        }
+        WalkRoute(goal, stopWithin);
+    }
+
+    /// <summary>
+    /// The half wall within reach whose crossing makes the way to the goal shorter by a clear
+    /// margin than the walkable route around; null when none does.
+    /// </summary>
+    private VaultPlan? PlanVault(Vector3 here, Vector3 goal)
+    {
+        if (NavSurface.Of(Instance) is not { } nav) return null;
+        halfWalls ??= Instance.FindObjectsWithTag(World.MarshBuilder.HalfWallTag).Where(w => w.Transform.ChildCount >= 2).ToList();
+        var near = Enumerable.Range(0, halfWalls.Count)
+            .Where(i => !halfWalls[i].IsDestroyed && Flat(halfWalls[i].Transform.Position - here).Length() <= MatchTuning.ComputerVaultLookRadius)
+            .Select(i => new HalfWallSides(i, halfWalls[i].Transform.GetChild(0).Position, halfWalls[i].Transform.GetChild(1).Position)).ToList();
+        if (near.Count == 0) return null;
+        var way = VaultRoute.Choose(here, goal, near, (a, b) =>
+        {
+            var route = nav.FindPath(a, b, snapDistance: 3f);
+            return route.Status == NavPathStatus.Invalid ? null : route.Length;
+        });
+        return way is { } w ? new VaultPlan(halfWalls[w.Index], w.Near, w.Far, goal) : null;
+    }
+
+    /// <summary>Turns toward the next corner of a walkable route and walks once facing it.</summary>
+    private void WalkRoute(Vector3 goal, float stopWithin)
     {
         var here = Transform.Position;
         float now = Instance.Clock.Time;

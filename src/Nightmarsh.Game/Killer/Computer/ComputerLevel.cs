@@ -7,10 +7,10 @@ namespace Nightmarsh.Game.Killer.Computer;
 /// <summary>How well the computer killer plays.</summary>
 public enum ComputerLevel { Easy, Normal, Hard }
 
-/// <summary>What a level changes: reaction, view, decision speed and aim.</summary>
+/// <summary>What a level changes: reaction, view, decision speed and aim, and how long it watches a fresh hook.</summary>
 public sealed record ComputerLevelTuning(
     float ReactionSeconds, float ViewRadius, float ViewAngle, float DecideSeconds, float AimDegrees, float SwingReach,
-    float TurnDegreesPerSecond, float HearingRadius, float LastSeenMemorySeconds);
+    float TurnDegreesPerSecond, float HearingRadius, float BlastHearingRadius, float LastSeenMemorySeconds, float GuardSeconds);
 
 public static class ComputerLevels
 {
