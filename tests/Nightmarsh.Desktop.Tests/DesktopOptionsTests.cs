@@ -24,7 +24,8 @@ public class DesktopOptionsTests
         { new[] { "--render-scale=1" }, o => o.RenderScale == 1f, "full-size scene" },
         { new[] { "--autoplay", "survivor", "--vs-computer", "--computer-level", "hard" },
             o => o.VsComputer && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Hard, "a scripted survivor against the hard computer killer" },
-        { Array.Empty<string>(), o => !o.VsComputer && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal, "the computer killer's default level" },
+        { new[] { "--autoplay", "survivor", "--autoplay-match" }, o => o.AutoplayMatchOnly && !o.VsComputer, "a scripted survivor in the match only" },
+        { Array.Empty<string>(), o => !o.VsComputer && !o.AutoplayMatchOnly && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal, "the computer killer's default level" },
     };
 
     [Theory]
@@ -59,6 +60,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "given twice")]
     [InlineData(new[] { "--vs-computer" }, "needs --autoplay survivor")]
     [InlineData(new[] { "--autoplay", "killer", "--vs-computer" }, "needs --autoplay survivor")]
+    [InlineData(new[] { "--autoplay-match" }, "needs --autoplay")]
+    [InlineData(new[] { "--autoplay", "survivor", "--vs-computer", "--autoplay-match" }, "use one of them")]
     [InlineData(new[] { "--computer-level", "brutal" }, "not a computer-killer level")]
     public void Rejects_bad_command_lines(string[] args, string message)
     {

@@ -15,6 +15,8 @@ public sealed partial class DesktopOptions
     public string? MenuTour { get; set; }
     /// <summary>The scripted survivor's quick match goes straight into a match against the computer killer.</summary>
     public bool VsComputer { get; set; }
+    /// <summary>The scripted player plays only the match; the menu is left to whoever is at the window.</summary>
+    public bool AutoplayMatchOnly { get; set; }
     /// <summary>The computer killer's level for the rooms this program makes.</summary>
     public Nightmarsh.Game.Killer.Computer.ComputerLevel ComputerLevel { get; set; } = Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal;
 
@@ -27,6 +29,7 @@ public sealed partial class DesktopOptions
             CommandOption.Value("--regions", "FILE", "JSON map of region code to host:port, for example {\"eu\": \"10.0.0.5:5055\"}", (o, v) => o.RegionsFile = ParsePath(v)),
             CommandOption.Flag("--demo", "show the engine demo scene instead of the game", o => o.Demo = true),
             CommandOption.Flag("--vs-computer", "with --autoplay survivor: the quick match goes straight into a match against the computer killer", o => o.VsComputer = true),
+            CommandOption.Flag("--autoplay-match", "with --autoplay: the scripted player plays only the match; the menu is left to whoever is at the window", o => o.AutoplayMatchOnly = true),
             CommandOption.Value("--computer-level", "LEVEL", "the computer killer's level: easy, normal or hard (default normal)", (o, v) => o.ComputerLevel = Nightmarsh.Game.Killer.Computer.ComputerLevels.Parse(v)),
             CommandOption.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
         };

@@ -113,6 +113,10 @@ public sealed partial class DesktopOptions
     {
         if (given.Contains("--vs-computer") && Autoplay != Nightmarsh.Game.Autoplay.AutoplayRole.Survivor)
             throw new OptionsException("--vs-computer needs --autoplay survivor.");
+        if (given.Contains("--autoplay-match") && Autoplay is null)
+            throw new OptionsException("--autoplay-match needs --autoplay killer or survivor.");
+        if (given.Contains("--autoplay-match") && given.Contains("--vs-computer"))
+            throw new OptionsException("--autoplay-match leaves the menu to the person, --vs-computer has the script take it: use one of them.");
         if (given.Contains("--screenshot-at") && ScreenshotPath is null)
             throw new OptionsException("--screenshot-at needs --screenshot PATH.");
         if (Headless && ScreenshotPath is not null)

@@ -12,6 +12,8 @@ namespace Nightmarsh.Game.Autoplay;
 public sealed class AutoplayDriver : Behaviour
 {
     public AutoplayRole Role;
+    /// <summary>Plays only the match: the menu is left to the person at the window.</summary>
+    public bool MatchOnly;
 
     private readonly MenuAutoplay menu = new();
     private readonly MatchAutoplay match = new();
@@ -20,14 +22,16 @@ public sealed class AutoplayDriver : Behaviour
     /// Adds the driver to an instance; call at start, before the match loads, so that its frame work
     /// comes before the camera rig's and its camera-pad drags are seen in the same frame.
     /// </summary>
-    public static AutoplayDriver Install(GameInstance instance, AutoplayRole role, bool vsComputer = false) => instance.Run(() =>
+    public static AutoplayDriver Install(GameInstance instance, AutoplayRole role, bool vsComputer = false, bool matchOnly = false) => instance.Run(() =>
     {
         var go = new GameObject("Autoplay");
         go.DontDestroyOnLoad();
         var driver = go.AddComponent<AutoplayDriver>();
         driver.Role = role;
-        driver.menu.VsComputer = vsComputer && role == AutoplayRole.Survivor;
-        instance.Log.Info($"Autoplay as {role.ToString().ToLowerInvariant()}" + (driver.menu.VsComputer ? " against the computer killer" : ""));
+        driver.menu.VsComputer = vsComputer && role == AutoplayRole.Survivor && !matchOnly;
+        driver.MatchOnly = matchOnly;
+        instance.Log.Info($"Autoplay as {role.ToString().ToLowerInvariant()}" + (driver.menu.VsComputer ? " against the computer killer" : "")
+            + (matchOnly ? ", in the match only (the menu is left to the person)" : ""));
         return driver;
     });
 
@@ -35,7 +39,7 @@ public sealed class AutoplayDriver : Behaviour
     {
         var scene = Instance.Scenes.ActiveSceneIndex;
         if (scene == Scenes.MatchScene.BuildIndex) match.Step(Instance, Role);
-        else menu.Step(Instance, Role);
+        else if (!MatchOnly) menu.Step(Instance, Role);
     }
 
     /// <summary>Clicks a shown, clickable button by name; false when there is none.</summary>

@@ -3,6 +3,7 @@ using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Survivor;
 using PhysicsQuery = Nightmarsh.Engine.Physics.Physics;
 
@@ -50,6 +51,8 @@ public sealed class JsonAxe : Behaviour
         foreach (var target in _FOV.visibleTargets.ToArray())
         {
             if (target.IsDestroyed() || target.GameObject.Tag != "Player") continue;
+            // An escaped or dead body still stands in sight but is out of the match: the swing goes past it.
+            if (OutOfTheMatch(target.GameObject)) continue;
             if (Vector3.Distance(target.Position, killerAt) > _FOV.viewRadius) continue;
             var human = target.GameObject.GetComponent<ThirdPersonCharacterController>();
             if (human?.Targetposition_Camera is { } aim && Lookat is not null) Lookat.LookAt(aim.Position);
@@ -73,6 +76,10 @@ public sealed class JsonAxe : Behaviour
             return;
         }
     }
+
+    private static bool OutOfTheMatch(GameObject body) =>
+        (body.GetComponent<SurvivorVitals>()?.PlayerState ?? body.GetComponent<ThirdPersonCharacterController>()?.PlayerState)
+            is StatesOfPlayer.Escaped or StatesOfPlayer.Dead;
 
     private void Report(GameObject target, ThirdPersonCharacterController? human)
     {

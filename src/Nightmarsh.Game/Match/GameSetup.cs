@@ -185,12 +185,25 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     // ---- loading handshake, master side ----
 
-    /// <summary>Remote call "RPC_LoadedGameScene", on the master client.</summary>
+    private readonly Nightmarsh.Game.Room.LoadedReports loaded = new();
+    private bool playersCreated;
+
+    /// <summary>
+    /// Remote call "RPC_LoadedGameScene", on the master client: each player of the room counts once,
+    /// so a client that reports twice cannot start the spawning before the others have loaded.
+    /// </summary>
     [RemoteCall]
-    public void RPC_LoadedGameScene()
+    public void RPC_LoadedGameScene(RemoteCallSender from)
     {
-        playerInGame += 1;
-        if (Room is not { } room || playerInGame != room.PlayerCount) return;
+        if (Room is not { } room || playersCreated) return;
+        if (loaded.Record(from.ActorNumber, room) is { } why)
+        {
+            Instance.Log.Warn($"Loaded-match report from actor {from.ActorNumber} ignored: {why}");
+            return;
+        }
+        playerInGame = loaded.CountIn(room);
+        if (!loaded.AllIn(room)) return;
+        playersCreated = true;
         Instance.Log.Info($"Every client has loaded the match ({playerInGame}); creating players");
         Pv?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
         if (Net?.IsMasterClient == true) GenerateBots();

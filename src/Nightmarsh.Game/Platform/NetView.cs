@@ -57,7 +57,8 @@ public sealed class NetView : Component
     /// <summary>
     /// Runs a delivered remote call on every component of this object whose method of that name
     /// is marked <see cref="RemoteCallAttribute"/>, whether or not the component is enabled; an
-    /// owner-only method runs only when <paramref name="senderActor"/> owns this object. Unmarked
+    /// owner-only method runs only when <paramref name="senderActor"/> owns this object. A method whose
+    /// last parameter is a <see cref="RemoteCallSender"/> gets the sender there. Unmarked
     /// methods and wrong senders are refused and counted; unknown methods and argument mismatches
     /// are logged, not thrown.
     /// </summary>
@@ -69,7 +70,7 @@ public sealed class NetView : Component
         foreach (var c in GameObject.Components)
         {
             if (c is not Behaviour b || b.IsDestroyed) continue;
-            var verdict = RemoteCallGate.Judge(b, method, args, senderActor, owner, out var m);
+            var verdict = RemoteCallGate.Judge(b, method, args, senderActor, owner, out var m, out var callArgs);
             if (verdict != RemoteCallGate.Verdict.Run)
             {
                 if (verdict > refusal) refusal = verdict;
@@ -78,7 +79,7 @@ public sealed class NetView : Component
             found = true;
             try
             {
-                m!.Invoke(b, args);
+                m!.Invoke(b, callArgs);
             }
             catch (System.Reflection.TargetInvocationException ex)
             {

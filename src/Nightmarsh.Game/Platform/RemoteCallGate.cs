@@ -28,16 +28,35 @@ public sealed class RemoteCallGate
 
     public static RemoteCallAttribute? TagOf(MethodInfo m) => tags.GetOrAdd(m, static mi => mi.GetCustomAttribute<RemoteCallAttribute>(inherit: true));
 
-    /// <summary>Decides one component's part of a delivered call; the method to run comes back in <paramref name="method"/>.</summary>
-    public static Verdict Judge(Behaviour target, string name, object?[] args, int senderActor, int ownerActor, out MethodInfo? method)
+    /// <summary>
+    /// Decides one component's part of a delivered call; the method to run comes back in
+    /// <paramref name="method"/> and the arguments to run it with in <paramref name="callArgs"/>
+    /// (the call's own, plus the <see cref="RemoteCallSender"/> when the method asks for it).
+    /// </summary>
+    public static Verdict Judge(Behaviour target, string name, object?[] args, int senderActor, int ownerActor, out MethodInfo? method, out object?[] callArgs)
     {
+        callArgs = args;
         // Exact arity only: the dropped-argument form belongs to animation events, not to the network.
         method = MethodCache.Resolve(target.GetType(), name, args, allowDroppedArgument: false);
+        if (method is null && WithSender(target.GetType(), name, args, senderActor) is { } withSender)
+            (method, callArgs) = withSender;
         if (method is null)
             return MethodCache.Find(target.GetType(), name).Length == 0 ? Verdict.NoSuchMethod : Verdict.Unlisted;
-        if (TagOf(method) is not { } tag) { method = null; return Verdict.Unlisted; }
-        if (tag.OwnerOnly && senderActor != ownerActor) { method = null; return Verdict.NotOwner; }
+        if (TagOf(method) is not { } tag) { method = null; callArgs = args; return Verdict.Unlisted; }
+        if (tag.OwnerOnly && senderActor != ownerActor) { method = null; callArgs = args; return Verdict.NotOwner; }
         return Verdict.Run;
+    }
+
+    /// <summary>The overload that takes the call's arguments followed by the sender, if there is one.</summary>
+    private static (MethodInfo, object?[])? WithSender(Type type, string name, object?[] args, int senderActor)
+    {
+        var withSender = new object?[args.Length + 1];
+        Array.Copy(args, withSender, args.Length);
+        withSender[^1] = new RemoteCallSender(senderActor);
+        var m = MethodCache.Resolve(type, name, withSender, allowDroppedArgument: false);
+        // Only a parameter of exactly this type takes the sender; an "object" one must not.
+        if (m is null || m.GetParameters()[^1].ParameterType != typeof(RemoteCallSender)) return null;
+        return (m, withSender);
     }
 
     internal void Count(Verdict v, string name, int viewId, int senderActor, Engine.Diagnostics.GameLog log)

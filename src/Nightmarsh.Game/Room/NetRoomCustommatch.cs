@@ -92,7 +92,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         readyToStart = false;
         atMaxPlayer = CountdownSeconds;
         timeToStart = startingTime;
-        playerInGame = 0;
+        ResetHandshake();
         roomGO?.SetActive(false);
     }
 
@@ -101,7 +101,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         if (!Handles) return;
         Instance.Log.Info("Player Joins the Room");
         isGameLoaded = false;
-        playerInGame = 0;
+        ResetHandshake();
         atMaxPlayer = CountdownSeconds;
         timeToStart = startingTime;
         // The main roster's flags belong to the last main room; this room has no killer to balance.
@@ -157,6 +157,8 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         playerInRoom--;
         ListPlayers();
         if (RoomService.IsMasterClient && !isGameLoaded) CountSurvivors();
+        // A friend who drops off while the match loads must not keep the others waiting for good.
+        if (RoomService.IsMasterClient && isGameLoaded && !playersCreated && RoomService.CurrentRoom is { } r) CreatePlayersOnceAllLoaded(r);
     }
 
     void IRoomListener.OnMasterChanged(RoomPlayer newMaster)
@@ -219,7 +221,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         isGameLoaded = true;
         if (!RoomService.IsMasterClient) return;
         var client = RoomService.Client;
-        playerInGame = 0;
+        ResetHandshake();
         if (DelayStart)
         {
             client.SetRoomOpen(false);
@@ -264,13 +266,49 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         else RPC_CreatePlayer();
     }
 
-    /// <summary>Remote call "RPC_LoadedGameScene", on the host: once every client has loaded, everyone spawns.</summary>
+    private readonly LoadedReports loaded = new();
+    private bool playersCreated;
+    private long reportsIgnored;
+
+    private void ResetHandshake()
+    {
+        loaded.Clear();
+        playerInGame = 0;
+        playersCreated = false;
+    }
+
+    /// <summary>
+    /// Remote call "RPC_LoadedGameScene", on the host: once every player of the room has loaded,
+    /// everyone spawns. Each player counts once; a repeated report, one from outside the room and one
+    /// before the host started the match are ignored.
+    /// </summary>
     [RemoteCall]
-    public void RPC_LoadedGameScene()
+    public void RPC_LoadedGameScene(RemoteCallSender from)
     {
         if (!RoomService.IsMasterClient || RoomService.CurrentRoom is not { } r) return;
-        playerInGame += 1;
-        if (playerInGame != r.PlayerCount) return;
+        string? why = !isGameLoaded ? "the match has not been started"
+            : playersCreated ? "the players are created already"
+            : loaded.Record(from.ActorNumber, r);
+        if (why is not null)
+        {
+            IgnoreReport(from.ActorNumber, why);
+            return;
+        }
+        CreatePlayersOnceAllLoaded(r);
+    }
+
+    private void IgnoreReport(int actor, string why)
+    {
+        long n = ++reportsIgnored;
+        if (n <= RemoteCallGate.FullWarnings || n % RemoteCallGate.WarnEvery == 0)
+            Instance.Log.Warn($"Loaded-match report from actor {actor} ignored: {why} ({n} ignored so far)");
+    }
+
+    private void CreatePlayersOnceAllLoaded(JoinedRoom r)
+    {
+        playerInGame = loaded.CountIn(r);
+        if (playersCreated || !loaded.AllIn(r)) return;
+        playersCreated = true;
         Instance.Log.Info($"Every client has loaded the friends' match ({playerInGame}); creating players");
         PV?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
         othersToSpawn = true;

@@ -9,6 +9,8 @@ internal static class Spots
     // Main menu: the left column of buttons, the name box in the profile panel at the top right.
     public static readonly (int X, int Y) QuickMatchKiller = (260, 265);
     public static readonly (int X, int Y) CustomRoomsKiller = (260, 323);
+    public static readonly (int X, int Y) QuickMatchSurvivor = (260, 411);
+    public static readonly (int X, int Y) CustomRoomsSurvivor = (260, 469);
     public static readonly (int X, int Y) Characters = (158, 611);
     public static readonly (int X, int Y) Settings = (124, 667);
     public static readonly (int X, int Y) Quit = (396, 667);
@@ -21,10 +23,20 @@ internal static class Spots
     public static readonly (int X, int Y) RoomLock = (1192, 373);
     public static readonly (int X, int Y) RoomPasswordBox = (1031, 373);
     public static readonly (int X, int Y) CreateRoom = (1061, 505);
+    // Under the create form: the computer killer's level and the friends' room; at the bottom left the offer of a match against the computer.
+    public static readonly (int X, int Y) ComputerLevel = (968, 586);
+    public static readonly (int X, int Y) CreateFriendsRoom = (1140, 586);
+    public static readonly (int X, int Y) PlayVsComputer = (304, 647);
+
+    // Friends' room panel.
+    public static readonly (int X, int Y) StartFriends = (485, 594);
 
     // Roster bar.
     public static readonly (int X, int Y) Ready = (470, 661);
     public static readonly (int X, int Y) LeaveRoom = (810, 661);
+
+    // The house ad card over the menu: its close button.
+    public static readonly (int X, int Y) HouseAdClose = (640, 508);
 
     // Pause menu.
     public static readonly (int X, int Y) Resume = (640, 302);

@@ -163,6 +163,31 @@ public class HitRoadTests
         a.M.Rig.RunFor(0.5f);
         Assert.Equal(StatesOfPlayer.Normal, a.Survivor(other).PlayerState);
     }
+
+    [Fact]
+    public void A_swing_goes_past_an_escaped_survivor_in_sight_to_the_one_still_in_the_match()
+    {
+        using var a = new Arena();
+        var at = a.Open;
+        a.PlaceKiller(at, 0);
+        a.PlaceSurvivor(1, at + Ahead(0, 2.8f));
+        a.PlaceSurvivor(2, at + Ahead(0, 1.4f));
+        var sight = a.Killer.GetComponent<FieldOfView>()!;
+        a.M.Rig.Step(2);
+        // The one the swing would report first has escaped; its body is still in sight.
+        var first = a.KillerClient.Run(() => sight.visibleTargets.First(t => t.GameObject.Tag == "Player").GameObject);
+        int gone = first.GetComponent<ThirdPersonCharacterController>() == a.CopyOn<ThirdPersonCharacterController>(a.KillerClient, a.Survivor(1)) ? 1 : 2;
+        int other = 3 - gone;
+        a.M.Games[gone].Run(() => a.Survivor(gone).ChangePlayerStates("Escaped", 0));
+        a.M.Rig.RunUntil(() => first.GetComponent<ThirdPersonCharacterController>()!.PlayerState == StatesOfPlayer.Escaped, "the killer's client sees the escape");
+        Assert.Contains(a.KillerClient.Run(() => sight.visibleTargets.ToList()), t => t.GameObject == first);
+
+        a.Swing();
+        a.M.Rig.Step(1);
+        Assert.Same(a.CopyOn<ThirdPersonCharacterController>(a.KillerClient, a.Survivor(other)).GameObject, a.Killer.Axe!.LastReported);
+        a.M.Rig.RunUntil(() => a.Survivor(other).PlayerState == StatesOfPlayer.Injured, "the survivor still in the match is injured");
+        Assert.Equal(StatesOfPlayer.Escaped, a.Survivor(gone).PlayerState);
+    }
 }
 
 public class SightTests

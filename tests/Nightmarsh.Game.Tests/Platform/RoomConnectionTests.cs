@@ -18,6 +18,8 @@ public class RoomConnectionTests
         public void LocalOnly() => Calls.Add("local");
         public void Shout() => Calls.Add("shout:local");
         [RemoteCall] private void Shout(int n) => Calls.Add($"shout:{n}");
+        [RemoteCall] private void Who(int n, RemoteCallSender from) => Calls.Add($"who:{n}:{from.ActorNumber}");
+        [RemoteCall] private void Loose(object n) => Calls.Add($"loose:{n}");
     }
 
     private sealed class EventReceiver : Nightmarsh.Game.Shared.MatchEventListener
@@ -261,5 +263,32 @@ public class RoomConnectionTests
         Assert.Equal(2, a.Connection().Calls.RefusedUnlisted);
         a.Run(() => onA.GameObject.SendMessage("Ping", 5)); // the local road keeps the dropped-argument form
         Assert.Equal("ping", onA.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_target_that_asks_for_its_sender_gets_the_stamped_actor_and_the_sender_is_never_carried()
+    {
+        using var rig = RigWithScenes(out var a, out var b);
+        IntoRoom(rig, a, create: true);
+        IntoRoom(rig, b, create: false);
+        a.Run(() => RoomService.LoadLevel(1));
+        rig.RunUntil(() => b.Scenes.ActiveSceneIndex == 1, "both load the match");
+        var onA = a.Connection().Find(7)!.GetComponent<Receiver>()!;
+        var onB = b.Connection().Find(7)!.GetComponent<Receiver>()!;
+        int actorB = b.Client().LocalPlayer.ActorNumber;
+
+        b.Run(() => b.Client().Rpc(7, "Who", CallTarget.All, 3));
+        rig.RunUntil(() => onA.Calls.Count == 1, "a runs b's call");
+        Assert.Equal(new[] { $"who:3:{actorB}" }, onA.Calls);
+        Assert.Equal(new[] { $"who:3:{actorB}" }, onB.Calls); // b's own copy runs at once, with b as sender
+
+        // A sender cannot be put on the wire, and an "object" parameter does not take the delivery's one.
+        Assert.ThrowsAny<ArgumentException>(() => b.Run(() => b.Client().Rpc(7, "Who", CallTarget.All, 4, new RemoteCallSender(a.Client().LocalPlayer.ActorNumber))));
+        b.Run(() => b.Client().Rpc(7, "Loose", CallTarget.All));
+        b.Run(() => b.Client().Rpc(7, "Ping", CallTarget.All));
+        rig.RunUntil(() => onA.Calls.Count == 2, "the next call arrives");
+        Assert.Equal("ping", onA.Calls[^1]);
+        Assert.DoesNotContain(onA.Calls, c => c.StartsWith("loose"));
+        Assert.Equal(1, a.Connection().Calls.RefusedUnlisted);
     }
 }

@@ -61,10 +61,14 @@ public sealed class GameRig : IDisposable
         return game;
     }
 
+    /// <summary>Games that skip their frames for now (a slow client); their messages wait for them meanwhile.</summary>
+    public HashSet<GameInstance> Held { get; } = new();
+
     public void Step()
     {
         foreach (var s in servers.ToArray()) s.Poll();
-        foreach (var g in games.ToArray()) g.Step(Frame);
+        foreach (var g in games.ToArray())
+            if (!Held.Contains(g)) g.Step(Frame);
         Clock.Advance(Frame * 1000.0);
         Ticks++;
     }

@@ -1,10 +1,12 @@
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Killer.Computer;
+using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Room;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Tests.Lobby;
 using Nightmarsh.Game.Tests.Rig;
+using Nightmarsh.Net;
 
 namespace Nightmarsh.Game.Tests.Room;
 
@@ -103,20 +105,55 @@ public class FriendsRoomTests
     }
 
     [Fact]
-    public void Players_are_created_only_after_every_client_reported_the_loaded_match()
+    public void Players_are_created_only_after_every_friend_reported_the_loaded_match_and_a_repeated_report_counts_once()
     {
         using var rig = new GameRig();
-        var all = FriendsRoom(rig, guests: 1);
-        var host = all[0];
-        var friends = Friends(host);
-        using (host.Enter())
+        var all = FriendsRoom(rig, guests: 2);
+        var (host, quick, slow) = (all[0], all[1], all[2]);
+        int quickActor = quick.Client().LocalPlayer.ActorNumber;
+        rig.Held.Add(slow); // a friend whose machine is slow to load the match
+        host.Click("Btn_StartFriends");
+        rig.RunUntil(() => host.Scenes.ActiveSceneIndex == 1 && quick.Scenes.ActiveSceneIndex == 1 && Friends(host).playerInGame == 2,
+            "the host and the quick friend have loaded and reported", maxTicks: 60 * 10);
+
+        // The quick friend reports twice more over the network: three calls from two senders must not make three.
+        quick.Run(() =>
         {
-            friends.playerInGame = 0;
-            friends.RPC_LoadedGameScene();
-        }
-        Assert.DoesNotContain(host.Log.Lines, l => l.Text.StartsWith("Every client has loaded the friends' match"));
-        using (host.Enter()) friends.RPC_LoadedGameScene();
-        Assert.Contains(host.Log.Lines, l => l.Text == "Every client has loaded the friends' match (2); creating players");
+            Friends(quick).PV!.Rpc(RpcNames.LoadedGameScene, CallTarget.MasterClient);
+            Friends(quick).PV!.Rpc(RpcNames.LoadedGameScene, CallTarget.MasterClient);
+        });
+        rig.RunUntil(() => host.Log.Lines.Count(l => l.Text.StartsWith("Loaded-match report from actor")) == 2, "the host ignores both repeats");
+        // A report naming someone outside the room (the delivery hands over the stamped sender) counts not at all.
+        host.Run(() => Friends(host).RPC_LoadedGameScene(new RemoteCallSender(999)));
+        rig.RunFor(1f);
+        Assert.Equal(2, Friends(host).playerInGame);
+        Assert.Contains(host.Log.Lines, l => l.Text == $"Loaded-match report from actor {quickActor} ignored: the sender has reported already (1 ignored so far)");
+        Assert.Contains(host.Log.Lines, l => l.Text == "Loaded-match report from actor 999 ignored: the sender is not in the room (3 ignored so far)");
+        Assert.DoesNotContain(all.SelectMany(g => g.Log.Lines), l => l.Text.StartsWith("Every client has loaded") || l.Text == "Creating this client's player");
+
+        rig.Held.Remove(slow);
+        rig.RunUntil(() => all.All(g => g.Log.Lines.Any(l => l.Text == "Creating this client's player")), "every friend creates its player once the slow one has loaded", maxTicks: 60 * 10);
+        Assert.Single(host.Log.Lines, l => l.Text == "Every client has loaded the friends' match (3); creating players");
+        rig.RunFor(1f);
+        foreach (var g in all) Assert.Single(g.Log.Lines, l => l.Text == "Creating this client's player");
+        rig.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_friend_who_leaves_before_reporting_the_loaded_match_does_not_keep_the_others_waiting()
+    {
+        using var rig = new GameRig();
+        var all = FriendsRoom(rig, guests: 2);
+        var (host, quick, slow) = (all[0], all[1], all[2]);
+        rig.Held.Add(slow);
+        host.Click("Btn_StartFriends");
+        rig.RunUntil(() => Friends(host).playerInGame == 2, "the host and the quick friend have reported", maxTicks: 60 * 10);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Text.StartsWith("Every client has loaded"));
+
+        slow.Run(() => slow.Client().LeaveRoom()); // it never loaded the match
+        rig.RunUntil(() => host.Log.Lines.Any(l => l.Text == "Every client has loaded the friends' match (2); creating players"),
+            "the host goes on once the slow friend has left", maxTicks: 60 * 5);
+        rig.RunUntil(() => new[] { host, quick }.All(g => g.Log.Lines.Any(l => l.Text == "Creating this client's player")), "both remaining clients create their players");
     }
 
     [Fact]

@@ -78,7 +78,11 @@ public sealed class HouseAdCard : Behaviour
             ad?.CardLeftApplication();
             return;
         }
-        if (Btn_Close is { } b && !b.GameObject.ActiveSelf && Instance.Clock.Time - shownAt >= CloseAfterSeconds) b.GameObject.SetActive(true);
+        if (Btn_Close is { } b && !b.GameObject.ActiveSelf && Instance.Clock.Time - shownAt >= CloseAfterSeconds)
+        {
+            b.GameObject.SetActive(true);
+            Instance.Log.Info("House ad: the close button shows");
+        }
         if (CanClose && Instance.Input.GetKeyDown(Key.Enter)) Close();
     }
 
