@@ -462,12 +462,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     public void StopArrow() => OnAvatar("StopArrow");
 
     bool IMatchLink.KillerMoving => KillerMoving;
-    /// <summary>The revive bar's stop control: the local survivor calls off the revive it gives or receives.</summary>
-    public void CancelRevievPlayer()
-    {
-        if (_Player is { IsDestroyed: false } p && p.GetComponent<ThirdPersonCharacterController>() is { } tps) tps.CallOffRevive();
-    }
-
+    public void CancelRevievPlayer() { }
     public void GeneratorSetup() { }
     public void Move() { }
 

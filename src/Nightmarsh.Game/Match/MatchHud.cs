@@ -125,7 +125,6 @@ public static class MatchHud
         reviveFill.Interactable = false;
         reviveFill.MaxValue = MatchTuning.ReviveHealth;
         gs.Slider_Revive = reviveFill;
-        ActionButton(revive, Survivor.HudControls.Btn_CancelRevive, "Stop", "R", new Vector2(180, 0), false, UiIcon.Check, gs.CancelRevievPlayer, anchor: new Vector2(1, 0.5f));
 
         // ---- always on: counter, delay, status panel, heartbeat ----
         var counterBack = new GameObject("GeneratorCounter", t);

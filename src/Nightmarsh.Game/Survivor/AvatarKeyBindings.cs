@@ -28,7 +28,7 @@ public sealed class AvatarKeyBindings : Behaviour
         (PlayerAction.Crouch, new[] { HudControls.Btn_TPSCrouchPlayer }),
         (PlayerAction.Use, new[] { HudControls.Btn_StopArrow, HudControls.Btn_Repair, HudControls.Btn_TPSFreePlayer, HudControls.Btn_TpsOpenGateOpen,
                                    HudControls.Btn_FPSPickPlayer, HudControls.Btn_FPSHangPlayer }),
-        (PlayerAction.Revive, new[] { HudControls.Btn_TpsReviewPlayer, HudControls.Btn_CancelRevive }),
+        (PlayerAction.Revive, new[] { HudControls.Btn_TpsReviewPlayer }),
         (PlayerAction.Struggle, new[] { HudControls.Btn_Wiggle }),
     };
 
@@ -40,7 +40,7 @@ public sealed class AvatarKeyBindings : Behaviour
         (HudControls.Btn_TPSFreePlayer, PlayerAction.Use), (HudControls.Btn_TpsOpenGateOpen, PlayerAction.Use),
         (HudControls.Btn_TPSCrouchPlayer, PlayerAction.Crouch), (HudControls.Btn_Jump, PlayerAction.Vault),
         (HudControls.Btn_StopArrow, PlayerAction.Vault), (HudControls.Btn_TpsReviewPlayer, PlayerAction.Revive),
-        (HudControls.Btn_Wiggle, PlayerAction.Struggle), (HudControls.Btn_CancelRevive, PlayerAction.Revive),
+        (HudControls.Btn_Wiggle, PlayerAction.Struggle),
     };
 
     private bool keysHeldStick;

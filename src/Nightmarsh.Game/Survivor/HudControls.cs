@@ -26,8 +26,6 @@ public static class HudControls
     public const string Slider_Wiggle = nameof(Slider_Wiggle);
     public const string Panel_Revive = nameof(Panel_Revive);
     public const string Slider_Revive = nameof(Slider_Revive);
-    /// <summary>Beside the revive bar: calls the revive off (the reviver, or the survivor being revived).</summary>
-    public const string Btn_CancelRevive = nameof(Btn_CancelRevive);
     public const string Panel_GateOpenMenu = nameof(Panel_GateOpenMenu);
     public const string OpenGate_Slider_Fill = nameof(OpenGate_Slider_Fill);
     public const string Panel_RepairMenu = nameof(Panel_RepairMenu);

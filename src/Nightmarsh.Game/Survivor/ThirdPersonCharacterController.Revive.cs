@@ -297,18 +297,6 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         _otherPlayerRevive = null;
     }
 
-    /// <summary>
-    /// The stop control: this survivor calls the revive off on both sides, as walking out of the volume
-    /// does for a reviver; nothing when no revive is under way.
-    /// </summary>
-    public void CallOffRevive()
-    {
-        if (!IsMine || !isReviveplayer) return;
-        Instance.Log.Info($"Survivor {GameObject.Name} stops the revive");
-        if (!IsBeingRevived) SetSelfReviveProcessFalse();
-        Fun_CancelReviveProcess();
-    }
-
     /// <summary>The cancel event on either side: everything of the revive ends and its progress is lost.</summary>
     public void CancelReviveProcess()
     {

@@ -163,37 +163,6 @@ public class ReviveTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_stop_control_beside_the_bar_calls_the_revive_off_on_both_clients_and_the_offer_comes_back(bool stoppedByTheRevived)
-    {
-        using var b = new ReviveBench();
-        var m = b.M;
-        var x = b.X;
-        var r = b.R;
-        b.ReviveUnderWay(StatesOfPlayer.Crawling);
-        Assert.True(ReviveBench.Shown(b.ReviverClient, HudControls.Btn_CancelRevive) && ReviveBench.Shown(b.RevivedClient, HudControls.Btn_CancelRevive),
-            "the stop control is up on both sides");
-        var stopper = stoppedByTheRevived ? b.RevivedClient : b.ReviverClient;
-        // The revive key presses the stop control while the bar is up.
-        stopper.Run(() => Assert.True(AvatarKeyBindings.Press(HudControls.Btn_CancelRevive), "Stop can be pressed"));
-        m.Rig.RunUntil(() => !x.isReviveplayer && !r.isReviveplayer, "both sides call the revive off", maxTicks: 60);
-        m.Rig.Step(10);
-        foreach (var g in new[] { b.ReviverClient, b.RevivedClient })
-        {
-            Assert.False(ReviveBench.Shown(g, HudControls.Panel_Revive), $"{g.Name}: the bar is hidden");
-            Assert.Equal(0f, b.XOn(g)._health);
-        }
-        Assert.False(x.IsInvoking(nameof(ThirdPersonCharacterController.FillHealth)));
-        Assert.False(r.IsInvoking(nameof(ThirdPersonCharacterController.DisplayReviveHealth)));
-        Assert.Equal(StatesOfPlayer.Crawling, x.PlayerState);
-        Assert.False(r.Aud_ReviveSound!.IsPlaying, "the loop stops");
-        m.Rig.RunUntil(() => ReviveBench.Shown(b.ReviverClient, HudControls.Btn_TpsReviewPlayer), "the reviver, still beside, is offered the revive again", maxTicks: 30);
-        Assert.Single(stopper.Log.Lines, l => l.Text.EndsWith("stops the revive", StringComparison.Ordinal));
-        m.Rig.AssertNoErrors();
-    }
-
-    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_hit_on_either_side_cancels_the_revive_on_both_clients(bool hitTheRevived)
