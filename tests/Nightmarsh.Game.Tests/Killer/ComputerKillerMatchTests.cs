@@ -16,19 +16,18 @@ namespace Nightmarsh.Game.Tests.Killer;
 /// <summary>The computer killer in a friends' match: the whole road against a survivor of another client.</summary>
 public class ComputerKillerMatchTests
 {
-    [Fact]
-    public void It_sees_a_guests_survivor_downs_it_carries_it_by_route_to_the_nearest_free_hook_hangs_it_and_leaves_it()
+    /// <summary>
+    /// A friends' match of a host and one guest against the computer killer at <paramref name="level"/>,
+    /// started and running, with the bots stopped and the bots and the host's own survivor moved far away.
+    /// </summary>
+    private static (GameInstance Host, GameInstance Guest, GameSetup Gs, GameObject Killer) MatchWithBotsAndHostAway(GameRig rig, string level)
     {
-        using var rig = new GameRig();
-        var all = FriendsRoomTests.FriendsRoom(rig, guests: 1, level: "hard");
+        var all = FriendsRoomTests.FriendsRoom(rig, guests: 1, level: level);
         var (host, guest) = (all[0], all[1]);
         host.Click("Btn_StartFriends");
         rig.RunUntil(() => all.All(g => g.GetService<GameSetup>() is { isGameOn: true }), "the match runs on both", maxTicks: 60 * 30);
         var gs = host.GetService<GameSetup>()!;
         var killer = host.FindObjectsWithTag("Killer").Single();
-        var fps = killer.GetComponent<FirstPersonCharacterController>()!;
-        var computer = killer.GetComponent<ComputerKiller>()!;
-        // The bots and the host's own survivor are taken out of the way; the guest's survivor stands still.
         host.Run(() =>
         {
             foreach (var bot in gs.AllBots.Select(b => b?.GetComponent<AIPlayer>()).OfType<AIPlayer>())
@@ -41,6 +40,17 @@ public class ComputerKillerMatchTests
             }
             gs._Player!.Transform.Position += new Vector3(0, 0, 400);
         });
+        return (host, guest, gs, killer);
+    }
+
+    [Fact]
+    public void It_sees_a_guests_survivor_downs_it_carries_it_by_route_to_the_nearest_free_hook_hangs_it_and_leaves_it()
+    {
+        using var rig = new GameRig();
+        var (host, guest, gs, killer) = MatchWithBotsAndHostAway(rig, "hard");
+        var fps = killer.GetComponent<FirstPersonCharacterController>()!;
+        var computer = killer.GetComponent<ComputerKiller>()!;
+        // The guest's survivor stands still.
         var open = gs.JsonSpawnPoint[2].Position;
         var prey = guest.GetService<GameSetup>()!._Player!.GetComponent<ThirdPersonCharacterController>()!;
         guest.Run(() => prey.Transform.Position = open + new Vector3(0, 0, 7));
@@ -77,24 +87,8 @@ public class ComputerKillerMatchTests
     public void It_vaults_a_half_wall_on_purpose_when_the_way_round_is_long()
     {
         using var rig = new GameRig();
-        var all = FriendsRoomTests.FriendsRoom(rig, guests: 1, level: "normal");
-        var (host, guest) = (all[0], all[1]);
-        host.Click("Btn_StartFriends");
-        rig.RunUntil(() => all.All(g => g.GetService<GameSetup>() is { isGameOn: true }), "the match runs on both", maxTicks: 60 * 30);
-        var gs = host.GetService<GameSetup>()!;
-        var killer = host.FindObjectsWithTag("Killer").Single();
+        var (host, guest, gs, killer) = MatchWithBotsAndHostAway(rig, "normal");
         var fps = killer.GetComponent<FirstPersonCharacterController>()!;
-        host.Run(() =>
-        {
-            foreach (var bot in gs.AllBots.Select(b => b?.GetComponent<AIPlayer>()).OfType<AIPlayer>())
-            {
-                bot.StopAllCoroutines();
-                bot._setpoint!.Enabled = false;
-                bot._nv!.ResetPath();
-                bot.Transform.Position += new Vector3(0, 0, 400);
-            }
-            gs._Player!.Transform.Position += new Vector3(0, 0, 400);
-        });
         var prey = guest.GetService<GameSetup>()!._Player!;
         guest.Run(() => prey.Transform.Position += new Vector3(0, 0, 400));
 
