@@ -33,6 +33,12 @@ public class ComputerKillerRealInputTests
         s.WaitFor("Computer killer: ", seconds: 60); // its hunt is under way
 
         // The pause menu by hand leads back to the menu.
+        LeaveByThePauseMenuAndQuit(s);
+    }
+
+    /// <summary>Esc, Leave match, back in the menu (past a house ad), Quit: the program ends cleanly.</summary>
+    private static void LeaveByThePauseMenuAndQuit(WindowSession s)
+    {
         s.Input.Tap("Escape");
         s.WaitFor("Pause menu opened");
         Click(s, Spots.LeaveMatch);
@@ -59,15 +65,7 @@ public class ComputerKillerRealInputTests
         using var s = OfferedMatch();
         s.WaitFor("Computer killer: ", seconds: 60); // its hunt is under way
 
-        s.Input.Tap("Escape");
-        s.WaitFor("Pause menu opened");
-        Click(s, Spots.LeaveMatch);
-        s.WaitFor("Leaving the match");
-        s.WaitFor("Connected to the master server", count: 2, seconds: 60);
-        CloseHouseAdIfShown(s);
-        Click(s, Spots.Quit);
-        Assert.Equal(0, s.WaitForExit());
-        Assert.Empty(s.Errors);
+        LeaveByThePauseMenuAndQuit(s);
     }
 
     /// <summary>
