@@ -91,9 +91,9 @@ public sealed partial class GameSetup
             if (player is null) continue;
             var record = RoomConnection.RecordOf(player);
             var row = i < panel.ChildCount ? panel.GetChild(i) : null;
-            if (record.isEscaped) { Show(row, IconEscaped, null); escaped++; }
-            else if (record.isleftgame) { Show(row, IconLeft, 1f); gone++; }
-            else if (record.isDead) { Show(row, IconGone, 1f); gone++; }
+            if (record.isEscaped) { Show(row, IconEscaped, null); escaped++; NameFate(row, StatesOfPlayer.Escaped.ToString()); }
+            else if (record.isleftgame) { Show(row, IconLeft, 1f); gone++; NameFate(row, "Left"); }
+            else if (record.isDead) { Show(row, IconGone, 1f); gone++; NameFate(row, StatesOfPlayer.Dead.ToString()); }
         }
         int goneBots = AllBots.Count(x => Alive(x) is null);
 
@@ -121,6 +121,15 @@ public sealed partial class GameSetup
         row.GameObject.SetActive(true);
         SetIcon(row, icon);
         if (fill is { } f) SetFill(row, f);
+    }
+
+    /// <summary>
+    /// A row that named its survivor's state (the local survivor's own) names the fate once the body is
+    /// gone, instead of the last state it had ("Hanged" on a survivor that died on the hook).
+    /// </summary>
+    private static void NameFate(Transform? row, string fate)
+    {
+        if (row is not null && row.ChildCount > 1 && row.GetChild(1).GameObject.GetComponent<Label>() is { Text.Length: > 0 } label) label.Text = fate;
     }
 
     private static void SetText(Transform row, int child, string text)

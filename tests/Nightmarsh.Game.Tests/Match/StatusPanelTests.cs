@@ -77,6 +77,27 @@ public class StatusPanelTests
     }
 
     [Fact]
+    public void A_survivors_own_row_names_its_fate_once_its_body_is_gone_and_other_human_rows_stay_without_text()
+    {
+        using var m = TwoHumansTwoBots();
+        var anna = m.Games[1];
+        var gs = m.GS(anna);
+        var panel = gs.Panel_PlayerInfo!;
+        int own = gs.AllPlayerActorNumber.IndexOf(anna.Client().LocalPlayer.ActorNumber);
+        int other = 1 - own;
+        m.Rig.RunFor(0.25f);
+        Assert.Equal("Normal", RowText(panel, own, 1));
+        // The body dies on the hook and is removed; the room flow marks the player dead.
+        var record = RoomConnection.RecordOf(gs.bufferedplayer.First(p => p.ActorNumber == anna.Client().LocalPlayer.ActorNumber));
+        anna.Run(() => gs._Player!.Destroy());
+        record.isDead = true;
+        m.Rig.RunFor(0.25f);
+        Assert.Equal(GameSetup.IconGone, gs.RowIcon(own));
+        Assert.Equal("Dead", RowText(panel, own, 1));
+        Assert.Equal("", RowText(panel, other, 1));
+    }
+
+    [Fact]
     public void Until_the_fourth_survivor_no_human_row_shows_only_the_bots_added_so_far()
     {
         using var m = new MatchRig();
