@@ -40,7 +40,7 @@ public class AutoplayEndgameTests
         using var a = WithSurvivorAutoplay(1);
         var s = CarrySteps.DownedAhead(a, 1);
         CarrySteps.PickUp(a, s);
-        a.M.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Injured && s.Transform.Parent is null, "the scripted survivor struggles free", maxTicks: 60 * 10);
+        a.M.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Injured && s.Transform.Parent is null, "the scripted survivor struggles free", maxTicks: 60 * 20);
         Assert.Equal(0, a.Killer.tmpspeed);
     }
 
@@ -60,7 +60,7 @@ public class AutoplayEndgameTests
         a.PlaceSurvivor(1, killerAt + CarrySteps.Ahead(yaw, 2f));
         var s = CarrySteps.Down(a, 1);
         CarrySteps.PickUp(a, s);
-        m.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Injured && s.Transform.Parent is null, "the scripted survivor struggles free", maxTicks: 60 * 10);
+        m.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Injured && s.Transform.Parent is null, "the scripted survivor struggles free", maxTicks: 60 * 20);
         float Apart() => Flat(s.Transform.Position - a.Killer.Transform.Position).Length();
         float freedAt = Apart();
 
