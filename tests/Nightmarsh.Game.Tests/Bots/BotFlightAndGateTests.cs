@@ -146,7 +146,7 @@ public class BotEscapeTests
         b.Run(() => b.Gs.GateOpen());
         b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
         var inside = gate.DeviceOnPosition!.Position + gate.Transform.Forward * 3f;
-        var side = Vector3.Cross(Vector3.UnitY, gate.Transform.Forward);
+        var side = Vector3.Cross(new Vector3(0, 1, 0), gate.Transform.Forward);
         // The first ones walk out and stop just inside the escape volume, side by side.
         foreach (var (bot, i) in b.Bots.Take(2).Select((x, i) => (x, i)))
         {

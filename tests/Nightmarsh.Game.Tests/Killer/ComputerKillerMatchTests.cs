@@ -118,7 +118,7 @@ public class ComputerKillerMatchTests
             var work = gs._Generators.First();
             foreach (var g in gs._Generators.Skip(1)) g.GameObject.SetActive(false);
             work.Transform.Position = goal;
-            killer.Transform.SetPositionAndRotation(start, MathUtil.LookRotation(along, Vector3.UnitY));
+            killer.Transform.SetPositionAndRotation(start, MathUtil.LookRotation(along, new Vector3(0, 1, 0)));
         });
 
         rig.RunUntil(() => fps.JsonAnimation == FirstPersonCharacterController.StatesOfAnimation.JumpAnim, "the computer killer vaults the half wall", maxTicks: 60 * 15);
