@@ -10,6 +10,7 @@ using Nightmarsh.Game.Templates;
 using Nightmarsh.Net;
 using Nightmarsh.Net.Server;
 using Nightmarsh.Net.Transport;
+using Nightmarsh.Net.Testing;
 
 namespace Nightmarsh.Bench;
 
@@ -134,25 +135,6 @@ public static class MatchBench
             foreach (var (type, kb) in sampler.Top(25)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated about {kb / ticks:F1} KB per frame of {type}"));
         Console.WriteLine("load average at the end: " + LoadAverage());
         if (logDir is not null) WriteLogs(games, logDir);
-    }
-
-    /// <summary>The runtime's allocation samples (one about every 100 KB) by type name.</summary>
-    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
-    {
-        private readonly Dictionary<string, double> _kb = new();
-        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime")
-                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
-        }
-        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-        {
-            if (e.EventName is not { } n || !n.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
-            int i = e.PayloadNames!.IndexOf("TypeName");
-            string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
-            lock (_kb) _kb[type] = _kb.GetValueOrDefault(type) + 100;
-        }
-        public List<(string, double)> Top(int n) { lock (_kb) return _kb.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList(); }
     }
 
     /// <summary>Connects the clients into one room with the match properties the room flow sets, the first as killer and master.</summary>

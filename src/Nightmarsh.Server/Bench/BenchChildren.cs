@@ -1,5 +1,6 @@
 using System.Globalization;
 using HdrHistogram;
+using Nightmarsh.Net.Testing;
 
 namespace Nightmarsh.Server.Bench;
 
@@ -130,27 +131,5 @@ public static class BenchChildren
     {
         foreach (var v in h.RecordedValues())
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{tag} {v.ValueIteratedTo} {v.CountAtValueIteratedTo}"));
-    }
-
-    /// <summary>The runtime's allocation samples (one about every 100 KB) by type name.</summary>
-    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
-    {
-        private readonly Dictionary<string, double> _kb = new();
-        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime")
-                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
-        }
-        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-        {
-            if (e.EventName is not { } n || !n.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
-            int i = e.PayloadNames!.IndexOf("TypeName");
-            string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
-            // Events arrive late: one made before the reset is not counted after it.
-            lock (_kb) if (e.TimeStamp >= _since) _kb[type] = _kb.GetValueOrDefault(type) + 100;
-        }
-        private DateTime _since = DateTime.MinValue;
-        public void Reset() { lock (_kb) { _kb.Clear(); _since = DateTime.UtcNow; } }
-        public List<(string, double)> Top(int n) { lock (_kb) return _kb.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList(); }
     }
 }
