@@ -64,8 +64,8 @@ public static class MatchTuning
     /// <summary>Hook health that kills: rises while hanging or crawling.</summary>
     public const float TotalHookHealth = 60f;
     /// <summary>
-    /// Struggle bar: the value per press of Struggle and the value that breaks free (80 presses: about
-    /// 10 s of fast pressing, 13 s at six a second). The nearest hook is often 30 to 40 units off, 7 to
+    /// Struggle bar: the value per press of Struggle and the full bar (80 presses fill it, the next breaks
+    /// free: about 10 s of fast pressing, 13 s at six a second). The nearest hook is often 30 to 40 units off, 7 to
     /// 9 s of carrying, so a carry to a near hook holds and a long one can be struggled out of.
     /// </summary>
     public const float WiggleStep = 1.25f;
