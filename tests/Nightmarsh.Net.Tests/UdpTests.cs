@@ -171,9 +171,9 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         }
         output.WriteLine("ping readings at 60 Hz: " + string.Join(" ", seen.Distinct()));
         // A reading taken at the next poll can never come under one frame; a starved machine may delay some
-        // round trips, so the best reading tells the two apart.
+        // round trips, so the best reading is held to the honest figure: under 5 ms.
         Assert.All(seen, ms => Assert.True(ms >= 0 && double.IsFinite(ms)));
-        Assert.InRange(seen.Min(), 0, frameMs / 2.0);
+        Assert.InRange(seen.Min(), 0, 5.0);
         Assert.Equal((int)Math.Round(c.PingMs), c.Ping);
     }
 
