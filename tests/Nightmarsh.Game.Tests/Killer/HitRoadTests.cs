@@ -142,18 +142,26 @@ public class HitRoadTests
         Assert.True(a.M.GS(a.KillerClient).KillerMoving); // a blocked swing does not freeze
     }
 
-    [Fact]
-    public void The_first_target_in_list_order_is_the_one_reported_even_when_the_ray_meets_another()
+    /// <summary>
+    /// Two survivors in the killer's cone and reach, the nearer one in the ray towards the other; returns
+    /// the killer's sight and the survivor its target list names first (on the killer's client).
+    /// </summary>
+    private static (FieldOfView Sight, GameObject First) TwoInLine(Arena a)
     {
-        using var a = new Arena();
         var at = a.Open;
         a.PlaceKiller(at, 0);
-        // Both in the cone and in reach; the nearer one stands in the ray towards the other.
         a.PlaceSurvivor(1, at + Ahead(0, 2.8f));
         a.PlaceSurvivor(2, at + Ahead(0, 1.4f));
         var sight = a.Killer.GetComponent<FieldOfView>()!;
         a.M.Rig.Step(2);
-        var first = a.KillerClient.Run(() => sight.visibleTargets.First(t => t.GameObject.Tag == "Player").GameObject);
+        return (sight, a.KillerClient.Run(() => sight.visibleTargets.First(t => t.GameObject.Tag == "Player").GameObject));
+    }
+
+    [Fact]
+    public void The_first_target_in_list_order_is_the_one_reported_even_when_the_ray_meets_another()
+    {
+        using var a = new Arena();
+        var (_, first) = TwoInLine(a);
         a.Swing();
         a.M.Rig.Step(1);
         Assert.Same(first, a.Killer.Axe!.LastReported);
@@ -168,14 +176,8 @@ public class HitRoadTests
     public void A_swing_goes_past_an_escaped_survivor_in_sight_to_the_one_still_in_the_match()
     {
         using var a = new Arena();
-        var at = a.Open;
-        a.PlaceKiller(at, 0);
-        a.PlaceSurvivor(1, at + Ahead(0, 2.8f));
-        a.PlaceSurvivor(2, at + Ahead(0, 1.4f));
-        var sight = a.Killer.GetComponent<FieldOfView>()!;
-        a.M.Rig.Step(2);
+        var (sight, first) = TwoInLine(a);
         // The one the swing would report first has escaped; its body is still in sight.
-        var first = a.KillerClient.Run(() => sight.visibleTargets.First(t => t.GameObject.Tag == "Player").GameObject);
         int gone = first.GetComponent<ThirdPersonCharacterController>() == a.CopyOn<ThirdPersonCharacterController>(a.KillerClient, a.Survivor(1)) ? 1 : 2;
         int other = 3 - gone;
         a.M.Games[gone].Run(() => a.Survivor(gone).ChangePlayerStates("Escaped", 0));
