@@ -63,7 +63,11 @@ public sealed class Sequence
         while (stack.Count > 0)
         {
             var top = stack.Peek();
-            if (!top.MoveNext()) { stack.Pop(); continue; }
+            bool more = top.MoveNext();
+            // The step may have stopped this very sequence (its object switched off, a stop of all sequences):
+            // nothing of it runs on, and the stack it cleared is left alone.
+            if (IsDone) return;
+            if (!more) { stack.Pop(); continue; }
             switch (top.Current)
             {
                 case null:

@@ -159,4 +159,44 @@ public class SchedulerTests
         StepFrames(game, 3);
         Assert.Equal(new[] { "stopper stops the victim and starts a newcomer", "newcomer starts", "newcomer next frame" }, j.Calls);
     }
+
+    private sealed class SelfStopper : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public bool SwitchOff;
+
+        public IEnumerator Ends()
+        {
+            yield return Wait.Seconds(0.05f);
+            Calls.Add("stopping itself");
+            if (SwitchOff) GameObject.SetActive(false); else StopAllCoroutines();
+        }
+
+        public IEnumerator GoesOn()
+        {
+            yield return null;
+            Calls.Add("stopping itself");
+            StopAllCoroutines();
+            yield return null;
+            Calls.Add("ran after its stop");
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_sequence_that_stops_itself_from_its_own_step_ends_there(bool switchOff, bool yieldsAfterStop)
+    {
+        var game = new GameInstance();
+        var s = game.Run(() => new GameObject("s").AddComponent<SelfStopper>());
+        s.SwitchOff = switchOff;
+        game.Step(0.1f);
+        Sequence run = null!;
+        game.Run(() => run = s.StartCoroutine(yieldsAfterStop ? s.GoesOn() : s.Ends()));
+        StepFrames(game, 4);
+        Assert.Empty(game.Log.Errors); // "Stack empty" when the step that stopped the sequence was its last
+        Assert.Equal(new[] { "stopping itself" }, s.Calls);
+        Assert.True(run.IsDone);
+    }
 }
