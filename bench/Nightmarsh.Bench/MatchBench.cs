@@ -198,14 +198,21 @@ public static class MatchBench
     }
 
     /// <summary>
-    /// Whether methods start unoptimised and are compiled again once hot (the default). In a run of a few real seconds
-    /// that warm-up is a visible part of the figure, most of all with several threads calling the same new methods.
+    /// Whether methods start unoptimised and are compiled again once hot, and when the runtime starts counting their
+    /// calls. In a run of a few real seconds that warm-up is a visible part of the figure.
     /// </summary>
     private static string JitMode()
     {
         string? env = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation");
         bool tiered = env is null ? AppContext.GetData("System.Runtime.TieredCompilation") is not (false or "false") : env != "0";
-        return tiered ? "tiered (the default: hot methods are compiled again while the match runs)" : "not tiered (every method fully optimised when first compiled)";
+        if (!tiered) return "not tiered (every method fully optimised when first compiled)";
+        // The runtime reads the variable (hexadecimal) before the program's own setting.
+        string? delayEnv = Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs");
+        string delay = delayEnv is not null && int.TryParse(delayEnv, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int d) ? d.ToString(CultureInfo.InvariantCulture)
+            : AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs")?.ToString() ?? "100";
+        return delay == "0"
+            ? "tiered, counting calls from the start (hot methods are compiled again after 30 calls while the match runs)"
+            : $"tiered, counting calls after {delay} ms without a new compile (the runtime's default; hot code can stay unoptimised for seconds)";
     }
 
     private static double? OneMinuteLoad() =>
