@@ -2,13 +2,16 @@ using static Nightmarsh.Content.Rig.Bone;
 
 namespace Nightmarsh.Content.Rig;
 
-/// <summary>The walking and running cycle shared by every humanoid, with the crouch and limp variations.</summary>
+/// <summary>
+/// The walking and running cycle shared by every humanoid, with the crouch and limp variations. Each
+/// builder overwrites the pose it is given and returns it.
+/// </summary>
 public static class GaitPoses
 {
     private const float Tau = MathF.PI * 2f;
 
     /// <summary>Standing, walking or running from the gait and phase, bent by crouch and injury.</summary>
-    public static Pose Locomotion(in RigInput i, bool heavy)
+    public static Pose Locomotion(in RigInput i, bool heavy, Pose p)
     {
         float g = Math.Clamp(i.Gait, 0f, 1f);
         float moving = Math.Clamp(g * 8f, 0f, 1f);
@@ -22,7 +25,7 @@ public static class GaitPoses
         float armAmp = (16f + 38f * g) * moving * (1f - 0.6f * crouch);
         float breathe = MathF.Sin(i.Time * 1.7f) * (1f - moving);
 
-        var p = new Pose();
+        p.Reset();
         // Legs swing in opposition; the knee folds while the leg travels forward.
         p.Leg(false, -legAmp * s, 3f, 6f + kneeAmp * MathF.Max(0f, c));
         p.Leg(true, legAmp * s * (1f - 0.45f * hurt), 3f, 6f + kneeAmp * MathF.Max(0f, -c) * (1f - 0.5f * hurt));
@@ -61,13 +64,13 @@ public static class GaitPoses
     }
 
     /// <summary>Lying on the belly and pulling forward with the arms.</summary>
-    public static Pose Crawl(in RigInput i, bool beingRevived)
+    public static Pose Crawl(in RigInput i, bool beingRevived, Pose p)
     {
         float th = i.Phase * Tau;
         float s = MathF.Sin(th);
         float moving = beingRevived ? 0f : Math.Clamp(i.Gait * 8f, 0f, 1f);
         float writhe = MathF.Sin(i.Time * 2.1f);
-        var p = new Pose().Offset(0, 0.17f - i.HipHeight, -0.1f);
+        p.Reset().Offset(0, 0.17f - i.HipHeight, -0.1f);
         p.Set(Hips, 82f, 0, 3f * writhe);
         p.Set(Spine, 4f, 0, 0).Set(Chest, 2f, 0, 0).Set(Neck, -48f, 0, 0).Set(Head, -10f, 0, 0);
         p.Arm(false, -150f + 28f * s * moving - 10f * (1f - moving), 18f, -25f - 20f * MathF.Max(0f, s) * moving);

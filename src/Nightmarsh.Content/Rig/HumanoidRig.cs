@@ -18,6 +18,7 @@ public sealed class HumanoidRig : Behaviour
     public const float RunSpeed = 5f;
 
     private readonly Transform?[] bones = new Transform?[Pose.BoneCount];
+    private readonly Pose target = new();
     private Animator? animator;
     private Vector3 hipsRest;
     private Vector3 lastPosition;
@@ -30,7 +31,11 @@ public sealed class HumanoidRig : Behaviour
     public RigKind Kind { get; set; } = RigKind.Survivor;
     /// <summary>How fast bones catch up with the pose, per second; higher is snappier.</summary>
     public float Sharpness { get; set; } = 14f;
-    /// <summary>The last pose aimed at (for tools and tests).</summary>
+    /// <summary>
+    /// The last pose aimed at (for tools and tests), null before the first frame. It is this rig's own
+    /// buffer, refilled every frame: it always shows the latest pose, so keep a <see cref="Pose.Clone"/>
+    /// to hold one frame's pose.
+    /// </summary>
     public Pose? TargetPose { get; private set; }
     public float Gait => gait;
 
@@ -66,7 +71,7 @@ public sealed class HumanoidRig : Behaviour
             Instance.Clock.Time, gait, phase,
             animator.GetBool(AnimationParameters.IsCrouch), animator.GetBool(AnimationParameters.IsInjured),
             animator.GetFloat(AnimationParameters.Struggle), hipsRest.Y);
-        var pose = Kind == RigKind.Killer ? KillerPoses.For(input) : SurvivorPoses.For(input);
+        var pose = Kind == RigKind.Killer ? KillerPoses.For(input, target) : SurvivorPoses.For(input, target);
         TargetPose = pose;
         Blend(pose, dt <= 0f ? 1f : 1f - MathF.Exp(-Sharpness * dt));
     }

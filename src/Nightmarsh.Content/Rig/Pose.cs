@@ -10,6 +10,8 @@ public enum Bone { Hips, Spine, Chest, Neck, Head, ArmL, ForearmL, ArmR, Forearm
 /// the hips from their rest place. Limbs hang along -y at rest, so a negative pitch swings a limb
 /// forward and a positive pitch of the spine leans the body forward. Arm rolls are given for the right
 /// side; <see cref="Arms"/> mirrors them to the left.
+/// A pose is a plain buffer: the per-frame builders fill one kept by the caller (see <see cref="Reset"/>),
+/// so whoever keeps a pose across frames keeps a <see cref="Clone"/>.
 /// </summary>
 public sealed class Pose
 {
@@ -67,19 +69,33 @@ public sealed class Pose
         return this;
     }
 
-    public Pose Clone()
+    /// <summary>Back to the rest pose: every angle and the hips offset zero, as a new pose starts.</summary>
+    public Pose Reset()
     {
-        var p = new Pose { HipsOffset = HipsOffset };
-        Array.Copy(angles, p.angles, BoneCount);
-        return p;
+        HipsOffset = Vector3.Zero;
+        Array.Clear(angles);
+        return this;
     }
 
-    /// <summary>Blend of two poses (angles and offset lerped component-wise).</summary>
-    public static Pose Lerp(Pose a, Pose b, float t)
+    /// <summary>Makes this pose the same as <paramref name="other"/>.</summary>
+    public Pose CopyFrom(Pose other)
     {
-        var p = new Pose { HipsOffset = Vector3.Lerp(a.HipsOffset, b.HipsOffset, t) };
-        for (int i = 0; i < BoneCount; i++) p.angles[i] = Vector3.Lerp(a.angles[i], b.angles[i], t);
-        return p;
+        HipsOffset = other.HipsOffset;
+        Array.Copy(other.angles, angles, BoneCount);
+        return this;
+    }
+
+    public Pose Clone() => new Pose().CopyFrom(this);
+
+    /// <summary>Blend of two poses (angles and offset lerped component-wise).</summary>
+    public static Pose Lerp(Pose a, Pose b, float t) => new Pose().SetBetween(a, b, t);
+
+    /// <summary>Makes this pose the blend of two others; it may be one of them.</summary>
+    public Pose SetBetween(Pose a, Pose b, float t)
+    {
+        HipsOffset = Vector3.Lerp(a.HipsOffset, b.HipsOffset, t);
+        for (int i = 0; i < BoneCount; i++) angles[i] = Vector3.Lerp(a.angles[i], b.angles[i], t);
+        return this;
     }
 
     /// <summary>Adds <paramref name="delta"/> scaled by <paramref name="weight"/> to this pose.</summary>
@@ -105,18 +121,19 @@ public sealed class PoseTrack
 
     public int KeyCount => keys.Count;
 
-    public Pose Sample(float t)
+    /// <summary>The pose at <paramref name="t"/>, written into <paramref name="into"/> (which is returned).</summary>
+    public Pose Sample(float t, Pose into)
     {
-        if (keys.Count == 0) return new Pose();
-        if (t <= keys[0].Time) return keys[0].Pose.Clone();
+        if (keys.Count == 0) return into.Reset();
+        if (t <= keys[0].Time) return into.CopyFrom(keys[0].Pose);
         for (int i = 1; i < keys.Count; i++)
         {
             if (t > keys[i].Time) continue;
             float span = keys[i].Time - keys[i - 1].Time;
             float u = span <= 0f ? 1f : (t - keys[i - 1].Time) / span;
             u = u * u * (3f - 2f * u); // ease in and out
-            return Pose.Lerp(keys[i - 1].Pose, keys[i].Pose, u);
+            return into.SetBetween(keys[i - 1].Pose, keys[i].Pose, u);
         }
-        return keys[^1].Pose.Clone();
+        return into.CopyFrom(keys[^1].Pose);
     }
 }
