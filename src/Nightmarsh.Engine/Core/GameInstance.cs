@@ -22,6 +22,7 @@ public sealed class GameInstance
 
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> startScratch = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly Dictionary<Type, object> services = new();
     private float physicsAccumulator;
@@ -174,8 +175,13 @@ public sealed class GameInstance
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in AllWithTag(tag))
+        // An indexed walk: a foreach over the read-only list would box its enumerator on every call.
+        var all = AllWithTag(tag);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
             if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        }
         return null;
     }
 
@@ -253,12 +259,25 @@ public sealed class GameInstance
         // A behaviour on an inactive object or a disabled one waits until it is enabled.
         for (int pass = 0; pass < 16 && pendingStart.Count > 0; pass++)
         {
-            var ready = pendingStart.Where(b => b.IsDestroyed || b.IsActiveAndEnabled).ToList();
-            if (ready.Count == 0) break;
-            pendingStart.RemoveAll(ready.Contains);
-            foreach (var b in ready)
+            startScratch.Clear();
+            TakeReadyToStart(startScratch);
+            if (startScratch.Count == 0) break;
+            foreach (var b in startScratch)
                 if (!b.IsDestroyed) b.RunStart();
         }
+    }
+
+    /// <summary>Moves the behaviours that can start now from the waiting list to <paramref name="ready"/>, both in queue order.</summary>
+    private void TakeReadyToStart(List<Behaviour> ready)
+    {
+        int waiting = 0;
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.IsDestroyed || b.IsActiveAndEnabled) ready.Add(b);
+            else pendingStart[waiting++] = b;
+        }
+        pendingStart.RemoveRange(waiting, pendingStart.Count - waiting);
     }
 
     private enum Pass { Fixed, Update, Sequences, Late }

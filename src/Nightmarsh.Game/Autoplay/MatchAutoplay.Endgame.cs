@@ -67,15 +67,14 @@ internal sealed partial class MatchAutoplay
         var here = me.Transform.Position;
         Hooks? best = null;
         float bestDistance = 0;
-        foreach (var list in new[] { gs.AllPlayers, gs.AllBots })
-            foreach (var b in list)
-            {
-                if (b is not { IsDestroyed: false } || b == me) continue;
-                if (b.GetComponent<SurvivorVitals>() is not { PlayerState: StatesOfPlayer.Hanged, AliveOnHook: true }) continue;
-                if (b.Transform.Parent?.GameObject.GetComponentInParent<Hooks>() is not { isHookFree: false } hook) continue;
-                float d = Vector3.DistanceSquared(hook.Transform.Position, here);
-                if (best is null || d < bestDistance) { best = hook; bestDistance = d; }
-            }
+        foreach (var b in new SurvivorBodies(gs))
+        {
+            if (b is not { IsDestroyed: false } || b == me) continue;
+            if (b.GetComponent<SurvivorVitals>() is not { PlayerState: StatesOfPlayer.Hanged, AliveOnHook: true }) continue;
+            if (b.Transform.Parent?.GameObject.GetComponentInParent<Hooks>() is not { isHookFree: false } hook) continue;
+            float d = Vector3.DistanceSquared(hook.Transform.Position, here);
+            if (best is null || d < bestDistance) { best = hook; bestDistance = d; }
+        }
         return best;
     }
 

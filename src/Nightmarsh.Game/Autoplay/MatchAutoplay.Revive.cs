@@ -94,7 +94,6 @@ internal sealed partial class MatchAutoplay
     private static bool KillerNear(GameInstance instance, GameObject me) =>
         instance.FindWithTag(MatchTemplates.KillerTag) is { } killer && Flat(killer.Transform.Position - me.Transform.Position).Length() < KillerTooClose;
 
-    /// <summary>The nearest team-mate within reach that can be revived and is in no revive yet, or none.</summary>
     /// <summary>
     /// Whether <paramref name="healer"/> goes to heal the injured <paramref name="mate"/>: a Normal one
     /// does; of two injured ones only the one with the lower view id, so they do not chase each other.
@@ -103,21 +102,21 @@ internal sealed partial class MatchAutoplay
         healer.PlayerState == StatesOfPlayer.Normal
         || (healer.PlayerState == StatesOfPlayer.Injured && (healer.PV?.ViewId ?? 0) < (mate.PV?.ViewId ?? 0));
 
+    /// <summary>The nearest team-mate within reach that can be revived and is in no revive yet, or none.</summary>
     private static IReviveTarget? WoundedTeamMate(GameSetup gs, GameObject me, ThirdPersonCharacterController self)
     {
         var here = me.Transform.Position;
         IReviveTarget? best = null;
         float bestDistance = 0;
-        foreach (var list in new[] { gs.AllPlayers, gs.AllBots })
-            foreach (var b in list)
-            {
-                if (b is not { IsDestroyed: false } || b == me || b.Transform.Parent is not null) continue;
-                if (ReviveRules.Of(b) is not { } t) continue;
-                if (!ReviveRules.CanBeRevived(t) || t.InRevive || t.IsRepairing || !(t.PlayerState == StatesOfPlayer.Crawling || HealsInjured(self, t))) continue;
-                if (!(Flat(t.GameObject.Transform.Position - here).Length() < ReviveSeekRadius)) continue;
-                float d = Vector3.DistanceSquared(t.GameObject.Transform.Position, here);
-                if (best is null || d < bestDistance) { best = t; bestDistance = d; }
-            }
+        foreach (var b in new SurvivorBodies(gs))
+        {
+            if (b is not { IsDestroyed: false } || b == me || b.Transform.Parent is not null) continue;
+            if (ReviveRules.Of(b) is not { } t) continue;
+            if (!ReviveRules.CanBeRevived(t) || t.InRevive || t.IsRepairing || !(t.PlayerState == StatesOfPlayer.Crawling || HealsInjured(self, t))) continue;
+            if (!(Flat(t.GameObject.Transform.Position - here).Length() < ReviveSeekRadius)) continue;
+            float d = Vector3.DistanceSquared(t.GameObject.Transform.Position, here);
+            if (best is null || d < bestDistance) { best = t; bestDistance = d; }
+        }
         return best;
     }
 }

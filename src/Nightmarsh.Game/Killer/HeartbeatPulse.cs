@@ -25,10 +25,18 @@ public sealed class HeartbeatPulse : Behaviour
     protected override void Update()
     {
         if (GetComponent<Animator>() is not { } a || GetComponent<Widget>() is not { } icon) return;
-        var (_, rate, swell) = Bands.FirstOrDefault(b => a.GetBool(b.Band));
+        var (rate, swell) = CurrentBeat(a);
         phase = rate <= 0 ? 0 : (phase + Instance.Clock.DeltaTime * rate) % 1f;
         // A beat is a quick swell and a slower fall, then rest until the next one.
         float beat = phase < 0.12f ? phase / 0.12f : MathF.Max(0, 1 - (phase - 0.12f) / 0.3f);
         icon.Size = rest * (1 + swell * beat);
+    }
+
+    /// <summary>The first band whose flag is set; none set is still.</summary>
+    private static (float Rate, float Swell) CurrentBeat(Animator a)
+    {
+        foreach (var (band, rate, swell) in Bands)
+            if (a.GetBool(band)) return (rate, swell);
+        return (0f, 0f);
     }
 }

@@ -401,6 +401,8 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         cooldowntime = MatchTuning.LandedHitFreeze;
     }
 
+    private int? shownPing;
+
     private void UpdatePingLabel()
     {
         if (Txt_Pings is null) return;
@@ -408,9 +410,15 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         {
             int d = c.Ping;
             Txt_Pings.Color = d > MatchTuning.HighPingMs ? Color.Red : Color.White;
-            Txt_Pings.Text = $"{d}ms";
+            // The text is made again only when the reading changes, not every frame.
+            if (d != shownPing) Txt_Pings.Text = $"{d}ms";
+            shownPing = d;
         }
-        else Txt_Pings.Text = "N/A";
+        else
+        {
+            Txt_Pings.Text = "N/A";
+            shownPing = null;
+        }
     }
 
     /// <summary>The local killer's controller, when the local avatar is the killer.</summary>

@@ -55,7 +55,7 @@ public static class ReviveRules
     public static IReviveTarget? Of(GameObject? avatar)
     {
         if (avatar is null || avatar.IsDestroyed) return null;
-        return avatar.GetComponents<IReviveTarget>().FirstOrDefault();
+        return avatar.GetComponent<IReviveTarget>();
     }
 
     /// <summary>The actors to list for a revive event between two survivors' owners (each once).</summary>
