@@ -168,9 +168,20 @@ public sealed class GameInstance
     public IEnumerable<GameObject> FindObjectsWithTag(string tag)
     {
         var found = new List<GameObject>();
-        foreach (var o in AllWithTag(tag))
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) found.Add(o);
+        FindObjectsWithTag(tag, found);
         return found;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with what the one-argument form lists, for a caller that looks every frame with one kept list.</summary>
+    public void FindObjectsWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        var all = AllWithTag(tag);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
+        }
     }
 
     public GameObject? FindWithTag(string tag)
@@ -219,9 +230,12 @@ public sealed class GameInstance
     {
         var found = new List<T>();
         foreach (var c in AllOfType<T>())
-            if (!c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) found.Add((T)c);
+            if (IsFindable(c)) found.Add((T)c);
         return found;
     }
+
+    /// <summary>Whether the finding methods list a component: it and its object are alive and the object is active.</summary>
+    internal static bool IsFindable(Component c) => !c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy;
 
     private int structureVersion;
     private readonly Dictionary<Type, (int Version, Component[] All)> componentsByType = new();
@@ -230,7 +244,7 @@ public sealed class GameInstance
     /// Every component of a type in object creation order, then component order; read again only after an object or
     /// component came or went, so finding by type does not walk the whole scene each frame.
     /// </summary>
-    private Component[] AllOfType<T>() where T : Component
+    internal Component[] AllOfType<T>() where T : Component
     {
         if (componentsByType.TryGetValue(typeof(T), out var cached) && cached.Version == structureVersion) return cached.All;
         var all = new List<Component>();
@@ -284,9 +298,9 @@ public sealed class GameInstance
 
     // Per pass, the behaviours that take part: those whose type has that frame method of its own (the base ones do
     // nothing), every behaviour for the sequences. Calling only these is the same frame as calling all of them.
-    private Behaviour[][] passes = { Array.Empty<Behaviour>(), Array.Empty<Behaviour>(), Array.Empty<Behaviour>(), Array.Empty<Behaviour>() };
+    // The lists are kept and refilled: they are rebuilt only at the start of a pass, never while one walks them.
+    private readonly List<Behaviour>[] passes = { new(), new(), new(), new() };
     private bool behavioursDirty = true;
-    private readonly List<Behaviour> behaviourScratch = new();
 
     /// <summary>Called when an object or component comes or goes, so the per-frame passes re-read the list.</summary>
     internal void MarkBehavioursDirty()
@@ -300,26 +314,26 @@ public sealed class GameInstance
         if (behavioursDirty)
         {
             // Object creation order, then component order; rebuilt only when something was added or removed.
-            behaviourScratch.Clear();
+            foreach (var list in passes) list.Clear();
             for (int i = 0; i < objects.Count; i++)
             {
                 var components = objects[i].Components;
                 for (int j = 0; j < components.Count; j++)
-                    if (components[j] is Behaviour b) behaviourScratch.Add(b);
+                {
+                    if (components[j] is not Behaviour b) continue;
+                    if (b.Overrides(Behaviour.FrameMethod.FixedUpdate)) passes[(int)Pass.Fixed].Add(b);
+                    if (b.Overrides(Behaviour.FrameMethod.Update)) passes[(int)Pass.Update].Add(b);
+                    passes[(int)Pass.Sequences].Add(b);
+                    if (b.Overrides(Behaviour.FrameMethod.LateUpdate)) passes[(int)Pass.Late].Add(b);
+                }
             }
-            var all = behaviourScratch.ToArray();
-            passes = new[]
-            {
-                Array.FindAll(all, static b => b.Overrides(Behaviour.FrameMethod.FixedUpdate)),
-                Array.FindAll(all, static b => b.Overrides(Behaviour.FrameMethod.Update)),
-                all,
-                Array.FindAll(all, static b => b.Overrides(Behaviour.FrameMethod.LateUpdate)),
-            };
             behavioursDirty = false;
         }
         bool sequences = pass == Pass.Sequences;
-        foreach (var b in passes[(int)pass])
+        var members = passes[(int)pass];
+        for (int i = 0; i < members.Count; i++)
         {
+            var b = members[i];
             if (sequences && !b.HasSequences) continue;
             if (!b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             try { action(b); }

@@ -17,9 +17,14 @@ public sealed class Camera : Component
 
     public static Camera? Of(GameInstance instance)
     {
+        // Read every frame by the survivors' controllers: a walk over the kept list of cameras, no new list.
         Camera? best = null;
-        foreach (var c in instance.FindObjectsOfType<Camera>())
+        foreach (var component in instance.AllOfType<Camera>())
+        {
+            if (!GameInstance.IsFindable(component)) continue;
+            var c = (Camera)component;
             if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth)) best = c; // the first of equal depths, as a stable sort gives
+        }
         return best;
     }
 

@@ -181,12 +181,13 @@ internal sealed class KillerAutoplay
     /// The nearest body not on a hook that is standing or down (the ones the killer can still take); on a tie the first
     /// found. (Runs every frame: a plain loop, nothing allocated.)
     /// </summary>
-    private static ISurvivorBody? NearestBody(GameInstance instance, GameObject me)
+    private ISurvivorBody? NearestBody(GameInstance instance, GameObject me)
     {
         var here = me.Transform.Position;
         ISurvivorBody? best = null;
         float bestDistance = 0;
-        foreach (var o in instance.FindObjectsWithTag(MatchTemplates.SurvivorTag))
+        instance.FindObjectsWithTag(MatchTemplates.SurvivorTag, tagged);
+        foreach (var o in tagged)
         {
             if (o.GetComponent<ISurvivorBody>() is not { } b) continue;
             if (b.PlayerisonHook || b.Transform.Parent is not null
@@ -197,6 +198,7 @@ internal sealed class KillerAutoplay
         return best;
     }
 
+    private readonly List<GameObject> tagged = new();
     private readonly List<Hooks> freeHooks = new();
     private readonly List<Vector3> freeStands = new();
 

@@ -175,8 +175,9 @@ internal sealed partial class MatchAutoplay
             routeGoal = goal;
             routeAt = now;
         }
-        foreach (var corner in route.Corners)
-            if (Flat(corner - from).Length() > 1.2f) return corner;
+        var corners = route.Corners;
+        for (int i = 0; i < corners.Count; i++)
+            if (Flat(corners[i] - from).Length() > 1.2f) return corners[i];
         return goal;
     }
 

@@ -195,7 +195,7 @@ public sealed partial class GameSetup
         if (_Player.GetComponent<SurvivorVitals>() is not { IsBot: false } me) return;
         var at = _Player.Transform.Position;
         bool healthy = me.PlayerState is StatesOfPlayer.Normal or StatesOfPlayer.Escaped;
-        foreach (var body in AllPlayers.Concat(AllBots))
+        foreach (var body in new SurvivorBodies(this))
         {
             if (Alive(body) is not { } b || b.GetComponent<SurvivorVitals>() is not { } v) continue;
             bool far = Vector3.Distance(b.Transform.Position, at) > HighlightDistance;
@@ -217,7 +217,7 @@ public sealed partial class GameSetup
     {
         if (_Player is null || _Player.IsDestroyed) return;
         var at = _Player.Transform.Position;
-        foreach (var body in AllPlayers.Concat(AllBots))
+        foreach (var body in new SurvivorBodies(this))
         {
             if (Alive(body) is not { } b || b.GetComponent<SurvivorVitals>() is not { } v) continue;
             var outline = b.GetComponent<OutLineShader>();

@@ -1,11 +1,10 @@
 using Nightmarsh.Engine.Core;
-using Nightmarsh.Game.Match;
 
-namespace Nightmarsh.Game.Autoplay;
+namespace Nightmarsh.Game.Match;
 
 /// <summary>
 /// The match's survivor bodies, the players' first and then the bots', walked without building a
-/// list (the scripted survivor looks through them every frame). Entries may be null or destroyed.
+/// list (the scripted survivors and the outline refresh look through them often). Entries may be null or destroyed.
 /// </summary>
 internal readonly struct SurvivorBodies(GameSetup setup)
 {
