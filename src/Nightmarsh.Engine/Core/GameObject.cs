@@ -40,7 +40,18 @@ public sealed class GameObject
     public Transform? Parent => Transform.Parent;
 
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    /// <summary>Active itself and every parent up the chain; kept up to date by <see cref="SetActive"/> and re-parenting.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+    // Read for every behaviour in every frame pass, so it is kept instead of walking the parents each time.
+    private bool activeInHierarchy = true;
+
+    /// <summary>Re-reads the kept active-in-hierarchy flag here and below, before anyone is told of a change.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        activeInHierarchy = activeSelf && (Transform.Parent?.GameObject.activeInHierarchy ?? true);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
+    }
 
     public IReadOnlyList<Component> Components => components;
     internal Component[] ComponentsSnapshot() => components.ToArray();
@@ -59,6 +70,7 @@ public sealed class GameObject
     {
         if (activeSelf == value || IsDestroyed) return;
         activeSelf = value;
+        RefreshActiveInHierarchy();
         OnHierarchyChanged();
     }
 

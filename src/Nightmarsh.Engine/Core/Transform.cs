@@ -114,6 +114,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        GameObject.RefreshActiveInHierarchy();
         Touch();
         if (worldPositionStays)
         {

@@ -90,6 +90,50 @@ public class LifecycleTests
         Assert.DoesNotContain(game.Objects, o => o.Name is "parent" or "child");
     }
 
+    /// <summary>Records, at each enable, whether its object's child already counts as active.</summary>
+    private sealed class ChildWatcher : Behaviour
+    {
+        public GameObject? Child;
+        public readonly List<bool> ChildActiveAtEnable = new();
+        protected override void OnEnable() { if (Child is not null) ChildActiveAtEnable.Add(Child.ActiveInHierarchy); }
+    }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_every_switch_and_move_and_is_current_inside_the_callbacks()
+    {
+        var game = new GameInstance();
+        game.Run(() =>
+        {
+            var root = new GameObject("root");
+            var middle = new GameObject("middle", root.Transform);
+            var leaf = new GameObject("leaf", middle.Transform);
+            var other = new GameObject("other");
+            var watcher = middle.AddComponent<ChildWatcher>();
+            watcher.Child = leaf;
+            // The definition: active itself and every parent up the chain.
+            void Check(string when)
+            {
+                foreach (var o in new[] { root, middle, leaf, other })
+                {
+                    bool expected = true;
+                    for (var t = o.Transform; t is not null; t = t.Parent) expected &= t.GameObject.ActiveSelf;
+                    Assert.True(expected == o.ActiveInHierarchy, $"{when}: {o.Name} should be {(expected ? "active" : "inactive")}");
+                }
+            }
+
+            Check("built");
+            root.SetActive(false); Check("root off");
+            leaf.Transform.SetParent(other.Transform); Check("leaf under an active root");
+            leaf.Transform.SetParent(middle.Transform); Check("leaf back under the inactive chain");
+            other.SetActive(false); middle.Transform.SetParent(other.Transform); Check("middle moved to another inactive root");
+            other.SetActive(true); Check("other on");
+            leaf.SetActive(false); root.SetActive(true); middle.Transform.SetParent(root.Transform); Check("leaf off, middle home");
+            leaf.SetActive(true); Check("leaf on");
+            Assert.All(watcher.ChildActiveAtEnable, Assert.True);
+            Assert.NotEmpty(watcher.ChildActiveAtEnable);
+        });
+    }
+
     [Fact]
     public void Scene_load_keeps_only_objects_marked_to_survive()
     {
