@@ -13,7 +13,8 @@ public sealed class Animator : Behaviour
 {
     private const int MaxPassesPerFrame = 16;
 
-    private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
+    // The parameters' values by their controller slot.
+    private float[] values = Array.Empty<float>();
     private readonly HashSet<string> raisedSinceLastCheck = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private AnimatorController? controller;
@@ -29,12 +30,13 @@ public sealed class Animator : Behaviour
         set
         {
             controller = value;
-            values.Clear();
+            values = Array.Empty<float>();
             raisedSinceLastCheck.Clear();
             current = null;
             PreviousState = null;
             if (value is null) return;
-            foreach (var p in value.Parameters.Values) values[p.Name] = p.DefaultValue;
+            values = new float[value.ParameterCount];
+            FillDefaults(0);
             if (value.DefaultState is not null) Enter(value.GetState(value.DefaultState));
         }
     }
@@ -68,33 +70,38 @@ public sealed class Animator : Behaviour
 
     public void SetBool(string name, bool value)
     {
-        if (!Writable(name, AnimatorParameterType.Bool)) return;
-        if (value && values[name] < 0.5f) raisedSinceLastCheck.Add(name);
-        values[name] = value ? 1f : 0f;
+        int slot = WritableSlot(name, AnimatorParameterType.Bool);
+        if (slot < 0) return;
+        if (value && values[slot] < 0.5f) raisedSinceLastCheck.Add(name);
+        values[slot] = value ? 1f : 0f;
     }
 
     public void SetFloat(string name, float value)
     {
-        if (!Writable(name, AnimatorParameterType.Float)) return;
+        int slot = WritableSlot(name, AnimatorParameterType.Float);
+        if (slot < 0) return;
         if (!float.IsFinite(value)) { WarnOnce("nan:" + name, $"Animator on '{GameObject.Name}': '{name}' cannot take {value}."); return; }
-        values[name] = value;
+        values[slot] = value;
     }
 
     public void SetInteger(string name, int value)
     {
-        if (Writable(name, AnimatorParameterType.Int)) values[name] = value;
+        int slot = WritableSlot(name, AnimatorParameterType.Int);
+        if (slot >= 0) values[slot] = value;
     }
 
     public void SetTrigger(string name)
     {
-        if (!Writable(name, AnimatorParameterType.Trigger)) return;
-        values[name] = 1f;
+        int slot = WritableSlot(name, AnimatorParameterType.Trigger);
+        if (slot < 0) return;
+        values[slot] = 1f;
         raisedSinceLastCheck.Add(name);
     }
 
     public void ResetTrigger(string name)
     {
-        if (Writable(name, AnimatorParameterType.Trigger)) values[name] = 0f;
+        int slot = WritableSlot(name, AnimatorParameterType.Trigger);
+        if (slot >= 0) values[slot] = 0f;
     }
 
     // ---- playback ----
@@ -128,8 +135,9 @@ public sealed class Animator : Behaviour
         var next = FirstPassing(controller!.AnyStateTransitions) ?? FirstPassing(current!.Transitions);
         raisedSinceLastCheck.Clear();
         if (next is null) return;
-        foreach (var c in next.Conditions)
-            if (controller.Parameters[c.Parameter].Type == AnimatorParameterType.Trigger) values[c.Parameter] = 0f;
+        var slots = next.SlotsIn(controller);
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i] >= 0 && controller.ParameterAt(slots[i]).Type == AnimatorParameterType.Trigger) values[slots[i]] = 0f;
         Enter(controller.GetState(next.Target));
     }
 
@@ -144,7 +152,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!AllHold(t.Conditions)) continue;
+            if (!AllHold(t)) continue;
             // Re-entering the playing state needs a fresh rise of one of its flags, so a bool that
             // stays set does not restart the clip every frame, while false-then-true does.
             if (t.Target == current!.Name && !AnyRaised(t.Conditions))
@@ -154,10 +162,13 @@ public sealed class Animator : Behaviour
         return null;
     }
 
-    private bool AllHold(IReadOnlyList<AnimatorCondition> conditions)
+    private bool AllHold(AnimatorTransition t)
     {
+        var conditions = t.Conditions;
+        var slots = t.SlotsIn(controller!);
+        if (controller!.ParameterCount > values.Length) GrowValues();
         for (int i = 0; i < conditions.Count; i++)
-            if (!Holds(conditions[i])) return false;
+            if (!Holds(conditions[i], slots[i])) return false;
         return true;
     }
 
@@ -168,9 +179,10 @@ public sealed class Animator : Behaviour
         return false;
     }
 
-    private bool Holds(AnimatorCondition c)
+    private bool Holds(AnimatorCondition c, int slot)
     {
-        if (!values.TryGetValue(c.Parameter, out var v)) return false;
+        if (slot < 0) return false;
+        float v = values[slot];
         return c.Mode switch
         {
             ConditionMode.If => v > 0.5f,
@@ -268,28 +280,50 @@ public sealed class Animator : Behaviour
 
     private float Read(string name, AnimatorParameterType type, AnimatorParameterType alsoType)
     {
-        if (controller is not null && controller.Parameters.TryGetValue(name, out var p) && (p.Type == type || p.Type == alsoType)) return values[name];
-        return 0f;
+        if (controller is null) return 0f;
+        int slot = controller.SlotOf(name);
+        if (slot < 0) return 0f;
+        var p = controller.ParameterAt(slot);
+        if (p.Type != type && p.Type != alsoType) return 0f;
+        if (slot >= values.Length) GrowValues();
+        return values[slot];
     }
 
-    private bool Writable(string name, AnimatorParameterType type)
+    /// <summary>The slot to write a parameter of this kind into, or -1 (with a warning, once) when there is none.</summary>
+    private int WritableSlot(string name, AnimatorParameterType type)
     {
         if (controller is null)
         {
             WarnOnce("nocontroller", $"Animator on '{GameObject.Name}' has no controller; parameter '{name}' ignored.");
-            return false;
+            return -1;
         }
-        if (!controller.Parameters.TryGetValue(name, out var p))
+        int slot = controller.SlotOf(name);
+        if (slot < 0)
         {
             WarnOnce("param:" + name, $"Animator '{controller.Name}' on '{GameObject.Name}' has no parameter '{name}'.");
-            return false;
+            return -1;
         }
+        var p = controller.ParameterAt(slot);
         if (p.Type != type)
         {
             WarnOnce("type:" + name, $"Animator parameter '{name}' is a {p.Type}, not a {type}.");
-            return false;
+            return -1;
         }
-        return true;
+        if (slot >= values.Length) GrowValues();
+        return slot;
+    }
+
+    /// <summary>Makes room for parameters declared after the controller was set, at their defaults.</summary>
+    private void GrowValues()
+    {
+        int had = values.Length;
+        Array.Resize(ref values, controller!.ParameterCount);
+        FillDefaults(had);
+    }
+
+    private void FillDefaults(int fromSlot)
+    {
+        for (int slot = fromSlot; slot < values.Length; slot++) values[slot] = controller!.ParameterAt(slot).DefaultValue;
     }
 
     private void WarnOnce(string key, string message)

@@ -10,6 +10,9 @@ public sealed record AnimatorParameter(string Name, AnimatorParameterType Type, 
 public sealed class AnimatorController
 {
     private readonly Dictionary<string, AnimatorParameter> parameters = new(StringComparer.Ordinal);
+    // Each parameter's place in an animator's value array, in declaration order.
+    private readonly Dictionary<string, int> slots = new(StringComparer.Ordinal);
+    private readonly List<AnimatorParameter> bySlot = new();
     private readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
     private readonly List<AnimatorTransition> anyState = new();
 
@@ -34,8 +37,18 @@ public sealed class AnimatorController
         if (string.IsNullOrWhiteSpace(parameter.Name)) throw new ArgumentException("A parameter needs a name.", nameof(parameter));
         if (!parameters.TryAdd(parameter.Name, parameter))
             throw new ArgumentException($"Parameter '{parameter.Name}' is declared twice in '{Name}'.", nameof(parameter));
+        slots.Add(parameter.Name, bySlot.Count);
+        bySlot.Add(parameter);
         return this;
     }
+
+    /// <summary>How many parameters are declared; their slots are 0 to this minus one.</summary>
+    internal int ParameterCount => bySlot.Count;
+
+    /// <summary>The slot of a declared parameter, or -1.</summary>
+    internal int SlotOf(string name) => slots.TryGetValue(name, out int slot) ? slot : -1;
+
+    internal AnimatorParameter ParameterAt(int slot) => bySlot[slot];
 
     public AnimatorState AddState(string name, string clip, float length, bool loop)
     {

@@ -75,6 +75,37 @@ public sealed class AnimatorTests
         Assert.Contains(instance.Log.Lines, l => l.Text.Contains("no parameter 'NoSuch'"));
     }
 
+    [Fact]
+    public void Animators_sharing_a_controller_keep_their_own_values_and_see_parameters_declared_later()
+    {
+        var instance = new GameInstance("anim");
+        var controller = Controller();
+        var (first, second) = instance.Run(() =>
+        {
+            var a = new GameObject("A").AddComponent<Animator>();
+            var b = new GameObject("B").AddComponent<Animator>();
+            a.Controller = controller;
+            b.Controller = controller;
+            return (a, b);
+        });
+        instance.Run(() => first.SetFloat("Ver", 1f));
+        instance.Step(0.02f);
+        Assert.Equal("Walk", first.CurrentState);
+        Assert.Equal("Idle", second.CurrentState);
+        Assert.Equal(0f, second.GetFloat("Ver"));
+
+        // A parameter and a transition added after the animators took the controller start at their default.
+        controller.AddBool("Late", true).AddAnyStateTransition("Crouch", AnimatorCondition.IsTrue("Late"), AnimatorCondition.IsTrue("IsCrouch"));
+        Assert.True(second.GetBool("Late"));
+        instance.Run(() => second.SetBool("IsCrouch", true));
+        instance.Step(0.02f);
+        Assert.Equal("Crouch", second.CurrentState);
+        instance.Run(() => { first.SetBool("Late", false); first.SetBool("IsCrouch", true); first.SetFloat("Ver", 0f); });
+        instance.Step(0.02f);
+        Assert.Equal("Idle", first.CurrentState);
+        Assert.True(second.GetBool("Late"));
+    }
+
     [Theory]
     [InlineData("Ver", 1f, "Walk")]
     [InlineData("Ver", 0.05f, "Idle")]
