@@ -28,7 +28,26 @@ public sealed class Transform
     /// </summary>
     internal long Version { get; private set; }
 
-    private void Touch() => Version = GameObject.Instance.NextTransformStamp();
+    private void Touch()
+    {
+        Version = GameObject.Instance.NextTransformStamp();
+        if (CollidersBelow > 0) GameObject.Instance.Physics.ChainTouched(this);
+    }
+
+    /// <summary>
+    /// Registered colliders on this object and below it. A change to a transform with none below cannot move a
+    /// collider, so the physics world only re-reads the colliders under the transforms that changed.
+    /// </summary>
+    internal int CollidersBelow { get; private set; }
+
+    /// <summary>Whether the physics world already has this transform among the changed ones of this sync.</summary>
+    internal bool ChainTouchQueued;
+
+    /// <summary>Counts colliders coming (+) or going (-) at this transform on it and every parent.</summary>
+    internal void CountColliders(int change)
+    {
+        for (var t = this; t is not null; t = t.Parent) t.CollidersBelow += change;
+    }
 
     /// <summary>
     /// The newest stamp along the chain to the root: it changes whenever the world pose may have changed, so a
@@ -112,8 +131,10 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         Parent?.children.Remove(this);
+        Parent?.CountColliders(-CollidersBelow);
         Parent = parent;
         parent?.children.Add(this);
+        parent?.CountColliders(CollidersBelow);
         GameObject.RefreshActiveInHierarchy();
         Touch();
         if (worldPositionStays)

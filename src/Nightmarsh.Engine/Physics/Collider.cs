@@ -23,6 +23,10 @@ public abstract class Collider : Component
 
     internal readonly int Id = Interlocked.Increment(ref nextId);
     internal bool Registered;
+    /// <summary>When it was registered, by the world's counter: the colliders list is in this order.</summary>
+    internal long RegistrationOrder;
+    /// <summary>Already among the colliders to re-read in this sync.</summary>
+    internal bool SyncQueued;
     internal int QueryStamp;
     /// <summary>Cells of the broad-phase this collider is filed under (inclusive), or large-list membership.</summary>
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;

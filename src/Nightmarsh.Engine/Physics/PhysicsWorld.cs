@@ -17,6 +17,10 @@ public sealed class PhysicsWorld
     private readonly List<Collider> bodyColliders = new();
     private readonly List<Rigidbody> rigidbodies = new();
     private readonly List<Collider> scratch = new();
+    // Transforms changed since the last sync that have registered colliders below them, and those colliders.
+    private readonly List<Transform> touchedChains = new();
+    private readonly List<Collider> touchedColliders = new();
+    private long registrations;
     private readonly TriggerTracker triggers;
     private readonly RigidbodyMotion bodyMotion;
     private int stamp;
@@ -130,10 +134,58 @@ public sealed class PhysicsWorld
     public void SyncTransforms()
     {
         if (bodiesDirty) RefreshBodies();
-        foreach (var c in colliders)
-            if (c.RefreshPose()) grid.Update(c);
+        // After a shape change every collider is read; otherwise only those under a transform that changed, as
+        // the others' poses are the ones already read. Either way in registration order, the order of the list.
+        if (dirty) RefreshAll();
+        else RefreshTouched();
+        ForgetTouched();
         dirty = false;
         syncedFrame = FrameKey();
+    }
+
+    /// <summary>A transform with registered colliders below it changed: they are read again at the next sync.</summary>
+    internal void ChainTouched(Transform t)
+    {
+        if (t.ChainTouchQueued) return;
+        t.ChainTouchQueued = true;
+        touchedChains.Add(t);
+    }
+
+    private void RefreshAll()
+    {
+        foreach (var c in colliders)
+            if (c.RefreshPose()) grid.Update(c);
+    }
+
+    private void RefreshTouched()
+    {
+        if (touchedChains.Count == 0) return;
+        foreach (var t in touchedChains) QueueCollidersBelow(t);
+        touchedColliders.Sort(static (a, b) => a.RegistrationOrder.CompareTo(b.RegistrationOrder));
+        foreach (var c in touchedColliders)
+            if (c.Registered && c.RefreshPose()) grid.Update(c);
+    }
+
+    private void QueueCollidersBelow(Transform t)
+    {
+        if (t.CollidersBelow == 0) return;
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { Registered: true, SyncQueued: false } c)
+            {
+                c.SyncQueued = true;
+                touchedColliders.Add(c);
+            }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) QueueCollidersBelow(children[i]);
+    }
+
+    private void ForgetTouched()
+    {
+        foreach (var t in touchedChains) t.ChainTouchQueued = false;
+        foreach (var c in touchedColliders) c.SyncQueued = false;
+        touchedChains.Clear();
+        touchedColliders.Clear();
     }
 
     // ---------------------------------------------------------------- step
@@ -151,6 +203,8 @@ public sealed class PhysicsWorld
     {
         if (c.Registered) return;
         c.Registered = true;
+        c.RegistrationOrder = ++registrations;
+        c.Transform.CountColliders(1);
         c.RefreshPose();
         colliders.Add(c);
         grid.Insert(c);
@@ -161,6 +215,7 @@ public sealed class PhysicsWorld
     {
         if (!c.Registered) return;
         c.Registered = false;
+        c.Transform.CountColliders(-1);
         colliders.Remove(c);
         grid.Remove(c);
         bodyColliders.Remove(c);
