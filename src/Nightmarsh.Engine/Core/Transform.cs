@@ -76,7 +76,17 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent is null) return localRotation;
+            long version = ChainVersion();
+            if (version != worldRotationVersion)
+            {
+                worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+                worldRotationVersion = version;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -96,7 +106,27 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (Parent is null) return LocalMatrix;
+            long version = ChainVersion();
+            if (version != worldMatrixVersion)
+            {
+                worldMatrix = LocalMatrix * Parent.LocalToWorld;
+                worldMatrixVersion = version;
+            }
+            return worldMatrix;
+        }
+    }
+
+    // The world matrix and rotation as last worked out, with the chain stamp they were worked out at: any change up
+    // the chain gives a newer stamp, so a kept value is exactly what working it out again would give.
+    private Matrix4x4 worldMatrix;
+    private long worldMatrixVersion = -1;
+    private Quaternion worldRotation;
+    private long worldRotationVersion = -1;
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
