@@ -20,6 +20,8 @@ internal sealed class LampHalos : IDisposable
 
     private Texture2D disc;
     private bool loaded;
+    // Kept and refilled every frame, so the halos build no list.
+    private readonly List<Light> lights = new();
 
     /// <summary>The halo's radius in world units at <paramref name="distance"/> for a picture where a unit at one metre spans <paramref name="pixelsPerUnitAtOneMetre"/> pixels.</summary>
     public static float RadiusAt(float halo, float distance, float pixelsPerUnitAtOneMetre, int height) =>
@@ -43,7 +45,8 @@ internal sealed class LampHalos : IDisposable
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         bool begun = false;
-        foreach (var light in instance.FindObjectsOfType<Light>())
+        instance.FindObjectsOfType(lights);
+        foreach (var light in lights)
         {
             if (!light.Enabled || light.Kind != LightKind.Point || light.Halo <= 0 || light.Intensity <= 0) continue;
             var at = light.Transform.Position;

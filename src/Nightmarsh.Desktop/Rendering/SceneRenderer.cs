@@ -33,6 +33,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly float[] drawPointInvRange = new float[ShaderSources.MaxPointLights];
     private readonly float[] pointRange = new float[ShaderSources.MaxPointLights];
     private readonly List<DrawItem> opaque = new();
+    // Kept and refilled every frame, so drawing a frame builds no lists.
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Light> lights = new();
+    private readonly List<(float Key, int Order, Light Light)> nearLamps = new();
     private readonly List<DrawItem> transparent = new();
     private readonly List<DrawItem> outlined = new();
     private readonly ViewCuller culler = new();
@@ -215,7 +219,8 @@ internal sealed class SceneRenderer : IDisposable
         if (materialOrder.Count > 4096) materialOrder.Clear(); // materials come and go with scenes
         shareOrder.Clear();
         int culled = 0;
-        foreach (var r in instance.FindObjectsOfType<MeshRenderer>())
+        instance.FindObjectsOfType(renderers);
+        foreach (var r in renderers)
         {
             if (!r.Enabled) continue;
             if (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Triangles.Length == 0) continue; // nothing to draw
@@ -341,37 +346,60 @@ internal sealed class SceneRenderer : IDisposable
             }
     }
 
-    private static Vector3 MoonDirection(GameInstance instance)
+    private Vector3 MoonDirection(GameInstance instance)
     {
-        var moon = instance.FindObjectsOfType<Light>()
-            .Where(l => l.Enabled && l.Kind == LightKind.Directional)
-            .OrderByDescending(l => l.Intensity)
-            .FirstOrDefault();
+        FindEnabledLights(instance);
+        var moon = Brightest(lights, LightKind.Directional);
         return moon is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(moon.Transform.Forward);
+    }
+
+    /// <summary>The enabled lights, in the order the instance lists them.</summary>
+    private void FindEnabledLights(GameInstance instance)
+    {
+        instance.FindObjectsOfType(lights);
+        lights.RemoveAll(static l => !l.Enabled);
+    }
+
+    /// <summary>The brightest light of a kind, the first listed of equally bright ones.</summary>
+    private static Light? Brightest(List<Light> lights, LightKind kind)
+    {
+        Light? best = null;
+        foreach (var l in lights)
+            if (l.Kind == kind && (best is null || Comparer<float>.Default.Compare(l.Intensity, best.Intensity) > 0)) best = l;
+        return best;
     }
 
     private void SetFrameUniforms(GameInstance instance, Vector3 eye)
     {
         var env = instance.Environment;
-        var lights = instance.FindObjectsOfType<Light>().Where(l => l.Enabled).ToList();
-        var moon = lights.Where(l => l.Kind == LightKind.Directional).OrderByDescending(l => l.Intensity).FirstOrDefault();
+        FindEnabledLights(instance);
+        var moon = Brightest(lights, LightKind.Directional);
         var moonDir = moon is null ? -new Vector3(0, 1, 0) : Vector3.Normalize(moon.Transform.Forward);
         var moonColor = moon is null ? Vector3.Zero : moon.Color.Rgb() * moon.Intensity;
         // The lamps nearest the eye (counting their reach) light the frame. A lamp whose reach lies wholly out of view
         // (or past the fog's end) lights no pixel of it, yet every pixel would pay for it: it is left out.
-        var points = lights.Where(l => l.Kind == LightKind.Point && l.Range > 0 && l.Intensity > 0 && culler.SphereMayBeVisible(l.Transform.Position, l.Range))
-            .OrderBy(l => Vector3.Distance(l.Transform.Position, eye) - l.Range)
-            .Take(ShaderSources.MaxPointLights).ToList();
-        for (int i = 0; i < points.Count; i++)
+        // Nearest first by how far the reach falls short of the eye; on a tie, the first listed.
+        nearLamps.Clear();
+        foreach (var l in lights)
+            if (l.Kind == LightKind.Point && l.Range > 0 && l.Intensity > 0 && culler.SphereMayBeVisible(l.Transform.Position, l.Range))
+                nearLamps.Add((Vector3.Distance(l.Transform.Position, eye) - l.Range, nearLamps.Count, l));
+        nearLamps.Sort(static (a, b) =>
         {
-            pointPos[i] = points[i].Transform.Position;
-            pointColor[i] = points[i].Color.Rgb() * points[i].Intensity;
-            pointRange[i] = points[i].Range;
-            pointInvRange[i] = 1f / points[i].Range;
+            int byKey = Comparer<float>.Default.Compare(a.Key, b.Key);
+            return byKey != 0 ? byKey : a.Order.CompareTo(b.Order);
+        });
+        int count = Math.Min(nearLamps.Count, ShaderSources.MaxPointLights);
+        for (int i = 0; i < count; i++)
+        {
+            var lamp = nearLamps[i].Light;
+            pointPos[i] = lamp.Transform.Position;
+            pointColor[i] = lamp.Color.Rgb() * lamp.Intensity;
+            pointRange[i] = lamp.Range;
+            pointInvRange[i] = 1f / lamp.Range;
         }
-        pointCount = points.Count;
+        pointCount = count;
         frameValues = new FrameValues(eye, env.Ambient.Rgb(), moonDir, moonColor, env.FogColor.Rgb(), env.FogStart, env.FogEnd,
-            env.FogEnabled, instance.Clock.Time, points.Count);
+            env.FogEnabled, instance.Clock.Time, count);
     }
 
     /// <summary>The program for a variant, holding this frame's values.</summary>

@@ -234,6 +234,14 @@ public sealed class GameInstance
         return found;
     }
 
+    /// <summary>Fills <paramref name="into"/> with what the no-argument form lists, for a caller that looks every frame with one kept list.</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : Component
+    {
+        into.Clear();
+        foreach (var c in AllOfType<T>())
+            if (IsFindable(c)) into.Add((T)c);
+    }
+
     /// <summary>Whether the finding methods list a component: it and its object are alive and the object is active.</summary>
     internal static bool IsFindable(Component c) => !c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy;
 
