@@ -180,6 +180,25 @@ public class BodiesOutOfPlayTests
     }
 
     [Fact]
+    public void An_escaped_survivor_cannot_vault_its_switched_off_capsule_back_on()
+    {
+        using var c = new CopiesMatch();
+        var owner = c.Game(CopiesMatch.Leaver);
+        var s = c.Survivor(CopiesMatch.Leaver);
+        owner.Run(() => s.PlayerDoorEscaped());
+        c.M.Rig.RunUntil(() => !s.controller!.Enabled, "the escaped survivor's own capsule is off");
+        owner.Run(() =>
+        {
+            s.JumpCollider = owner.FindWithTag(Nightmarsh.Game.World.MarshBuilder.HalfWallTag);
+            Assert.NotNull(s.JumpCollider);
+            s.Jump();
+        });
+        c.M.Rig.RunFor(s.VaultTimeout + 0.5f);
+        Assert.NotEqual(ThirdPersonCharacterController.StatesOfAnimation.JumpAnim, s.PlayerAnimation);
+        Assert.False(s.controller!.Enabled, "no vault ran, so nothing switched the capsule on again");
+    }
+
+    [Fact]
     public void A_dissolved_body_whose_removal_has_not_arrived_yet_blocks_nobody()
     {
         using var c = new CopiesMatch();
