@@ -36,9 +36,17 @@ public static class RenderBench
         var sw = new Stopwatch();
         var process = Process.GetCurrentProcess();
         TimeSpan cpuAtStart = TimeSpan.Zero;
+        long allocatedAtStart = 0;
+        int gen0AtStart = 0;
         for (int frame = 0; frame < WarmUpFrames + measuredFrames; frame++)
         {
-            if (frame == WarmUpFrames) { process.Refresh(); cpuAtStart = process.TotalProcessorTime; }
+            if (frame == WarmUpFrames)
+            {
+                process.Refresh();
+                cpuAtStart = process.TotalProcessorTime;
+                allocatedAtStart = GC.GetTotalAllocatedBytes(true);
+                gen0AtStart = GC.CollectionCount(0);
+            }
             stage.BeforeFrame(frame / 60f);
             sw.Restart();
             window.FeedInput(game);
@@ -61,6 +69,8 @@ public static class RenderBench
             }
         }
 
+        double allocatedPerFrame = (GC.GetTotalAllocatedBytes(true) - allocatedAtStart) / 1024.0 / measuredFrames;
+        int gen0 = GC.CollectionCount(0) - gen0AtStart;
         process.Refresh();
         double cpuPerFrame = (process.TotalProcessorTime - cpuAtStart).TotalMilliseconds / measuredFrames;
         // What is in the picture now: hidden roster slots and the like do not count.
@@ -83,6 +93,7 @@ public static class RenderBench
         // Processor time of every thread (the software renderer's too): the work a frame takes, which a busy machine
         // stretches far less than it stretches the wall-clock frame time.
         Console.WriteLine($"  processor time per frame, all threads: {cpuPerFrame:0.00} ms; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"  allocated {allocatedPerFrame:0.0} KB per frame (all threads), {gen0} gen-0 collections over the measured frames");
         Console.WriteLine($"  frame time over {measuredFrames} frames (after {WarmUpFrames} warm-up): median {median:0.00} ms, p99 {p99:0.00} ms, mean {mean:0.00} ms ({1000 / mean:0} frames per second)");
         if (screenshot is not null) Console.WriteLine($"  screenshot of the last frame: {screenshot}");
     }

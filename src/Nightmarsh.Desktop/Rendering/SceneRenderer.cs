@@ -70,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
     private const int InstancedFrom = 2;
 
     /// <summary>What the shader is told about a material; compared to skip sending the same again.</summary>
-    private readonly record struct MaterialValues(Nightmarsh.Engine.Rendering.Color Color, Nightmarsh.Engine.Rendering.Color Emission, Vector2 Offset, float Amount);
+    internal readonly record struct MaterialValues(Nightmarsh.Engine.Rendering.Color Color, Nightmarsh.Engine.Rendering.Color Emission, Vector2 Offset, float Amount);
 
     /// <summary>This frame's lights, fog and camera, sent to each program the first time the frame uses it.</summary>
     private readonly record struct FrameValues(Vector3 Eye, Vector3 Ambient, Vector3 MoonDir, Vector3 MoonColor, Vector3 FogColor,
@@ -460,7 +460,7 @@ internal sealed class SceneRenderer : IDisposable
     private static void UseMaterial(LitProgram program, EngineMaterial m)
     {
         var values = new MaterialValues(m.Color, m.Emission, m.TextureOffset, m.GetFloat("_Amount"));
-        if (program.LastMaterialKey is (EngineMaterial last, MaterialValues lastValues) && ReferenceEquals(last, m) && lastValues == values) return;
+        if (program.LastMaterialKey is { } held && ReferenceEquals(held.Material, m) && held.Values == values) return;
         program.Set("uColor", m.Color.Rgba());
         program.Set("uEmission", m.Emission.Rgb());
         program.Set("uOffset", m.TextureOffset);

@@ -34,8 +34,8 @@ internal sealed unsafe class LitProgram
     /// <summary>Which of the frame's lamps the program holds now (bit i: lamp i); -1 when none were sent this frame.</summary>
     public int LampSet { get; set; } = -1;
 
-    /// <summary>The material whose values the program holds now (they are sent only when they change).</summary>
-    public object? LastMaterialKey { get; set; }
+    /// <summary>The material whose values the program holds now (they are sent only when they change); a value, so setting it boxes nothing.</summary>
+    internal (Nightmarsh.Engine.Rendering.Material Material, SceneRenderer.MaterialValues Values)? LastMaterialKey { get; set; }
 
     /// <summary>The frame whose lights, fog and camera the program holds now.</summary>
     public long FrameStamp { get; set; } = -1;

@@ -133,8 +133,11 @@ public sealed class UiSystem
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var own = go.GetComponent<Widget>();
         var rectRef = own is null ? parentRef : ReferenceRect(own, parentRef);
-        foreach (var w in go.GetComponents<Widget>())
+        // Index walks over the object's own lists: the layout is rebuilt several times a frame and must build no lists.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not Widget w || w.IsDestroyed) continue;
             var r = ReferenceRect(w, parentRef).Scaled(scale);
             rects[w] = r;
             if (w.IsShown) order.Add(new UiLayoutEntry(w, r, scale, clip));
@@ -146,7 +149,8 @@ public sealed class UiSystem
             stacks.Add((stack, stackRect, clip));
             if (stack.Clip) clip = Intersect(clip, stackRect);
         }
-        foreach (var child in go.Transform.Children.ToArray()) Walk(child.GameObject, rectRef, scale, clip);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, rectRef, scale, clip);
     }
 
     private static UiRect Intersect(UiRect? a, UiRect b)
