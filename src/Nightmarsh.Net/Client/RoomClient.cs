@@ -64,7 +64,9 @@ public sealed class RoomClient : IDisposable
     private readonly IClientLinkFactory _links;
     private readonly List<IRoomListener> _listeners = new();
     private IRoomListener[] _listenerSnapshot = Array.Empty<IRoomListener>();
-    private readonly Queue<Incoming> _inbox = new();
+    /// <summary>Sized for a busy frame's arrivals, so that it seldom has to grow while the game plays.</summary>
+    private readonly Queue<Incoming> _inbox = new(InboxCapacity);
+    private const int InboxCapacity = 64;
     /// <summary>Bytes of the queued streams and events, which are decoded when they are delivered.</summary>
     private readonly PacketArena _relayBytes = new();
     /// <summary>Relayed events are read into one lent event (see <see cref="IRoomListener.OnEvent"/>).</summary>
@@ -873,11 +875,16 @@ public sealed class RoomClient : IDisposable
         Values.CheckAll(args);
         bool runHere = target == CallTarget.All || (target == CallTarget.MasterClient && IsMasterClient);
         bool send = !(target == CallTarget.MasterClient && IsMasterClient);
-        if (send) Send(new RpcMsg(viewId, method, target, args));
+        if (send && _link is not null)
+        {
+            _writer.Reset();
+            Codec.WriteRpc(_writer, viewId, method, target, args); // as the message would encode, without the message object
+            _link.Send(_writer.Span, Channel.Reliable);
+        }
         if (runHere)
         {
             var call = new RpcCall(viewId, method, LocalPlayer.ActorNumber, args);
-            Raise(l => l.OnRpc(call));
+            foreach (var l in _listenerSnapshot) l.OnRpc(call);
         }
         return true;
     }
@@ -930,8 +937,9 @@ public sealed class RoomClient : IDisposable
 /// <summary>How many calls and events each sender has had delivered in the current <see cref="RoomClient.Service"/>, with a throttled warning.</summary>
 internal sealed class SenderQuota
 {
-    private readonly Dictionary<int, int> _counts = new();
-    private readonly Dictionary<int, long> _held = new();
+    // Sized for a full room, so a frame with more senders than before does not grow them.
+    private readonly Dictionary<int, int> _counts = new(NetLimits.MaxPlayersPerRoom);
+    private readonly Dictionary<int, long> _held = new(NetLimits.MaxPlayersPerRoom);
 
     public void NewService() => _counts.Clear();
 
