@@ -152,6 +152,33 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_remote_call_relay_read_with_the_text_table_is_read_as_decoding_reads_it_and_repeated_texts_are_shared()
+    {
+        var texts = new TextTable();
+        var packet = Codec.Encode(new RpcRelayMsg(2001, "_changeStates", 3, new object?[] { "Injured", 1, 0.5f, true, new string('x', 200) }));
+        var first = Codec.ReadRpcRelay(packet, texts);
+        var second = Codec.ReadRpcRelay(packet, texts);
+        Assert.Equal(packet, Codec.Encode(first));
+        Assert.Same(first.Method, second.Method);
+        Assert.Same(first.Args[0], second.Args[0]);
+        Assert.NotSame(first.Args[4], second.Args[4]); // longer than any method name: made each time
+        // whatever the decoder refuses, the table reader refuses too, and what it reads is the same
+        var rng = new Random(7);
+        var samples = new[] { packet };
+        for (int i = 0; i < 50_000; i++)
+        {
+            var mutated = Mutate(rng, samples);
+            Msg? decoded = null, read = null;
+            try { decoded = Codec.Decode(mutated); } catch (WireFormatException) { }
+            try { read = Codec.ReadRpcRelay(mutated, texts); } catch (WireFormatException) { }
+            if (decoded is not RpcRelayMsg) { Assert.Null(read); continue; }
+            Assert.NotNull(read);
+            Assert.Equal(Codec.Encode(decoded), Codec.Encode(read!));
+        }
+        Assert.InRange(texts.Count, 1, TextTable.MaxTexts);
+    }
+
     private static void AssertSameStream(StreamMsg sent, int sender, byte[] relayBytes)
     {
         var relay = Assert.IsType<StreamRelayMsg>(Codec.Decode(relayBytes));

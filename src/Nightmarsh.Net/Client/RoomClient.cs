@@ -72,6 +72,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>Relayed events are read into one lent event (see <see cref="IRoomListener.OnEvent"/>).</summary>
     private readonly LentEvent _eventIn = new();
     private readonly ReusableStreamFrame _streamIn = new();
+    /// <summary>Remote-call method names (and short texts they carry) seen before, read without a new string.</summary>
+    private readonly Protocol.TextTable _texts = new();
     private readonly WireWriter _writer = new(512);
     private readonly Dictionary<int, NetObject> _objects = new();
     private readonly List<int> _objectOrder = new();
@@ -351,7 +353,7 @@ public sealed class RoomClient : IDisposable
                 return;
             }
             Msg m;
-            try { m = Codec.Decode(data); }
+            try { m = data.Length > 0 && data[0] == (byte)MsgType.RpcRelay ? Codec.ReadRpcRelay(data, owner._texts) : Codec.Decode(data); }
             catch (WireFormatException e) { owner.Settings.Log?.Invoke("dropped undecodable packet: " + e.Message); return; }
             if (m is PongMsg) return; // a pong of the wrong length: not a time stamp
             owner._inbox.Enqueue(new Incoming(IncomingKind.Message, m, default, 0, link));

@@ -223,6 +223,19 @@ public static class Codec
         return m;
     }
 
+    /// <summary>
+    /// Reads an RpcRelay packet as strictly as <see cref="Decode"/>, taking its method name and short text arguments from
+    /// <paramref name="texts"/> when they came before.
+    /// </summary>
+    public static RpcRelayMsg ReadRpcRelay(ReadOnlySpan<byte> data, TextTable texts)
+    {
+        var r = new WireReader(data, texts);
+        if (r.Byte() != (byte)MsgType.RpcRelay) throw new WireFormatException("not a remote-call relay");
+        var m = new RpcRelayMsg(r.Int(), r.String(), r.Int(), r.Values());
+        if (!r.AtEnd) throw new WireFormatException("trailing bytes");
+        return m;
+    }
+
     private static SetRoomFlagsMsg Flags(byte b)
     {
         if ((b & ~0xF) != 0) throw new WireFormatException("bad flags");
