@@ -22,12 +22,12 @@ namespace Nightmarsh.Bench;
 /// </summary>
 public static class MatchBench
 {
-    public const string OptionsHelp = "--seconds S (game seconds of play after the start, default 120), --survivors N (1-4, default 4; the other places are bots), --threads N (threads stepping the clients, default one per client up to the cores; 1 = all on one thread), --alloc-types (the types allocated most while playing), --logs DIR (each client's log lines with their game times, written to DIR/<client>.log, to compare runs)";
+    public const string OptionsHelp = "--seconds S (game seconds of play after the start at most; default 900, the match usually ends before), --survivors N (1-4, default 4; the other places are bots), --threads N (threads stepping the clients, default one per client up to the cores; 1 = all on one thread), --alloc-types (the types allocated most while playing), --logs DIR (each client's log lines with their game times, written to DIR/<client>.log, to compare runs)";
     private const float Frame = 1f / 60f;
 
     public static void Run(string[] args)
     {
-        double seconds = 120;
+        double seconds = 900; // a whole match: it stops earlier when the match is over
         int survivors = 4;
         int? threads = null;
         string? logDir = null;

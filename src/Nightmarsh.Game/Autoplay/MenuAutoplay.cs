@@ -56,7 +56,7 @@ internal sealed class MenuAutoplay
             // No waiting for a killer: the offer shows at once.
             if (instance.GetService<Lobby.NetLobby>() is { } lobby) lobby.OfferComputerAfterSeconds = 0;
             if (AutoplayDriver.Click(instance, PlayVsComputer)) { Pressed(instance, now, "play against the computer killer"); return; }
-            if (AutoplayDriver.Click(instance, QuickSurvivor)) Pressed(instance, now, "quick match as survivor");
+            if (!Browsing(instance) && AutoplayDriver.Click(instance, QuickSurvivor)) Pressed(instance, now, "quick match as survivor");
             return;
         }
         if (AutoplayDriver.Click(instance, JoinYes)) { Pressed(instance, now, "join"); return; }
@@ -64,8 +64,15 @@ internal sealed class MenuAutoplay
         var entry = instance.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == RoomEntry && b.CanClick
             && b.GameObject.GetComponent<Lobby.RoomButton>() is not { GameStatus: "Yes" } and not { isFull: true });
         if (entry is not null && instance.Ui.Click(entry)) { Pressed(instance, now, "first joinable room"); return; }
-        if (AutoplayDriver.Click(instance, QuickSurvivor)) Pressed(instance, now, "quick match as survivor");
+        if (!Browsing(instance) && AutoplayDriver.Click(instance, QuickSurvivor)) Pressed(instance, now, "quick match as survivor");
     }
+
+    /// <summary>
+    /// The room browser is open over the menu: a person waits there for a room to show rather than pressing the quick
+    /// match again behind it (the browser keeps its list up to date by itself).
+    /// </summary>
+    private static bool Browsing(GameInstance instance) =>
+        instance.GetService<Lobby.NetLobby>()?.Panel_CreateOrFindRoom is { ActiveInHierarchy: true };
 
     private void Pressed(GameInstance instance, float now, string what)
     {

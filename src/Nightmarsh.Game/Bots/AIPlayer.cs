@@ -147,11 +147,13 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         PV.Rpc("_changeStates", CallTarget.All, StatesName, number);
     }
 
+    /// <summary>Every copy: takes the announced state; an escaped bot's copy leaves the play space here too.</summary>
     [RemoteCall(OwnerOnly = true)]
     public void _changeStates(string s, int number)
     {
         if (!PlayerStates.TryParse(s, out var state)) return;
         PlayerState = state;
+        BodyOutOfPlay.Apply(GameObject, state);
     }
 
     public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeAnimStates", CallTarget.All, StatesName);
@@ -351,8 +353,9 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         isEscaped = true;
         if (_setpoint is not null) _setpoint.Enabled = false;
         if (_nv is not null) { _nv.ResetPath(); _nv.Enabled = false; }
-        // Out of the match, the body no longer blocks the exit for those still coming through it.
-        if (GetComponent<CharacterController>() is { } body) body.Enabled = false;
+        // Out of the match, the body no longer blocks the exit for those still coming through it (at
+        // once here; every copy, this one included, follows when the state arrives).
+        BodyOutOfPlay.StopBlocking(GameObject);
         Moving(4);
         Instance.Log.Info($"{Who} escaped");
     }

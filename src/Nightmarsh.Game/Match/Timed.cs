@@ -55,6 +55,8 @@ public sealed class Timed : Behaviour
             SnapEffect?.SetActive(false);
             body.GetComponent<ISurvivorBody>()?.HookHealth?.SnapEffectOn(false);
         }
+        // Faded out: until the owner's removal reaches this client the body must not stand in anybody's way.
+        BodyOutOfPlay.StopBlocking(body);
         body.GetComponent<ThirdPersonCharacterController>()?.YouDied();
         var view = body.GetComponent<NetView>();
         removedHere = view?.IsMine == true;

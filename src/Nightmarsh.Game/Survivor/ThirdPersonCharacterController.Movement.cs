@@ -194,7 +194,8 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>The vault button: stands at the wall's start point and lets the vault animation carry the body over.</summary>
     public void Jump()
     {
-        if (!IsMine || JumpCollider is null) return;
+        // A body out of the match does not vault: the vault's end would switch its capsule on again.
+        if (!IsMine || JumpCollider is null || Match.BodyOutOfPlay.IsOut(PlayerState)) return;
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
         HudControls.Show(HudControls.JoyStick_MovePlayer, false);
         if (JumpCollider.Transform.ChildCount > 0)

@@ -161,7 +161,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         PV!.Rpc("_changeStates", CallTarget.All, StatesName, number);
     }
 
-    /// <summary>Every copy: takes the announced state and writes the owner's room player record.</summary>
+    /// <summary>Every copy: takes the announced state and writes the owner's room player record; an escaped or dead body leaves the play space.</summary>
     [RemoteCall(OwnerOnly = true)]
     private void _changeStates(string s, int number)
     {
@@ -175,6 +175,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
             if (state == StatesOfPlayer.Dead) record.isDead = true;
             if (state == StatesOfPlayer.Escaped) record.isEscaped = true;
         }
+        BodyOutOfPlay.Apply(GameObject, state);
     }
 
     public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeAnimStates", CallTarget.All, StatesName);

@@ -177,12 +177,13 @@ public class HitRoadTests
     {
         using var a = new Arena();
         var (sight, first) = TwoInLine(a);
-        // The one the swing would report first has escaped; its body is still in sight.
+        // The one the swing would report first has escaped: its body has left the killer's sight.
         int gone = first.GetComponent<ThirdPersonCharacterController>() == a.CopyOn<ThirdPersonCharacterController>(a.KillerClient, a.Survivor(1)) ? 1 : 2;
         int other = 3 - gone;
         a.M.Games[gone].Run(() => a.Survivor(gone).ChangePlayerStates("Escaped", 0));
         a.M.Rig.RunUntil(() => first.GetComponent<ThirdPersonCharacterController>()!.PlayerState == StatesOfPlayer.Escaped, "the killer's client sees the escape");
-        Assert.Contains(a.KillerClient.Run(() => sight.visibleTargets.ToList()), t => t.GameObject == first);
+        a.M.Rig.Step(1);
+        Assert.DoesNotContain(a.KillerClient.Run(() => sight.visibleTargets.ToList()), t => t.GameObject == first);
 
         a.Swing();
         a.M.Rig.Step(1);
