@@ -100,15 +100,31 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
                 Assert.Equal(Codec.Encode(new EventRelayMsg(e.Code, 7, e.Content)), w.ToArray());
                 Assert.Equal(e.Targets ?? Array.Empty<int>(), count < 0 ? Array.Empty<int>() : targets[..count]);
             }
+            else if (m is RpcMsg c)
+            {
+                Assert.True(Codec.TryRelayRpc(packet, 7, w, out int viewId, out var target));
+                Assert.Equal((c.ViewId, c.Target), (viewId, target));
+                Assert.Equal(Codec.Encode(new RpcRelayMsg(c.ViewId, c.Method, 7, c.Args)), w.ToArray());
+            }
             else
             {
                 Assert.False(Codec.TryRelayStream(packet, 7, w, out _));
                 Assert.False(Codec.TryRelayEvent(packet, 7, w, targets, out _));
+                Assert.False(Codec.TryRelayRpc(packet, 7, w, out _, out _));
             }
         }
+        foreach (var refused in new[]
+        {
+            new RpcMsg(2001, "", CallTarget.All, Array.Empty<object?>()),
+            new RpcMsg(2001, new string('m', NetLimits.MaxMethodNameLength + 1), CallTarget.All, Array.Empty<object?>()),
+            new RpcMsg(2001, "m", CallTarget.Others, new object?[] { 1, null }),
+            new RpcMsg(2001, "m", CallTarget.Others, new object?[] { new string('t', NetLimits.MaxTextValueLength + 1) }),
+            new RpcMsg(2001, "m", CallTarget.Others, Enumerable.Repeat<object?>(1, NetLimits.MaxRpcArgs + 1).ToArray()),
+        })
+            Assert.False(Codec.TryRelayRpc(Codec.Encode(refused), 7, w, out _, out _)); // the full path answers these
         // whatever the fast path accepts, the full decoder accepts too, with the same relay
         var rng = new Random(99);
-        var samples = Samples().Where(m => m is StreamMsg or RaiseEventMsg).Select(Codec.Encode).ToArray();
+        var samples = Samples().Where(m => m is StreamMsg or RaiseEventMsg or RpcMsg).Select(Codec.Encode).ToArray();
         for (int i = 0; i < 100_000; i++)
         {
             var packet = Mutate(rng, samples);
@@ -118,6 +134,15 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
                 Assert.DoesNotContain(null, e.Content);
                 Assert.Equal(Codec.Encode(new EventRelayMsg(e.Code, 3, e.Content)), w.ToArray());
             }
+            if (Codec.TryRelayRpc(packet, 3, w, out int rpcView, out var rpcTarget))
+            {
+                var c = Assert.IsType<RpcMsg>(Codec.Decode(packet));
+                Assert.Equal((c.ViewId, c.Target), (rpcView, rpcTarget));
+                Assert.InRange(c.Method.Length, 1, NetLimits.MaxMethodNameLength);
+                Assert.All(c.Args, a => Assert.True(a is not null and not string { Length: > NetLimits.MaxTextValueLength }));
+                Assert.True(c.Args.Length <= NetLimits.MaxRpcArgs);
+                Assert.Equal(Codec.Encode(new RpcRelayMsg(c.ViewId, c.Method, 3, c.Args)), w.ToArray());
+            }
             if (Codec.TryRelayStream(packet, 3, w, out _))
             {
                 var st = Assert.IsType<StreamMsg>(Codec.Decode(packet));
@@ -125,6 +150,33 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
                 AssertSameStream(st, 3, w.ToArray());
             }
         }
+    }
+
+    [Fact]
+    public void A_remote_call_relay_read_with_the_text_table_is_read_as_decoding_reads_it_and_repeated_texts_are_shared()
+    {
+        var texts = new TextTable();
+        var packet = Codec.Encode(new RpcRelayMsg(2001, "_changeStates", 3, new object?[] { "Injured", 1, 0.5f, true, new string('x', 200) }));
+        var first = Codec.ReadRpcRelay(packet, texts);
+        var second = Codec.ReadRpcRelay(packet, texts);
+        Assert.Equal(packet, Codec.Encode(first));
+        Assert.Same(first.Method, second.Method);
+        Assert.Same(first.Args[0], second.Args[0]);
+        Assert.NotSame(first.Args[4], second.Args[4]); // longer than any method name: made each time
+        // whatever the decoder refuses, the table reader refuses too, and what it reads is the same
+        var rng = new Random(7);
+        var samples = new[] { packet };
+        for (int i = 0; i < 50_000; i++)
+        {
+            var mutated = Mutate(rng, samples);
+            Msg? decoded = null, read = null;
+            try { decoded = Codec.Decode(mutated); } catch (WireFormatException) { }
+            try { read = Codec.ReadRpcRelay(mutated, texts); } catch (WireFormatException) { }
+            if (decoded is not RpcRelayMsg) { Assert.Null(read); continue; }
+            Assert.NotNull(read);
+            Assert.Equal(Codec.Encode(decoded), Codec.Encode(read!));
+        }
+        Assert.InRange(texts.Count, 1, TextTable.MaxTexts);
     }
 
     private static void AssertSameStream(StreamMsg sent, int sender, byte[] relayBytes)

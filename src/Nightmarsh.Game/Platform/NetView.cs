@@ -67,27 +67,44 @@ public sealed class NetView : Component
         bool found = false;
         var refusal = RemoteCallGate.Verdict.NoSuchMethod;
         int owner = OwnerActor;
-        foreach (var c in GameObject.Components)
+        // The components as they stand when the call arrives, in a rented array: a target that adds or removes
+        // components does not disturb the walk, and a call made from inside a call gets its own.
+        var list = GameObject.Components;
+        int count = list.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) components[i] = list[i];
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            var verdict = RemoteCallGate.Judge(b, method, args, senderActor, owner, out var m, out var callArgs);
-            if (verdict != RemoteCallGate.Verdict.Run)
-            {
-                if (verdict > refusal) refusal = verdict;
-                continue;
-            }
-            found = true;
-            try
-            {
-                m!.Invoke(b, callArgs);
-            }
-            catch (System.Reflection.TargetInvocationException ex)
-            {
-                Instance.Log.Error($"Remote call {method} on view {ViewId} threw: {ex.InnerException}");
-            }
+            for (int i = 0; i < count; i++) found |= DeliverTo(components[i], method, args, senderActor, owner, ref refusal);
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(components);
         }
         if (found) return;
         if (refusal != RemoteCallGate.Verdict.NoSuchMethod) gate.Count(refusal, method, ViewId, senderActor, Instance.Log);
         else gate.Count(RemoteCallGate.Verdict.Unlisted, method, ViewId, senderActor, Instance.Log);
+    }
+
+    /// <summary>Runs the call on one component if the gate lets it through; false (with the refusal kept) otherwise.</summary>
+    private bool DeliverTo(Component c, string method, object?[] args, int senderActor, int owner, ref RemoteCallGate.Verdict refusal)
+    {
+        if (c is not Behaviour b || b.IsDestroyed) return false;
+        var verdict = RemoteCallGate.Judge(b, method, args, senderActor, owner, out var m, out var callArgs);
+        if (verdict != RemoteCallGate.Verdict.Run)
+        {
+            if (verdict > refusal) refusal = verdict;
+            return false;
+        }
+        try
+        {
+            m!.Invoke(b, callArgs);
+        }
+        catch (System.Reflection.TargetInvocationException ex)
+        {
+            Instance.Log.Error($"Remote call {method} on view {ViewId} threw: {ex.InnerException}");
+        }
+        return true;
     }
 }

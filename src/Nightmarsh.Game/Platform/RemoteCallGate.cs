@@ -28,6 +28,11 @@ public sealed class RemoteCallGate
 
     public static RemoteCallAttribute? TagOf(MethodInfo m) => tags.GetOrAdd(m, static mi => mi.GetCustomAttribute<RemoteCallAttribute>(inherit: true));
 
+    /// <summary>A method's parameter types, read once (asking a method for its parameters copies them every time).</summary>
+    private static readonly ConcurrentDictionary<MethodInfo, Type[]> parameterTypes = new();
+
+    private static Type[] ParametersOf(MethodInfo m) => parameterTypes.GetOrAdd(m, static mi => Array.ConvertAll(mi.GetParameters(), p => p.ParameterType));
+
     /// <summary>
     /// Decides one component's part of a delivered call; the method to run comes back in
     /// <paramref name="method"/> and the arguments to run it with in <paramref name="callArgs"/>
@@ -36,28 +41,49 @@ public sealed class RemoteCallGate
     public static Verdict Judge(Behaviour target, string name, object?[] args, int senderActor, int ownerActor, out MethodInfo? method, out object?[] callArgs)
     {
         callArgs = args;
+        var candidates = MethodCache.Find(target.GetType(), name);
+        if (candidates.Length == 0) { method = null; return Verdict.NoSuchMethod; }
         // Exact arity only: the dropped-argument form belongs to animation events, not to the network.
-        method = MethodCache.Resolve(target.GetType(), name, args, allowDroppedArgument: false);
-        if (method is null && WithSender(target.GetType(), name, args, senderActor) is { } withSender)
-            (method, callArgs) = withSender;
-        if (method is null)
-            return MethodCache.Find(target.GetType(), name).Length == 0 ? Verdict.NoSuchMethod : Verdict.Unlisted;
+        method = FirstFitting(candidates, args, withSender: false);
+        if (method is null && FirstFitting(candidates, args, withSender: true) is { } withSender)
+        {
+            // Only a parameter of exactly this type takes the sender; an "object" one must not.
+            if (ParametersOf(withSender)[^1] == typeof(RemoteCallSender))
+            {
+                method = withSender;
+                callArgs = new object?[args.Length + 1];
+                Array.Copy(args, callArgs, args.Length);
+                callArgs[^1] = new RemoteCallSender(senderActor);
+            }
+        }
+        if (method is null) return Verdict.Unlisted;
         if (TagOf(method) is not { } tag) { method = null; callArgs = args; return Verdict.Unlisted; }
         if (tag.OwnerOnly && senderActor != ownerActor) { method = null; callArgs = args; return Verdict.NotOwner; }
         return Verdict.Run;
     }
 
-    /// <summary>The overload that takes the call's arguments followed by the sender, if there is one.</summary>
-    private static (MethodInfo, object?[])? WithSender(Type type, string name, object?[] args, int senderActor)
+    /// <summary>
+    /// The first candidate whose parameters take the arguments (and, <paramref name="withSender"/>, a
+    /// <see cref="RemoteCallSender"/> after them), in the order the method cache lists them; the same choice the
+    /// cache's own resolution makes, without building the longer argument list first.
+    /// </summary>
+    private static MethodInfo? FirstFitting(MethodInfo[] candidates, object?[] args, bool withSender)
     {
-        var withSender = new object?[args.Length + 1];
-        Array.Copy(args, withSender, args.Length);
-        withSender[^1] = new RemoteCallSender(senderActor);
-        var m = MethodCache.Resolve(type, name, withSender, allowDroppedArgument: false);
-        // Only a parameter of exactly this type takes the sender; an "object" one must not.
-        if (m is null || m.GetParameters()[^1].ParameterType != typeof(RemoteCallSender)) return null;
-        return (m, withSender);
+        int arity = args.Length + (withSender ? 1 : 0);
+        foreach (var m in candidates)
+        {
+            var ps = ParametersOf(m);
+            if (ps.Length != arity) continue;
+            bool fits = !withSender || ps[^1].IsAssignableFrom(typeof(RemoteCallSender));
+            for (int i = 0; fits && i < args.Length; i++) fits = Fits(ps[i], args[i]);
+            if (fits) return m;
+        }
+        return null;
     }
+
+    /// <summary>As the method cache matches an argument: null only for a reference or nullable type, else an instance of it.</summary>
+    private static bool Fits(Type parameter, object? arg) =>
+        arg is null ? !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) is not null : parameter.IsInstanceOfType(arg);
 
     internal void Count(Verdict v, string name, int viewId, int senderActor, Engine.Diagnostics.GameLog log)
     {

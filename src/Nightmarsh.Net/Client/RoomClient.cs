@@ -64,12 +64,16 @@ public sealed class RoomClient : IDisposable
     private readonly IClientLinkFactory _links;
     private readonly List<IRoomListener> _listeners = new();
     private IRoomListener[] _listenerSnapshot = Array.Empty<IRoomListener>();
-    private readonly Queue<Incoming> _inbox = new();
+    /// <summary>Sized for a busy frame's arrivals, so that it seldom has to grow while the game plays.</summary>
+    private readonly Queue<Incoming> _inbox = new(InboxCapacity);
+    private const int InboxCapacity = 64;
     /// <summary>Bytes of the queued streams and events, which are decoded when they are delivered.</summary>
     private readonly PacketArena _relayBytes = new();
     /// <summary>Relayed events are read into one lent event (see <see cref="IRoomListener.OnEvent"/>).</summary>
     private readonly LentEvent _eventIn = new();
     private readonly ReusableStreamFrame _streamIn = new();
+    /// <summary>Remote-call method names (and short texts they carry) seen before, read without a new string.</summary>
+    private readonly Protocol.TextTable _texts = new();
     private readonly WireWriter _writer = new(512);
     private readonly Dictionary<int, NetObject> _objects = new();
     private readonly List<int> _objectOrder = new();
@@ -349,7 +353,7 @@ public sealed class RoomClient : IDisposable
                 return;
             }
             Msg m;
-            try { m = Codec.Decode(data); }
+            try { m = data.Length > 0 && data[0] == (byte)MsgType.RpcRelay ? Codec.ReadRpcRelay(data, owner._texts) : Codec.Decode(data); }
             catch (WireFormatException e) { owner.Settings.Log?.Invoke("dropped undecodable packet: " + e.Message); return; }
             if (m is PongMsg) return; // a pong of the wrong length: not a time stamp
             owner._inbox.Enqueue(new Incoming(IncomingKind.Message, m, default, 0, link));
@@ -873,11 +877,16 @@ public sealed class RoomClient : IDisposable
         Values.CheckAll(args);
         bool runHere = target == CallTarget.All || (target == CallTarget.MasterClient && IsMasterClient);
         bool send = !(target == CallTarget.MasterClient && IsMasterClient);
-        if (send) Send(new RpcMsg(viewId, method, target, args));
+        if (send && _link is not null)
+        {
+            _writer.Reset();
+            Codec.WriteRpc(_writer, viewId, method, target, args); // as the message would encode, without the message object
+            _link.Send(_writer.Span, Channel.Reliable);
+        }
         if (runHere)
         {
             var call = new RpcCall(viewId, method, LocalPlayer.ActorNumber, args);
-            Raise(l => l.OnRpc(call));
+            foreach (var l in _listenerSnapshot) l.OnRpc(call);
         }
         return true;
     }
@@ -930,8 +939,9 @@ public sealed class RoomClient : IDisposable
 /// <summary>How many calls and events each sender has had delivered in the current <see cref="RoomClient.Service"/>, with a throttled warning.</summary>
 internal sealed class SenderQuota
 {
-    private readonly Dictionary<int, int> _counts = new();
-    private readonly Dictionary<int, long> _held = new();
+    // Sized for a full room, so a frame with more senders than before does not grow them.
+    private readonly Dictionary<int, int> _counts = new(NetLimits.MaxPlayersPerRoom);
+    private readonly Dictionary<int, long> _held = new(NetLimits.MaxPlayersPerRoom);
 
     public void NewService() => _counts.Clear();
 

@@ -34,7 +34,7 @@ public static class Codec
                 break;
             case SpawnMsg x: Obj(w, x.Obj); break;
             case DestroyMsg x: w.Int(x.ViewId); break;
-            case RpcMsg x: w.Int(x.ViewId); w.String(x.Method); w.Byte((byte)x.Target); w.Values(x.Args); break;
+            case RpcMsg x: RpcBody(w, x.ViewId, x.Method, x.Target, x.Args); break;
             case RaiseEventMsg x: RaiseEventBody(w, x.Code, x.Content, x.Targets); break;
             case StreamMsg x: StreamBody(w, x.ViewId, x.Seq, x.Frame); break;
             case LoadSceneMsg x: w.Int(x.BuildIndex); break;
@@ -84,6 +84,18 @@ public static class Codec
     {
         w.Byte((byte)MsgType.RaiseEvent);
         RaiseEventBody(w, code, content, targets);
+    }
+
+    /// <summary>An Rpc packet written without the message object, byte for byte what encoding an <see cref="RpcMsg"/> writes.</summary>
+    public static void WriteRpc(WireWriter w, int viewId, string method, CallTarget target, object?[] args)
+    {
+        w.Byte((byte)MsgType.Rpc);
+        RpcBody(w, viewId, method, target, args);
+    }
+
+    private static void RpcBody(WireWriter w, int viewId, string method, CallTarget target, object?[] args)
+    {
+        w.Int(viewId); w.String(method); w.Byte((byte)target); w.Values(args);
     }
 
     /// <summary>Ping and pong packets (a type byte and a time) written and read without message objects: one a second per client.</summary>
@@ -211,6 +223,19 @@ public static class Codec
         return m;
     }
 
+    /// <summary>
+    /// Reads an RpcRelay packet as strictly as <see cref="Decode"/>, taking its method name and short text arguments from
+    /// <paramref name="texts"/> when they came before.
+    /// </summary>
+    public static RpcRelayMsg ReadRpcRelay(ReadOnlySpan<byte> data, TextTable texts)
+    {
+        var r = new WireReader(data, texts);
+        if (r.Byte() != (byte)MsgType.RpcRelay) throw new WireFormatException("not a remote-call relay");
+        var m = new RpcRelayMsg(r.Int(), r.String(), r.Int(), r.Values());
+        if (!r.AtEnd) throw new WireFormatException("trailing bytes");
+        return m;
+    }
+
     private static SetRoomFlagsMsg Flags(byte b)
     {
         if ((b & ~0xF) != 0) throw new WireFormatException("bad flags");
@@ -297,7 +322,7 @@ public static class Codec
     }
 
     // ---------------------------------------------------------------- relay fast paths
-    // Streams and events are most of the traffic. These check a packet exactly as strictly as decoding it and the
+    // Streams, events and remote calls are most of the traffic. These check a packet exactly as strictly as decoding it and the
     // server's checks would, without building objects, and write the relay by splicing the sender in. Anything they
     // do not accept goes the full way (decode, handler), which gives the proper error.
 
@@ -340,8 +365,67 @@ public static class Codec
         if (packet.Length < 4 || packet[0] != (byte)MsgType.RaiseEvent) return false;
         byte code = packet[1];
         int pos = 2;
+        if (!ScanValues(packet, ref pos, NetLimits.MaxEventSlots)) return false;
+        int valuesEnd = pos;
+        if (pos >= packet.Length) return false;
+        byte hasTargets = packet[pos++];
+        if (hasTargets == 1)
+        {
+            if (pos >= packet.Length) return false;
+            int t = packet[pos++];
+            if (t > NetLimits.MaxEventTargets || t > targets.Length || pos + 4 * t != packet.Length) return false;
+            for (int i = 0; i < t; i++) targets[i] = BinaryPrimitivesInt(packet.Slice(pos + 4 * i, 4));
+            targetCount = t;
+        }
+        else if (hasTargets != 0 || pos != packet.Length) return false;
+        relay.Reset();
+        relay.Byte((byte)MsgType.EventRelay);
+        relay.Byte(code);
+        relay.Int(sender);
+        relay.Raw(packet[2..valuesEnd]);
+        return true;
+    }
+
+    /// <summary>
+    /// Checks an Rpc packet and writes its RpcRelay, with the call's target in <paramref name="target"/>. The method name
+    /// and every text argument must be valid UTF-8 and within their limits counted in bytes (longer ones, and null
+    /// arguments, go the full way, which decides as it always has). False: take the full path.
+    /// </summary>
+    public static bool TryRelayRpc(ReadOnlySpan<byte> packet, int sender, WireWriter relay, out int viewId, out CallTarget target)
+    {
+        viewId = 0;
+        target = default;
+        if (packet.Length < 1 + 4 + 2 + 1 + 1 || packet[0] != (byte)MsgType.Rpc) return false;
+        viewId = BinaryPrimitivesInt(packet.Slice(1, 4));
+        int nameLength = packet[5] | packet[6] << 8;
+        int pos = 7 + nameLength;
+        if (nameLength is 0 or > NetLimits.MaxMethodNameLength || pos + 2 > packet.Length) return false;
+        if (!System.Text.Unicode.Utf8.IsValid(packet.Slice(7, nameLength))) return false;
+        int nameEnd = pos;
+        byte t = packet[pos++];
+        if (t > 2) return false; // the decoder's three call targets
+        target = (CallTarget)t;
+        int argsStart = pos;
+        if (!ScanValues(packet, ref pos, NetLimits.MaxRpcArgs) || pos != packet.Length) return false;
+        relay.Reset();
+        relay.Byte((byte)MsgType.RpcRelay);
+        relay.Int(viewId);
+        relay.Raw(packet[5..nameEnd]);
+        relay.Int(sender);
+        relay.Raw(packet[argsStart..]);
+        return true;
+    }
+
+    /// <summary>
+    /// Steps over a count byte and that many values starting at <paramref name="pos"/>: ints, floats, booleans and texts
+    /// of valid UTF-8 up to the text limit in bytes. False for more than <paramref name="max"/> values, a null, a bad
+    /// tag, a longer text or a cut packet, all of which the full path decides.
+    /// </summary>
+    private static bool ScanValues(ReadOnlySpan<byte> packet, ref int pos, int max)
+    {
+        if (pos >= packet.Length) return false;
         int n = packet[pos++];
-        if (n > NetLimits.MaxEventSlots) return false;
+        if (n > max) return false;
         for (int i = 0; i < n; i++)
         {
             if (pos >= packet.Length) return false;
@@ -363,23 +447,6 @@ public static class Codec
             }
             if (pos > packet.Length) return false;
         }
-        int valuesEnd = pos;
-        if (pos >= packet.Length) return false;
-        byte hasTargets = packet[pos++];
-        if (hasTargets == 1)
-        {
-            if (pos >= packet.Length) return false;
-            int t = packet[pos++];
-            if (t > NetLimits.MaxEventTargets || t > targets.Length || pos + 4 * t != packet.Length) return false;
-            for (int i = 0; i < t; i++) targets[i] = BinaryPrimitivesInt(packet.Slice(pos + 4 * i, 4));
-            targetCount = t;
-        }
-        else if (hasTargets != 0 || pos != packet.Length) return false;
-        relay.Reset();
-        relay.Byte((byte)MsgType.EventRelay);
-        relay.Byte(code);
-        relay.Int(sender);
-        relay.Raw(packet[2..valuesEnd]);
         return true;
     }
 

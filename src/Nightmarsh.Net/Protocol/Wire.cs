@@ -105,7 +105,10 @@ public ref struct WireReader
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private readonly ReadOnlySpan<byte> _data;
     private int _pos;
+    private readonly TextTable? _texts;
     public WireReader(ReadOnlySpan<byte> data) { _data = data; _pos = 0; }
+    /// <summary>A reader whose texts come from <paramref name="texts"/> when they were seen before.</summary>
+    public WireReader(ReadOnlySpan<byte> data, TextTable texts) : this(data) { _texts = texts; }
     public int Remaining => _data.Length - _pos;
     public bool AtEnd => _pos == _data.Length;
 
@@ -132,6 +135,7 @@ public ref struct WireReader
     {
         int n = UShort();
         var bytes = Take(n);
+        if (_texts is not null) return _texts.Get(bytes);
         try { return StrictUtf8.GetString(bytes); }
         catch (DecoderFallbackException) { throw new WireFormatException("text is not UTF-8"); }
     }

@@ -235,7 +235,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
 
     private readonly int[] _targets = new int[NetLimits.MaxEventTargets];
 
-    /// <summary>Relays a valid stream or event without building message objects; false leaves it to the full path.</summary>
+    /// <summary>Relays a valid stream, event or remote call without building message objects; false leaves it to the full path.</summary>
     private bool TryFastRelay(Peer p, Room room, ReadOnlySpan<byte> data)
     {
         if (data[0] == (byte)MsgType.Stream)
@@ -261,6 +261,19 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
                 for (int j = 0; j < i; j++) if (_targets[j] == actor) { repeated = true; break; }
                 if (!repeated && room.Members.TryGetValue(actor, out var target)) SendSpan(target, _writer.Span, Channel.Reliable);
             }
+            return true;
+        }
+        if (data[0] == (byte)MsgType.Rpc)
+        {
+            if (!Codec.TryRelayRpc(data, p.Actor, _writer, out int viewId, out var target)) return false;
+            if (!IsSceneView(viewId) && !room.Objects.ContainsKey(viewId)) return false;
+            if (target == CallTarget.MasterClient)
+            {
+                if (room.Master != p.Actor && room.Members.TryGetValue(room.Master, out var master)) SendSpan(master, _writer.Span, Channel.Reliable);
+                return true;
+            }
+            foreach (var member in room.Members.Values)
+                if (member != p) SendSpan(member, _writer.Span, Channel.Reliable);
             return true;
         }
         return false;

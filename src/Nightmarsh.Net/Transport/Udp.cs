@@ -15,6 +15,18 @@ public sealed class UdpOptions
     public bool ManualMode { get; init; }
     /// <summary>Where a client link writes its notable events (a connection attempt made again); none by default.</summary>
     public Action<string>? Log { get; init; }
+    /// <summary>
+    /// Packets LiteNetLib keeps for reuse in a client's link (its own default). A client has few packets in flight at once.
+    /// </summary>
+    public int PacketPoolSize { get; init; } = 1000;
+    /// <summary>
+    /// Packets LiteNetLib keeps for reuse in the server's link. Every packet waiting in a peer's send queue, waiting for its
+    /// acknowledgement or waiting in the receive queue is out of the pool; past the cap a returned packet is dropped and
+    /// the next one is made anew (an object and a buffer of up to 1.4 KB). A server with a thousand peers has more than the
+    /// library's default of 1000 in flight and would make new ones all the time. The pool only ever holds as many as were
+    /// in flight at once, so a high cap costs memory only after traffic that needed it (at most about 1.5 KB a packet).
+    /// </summary>
+    public int ServerPacketPoolSize { get; init; } = 65536;
 
     /// <summary>Fresh attempts a client makes when the server forgets a connection it has just accepted.</summary>
     public const int HandshakeRetries = 3;
@@ -25,13 +37,15 @@ public sealed class UdpOptions
     public UdpOptions WithLogIfUnset(Action<string>? log) => Log is not null || log is null ? this : new UdpOptions
     {
         DisconnectTimeoutMs = DisconnectTimeoutMs, PingIntervalMs = PingIntervalMs, ManualMode = ManualMode, Log = log,
+        PacketPoolSize = PacketPoolSize, ServerPacketPoolSize = ServerPacketPoolSize,
     };
 
     internal static DeliveryMethod Delivery(Channel c) => c == Channel.Stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
     internal static Channel ChannelOf(DeliveryMethod d) => d is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Channel.Stream : Channel.Reliable;
 
-    internal void Apply(NetManager m)
+    internal void Apply(NetManager m, bool server)
     {
+        m.PacketPoolSize = server ? ServerPacketPoolSize : PacketPoolSize;
         m.DisconnectTimeout = DisconnectTimeoutMs;
         m.PingInterval = Math.Min(PingIntervalMs, Math.Max(100, DisconnectTimeoutMs / 3));
         m.UpdateTime = 5;
@@ -76,7 +90,7 @@ public sealed class UdpClientLink : IClientLink, INetEventListener
         LibraryLog.InstallQuietIfUnset();
         _options = options;
         _manager = new NetManager(this) { };
-        options.Apply(_manager);
+        options.Apply(_manager, server: false);
     }
 
     public void Connect(string address)
@@ -285,7 +299,7 @@ public sealed class UdpServerLink : IServerLink, IPeerAddresses, INetEventListen
         var o = options ?? new UdpOptions();
         LibraryLog.InstallQuietIfUnset();
         _manager = new NetManager(this, _arrivals) { MaxPacketPerManualReceive = 4096 };
-        o.Apply(_manager);
+        o.Apply(_manager, server: true);
         _maxPeers = maxPeers;
         _manual = o.ManualMode;
         var addr = bindAddress ?? IPAddress.Any;

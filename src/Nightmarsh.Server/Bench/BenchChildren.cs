@@ -6,7 +6,7 @@ namespace Nightmarsh.Server.Bench;
 
 /// <summary>
 /// Bodies of the bench's child processes. A server child prints "PORT n", then "STATS peers messages messagesIn
-/// allocatedBytes" every 100 ms until its standard input closes. A client child runs a share of the rooms, prints
+/// allocatedBytes" every 100 ms until its standard input closes (the bytes leave out the reporting thread's own). A client child runs a share of the rooms, prints
 /// "READY" when all its clients are in their rooms, takes "GO startUs stopUs" on standard input, and after the run
 /// prints its histograms ("HE"/"HS" latencies, "HP" its threads' pass times; value count lines) and one "RESULT" line.
 /// </summary>
@@ -37,13 +37,25 @@ public static class BenchChildren
         // (the first client process lists its own too).
         using var sampler = Environment.GetEnvironmentVariable("NIGHTMARSH_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
         var done = false;
-        // "MARK" on standard input: the measuring window starts, so the listing counts only the steady relay.
-        var stdin = new Thread(() => { while (Console.In.ReadLine() is { } line) if (line == "MARK") sampler?.Reset(); Volatile.Write(ref done, true); }) { IsBackground = true };
+        // "MARK" on standard input: the measuring window starts, so the listing counts only the steady relay; "END": it is over.
+        var stdin = new Thread(() =>
+        {
+            while (Console.In.ReadLine() is { } line)
+            {
+                if (line == "MARK") sampler?.Reset();
+                else if (line == "END") sampler?.Freeze();
+            }
+            Volatile.Write(ref done, true);
+        }) { IsBackground = true };
         stdin.Start();
+        long ownBytes = 0; // what this reporting thread allocates itself, left out of the figure
         while (!Volatile.Read(ref done))
         {
-            // Allocations of every thread of the process: the server's loop and LiteNetLib's threads.
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"STATS {peers()} {messages()} {messagesIn()} {GC.GetTotalAllocatedBytes(false)}"));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Allocations of every thread of the process but this one: the server's loop and LiteNetLib's threads.
+            long relayBytes = GC.GetTotalAllocatedBytes(false) - ownBytes;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"STATS {peers()} {messages()} {messagesIn()} {relayBytes}"));
+            ownBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             Thread.Sleep(100);
         }
         stop();

@@ -30,6 +30,11 @@ public static class BenchLoad
     public const int EventReceivers = ClientsPerRoom, StreamReceivers = ClientsPerRoom - 1;
     /// <summary>Messages sent in the last second of a run may still be on their way: loss counts only those sent before.</summary>
     public const long LossGuardUs = 1_000_000;
+    /// <summary>
+    /// Clients send this long before the measuring window opens, so that what the first messages of a connection make once
+    /// (the library's channels, queues and packet pool filling up, compiled code) falls before it; nothing sent in it is counted.
+    /// </summary>
+    public const long WarmUpUs = 2_000_000;
     /// <summary>Latencies are kept up to a minute, three significant digits.</summary>
     public static LongHistogram NewHistogram() => new(60_000_000, 3);
 }
@@ -44,8 +49,11 @@ public sealed class BenchWindow
     public long StartUs => Volatile.Read(ref _start);
     public long StopUs => Volatile.Read(ref _stop);
     public long LossEndUs => StopUs - BenchLoad.LossGuardUs;
+    /// <summary>Sending starts the warm-up before the window.</summary>
+    public long SendStartUs => StartUs == long.MaxValue ? long.MaxValue : StartUs - BenchLoad.WarmUpUs;
     public void Set(long start, long stop) { Volatile.Write(ref _stop, stop); Volatile.Write(ref _start, start); }
-    public bool Sending(long nowUs) => nowUs >= StartUs && nowUs < StopUs;
+    public bool Sending(long nowUs) => nowUs >= SendStartUs && nowUs < StopUs;
+    public bool InWindow(long nowUs) => nowUs >= StartUs && nowUs < StopUs;
 }
 
 /// <summary>A client thread's tallies; each thread has its own, merged when the run ends.</summary>
@@ -65,6 +73,7 @@ public sealed class BenchTally(BenchWindow window)
 
     public void Sent(long nowUs, bool isEvent)
     {
+        if (!window.InWindow(nowUs)) return; // a warm-up send
         WindowMessages++;
         if (nowUs >= window.LossEndUs) return;
         if (isEvent) SentEvents++; else SentStreams++;
@@ -73,7 +82,7 @@ public sealed class BenchTally(BenchWindow window)
     public void Received(long sentUs, bool isEvent)
     {
         long now = BenchClock.NowUs;
-        if (now >= window.StartUs && now < window.StopUs) WindowMessages++;
+        if (window.InWindow(now)) WindowMessages++;
         if (sentUs < window.StartUs || sentUs >= window.StopUs) return;
         (isEvent ? Events : Streams).RecordValue(Math.Max(0, now - sentUs));
         if (sentUs < window.LossEndUs) { if (isEvent) ReceivedEvents++; else ReceivedStreams++; }
@@ -96,7 +105,7 @@ public abstract class BenchClient
     {
         long now = BenchClock.NowUs;
         if (!window.Sending(now)) return;
-        if (NextStreamUs == 0) { NextStreamUs = window.StartUs + Random.Shared.NextInt64(BenchLoad.StreamIntervalUs); NextEventUs = window.StartUs + Random.Shared.NextInt64(BenchLoad.EventIntervalUs); }
+        if (NextStreamUs == 0) { NextStreamUs = window.SendStartUs + Random.Shared.NextInt64(BenchLoad.StreamIntervalUs); NextEventUs = window.SendStartUs + Random.Shared.NextInt64(BenchLoad.EventIntervalUs); }
         if (now >= NextStreamUs)
         {
             NextStreamUs += BenchLoad.StreamIntervalUs;

@@ -204,7 +204,8 @@ public static class LoadBench
             double setupSeconds = setup.Elapsed.TotalSeconds;
             Thread.Sleep(500); // let joins and spawns settle
 
-            long start = BenchClock.NowUs + 300_000, stop = start + o.Seconds * 1_000_000L;
+            // The clients start sending a warm-up before the window; only the window is measured.
+            long start = BenchClock.NowUs + 300_000 + BenchLoad.WarmUpUs, stop = start + o.Seconds * 1_000_000L;
             foreach (var c in clients) c.Send($"GO {start} {stop}");
             SleepUntil(start);
             server.Send("MARK");
@@ -212,6 +213,7 @@ public static class LoadBench
             var driver0 = clients.Sum(c => c.Cpu.TotalSeconds);
             SleepUntil(stop);
             var s1 = stats.Now();
+            server.Send("END");
             var driver1 = clients.Sum(c => c.Cpu.TotalSeconds);
             double seconds = (s1.AtUs - s0.AtUs) / 1e6;
 

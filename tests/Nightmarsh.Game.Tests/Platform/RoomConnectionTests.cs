@@ -22,6 +22,19 @@ public class RoomConnectionTests
         [RemoteCall] private void Loose(object n) => Calls.Add($"loose:{n}");
     }
 
+    /// <summary>A target that keeps nothing per call, so a delivery's own allocations can be counted.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public long Total;
+        [RemoteCall] private void Tick(int n) => Total += n;
+    }
+
+    /// <summary>A target that adds a component to its own object while the call is delivered.</summary>
+    private sealed class Grower : Behaviour
+    {
+        [RemoteCall] private void Grow() => GameObject.AddComponent<Counter>();
+    }
+
     private sealed class EventReceiver : Nightmarsh.Game.Shared.MatchEventListener
     {
         public readonly List<(byte Code, int Sender)> Events = new();
@@ -57,6 +70,8 @@ public class RoomConnectionTests
                 var room = new GameObject("match controller");
                 room.AddComponent<Receiver>();
                 room.AddComponent<EventReceiver>();
+                room.AddComponent<Counter>();
+                room.AddComponent<Grower>();
                 room.AddComponent<NetView>().ViewId = 7; // a room object with a fixed id
             });
             g.Run(() => g.Scenes.LoadScene(0));
@@ -75,6 +90,36 @@ public class RoomConnectionTests
         if (create) c.CreateRoom("r", new RoomSetup { MaxPlayers = 5 });
         else c.JoinRoom("r");
         rig.RunUntil(() => c.InRoom, $"{game.Name} is in the room");
+    }
+
+    [Fact]
+    public void Delivering_a_remote_call_to_its_target_allocates_nothing_after_the_first()
+    {
+        using var rig = BothInTheMatch(out var a, out var b);
+        IRoomListener connection = a.Connection();
+        var call = new RpcCall(7, "Tick", b.Client().LocalPlayer.ActorNumber, new object?[] { 2 });
+        var counter = a.Connection().Find(7)!.GetComponent<Counter>()!;
+        long bytes = a.Run(() =>
+        {
+            for (int i = 0; i < 100; i++) connection.OnRpc(call); // the first calls fill the look-up caches
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) connection.OnRpc(call);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(2 * 1100, counter.Total); // every call reached the target past the other components
+        Assert.Equal(0, bytes);
+        rig.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_target_that_adds_a_component_during_the_call_does_not_break_the_delivery()
+    {
+        using var rig = BothInTheMatch(out var a, out var b);
+        var view = b.Connection().Find(7)!;
+        b.Run(() => view.Rpc("Grow", CallTarget.All));
+        rig.RunUntil(() => a.Connection().Find(7)!.GameObject.GetComponents<Counter>().Count() == 2, "the call reaches the master's copy");
+        Assert.Equal(2, view.GameObject.GetComponents<Counter>().Count()); // and ran once on the caller
+        rig.AssertNoErrors();
     }
 
     [Fact]
