@@ -25,6 +25,9 @@ public sealed class NetTransformView : Behaviour, IRoomListener
     private NetView? view;
     private Animator? animator;
     private float sinceSend = float.MaxValue;
+    /// <summary>The sample this owner sends, refilled for every send (the client writes it out at once); made for <see cref="sendLayout"/>.</summary>
+    private StreamFrame? sendFrame;
+    private StreamLayout? sendLayout;
 
     /// <summary>Samples received so far on this copy.</summary>
     public int Received { get; private set; }
@@ -69,7 +72,10 @@ public sealed class NetTransformView : Behaviour, IRoomListener
         sinceSend += Instance.Clock.DeltaTime;
         if (sinceSend < 1f / SendRate) return;
         sinceSend = 0;
-        var frame = Layout.NewFrame();
+        if (sendFrame is null || sendLayout != Layout) { sendFrame = Layout.NewFrame(); sendLayout = Layout; }
+        var frame = sendFrame;
+        Array.Clear(frame.Floats);
+        Array.Clear(frame.Bools);
         frame.Position = Transform.Position;
         frame.Rotation = Transform.Rotation;
         if (animator is not null)
@@ -84,6 +90,7 @@ public sealed class NetTransformView : Behaviour, IRoomListener
 
     private void Apply()
     {
+        // The sampled frame is the interpolator's own and is rewritten next frame: read here, kept nowhere.
         if (!interpolator.TrySample(NowMs, out var f)) return;
         // A carried or hooked body follows its holder instead of its stream.
         if (Transform.Parent is null) Transform.SetPositionAndRotation(f.Position, f.Rotation);

@@ -20,6 +20,30 @@ public sealed class StreamFrame
     {
         Position = position; Rotation = rotation; Floats = floats ?? Array.Empty<float>(); Bools = bools ?? Array.Empty<bool>();
     }
+
+    /// <summary>Makes this frame the same state as <paramref name="from"/>, in this frame's own arrays (kept when their lengths fit).</summary>
+    public void CopyFrom(StreamFrame from)
+    {
+        if (ReferenceEquals(from, this)) return;
+        Position = from.Position;
+        Rotation = from.Rotation;
+        Floats = Sized(Floats, from.Floats.Length);
+        Bools = Sized(Bools, from.Bools.Length);
+        from.Floats.CopyTo(Floats, 0);
+        from.Bools.CopyTo(Bools, 0);
+    }
+
+    /// <summary>A copy with arrays of its own, for a reader that keeps a frame that is lent or rewritten.</summary>
+    public StreamFrame Clone()
+    {
+        var copy = new StreamFrame();
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    /// <summary><paramref name="kept"/> when it has <paramref name="length"/> slots, else a new array of that length.</summary>
+    internal static T[] Sized<T>(T[] kept, int length) =>
+        kept.Length == length ? kept : length == 0 ? Array.Empty<T>() : new T[length];
 }
 
 /// <summary>Names of the float and boolean animation parameters of a stream, in slot order.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Nightmarsh.Net.Transport;
 
 /// <summary>Time in milliseconds as a host sees it. Tests use <see cref="ManualClock"/>.</summary>
@@ -18,8 +20,12 @@ public sealed class ManualClock : IClock
 }
 
 /// <summary>
-/// An in-process network hub. Messages are byte arrays (every message goes through the codec) delivered in order at
+/// An in-process network hub. Messages are bytes (every message goes through the codec) delivered in order at
 /// the receiver's next poll, or later when a one-way latency is set for a server address. Deterministic.
+/// A sent message waits in a buffer from the shared array pool and goes back to the pool once the receiver's sink has
+/// returned: the sink sees the bytes only as a span for the call (a sink that wants them later copies them), so a
+/// steady flow of messages allocates nothing. A message that is never delivered (a cut or closed link) just leaves
+/// its buffer to the collector.
 /// </summary>
 public sealed class InMemoryNetwork : IClientLinkFactory
 {
@@ -76,11 +82,27 @@ public sealed class InMemoryNetwork : IClientLinkFactory
 
     internal interface IPending { int Pending { get; } }
 
+    /// <summary>A data item holding a pooled copy of <paramref name="data"/>.</summary>
+    internal static Item DataItem(ReadOnlySpan<byte> data, Channel channel, double at, int peer = 0)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(buffer);
+        return new Item { At = at, Kind = 0, Peer = peer, Data = buffer, Length = data.Length, Channel = channel };
+    }
+
+    /// <summary>Gives a delivered item's buffer back to the pool; the sink that saw it has returned.</summary>
+    internal static void Release(in Item item)
+    {
+        if (item.Data is { Length: > 0 } buffer) ArrayPool<byte>.Shared.Return(buffer);
+    }
+
     internal struct Item
     {
         public double At;
         public byte Kind; // 0 data, 1 connected, 2 disconnected
+        /// <summary>A pooled buffer whose first <see cref="Length"/> bytes are the message.</summary>
         public byte[]? Data;
+        public int Length;
         public Channel Channel;
         public LinkDrop Drop;
         public byte Code;
@@ -117,8 +139,8 @@ public sealed class InMemoryNetwork : IClientLinkFactory
             }
         }
 
-        internal void FromClient(MemClient c, int peer, byte[] data, Channel ch) =>
-            To(c, new Item { At = _net.Clock.NowMs + Lat, Kind = 0, Peer = peer, Data = data, Channel = ch });
+        internal void FromClient(MemClient c, int peer, ReadOnlySpan<byte> data, Channel ch) =>
+            To(c, DataItem(data, ch, _net.Clock.NowMs + Lat, peer));
 
         internal void ClientGone(MemClient c, int peer, LinkDrop drop)
         {
@@ -161,7 +183,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
                 var it = _inbox.Dequeue();
                 switch (it.Kind)
                 {
-                    case 0: sink.OnData(it.Peer, it.Data, it.Channel); break;
+                    case 0: sink.OnData(it.Peer, it.Data.AsSpan(0, it.Length), it.Channel); Release(it); break;
                     case 1: sink.OnPeerConnected(it.Peer); break;
                     default: sink.OnPeerDisconnected(it.Peer, it.Drop); break;
                 }
@@ -170,7 +192,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
 
         public void Send(int peer, ReadOnlySpan<byte> data, Channel channel)
         {
-            if (_peers.TryGetValue(peer, out var c)) c.FromServer(data.ToArray(), channel, _net.Clock.NowMs + Lat);
+            if (_peers.TryGetValue(peer, out var c)) c.FromServer(data, channel, _net.Clock.NowMs + Lat);
         }
 
         public void DisconnectPeer(int peer, byte reasonCode)
@@ -227,7 +249,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
             _inbox.Enqueue(new Item { At = _net.Clock.NowMs + 2 * lat, Kind = 1 });
         }
 
-        internal void FromServer(byte[] data, Channel ch, double at) { if (!_dead) _inbox.Enqueue(new Item { At = at, Kind = 0, Data = data, Channel = ch }); }
+        internal void FromServer(ReadOnlySpan<byte> data, Channel ch, double at) { if (!_dead) _inbox.Enqueue(DataItem(data, ch, at)); }
 
         internal void ServerDropped(byte code, double at)
         {
@@ -237,7 +259,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
 
         public void Send(ReadOnlySpan<byte> data, Channel channel)
         {
-            if (_server is not null && !_dead) _server.FromClient(this, _peer, data.ToArray(), channel);
+            if (_server is not null && !_dead) _server.FromClient(this, _peer, data, channel);
         }
 
         public void Poll(IClientLinkSink sink)
@@ -248,7 +270,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
                 var it = _inbox.Dequeue();
                 switch (it.Kind)
                 {
-                    case 0: sink.OnData(it.Data, it.Channel); break;
+                    case 0: sink.OnData(it.Data.AsSpan(0, it.Length), it.Channel); Release(it); break;
                     case 1: sink.OnConnected(); break;
                     default: sink.OnDisconnected(it.Drop, it.Code); break;
                 }
