@@ -90,4 +90,108 @@ public class InterpolatorTests
         Assert.True(ip.TrySample(0, out var first));
         Assert.Equal(0f, first.Position.X); // now the 100 ms sample is the oldest, at x = 0
     }
+
+    [Fact]
+    public void Each_interpolator_rewrites_its_own_frame_and_a_kept_copy_stays_intact()
+    {
+        var a = new StreamInterpolator(delayMs: 0);
+        var b = new StreamInterpolator(delayMs: 0);
+        a.Add(0, F(0, 0, 0, false));
+        a.Add(100, F(10, 1, 10, true));
+        b.Add(0, F(-5, 0, -5, true));
+        b.Add(100, F(-15, 0, -15, false));
+
+        Assert.True(a.TrySample(50, out var fromA));
+        var kept = fromA.Clone();
+        Assert.True(b.TrySample(50, out var fromB));
+        // Two streams never share a frame or its arrays: sampling b left a's state alone.
+        Assert.NotSame(fromA, fromB);
+        Assert.NotSame(fromA.Floats, fromB.Floats);
+        Assert.NotSame(fromA.Bools, fromB.Bools);
+        Assert.Equal(5f, fromA.Position.X, 4);
+        Assert.Equal(-10f, fromB.Position.X, 4);
+
+        // The next sample of a rewrites the same frame; the copy taken before keeps the 50 ms state.
+        Assert.True(a.TrySample(100, out var again));
+        Assert.Same(fromA, again);
+        Assert.Equal((10f, 10f, true), (again.Position.X, again.Floats[0], again.Bools[0]));
+        Assert.Equal((5f, 5f, false), (kept.Position.X, kept.Floats[0], kept.Bools[0]));
+        Assert.NotSame(kept.Floats, again.Floats);
+        Assert.NotSame(kept.Bools, again.Bools);
+    }
+
+    /// <summary>Samples of changing shapes (the kept frame must follow each one's parameter counts).</summary>
+    private static readonly (double T, StreamFrame F)[] Shaped =
+    {
+        (0, new(new Vector3(0, 1, 2), Quaternion.CreateFromYawPitchRoll(0.1f, 0, 0), new[] { 1f, 2f }, new[] { true, false, true })),
+        (50, new(new Vector3(4, -1, 2), Quaternion.CreateFromYawPitchRoll(1.3f, 0.2f, 0), new[] { -3f, 0.25f }, new[] { false, false, true })),
+        (100, new(new Vector3(5, 0, -7), Quaternion.CreateFromYawPitchRoll(-2f, 0, 0.4f), new[] { 9f }, new[] { true, true, false, true, true })),
+        (150, new(new Vector3(1, 1, 1), Quaternion.Identity)),
+        (200, new(new Vector3(-2, 3, 8), Quaternion.CreateFromYawPitchRoll(3f, -0.5f, 0), new[] { 0.5f, -0.5f, 7f }, new[] { true })),
+    };
+
+    private static StreamInterpolator WithShaped()
+    {
+        var ip = new StreamInterpolator(delayMs: 0);
+        foreach (var (t, f) in Shaped) ip.Add(t, f);
+        return ip;
+    }
+
+    private static void AssertBitwiseSame(StreamFrame expected, StreamFrame actual, string what)
+    {
+        static int[] Bits(StreamFrame f) => new[] { f.Position.X, f.Position.Y, f.Position.Z, f.Rotation.X, f.Rotation.Y, f.Rotation.Z, f.Rotation.W }
+            .Concat(f.Floats).Select(BitConverter.SingleToInt32Bits).ToArray();
+        Assert.True(Bits(expected).SequenceEqual(Bits(actual)), what + ": position, rotation and floats");
+        Assert.True(expected.Floats.Length == actual.Floats.Length && expected.Bools.SequenceEqual(actual.Bools), what + ": parameter counts and booleans");
+    }
+
+    [Fact]
+    public void A_kept_frame_sampled_again_and_again_matches_a_fresh_sample_bit_for_bit()
+    {
+        // In an order that jumps back and forth across samples of different shapes, with the reader scribbling on
+        // the kept frame between calls: every result is exactly what a fresh interpolator (and a fresh blend) gives.
+        double[] times = { 25, 240, 0, 125, 60, 175, 50, 199.5, -10, 100, 149, 151, 75, 210, 12.5 };
+        var kept = WithShaped();
+        foreach (var t in times)
+        {
+            Assert.True(WithShaped().TrySample(t, out var fresh));
+            var expected = fresh.Clone();
+            Assert.True(kept.TrySample(t, out var again));
+            AssertBitwiseSame(expected, again, $"at {t} ms");
+            again.Position = new Vector3(float.NaN);
+            again.Rotation = default;
+            Array.Fill(again.Floats, 1e9f);
+            Array.Fill(again.Bools, true);
+        }
+        for (int i = 0; i + 1 < Shaped.Length; i++)
+            foreach (var k in new[] { 0f, 0.3f, 0.5f, 1f })
+            {
+                var into = Shaped[(i + 3) % Shaped.Length].F.Clone(); // a frame of some other shape
+                var blend = StreamInterpolator.Lerp(Shaped[i].F, Shaped[i + 1].F, k, into);
+                Assert.Same(into, blend);
+                AssertBitwiseSame(StreamInterpolator.Lerp(Shaped[i].F, Shaped[i + 1].F, k), blend, $"blend {i} at {k}");
+            }
+    }
+
+    [Fact]
+    public void Steady_adding_and_sampling_allocates_nothing()
+    {
+        var ip = new StreamInterpolator(delayMs: 100);
+        var lent = F(0, 0, 0, false);
+        int wrong = 0;
+        void Frame(int n)
+        {
+            lent.Position = new Vector3(n, 0, 0);
+            lent.Floats[0] = n;
+            lent.Bools[0] = n % 3 == 0;
+            if (n % 3 == 0) ip.Add(n * 16.0, lent);
+            if (!ip.TrySample(n * 16.0, out var f) || f.Position.X < 0 || f.Position.X > n) wrong++; // no assertion in the loop: its helpers allocate
+        }
+        for (int n = 0; n < 100; n++) Frame(n); // fills the ring's frames
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 100; n < 1100; n++) Frame(n);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, wrong);
+        Assert.Equal(0, bytes);
+    }
 }

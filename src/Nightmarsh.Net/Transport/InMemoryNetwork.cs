@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Nightmarsh.Net.Transport;
 
 /// <summary>Time in milliseconds as a host sees it. Tests use <see cref="ManualClock"/>.</summary>
@@ -22,16 +20,17 @@ public sealed class ManualClock : IClock
 /// <summary>
 /// An in-process network hub. Messages are bytes (every message goes through the codec) delivered in order at
 /// the receiver's next poll, or later when a one-way latency is set for a server address. Deterministic.
-/// A sent message waits in a buffer from the shared array pool and goes back to the pool once the receiver's sink has
-/// returned: the sink sees the bytes only as a span for the call (a sink that wants them later copies them), so a
-/// steady flow of messages allocates nothing. A message that is never delivered (a cut or closed link) just leaves
-/// its buffer to the collector.
+/// A sent message waits in a buffer of this network's <see cref="MessageBuffers"/> and the buffer is given back once the
+/// receiver's sink has returned: the sink sees the bytes only as a span for the call (a sink that wants them later
+/// copies them), so a steady flow of messages allocates nothing. A message that is never delivered (a cut or closed
+/// link) just leaves its buffer to the collector.
 /// </summary>
 public sealed class InMemoryNetwork : IClientLinkFactory
 {
     private readonly Dictionary<string, MemServer> _servers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> _latency = new(StringComparer.Ordinal);
     internal readonly List<IPending> Endpoints = new();
+    internal readonly MessageBuffers Buffers = new();
     /// <summary>Guards what several clients may touch at once: connecting, leaving, the endpoint list.</summary>
     internal readonly object Gate = new();
 
@@ -82,18 +81,18 @@ public sealed class InMemoryNetwork : IClientLinkFactory
 
     internal interface IPending { int Pending { get; } }
 
-    /// <summary>A data item holding a pooled copy of <paramref name="data"/>.</summary>
-    internal static Item DataItem(ReadOnlySpan<byte> data, Channel channel, double at, int peer = 0)
+    /// <summary>A data item holding a copy of <paramref name="data"/> in a kept buffer.</summary>
+    internal Item DataItem(ReadOnlySpan<byte> data, Channel channel, double at, int peer = 0)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(data.Length);
+        var buffer = Buffers.Take(data.Length);
         data.CopyTo(buffer);
         return new Item { At = at, Kind = 0, Peer = peer, Data = buffer, Length = data.Length, Channel = channel };
     }
 
-    /// <summary>Gives a delivered item's buffer back to the pool; the sink that saw it has returned.</summary>
-    internal static void Release(in Item item)
+    /// <summary>Gives a delivered item's buffer back; the sink that saw it has returned.</summary>
+    internal void Release(in Item item)
     {
-        if (item.Data is { Length: > 0 } buffer) ArrayPool<byte>.Shared.Return(buffer);
+        if (item.Data is { } buffer) Buffers.Give(buffer);
     }
 
     internal struct Item
@@ -140,7 +139,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
         }
 
         internal void FromClient(MemClient c, int peer, ReadOnlySpan<byte> data, Channel ch) =>
-            To(c, DataItem(data, ch, _net.Clock.NowMs + Lat, peer));
+            To(c, _net.DataItem(data, ch, _net.Clock.NowMs + Lat, peer));
 
         internal void ClientGone(MemClient c, int peer, LinkDrop drop)
         {
@@ -183,7 +182,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
                 var it = _inbox.Dequeue();
                 switch (it.Kind)
                 {
-                    case 0: sink.OnData(it.Peer, it.Data.AsSpan(0, it.Length), it.Channel); Release(it); break;
+                    case 0: sink.OnData(it.Peer, it.Data.AsSpan(0, it.Length), it.Channel); _net.Release(it); break;
                     case 1: sink.OnPeerConnected(it.Peer); break;
                     default: sink.OnPeerDisconnected(it.Peer, it.Drop); break;
                 }
@@ -249,7 +248,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
             _inbox.Enqueue(new Item { At = _net.Clock.NowMs + 2 * lat, Kind = 1 });
         }
 
-        internal void FromServer(ReadOnlySpan<byte> data, Channel ch, double at) { if (!_dead) _inbox.Enqueue(DataItem(data, ch, at)); }
+        internal void FromServer(ReadOnlySpan<byte> data, Channel ch, double at) { if (!_dead) _inbox.Enqueue(_net.DataItem(data, ch, at)); }
 
         internal void ServerDropped(byte code, double at)
         {
@@ -270,7 +269,7 @@ public sealed class InMemoryNetwork : IClientLinkFactory
                 var it = _inbox.Dequeue();
                 switch (it.Kind)
                 {
-                    case 0: sink.OnData(it.Data.AsSpan(0, it.Length), it.Channel); Release(it); break;
+                    case 0: sink.OnData(it.Data.AsSpan(0, it.Length), it.Channel); _net.Release(it); break;
                     case 1: sink.OnConnected(); break;
                     default: sink.OnDisconnected(it.Drop, it.Code); break;
                 }
