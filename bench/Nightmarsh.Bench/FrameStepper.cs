@@ -11,8 +11,9 @@ namespace Nightmarsh.Bench;
 /// the first, the heaviest, to the calling thread, so a client's data stays warm in its thread's caches), then any
 /// client nobody has taken yet; the frame ends when all are stepped. So no client steps while the server polls or the
 /// clock moves, and a thread the machine is slow to wake leaves its share to the others instead of holding up the
-/// frame. A waiting thread spins for a short while (a
-/// frame step is a tenth of a millisecond or so), then sleeps until woken. The clients are separate game instances;
+/// frame. A waiting thread spins up to a millisecond, then sleeps until woken: a client's frame step takes a few
+/// hundredths of a millisecond, and waking a sleeping thread can take longer than the whole frame (with a 50 µs spin
+/// the workers slept between frames and the whole match ran at half the speed). The clients are separate game instances;
 /// the in-memory network must be made with <see cref="InMemoryNetwork.ClientsOnThreads"/> so that their sends do not
 /// meet (and the order the server hears them in does not depend on the threads).
 /// </summary>
@@ -32,8 +33,8 @@ internal sealed class FrameStepper : IDisposable
     private bool measuring;
     private Exception? failure;
     private readonly object started = new(), done = new();
-    /// <summary>How long a waiting thread spins before it sleeps.</summary>
-    private static readonly long SpinTicks = Stopwatch.Frequency / 20_000; // 50 microseconds
+    /// <summary>How long a waiting thread spins before it sleeps (the bench has a core per thread to spend).</summary>
+    private static readonly long SpinTicks = Stopwatch.Frequency / 1_000; // 1 millisecond
 
     public FrameStepper(RoomServer server, ManualClock clock, IReadOnlyList<GameInstance> games, float frame, int threads)
     {
