@@ -47,7 +47,7 @@ public class PoseSyncTests
         AssertFoundAt(scene, finger, new Vector3(5, 0, 3), "great-grandparent moved");
         AssertGoneFrom(scene, hand, new Vector3(0, 0, 2), "grandparent moved");
 
-        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         scene.Step();
         AssertFoundAt(scene, hand, new Vector3(7, 0, 0), "parent turned, one frame later");
 
