@@ -66,6 +66,15 @@ public sealed class RecordStore : IDisposable
         return r.Read() ? new Rating(r.GetDouble(0), r.GetDouble(1), r.GetDouble(2)) : Rating.Initial;
     }
 
+    /// <summary>Sets a player's rating in a role (carrying ratings over from elsewhere; the tests' starting points).</summary>
+    public void PutRating(string playerId, PlayerRole role, Rating rating)
+    {
+        using var cmd = Command("INSERT INTO ratings (player_id, role, rating, deviation, volatility) VALUES (@id, @role, @r, @d, @v) " +
+                                "ON CONFLICT (player_id, role) DO UPDATE SET rating = excluded.rating, deviation = excluded.deviation, volatility = excluded.volatility",
+            ("id", playerId), ("role", Word(role)), ("r", rating.Value), ("d", rating.Deviation), ("v", rating.Volatility));
+        cmd.ExecuteNonQuery();
+    }
+
     /// <summary>Ids of the players whose id or last display name is <paramref name="nameOrId"/>.</summary>
     public IReadOnlyList<string> FindPlayers(string nameOrId)
     {
