@@ -399,7 +399,7 @@ public sealed class setpoint : Behaviour
         _ai.Moving(0);
     }
 
-    /// <summary>Agent speed by state: Normal 6, Injured 4, Crawling 1; other states keep <paramref name="current"/>.</summary>
+    /// <summary>Agent speed by state (a survivor's run while Normal or Injured, a crawl while Crawling); other states keep <paramref name="current"/>.</summary>
     public static float SpeedFor(StatesOfPlayer state, float current) => state switch
     {
         StatesOfPlayer.Normal => MatchTuning.BotNormalSpeed,
