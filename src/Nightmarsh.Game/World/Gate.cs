@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
