@@ -146,6 +146,10 @@ public static class MatchTuning
     public const float BotGeneratorStopDistance = 0.35f;
     /// <summary>Length of a bot's flight from the killer (its <c>wanderTimer</c>), in seconds.</summary>
     public const float BotFleeSeconds = 8f;
+    /// <summary>A walking bot that has come less than this far in this many seconds is stuck, and steps this far aside for this long.</summary>
+    public const float BotStuckProgress = 0.35f, BotStuckSeconds = 1f, BotSidestepLength = 1.6f, BotSidestepSeconds = 0.9f;
+    /// <summary>Flights from the killer a bot takes on its way to one gate before it tries the other one.</summary>
+    public const int BotGateTriesBeforeOther = 3;
     /// <summary>How near the killer comes before a bot flees.</summary>
     public const float BotViewRadius = 6f;
     /// <summary>Radius of the random walks of the wander component.</summary>
