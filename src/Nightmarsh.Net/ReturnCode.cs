@@ -31,6 +31,8 @@ public enum ReturnCode : short
     TryLater = 18,
     /// <summary>The room is past its limits (objects, properties, snapshot size): the join cannot be served and changed nothing.</summary>
     RoomTooLarge = 19,
+    /// <summary>The shared room directory did not answer in time: a create or join failed and changed nothing; running rooms are not affected.</summary>
+    DirectoryUnavailable = 20,
 }
 
 /// <summary>Why a client was disconnected.</summary>
