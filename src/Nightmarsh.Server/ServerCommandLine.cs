@@ -18,7 +18,11 @@ public sealed class ServerCommandLine
     public static readonly string Usage = string.Join(Environment.NewLine,
         "usage: Nightmarsh.Server [--port 5055] [--bind ADDRESS] [--regions asia,us,eu,au] [--bench-limits]",
         "                         [--directory redis://HOST:PORT --public-address HOST:PORT] [--directory-prefix KEYS]",
+        "                         [--database sqlite:PATH|postgres://USER:PASSWORD@HOST:PORT/DATABASE]",
         "       Nightmarsh.Server --status --directory redis://HOST:PORT [--directory-prefix KEYS]",
+        "       Nightmarsh.Server --history --database URL [--player NAME|ID] [--last N]",
+        "       Nightmarsh.Server --forget PLAYER --database URL",
+        "       Nightmarsh.Server --bench-records [--database URL] [--matches 2000] [--rooms 10000]",
         "       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]",
         "                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--repeats 1] [--skip-baseline]",
         "       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]",
@@ -30,14 +34,18 @@ public sealed class ServerCommandLine
         "  --directory URL share one room directory (a redis-server) with the region's other processes",
         "  --public-address HOST:PORT  where other processes send this process's clients",
         "  --status        every live process of the directory: rooms, peers, messages per second, last heartbeat",
+        "  --database URL  keep players, finished matches and ratings there (default: none)",
+        "  --history       print the newest matches, one line each, with each place's result and rating (--last N, default 20)",
+        "  --forget PLAYER remove a player's records (by id, or by name when one player has it)",
         "  --config FILE   options from a JSON file: {\"port\": 5055, \"directory\": \"redis://...\"} (the command line wins)",
         "  --fuzz          sends mutated valid messages and random datagrams to a server on 127.0.0.1 and measures a quiet room");
 
-    private static readonly string[] Flags = { "help", "bench", "skip-baseline", "no-search", "fuzz", "bench-limits", "status", "full-ladder" };
+    private static readonly string[] Flags = { "help", "bench", "skip-baseline", "no-search", "fuzz", "bench-limits", "status", "full-ladder", "history", "bench-records" };
     private static readonly string[] Valued = {
         "port", "bind", "regions", "rooms", "seconds", "threads", "messages", "datagrams",
         "server-cores", "client-processes", "max-rooms", "resolution", "max-trials", "repeats",
         "directory", "public-address", "directory-prefix", "processes", "config",
+        "database", "player", "last", "forget", "matches",
         // the load bench's own child processes
         "bench-child", "bench-clients", "first-room", "room-count", "epoch",
     };

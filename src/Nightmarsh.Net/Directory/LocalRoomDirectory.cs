@@ -128,21 +128,37 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         }
     }
 
-    public SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers)
+    public SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers, RatedJoin? rated = null)
     {
         lock (_hub.Gate)
         {
+            _candidates.Clear();
+            _candidateRatings.Clear();
             var wish = new QuickMatchWish(expected, expectedMaxPlayers);
             foreach (var e in _hub.Region(region).Joinable.Values)
             {
                 var room = e.Room!;
                 var texts = new string[wish.Keys.Length];
                 for (int i = 0; i < texts.Length; i++) texts[i] = PropertyText.Encode(room.Props[wish.Keys[i]]);
-                if (QuickMatchRule.Fits(new QuickMatchCandidate(room.Name, room.MaxPlayers, Taken(e), texts), wish)) return Reserve(region, e, room);
+                if (!QuickMatchRule.Fits(new QuickMatchCandidate(room.Name, room.MaxPlayers, Taken(e), texts), wish)) continue;
+                if (rated is null) return Reserve(region, e, room);
+                _candidates.Add(e);
+                _candidateRatings.Add(room.Rating);
             }
-            return SeatOffer.Failed(SeatStatus.NoMatch);
+            if (rated is not { } joiner) return SeatOffer.Failed(SeatStatus.NoMatch);
+            var choice = _choice.Choose(_candidateRatings, joiner);
+            return choice.Pick switch
+            {
+                RatedPick.Room => Reserve(region, _candidates[choice.Index], _candidates[choice.Index].Room!),
+                RatedPick.WaitForWiderRange => SeatOffer.Failed(SeatStatus.NoRatedMatchYet),
+                _ => SeatOffer.Failed(SeatStatus.NoMatch),
+            };
         }
     }
+
+    private readonly RatedRoomChoice _choice = new();
+    private readonly List<LocalDirectoryHub.Entry> _candidates = new();
+    private readonly List<double?> _candidateRatings = new();
 
     /// <summary>Members plus reservations still running (lapsed ones are dropped here).</summary>
     private int Taken(LocalDirectoryHub.Entry e)

@@ -241,6 +241,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         {
             _prefix, region, room.Name, ProcessId, room.PlayerCount, (int)room.MaxPlayers, Flag(room.Open), Flag(room.Visible), Flag(room.HasPassword),
             ListedProps.Encode(room.ListedProps), Flag(listChanged), seatDigest ?? "",
+            room.Rating is { } rating ? rating.ToString("R", CultureInfo.InvariantCulture) : "",
         };
         foreach (var kv in room.Props)
         {
@@ -269,10 +270,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public const int QuickMatchPage = 64;
 
     /// <summary>
-    /// Reads the joinable index a page at a time, oldest first, lets <see cref="QuickMatchRule"/> pick, and reserves the
-    /// pick if it still fits at that moment (else the rule picks again). Full, closed, hidden and protected rooms are never read.
+    /// Reads the joinable index a page at a time, oldest first, lets <see cref="QuickMatchRule"/> pick (and, for a rated
+    /// joiner, <see cref="RatedRoomChoice"/> among every fitting room), and reserves the pick if it still fits at that
+    /// moment (else the rule picks again). Full, closed, hidden and protected rooms are never read.
     /// </summary>
-    public SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers)
+    public SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers, RatedJoin? rated = null)
     {
         var wish = new QuickMatchWish(expected, expectedMaxPlayers);
         var (token, digest) = SeatTokens.New();
@@ -282,25 +284,48 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         var reserveArgs = new RedisValue[6 + 2 * wish.Keys.Length];
         reserveArgs[0] = _prefix; reserveArgs[1] = region; reserveArgs[3] = digest; reserveArgs[4] = DirectoryTuning.SeatTokenMs; reserveArgs[5] = (int)expectedMaxPlayers;
         for (int i = 0; i < wish.Keys.Length; i++) { reserveArgs[6 + 2 * i] = wish.Keys[i]; reserveArgs[7 + 2 * i] = wish.Texts[i]; }
+        SeatOffer TryReserve(string name)
+        {
+            reserveArgs[2] = name;
+            return Offer((RedisResult[])Run(RedisScripts.ReserveExact, reserveArgs)!, token, digest);
+        }
+        var fitting = new List<(string Name, double? Rating)>();
         for (int start = 0; ; start += QuickMatchPage)
         {
             pageArgs[2] = start;
             var page = (RedisResult[])Run(RedisScripts.Candidates, pageArgs)!;
             var candidates = new List<QuickMatchCandidate>();
+            var ratings = new List<double?>();
             foreach (RedisResult row in (RedisResult[])page[1]!)
             {
                 var f = (RedisResult[])row!;
                 var texts = new string[wish.Keys.Length];
-                for (int i = 0; i < texts.Length; i++) texts[i] = (string?)f[3 + i] ?? "";
+                for (int i = 0; i < texts.Length; i++) texts[i] = (string?)f[4 + i] ?? "";
                 candidates.Add(new QuickMatchCandidate((string)f[0]!, (int)f[1], (int)f[2], texts));
+                ratings.Add(double.TryParse((string?)f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : null);
             }
-            for (int pick; (pick = QuickMatchRule.Pick(candidates, wish)) >= 0; candidates.RemoveAt(pick))
+            if (rated is null)
             {
-                reserveArgs[2] = candidates[pick].Name;
-                var offer = Offer((RedisResult[])Run(RedisScripts.ReserveExact, reserveArgs)!, token, digest);
-                if (offer.Status == SeatStatus.Reserved) return offer;
+                for (int pick; (pick = QuickMatchRule.Pick(candidates, wish)) >= 0; candidates.RemoveAt(pick))
+                    if (TryReserve(candidates[pick].Name) is { Status: SeatStatus.Reserved } offer) return offer;
             }
-            if ((int)page[0] < QuickMatchPage) return SeatOffer.Failed(SeatStatus.NoMatch);
+            else
+            {
+                for (int i = 0; i < candidates.Count; i++)
+                    if (QuickMatchRule.Fits(candidates[i], wish)) fitting.Add((candidates[i].Name, ratings[i]));
+            }
+            if ((int)page[0] < QuickMatchPage) break;
+        }
+        if (rated is not { } joiner) return SeatOffer.Failed(SeatStatus.NoMatch);
+        // The nearest rating first; a room whose last place went meanwhile leaves the choice and it is made again.
+        var choice = new RatedRoomChoice();
+        while (true)
+        {
+            var pick = choice.Choose(fitting.Select(f => f.Rating).ToArray(), joiner);
+            if (pick.Pick == RatedPick.WaitForWiderRange) return SeatOffer.Failed(SeatStatus.NoRatedMatchYet);
+            if (pick.Pick != RatedPick.Room) return SeatOffer.Failed(SeatStatus.NoMatch);
+            if (TryReserve(fitting[pick.Index].Name) is { Status: SeatStatus.Reserved } offer) return offer;
+            fitting.RemoveAt(pick.Index);
         }
     }
 

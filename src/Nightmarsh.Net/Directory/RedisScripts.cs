@@ -5,7 +5,7 @@ namespace Nightmarsh.Net.Directory;
 /// safe against every other process. ARGV[1] is always the key prefix. Keys:
 /// proc:ID (hash, expires: addr, rooms, peers, msgs, beat), procs (set of ids), load (hash id → rooms for placement),
 /// room:REGION:NAME (hash: h host, a address, s order, n members, m max, o open, v visible, p password, L listed
-/// properties, x:KEY typed property texts), order:REGION (sorted set of names by creation), seq (counter),
+/// properties, r players' mean rating or '', x:KEY typed property texts), order:REGION (sorted set of names by creation), seq (counter),
 /// seats:REGION:NAME (sorted set of seat digests by lapse time), seat:DIGEST (the seat, expires), hosted:ID (set of
 /// "REGION\nNAME"), joinable:REGION (sorted set by creation of the rooms a quick match may enter: open, visible, no
 /// password, fewer members than places); channel list:REGION carries list changes. A process counts as live while its
@@ -32,14 +32,14 @@ redis.call('ZADD', P .. 'order:' .. region, seq, name)
 redis.call('SADD', P .. 'hosted:' .. host, region .. '\n' .. name)
 return 1";
 
-    /// <summary>ARGV: prefix, region, name, host, n, m, o, v, p, L, listChanged, seatDigest, then key/text pairs.</summary>
+    /// <summary>ARGV: prefix, region, name, host, n, m, o, v, p, L, listChanged, seatDigest, rating ('' none), then key/text pairs.</summary>
     public const string Put = @"local P, region, name, host = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
 local rk = P .. 'room:' .. region .. ':' .. name
 if redis.call('HGET', rk, 'h') ~= host then return 0 end
 local keep = redis.call('HMGET', rk, 's', 'a')
 redis.call('DEL', rk)
-redis.call('HSET', rk, 'h', host, 's', keep[1], 'a', keep[2], 'n', ARGV[5], 'm', ARGV[6], 'o', ARGV[7], 'v', ARGV[8], 'p', ARGV[9], 'L', ARGV[10])
-for i = 13, #ARGV, 2 do redis.call('HSET', rk, 'x:' .. ARGV[i], ARGV[i + 1]) end
+redis.call('HSET', rk, 'h', host, 's', keep[1], 'a', keep[2], 'n', ARGV[5], 'm', ARGV[6], 'o', ARGV[7], 'v', ARGV[8], 'p', ARGV[9], 'L', ARGV[10], 'r', ARGV[13])
+for i = 14, #ARGV, 2 do redis.call('HSET', rk, 'x:' .. ARGV[i], ARGV[i + 1]) end
 if ARGV[12] ~= '' then redis.call('ZREM', P .. 'seats:' .. region .. ':' .. name, ARGV[12]) end
 if ARGV[7] == '1' and ARGV[8] == '1' and ARGV[9] == '0' and tonumber(ARGV[5]) < tonumber(ARGV[6]) then
   redis.call('ZADD', P .. 'joinable:' .. region, keep[1], name)
@@ -85,16 +85,16 @@ return {'ok', r[1], r[2], name}";
 
     /// <summary>
     /// ARGV: prefix, region, start, count, then the wished keys. A page of the joinable index, oldest first:
-    /// {rooms read, {{name, max, taken, text per key}, ...}}; rooms of hosts no longer live are left out.
+    /// {rooms read, {{name, max, taken, rating ('' none), text per key}, ...}}; rooms of hosts no longer live are left out.
     /// </summary>
     public const string Candidates = "local P, region, start, count = ARGV[1], ARGV[2], tonumber(ARGV[3]), tonumber(ARGV[4])\n" + Now + Alive + Seats + @"
 local names = redis.call('ZRANGE', P .. 'joinable:' .. region, start, start + count - 1)
 local out = {}
 for _, name in ipairs(names) do
   local rk = P .. 'room:' .. region .. ':' .. name
-  local r = redis.call('HMGET', rk, 'h', 'm', 'n')
+  local r = redis.call('HMGET', rk, 'h', 'm', 'n', 'r')
   if r[1] and r[2] and r[3] and alive(r[1]) then
-    local row = {name, r[2], taken(region, name, r[3])}
+    local row = {name, r[2], taken(region, name, r[3]), r[4] or ''}
     for i = 5, #ARGV do row[#row + 1] = redis.call('HGET', rk, 'x:' .. ARGV[i]) or '' end
     out[#out + 1] = row
   end
