@@ -341,7 +341,8 @@ public static class MenuScene
             new Vector2(20, 92 + index * 48), new Vector2(740, 42), () => { }, 20);
         var entry = button.GameObject.AddComponent<RoomButton>();
         button.OnClick += entry.JoinRoomOnClick;
-        entry.nameText = Text("nameText", button.Transform, "", TopLeft, new Vector2(14, 0), new Vector2(450, 42), 22, Bone, TextAlign.Left);
+        entry.nameText = Text("nameText", button.Transform, "", TopLeft, new Vector2(14, 0), new Vector2(330, 42), 22, Bone, TextAlign.Left);
+        entry.ratingText = Text("ratingText", button.Transform, "", TopLeft, new Vector2(350, 0), new Vector2(120, 42), 18, Dim);
         entry.sizeText = Text("sizeText", button.Transform, "", TopLeft, new Vector2(480, 0), new Vector2(120, 42), 22);
         entry.pingText = Text("pingText", button.Transform, "", TopLeft, new Vector2(630, 0), new Vector2(80, 42), 22);
         return entry;
