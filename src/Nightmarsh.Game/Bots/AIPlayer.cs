@@ -225,6 +225,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
     [RemoteCall(OwnerOnly = true)]
     public void HitSoundPlay()
     {
+        Survivor.HitBlood.Show(GameObject);
         var set = ismale ? Male_Sound_playerHurt : Female_Sound_playerHurt;
         if (Aud_Playerhurt is null || set.Count == 0) return;
         Aud_Playerhurt.PlayOneShot(set[Instance.Random.Range(0, set.Count)]);

@@ -277,6 +277,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     [RemoteCall(OwnerOnly = true)]
     private void HitSoundPlay()
     {
+        HitBlood.Show(GameObject);
         if (Aud_Playerhurt is null) return;
         var clip = Ambience.SoundManager.sound_manager?.RandomHurt(ismale);
         if (clip is null)
