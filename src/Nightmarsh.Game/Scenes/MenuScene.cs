@@ -242,6 +242,13 @@ public static class MenuScene
             lobby.Instance.QuitRequested = true;
         }, 20);
 
+        var profileScreen = ProfileScreen.Build(ui, () => menu.SetActive(true));
+        Button("Btn_Profile", m, "Profile", "I", TopRight, new Vector2(-24, 232), new Vector2(360, 46), () =>
+        {
+            menu.SetActive(false);
+            profileScreen.Open();
+        }, 22);
+
         var profile = Panel("Profile", m, TopRight, new Vector2(-24, 128), new Vector2(360, 96));
         Text("Name entry caption", profile.Transform, "Your name (Enter to keep it)", TopLeft, new Vector2(16, 8), new Vector2(330, 24), 16, Dim, TextAlign.Left);
         var nameInput = Input("inputfield_Playername", profile.Transform, "Type a name", TopLeft, new Vector2(16, 38), new Vector2(328, 42), StoredKeys.MaxPlayerNameLength);
