@@ -25,7 +25,7 @@ public static class MatchReport
         _ => PlaceOutcome.Unknown,
     };
 
-    public static PlaceOutcome FateOf(string fate) => fate switch
+    public static PlaceOutcome FateOf(string fate) => fate.ToLowerInvariant() switch
     {
         "escaped" => PlaceOutcome.Escaped,
         "dead" => PlaceOutcome.Died,

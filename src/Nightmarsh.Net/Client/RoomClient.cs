@@ -521,6 +521,7 @@ public sealed class RoomClient : IDisposable
             case RoomFlagsChangedMsg m: room.IsOpen = m.Open; room.IsVisible = m.Visible; return;
             case SpawnedMsg m: AddObject(m.Obj, raise: true); return;
             case DestroyedMsg m: RemoveObject(m.ViewId, raise: true); return;
+            case ObjectsHandedOverMsg m: HandedOver(m); return;
             case RpcRelayMsg m:
             {
                 var call = new RpcCall(m.ViewId, m.Method, m.Sender, m.Args);
@@ -668,7 +669,7 @@ public sealed class RoomClient : IDisposable
         var s = m.Room;
         var room = new JoinedRoom(s.Name)
         {
-            MaxPlayers = s.MaxPlayers, IsOpen = s.Open, IsVisible = s.Visible, CleanupOnLeave = s.CleanupOnLeave,
+            MaxPlayers = s.MaxPlayers, IsOpen = s.Open, IsVisible = s.Visible, CleanupOnLeave = s.CleanupOnLeave, HandOverToMaster = s.HandOverToMaster,
             LobbyListedKeys = s.LobbyKeys, MasterClientActor = s.MasterActor, SceneIndex = s.SceneIndex,
         };
         room.CustomProperties.Merge(s.Props);
@@ -708,10 +709,26 @@ public sealed class RoomClient : IDisposable
     {
         if (_objects.ContainsKey(o.ViewId)) return;
         var obj = new NetObject(o.ViewId, o.OwnerActor, o.TemplatePath, o.Position, o.Rotation, o.Group, o.Data)
-        { IsMine = o.OwnerActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0 };
+        { IsMine = o.OwnerActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0, HandOver = o.HandOver };
         _objects[o.ViewId] = obj;
         _objectOrder.Add(o.ViewId);
         if (raise) Raise(l => l.OnObjectSpawned(obj));
+    }
+
+    private void HandedOver(ObjectsHandedOverMsg m)
+    {
+        var moved = new List<NetObject>(m.ViewIds.Length);
+        foreach (var id in m.ViewIds)
+        {
+            if (!_objects.TryGetValue(id, out var obj)) continue;
+            obj.OwnerActor = m.ToActor;
+            obj.IsMine = m.ToActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0;
+            // The new owner numbers its stream from its own counter: the old owner's last number must not hold it back.
+            _streamSeqIn.Remove(id);
+            _streamSeqOut.Remove(id);
+            moved.Add(obj);
+        }
+        if (moved.Count > 0) Raise(l => l.OnObjectsHandedOver(moved, m.FromActor, m.ToActor));
     }
 
     private void RemoveObject(int viewId, bool raise)
@@ -786,7 +803,7 @@ public sealed class RoomClient : IDisposable
             Send(_pendingRoomKey);
         }
         SendOp(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
-            props.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()));
+            props.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()) { HandOverToMaster = options.HandOverToMaster });
         return true;
     }
 
@@ -882,7 +899,8 @@ public sealed class RoomClient : IDisposable
     public bool IsMine(int viewId) => _objects.TryGetValue(viewId, out var o) && o.IsMine;
 
     /// <summary>Spawns a networked object owned by this client. The spawned callback runs here at once; others get it on arrival.</summary>
-    public NetObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    /// <param name="handOver">In a room with <see cref="JoinedRoom.HandOverToMaster"/>: when this client leaves, the object passes to the master client.</param>
+    public NetObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null, bool handOver = false)
     {
         if (!InRoom) return null;
         data ??= Array.Empty<object?>();
@@ -896,7 +914,7 @@ public sealed class RoomClient : IDisposable
             if (!_objects.ContainsKey(candidate)) { viewId = candidate; break; }
         }
         if (viewId == 0) throw new InvalidOperationException("no free view id left for this actor");
-        var info = new NetObjectInfo(viewId, actor, templatePath, position, rotation, group, data);
+        var info = new NetObjectInfo(viewId, actor, templatePath, position, rotation, group, data) { HandOver = handOver };
         Send(new SpawnMsg(info));
         AddObject(info, raise: true);
         return _objects.GetValueOrDefault(viewId);

@@ -524,7 +524,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         var room = new Room(region, name)
         {
             MaxPlayers = m.MaxPlayers == 0 ? (byte)NetLimits.MaxPlayersPerRoom : m.MaxPlayers,
-            Open = m.Open, Visible = m.Visible, CleanupOnLeave = m.CleanupOnLeave,
+            Open = m.Open, Visible = m.Visible, CleanupOnLeave = m.CleanupOnLeave, HandOverToMaster = m.HandOverToMaster,
             LobbyKeys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
         };
         foreach (var kv in m.RoomProps) if (kv.Value is not null) room.Props[kv.Key] = kv.Value;
@@ -738,7 +738,8 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         var you = new PlayerInfo(room.NextActor, p.NickName, Joining(playerProps));
         var players = room.Members.Values.Select(m => new PlayerInfo(m.Actor, m.NickName, m.Props.Clone())).Append(you).ToArray();
         var snap = new RoomSnapshot(room.Name, room.MaxPlayers, room.Open, room.Visible, room.CleanupOnLeave, room.Props.Clone(), room.LobbyKeys,
-            room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene);
+            room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene)
+            { HandOverToMaster = room.HandOverToMaster };
         try { snapshot = Encode(new RoomJoinedMsg(created, snap)); }
         catch (Exception e) when (e is ArgumentException or OverflowException) { return false; }
         return snapshot.Length <= _options.Limits.SnapshotBytes;
@@ -813,6 +814,9 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             Log($"room '{room.Name}' closed in {room.Region.Name}");
             return;
         }
+        bool masterLeft = room.Master == actor;
+        if (masterLeft) room.Master = room.Members.Keys.First(); // SortedDictionary: the lowest actor number
+        var handedOver = room.HandOverToMaster ? HandOver(room, actor) : null;
         if (room.CleanupOnLeave)
         {
             var mine = room.Objects.Values.Where(o => o.OwnerActor == actor).Select(o => o.ViewId).ToList();
@@ -822,13 +826,33 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
                 SendRoom(room, new DestroyedMsg(id));
             }
         }
-        SendRoom(room, new PlayerLeftMsg(actor));
-        if (room.Master == actor)
+        // Ahead of the leave notice: a client that hears of the leave already knows who runs the leaver's objects.
+        if (handedOver is { Length: > 0 })
         {
-            room.Master = room.Members.Keys.First(); // SortedDictionary: the lowest actor number
-            SendRoom(room, new MasterChangedMsg(room.Master));
+            SendRoom(room, new ObjectsHandedOverMsg(actor, room.Master, handedOver));
+            Log($"room '{room.Name}': {handedOver.Length} objects of actor {actor} handed over to actor {room.Master}");
         }
+        SendRoom(room, new PlayerLeftMsg(actor));
+        if (masterLeft) SendRoom(room, new MasterChangedMsg(room.Master));
         PublishRoom(room, listChanged: true);
+    }
+
+    /// <summary>
+    /// The leaver's objects marked for hand-over now belong to the master client; only this server picks the new
+    /// owner. Past the master's per-actor limit the rest are left to the clean-up like any other object.
+    /// </summary>
+    private static int[] HandOver(Room room, int leaver)
+    {
+        int master = room.Master;
+        int roomLeft = NetLimits.MaxObjectsPerActor - room.Objects.Values.Count(o => o.OwnerActor == master);
+        var ids = new List<int>();
+        foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == leaver && o.HandOver).ToList())
+        {
+            if (ids.Count >= roomLeft) break;
+            room.Objects[o.ViewId] = o with { OwnerActor = master };
+            ids.Add(o.ViewId);
+        }
+        return ids.ToArray();
     }
 
     private void SetRoomProps(Peer p, Room room, SetRoomPropsMsg m)
@@ -1045,7 +1069,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         public readonly RegionState Region = region;
         public readonly string Name = name;
         public byte MaxPlayers;
-        public bool Open, Visible, CleanupOnLeave;
+        public bool Open, Visible, CleanupOnLeave, HandOverToMaster;
         public string[] LobbyKeys = Array.Empty<string>();
         public readonly PropertyTable Props = new();
         /// <summary>The password's derived key with its salt; memory only, never logged or sent (the salt goes to joiners).</summary>
