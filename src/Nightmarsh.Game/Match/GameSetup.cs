@@ -520,6 +520,12 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             Instance.Log.Info($"Struggle of view {id} ignored: the hang is under way");
             return;
         }
+        // A struggle that arrives after the hang completed, or for a body the killer no longer carries, frees nobody.
+        if (b && !killer.Carries(id))
+        {
+            Instance.Log.Info($"Struggle of view {id} ignored: the killer does not carry it");
+            return;
+        }
         killer.StruggledFree();
         if (!b) return;
         ReleaseCarriedSurvivor(id);
