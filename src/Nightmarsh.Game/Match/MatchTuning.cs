@@ -150,6 +150,11 @@ public static class MatchTuning
     /// has time to look and aim.
     /// </summary>
     public const float SkillCheckWarningSeconds = 0.7f, SkillCheckNeedleLeadSeconds = 1.2f;
+    /// <summary>
+    /// The survivor's camera: the ball swept from the head towards it (a trunk or post this near the line of
+    /// sight pulls it in), and how fast it eases back out once the way is clear.
+    /// </summary>
+    public const float CameraCastRadius = 0.3f, CameraEaseOutSpeed = 3f;
     /// <summary>A HUD banner (gates powered, a team-mate hooked, the last survivor) stays this long.</summary>
     public const float HudBannerSeconds = 6f;
 
