@@ -29,6 +29,9 @@ public class DesktopOptionsTests
             o => o.FriendsRoom == "Back Porch" && o.FriendsToStart == 3, "a scripted survivor creating or joining a friends' room" },
         { new[] { "--autoplay", "survivor", "--friends-room=Back Porch" }, o => o.FriendsRoom == "Back Porch" && o.FriendsToStart == 0, "a friends' room joiner" },
         { Array.Empty<string>(), o => !o.VsComputer && !o.AutoplayMatchOnly && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal, "the computer killer's default level" },
+        { new[] { "--database", "sqlite:/tmp/r.db" }, o => o.Database == "sqlite:/tmp/r.db", "the records in a file of one's choice" },
+        { new[] { "--database", "postgres://nm:pw@db:5432/records" }, o => o.Database == "postgres://nm:pw@db:5432/records", "the records on a PostgreSQL server" },
+        { Array.Empty<string>(), o => o.Database is null, "the records in the state folder by default" },
     };
 
     [Theory]
@@ -73,6 +76,9 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--autoplay", "survivor", "--friends-room", "Back Porch", "--friends", "two" }, "from 1 to 4")]
     [InlineData(new[] { "--autoplay", "survivor", "--friends-room", "" }, "1 to 64 characters")]
     [InlineData(new[] { "--autoplay", "survivor", "--friends-room", "Back Porch", "--vs-computer" }, "cannot be used with")]
+    [InlineData(new[] { "--database", "records.db" }, "sqlite:PATH or postgres://")]
+    [InlineData(new[] { "--database", "sqlite:" }, "needs a file path")]
+    [InlineData(new[] { "--server", "10.0.0.5:5055", "--database", "sqlite:/tmp/r.db" }, "room service inside the program")]
     public void Rejects_bad_command_lines(string[] args, string message)
     {
         var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));

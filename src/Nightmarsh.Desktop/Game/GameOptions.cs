@@ -21,6 +21,8 @@ public sealed partial class DesktopOptions
     public string? FriendsRoom { get; set; }
     /// <summary>On the friends' room's creator: start the match once this many humans are in; 0: never.</summary>
     public int FriendsToStart { get; set; }
+    /// <summary>Where the room service inside the program keeps players and matches; null: a file in the state folder.</summary>
+    public string? Database { get; set; }
     /// <summary>The computer killer's level for the rooms this program makes.</summary>
     public Nightmarsh.Game.Killer.Computer.ComputerLevel ComputerLevel { get; set; } = Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal;
 
@@ -37,6 +39,7 @@ public sealed partial class DesktopOptions
             CommandOption.Value("--friends-room", "NAME", "with --autoplay survivor: create the friends' room NAME, or join it when it is listed", (o, v) => o.FriendsRoom = ParseFriendsRoom(v)),
             CommandOption.Value("--friends", "N", "with --friends-room: the room's creator starts the match once N humans are in (bots fill the rest)", (o, v) => o.FriendsToStart = ParseFriends(v)),
             CommandOption.Value("--computer-level", "LEVEL", "the computer killer's level: easy, normal or hard (default normal)", (o, v) => o.ComputerLevel = Nightmarsh.Game.Killer.Computer.ComputerLevels.Parse(v)),
+            CommandOption.Value("--database", "URL", "where the room service inside the program keeps players, matches and ratings: sqlite:PATH or postgres://... (default: records.db in the state folder)", (o, v) => o.Database = ParseDatabase(v)),
             CommandOption.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
         };
         table.InsertRange(help < 0 ? table.Count : help, mine);
@@ -55,6 +58,13 @@ public sealed partial class DesktopOptions
             || n < 1 || n > Nightmarsh.Game.Lobby.NetLobby.FriendsRoomPlayers)
             throw new FormatException($"'{v}' is not a number of humans from 1 to {Nightmarsh.Game.Lobby.NetLobby.FriendsRoomPlayers}");
         return n;
+    }
+
+    private static string ParseDatabase(string v)
+    {
+        try { Nightmarsh.Records.DatabaseUrl.Parse(v); }
+        catch (Nightmarsh.Records.DatabaseUrlException e) { throw new FormatException(e.Message); }
+        return v;
     }
 
     private static string ParseAddress(string v)

@@ -123,6 +123,8 @@ public sealed partial class DesktopOptions
             throw new OptionsException("--friends-room has the script take the menu to that room: it cannot be used with --vs-computer or --autoplay-match.");
         if (given.Contains("--friends") && !given.Contains("--friends-room"))
             throw new OptionsException("--friends needs --friends-room NAME.");
+        if (given.Contains("--database") && (Server is not null || RegionsFile is not null))
+            throw new OptionsException("--database is for the room service inside the program; a separate service takes its own --database.");
         if (given.Contains("--screenshot-at") && ScreenshotPath is null)
             throw new OptionsException("--screenshot-at needs --screenshot PATH.");
         if (Headless && ScreenshotPath is not null)
