@@ -147,7 +147,11 @@ public sealed class RoomConnection : IRoomListener
         judgedLogged = false;
         using var _ = instance.Enter();
         judgedAllowed = EventSenderRules.Allows(ev.Code, ev.Content, ev.SenderActor, this);
+        if (!judgedAllowed) EventsRefused++;
     }
+
+    /// <summary>Raised events this client refused because their sender failed the code's rule.</summary>
+    public long EventsRefused { get; private set; }
 
     void IRoomListener.OnEvent(RaisedEvent ev) => Judge(ev);
 

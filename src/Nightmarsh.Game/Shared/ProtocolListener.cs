@@ -51,7 +51,7 @@ public abstract class MatchEventListener : Behaviour, IRoomListener
     public static bool SenderPasses(GameInstance instance, RaisedEvent ev, string handler)
     {
         if (instance.GetService<RoomConnection>() is not { } connection || connection.EventAllowed(ev, out bool firstToHear)) return true;
-        if (firstToHear && EventSenderRules.Refused <= RemoteCallGate.FullWarnings)
+        if (firstToHear && (connection.EventsRefused <= RemoteCallGate.FullWarnings || connection.EventsRefused % RemoteCallGate.WarnEvery == 0))
             instance.Log.Warn($"Event {ev.Code} from actor {ev.SenderActor} refused by {handler}: that client may not send it");
         return false;
     }

@@ -161,6 +161,7 @@ public class CarryRoadTests
         }
         Assert.False(m.GS(m.Games[2]).isGameOver); // the other survivor plays on
         m.Rig.AssertNoErrors();
+        m.AssertNoRefusals(); // pick, hang, death on the hook and the fade: each call sent by the client it belongs to
     }
 
     [Fact]
