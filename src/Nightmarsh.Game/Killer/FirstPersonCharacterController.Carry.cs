@@ -254,6 +254,7 @@ public sealed partial class FirstPersonCharacterController
     /// </summary>
     public void StruggledFree()
     {
+        StunnedUntil = Instance.Clock.Time + StunSeconds;
         PickedPlayer = null;
         ispickUp = false;
         IsDigAnim = false;

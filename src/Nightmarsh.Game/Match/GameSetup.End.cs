@@ -51,9 +51,9 @@ public sealed partial class GameSetup
     public bool WaitsForFriends { get; private set; }
     /// <summary>The match world (computer killer, bots, gates) runs on this client.</summary>
     public bool WorldRuns => isGameOn || KeepsMatchForFriends;
-    /// <summary>The result screen's way out while friends still play; it ends their match.</summary>
+    /// <summary>The result screen's way out while friends still play; one of them takes the match over.</summary>
     public Button? Btn_LeaveAnyway;
-    public const string TextLeaveAnyway = "Leave anyway (ends your friends' match)";
+    public const string TextLeaveAnyway = "Leave anyway (a friend takes the match over)";
 
     /// <summary>Ends the match on this client; only the first outcome of a running match counts.</summary>
     public void GameOver(int winnerindicator)
@@ -74,13 +74,25 @@ public sealed partial class GameSetup
         else Instance.Log.Info($"Match outcome {winnerindicator}");
         if (LobbyLoadingText is not null) LobbyLoadingText.Text = LobbyText(TimeLeft);
         FillResult();
-        if (FriendsStillPlaying.HoldsTheMatch(this))
-        {
-            KeepsMatchForFriends = true;
-            Instance.Log.Info($"This client runs the computer killer: the match goes on for {FriendsStillPlaying.Count(this)} friends still playing");
-        }
+        KeepMatchIfFriendsPlay();
         Invoke(nameof(ShowAdds), MatchTuning.ShowAdsAfterSeconds);
         Invoke(nameof(LoadLevel_GameOVer), MatchTuning.LeaveAfterSeconds);
+    }
+
+    private void KeepMatchIfFriendsPlay()
+    {
+        if (KeepsMatchForFriends || !FriendsStillPlaying.HoldsTheMatch(this)) return;
+        KeepsMatchForFriends = true;
+        Instance.Log.Info($"This client runs the computer killer: the match goes on for {FriendsStillPlaying.Count(this)} friends still playing");
+    }
+
+    /// <summary>
+    /// This client has just taken the match over from a host that left: the start countdown goes on, and a client
+    /// whose own match is already over keeps the world running for the friends who still play.
+    /// </summary>
+    public void TookOverMatch()
+    {
+        if (Outcome >= 0 && !leaving) KeepMatchIfFriendsPlay();
     }
 
     /// <summary>"Lobby " and the seconds left, rounded to the nearest whole number, halves to the even one.</summary>
@@ -123,14 +135,16 @@ public sealed partial class GameSetup
         Instance.Log.Info($"Result: {string.Join(", ", ResultFates)}; generators {repaired}/{TotalGen}; length {length.TotalSeconds:0} s");
     }
 
+    /// <summary>A player who left or dropped reads "Left", even while its avatar's removal is still on its way.</summary>
     private static string HumanFate(GameObject? avatar, RoomPlayer? player)
     {
+        var record = player is null ? null : RoomConnection.RecordOf(player);
+        if (record is { isleftgame: true, isDead: false, isEscaped: false }) return "Left";
         if (avatar?.GetComponent<SurvivorVitals>() is { } v) return StateFate(v.PlayerState);
-        if (player is null) return "left";
-        var record = RoomConnection.RecordOf(player);
+        if (record is null) return "Left";
         if (record.isEscaped) return "escaped";
         if (record.isDead) return "dead";
-        return "left";
+        return "Left";
     }
 
     private static string BotFate(GameObject? bot) => bot?.GetComponent<SurvivorVitals>() is { } v ? StateFate(v.PlayerState) : "dead";
@@ -199,7 +213,7 @@ public sealed partial class GameSetup
             LobbyLoadingText.Text = still == 1 ? "A friend is still in the marsh: the match goes on for them" : $"{still} friends are still in the marsh: the match goes on for them";
     }
 
-    /// <summary>The player insists on leaving while friends still play: their match ends as when a killer leaves.</summary>
+    /// <summary>The player insists on leaving while friends still play: the room passes the computer killer and the bots to one of them.</summary>
     public void LeaveAnyway()
     {
         Instance.Log.Info($"Leaving although {FriendsStillPlaying.Count(this)} friends still play");

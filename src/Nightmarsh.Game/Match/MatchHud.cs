@@ -163,6 +163,13 @@ public static class MatchHud
         heart.Color = Blood;
         gs.Img_HeartBeat = heart;
 
+        // The killer's reach mark at the centre of the view (shown by the killer's own client only).
+        var cue = new GameObject(Killer.ReachCue.Img_ReachCue, t).AddComponent<Image>();
+        cue.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Killer.ReachCue.IdleSize, Killer.ReachCue.IdleSize));
+        cue.Color = Killer.ReachCue.Idle;
+        cue.Icon = UiIcon.Circle;
+        cue.GameObject.SetActive(false);
+
         // ---- waiting, result and leaving panels ----
         var wait = new GameObject("Panel_Wait", t);
         wait.AddComponent<Panel>().Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(520, 110)).GetType();

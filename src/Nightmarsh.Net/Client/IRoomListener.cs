@@ -35,6 +35,12 @@ public interface IRoomListener
     void OnOperationRejected(ReturnCode code, string message) { }
     void OnObjectSpawned(NetObject obj) { }
     void OnObjectDestroyed(NetObject obj) { }
+    /// <summary>
+    /// A leaver's hand-over objects now belong to the master client (<see cref="NetObject.OwnerActor"/> and
+    /// <see cref="NetObject.IsMine"/> already changed); comes just before <see cref="OnPlayerLeft"/>, and when the
+    /// master left, before <see cref="OnMasterChanged"/>.
+    /// </summary>
+    void OnObjectsHandedOver(IReadOnlyList<NetObject> objects, int fromActor, int toActor) { }
     void OnRpc(RpcCall call) { }
     /// <summary>
     /// A raised event. The event is lent for the call (the next event reuses it, its content array and the boxes of
@@ -45,4 +51,10 @@ public interface IRoomListener
     void OnStream(NetObject obj, int senderActor, StreamFrame frame) { }
     /// <summary>Load this build index (the master client loaded it for the room, or this client asked locally).</summary>
     void OnLoadSceneRequested(int buildIndex) { }
+    /// <summary>The service has checked this client's player key: the player's ratings.</summary>
+    void OnIdentified(Protocol.IdentifiedMsg who) { }
+    /// <summary>The service kept the match this player played: the rating change.</summary>
+    void OnMatchRecorded(Protocol.MatchRecordedMsg recorded) { }
+    /// <summary>The profile asked for with <see cref="RoomClient.RequestProfile"/>.</summary>
+    void OnProfile(Protocol.ProfileMsg profile) { }
 }

@@ -22,6 +22,8 @@ public sealed class ClientSettings
     public Action<string>? Log { get; set; }
     /// <summary>Key-derivation iterations for a password this client sets (joiners use the room's own).</summary>
     public int PasswordIterations { get; set; } = RoomPassword.DefaultIterations;
+    /// <summary>The player's id and secret key; when set, every connection proves it to the service (the key never travels).</summary>
+    public PlayerIdentity? Identity { get; set; }
     /// <summary>Remote calls and events of one sender delivered per <see cref="RoomClient.Service"/>; the rest waits for the next.</summary>
     public int MaxCallsPerSenderPerService { get; set; } = 256;
 
@@ -445,8 +447,17 @@ public sealed class RoomClient : IDisposable
         switch (msg)
         {
             case JoinChallengeMsg m: AnswerChallenge(m); return;
+            case IdentityChallengeMsg m: AnswerIdentity(m); return;
+            case IdentifiedMsg m:
+                Identified = m;
+                Raise(l => l.OnIdentified(m));
+                return;
+            case MatchRecordedMsg m: LastMatchRecorded = m; Raise(l => l.OnMatchRecorded(m)); return;
+            case ProfileMsg m: Raise(l => l.OnProfile(m)); return;
             case WelcomeMsg m:
                 _region = m.Region;
+                Identified = null;
+                if (Settings.Identity is { } me) Send(new IdentifyMsg(me.PlayerId));
                 if (_hop is { } hop) { ContinueAtHost(hop); return; }
                 Phase = ConnectionPhase.OnMaster;
                 Raise(l => l.OnArrivedOnMaster());
@@ -509,6 +520,7 @@ public sealed class RoomClient : IDisposable
             case RoomFlagsChangedMsg m: room.IsOpen = m.Open; room.IsVisible = m.Visible; return;
             case SpawnedMsg m: AddObject(m.Obj, raise: true); return;
             case DestroyedMsg m: RemoveObject(m.ViewId, raise: true); return;
+            case ObjectsHandedOverMsg m: HandedOver(m); return;
             case RpcRelayMsg m:
             {
                 var call = new RpcCall(m.ViewId, m.Method, m.Sender, m.Args);
@@ -530,6 +542,34 @@ public sealed class RoomClient : IDisposable
                 if (room.GetPlayer(m.Actor) is { } np) np.NickName = m.NickName;
                 return;
         }
+    }
+
+    /// <summary>The service's word that this connection is the player of <see cref="ClientSettings.Identity"/>, with its ratings; null until then.</summary>
+    public IdentifiedMsg? Identified { get; private set; }
+    /// <summary>The rating change of the last match the service kept for this player.</summary>
+    public MatchRecordedMsg? LastMatchRecorded { get; private set; }
+
+    private void AnswerIdentity(IdentityChallengeMsg m)
+    {
+        if (Settings.Identity is not { } me || m.PlayerId != me.PlayerId || m.Salt.Length != PlayerKey.SaltBytes || m.Nonce.Length != PlayerKey.NonceBytes) return;
+        var verifier = PlayerKey.Verifier(me.Secret, m.Salt);
+        Send(new IdentityAnswerMsg(PlayerKey.Proof(verifier, m.Nonce, me.PlayerId), m.Registered ? Array.Empty<byte>() : verifier));
+    }
+
+    /// <summary>Tells the service how this client saw the room's match end (its own place; the master also its bots' and the computer killer's).</summary>
+    public bool ReportMatch(ReportedPlace[] places)
+    {
+        if (!InRoom) return false;
+        Send(new MatchReportMsg(places));
+        return true;
+    }
+
+    /// <summary>Asks for this player's profile; <see cref="IRoomListener.OnProfile"/> brings it.</summary>
+    public bool RequestProfile(int last = 20)
+    {
+        if (Identified is null) return false;
+        Send(new ProfileRequestMsg((byte)Math.Clamp(last, 1, 20)));
+        return true;
     }
 
     private void AnswerChallenge(JoinChallengeMsg m)
@@ -618,7 +658,7 @@ public sealed class RoomClient : IDisposable
         var s = m.Room;
         var room = new JoinedRoom(s.Name)
         {
-            MaxPlayers = s.MaxPlayers, IsOpen = s.Open, IsVisible = s.Visible, CleanupOnLeave = s.CleanupOnLeave,
+            MaxPlayers = s.MaxPlayers, IsOpen = s.Open, IsVisible = s.Visible, CleanupOnLeave = s.CleanupOnLeave, HandOverToMaster = s.HandOverToMaster,
             LobbyListedKeys = s.LobbyKeys, MasterClientActor = s.MasterActor, SceneIndex = s.SceneIndex,
         };
         room.CustomProperties.Merge(s.Props);
@@ -658,10 +698,26 @@ public sealed class RoomClient : IDisposable
     {
         if (_objects.ContainsKey(o.ViewId)) return;
         var obj = new NetObject(o.ViewId, o.OwnerActor, o.TemplatePath, o.Position, o.Rotation, o.Group, o.Data)
-        { IsMine = o.OwnerActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0 };
+        { IsMine = o.OwnerActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0, HandOver = o.HandOver };
         _objects[o.ViewId] = obj;
         _objectOrder.Add(o.ViewId);
         if (raise) Raise(l => l.OnObjectSpawned(obj));
+    }
+
+    private void HandedOver(ObjectsHandedOverMsg m)
+    {
+        var moved = new List<NetObject>(m.ViewIds.Length);
+        foreach (var id in m.ViewIds)
+        {
+            if (!_objects.TryGetValue(id, out var obj)) continue;
+            obj.OwnerActor = m.ToActor;
+            obj.IsMine = m.ToActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0;
+            // The new owner numbers its stream from its own counter: the old owner's last number must not hold it back.
+            _streamSeqIn.Remove(id);
+            _streamSeqOut.Remove(id);
+            moved.Add(obj);
+        }
+        if (moved.Count > 0) Raise(l => l.OnObjectsHandedOver(moved, m.FromActor, m.ToActor));
     }
 
     private void RemoveObject(int viewId, bool raise)
@@ -736,7 +792,7 @@ public sealed class RoomClient : IDisposable
             Send(_pendingRoomKey);
         }
         SendOp(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
-            props.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()));
+            props.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()) { HandOverToMaster = options.HandOverToMaster });
         return true;
     }
 
@@ -832,7 +888,8 @@ public sealed class RoomClient : IDisposable
     public bool IsMine(int viewId) => _objects.TryGetValue(viewId, out var o) && o.IsMine;
 
     /// <summary>Spawns a networked object owned by this client. The spawned callback runs here at once; others get it on arrival.</summary>
-    public NetObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    /// <param name="handOver">In a room with <see cref="JoinedRoom.HandOverToMaster"/>: when this client leaves, the object passes to the master client.</param>
+    public NetObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null, bool handOver = false)
     {
         if (!InRoom) return null;
         data ??= Array.Empty<object?>();
@@ -846,7 +903,7 @@ public sealed class RoomClient : IDisposable
             if (!_objects.ContainsKey(candidate)) { viewId = candidate; break; }
         }
         if (viewId == 0) throw new InvalidOperationException("no free view id left for this actor");
-        var info = new NetObjectInfo(viewId, actor, templatePath, position, rotation, group, data);
+        var info = new NetObjectInfo(viewId, actor, templatePath, position, rotation, group, data) { HandOver = handOver };
         Send(new SpawnMsg(info));
         AddObject(info, raise: true);
         return _objects.GetValueOrDefault(viewId);

@@ -4,7 +4,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Nightmarsh.Net.Directory;
 using Nightmarsh.Net.Protocol;
+using Nightmarsh.Net.Server.Records;
 using Nightmarsh.Net.Server.Security;
+using Nightmarsh.Records;
 using Nightmarsh.Net.Transport;
 
 namespace Nightmarsh.Net.Server;
@@ -27,6 +29,12 @@ public sealed class ServerOptions
     public IRoomDirectory? Directory { get; init; }
     /// <summary>Rate, byte, per-address and silence limits (defaults from <see cref="NetLimits"/>).</summary>
     public ServerLimits Limits { get; init; } = new();
+    /// <summary>Where players and finished matches are kept; null: no records, players are not identified. The server closes it when it stops.</summary>
+    public RecordStore? Records { get; init; }
+    /// <summary>Each poll first waits (up to a second) for the database's answers, so a rig over a manual clock runs the same every time.</summary>
+    public bool AwaitRecordsEachPoll { get; init; }
+    /// <summary>The build index whose loading starts a match (the menu is 0).</summary>
+    public int MatchSceneIndex { get; init; } = 1;
 }
 
 /// <summary>
@@ -35,7 +43,7 @@ public sealed class ServerOptions
 /// flags, passwords, clean-up and scene loading; it stamps the true sender on everything it relays and checks every
 /// message against <see cref="NetLimits"/> before changing anything.
 /// </summary>
-public sealed class RoomServer : IServerLinkSink, IDisposable
+public sealed partial class RoomServer : IServerLinkSink, IDisposable
 {
     /// <summary>What lobby lists and room members see in place of a room's password.</summary>
     public const string PasswordMarker = "********";
@@ -46,11 +54,13 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     private readonly IServerLink _link;
     private readonly ServerOptions _options;
     private readonly IRoomDirectory _directory;
+    private readonly DirectoryCalls _calls;
     private readonly Dictionary<int, Peer> _peers = new();
     private readonly Dictionary<string, RegionState> _regions = new(StringComparer.Ordinal);
     private readonly WireWriter _writer = new(1024);
     private readonly AddressGuard _addressGuard;
     private readonly PasswordGuard _passwordGuard = new();
+    private readonly RecordsDesk? _records;
     private Thread? _thread;
     private volatile bool _stopping;
     private int _roomSerial;
@@ -66,7 +76,13 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             _regions[r] = new RegionState(r);
         }
         _directory = _options.Directory ?? new LocalRoomDirectory(new LocalDirectoryHub(_options.Clock));
+        if (_options.Records is { } store)
+        {
+            _records = new RecordsDesk(store, Log);
+            Log($"records kept in {store.Url}");
+        }
         _directory.Start(() => new ProcessLoad(RoomCount, PeerCount, MessagesIn + MessagesOut), Log);
+        _calls = new DirectoryCalls(_directory, Log);
     }
 
     /// <summary>Starts a UDP server on its own thread (port 0 picks a free port; see <see cref="Port"/>).</summary>
@@ -98,6 +114,12 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     public long RefusedConnections => _addressGuard.RefusedConnections;
     public long Bans => _addressGuard.Bans;
     public long SilentMembersRemoved => Interlocked.Read(ref _silentRemoved);
+    /// <summary>Matches handed to the database, and those written.</summary>
+    public long MatchesFinished => Interlocked.Read(ref _matchesFinished);
+    public long MatchesRecorded => Interlocked.Read(ref _matchesRecorded);
+    private long _matchesFinished, _matchesRecorded;
+    /// <summary>Database jobs not yet answered (0 without records).</summary>
+    public int RecordJobsPending => _records?.Pending ?? 0;
     private long _silentRemoved;
 
     /// <summary>One status line: load, rejections and the security counters.</summary>
@@ -131,7 +153,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             _thread = null;
         }
         else _link.Shutdown();
+        _calls.Dispose();
         _directory.Dispose();
+        _records?.Dispose();
         Log("room service stopped");
     }
 
@@ -140,7 +164,10 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     /// <summary>Handles every pending transport event, then sends changed room lists to lobby members.</summary>
     public void Poll()
     {
+        if (_options.AwaitRecordsEachPoll) _records?.WaitIdle(1000);
+        _records?.RunAnswers();
         _link.Poll(this);
+        _calls.RunCompleted();
         double now = _options.Clock.NowMs;
         RemoveSilentMembers(now);
         foreach (var region in _regions.Values)
@@ -360,12 +387,15 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (msg is PingMsg ping) { Send(p, new PongMsg(ping.ClientTime)); return; }
         if (msg is HelloMsg hello) { Hello(p, hello); return; }
         if (p.Region is null) { Reject(p, msg.Type, ReturnCode.WrongState, "say hello first"); return; }
+        if (p.DirectoryWaits > 0 && msg is CreateRoomMsg or JoinRoomMsg or JoinAnswerMsg or JoinRandomMsg or ClaimSeatMsg)
+        { Reject(p, msg.Type, ReturnCode.WrongState, "a room operation is under way"); return; }
 
         switch (msg)
         {
             case SetNickNameMsg m:
                 if (NickNameProblem(m.NickName) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
                 p.NickName = m.NickName;
+                if (p.PlayerId is { } named) { var n = m.NickName; _records?.Ask(s => { s.RenamePlayer(named, n); return 0; }, _ => { }); }
                 if (p.Room is { } r) SendRoom(r, new NickChangedMsg(p.Actor, m.NickName), except: p);
                 return;
             case JoinLobbyMsg:
@@ -382,6 +412,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             case RoomKeyMsg m: SetRoomKey(p, m); return;
             case JoinRandomMsg m: JoinRandom(p, m); return;
             case ClaimSeatMsg m: ClaimSeat(p, m); return;
+            case IdentifyMsg m: Identify(p, m); return;
+            case IdentityAnswerMsg m: IdentityAnswer(p, m); return;
+            case ProfileRequestMsg m: SendProfile(p, m); return;
         }
 
         if (p.Room is not { } room) { Reject(p, msg.Type, ReturnCode.WrongState, "not in a room"); return; }
@@ -402,10 +435,12 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             case RpcMsg m: Rpc(p, room, m); break;
             case RaiseEventMsg m: RaiseEvent(p, room, m); break;
             case StreamMsg m: Stream(p, room, m); break;
+            case MatchReportMsg m: MatchReport(p, room, m); break;
             case LoadSceneMsg m:
                 if (room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "master client only"); return; }
                 if (m.BuildIndex is < 0 or > 10000) { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad build index"); return; }
                 room.Scene = m.BuildIndex;
+                if (m.BuildIndex == _options.MatchSceneIndex) StartMatch(room);
                 SendRoom(room, new LoadSceneRelayMsg(m.BuildIndex), except: p);
                 break;
             default:
@@ -465,28 +500,60 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (m.LobbyKeys.Length > NetLimits.MaxLobbyListedKeys || m.LobbyKeys.Any(k => k.Length is 0 or > NetLimits.MaxPropertyKeyLength))
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad lobby-listed keys"); return; }
         if (m.RoomProps[PasswordKey] is string { Length: > 0 } and not PasswordMarker) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
+        if (m.RoomProps.Keys.FirstOrDefault(RoomWriteRules.ServerOnlyKeys.Contains) is { } serverKey) { Reject(p, m.Type, ReturnCode.NotAllowed, $"only the room service writes '{serverKey}'"); return; }
         if (RoomWriteRules.SizeOf(m.RoomProps) > NetLimits.MaxRoomPropertyBytes || RoomWriteRules.SizeOf(m.PlayerProps) > NetLimits.MaxPlayerPropertyBytes)
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "properties too large"); return; }
-        if (!m.Placed && _directory.PlaceNewRoom() is { } place && place.Id != _directory.ProcessId && place.Address.Length > 0)
+        // Names stay unique even while a shared directory has forgotten this process's rooms.
+        if (name.Length > 0 && region.Rooms.ContainsKey(name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
+        if (m.Placed) { ClaimAndCreate(p, m, key); return; }
+        AskDirectory(p, m.Type, d => d.PlaceNewRoom(), place =>
         {
-            // The client sends the room's key again to the host before it repeats the create there.
-            Redirect(p, MsgType.CreateRoom, place.Address, "");
-            return;
-        }
-        if (name.Length == 0)
-        {
-            for (int tries = 0; tries <= NetLimits.MaxRoomsPerRegion; tries++)
+            if (place.Id != _directory.ProcessId && place.Address.Length > 0)
             {
-                name = "room" + (++_roomSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (_directory.TryClaimName(region.Name, name)) break;
-                name = "";
+                // The client sends the room's key again to the host before it repeats the create there.
+                Redirect(p, MsgType.CreateRoom, place.Address, "");
+                return;
             }
-            if (name.Length == 0) { Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms"); return; }
+            ClaimAndCreate(p, m, key);
+        });
+    }
+
+    /// <summary>Takes the name (a server-made one for an empty name) in the directory, then makes the room.</summary>
+    private void ClaimAndCreate(Peer p, CreateRoomMsg m, RoomKey? key)
+    {
+        string region = p.Region!.Name, wanted = m.Name;
+        AskDirectory(p, m.Type, d => ClaimName(d, region, wanted), name =>
+        {
+            if (name.Length == 0)
+            {
+                if (wanted.Length == 0) Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms");
+                else Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists");
+                return;
+            }
+            CreateClaimed(p, m, key, name);
+        }, undo: (d, name) => { if (name.Length > 0) d.Remove(region, name); });
+    }
+
+    /// <summary>The claimed name, or "" when it is taken (or no server-made name was free).</summary>
+    private string ClaimName(IRoomDirectory d, string region, string wanted)
+    {
+        if (wanted.Length > 0) return d.TryClaimName(region, wanted) ? wanted : "";
+        for (int tries = 0; tries <= NetLimits.MaxRoomsPerRegion; tries++)
+        {
+            var name = "room" + Interlocked.Increment(ref _roomSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (d.TryClaimName(region, name)) return name;
         }
-        else if (!_directory.TryClaimName(region.Name, name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
+        return "";
+    }
+
+    private void CreateClaimed(Peer p, CreateRoomMsg m, RoomKey? key, string name)
+    {
+        var region = p.Region!;
+        // A room of this name made here while the claim was on its way keeps its record.
+        if (region.Rooms.ContainsKey(name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
         if (region.Rooms.Count >= NetLimits.MaxRoomsPerRegion)
         {
-            _directory.Remove(region.Name, name);
+            _calls.Remove(region.Name, name);
             Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms");
             return;
         }
@@ -494,14 +561,14 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         var room = new Room(region, name)
         {
             MaxPlayers = m.MaxPlayers == 0 ? (byte)NetLimits.MaxPlayersPerRoom : m.MaxPlayers,
-            Open = m.Open, Visible = m.Visible, CleanupOnLeave = m.CleanupOnLeave,
+            Open = m.Open, Visible = m.Visible, CleanupOnLeave = m.CleanupOnLeave, HandOverToMaster = m.HandOverToMaster,
             LobbyKeys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
         };
         foreach (var kv in m.RoomProps) if (kv.Value is not null) room.Props[kv.Key] = kv.Value;
         SetKey(room, key);
         if (!CanServe(room, p, m.PlayerProps, created: true, out _))
         {
-            _directory.Remove(region.Name, name);
+            _calls.Remove(region.Name, name);
             Reject(p, m.Type, ReturnCode.RoomTooLarge, "the room cannot be served");
             return;
         }
@@ -552,15 +619,18 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (!p.Region!.Rooms.TryGetValue(m.Name, out var room))
         {
             // Hosted by another process (or nowhere): the directory reserves the place and the client is sent there.
-            var offer = _directory.ReserveByName(p.Region.Name, m.Name, passwordChecked: false);
-            if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost && (offer.HostId == _directory.ProcessId || offer.HostAddress.Length == 0))
+            string region = p.Region.Name, name = m.Name;
+            AskDirectory(p, m.Type, d => d.ReserveByName(region, name, passwordChecked: false), offer =>
             {
-                // Closed here a moment ago, or a host without an address: nothing to send the client to.
-                if (offer.Status == SeatStatus.Reserved) _directory.ReleaseSeat(p.Region.Name, m.Name, offer.Digest);
-                offer = SeatOffer.Failed(SeatStatus.NotFound);
-            }
-            if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost) Redirect(p, m.Type, offer.HostAddress, offer.Token);
-            else RejectSeat(p, m.Type, offer.Status);
+                if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost && (offer.HostId == _directory.ProcessId || offer.HostAddress.Length == 0))
+                {
+                    // Closed here a moment ago, or a host without an address: nothing to send the client to.
+                    if (offer.Status == SeatStatus.Reserved) _calls.ReleaseSeat(region, name, offer.Digest);
+                    offer = SeatOffer.Failed(SeatStatus.NotFound);
+                }
+                if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost) Redirect(p, m.Type, offer.HostAddress, offer.Token);
+                else RejectSeat(p, m.Type, offer.Status);
+            }, GiveBack(region));
             return;
         }
         if (!room.Open) { Reject(p, m.Type, ReturnCode.RoomClosed, "room is closed"); return; }
@@ -603,10 +673,45 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     /// <summary>A join by name of a room on this process, its password (if any) checked: the directory reserves the place first (other processes may be holding the last ones).</summary>
     private void EnterWithSeat(Peer p, Room room, PropertyTable playerProps)
     {
-        var seat = _directory.ReserveByName(p.Region!.Name, room.Name, passwordChecked: true);
-        if (seat.Status != SeatStatus.Reserved) { RejectSeat(p, MsgType.JoinRoom, seat.Status); return; }
-        Enter(p, room, playerProps, created: false, MsgType.JoinRoom, seat.Digest);
+        string region = p.Region!.Name, name = room.Name;
+        AskDirectory(p, MsgType.JoinRoom, d => d.ReserveByName(region, name, passwordChecked: true), seat =>
+        {
+            bool here = p.Region.Rooms.TryGetValue(name, out var current) && current == room;
+            // This process hosts it, so a directory that lost its record (restarted empty) does not stop the join:
+            // the record is written again with the join.
+            if (seat.Status == SeatStatus.NotFound && here) { Enter(p, room, playerProps, created: false, MsgType.JoinRoom, seatDigest: null); return; }
+            if (seat.Status != SeatStatus.Reserved) { RejectSeat(p, MsgType.JoinRoom, seat.Status); return; }
+            if (!here)
+            {
+                _calls.ReleaseSeat(region, name, seat.Digest);
+                Reject(p, MsgType.JoinRoom, ReturnCode.RoomNotFound, "no such room");
+                return;
+            }
+            Enter(p, room, playerProps, created: false, MsgType.JoinRoom, seat.Digest);
+        }, GiveBack(region));
     }
+
+    /// <summary>Asks the directory off the loop when it may stall; the answer goes on only if the peer is still here, else what it took is given back.</summary>
+    private void AskDirectory<T>(Peer p, MsgType op, Func<IRoomDirectory, T> call, Action<T> then, Action<IRoomDirectory, T>? undo = null)
+    {
+        p.DirectoryWaits++;
+        _calls.Ask(call, result =>
+        {
+            p.DirectoryWaits--;
+            if (_peers.TryGetValue(p.Id, out var current) && current == p) then(result);
+            else if (undo is not null) _calls.Run(d => undo(d, result));
+        }, () =>
+        {
+            p.DirectoryWaits--;
+            if (_peers.TryGetValue(p.Id, out var current) && current == p) Reject(p, op, ReturnCode.DirectoryUnavailable, "directory unavailable");
+        }, undo);
+    }
+
+    /// <summary>Gives back a seat reserved for a peer that is no longer waiting for it.</summary>
+    private static Action<IRoomDirectory, SeatOffer> GiveBack(string region) => (d, offer) =>
+    {
+        if (offer.Status == SeatStatus.Reserved) d.ReleaseSeat(region, offer.RoomName, offer.Digest);
+    };
 
     private void RejectSeat(Peer p, MsgType op, SeatStatus status)
     {
@@ -632,20 +737,23 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
         if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
-        var seat = _directory.RedeemSeat(m.Token);
-        if (seat is null || seat.HostId != _directory.ProcessId || seat.Region != p.Region!.Name)
+        string token = m.Token;
+        AskDirectory(p, m.Type, d => d.RedeemSeat(token), seat =>
         {
-            if (seat is not null) _directory.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
-            Reject(p, m.Type, ReturnCode.SeatInvalid, "seat token unknown, used or expired");
-            return;
-        }
-        if (!p.Region.Rooms.TryGetValue(seat.RoomName, out var room) || !room.Open || room.Members.Count >= room.MaxPlayers)
-        {
-            _directory.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
-            Reject(p, m.Type, room is null ? ReturnCode.RoomNotFound : room.Open ? ReturnCode.RoomFull : ReturnCode.RoomClosed, "the reserved room is no longer joinable");
-            return;
-        }
-        Enter(p, room, m.PlayerProps, created: false, m.Type, seat.Digest);
+            if (seat is null || seat.HostId != _directory.ProcessId || seat.Region != p.Region!.Name)
+            {
+                if (seat is not null) _calls.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
+                Reject(p, m.Type, ReturnCode.SeatInvalid, "seat token unknown, used or expired");
+                return;
+            }
+            if (!p.Region.Rooms.TryGetValue(seat.RoomName, out var room) || !room.Open || room.Members.Count >= room.MaxPlayers)
+            {
+                _calls.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
+                Reject(p, m.Type, room is null ? ReturnCode.RoomNotFound : room.Open ? ReturnCode.RoomFull : ReturnCode.RoomClosed, "the reserved room is no longer joinable");
+                return;
+            }
+            Enter(p, room, m.PlayerProps, created: false, m.Type, seat.Digest);
+        }, (d, seat) => { if (seat is not null) d.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest); });
     }
 
     /// <summary>Writes the room's record to the directory: counts, flags, properties, the lobby-listed ones apart.</summary>
@@ -653,8 +761,10 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         var listed = new PropertyTable();
         foreach (var k in room.LobbyKeys) if (room.Props[k] is { } v) listed[k] = v;
-        _directory.Publish(room.Region.Name, new DirectoryRoom(room.Name, room.MaxPlayers, room.Members.Count, room.Open, room.Visible,
-            room.Key is not null, room.Props.Clone(), listed), listChanged, seatDigest);
+        var band = RatingBand.Of(room.Members.Values.Where(m => m.PlayerId is not null).Select(m => m.RatingIn(RoleOf(m.Props))));
+        if (band.Text is { } bandText) listed[RatingMatchTuning.BandKey] = bandText;
+        _calls.Publish(room.Region.Name, new DirectoryRoom(room.Name, room.MaxPlayers, room.Members.Count, room.Open, room.Visible,
+            room.Key is not null, room.Props.Clone(), listed) { Rating = band.Mean }, listChanged, seatDigest);
     }
 
     private void JoinRandom(Peer p, JoinRandomMsg m)
@@ -662,17 +772,37 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
         if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (m.Expected.Count > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many expected properties"); return; }
-        // The directory picks among every process's rooms and reserves the place in the same step.
-        var offer = _directory.ReserveRandom(p.Region!.Name, m.Expected, m.ExpectedMaxPlayers);
-        if (offer.Status != SeatStatus.Reserved) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
-        if (offer.HostId != _directory.ProcessId && offer.HostAddress.Length > 0) { Redirect(p, m.Type, offer.HostAddress, offer.Token); return; }
-        if (!p.Region.Rooms.TryGetValue(offer.RoomName, out var found))
+        // The directory picks among every process's rooms and reserves the place in the same step; a rated player
+        // is offered the room nearest its rating within the range its wait has opened.
+        RatedJoin? rated = null;
+        if (p.PlayerId is not null)
         {
-            _directory.ReleaseSeat(p.Region.Name, offer.RoomName, offer.Digest);
-            Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found");
-            return;
+            double now = _options.Clock.NowMs;
+            if (double.IsNaN(p.LookingSince) || now - p.LastLookAt > RatingMatchTuning.SearchLapsesAfterSeconds * 1000) p.LookingSince = now;
+            p.LastLookAt = now;
+            var role = RoleOf(m.PlayerProps) ?? (Equals(m.Expected["isKiller"], 0) ? PlayerRole.Killer : PlayerRole.Survivor);
+            rated = new RatedJoin(p.RatingIn(role).Value, (now - p.LookingSince) / 1000);
         }
-        Enter(p, found, m.PlayerProps, created: false, MsgType.JoinRandom, offer.Digest);
+        string region = p.Region!.Name;
+        var expected = m.Expected;
+        byte expectedMax = m.ExpectedMaxPlayers;
+        AskDirectory(p, m.Type, d => d.ReserveRandom(region, expected, expectedMax, rated), offer =>
+        {
+            if (offer.Status == SeatStatus.NoRatedMatchYet)
+            {
+                Reject(p, m.Type, ReturnCode.NoRatedMatchYet, $"no room near your rating yet; the range is {RatedRoomChoice.RangeAfter(rated!.Value.WaitedSeconds):0} and widens");
+                return;
+            }
+            if (offer.Status != SeatStatus.Reserved) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
+            if (offer.HostId != _directory.ProcessId && offer.HostAddress.Length > 0) { Redirect(p, m.Type, offer.HostAddress, offer.Token); return; }
+            if (!p.Region.Rooms.TryGetValue(offer.RoomName, out var found))
+            {
+                _calls.ReleaseSeat(region, offer.RoomName, offer.Digest);
+                Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found");
+                return;
+            }
+            Enter(p, found, m.PlayerProps, created: false, MsgType.JoinRandom, offer.Digest);
+        }, GiveBack(region));
     }
 
     private static PropertyTable Joining(PropertyTable playerProps)
@@ -691,7 +821,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         var you = new PlayerInfo(room.NextActor, p.NickName, Joining(playerProps));
         var players = room.Members.Values.Select(m => new PlayerInfo(m.Actor, m.NickName, m.Props.Clone())).Append(you).ToArray();
         var snap = new RoomSnapshot(room.Name, room.MaxPlayers, room.Open, room.Visible, room.CleanupOnLeave, room.Props.Clone(), room.LobbyKeys,
-            room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene);
+            room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene)
+            { HandOverToMaster = room.HandOverToMaster };
         try { snapshot = Encode(new RoomJoinedMsg(created, snap)); }
         catch (Exception e) when (e is ArgumentException or OverflowException) { return false; }
         return snapshot.Length <= _options.Limits.SnapshotBytes;
@@ -702,7 +833,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (!CanServe(room, p, playerProps, created, out var snapshot))
         {
-            if (seatDigest is not null) _directory.ReleaseSeat(room.Region.Name, room.Name, seatDigest);
+            if (seatDigest is not null) _calls.ReleaseSeat(room.Region.Name, room.Name, seatDigest);
             Log($"join of peer {p.Id} to room '{room.Name}' refused: the room is past its limits");
             Reject(p, op, ReturnCode.RoomTooLarge, "the room cannot be served");
             return;
@@ -712,6 +843,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         p.Actor = room.NextActor++;
         p.Props = Joining(playerProps);
         p.JoinedAt = _options.Clock.NowMs;
+        p.LookingSince = double.NaN;
         p.Spoke = false;
         if (room.Members.Count == 0) room.Master = p.Actor;
         room.Members.Add(p.Actor, p);
@@ -747,6 +879,11 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (p.Room is not { } room) return;
         int actor = p.Actor;
         room.Members.Remove(actor);
+        if (room.Match is { } match && match.Has(actor))
+        {
+            match.LeftDuring.Add(actor);
+            if (room.Members.Count == 0 || match.AllDone) FinishMatch(room);
+        }
         p.Room = null;
         p.Actor = 0;
         if (announceToPeer) Send(p, new RoomLeftMsg());
@@ -756,10 +893,13 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             room.Region.Rooms.Remove(room.Name);
             _passwordGuard.RoomClosed(GuardKey(room));
             _roomCount--;
-            _directory.Remove(room.Region.Name, room.Name);
+            _calls.Remove(room.Region.Name, room.Name);
             Log($"room '{room.Name}' closed in {room.Region.Name}");
             return;
         }
+        bool masterLeft = room.Master == actor;
+        if (masterLeft) room.Master = room.Members.Keys.First(); // SortedDictionary: the lowest actor number
+        var handedOver = room.HandOverToMaster ? HandOver(room, actor) : null;
         if (room.CleanupOnLeave)
         {
             var mine = room.Objects.Values.Where(o => o.OwnerActor == actor).Select(o => o.ViewId).ToList();
@@ -769,20 +909,41 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
                 SendRoom(room, new DestroyedMsg(id));
             }
         }
-        SendRoom(room, new PlayerLeftMsg(actor));
-        if (room.Master == actor)
+        // Ahead of the leave notice: a client that hears of the leave already knows who runs the leaver's objects.
+        if (handedOver is { Length: > 0 })
         {
-            room.Master = room.Members.Keys.First(); // SortedDictionary: the lowest actor number
-            SendRoom(room, new MasterChangedMsg(room.Master));
+            SendRoom(room, new ObjectsHandedOverMsg(actor, room.Master, handedOver));
+            Log($"room '{room.Name}': {handedOver.Length} objects of actor {actor} handed over to actor {room.Master}");
         }
+        SendRoom(room, new PlayerLeftMsg(actor));
+        if (masterLeft) SendRoom(room, new MasterChangedMsg(room.Master));
         PublishRoom(room, listChanged: true);
+    }
+
+    /// <summary>
+    /// The leaver's objects marked for hand-over now belong to the master client; only this server picks the new
+    /// owner. Past the master's per-actor limit the rest are left to the clean-up like any other object.
+    /// </summary>
+    private static int[] HandOver(Room room, int leaver)
+    {
+        int master = room.Master;
+        int roomLeft = NetLimits.MaxObjectsPerActor - room.Objects.Values.Count(o => o.OwnerActor == master);
+        var ids = new List<int>();
+        foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == leaver && o.HandOver).ToList())
+        {
+            if (ids.Count >= roomLeft) break;
+            room.Objects[o.ViewId] = o with { OwnerActor = master };
+            ids.Add(o.ViewId);
+        }
+        return ids.ToArray();
     }
 
     private void SetRoomProps(Peer p, Room room, SetRoomPropsMsg m)
     {
         if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (CountAfter(room.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many room properties"); return; }
-        if (RoomWriteRules.Forbidden(m.Props, MasterOrCreator(p, room)) is { } key) { Reject(p, m.Type, ReturnCode.NotAllowed, $"only the master client writes '{key}'"); return; }
+        if (RoomWriteRules.Forbidden(m.Props, MasterOrCreator(p, room)) is { } key)
+        { Reject(p, m.Type, ReturnCode.NotAllowed, RoomWriteRules.ServerOnlyKeys.Contains(key) ? $"only the room service writes '{key}'" : $"only the master client writes '{key}'"); return; }
         if (m.Props.ContainsKey(PasswordKey) && m.Props[PasswordKey] is not ("" or PasswordMarker or null)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
         if (RoomWriteRules.SizeAfter(room.Props, m.Props) > NetLimits.MaxRoomPropertyBytes) { Reject(p, m.Type, ReturnCode.InvalidRequest, "room properties too large"); return; }
         var changes = m.Props.Clone();
@@ -934,6 +1095,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
 
     private sealed record RoomKey(byte[] Salt, int Iterations, byte[] Key);
     private sealed record PendingJoin(Room Room, byte[] Nonce, PropertyTable PlayerProps, double IssuedAt);
+    private sealed record PendingIdentity(string PlayerId, byte[] Nonce, byte[] Salt, PlayerVerifier? Known, double IssuedAt);
 
     private sealed class Peer(int id, string? address, ServerLimits limits)
     {
@@ -945,8 +1107,16 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public readonly TokenBucket Bytes = new(limits.BytesPerSecond, limits.ByteBurst);
         public readonly TokenBucket Replies = new(NetLimits.MaxRefusalRepliesPerSecond, NetLimits.MaxRefusalRepliesPerSecond * 2);
         public int OverBudget;
+        /// <summary>Directory questions of this peer's create or join still waiting for their answer.</summary>
+        public int DirectoryWaits;
         public RoomKey? NextRoomKey;
         public PendingJoin? Challenge;
+        /// <summary>The player this connection proved to be; null until then.</summary>
+        public string? PlayerId;
+        public PendingIdentity? Identity;
+        public Rating KillerRating = Rating.Initial, SurvivorRating = Rating.Initial;
+        public double LookingSince = double.NaN, LastLookAt = double.NegativeInfinity;
+        public Rating RatingIn(PlayerRole? role) => role == PlayerRole.Killer ? KillerRating : SurvivorRating;
         public double JoinedAt;
         /// <summary>Wrote a player property of its own since joining its room.</summary>
         public bool Spoke;
@@ -984,7 +1154,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public readonly RegionState Region = region;
         public readonly string Name = name;
         public byte MaxPlayers;
-        public bool Open, Visible, CleanupOnLeave;
+        public bool Open, Visible, CleanupOnLeave, HandOverToMaster;
         public string[] LobbyKeys = Array.Empty<string>();
         public readonly PropertyTable Props = new();
         /// <summary>The password's derived key with its salt; memory only, never logged or sent (the salt goes to joiners).</summary>
@@ -995,5 +1165,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public int Master;
         public readonly OrderedDictionary<int, NetObjectInfo> Objects = new();
         public int Scene = -1;
+        /// <summary>The match running in the room since the master loaded the match scene; null between matches.</summary>
+        public RoomMatch? Match;
     }
 }

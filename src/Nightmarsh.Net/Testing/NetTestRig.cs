@@ -34,9 +34,9 @@ public sealed class NetTestRig : IDisposable
 
     /// <summary>Starts an in-memory server at an address (all four regions unless the options say otherwise).</summary>
     public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null, Directory.IRoomDirectory? directory = null,
-        Server.Security.ServerLimits? limits = null)
+        Server.Security.ServerLimits? limits = null, Nightmarsh.Records.RecordStore? records = null)
     {
-        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock, Directory = directory, Limits = limits ?? new() };
+        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => { lock (ServerLog) ServerLog.Add(address + ": " + line); }, Clock = Clock, Directory = directory, Limits = limits ?? new(), Records = records, AwaitRecordsEachPoll = true };
         var server = new RoomServer(Network.Listen(address), options);
         _servers.Add(server);
         return server;
@@ -175,6 +175,8 @@ public sealed class RecordingListener : IRoomListener
     public void OnOperationRejected(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("Rejected " + code); }
     public void OnObjectSpawned(NetObject obj) { Spawned.Add(obj); Lines.Add("Spawned " + obj.ViewId); }
     public void OnObjectDestroyed(NetObject obj) { Destroyed.Add(obj); Lines.Add("Destroyed " + obj.ViewId); }
+    public void OnObjectsHandedOver(IReadOnlyList<NetObject> objects, int fromActor, int toActor) =>
+        Lines.Add($"HandedOver {string.Join(",", objects.Select(o => o.ViewId))} from {fromActor} to {toActor}");
     public void OnRpc(RpcCall call) { Rpcs.Add(call); Lines.Add($"Rpc {call.ViewId} {call.Method} from {call.SenderActor} {Args(call.Args)}"); }
     public void OnEvent(RaisedEvent ev) { Events.Add(ev.Copy()); /* the event is lent for the call */ Lines.Add($"Event {ev.Code} from {ev.SenderActor} {Args(ev.Content)}"); }
     public void OnStream(NetObject obj, int senderActor, StreamFrame frame)
