@@ -27,7 +27,11 @@ public sealed partial class GameSetup
 
     // ---- result screen ----
     public Label[] Txt_ResultFates = Array.Empty<Label>();
-    public Label? Txt_ResultGenerators, Txt_ResultLength;
+    public Label? Txt_ResultGenerators, Txt_ResultLength, Txt_ResultRating;
+    /// <summary>What this client counted of the places it runs (its player; on the master the bots and the computer killer).</summary>
+    public MatchTally Tally { get; } = new();
+    private Net.Protocol.MatchRecordedMsg? recordedBefore;
+    private bool ratingShown;
 
     /// <summary>The outcome this client's match ended with, or -1 while it has not ended.</summary>
     public int Outcome { get; private set; } = -1;
@@ -74,6 +78,7 @@ public sealed partial class GameSetup
         else Instance.Log.Info($"Match outcome {winnerindicator}");
         if (LobbyLoadingText is not null) LobbyLoadingText.Text = LobbyText(TimeLeft);
         FillResult();
+        ReportMatch(leavingUnfinished: false);
         KeepMatchIfFriendsPlay();
         Invoke(nameof(ShowAdds), MatchTuning.ShowAdsAfterSeconds);
         Invoke(nameof(LoadLevel_GameOVer), MatchTuning.LeaveAfterSeconds);
@@ -102,6 +107,7 @@ public sealed partial class GameSetup
     /// <summary>Once per frame while the result shows: the label counts down and stops below zero.</summary>
     private void EndCountdown()
     {
+        ShowRatingChange();
         if (!isGameOver) return;
         TimeLeft -= Engine.Timing.Time.DeltaTime;
         if (LobbyLoadingText is not null) LobbyLoadingText.Text = LobbyText(TimeLeft);
@@ -133,6 +139,41 @@ public sealed partial class GameSetup
         var length = TimeSpan.FromSeconds(Math.Max(0, MatchEndedAt - MatchStartedAt));
         if (Txt_ResultLength is not null) Txt_ResultLength.Text = $"Match length: {(int)length.TotalMinutes}:{length.Seconds:00}";
         Instance.Log.Info($"Result: {string.Join(", ", ResultFates)}; generators {repaired}/{TotalGen}; length {length.TotalSeconds:0} s");
+    }
+
+    /// <summary>Every survivor place's fate as this client sees it now: the humans by actor, the bots in order.</summary>
+    public (List<(int Actor, string Fate)> Humans, List<string> Bots) PlaceFates()
+    {
+        var humans = new List<(int, string)>();
+        for (int i = 0; i < AllPlayers.Count && i < AllPlayerActorNumber.Count; i++)
+        {
+            int actor = AllPlayerActorNumber[i];
+            humans.Add((actor, HumanFate(Alive(AllPlayers[i]), bufferedplayer.FirstOrDefault(p => p.ActorNumber == actor))));
+        }
+        return (humans, AllBots.Select(b => BotFate(Alive(b))).ToList());
+    }
+
+    /// <summary>Tells the room service how the match ended here; it keeps the record and answers with the rating change.</summary>
+    private void ReportMatch(bool leavingUnfinished)
+    {
+        if (Net is not { InRoom: true } c) return;
+        // Kept already (the room service answered with the rating): the first report was the last word needed.
+        if (leavingUnfinished && !ReferenceEquals(c.LastMatchRecorded, recordedBefore)) return;
+        if (c.ReportMatch(MatchReport.Build(this, leavingUnfinished)))
+            Instance.Log.Info($"Match report sent ({(leavingUnfinished ? "on leaving" : "at the result")})");
+    }
+
+    /// <summary>Once per frame while the result shows: the rating change once the room service has kept the match.</summary>
+    private void ShowRatingChange()
+    {
+        if (Txt_ResultRating is null || ratingShown || Outcome < 0 || Net is not { } c) return;
+        if (c.LastMatchRecorded is { } m && !ReferenceEquals(m, recordedBefore))
+        {
+            Txt_ResultRating.Text = MatchReport.RatingLine(m);
+            ratingShown = true;
+            Instance.Log.Info("Result: " + Txt_ResultRating.Text);
+        }
+        else Txt_ResultRating.Text = c.Identified is null ? MatchReport.TextNoRecords : MatchReport.TextRatingWaiting;
     }
 
     /// <summary>A player who left or dropped reads "Left", even while its avatar's removal is still on its way.</summary>
@@ -231,6 +272,8 @@ public sealed partial class GameSetup
         CancelInvoke(nameof(LoadLevel_GameOVer));
         Btn_LeaveAnyway?.GameObject.SetActive(false);
         Instance.Log.Info($"Leaving the room for the menu ({why})");
+        // The last word on the places this client ran (the bots may have ended since the result).
+        ReportMatch(leavingUnfinished: true);
         // The room keeps no inactive players: this is a plain leave.
         if (Net is { InRoom: true } c) c.LeaveRoom();
         Panel_Wait_LeaveRoom?.SetActive(true);

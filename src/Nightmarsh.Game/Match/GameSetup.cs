@@ -145,7 +145,11 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     /// The loading handshake starts once the scene stands: objects spawned while it is still being
     /// built would wait for it, and on a master client alone in its room the count completes at once.
     /// </summary>
-    protected override void Start() => FinishedLoading();
+    protected override void Start()
+    {
+        recordedBefore = Net?.LastMatchRecorded;
+        FinishedLoading();
+    }
 
     protected override void OnDestroy()
     {

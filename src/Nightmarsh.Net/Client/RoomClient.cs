@@ -457,6 +457,7 @@ public sealed class RoomClient : IDisposable
             case WelcomeMsg m:
                 _region = m.Region;
                 Identified = null;
+                IdentityRefused = null;
                 if (Settings.Identity is { } me) Send(new IdentifyMsg(me.PlayerId));
                 if (_hop is { } hop) { ContinueAtHost(hop); return; }
                 Phase = ConnectionPhase.OnMaster;
@@ -546,6 +547,8 @@ public sealed class RoomClient : IDisposable
 
     /// <summary>The service's word that this connection is the player of <see cref="ClientSettings.Identity"/>, with its ratings; null until then.</summary>
     public IdentifiedMsg? Identified { get; private set; }
+    /// <summary>Why the service did not identify this connection's player (no records, wrong key), or null.</summary>
+    public ReturnCode? IdentityRefused { get; private set; }
     /// <summary>The rating change of the last match the service kept for this player.</summary>
     public MatchRecordedMsg? LastMatchRecorded { get; private set; }
 
@@ -587,6 +590,14 @@ public sealed class RoomClient : IDisposable
     private void Failed(OpFailedMsg m)
     {
         var op = m.Op;
+        if (op == MsgType.Identify)
+        {
+            IdentityRefused = m.Code;
+            // A service without records is not an error of this client's: nothing to tell the listeners.
+            if (m.Code == ReturnCode.NoRecords) return;
+        }
+        // A late report of a match the service has kept already: nothing is lost, nothing to tell.
+        if (op == MsgType.MatchReport && m.Code == ReturnCode.WrongState) return;
         // A refused seat or a refused placed create fails the operation the client started.
         if (op is MsgType.ClaimSeat or MsgType.CreatePlacedRoom && _pendingOp is not null) op = OpOf(_pendingOp);
         if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) { _writtenWhileJoining.Clear(); _pendingOp = null; _hop = null; _pendingRoomKey = null; _joinPassword = null; }
