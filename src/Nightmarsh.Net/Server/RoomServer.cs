@@ -19,6 +19,8 @@ public sealed class ServerOptions
     public Action<string>? Log { get; init; }
     public UdpOptions Udp { get; init; } = new();
     public IPAddress? BindAddress { get; init; }
+    /// <summary>The name of the server's own thread (each shard of a process names its own).</summary>
+    public string ThreadName { get; init; } = "nightmarsh-room-server";
     /// <summary>Called once on the server's own thread when it starts (the bench uses it to find the thread).</summary>
     public Action? OnLoopThreadStarted { get; init; }
     /// <summary>At most this many rejection lines are logged per peer, so a noisy peer cannot flood the log.</summary>
@@ -89,10 +91,15 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     public static RoomServer StartUdp(int port, ServerOptions? options = null)
     {
         options ??= new ServerOptions();
+        return StartUdp(new UdpServerLink(port, options.Udp, options.BindAddress), options);
+    }
+
+    /// <summary>Starts a server on its own thread over a UDP link already listening (a shard whose directory needs its port first).</summary>
+    public static RoomServer StartUdp(UdpServerLink link, ServerOptions options)
+    {
         if (options.Log is { } log) LibraryLog.Install(log);
-        var link = new UdpServerLink(port, options.Udp, options.BindAddress);
         var server = new RoomServer(link, options) { Port = link.Port };
-        server._thread = new Thread(server.Loop) { IsBackground = true, Name = "nightmarsh-room-server" };
+        server._thread = new Thread(server.Loop) { IsBackground = true, Name = options.ThreadName };
         server._thread.Start();
         server.Log($"room service listening on UDP port {link.Port}, regions {string.Join(",", options.Regions)}");
         return server;
