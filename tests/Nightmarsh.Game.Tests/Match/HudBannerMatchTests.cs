@@ -15,9 +15,8 @@ public class HudBannerMatchTests
     {
         using var a = new Arena();
         var m = a.M;
-        var gs1 = m.GS(m.Games[1]);
-        foreach (var gen in gs1._Generators.Where(g => g.GameObject.ActiveSelf).Take(MatchTuning.TotalGen).ToList())
-            m.Games[1].Run(() => gen.GeneratorGotRepaired());
+        // Each client powers the gates from its own count of repaired generators.
+        foreach (var g in m.Games) g.Run(() => m.GS(g).GateOpen());
         m.Rig.RunUntil(() => m.Games.All(g => m.GS(g).Gates.All(gate => gate.isAllowedtoOpen)), "the gates are powered on every client");
         foreach (var client in new[] { 1, 2 })
         {
