@@ -93,6 +93,14 @@ public static class MatchTuning
     /// </summary>
     public const float SwingReach = KillerViewRadius;
     public const float SwingConeDegrees = 60f;
+    /// <summary>
+    /// What the killer alone notices: a survivor running at least this fast leaves a scratch mark every this many
+    /// units, which lasts this long; an injured one leaves a drop of blood every this many units, lasting this long,
+    /// and makes a pained sound about every this many seconds, heard by the killer within this distance.
+    /// </summary>
+    public const float ScratchMinSpeed = 3f, ScratchSpacing = 1.6f, ScratchSeconds = 7f;
+    public const float BloodDropSpacing = 1.1f, BloodDropSeconds = 10f;
+    public const float PainedSoundSeconds = 4f, PainedSoundReach = 20f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
     /// <summary>Radius around the killer's wall sensor in which a downed body can be picked up.</summary>
