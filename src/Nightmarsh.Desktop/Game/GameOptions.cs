@@ -19,6 +19,8 @@ public sealed partial class DesktopOptions
     public bool AutoplayMatchOnly { get; set; }
     /// <summary>The computer killer's level for the rooms this program makes.</summary>
     public Nightmarsh.Game.Killer.Computer.ComputerLevel ComputerLevel { get; set; } = Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal;
+    /// <summary>A killer's match as practice: the bots stand still, one in front of the killer on the way to a hook.</summary>
+    public bool KillerPractice { get; set; }
 
     static partial void AddMoreOptions(List<CommandOption> table)
     {
@@ -31,6 +33,7 @@ public sealed partial class DesktopOptions
             CommandOption.Flag("--vs-computer", "with --autoplay survivor: the quick match goes straight into a match against the computer killer", o => o.VsComputer = true),
             CommandOption.Flag("--autoplay-match", "with --autoplay: the scripted player plays only the match; the menu is left to whoever is at the window", o => o.AutoplayMatchOnly = true),
             CommandOption.Value("--computer-level", "LEVEL", "the computer killer's level: easy, normal or hard (default normal)", (o, v) => o.ComputerLevel = Nightmarsh.Game.Killer.Computer.ComputerLevels.Parse(v)),
+            CommandOption.Flag("--killer-practice", "a killer's match as practice: the bots stand still, one in front of the killer on the way to a hook", o => o.KillerPractice = true),
             CommandOption.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
         };
         table.InsertRange(help < 0 ? table.Count : help, mine);

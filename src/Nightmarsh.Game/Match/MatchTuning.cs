@@ -101,6 +101,8 @@ public static class MatchTuning
     public const float ScratchMinSpeed = 3f, ScratchSpacing = 1.6f, ScratchSeconds = 7f;
     public const float BloodDropSpacing = 1.1f, BloodDropSeconds = 10f;
     public const float PainedSoundSeconds = 4f, PainedSoundReach = 20f;
+    /// <summary>The killer practice looks for a free hook in a straight open line within this distance.</summary>
+    public const float PracticeHookReach = 30f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
     /// <summary>Radius around the killer's wall sensor in which a downed body can be picked up.</summary>
