@@ -143,6 +143,8 @@ public static class MatchTuning
     /// <summary>Opening progress that opens a gate, and progress added per frame (about 20 s at 60 frames per second).</summary>
     public const float GateTotalValue = 100f;
     public const float GateOpeningSpeed = 0.085f;
+    /// <summary>Seconds after the first gate opened at which the marsh takes the survivors still inside: no match goes on for ever.</summary>
+    public const float EndgameCollapseSeconds = 180f;
     /// <summary>Survivors see freshly activated gates outlined this long.</summary>
     public const float GateActivationOutlineSeconds = 7f;
 
