@@ -102,7 +102,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
             ismale = vitals.ismale;
         }
         // Counted in by every client's match controller.
-        if (PV is { ViewId: > 0 } && RoomService.InRoom) PV.Rpc(RpcNames.UpdateAllPlayerVar, CallTarget.All);
+        if (PV is { ViewId: > 0 } && RoomService.InRoom && !handedOver) PV.Rpc(RpcNames.UpdateAllPlayerVar, CallTarget.All);
     }
 
     protected override void OnDestroy()

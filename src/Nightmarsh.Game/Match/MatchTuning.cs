@@ -132,9 +132,23 @@ public static class MatchTuning
     public const float TwoRepairerBonus = 0.016f;
     /// <summary>How far a generator's bang carries (a blast, and the start of a repaired one); its repair hum carries <see cref="GeneratorHumReach"/>.</summary>
     public const float GeneratorBangReach = 300f, GeneratorHumReach = 25f;
-    /// <summary>The lamp of a generator not yet repaired: a short warm pool of light, seen from 40 units.</summary>
+    /// <summary>The lamp of a generator not yet repaired: a short warm pool of light on the machine.</summary>
     public const float GeneratorLampIdleRange = 7f;
     public const float GeneratorLampIdleIntensity = 1.3f;
+    /// <summary>
+    /// The glow round that lamp (world units) and how far it carries through the fog: the marsh is 240
+    /// across and the survivors start at its edges, so a lamp on the far side must still show.
+    /// </summary>
+    public const float GeneratorLampIdleHalo = 0.6f, GeneratorLampHaloReach = 320f;
+    /// <summary>The lamp stutters once every this many seconds, down to this share of its brightness.</summary>
+    public const float GeneratorLampFlickerPeriod = 3.5f, GeneratorLampFlickerDip = 0.3f;
+    /// <summary>
+    /// The hum of a generator waiting for repair: heard this far (past the map's diagonal from a corner to
+    /// its middle), at this volume, and at the second volume while a repair is in progress (health rose
+    /// within the hold).
+    /// </summary>
+    public const float GeneratorIdleHumReach = 260f, GeneratorIdleHumVolume = 0.35f, GeneratorRepairingHumVolume = 1f;
+    public const float GeneratorRepairHumHoldSeconds = 0.5f;
     /// <summary>The lamp once the generator runs.</summary>
     public const float GeneratorLampRepairedRange = 50f;
     public const float GeneratorLampRepairedIntensity = 2.2f;

@@ -41,6 +41,7 @@ public static class MatchScene
         setupObject.AddComponent<AudioSource>();
         var gs = setupObject.AddComponent<GameSetup>();
         setupObject.AddComponent<EndgameCollapse>();
+        setupObject.AddComponent<HostHandOver>();
         gs.SpawnPoint = objects.SpawnGroups.ToArray();
         gs.JsonSpawnPoint = objects.KillerSpawns.ToArray();
         gs.GeneratorPoint = objects.GeneratorPoint;
