@@ -227,7 +227,8 @@ public class EndgameCollapseTests
         using var b = new BotMatch();
         var gate = b.Gs.Gates[0];
         b.Run(() => b.Gs.GateOpen());
-        b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
+        // As the opener's "Complete" arrives on every client.
+        foreach (var g in b.M.Games) g.Run(() => b.M.GS(g).Gates[0].Complete());
         var collapse = b.Run(() => b.Gs.GetComponent<EndgameCollapse>()!);
         b.RunUntil(() => !float.IsNaN(collapse.OpenedAt), "the open gate starts the count", 60);
         b.RunFor(MatchTuning.EndgameCollapseSeconds - 2f);
