@@ -31,6 +31,12 @@ public enum ReturnCode : short
     TryLater = 18,
     /// <summary>The room is past its limits (objects, properties, snapshot size): the join cannot be served and changed nothing.</summary>
     RoomTooLarge = 19,
+    /// <summary>The answer to the identity challenge does not prove the player's key.</summary>
+    WrongKey = 20,
+    /// <summary>This room service keeps no records (no database): players are not identified and matches not kept.</summary>
+    NoRecords = 21,
+    /// <summary>Random join: rooms are open, but none near enough the joiner's rating yet; the range widens, ask again.</summary>
+    NoRatedMatchYet = 22,
 }
 
 /// <summary>Why a client was disconnected.</summary>

@@ -10,6 +10,8 @@ using Nightmarsh.Server.Bench;
 // Nightmarsh room service.
 //   Nightmarsh.Server --port 5055 [--bind 0.0.0.0] [--regions asia,us,eu,au] [--directory redis://HOST:PORT --public-address HOST:PORT]
 //   Nightmarsh.Server --status --directory redis://HOST:PORT
+//   Nightmarsh.Server --history --database URL [--player NAME|ID] [--last N]
+//   Nightmarsh.Server --forget PLAYER --database URL
 //   Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes P] [--threads T] [--no-search] [--skip-baseline]
 //   Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]
 //   Nightmarsh.Server --fuzz [--messages 1000000] [--datagrams 1000000] [--seconds 120]
@@ -24,6 +26,13 @@ catch (UsageException e)
     Console.Error.WriteLine("Nightmarsh.Server: " + e.Message);
     Console.Error.WriteLine(ServerCommandLine.Usage);
     return 2;
+}
+
+// A database address as it may be printed: without its password.
+static string SafeUrl(string url)
+{
+    try { return Nightmarsh.Records.DatabaseUrl.Parse(url).ToString(); }
+    catch (Nightmarsh.Records.DatabaseUrlException) { return "(a bad address)"; }
 }
 
 static int Run(ServerCommandLine opts)
@@ -67,6 +76,24 @@ static int Run(ServerCommandLine opts)
     if (opts.Has("fuzz"))
         return FuzzBench.Run(opts.Int("messages", 1_000_000, 1, 100_000_000), opts.Int("datagrams", 1_000_000, 0, 100_000_000), opts.Int("seconds", 120, 1, 3600));
 
+    if (opts.Has("bench-records"))
+        return RecordsBench.Run(opts.Text("database", ""), opts.Int("matches", 2000, 1, 10_000_000), opts.Int("rooms", 10_000, 1, 1_000_000));
+    if (opts.Has("history") || opts.Has("forget"))
+    {
+        if (!opts.Has("database")) throw new UsageException("--history and --forget need --database URL");
+        try
+        {
+            return opts.Has("forget")
+                ? RecordCommands.Forget(opts.Text("database", ""), opts.Text("forget", ""), Console.Out, Console.Error)
+                : RecordCommands.History(opts.Text("database", ""), opts.Has("player") ? opts.Text("player", "") : null, opts.Int("last", 20, 1, 100_000), Console.Out, Console.Error);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("Nightmarsh.Server: the records at " + SafeUrl(opts.Text("database", "")) + " cannot be read: " + e.Message);
+            return 1;
+        }
+    }
+
     string directoryPrefix = opts.Text("directory-prefix", RedisRoomDirectory.DefaultPrefix);
     if (opts.Has("status")) return DirectoryCommands.Status(opts.Text("directory", ""), directoryPrefix);
 
@@ -89,6 +116,17 @@ static int Run(ServerCommandLine opts)
         }
     }
 
+    Nightmarsh.Records.RecordStore? records = null;
+    if (opts.Has("database"))
+    {
+        try { records = RecordCommands.Open(opts.Text("database", "")); }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("Nightmarsh.Server: the records at " + SafeUrl(opts.Text("database", "")) + " cannot be opened: " + e.Message);
+            return 2;
+        }
+    }
+
     var stop = new ManualResetEventSlim();
     // Ctrl+C and a service manager's SIGTERM both end the server cleanly: clients see it close.
     using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
@@ -101,6 +139,7 @@ static int Run(ServerCommandLine opts)
             Regions = regions,
             BindAddress = bind,
             Directory = directory,
+            Records = records,
             Limits = opts.Has("bench-limits") ? Nightmarsh.Net.Server.Security.ServerLimits.ForLocalBench() : new(),
             Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
         });

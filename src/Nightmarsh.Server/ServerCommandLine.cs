@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Net;
 
@@ -17,7 +18,11 @@ public sealed class ServerCommandLine
     public static readonly string Usage = string.Join(Environment.NewLine,
         "usage: Nightmarsh.Server [--port 5055] [--bind ADDRESS] [--regions asia,us,eu,au] [--bench-limits]",
         "                         [--directory redis://HOST:PORT --public-address HOST:PORT] [--directory-prefix KEYS]",
+        "                         [--database sqlite:PATH|postgres://USER:PASSWORD@HOST:PORT/DATABASE]",
         "       Nightmarsh.Server --status --directory redis://HOST:PORT [--directory-prefix KEYS]",
+        "       Nightmarsh.Server --history --database URL [--player NAME|ID] [--last N]",
+        "       Nightmarsh.Server --forget PLAYER --database URL",
+        "       Nightmarsh.Server --bench-records [--database URL] [--matches 2000] [--rooms 10000]",
         "       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]",
         "                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--repeats 1] [--skip-baseline]",
         "       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]",
@@ -29,33 +34,78 @@ public sealed class ServerCommandLine
         "  --directory URL share one room directory (a redis-server) with the region's other processes",
         "  --public-address HOST:PORT  where other processes send this process's clients",
         "  --status        every live process of the directory: rooms, peers, messages per second, last heartbeat",
+        "  --database URL  keep players, finished matches and ratings there (default: none)",
+        "  --history       print the newest matches, one line each, with each place's result and rating (--last N, default 20)",
+        "  --forget PLAYER remove a player's records (by id, or by name when one player has it)",
+        "  --config FILE   options from a JSON file: {\"port\": 5055, \"directory\": \"redis://...\"} (the command line wins)",
         "  --fuzz          sends mutated valid messages and random datagrams to a server on 127.0.0.1 and measures a quiet room");
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "help", "h", "bench", "skip-baseline", "no-search", "fuzz", "bench-limits", "status", "full-ladder" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) {
+    private static readonly string[] Flags = { "help", "bench", "skip-baseline", "no-search", "fuzz", "bench-limits", "status", "full-ladder", "history", "bench-records" };
+    private static readonly string[] Valued = {
         "port", "bind", "regions", "rooms", "seconds", "threads", "messages", "datagrams",
         "server-cores", "client-processes", "max-rooms", "resolution", "max-trials", "repeats",
-        "directory", "public-address", "directory-prefix", "processes",
+        "directory", "public-address", "directory-prefix", "processes", "config",
+        "database", "player", "last", "forget", "matches",
         // the load bench's own child processes
         "bench-child", "bench-clients", "first-room", "room-count", "epoch",
     };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Reads the command line with System.CommandLine (every option known, each at most once), then the JSON file of
+    /// <c>--config FILE</c> if there is one: its keys are the option names without dashes, and the command line wins.
+    /// </summary>
     public static ServerCommandLine Parse(string[] argv)
     {
+        var root = new RootCommand("Nightmarsh room service");
+        root.Options.Clear(); // no built-in help or version: --help prints this program's own usage
+        var options = new Dictionary<string, Option>(StringComparer.Ordinal);
+        foreach (var f in Flags)
+        {
+            var o = f == "help" ? new Option<bool>("--help", "-h") : new Option<bool>("--" + f);
+            o.Arity = ArgumentArity.Zero;
+            options[f] = o;
+            root.Options.Add(o);
+        }
+        foreach (var v in Valued)
+        {
+            var o = new Option<string>("--" + v) { Arity = ArgumentArity.ExactlyOne, AllowMultipleArgumentsPerToken = false };
+            options[v] = o;
+            root.Options.Add(o);
+        }
+        // No "@file" expansion: a value that starts with '@' stays a value.
+        var result = root.Parse(argv, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0) throw new UsageException(Explain(result.Errors[0].Message, argv));
+
         var c = new ServerCommandLine();
+        foreach (var (key, o) in options)
+        {
+            if (result.GetResult(o) is not { } found || found.Implicit) continue;
+            if (found.Tokens.Count > 1) throw new UsageException($"option '--{key}' is given more than once");
+            c._values[key] = found.Tokens.Count == 1 ? found.Tokens[0].Value : "";
+        }
+        if (c._values.Remove("config", out var file)) ServerConfigFile.Fill(file, c._values, Flags, Valued);
+        return c;
+    }
+
+    /// <summary>The parser's first complaint in the words this program has always used.</summary>
+    private static string Explain(string parserMessage, string[] argv)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < argv.Length; i++)
         {
             var a = argv[i];
-            if (!a.StartsWith('-')) throw new UsageException($"unexpected argument '{a}'");
+            if (!a.StartsWith('-')) return $"unexpected argument '{a}'";
             var key = a.TrimStart('-');
-            if (Flags.Contains(key)) { c._values[key] = ""; continue; }
-            if (!Valued.Contains(key)) throw new UsageException($"unknown option '{a}'");
-            if (i + 1 >= argv.Length) throw new UsageException($"option '{a}' needs a value");
-            c._values[key] = argv[++i];
+            if (key == "h") key = "help";
+            if (!seen.Add(key)) return $"option '--{key}' is given more than once";
+            if (Flags.Contains(key)) continue;
+            if (!Valued.Contains(key)) return $"unknown option '{a}'";
+            if (i + 1 >= argv.Length) return $"option '{a}' needs a value";
+            i++;
         }
-        return c;
+        return parserMessage;
     }
 
     public bool Has(string key) => _values.ContainsKey(key);

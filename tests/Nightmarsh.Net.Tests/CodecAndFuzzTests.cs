@@ -63,6 +63,14 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         yield return new RoomKeyMsg(new byte[16], 100_000, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray());
         yield return new JoinAnswerMsg(new byte[] { 1, 2, 3 });
         yield return new JoinChallengeMsg("locked", new byte[16], 100_000, new byte[32]);
+        yield return new IdentifyMsg("0123456789abcdef");
+        yield return new IdentityChallengeMsg("0123456789abcdef", new byte[16], new byte[32], true);
+        yield return new IdentityAnswerMsg(new byte[32], Array.Empty<byte>());
+        yield return new IdentifiedMsg("0123456789abcdef", 1500, 350, 1432.5f, 120);
+        yield return new MatchReportMsg(new[] { new ReportedPlace(0, 2, 0, "Fps1", "Reed", "", 1, 2, 0, 1, 1), new ReportedPlace(2, 0, 1, "JSON", "computer", "hard", 5, 0, 3, 0, 0) });
+        yield return new MatchRecordedMsg(42, 1, 1500, 1520.25f, 180);
+        yield return new ProfileRequestMsg(20);
+        yield return new ProfileMsg("Reed", 1500, 350, 1520, 180, 0, 3, 2, 0, 4, 0, 1, 2, new[] { "escaped | survivor | 3:04 | computer (normal) | +20" });
     }
 
     [Fact]

@@ -65,4 +65,73 @@ public class ServerCommandLineTests
     [InlineData("--port", "1", 1)]
     public void Good_ports_parse(string option, string value, int expected) =>
         Assert.Equal(expected, Nightmarsh.Server.ServerCommandLine.Parse(new[] { option, value }).Int("port", 5055, 1, 65535));
+
+    private static string ConfigFile(string json)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "nightmarsh-config-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Theory]
+    // json, extra command line, option, expected value ("-" absent)
+    [InlineData("{\"port\": 6000, \"bind\": \"127.0.0.1\"}", "", "port", "6000")]
+    [InlineData("{\"port\": 6000}", "--port 7000", "port", "7000")]
+    [InlineData("{\"bench-limits\": true}", "", "bench-limits", "")]
+    [InlineData("{\"bench-limits\": false}", "", "bench-limits", "-")]
+    [InlineData("{\"rooms\": [100, 300]}", "", "rooms", "100,300")]
+    [InlineData("{\"directory\": \"redis://127.0.0.1:6379\", /* a comment */ \"public-address\": \"10.0.0.5:5055\",}", "", "public-address", "10.0.0.5:5055")]
+    public void A_config_file_gives_options_and_the_command_line_wins(string json, string extra, string option, string expected)
+    {
+        var path = ConfigFile(json);
+        try
+        {
+            var argv = new List<string> { "--config", path };
+            argv.AddRange(extra.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            var c = Nightmarsh.Server.ServerCommandLine.Parse(argv.ToArray());
+            if (expected == "-") Assert.False(c.Has(option));
+            else Assert.Equal(expected, c.Text(option, "(absent)"));
+            Assert.False(c.Has("config"));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("{\"prot\": 6000}", "unknown option 'prot'")]
+    [InlineData("{\"config\": \"other.json\"}", "unknown option 'config'")]
+    [InlineData("[1, 2]", "one JSON object")]
+    [InlineData("{\"port\": ", "not valid JSON")]
+    [InlineData("{\"bench-limits\": \"yes\"}", "must be true or false")]
+    [InlineData("{\"port\": {\"a\": 1}}", "must be a text, a number or a list")]
+    public void A_bad_config_file_names_the_problem(string json, string reason)
+    {
+        var path = ConfigFile(json);
+        try
+        {
+            var e = Assert.Throws<Nightmarsh.Server.UsageException>(() => Nightmarsh.Server.ServerCommandLine.Parse(new[] { "--config", path }));
+            Assert.Contains(reason, e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("unexpected argument 'foo'", "foo")]
+    [InlineData("unknown option '--prot'", "--prot", "1")]
+    [InlineData("option '--port' needs a value", "--port")]
+    [InlineData("option '--port' is given more than once", "--port", "1", "--port", "2")]
+    public void Command_line_mistakes_keep_their_messages(string message, params string[] argv) =>
+        Assert.Equal(message, Assert.Throws<Nightmarsh.Server.UsageException>(() => Nightmarsh.Server.ServerCommandLine.Parse(argv)).Message);
+
+    [Fact]
+    public void A_config_file_runs_the_program_with_its_options()
+    {
+        var path = ConfigFile("{\"port\": \"abc\"}");
+        try
+        {
+            var (code, _, err) = RunServer("--config", path);
+            Assert.Equal(2, code);
+            Assert.Contains("--port must be a whole number from 0 to 65535, not 'abc'", err);
+        }
+        finally { File.Delete(path); }
+    }
 }

@@ -45,4 +45,10 @@ public interface IRoomListener
     void OnStream(NetObject obj, int senderActor, StreamFrame frame) { }
     /// <summary>Load this build index (the master client loaded it for the room, or this client asked locally).</summary>
     void OnLoadSceneRequested(int buildIndex) { }
+    /// <summary>The service has checked this client's player key: the player's ratings.</summary>
+    void OnIdentified(Protocol.IdentifiedMsg who) { }
+    /// <summary>The service kept the match this player played: the rating change.</summary>
+    void OnMatchRecorded(Protocol.MatchRecordedMsg recorded) { }
+    /// <summary>The profile asked for with <see cref="RoomClient.RequestProfile"/>.</summary>
+    void OnProfile(Protocol.ProfileMsg profile) { }
 }

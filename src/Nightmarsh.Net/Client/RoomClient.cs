@@ -22,6 +22,8 @@ public sealed class ClientSettings
     public Action<string>? Log { get; set; }
     /// <summary>Key-derivation iterations for a password this client sets (joiners use the room's own).</summary>
     public int PasswordIterations { get; set; } = RoomPassword.DefaultIterations;
+    /// <summary>The player's id and secret key; when set, every connection proves it to the service (the key never travels).</summary>
+    public PlayerIdentity? Identity { get; set; }
     /// <summary>Remote calls and events of one sender delivered per <see cref="RoomClient.Service"/>; the rest waits for the next.</summary>
     public int MaxCallsPerSenderPerService { get; set; } = 256;
 
@@ -445,8 +447,17 @@ public sealed class RoomClient : IDisposable
         switch (msg)
         {
             case JoinChallengeMsg m: AnswerChallenge(m); return;
+            case IdentityChallengeMsg m: AnswerIdentity(m); return;
+            case IdentifiedMsg m:
+                Identified = m;
+                Raise(l => l.OnIdentified(m));
+                return;
+            case MatchRecordedMsg m: LastMatchRecorded = m; Raise(l => l.OnMatchRecorded(m)); return;
+            case ProfileMsg m: Raise(l => l.OnProfile(m)); return;
             case WelcomeMsg m:
                 _region = m.Region;
+                Identified = null;
+                if (Settings.Identity is { } me) Send(new IdentifyMsg(me.PlayerId));
                 if (_hop is { } hop) { ContinueAtHost(hop); return; }
                 Phase = ConnectionPhase.OnMaster;
                 Raise(l => l.OnArrivedOnMaster());
@@ -530,6 +541,34 @@ public sealed class RoomClient : IDisposable
                 if (room.GetPlayer(m.Actor) is { } np) np.NickName = m.NickName;
                 return;
         }
+    }
+
+    /// <summary>The service's word that this connection is the player of <see cref="ClientSettings.Identity"/>, with its ratings; null until then.</summary>
+    public IdentifiedMsg? Identified { get; private set; }
+    /// <summary>The rating change of the last match the service kept for this player.</summary>
+    public MatchRecordedMsg? LastMatchRecorded { get; private set; }
+
+    private void AnswerIdentity(IdentityChallengeMsg m)
+    {
+        if (Settings.Identity is not { } me || m.PlayerId != me.PlayerId || m.Salt.Length != PlayerKey.SaltBytes || m.Nonce.Length != PlayerKey.NonceBytes) return;
+        var verifier = PlayerKey.Verifier(me.Secret, m.Salt);
+        Send(new IdentityAnswerMsg(PlayerKey.Proof(verifier, m.Nonce, me.PlayerId), m.Registered ? Array.Empty<byte>() : verifier));
+    }
+
+    /// <summary>Tells the service how this client saw the room's match end (its own place; the master also its bots' and the computer killer's).</summary>
+    public bool ReportMatch(ReportedPlace[] places)
+    {
+        if (!InRoom) return false;
+        Send(new MatchReportMsg(places));
+        return true;
+    }
+
+    /// <summary>Asks for this player's profile; <see cref="IRoomListener.OnProfile"/> brings it.</summary>
+    public bool RequestProfile(int last = 20)
+    {
+        if (Identified is null) return false;
+        Send(new ProfileRequestMsg((byte)Math.Clamp(last, 1, 20)));
+        return true;
     }
 
     private void AnswerChallenge(JoinChallengeMsg m)

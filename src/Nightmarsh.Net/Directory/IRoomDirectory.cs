@@ -27,8 +27,12 @@ public interface IRoomDirectory : IDisposable
 
     /// <summary>Reserves a place in the named room. Without <paramref name="passwordChecked"/> a room with a password answers <see cref="SeatStatus.PasswordAtHost"/>.</summary>
     SeatOffer ReserveByName(string region, string name, bool passwordChecked);
-    /// <summary>Reserves a place in the oldest open, visible, not full room without password whose properties equal the expected ones.</summary>
-    SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers);
+    /// <summary>
+    /// Reserves a place in the oldest open, visible, not full room without password whose properties equal the expected ones;
+    /// with <paramref name="rated"/>, in the one nearest the joiner's rating within the range its wait allows
+    /// (<see cref="RatedRoomChoice"/>), or <see cref="SeatStatus.NoRatedMatchYet"/>.
+    /// </summary>
+    SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers, RatedJoin? rated = null);
     /// <summary>Gives back a reservation that will not be used.</summary>
     void ReleaseSeat(string region, string name, string digest);
     /// <summary>Turns a seat token in, once: the seat it stands for, or null when it is unknown, used or expired.</summary>
@@ -47,9 +51,13 @@ public interface IRoomDirectory : IDisposable
 
 /// <summary>What a host publishes about one of its rooms.</summary>
 public sealed record DirectoryRoom(string Name, byte MaxPlayers, int PlayerCount, bool Open, bool Visible, bool HasPassword,
-    PropertyTable Props, PropertyTable ListedProps);
+    PropertyTable Props, PropertyTable ListedProps)
+{
+    /// <summary>The mean rating of the room's rated players in their roles; null when none is rated.</summary>
+    public double? Rating { get; init; }
+}
 
-public enum SeatStatus { Reserved, NotFound, Closed, Full, NoMatch, PasswordAtHost }
+public enum SeatStatus { Reserved, NotFound, Closed, Full, NoMatch, PasswordAtHost, NoRatedMatchYet }
 
 /// <summary>The answer to a reservation: on <see cref="SeatStatus.Reserved"/> the room, its host and the one-use seat token.</summary>
 public sealed record SeatOffer(SeatStatus Status, string RoomName = "", string HostId = "", string HostAddress = "", string Token = "", string Digest = "")

@@ -120,10 +120,12 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         }
     }
 
-    public SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers)
+    public SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers, RatedJoin? rated = null)
     {
         lock (_hub.Gate)
         {
+            _candidates.Clear();
+            _candidateRatings.Clear();
             foreach (var (_, e) in _hub.Region(region).Rooms)
             {
                 if (e.Room is not { } room) continue;
@@ -132,11 +134,25 @@ public sealed class LocalRoomDirectory : IRoomDirectory
                 bool match = true;
                 foreach (var kv in expected)
                     if (!Equals(room.Props[kv.Key], kv.Value)) { match = false; break; }
-                if (match) return Reserve(region, e, room);
+                if (!match) continue;
+                if (rated is null) return Reserve(region, e, room);
+                _candidates.Add(e);
+                _candidateRatings.Add(room.Rating);
             }
-            return SeatOffer.Failed(SeatStatus.NoMatch);
+            if (rated is not { } joiner) return SeatOffer.Failed(SeatStatus.NoMatch);
+            var choice = _choice.Choose(_candidateRatings, joiner);
+            return choice.Pick switch
+            {
+                RatedPick.Room => Reserve(region, _candidates[choice.Index], _candidates[choice.Index].Room!),
+                RatedPick.WaitForWiderRange => SeatOffer.Failed(SeatStatus.NoRatedMatchYet),
+                _ => SeatOffer.Failed(SeatStatus.NoMatch),
+            };
         }
     }
+
+    private readonly RatedRoomChoice _choice = new();
+    private readonly List<LocalDirectoryHub.Entry> _candidates = new();
+    private readonly List<double?> _candidateRatings = new();
 
     /// <summary>Members plus reservations still running (lapsed ones are dropped here).</summary>
     private int Taken(LocalDirectoryHub.Entry e)

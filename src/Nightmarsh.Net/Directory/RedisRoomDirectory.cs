@@ -205,7 +205,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return Offer((RedisResult[])Run(RedisScripts.ReserveByName, Args(region, name, digest, DirectoryTuning.SeatTokenMs, Flag(passwordChecked)))!, token, digest);
     }
 
-    public SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers)
+    /// <remarks>The shared index does not weigh ratings yet: <paramref name="rated"/> is not used, and the oldest matching room is taken.</remarks>
+    public SeatOffer ReserveRandom(string region, PropertyTable expected, byte expectedMaxPlayers, RatedJoin? rated = null)
     {
         var (token, digest) = SeatTokens.New();
         var args = new List<RedisValue> { _prefix, region, digest, DirectoryTuning.SeatTokenMs, (int)expectedMaxPlayers };

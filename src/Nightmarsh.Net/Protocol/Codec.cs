@@ -44,6 +44,26 @@ public static class Codec
             case RoomKeyMsg x: w.Bytes(x.Salt); w.Int(x.Iterations); w.Bytes(x.Key); break;
             case JoinAnswerMsg x: w.Bytes(x.Proof); break;
             case JoinChallengeMsg x: w.String(x.Room); w.Bytes(x.Salt); w.Int(x.Iterations); w.Bytes(x.Nonce); break;
+            case IdentifyMsg x: w.String(x.PlayerId); break;
+            case IdentityChallengeMsg x: w.String(x.PlayerId); w.Bytes(x.Salt); w.Bytes(x.Nonce); w.Bool(x.Registered); break;
+            case IdentityAnswerMsg x: w.Bytes(x.Proof); w.Bytes(x.Verifier); break;
+            case IdentifiedMsg x: w.String(x.PlayerId); w.Float(x.KillerRating); w.Float(x.KillerDeviation); w.Float(x.SurvivorRating); w.Float(x.SurvivorDeviation); break;
+            case MatchReportMsg x:
+                if (x.Places.Length > 255) throw new ArgumentException("too many places");
+                w.Byte((byte)x.Places.Length);
+                foreach (var p in x.Places)
+                {
+                    w.Byte(p.Kind); w.Int(p.Number); w.Byte(p.Role); w.String(p.Character); w.String(p.Name); w.String(p.Level); w.Byte(p.Outcome);
+                    w.Short(p.Generators); w.Short(p.Hooks); w.Short(p.Rescues); w.Short(p.Revives);
+                }
+                break;
+            case MatchRecordedMsg x: w.Long(x.MatchId); w.Byte(x.Role); w.Float(x.Before); w.Float(x.After); w.Float(x.Deviation); break;
+            case ProfileRequestMsg x: w.Byte(x.Last); break;
+            case ProfileMsg x:
+                w.String(x.Name); w.Float(x.KillerRating); w.Float(x.KillerDeviation); w.Float(x.SurvivorRating); w.Float(x.SurvivorDeviation);
+                w.Int(x.KillerMatches); w.Int(x.SurvivorMatches); w.Int(x.Escapes); w.Int(x.Kills);
+                w.Int(x.Generators); w.Int(x.Hooks); w.Int(x.Rescues); w.Int(x.Revives); w.Strings(x.Recent);
+                break;
 
             case PongMsg x: w.Long(x.ClientTime); break;
             case WelcomeMsg x: w.String(x.Region); break;
@@ -164,6 +184,14 @@ public static class Codec
         return content;
     }
 
+    private static MatchReportMsg MatchReport(ref WireReader r)
+    {
+        var places = new ReportedPlace[r.Byte()];
+        for (int i = 0; i < places.Length; i++)
+            places[i] = new ReportedPlace(r.Byte(), r.Int(), r.Byte(), r.String(), r.String(), r.String(), r.Byte(), r.Short(), r.Short(), r.Short(), r.Short());
+        return new MatchReportMsg(places);
+    }
+
     /// <summary>Decodes one packet; throws <see cref="WireFormatException"/> for anything malformed, trailing bytes included.</summary>
     public static Msg Decode(ReadOnlySpan<byte> data)
     {
@@ -194,6 +222,14 @@ public static class Codec
             MsgType.RoomKey => new RoomKeyMsg(r.Bytes(), r.Int(), r.Bytes()),
             MsgType.JoinAnswer => new JoinAnswerMsg(r.Bytes()),
             MsgType.JoinChallenge => new JoinChallengeMsg(r.String(), r.Bytes(), r.Int(), r.Bytes()),
+            MsgType.Identify => new IdentifyMsg(r.String()),
+            MsgType.IdentityChallenge => new IdentityChallengeMsg(r.String(), r.Bytes(), r.Bytes(), r.Bool()),
+            MsgType.IdentityAnswer => new IdentityAnswerMsg(r.Bytes(), r.Bytes()),
+            MsgType.Identified => new IdentifiedMsg(r.String(), r.Float(), r.Float(), r.Float(), r.Float()),
+            MsgType.MatchReport => MatchReport(ref r),
+            MsgType.MatchRecorded => new MatchRecordedMsg(r.Long(), r.Byte(), r.Float(), r.Float(), r.Float()),
+            MsgType.ProfileRequest => new ProfileRequestMsg(r.Byte()),
+            MsgType.Profile => new ProfileMsg(r.String(), r.Float(), r.Float(), r.Float(), r.Float(), r.Int(), r.Int(), r.Int(), r.Int(), r.Int(), r.Int(), r.Int(), r.Int(), r.Strings()),
 
             MsgType.Pong => new PongMsg(r.Long()),
             MsgType.Welcome => new WelcomeMsg(r.String()),

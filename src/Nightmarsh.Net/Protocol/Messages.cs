@@ -8,6 +8,7 @@ public enum MsgType : byte
     Hello = 1, Ping = 2, JoinLobby = 3, LeaveLobby = 4, CreateRoom = 5, JoinRoom = 6, JoinRandom = 7, LeaveRoom = 8,
     SetRoomProps = 9, SetPlayerProps = 10, SetRoomFlags = 11, Spawn = 12, Destroy = 13, Rpc = 14, RaiseEvent = 15,
     Stream = 16, LoadScene = 17, SetNickName = 18, RoomKey = 19, JoinAnswer = 20,
+    Identify = 21, IdentityAnswer = 22, MatchReport = 23, ProfileRequest = 24,
     // client -> server, at the process a room was placed on or lives on
     ClaimSeat = 40, CreatePlacedRoom = 41,
     // server -> client
@@ -15,6 +16,7 @@ public enum MsgType : byte
     RoomLeft = 57, PlayerEntered = 58, PlayerLeft = 59, MasterChanged = 60, RoomPropsChanged = 61,
     PlayerPropsChanged = 62, RoomFlagsChanged = 63, Spawned = 64, Destroyed = 65, RpcRelay = 66, EventRelay = 67,
     StreamRelay = 68, LoadSceneRelay = 69, NickChanged = 70, JoinChallenge = 71,
+    IdentityChallenge = 72, Identified = 73, MatchRecorded = 74, Profile = 75,
     // server -> client: the operation continues at another process
     Redirect = 90,
 }
@@ -86,3 +88,28 @@ public sealed record RoomKeyMsg(byte[] Salt, int Iterations, byte[] Key) : Msg {
 public sealed record JoinAnswerMsg(byte[] Proof) : Msg { public override MsgType Type => MsgType.JoinAnswer; }
 /// <summary>A join by name reached a password-protected room: derive the key with this salt and iterations and answer the nonce.</summary>
 public sealed record JoinChallengeMsg(string Room, byte[] Salt, int Iterations, byte[] Nonce) : Msg { public override MsgType Type => MsgType.JoinChallenge; }
+
+// The player's identity: the secret key stays on the player's machine. The service keeps a verifier derived from it
+// with a salt of the service's own, learnt once when the id is new; every later connection answers a one-use challenge.
+/// <summary>This connection plays as <see cref="PlayerId"/>.</summary>
+public sealed record IdentifyMsg(string PlayerId) : Msg { public override MsgType Type => MsgType.Identify; }
+/// <summary>Prove the key: HMAC-SHA256 under the verifier over the nonce and the id. <see cref="Registered"/> false: the id is new here and the answer carries the verifier.</summary>
+public sealed record IdentityChallengeMsg(string PlayerId, byte[] Salt, byte[] Nonce, bool Registered) : Msg { public override MsgType Type => MsgType.IdentityChallenge; }
+/// <summary>The proof, and for a new id the verifier to keep (empty otherwise).</summary>
+public sealed record IdentityAnswerMsg(byte[] Proof, byte[] Verifier) : Msg { public override MsgType Type => MsgType.IdentityAnswer; }
+/// <summary>The id is proven: the player's ratings as the service keeps them.</summary>
+public sealed record IdentifiedMsg(string PlayerId, float KillerRating, float KillerDeviation, float SurvivorRating, float SurvivorDeviation) : Msg { public override MsgType Type => MsgType.Identified; }
+
+/// <summary>One place of a match as a client saw it end. <see cref="Number"/>: the actor of a player's place, the index of a bot; unused for the computer killer.</summary>
+public sealed record ReportedPlace(byte Kind, int Number, byte Role, string Character, string Name, string Level, byte Outcome,
+    short Generators, short Hooks, short Rescues, short Revives);
+/// <summary>How this client saw the room's match end: its own place, and (master client) the bots' and the computer killer's.</summary>
+public sealed record MatchReportMsg(ReportedPlace[] Places) : Msg { public override MsgType Type => MsgType.MatchReport; }
+/// <summary>The match this client played was kept: its rating in the role it played, before and after.</summary>
+public sealed record MatchRecordedMsg(long MatchId, byte Role, float Before, float After, float Deviation) : Msg { public override MsgType Type => MsgType.MatchRecorded; }
+/// <summary>Asks for this player's profile with the last <see cref="Last"/> matches.</summary>
+public sealed record ProfileRequestMsg(byte Last) : Msg { public override MsgType Type => MsgType.ProfileRequest; }
+/// <summary>The player's profile: ratings, totals and one line per recent match, newest first.</summary>
+public sealed record ProfileMsg(string Name, float KillerRating, float KillerDeviation, float SurvivorRating, float SurvivorDeviation,
+    int KillerMatches, int SurvivorMatches, int Escapes, int Kills, int Generators, int Hooks, int Rescues, int Revives, string[] Recent) : Msg
+{ public override MsgType Type => MsgType.Profile; }

@@ -4,7 +4,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Nightmarsh.Net.Directory;
 using Nightmarsh.Net.Protocol;
+using Nightmarsh.Net.Server.Records;
 using Nightmarsh.Net.Server.Security;
+using Nightmarsh.Records;
 using Nightmarsh.Net.Transport;
 
 namespace Nightmarsh.Net.Server;
@@ -27,6 +29,12 @@ public sealed class ServerOptions
     public IRoomDirectory? Directory { get; init; }
     /// <summary>Rate, byte, per-address and silence limits (defaults from <see cref="NetLimits"/>).</summary>
     public ServerLimits Limits { get; init; } = new();
+    /// <summary>Where players and finished matches are kept; null: no records, players are not identified. The server closes it when it stops.</summary>
+    public RecordStore? Records { get; init; }
+    /// <summary>Each poll first waits (up to a second) for the database's answers, so a rig over a manual clock runs the same every time.</summary>
+    public bool AwaitRecordsEachPoll { get; init; }
+    /// <summary>The build index whose loading starts a match (the menu is 0).</summary>
+    public int MatchSceneIndex { get; init; } = 1;
 }
 
 /// <summary>
@@ -35,7 +43,7 @@ public sealed class ServerOptions
 /// flags, passwords, clean-up and scene loading; it stamps the true sender on everything it relays and checks every
 /// message against <see cref="NetLimits"/> before changing anything.
 /// </summary>
-public sealed class RoomServer : IServerLinkSink, IDisposable
+public sealed partial class RoomServer : IServerLinkSink, IDisposable
 {
     /// <summary>What lobby lists and room members see in place of a room's password.</summary>
     public const string PasswordMarker = "********";
@@ -51,6 +59,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     private readonly WireWriter _writer = new(1024);
     private readonly AddressGuard _addressGuard;
     private readonly PasswordGuard _passwordGuard = new();
+    private readonly RecordsDesk? _records;
     private Thread? _thread;
     private volatile bool _stopping;
     private int _roomSerial;
@@ -66,6 +75,11 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             _regions[r] = new RegionState(r);
         }
         _directory = _options.Directory ?? new LocalRoomDirectory(new LocalDirectoryHub(_options.Clock));
+        if (_options.Records is { } store)
+        {
+            _records = new RecordsDesk(store, Log);
+            Log($"records kept in {store.Url}");
+        }
         _directory.Start(() => new ProcessLoad(RoomCount, PeerCount, MessagesIn + MessagesOut), Log);
     }
 
@@ -98,6 +112,12 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     public long RefusedConnections => _addressGuard.RefusedConnections;
     public long Bans => _addressGuard.Bans;
     public long SilentMembersRemoved => Interlocked.Read(ref _silentRemoved);
+    /// <summary>Matches handed to the database, and those written.</summary>
+    public long MatchesFinished => Interlocked.Read(ref _matchesFinished);
+    public long MatchesRecorded => Interlocked.Read(ref _matchesRecorded);
+    private long _matchesFinished, _matchesRecorded;
+    /// <summary>Database jobs not yet answered (0 without records).</summary>
+    public int RecordJobsPending => _records?.Pending ?? 0;
     private long _silentRemoved;
 
     /// <summary>One status line: load, rejections and the security counters.</summary>
@@ -132,6 +152,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         }
         else _link.Shutdown();
         _directory.Dispose();
+        _records?.Dispose();
         Log("room service stopped");
     }
 
@@ -140,6 +161,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     /// <summary>Handles every pending transport event, then sends changed room lists to lobby members.</summary>
     public void Poll()
     {
+        if (_options.AwaitRecordsEachPoll) _records?.WaitIdle(1000);
+        _records?.RunAnswers();
         _link.Poll(this);
         double now = _options.Clock.NowMs;
         RemoveSilentMembers(now);
@@ -366,6 +389,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             case SetNickNameMsg m:
                 if (NickNameProblem(m.NickName) is { } bad) { Reject(p, m.Type, ReturnCode.InvalidRequest, bad); return; }
                 p.NickName = m.NickName;
+                if (p.PlayerId is { } named) { var n = m.NickName; _records?.Ask(s => { s.RenamePlayer(named, n); return 0; }, _ => { }); }
                 if (p.Room is { } r) SendRoom(r, new NickChangedMsg(p.Actor, m.NickName), except: p);
                 return;
             case JoinLobbyMsg:
@@ -382,6 +406,9 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             case RoomKeyMsg m: SetRoomKey(p, m); return;
             case JoinRandomMsg m: JoinRandom(p, m); return;
             case ClaimSeatMsg m: ClaimSeat(p, m); return;
+            case IdentifyMsg m: Identify(p, m); return;
+            case IdentityAnswerMsg m: IdentityAnswer(p, m); return;
+            case ProfileRequestMsg m: SendProfile(p, m); return;
         }
 
         if (p.Room is not { } room) { Reject(p, msg.Type, ReturnCode.WrongState, "not in a room"); return; }
@@ -402,10 +429,12 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
             case RpcMsg m: Rpc(p, room, m); break;
             case RaiseEventMsg m: RaiseEvent(p, room, m); break;
             case StreamMsg m: Stream(p, room, m); break;
+            case MatchReportMsg m: MatchReport(p, room, m); break;
             case LoadSceneMsg m:
                 if (room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "master client only"); return; }
                 if (m.BuildIndex is < 0 or > 10000) { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad build index"); return; }
                 room.Scene = m.BuildIndex;
+                if (m.BuildIndex == _options.MatchSceneIndex) StartMatch(room);
                 SendRoom(room, new LoadSceneRelayMsg(m.BuildIndex), except: p);
                 break;
             default:
@@ -465,6 +494,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (m.LobbyKeys.Length > NetLimits.MaxLobbyListedKeys || m.LobbyKeys.Any(k => k.Length is 0 or > NetLimits.MaxPropertyKeyLength))
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad lobby-listed keys"); return; }
         if (m.RoomProps[PasswordKey] is string { Length: > 0 } and not PasswordMarker) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
+        if (m.RoomProps.Keys.FirstOrDefault(RoomWriteRules.ServerOnlyKeys.Contains) is { } serverKey) { Reject(p, m.Type, ReturnCode.NotAllowed, $"only the room service writes '{serverKey}'"); return; }
         if (RoomWriteRules.SizeOf(m.RoomProps) > NetLimits.MaxRoomPropertyBytes || RoomWriteRules.SizeOf(m.PlayerProps) > NetLimits.MaxPlayerPropertyBytes)
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "properties too large"); return; }
         if (!m.Placed && _directory.PlaceNewRoom() is { } place && place.Id != _directory.ProcessId && place.Address.Length > 0)
@@ -653,8 +683,10 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         var listed = new PropertyTable();
         foreach (var k in room.LobbyKeys) if (room.Props[k] is { } v) listed[k] = v;
+        var band = RatingBand.Of(room.Members.Values.Where(m => m.PlayerId is not null).Select(m => m.RatingIn(RoleOf(m.Props))));
+        if (band.Text is { } bandText) listed[RatingMatchTuning.BandKey] = bandText;
         _directory.Publish(room.Region.Name, new DirectoryRoom(room.Name, room.MaxPlayers, room.Members.Count, room.Open, room.Visible,
-            room.Key is not null, room.Props.Clone(), listed), listChanged, seatDigest);
+            room.Key is not null, room.Props.Clone(), listed) { Rating = band.Mean }, listChanged, seatDigest);
     }
 
     private void JoinRandom(Peer p, JoinRandomMsg m)
@@ -662,8 +694,23 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
         if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (m.Expected.Count > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many expected properties"); return; }
-        // The directory picks among every process's rooms and reserves the place in the same step.
-        var offer = _directory.ReserveRandom(p.Region!.Name, m.Expected, m.ExpectedMaxPlayers);
+        // The directory picks among every process's rooms and reserves the place in the same step; a rated player
+        // is offered the room nearest its rating within the range its wait has opened.
+        RatedJoin? rated = null;
+        if (p.PlayerId is not null)
+        {
+            double now = _options.Clock.NowMs;
+            if (double.IsNaN(p.LookingSince) || now - p.LastLookAt > RatingMatchTuning.SearchLapsesAfterSeconds * 1000) p.LookingSince = now;
+            p.LastLookAt = now;
+            var role = RoleOf(m.PlayerProps) ?? (Equals(m.Expected["isKiller"], 0) ? PlayerRole.Killer : PlayerRole.Survivor);
+            rated = new RatedJoin(p.RatingIn(role).Value, (now - p.LookingSince) / 1000);
+        }
+        var offer = _directory.ReserveRandom(p.Region!.Name, m.Expected, m.ExpectedMaxPlayers, rated);
+        if (offer.Status == SeatStatus.NoRatedMatchYet)
+        {
+            Reject(p, m.Type, ReturnCode.NoRatedMatchYet, $"no room near your rating yet; the range is {RatedRoomChoice.RangeAfter(rated!.Value.WaitedSeconds):0} and widens");
+            return;
+        }
         if (offer.Status != SeatStatus.Reserved) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
         if (offer.HostId != _directory.ProcessId && offer.HostAddress.Length > 0) { Redirect(p, m.Type, offer.HostAddress, offer.Token); return; }
         if (!p.Region.Rooms.TryGetValue(offer.RoomName, out var found))
@@ -712,6 +759,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         p.Actor = room.NextActor++;
         p.Props = Joining(playerProps);
         p.JoinedAt = _options.Clock.NowMs;
+        p.LookingSince = double.NaN;
         p.Spoke = false;
         if (room.Members.Count == 0) room.Master = p.Actor;
         room.Members.Add(p.Actor, p);
@@ -747,6 +795,11 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         if (p.Room is not { } room) return;
         int actor = p.Actor;
         room.Members.Remove(actor);
+        if (room.Match is { } match && match.Has(actor))
+        {
+            match.LeftDuring.Add(actor);
+            if (room.Members.Count == 0 || match.AllDone) FinishMatch(room);
+        }
         p.Room = null;
         p.Actor = 0;
         if (announceToPeer) Send(p, new RoomLeftMsg());
@@ -782,7 +835,8 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
     {
         if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (CountAfter(room.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many room properties"); return; }
-        if (RoomWriteRules.Forbidden(m.Props, MasterOrCreator(p, room)) is { } key) { Reject(p, m.Type, ReturnCode.NotAllowed, $"only the master client writes '{key}'"); return; }
+        if (RoomWriteRules.Forbidden(m.Props, MasterOrCreator(p, room)) is { } key)
+        { Reject(p, m.Type, ReturnCode.NotAllowed, RoomWriteRules.ServerOnlyKeys.Contains(key) ? $"only the room service writes '{key}'" : $"only the master client writes '{key}'"); return; }
         if (m.Props.ContainsKey(PasswordKey) && m.Props[PasswordKey] is not ("" or PasswordMarker or null)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
         if (RoomWriteRules.SizeAfter(room.Props, m.Props) > NetLimits.MaxRoomPropertyBytes) { Reject(p, m.Type, ReturnCode.InvalidRequest, "room properties too large"); return; }
         var changes = m.Props.Clone();
@@ -934,6 +988,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
 
     private sealed record RoomKey(byte[] Salt, int Iterations, byte[] Key);
     private sealed record PendingJoin(Room Room, byte[] Nonce, PropertyTable PlayerProps, double IssuedAt);
+    private sealed record PendingIdentity(string PlayerId, byte[] Nonce, byte[] Salt, PlayerVerifier? Known, double IssuedAt);
 
     private sealed class Peer(int id, string? address, ServerLimits limits)
     {
@@ -947,6 +1002,12 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public int OverBudget;
         public RoomKey? NextRoomKey;
         public PendingJoin? Challenge;
+        /// <summary>The player this connection proved to be; null until then.</summary>
+        public string? PlayerId;
+        public PendingIdentity? Identity;
+        public Rating KillerRating = Rating.Initial, SurvivorRating = Rating.Initial;
+        public double LookingSince = double.NaN, LastLookAt = double.NegativeInfinity;
+        public Rating RatingIn(PlayerRole? role) => role == PlayerRole.Killer ? KillerRating : SurvivorRating;
         public double JoinedAt;
         /// <summary>Wrote a player property of its own since joining its room.</summary>
         public bool Spoke;
@@ -995,5 +1056,7 @@ public sealed class RoomServer : IServerLinkSink, IDisposable
         public int Master;
         public readonly OrderedDictionary<int, NetObjectInfo> Objects = new();
         public int Scene = -1;
+        /// <summary>The match running in the room since the master loaded the match scene; null between matches.</summary>
+        public RoomMatch? Match;
     }
 }

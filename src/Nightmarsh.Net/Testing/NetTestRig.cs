@@ -34,9 +34,9 @@ public sealed class NetTestRig : IDisposable
 
     /// <summary>Starts an in-memory server at an address (all four regions unless the options say otherwise).</summary>
     public RoomServer StartServer(string address = DefaultAddress, IReadOnlyCollection<string>? regions = null, Directory.IRoomDirectory? directory = null,
-        Server.Security.ServerLimits? limits = null)
+        Server.Security.ServerLimits? limits = null, Nightmarsh.Records.RecordStore? records = null)
     {
-        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => ServerLog.Add(address + ": " + line), Clock = Clock, Directory = directory, Limits = limits ?? new() };
+        var options = new ServerOptions { Regions = regions ?? Regions.All, Log = line => { lock (ServerLog) ServerLog.Add(address + ": " + line); }, Clock = Clock, Directory = directory, Limits = limits ?? new(), Records = records, AwaitRecordsEachPoll = true };
         var server = new RoomServer(Network.Listen(address), options);
         _servers.Add(server);
         return server;

@@ -12,9 +12,13 @@ public static class RoomWriteRules
         "password", "ping", "isGameStart", "Killers", "Survivers", "BotsName", "NumberofBots", "BotGenders", "GenPos", "SpawnGroup",
     };
 
+    /// <summary>Room properties the server alone writes (the rating band it lists with each room).</summary>
+    public static readonly IReadOnlySet<string> ServerOnlyKeys = new HashSet<string>(StringComparer.Ordinal) { Directory.RatingMatchTuning.BandKey };
+
     /// <summary>The first key of <paramref name="changes"/> the writer may not write, or null.</summary>
     public static string? Forbidden(PropertyTable changes, bool writerIsMasterOrCreator)
     {
+        foreach (var kv in changes) if (ServerOnlyKeys.Contains(kv.Key)) return kv.Key;
         if (writerIsMasterOrCreator) return null;
         foreach (var kv in changes) if (MasterOnlyKeys.Contains(kv.Key)) return kv.Key;
         return null;
