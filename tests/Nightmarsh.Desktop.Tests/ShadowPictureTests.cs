@@ -11,7 +11,8 @@ namespace Nightmarsh.Desktop.Tests;
 /// Shadows as the window draws them, in this process: a flat ground under a moon shining down at 45 degrees along +x,
 /// seen from above, and a post that may stand where its shadow falls into view or out of every shadow map's reach.
 /// </summary>
-[Collection(InProcessWindowCollection.Name)]
+// In the window collection: never beside the real-input tests, whose windows take the pointer and the display.
+[Collection(Nightmarsh.Desktop.Tests.RealInput.WindowCollection.Name)]
 public class ShadowPictureTests
 {
     private static readonly Vector3 Eye = new(0, 14, -8);
@@ -23,7 +24,7 @@ public class ShadowPictureTests
     private static Shot Draw(Vector3? post, string folder, string name, RenderQuality? quality = null)
     {
         var game = new GameInstance("shadow-test", seed: 1);
-        using var window = new WindowFrontEnd(game, 1f);
+        using var window = OpenWindow(game);
         if (quality is not null) window.Quality = quality;
         Camera camera = null!;
         game.Run(() =>
@@ -63,6 +64,20 @@ public class ShadowPictureTests
         var viewProjection = game.Run(() => CameraMatrices.View(camera) * CameraMatrices.Projection(camera, 1280f / 720f));
         var spot = CameraMatrices.ToScreen(viewProjection, ShadowSpot, 1280, 720)!.Value;
         return new Shot(PngPixels.Read(path), counts, spot);
+    }
+
+    /// <summary>
+    /// The window in this process. Opening the X display from inside the test process now and then fails while the
+    /// machine is busy (the program's own runs are separate processes and do not see it): a few tries, then the error.
+    /// </summary>
+    private static WindowFrontEnd OpenWindow(GameInstance game)
+    {
+        const int Tries = 5;
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return new WindowFrontEnd(game, 1f); }
+            catch (InvalidOperationException) when (attempt < Tries) { Thread.Sleep(500); }
+        }
     }
 
     private static int Brightness(Shot shot)
@@ -121,7 +136,7 @@ public class ShadowPictureTests
     private static Shot DrawWithLamp(string folder, string name, RenderQuality quality)
     {
         var game = new GameInstance("shadow-test", seed: 1);
-        using var window = new WindowFrontEnd(game, 1f);
+        using var window = OpenWindow(game);
         window.Quality = quality;
         Camera camera = null!;
         game.Run(() =>
@@ -156,11 +171,4 @@ public class ShadowPictureTests
         var viewProjection = game.Run(() => CameraMatrices.View(camera) * CameraMatrices.Projection(camera, 1280f / 720f));
         return new Shot(PngPixels.Read(path), window.LastFrame, CameraMatrices.ToScreen(viewProjection, ShadowSpot, 1280, 720)!.Value);
     }
-}
-
-/// <summary>Tests that open the window inside the test process: one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InProcessWindowCollection
-{
-    public const string Name = "in-process window";
 }
