@@ -37,6 +37,8 @@ public enum ReturnCode : short
     NoRecords = 21,
     /// <summary>Random join: rooms are open, but none near enough the joiner's rating yet; the range widens, ask again.</summary>
     NoRatedMatchYet = 22,
+    /// <summary>The shared room directory did not answer in time: a create or join failed and changed nothing; running rooms are not affected.</summary>
+    DirectoryUnavailable = 23,
 }
 
 /// <summary>Why a client was disconnected.</summary>

@@ -40,6 +40,6 @@ public static class HistoryText
         PlaceOutcome.Escaped => "escaped",
         PlaceOutcome.Left => "left",
         PlaceOutcome.Survived => "survived (killer left)",
-        _ => "unknown",
+        _ => "still in at the end",
     };
 }

@@ -26,6 +26,9 @@ public class DesktopOptionsTests
             o => o.VsComputer && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Hard, "a scripted survivor against the hard computer killer" },
         { new[] { "--autoplay", "survivor", "--autoplay-match" }, o => o.AutoplayMatchOnly && !o.VsComputer, "a scripted survivor in the match only" },
         { Array.Empty<string>(), o => !o.VsComputer && !o.AutoplayMatchOnly && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal, "the computer killer's default level" },
+        { new[] { "--database", "sqlite:/tmp/r.db" }, o => o.Database == "sqlite:/tmp/r.db", "the records in a file of one's choice" },
+        { new[] { "--database", "postgres://nm:pw@db:5432/records" }, o => o.Database == "postgres://nm:pw@db:5432/records", "the records on a PostgreSQL server" },
+        { Array.Empty<string>(), o => o.Database is null, "the records in the state folder by default" },
     };
 
     [Theory]
@@ -63,6 +66,9 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--autoplay-match" }, "needs --autoplay")]
     [InlineData(new[] { "--autoplay", "survivor", "--vs-computer", "--autoplay-match" }, "use one of them")]
     [InlineData(new[] { "--computer-level", "brutal" }, "not a computer-killer level")]
+    [InlineData(new[] { "--database", "records.db" }, "sqlite:PATH or postgres://")]
+    [InlineData(new[] { "--database", "sqlite:" }, "needs a file path")]
+    [InlineData(new[] { "--server", "10.0.0.5:5055", "--database", "sqlite:/tmp/r.db" }, "room service inside the program")]
     public void Rejects_bad_command_lines(string[] args, string message)
     {
         var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));

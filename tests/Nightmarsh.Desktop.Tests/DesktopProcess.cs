@@ -22,6 +22,24 @@ internal static class DesktopProcess
         return path;
     }
 
+    /// <summary>The stand-alone room service's assembly, built beside the program.</summary>
+    public static string ServerPath() =>
+        ProgramPath().Replace(Path.Combine("src", "Nightmarsh.Desktop"), Path.Combine("src", "Nightmarsh.Server")).Replace("Nightmarsh.Desktop.dll", "Nightmarsh.Server.dll");
+
+    /// <summary>Runs the stand-alone room service's command (such as --history) to its end.</summary>
+    public static (int ExitCode, string Output, string Errors) RunServer(TimeSpan limit, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ServerPath());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit)) { process.Kill(entireProcessTree: true); throw new TimeoutException("the server command did not end"); }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
     public static Result Run(TimeSpan limit, params string[] args) => Run(limit, withDisplay: true, args);
 
     public static Result Run(TimeSpan limit, bool withDisplay, params string[] args)

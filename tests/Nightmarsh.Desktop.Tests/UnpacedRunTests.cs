@@ -33,4 +33,30 @@ public class UnpacedRunTests
         Assert.Contains("Computer killer: patrol", log);
         Assert.DoesNotContain("rejected message", log);
     }
+
+    [Fact]
+    public void A_headless_match_against_the_computer_killer_is_recorded_and_listed_by_the_history_with_its_rating()
+    {
+        var run = DesktopProcess.Run(Limit, "--headless", "--unpaced", "--seconds", "900", "--autoplay", "survivor", "--vs-computer", "--computer-level", "hard",
+            "--database", "sqlite:{dir}/records.db");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var log = File.ReadAllText(Path.Combine(run.Folder, "game.log"));
+        var id = System.Text.RegularExpressions.Regex.Match(log, "New player id ([0-9a-f]{32})").Groups[1].Value;
+        Assert.True(id.Length == 32, "the first run makes a player id");
+        Assert.Contains($"peer 1 is player {id} (new)", log);
+        Assert.Contains("Match report sent (at the result)", log);
+        Assert.Matches(@"match 1 of room '[^']+' recorded: 5 places", log);
+        // The key stays in the settings file: never in the log.
+        var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Folder, "settings.json")));
+        var key = settings.RootElement.GetProperty("PlayerKey").GetString()!;
+        Assert.DoesNotContain(key, log + run.Output);
+
+        var history = DesktopProcess.RunServer(TimeSpan.FromMinutes(1), "--history", "--database", $"sqlite:{run.Folder}/records.db", "--player", id, "--last", "1");
+        Assert.True(history.ExitCode == 0, history.Errors);
+        var line = Assert.Single(history.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("#", line);
+        Assert.Contains(" computer ", line);
+        Assert.Contains("computer killer (hard) killer ", line);
+        Assert.Matches($@"Noobie \[{id}\] survivor (died|escaped) 1\d\d\d->1\d\d\d \([+-]\d+\)", line);
+    }
 }

@@ -63,6 +63,11 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         yield return new RoomKeyMsg(new byte[16], 100_000, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray());
         yield return new JoinAnswerMsg(new byte[] { 1, 2, 3 });
         yield return new JoinChallengeMsg("locked", new byte[16], 100_000, new byte[32]);
+        yield return new ObjectsHandedOverMsg(1, 2, new[] { 1001, 1002 });
+        yield return new CreateRoomMsg("kept", 5, true, true, true, Props(), new[] { "isKiller" }, Props()) { HandOverToMaster = true };
+        yield return new SpawnedMsg(Obj with { HandOver = true });
+        yield return new RoomJoinedMsg(false, new RoomSnapshot("room", 5, true, true, true, Props(), new[] { "k" }, 1, 2,
+            new[] { new PlayerInfo(1, "a", Props()) }, new[] { Obj with { HandOver = true } }, 1) { HandOverToMaster = true });
         yield return new IdentifyMsg("0123456789abcdef");
         yield return new IdentityChallengeMsg("0123456789abcdef", new byte[16], new byte[32], true);
         yield return new IdentityAnswerMsg(new byte[32], Array.Empty<byte>());

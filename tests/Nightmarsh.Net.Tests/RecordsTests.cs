@@ -28,7 +28,7 @@ public class RecordsTests
             var c = Rig.CreateClient(nick);
             c.Settings.Identity = identity ?? new PlayerIdentity(PlayerKey.NewPlayerId(), PlayerKey.NewSecret());
             c.Connect();
-            Rig.RunUntil(() => c.Identified is not null || Rig.Recorder(c).Failures.Count > 0, $"{nick} is identified or refused");
+            Rig.RunUntil(() => c.Identified is not null || c.IdentityRefused is not null, $"{nick} is identified or refused");
             return c;
         }
 
@@ -97,8 +97,9 @@ public class RecordsTests
         var c = rig.CreateClient("Reed");
         c.Settings.Identity = new PlayerIdentity(PlayerKey.NewPlayerId(), PlayerKey.NewSecret());
         c.Connect();
-        rig.RunUntil(() => rig.Recorder(c).Failures.Count > 0, "refused");
-        Assert.Equal(ReturnCode.NoRecords, rig.Recorder(c).Failures[0].Code);
+        rig.RunUntil(() => c.IdentityRefused is not null, "refused");
+        Assert.Equal(ReturnCode.NoRecords, c.IdentityRefused);
+        Assert.Empty(rig.Recorder(c).Failures); // not this client's fault: the listeners hear nothing
     }
 
     private static ReportedPlace Own(RoomClient c, PlaceOutcome o, PlayerRole role, short generators = 0, short hooks = 0) =>

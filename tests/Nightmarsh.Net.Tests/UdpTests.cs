@@ -128,6 +128,30 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_leaving_master_hands_its_objects_over_and_the_new_owner_streams_them()
+    {
+        var server = StartServer();
+        var cs = Enumerable.Range(1, 3).Select(i => Client("h" + i, server.Port)).ToArray();
+        foreach (var c in cs) c.Connect();
+        WaitFor(() => cs.All(c => c.IsConnectedAndReady), "all connect");
+        cs[0].CreateRoom("hand-over", new RoomSetup { MaxPlayers = 5, HandOverToMaster = true });
+        WaitFor(() => cs[0].InRoom, "room created");
+        foreach (var c in cs.Skip(1)) { c.JoinRoom("hand-over"); WaitFor(() => c.InRoom, c.NickName + " joins"); }
+        var bot = cs[0].Spawn("NetPrefab/AIPlayerAvatar0", Vector3.Zero, Quaternion.Identity, handOver: true)!;
+        var avatar = cs[0].Spawn("NetPrefab/PlayerAvatar0", Vector3.Zero, Quaternion.Identity)!;
+        WaitFor(() => cs.Skip(1).All(c => c.Objects.Count == 2), "the objects arrive");
+
+        cs[0].LeaveRoom();
+        WaitFor(() => cs[1].IsMine(bot.ViewId) && cs[2].FindObject(avatar.ViewId) is null && cs[2].CurrentRoom!.PlayerCount == 2, "the bot is actor 2's and the avatar gone");
+        Assert.Contains($"HandedOver {bot.ViewId} from 1 to 2", Rec(cs[2]).Lines);
+        WaitFor(() =>
+        {
+            cs[1].SendStream(bot.ViewId, new StreamFrame(new Vector3(3, 0, 3), Quaternion.Identity, Array.Empty<float>()));
+            return Rec(cs[2]).Streams.Any(x => x.Obj.ViewId == bot.ViewId && x.Sender == 2);
+        }, "the new owner's stream arrives");
+    }
+
+    [Fact]
     public void A_connection_the_server_forgets_right_after_accepting_it_is_made_again_and_works()
     {
         var server = StartServer();

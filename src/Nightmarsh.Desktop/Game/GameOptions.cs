@@ -17,6 +17,8 @@ public sealed partial class DesktopOptions
     public bool VsComputer { get; set; }
     /// <summary>The scripted player plays only the match; the menu is left to whoever is at the window.</summary>
     public bool AutoplayMatchOnly { get; set; }
+    /// <summary>Where the room service inside the program keeps players and matches; null: a file in the state folder.</summary>
+    public string? Database { get; set; }
     /// <summary>The computer killer's level for the rooms this program makes.</summary>
     public Nightmarsh.Game.Killer.Computer.ComputerLevel ComputerLevel { get; set; } = Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal;
 
@@ -31,9 +33,17 @@ public sealed partial class DesktopOptions
             CommandOption.Flag("--vs-computer", "with --autoplay survivor: the quick match goes straight into a match against the computer killer", o => o.VsComputer = true),
             CommandOption.Flag("--autoplay-match", "with --autoplay: the scripted player plays only the match; the menu is left to whoever is at the window", o => o.AutoplayMatchOnly = true),
             CommandOption.Value("--computer-level", "LEVEL", "the computer killer's level: easy, normal or hard (default normal)", (o, v) => o.ComputerLevel = Nightmarsh.Game.Killer.Computer.ComputerLevels.Parse(v)),
+            CommandOption.Value("--database", "URL", "where the room service inside the program keeps players, matches and ratings: sqlite:PATH or postgres://... (default: records.db in the state folder)", (o, v) => o.Database = ParseDatabase(v)),
             CommandOption.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
         };
         table.InsertRange(help < 0 ? table.Count : help, mine);
+    }
+
+    private static string ParseDatabase(string v)
+    {
+        try { Nightmarsh.Records.DatabaseUrl.Parse(v); }
+        catch (Nightmarsh.Records.DatabaseUrlException e) { throw new FormatException(e.Message); }
+        return v;
     }
 
     private static string ParseAddress(string v)

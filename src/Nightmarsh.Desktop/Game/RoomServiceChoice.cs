@@ -46,15 +46,40 @@ public sealed class RoomServiceChoice : IDisposable
         if (map.Count > 0)
             return new RoomServiceChoice(map, map.Values.First(), null);
 
-        var embedded = StartEmbedded(log, clock ?? SystemClock.Instance);
+        var embedded = StartEmbedded(log, clock ?? SystemClock.Instance, OpenRecords(options.Database ?? DefaultDatabase(), log));
         var address = "127.0.0.1:" + embedded.Port;
         foreach (var region in Regions.All) map[region] = address;
         return new RoomServiceChoice(map, address, embedded);
     }
 
-    private static RoomServer StartEmbedded(Action<string> log, IClock clock)
+    /// <summary>sqlite: records.db beside the log, in $XDG_STATE_HOME/nightmarsh (else ~/.local/state/nightmarsh).</summary>
+    public static string DefaultDatabase() => "sqlite:" + Path.Combine(Path.GetDirectoryName(LogSinks.DefaultPath())!, "records.db");
+
+    /// <summary>The records of the service inside the program; a database that cannot be opened leaves the game without records, said once.</summary>
+    private static Nightmarsh.Records.RecordStore? OpenRecords(string url, Action<string> log)
     {
-        var serverOptions = new ServerOptions { BindAddress = IPAddress.Loopback, Log = line => log("room service: " + line), Clock = clock };
+        try
+        {
+            if (url.StartsWith("sqlite:", StringComparison.Ordinal) && Path.GetDirectoryName(Path.GetFullPath(url["sqlite:".Length..])) is { Length: > 0 } dir)
+                Directory.CreateDirectory(dir);
+            return Nightmarsh.Records.RecordStore.Open(url);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or Nightmarsh.Records.DatabaseUrlException)
+        {
+            log($"The records at {SafeUrl(url)} cannot be opened ({e.Message}); matches are not recorded in this run");
+            return null;
+        }
+    }
+
+    private static string SafeUrl(string url)
+    {
+        try { return Nightmarsh.Records.DatabaseUrl.Parse(url).ToString(); }
+        catch (Nightmarsh.Records.DatabaseUrlException) { return "(a bad address)"; }
+    }
+
+    private static RoomServer StartEmbedded(Action<string> log, IClock clock, Nightmarsh.Records.RecordStore? records)
+    {
+        var serverOptions = new ServerOptions { BindAddress = IPAddress.Loopback, Log = line => log("room service: " + line), Clock = clock, Records = records };
         // Another program may hold the usual port (perhaps a second copy of the game): then any free one
         // will do. The port is tried first, so a taken one is one line here, not the socket layer's trace.
         if (PortIsFree(PreferredEmbeddedPort))

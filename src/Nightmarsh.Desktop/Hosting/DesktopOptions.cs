@@ -117,6 +117,8 @@ public sealed partial class DesktopOptions
             throw new OptionsException("--autoplay-match needs --autoplay killer or survivor.");
         if (given.Contains("--autoplay-match") && given.Contains("--vs-computer"))
             throw new OptionsException("--autoplay-match leaves the menu to the person, --vs-computer has the script take it: use one of them.");
+        if (given.Contains("--database") && (Server is not null || RegionsFile is not null))
+            throw new OptionsException("--database is for the room service inside the program; a separate service takes its own --database.");
         if (given.Contains("--screenshot-at") && ScreenshotPath is null)
             throw new OptionsException("--screenshot-at needs --screenshot PATH.");
         if (Headless && ScreenshotPath is not null)

@@ -50,6 +50,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Key, int Order, Light Light)> nearLamps = new();
     private readonly List<DrawItem> transparent = new();
     private readonly List<DrawItem> outlined = new();
+    private readonly InFrontLayer<DrawItem> inFront = new();
+    private readonly Action<DrawItem> drawInFront;
     private readonly ViewCuller culler = new();
 
     /// <summary>
@@ -100,6 +102,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         outlineMaterial = Raylib.LoadMaterialDefault();
         outlineMaterial.Shader = shaders.Outline;
+        drawInFront = item => DrawSurface(item);
     }
 
     /// <summary>What the renderer draws at the player's chosen quality.</summary>
@@ -244,6 +247,8 @@ internal sealed class SceneRenderer : IDisposable
 
         halos.Draw(instance, camera, pixelsPerUnitAtOneMetre, height);
         DrawOutlines(viewProjection, eye, height);
+        ForgetMaterials();
+        inFront.Draw(projection, drawInFront);
         BindShadowMaps(false);
         SubmitMillisecondsLastFrame = partTimer.Elapsed.TotalMilliseconds;
         CollectMillisecondsLastFrame = collectMilliseconds;
@@ -278,6 +283,7 @@ internal sealed class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         outlined.Clear();
+        inFront.Clear();
         if (materialOrder.Count > 4096) materialOrder.Clear(); // materials come and go with scenes
         shareOrder.Clear();
         int culled = 0;
@@ -320,10 +326,11 @@ internal sealed class SceneRenderer : IDisposable
                 AddPlaneTiles(item, t.LossyScale, world);
                 continue;
             }
+            if (r.DrawnInFront) { inFront.Add(item); continue; }
             (see ? transparent : opaque).Add(item);
             if (r.Material.OutlineEnabled) outlined.Add(item);
         }
-        DrawnLastFrame = opaque.Count + transparent.Count;
+        DrawnLastFrame = opaque.Count + transparent.Count + inFront.Count;
         CulledLastFrame = culled;
     }
 

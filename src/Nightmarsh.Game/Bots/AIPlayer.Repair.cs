@@ -82,6 +82,7 @@ public sealed partial class AIPlayer
     {
         _PlayerLocoScript?.m_animator?.SetBool("IsRepair", false);
         PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
+        if (IsMine) Match.MatchTally.Bot(GameObject, Match.MatchTally.Count.Generator);
         gen.GeneratorGotRepaired();
         StopRepairSound();
         PV.Rpc(RpcNames.StartGen, CallTarget.All, false);

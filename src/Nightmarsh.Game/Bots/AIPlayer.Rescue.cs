@@ -82,6 +82,7 @@ public sealed partial class AIPlayer
     {
         var (hook, _) = HookRescue.PutDown(Instance.GetService<RoomConnection>(), playerid, hookid, (PlayerPositionAfterHook ?? Transform).Position, IsMine);
         if (IsMine) Instance.Log.Info($"{Who} freed view {playerid} from {hook?.GameObject.Name}");
+        if (IsMine && hook is not null) Match.MatchTally.Bot(GameObject, Match.MatchTally.Count.Rescue);
         isuprooted = false;
         _hook = null;
         if (IsMine) StartCoroutine(NewTargetSoon());

@@ -102,7 +102,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
             ismale = vitals.ismale;
         }
         // Counted in by every client's match controller.
-        if (PV is { ViewId: > 0 } && RoomService.InRoom) PV.Rpc(RpcNames.UpdateAllPlayerVar, CallTarget.All);
+        if (PV is { ViewId: > 0 } && RoomService.InRoom && !handedOver) PV.Rpc(RpcNames.UpdateAllPlayerVar, CallTarget.All);
     }
 
     protected override void OnDestroy()
@@ -225,6 +225,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
     [RemoteCall(OwnerOnly = true)]
     public void HitSoundPlay()
     {
+        Survivor.HitBlood.Show(GameObject);
         var set = ismale ? Male_Sound_playerHurt : Female_Sound_playerHurt;
         if (Aud_Playerhurt is null || set.Count == 0) return;
         Aud_Playerhurt.PlayOneShot(set[Instance.Random.Range(0, set.Count)]);

@@ -81,7 +81,8 @@ public sealed class setpoint : Behaviour
         }
         else if (gs.bottothegate)
         {
-            var opened = gs.Gates.LastOrDefault(g => g.isOpend && g.Escapedpoint is not null);
+            var gates = GatesWorthTrying(gs);
+            var opened = gates.LastOrDefault(g => g.isOpend && g.Escapedpoint is not null);
             if (opened is not null)
             {
                 chosen = opened.Escapedpoint;
@@ -89,7 +90,7 @@ public sealed class setpoint : Behaviour
             }
             else
             {
-                chosen = GetClosestEnenmy(gs.Gates.Select(DeviceOf).OfType<Transform>().ToArray());
+                chosen = GetClosestEnenmy(gates.Select(DeviceOf).OfType<Transform>().ToArray());
                 what = chosen is null ? "" : $"the device of {chosen.GameObject.GetComponentInParent<Gate>()?.GameObject.Name}";
             }
         }
@@ -182,6 +183,23 @@ public sealed class setpoint : Behaviour
         return best;
     }
 
+    private readonly Dictionary<Gate, int> gateTries = new();
+
+    /// <summary>
+    /// The gates this bot still tries: after <see cref="MatchTuning.BotGateTriesBeforeOther"/> flights from
+    /// the killer on its way to one gate it goes for the other; once both have failed it starts counting again.
+    /// </summary>
+    private List<Gate> GatesWorthTrying(GameSetup gs)
+    {
+        var fresh = gs.Gates.Where(g => gateTries.GetValueOrDefault(g) < MatchTuning.BotGateTriesBeforeOther).ToList();
+        if (fresh.Count > 0) return fresh;
+        gateTries.Clear();
+        return gs.Gates.ToList();
+    }
+
+    private static Gate? GateOf(Transform? t) =>
+        t is null ? null : t.GameObject.GetComponentInParent<Gate>();
+
     /// <summary>In front of a hook, inside the volume where a team-mate frees its body.</summary>
     public const float RescueStandOff = 1.2f;
 
@@ -252,6 +270,7 @@ public sealed class setpoint : Behaviour
         if (!IsActiveAndEnabled || isWander || _ai is null || GameSetup.GS is not { WorldRuns: true }) return;
         if (_ai.PlayerState is StatesOfPlayer.Dead or StatesOfPlayer.Picked or StatesOfPlayer.Hanged or StatesOfPlayer.Escaped) return;
         KillerInRange = true;
+        if (GateOf(target) is { } gate) gateTries[gate] = gateTries.GetValueOrDefault(gate) + 1;
         Instance.Log.Info($"{Who} sees the killer and flees");
         setNewPosition();
     }
@@ -375,7 +394,8 @@ public sealed class setpoint : Behaviour
         if (target is null || _nv is null) return false;
         var d = target.Position - Transform.Position;
         if (new Vector2(d.X, d.Z).Length() < _nv.StoppingDistance) return true;
-        return _nv.HasPath && _nv.RemainingDistance <= _nv.StoppingDistance + 0.05f;
+        // The end of a step aside is not the end of the route.
+        return !IsSteppingAside && _nv.HasPath && _nv.RemainingDistance <= _nv.StoppingDistance + 0.05f;
     }
 
     /// <summary>A repair position someone else took or whose generator is done; a gate being opened or open (unless this bot opens it).</summary>
@@ -397,9 +417,48 @@ public sealed class setpoint : Behaviour
         if (_nv is null || _ai is null) return;
         _nv.Speed = SpeedFor(_ai.PlayerState, _nv.Speed);
         _ai.Moving(0);
+        Unstick();
     }
 
-    /// <summary>Agent speed by state: Normal 6, Injured 4, Crawling 1; other states keep <paramref name="current"/>.</summary>
+    // ---- getting unstuck ----
+
+    private readonly StuckWatch stuck = new();
+    private float sidestepUntil = float.NaN;
+    private int sidestepSide = 1;
+
+    /// <summary>The bot is stepping aside from something it ran into, and walks on to its target afterwards.</summary>
+    public bool IsSteppingAside => !float.IsNaN(sidestepUntil);
+
+    /// <summary>
+    /// A bot that makes no headway for a second (a pillar's corner, a body in the way) steps sideways,
+    /// the other side each time, then takes its route again.
+    /// </summary>
+    private void Unstick()
+    {
+        float now = Instance.Clock.Time;
+        if (IsSteppingAside)
+        {
+            var left = _nv!.HasPath ? _nv.RemainingDistance : 0f;
+            if (now < sidestepUntil && left > 0.2f) return;
+            sidestepUntil = float.NaN;
+            stuck.Reset();
+            if (target is not null) _nv.SetDestination(isWander ? target.Position : ReachablePoint(WalkPoint(target)) ?? target.Position);
+            return;
+        }
+        if (!stuck.IsStuck(Transform.Position, now, _nv!.HasPath && _nv.Speed > 0.5f && _nv.RemainingDistance > _nv.StoppingDistance + 0.3f)) return;
+        var ahead = _nv.SteeringTarget - Transform.Position;
+        ahead.Y = 0;
+        if (ahead.LengthSquared() < 1e-4f) ahead = Transform.Forward;
+        ahead = Vector3.Normalize(ahead);
+        var side = Vector3.Cross(new Vector3(0, 1, 0), ahead) * sidestepSide;
+        sidestepSide = -sidestepSide;
+        var to = Transform.Position + side * MatchTuning.BotSidestepLength - ahead * 0.4f;
+        if (NavSurface.Of(Instance) is not { } nav || !nav.SamplePosition(to, 1f, out var on) || !_nv.SetDestination(on)) return;
+        sidestepUntil = now + MatchTuning.BotSidestepSeconds;
+        Instance.Log.Info($"{Who} is stuck and steps aside");
+    }
+
+    /// <summary>Agent speed by state (a survivor's run while Normal or Injured, a crawl while Crawling); other states keep <paramref name="current"/>.</summary>
     public static float SpeedFor(StatesOfPlayer state, float current) => state switch
     {
         StatesOfPlayer.Normal => MatchTuning.BotNormalSpeed,

@@ -30,6 +30,7 @@ public sealed partial class FirstPersonCharacterController
     [RemoteCall(OwnerOnly = true)]
     private void StartHitAnim()
     {
+        LastSwingAt = Instance.Clock.Time;
         if (Pilot is null && HitButton() is { } button) { button.Interactable = false; button.GameObject.SetActive(false); }
         if (Axe is { } axe)
         {

@@ -135,6 +135,7 @@ public sealed partial class FirstPersonCharacterController
         if (!IsMine || IsDigAnim || !ispickUp || PickedPlayer is null) return;
         if (_hook?.GameObject.GetComponent<Hooks>() is not { isHookFree: true } hook) return;
         IsDigAnim = true;
+        if (IsPlayerRun) Match.MatchTally.Mine(Match.MatchTally.Count.Hook); else Match.MatchTally.Computer(Match.MatchTally.Count.Hook);
         PV!.Rpc(RpcNames.SetHook, CallTarget.All, ViewIdOf(hook.GameObject));
         if (IsPlayerRun) HudControls.Show(HudControls.JoyStick_MovePlayer, false);
         Hang_BtnPlayer_Status(false);
@@ -250,6 +251,7 @@ public sealed partial class FirstPersonCharacterController
     /// </summary>
     public void StruggledFree()
     {
+        StunnedUntil = Instance.Clock.Time + StunSeconds;
         PickedPlayer = null;
         ispickUp = false;
         IsDigAnim = false;

@@ -199,6 +199,22 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         LastLocalDisplacement = move;
         if (JsonAnimation != StatesOfAnimation.JumpAnim && controller is not null)
             controller.Move(Transform.TransformDirection(move));
+        KeepOutOfEscapeAreas();
+    }
+
+    private List<World.Gate>? gates;
+
+    /// <summary>The killer never walks out through an open gate: the escape area behind it is the survivors'.</summary>
+    private void KeepOutOfEscapeAreas()
+    {
+        gates ??= Instance.FindObjectsOfType<World.Gate>().ToList();
+        float radius = controller?.Radius ?? Match.MatchTuning.KillerRadius;
+        foreach (var gate in gates)
+        {
+            if (gate.IsDestroyed) continue;
+            var kept = gate.KeptInside(Transform.Position, radius);
+            if (kept != Transform.Position) Transform.Position = kept;
+        }
     }
 
     // ---- footsteps ----

@@ -10,9 +10,10 @@ using PhysicsQuery = Nightmarsh.Engine.Physics.Physics;
 namespace Nightmarsh.Game.Killer;
 
 /// <summary>
-/// The killer's weapon. Enabling it is the swing's hit test: the first survivor of the killer's sight
-/// list within reach is aimed at and a ray is cast; a survivor hit first is reported hit, anything
-/// else blocks the swing. It runs on every client that shows the swing.
+/// The killer's weapon. Enabling it is the swing's hit test: the survivors of the killer's sight list
+/// inside the swing's cone (<see cref="SwingCone"/>) are tried nearest the view centre first; each is
+/// aimed at its body's centre and a ray is cast; a survivor hit first is reported hit, anything else
+/// blocks the swing. It runs on every client that shows the swing.
 /// </summary>
 public sealed class JsonAxe : Behaviour
 {
@@ -46,16 +47,14 @@ public sealed class JsonAxe : Behaviour
         if (Aud is { IsPlaying: false } && Sound_Smash_miss is not null) Aud.PlayOneShot(Sound_Smash_miss);
         ishit = false;
         if (_FOV is null || fps is null) return;
-        var killerAt = Transform.Root().Position;
+        var killer = Transform.Root();
+        var killerAt = killer.Position;
         var origin = Lookat ?? Transform;
-        foreach (var target in _FOV.visibleTargets.ToArray())
+        foreach (var target in Reachable(killerAt, killer.Forward))
         {
-            if (target.IsDestroyed() || target.GameObject.Tag != "Player") continue;
-            // An escaped or dead body still stands in sight but is out of the match: the swing goes past it.
-            if (OutOfTheMatch(target.GameObject)) continue;
-            if (Vector3.Distance(target.Position, killerAt) > _FOV.viewRadius) continue;
             var human = target.GameObject.GetComponent<ThirdPersonCharacterController>();
-            if (human?.Targetposition_Camera is { } aim && Lookat is not null) Lookat.LookAt(aim.Position);
+            // Every body is aimed at its own centre, so the ray cannot pass over or beside it.
+            if (Lookat is not null) Lookat.LookAt(SwingCone.AimPoint(target.GameObject));
             if (!PhysicsQuery.Raycast(origin.Position, origin.Forward, out var hit, float.PositiveInfinity, LM, QueryTriggers.Ignore)) continue;
 
             var gs = Instance.GetService<GameSetup>();
@@ -75,6 +74,25 @@ public sealed class JsonAxe : Behaviour
             Enabled = false;
             return;
         }
+    }
+
+    /// <summary>
+    /// The survivors of the sight list the swing can reach, nearest the view centre first (equal ones
+    /// in list order); each body once.
+    /// </summary>
+    private List<Transform> Reachable(Vector3 killerAt, Vector3 forward)
+    {
+        var seen = new HashSet<GameObject>();
+        var inReach = new List<Transform>();
+        foreach (var t in _FOV!.visibleTargets)
+        {
+            if (t.IsDestroyed() || t.GameObject.Tag != "Player") continue;
+            // An escaped or dead body still stands in sight but is out of the match: the swing goes past it.
+            if (OutOfTheMatch(t.GameObject)) continue;
+            if (!SwingCone.Contains(killerAt, forward, t.Position, _FOV.viewRadius)) continue;
+            if (seen.Add(t.GameObject)) inReach.Add(t);
+        }
+        return inReach.OrderBy(t => SwingCone.AngleOff(killerAt, forward, t.Position)).ToList();
     }
 
     private static bool OutOfTheMatch(GameObject body) =>

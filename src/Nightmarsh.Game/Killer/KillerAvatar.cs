@@ -103,6 +103,10 @@ public static class KillerAvatar
         axe.Sound_Smash_hit = Clip(SoundId.AxeHit);
 
         avatar.AddComponent<AvatarKeyBindings>().Enabled = false;
+        var cue = avatar.AddComponent<ReachCue>();
+        cue.Enabled = false;
+        cue.Killer = fps;
+        cue.Sight = sight;
 
         var audio = new GameObject("Audio", avatar.Transform);
         fps.Aud_MoveMent = avatar.Transform.Find(SurvivorAvatar.FootstepMark)?.GameObject.GetComponent<AudioSource>()

@@ -40,6 +40,13 @@ public sealed partial class NetLobby
         }
     }
 
+    /// <summary>The killer's quick match asks again while the wait panel still shows (cancelled otherwise).</summary>
+    public void RetryRatedQuickMatch()
+    {
+        if (Btn_numberClicked != Roles.KillerWithAnyOne || RoomService.InRoom || !RoomService.IsConnectedAndReady) return;
+        RoomService.Client.JoinRandomRoom(new PropertyTable { [RoomKeys.IsKiller] = 0 }, 0);
+    }
+
     /// <summary>Custom rooms: the create-or-find panel for any role choice.</summary>
     public void WithFriends(int BtnClicked)
     {
@@ -60,9 +67,18 @@ public sealed partial class NetLobby
         RoomService.Client.JoinRandomRoom();
     }
 
+    /// <summary>Seconds between two asks while the room service widens the rating range of a quick match.</summary>
+    public const float RatedRetrySeconds = 1f;
+
     void IRoomListener.OnRandomJoinFailed(ReturnCode code, string message)
     {
         Instance.Log.Info("RandomRoom Joind Failes" + (short)code + "\t" + message);
+        if (code == ReturnCode.NoRatedMatchYet)
+        {
+            // Rooms are open, none near this player's rating yet: the range widens while the player waits.
+            Invoke(nameof(RetryRatedQuickMatch), RatedRetrySeconds);
+            return;
+        }
         pendingCustomRoom = null;
         if (Btn_numberClicked == Roles.SurvivorWithAnyOne) Panel_Wait?.SetActive(false);
         CreateRoom();

@@ -163,6 +163,7 @@ public sealed partial class NetLobby
         entry.Ping = PropertyValues.AsInt(p[RoomKeys.Ping]);
         entry.GameStatus = PropertyValues.AsText(p[RoomKeys.IsGameStart]) ?? "";
         entry.roomPassword = PropertyValues.AsText(p[RoomKeys.Password]) ?? "";
+        entry.ratingBand = PropertyValues.AsText(p[Net.Directory.RatingMatchTuning.BandKey]) ?? "";
         entries.Add(entry);
         entry.SetRoom();
     }

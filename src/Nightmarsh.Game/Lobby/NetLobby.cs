@@ -70,6 +70,8 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
         }
         if (Txt_PlayerName is not null) Txt_PlayerName.Text = name;
         RoomService.NickName = name;
+        // Made on the first run and kept: the room service learns the player by it, whatever the display name.
+        RoomService.Client.Settings.Identity ??= IdentityKeys.LoadOrCreate(settings, Instance.Log.Info);
         inputfield_Playername?.SetTextWithoutNotify(name);
         SoundSetup();
     }

@@ -10,6 +10,9 @@ public sealed class RoomButton : Behaviour
     public Label? nameText;
     public Label? sizeText;
     public Label? pingText;
+    /// <summary>The rating band of the room's players, as the room service lists it.</summary>
+    public Label? ratingText;
+    public string ratingBand = "";
     public string roomName = "";
     /// <summary>Filled by the minimal lobby only.</summary>
     public int roomSize;
@@ -38,6 +41,7 @@ public sealed class RoomButton : Behaviour
             pingText.Text = Ping.ToString(System.Globalization.CultureInfo.InvariantCulture);
             pingText.Color = NetLobby.PingColour(Ping);
         }
+        if (ratingText is not null) ratingText.Text = ratingBand.Length > 0 ? ratingBand : "unrated";
         if (NetLobby.lobby is { } lobby && roomName == lobby.ClickedRoomName) lobby.RBbutton = this;
     }
 

@@ -38,6 +38,8 @@ public static class RoomRecipe
             IsVisible = true,
             IsOpen = true,
             CleanupOnLeave = true,
+            // The master client's bots and computer killer go on under the next master when it leaves or drops.
+            HandOverToMaster = true,
             CustomProperties = props,
             LobbyListedKeys = RoomKeys.LobbyListed.ToArray(),
         };

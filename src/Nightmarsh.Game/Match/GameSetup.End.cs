@@ -27,7 +27,11 @@ public sealed partial class GameSetup
 
     // ---- result screen ----
     public Label[] Txt_ResultFates = Array.Empty<Label>();
-    public Label? Txt_ResultGenerators, Txt_ResultLength;
+    public Label? Txt_ResultGenerators, Txt_ResultLength, Txt_ResultRating;
+    /// <summary>What this client counted of the places it runs (its player; on the master the bots and the computer killer).</summary>
+    public MatchTally Tally { get; } = new();
+    private Net.Protocol.MatchRecordedMsg? recordedBefore;
+    private bool ratingShown;
 
     /// <summary>The outcome this client's match ended with, or -1 while it has not ended.</summary>
     public int Outcome { get; private set; } = -1;
@@ -51,9 +55,9 @@ public sealed partial class GameSetup
     public bool WaitsForFriends { get; private set; }
     /// <summary>The match world (computer killer, bots, gates) runs on this client.</summary>
     public bool WorldRuns => isGameOn || KeepsMatchForFriends;
-    /// <summary>The result screen's way out while friends still play; it ends their match.</summary>
+    /// <summary>The result screen's way out while friends still play; one of them takes the match over.</summary>
     public Button? Btn_LeaveAnyway;
-    public const string TextLeaveAnyway = "Leave anyway (ends your friends' match)";
+    public const string TextLeaveAnyway = "Leave anyway (a friend takes the match over)";
 
     /// <summary>Ends the match on this client; only the first outcome of a running match counts.</summary>
     public void GameOver(int winnerindicator)
@@ -74,13 +78,26 @@ public sealed partial class GameSetup
         else Instance.Log.Info($"Match outcome {winnerindicator}");
         if (LobbyLoadingText is not null) LobbyLoadingText.Text = LobbyText(TimeLeft);
         FillResult();
-        if (FriendsStillPlaying.HoldsTheMatch(this))
-        {
-            KeepsMatchForFriends = true;
-            Instance.Log.Info($"This client runs the computer killer: the match goes on for {FriendsStillPlaying.Count(this)} friends still playing");
-        }
+        ReportMatch(leavingUnfinished: false);
+        KeepMatchIfFriendsPlay();
         Invoke(nameof(ShowAdds), MatchTuning.ShowAdsAfterSeconds);
         Invoke(nameof(LoadLevel_GameOVer), MatchTuning.LeaveAfterSeconds);
+    }
+
+    private void KeepMatchIfFriendsPlay()
+    {
+        if (KeepsMatchForFriends || !FriendsStillPlaying.HoldsTheMatch(this)) return;
+        KeepsMatchForFriends = true;
+        Instance.Log.Info($"This client runs the computer killer: the match goes on for {FriendsStillPlaying.Count(this)} friends still playing");
+    }
+
+    /// <summary>
+    /// This client has just taken the match over from a host that left: the start countdown goes on, and a client
+    /// whose own match is already over keeps the world running for the friends who still play.
+    /// </summary>
+    public void TookOverMatch()
+    {
+        if (Outcome >= 0 && !leaving) KeepMatchIfFriendsPlay();
     }
 
     /// <summary>"Lobby " and the seconds left, rounded to the nearest whole number, halves to the even one.</summary>
@@ -90,6 +107,7 @@ public sealed partial class GameSetup
     /// <summary>Once per frame while the result shows: the label counts down and stops below zero.</summary>
     private void EndCountdown()
     {
+        ShowRatingChange();
         if (!isGameOver) return;
         TimeLeft -= Engine.Timing.Time.DeltaTime;
         if (LobbyLoadingText is not null) LobbyLoadingText.Text = LobbyText(TimeLeft);
@@ -123,14 +141,51 @@ public sealed partial class GameSetup
         Instance.Log.Info($"Result: {string.Join(", ", ResultFates)}; generators {repaired}/{TotalGen}; length {length.TotalSeconds:0} s");
     }
 
+    /// <summary>Every survivor place's fate as this client sees it now: the humans by actor, the bots in order.</summary>
+    public (List<(int Actor, string Fate)> Humans, List<string> Bots) PlaceFates()
+    {
+        var humans = new List<(int, string)>();
+        for (int i = 0; i < AllPlayers.Count && i < AllPlayerActorNumber.Count; i++)
+        {
+            int actor = AllPlayerActorNumber[i];
+            humans.Add((actor, HumanFate(Alive(AllPlayers[i]), bufferedplayer.FirstOrDefault(p => p.ActorNumber == actor))));
+        }
+        return (humans, AllBots.Select(b => BotFate(Alive(b))).ToList());
+    }
+
+    /// <summary>Tells the room service how the match ended here; it keeps the record and answers with the rating change.</summary>
+    private void ReportMatch(bool leavingUnfinished)
+    {
+        if (Net is not { InRoom: true } c) return;
+        // Kept already (the room service answered with the rating): the first report was the last word needed.
+        if (leavingUnfinished && !ReferenceEquals(c.LastMatchRecorded, recordedBefore)) return;
+        if (c.ReportMatch(MatchReport.Build(this, leavingUnfinished)))
+            Instance.Log.Info($"Match report sent ({(leavingUnfinished ? "on leaving" : "at the result")})");
+    }
+
+    /// <summary>Once per frame while the result shows: the rating change once the room service has kept the match.</summary>
+    private void ShowRatingChange()
+    {
+        if (Txt_ResultRating is null || ratingShown || Outcome < 0 || Net is not { } c) return;
+        if (c.LastMatchRecorded is { } m && !ReferenceEquals(m, recordedBefore))
+        {
+            Txt_ResultRating.Text = MatchReport.RatingLine(m);
+            ratingShown = true;
+            Instance.Log.Info("Result: " + Txt_ResultRating.Text);
+        }
+        else Txt_ResultRating.Text = c.Identified is null ? MatchReport.TextNoRecords : MatchReport.TextRatingWaiting;
+    }
+
+    /// <summary>A player who left or dropped reads "Left", even while its avatar's removal is still on its way.</summary>
     private static string HumanFate(GameObject? avatar, RoomPlayer? player)
     {
+        var record = player is null ? null : RoomConnection.RecordOf(player);
+        if (record is { isleftgame: true, isDead: false, isEscaped: false }) return "Left";
         if (avatar?.GetComponent<SurvivorVitals>() is { } v) return StateFate(v.PlayerState);
-        if (player is null) return "left";
-        var record = RoomConnection.RecordOf(player);
+        if (record is null) return "Left";
         if (record.isEscaped) return "escaped";
         if (record.isDead) return "dead";
-        return "left";
+        return "Left";
     }
 
     private static string BotFate(GameObject? bot) => bot?.GetComponent<SurvivorVitals>() is { } v ? StateFate(v.PlayerState) : "dead";
@@ -199,7 +254,7 @@ public sealed partial class GameSetup
             LobbyLoadingText.Text = still == 1 ? "A friend is still in the marsh: the match goes on for them" : $"{still} friends are still in the marsh: the match goes on for them";
     }
 
-    /// <summary>The player insists on leaving while friends still play: their match ends as when a killer leaves.</summary>
+    /// <summary>The player insists on leaving while friends still play: the room passes the computer killer and the bots to one of them.</summary>
     public void LeaveAnyway()
     {
         Instance.Log.Info($"Leaving although {FriendsStillPlaying.Count(this)} friends still play");
@@ -217,6 +272,8 @@ public sealed partial class GameSetup
         CancelInvoke(nameof(LoadLevel_GameOVer));
         Btn_LeaveAnyway?.GameObject.SetActive(false);
         Instance.Log.Info($"Leaving the room for the menu ({why})");
+        // The last word on the places this client ran (the bots may have ended since the result).
+        ReportMatch(leavingUnfinished: true);
         // The room keeps no inactive players: this is a plain leave.
         if (Net is { InRoom: true } c) c.LeaveRoom();
         Panel_Wait_LeaveRoom?.SetActive(true);

@@ -145,7 +145,11 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     /// The loading handshake starts once the scene stands: objects spawned while it is still being
     /// built would wait for it, and on a master client alone in its room the count completes at once.
     /// </summary>
-    protected override void Start() => FinishedLoading();
+    protected override void Start()
+    {
+        recordedBefore = Net?.LastMatchRecorded;
+        FinishedLoading();
+    }
 
     protected override void OnDestroy()
     {
@@ -232,7 +236,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         for (int i = 0; i < n; i++)
         {
             int character = i < genders.Length && int.TryParse(genders[i], out var c) ? TemplateNames.KnownCharacterOrFirst(c) : 0;
-            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position + BotSpawnOffset(place, i, n), place.Rotation);
+            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position + BotSpawnOffset(place, i, n), place.Rotation, handOver: true);
             if (bot is null) continue;
             if (bot.GetComponent<SurvivorVitals>() is { } vitals) vitals.BotName = i < names.Length ? names[i] : "";
             bot.Name = "AI" + i;

@@ -163,6 +163,13 @@ public static class MatchHud
         heart.Color = Blood;
         gs.Img_HeartBeat = heart;
 
+        // The killer's reach mark at the centre of the view (shown by the killer's own client only).
+        var cue = new GameObject(Killer.ReachCue.Img_ReachCue, t).AddComponent<Image>();
+        cue.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Killer.ReachCue.IdleSize, Killer.ReachCue.IdleSize));
+        cue.Color = Killer.ReachCue.Idle;
+        cue.Icon = UiIcon.Circle;
+        cue.GameObject.SetActive(false);
+
         // ---- waiting, result and leaving panels ----
         var wait = new GameObject("Panel_Wait", t);
         wait.AddComponent<Panel>().Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(520, 110)).GetType();
@@ -183,13 +190,14 @@ public static class MatchHud
         gs.Txt_GameOver = TextAt(over, "Txt_GameOver", new Vector2(0.5f, 0.31f), 34, Bone);
         // The result: each survivor's fate, the generators repaired, the match's length.
         var result = new GameObject("Panel_Result", over.Transform);
-        result.AddComponent<Panel>().Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(620, 300), new Vector2(0.5f, 0.5f)).GetType();
+        result.AddComponent<Panel>().Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(620, 330), new Vector2(0.5f, 0.5f)).GetType();
         result.GetComponent<Panel>()!.BackgroundColor = PanelDark;
         gs.Txt_ResultFates = new Label[StatusRows];
         for (int i = 0; i < StatusRows; i++)
             gs.Txt_ResultFates[i] = ResultLine(result, $"Txt_ResultFate{i}", 14 + i * 34, 22, Bone);
         gs.Txt_ResultGenerators = ResultLine(result, "Txt_ResultGenerators", 14 + StatusRows * 34 + 6, 20, new Color(1f, 0.75f, 0.3f));
         gs.Txt_ResultLength = ResultLine(result, "Txt_ResultLength", 14 + StatusRows * 34 + 34, 20, new Color(0.7f, 0.7f, 0.7f));
+        gs.Txt_ResultRating = ResultLine(result, "Txt_ResultRating", 14 + StatusRows * 34 + 62, 20, new Color(0.55f, 0.85f, 0.6f));
         gs.LobbyLoadingText = TextAt(over, "LobbyLoadingText", new Vector2(0.5f, 0.88f), 24, Bone);
         // Shown only while this client waits on the result screen for friends still playing.
         var leaveAnyway = new GameObject("Btn_LeaveAnyway", over.Transform).AddComponent<Button>();

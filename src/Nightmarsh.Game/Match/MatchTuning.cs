@@ -46,6 +46,11 @@ public static class MatchTuning
     // ---- survivors ----
     /// <summary>The survivor template's movement factor: with the squared stick rule a full stick walks about 3.9 units per second.</summary>
     public const float SurvivorSpeedFactor = 14f;
+    /// <summary>
+    /// What a full stick gives a survivor, healthy or injured: the factor squared times the 0.02 s physics
+    /// step (3.92 units per second). Bots run at the same pace.
+    /// </summary>
+    public const float SurvivorRunSpeed = SurvivorSpeedFactor * SurvivorSpeedFactor * 0.02f;
     public const float SurvivorHeight = 2f;
     public const float SurvivorRadius = 0.4f;
     /// <summary>
@@ -72,13 +77,22 @@ public static class MatchTuning
     public const float WiggleTotal = 100f;
 
     // ---- killer ----
-    /// <summary>The killer's walking speed in units per second (half of it while swinging or strafing).</summary>
-    public const float KillerSpeed = 4.4f;
+    /// <summary>
+    /// The killer's walking speed in units per second (half of it while swinging or strafing): 15% faster
+    /// than any running survivor, so it closes in on open ground; round a loop or over a vault the survivor gains.
+    /// </summary>
+    public const float KillerSpeed = SurvivorRunSpeed * 1.15f;
     public const float KillerHeight = 2.3f;
     public const float KillerRadius = 0.5f;
     /// <summary>The killer's sight: radius and full cone angle. The weapon reaches the survivors in it.</summary>
     public const float KillerViewRadius = 3.2f;
     public const float KillerViewAngle = 100f;
+    /// <summary>
+    /// The swing's forgiving reach: a body within this distance and this full cone angle of the killer's
+    /// facing is struck (unless a wall stands between), nearest the view centre first.
+    /// </summary>
+    public const float SwingReach = KillerViewRadius;
+    public const float SwingConeDegrees = 60f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
     /// <summary>Radius around the killer's wall sensor in which a downed body can be picked up.</summary>
@@ -89,6 +103,9 @@ public static class MatchTuning
     /// on the mark itself.
     /// </summary>
     public static readonly System.Numerics.Vector3 CarryOwnViewOffset = new(0.15f, -0.15f, -0.35f);
+    /// <summary>The killer's arms and axe in his own view: their size and where they sit under the camera (right, down, ahead).</summary>
+    public const float KillerArmsScale = 0.6f;
+    public static readonly System.Numerics.Vector3 KillerArmsOffset = new(0.14f, -0.3f, 0.05f);
 
     // ---- generators ----
     // Repair progress is added once per frame (not scaled by frame time); repaired above 100.
@@ -105,9 +122,23 @@ public static class MatchTuning
     public const float TwoRepairerBonus = 0.016f;
     /// <summary>How far a generator's bang carries (a blast, and the start of a repaired one); its repair hum carries <see cref="GeneratorHumReach"/>.</summary>
     public const float GeneratorBangReach = 300f, GeneratorHumReach = 25f;
-    /// <summary>The lamp of a generator not yet repaired: a short warm pool of light, seen from 40 units.</summary>
+    /// <summary>The lamp of a generator not yet repaired: a short warm pool of light on the machine.</summary>
     public const float GeneratorLampIdleRange = 7f;
     public const float GeneratorLampIdleIntensity = 1.3f;
+    /// <summary>
+    /// The glow round that lamp (world units) and how far it carries through the fog: the marsh is 240
+    /// across and the survivors start at its edges, so a lamp on the far side must still show.
+    /// </summary>
+    public const float GeneratorLampIdleHalo = 0.6f, GeneratorLampHaloReach = 320f;
+    /// <summary>The lamp stutters once every this many seconds, down to this share of its brightness.</summary>
+    public const float GeneratorLampFlickerPeriod = 3.5f, GeneratorLampFlickerDip = 0.3f;
+    /// <summary>
+    /// The hum of a generator waiting for repair: heard this far (past the map's diagonal from a corner to
+    /// its middle), at this volume, and at the second volume while a repair is in progress (health rose
+    /// within the hold).
+    /// </summary>
+    public const float GeneratorIdleHumReach = 260f, GeneratorIdleHumVolume = 0.35f, GeneratorRepairingHumVolume = 1f;
+    public const float GeneratorRepairHumHoldSeconds = 0.5f;
     /// <summary>The lamp once the generator runs.</summary>
     public const float GeneratorLampRepairedRange = 50f;
     public const float GeneratorLampRepairedIntensity = 2.2f;
@@ -123,12 +154,16 @@ public static class MatchTuning
     /// <summary>Distance between bots standing side by side at their spawn point.</summary>
     public const float BotSpawnSpacing = 1f;
     /// <summary>Walking speed of a bot by its state, in units per second.</summary>
-    public const float BotNormalSpeed = 6f, BotInjuredSpeed = 4f, BotCrawlingSpeed = 1f;
+    public const float BotNormalSpeed = SurvivorRunSpeed, BotInjuredSpeed = SurvivorRunSpeed, BotCrawlingSpeed = 1f;
     /// <summary>The agent's stopping distance for flee points and gates, and for generator repair positions.</summary>
     public const float BotStoppingDistance = 0.6f;
     public const float BotGeneratorStopDistance = 0.35f;
     /// <summary>Length of a bot's flight from the killer (its <c>wanderTimer</c>), in seconds.</summary>
     public const float BotFleeSeconds = 8f;
+    /// <summary>A walking bot that has come less than this far in this many seconds is stuck, and steps this far aside for this long.</summary>
+    public const float BotStuckProgress = 0.35f, BotStuckSeconds = 1f, BotSidestepLength = 1.6f, BotSidestepSeconds = 0.9f;
+    /// <summary>Flights from the killer a bot takes on its way to one gate before it tries the other one.</summary>
+    public const int BotGateTriesBeforeOther = 3;
     /// <summary>How near the killer comes before a bot flees.</summary>
     public const float BotViewRadius = 6f;
     /// <summary>Radius of the random walks of the wander component.</summary>

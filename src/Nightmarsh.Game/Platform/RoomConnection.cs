@@ -45,15 +45,18 @@ public sealed class RoomConnection : IRoomListener
 
     public IEnumerable<NetView> Views => views.Values.Where(v => !v.IsDestroyed);
 
-    /// <summary>Spawns a template for the whole room; returns this client's copy, or null when not in a room or unknown.</summary>
-    public GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    /// <summary>
+    /// Spawns a template for the whole room; returns this client's copy, or null when not in a room or unknown. A
+    /// hand-over object passes to the master client when this client leaves (the room's objects: bots, computer killer).
+    /// </summary>
+    public GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null, bool handOver = false)
     {
         if (!Templates.Has(templatePath))
         {
             instance.Log.Error($"No object template '{templatePath}'");
             return null;
         }
-        var obj = Client.Spawn(templatePath, position, rotation, group, data);
+        var obj = Client.Spawn(templatePath, position, rotation, group, data, handOver);
         return obj?.LocalTag as GameObject;
     }
 

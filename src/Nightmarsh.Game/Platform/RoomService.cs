@@ -31,8 +31,8 @@ public static class RoomService
     public static void AddCallbackTarget(IRoomListener target) => Client.AddListener(target);
     public static void RemoveCallbackTarget(IRoomListener target) => Client.RemoveListener(target);
 
-    public static GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
-        Connection.Instantiate(templatePath, position, rotation, group, data);
+    public static GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null, bool handOver = false) =>
+        Connection.Instantiate(templatePath, position, rotation, group, data, handOver);
 
     public static void Destroy(GameObject go) => Connection.Destroy(go);
 

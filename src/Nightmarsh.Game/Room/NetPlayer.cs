@@ -38,6 +38,10 @@ public sealed class NetPlayer : Behaviour
         if (body is not null)
             foreach (var r in body.GameObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)) r.Enabled = false;
         var arms = Content.Models.HumanoidBuilder.BuildFirstPersonArms(camera);
+        // Smaller and lower than the body's own arms, so the middle of the view stays clear; drawn over the scene.
+        arms.Transform.LocalScale = new System.Numerics.Vector3(Match.MatchTuning.KillerArmsScale);
+        arms.Transform.LocalPosition = Match.MatchTuning.KillerArmsOffset;
+        foreach (var r in arms.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)) r.DrawnInFront = true;
         if (arms.GetComponent<Content.Rig.FirstPersonArmsRig>() is { } armsRig)
             armsRig.Source = body?.GameObject.GetComponent<Engine.Animation.Animator>();
     }

@@ -242,6 +242,13 @@ public static class MenuScene
             lobby.Instance.QuitRequested = true;
         }, 20);
 
+        var profileScreen = ProfileScreen.Build(ui, () => menu.SetActive(true));
+        Button("Btn_Profile", m, "Profile", "I", TopRight, new Vector2(-24, 232), new Vector2(360, 46), () =>
+        {
+            menu.SetActive(false);
+            profileScreen.Open();
+        }, 22);
+
         var profile = Panel("Profile", m, TopRight, new Vector2(-24, 128), new Vector2(360, 96));
         Text("Name entry caption", profile.Transform, "Your name (Enter to keep it)", TopLeft, new Vector2(16, 8), new Vector2(330, 24), 16, Dim, TextAlign.Left);
         var nameInput = Input("inputfield_Playername", profile.Transform, "Type a name", TopLeft, new Vector2(16, 38), new Vector2(328, 42), StoredKeys.MaxPlayerNameLength);
@@ -341,7 +348,8 @@ public static class MenuScene
             new Vector2(20, 92 + index * 48), new Vector2(740, 42), () => { }, 20);
         var entry = button.GameObject.AddComponent<RoomButton>();
         button.OnClick += entry.JoinRoomOnClick;
-        entry.nameText = Text("nameText", button.Transform, "", TopLeft, new Vector2(14, 0), new Vector2(450, 42), 22, Bone, TextAlign.Left);
+        entry.nameText = Text("nameText", button.Transform, "", TopLeft, new Vector2(14, 0), new Vector2(330, 42), 22, Bone, TextAlign.Left);
+        entry.ratingText = Text("ratingText", button.Transform, "", TopLeft, new Vector2(350, 0), new Vector2(120, 42), 18, Dim);
         entry.sizeText = Text("sizeText", button.Transform, "", TopLeft, new Vector2(480, 0), new Vector2(120, 42), 22);
         entry.pingText = Text("pingText", button.Transform, "", TopLeft, new Vector2(630, 0), new Vector2(80, 42), 22);
         return entry;

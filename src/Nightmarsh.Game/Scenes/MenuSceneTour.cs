@@ -7,11 +7,11 @@ namespace Nightmarsh.Game.Scenes;
 /// <summary>
 /// Walks the menu to one of its screens through the same clicks a player makes, once the main
 /// menu is up: the room browser, the roster (a killer's quick match, then ready), the character
-/// stage, the region panel or a friends' room against the computer killer. Used for screenshots and demonstrations.
+/// stage, the region panel, a friends' room against the computer killer or the Profile screen. Used for screenshots and demonstrations.
 /// </summary>
 public sealed class MenuSceneTour : Behaviour
 {
-    public static readonly string[] Stops = { "browser", "roster", "characters", "region", "friends" };
+    public static readonly string[] Stops = { "browser", "roster", "characters", "region", "friends", "profile" };
 
     public string Stop = "roster";
     private int step;
@@ -34,6 +34,8 @@ public sealed class MenuSceneTour : Behaviour
         {
             case 0:
                 if (!RoomService.IsConnectedAndReady || lobby.Panel_MainMenu is not { ActiveInHierarchy: true }) return;
+                // The profile comes from the room service: wait until it knows the player (or has said it cannot).
+                if (Stop == "profile" && RoomService.Client.Identified is null && RoomService.Client.IdentityRefused is null) return;
                 step = 1;
                 bool clicked = Stop switch
                 {
@@ -42,6 +44,7 @@ public sealed class MenuSceneTour : Behaviour
                     "characters" => ui.Click("Btn_Characters") && ui.Click("Btn_Next"),
                     "region" => ui.Click("Btn_Region"),
                     "friends" => ui.Click("Btn_CustomSurvivor"),
+                    "profile" => ui.Click("Btn_Profile"),
                     _ => false,
                 };
                 Instance.Log.Info($"Menu tour: {Stop} ({(clicked ? "on its way" : "could not start")})");

@@ -74,7 +74,8 @@ public sealed class AvatarKeyBindings : Behaviour
 
         if ((input.PointerLocked || input.GetKey(Key.MouseRight)) && input.MouseDelta != Vector2.Zero && HudControls.CameraPad is { } pad)
         {
-            float k = MouseSensitivity * lookFactor;
+            // The pad turns the killer's view at half speed (a thumb on a phone); a mouse turns killer and survivor alike.
+            float k = MouseSensitivity * lookFactor * (IsKiller ? 1f / ThirdPersonCameraController.SlowTurnFactor : 1f);
             pad.AddDelta(input.MouseDelta.X * k, (invertY ? 1 : -1) * input.MouseDelta.Y * k);
         }
 
@@ -89,6 +90,8 @@ public sealed class AvatarKeyBindings : Behaviour
                 if (Press(name)) break;
         }
     }
+
+    private bool IsKiller => GameObject.Tag == "Killer";
 
     private void ReleaseStick()
     {

@@ -144,7 +144,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     protected override void FixedUpdate()
     {
         _tps ??= GetComponent<ThirdPersonCharacterController>(); // added after this companion on the template
-        if (!IsMine || _tps is null) return;
+        if (!IsMine || _tps is null || ThirdPersonCharacterController.OwnMatchOver) return;
         if (DecreaseHealth)
         {
             float step = GameClock.FixedDelta;

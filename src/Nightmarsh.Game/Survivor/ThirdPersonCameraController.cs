@@ -27,6 +27,9 @@ public sealed class ThirdPersonCameraController : Behaviour
     public bool isGenRepairCam;
     public bool isFirstController;
 
+    /// <summary>Share of the pad's movement that turns the killer's first-person view (and a crawling survivor's).</summary>
+    public const float SlowTurnFactor = 0.5f;
+
     protected override void Awake() => Instance.SetService(this);
 
     /// <summary>Survivor camera offset from the pivot: behind and a little above.</summary>
@@ -91,7 +94,7 @@ public sealed class ThirdPersonCameraController : Behaviour
             }
             if (Player is not null)
             {
-                float f = isFirstController || SurvivorState() == StatesOfPlayer.Crawling ? 0.5f : 1f;
+                float f = isFirstController || SurvivorState() == StatesOfPlayer.Crawling ? SlowTurnFactor : 1f;
                 mouseX += x * RotationSpeed * f;
                 mouseY -= y * RotationSpeed * f;
             }

@@ -37,7 +37,7 @@ public sealed partial class ThirdPersonCharacterController
 
     protected override void FixedUpdate()
     {
-        if (!IsMine) return;
+        if (!IsMine || OwnMatchOver) return;
         var stick = HudControls.Joystick;
         hor = stick?.Horizontal ?? 0;
         ver = stick?.Vertical ?? 0;

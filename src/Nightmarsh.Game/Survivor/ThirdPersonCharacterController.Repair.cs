@@ -134,6 +134,7 @@ public sealed partial class ThirdPersonCharacterController
         HudControls.Show(HudControls.Panel_SliderMenu, false);
         RepairCamera(false);
         PV!.Rpc("PlayerGenVariable", CallTarget.All, false);
+        if (IsMine) Match.MatchTally.Mine(Match.MatchTally.Count.Generator);
         gen.GeneratorGotRepaired();
         StopRepairSound();
         PV.Rpc("_startgen", CallTarget.All, false);

@@ -139,6 +139,7 @@ public sealed partial class ThirdPersonCharacterController
         var drop = Mark(ref PlayerPositionAfterHook, Templates.MatchTemplates.DropPoint) ?? Transform;
         var (hook, freedHuman) = HookRescue.PutDown(Instance.GetService<RoomConnection>(), playerid, hookid, drop.Position, IsMine);
         if (freedHuman) Instance.Log.Info($"Survivor {GameObject.Name} freed view {playerid} from {hook?.GameObject.Name}");
+        if (IsMine && hook is not null) Match.MatchTally.Mine(Match.MatchTally.Count.Rescue);
         _hook = null;
         ApplyHeldHit();
     }

@@ -270,6 +270,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         HudControls.Show(HudControls.Panel_RepairMenu, false);
         HudControls.Show(HudControls.Panel_Revive, false);
         Instance.Log.Info($"Survivor {GameObject.Name} finished reviving");
+        if (IsMine) Match.MatchTally.Mine(Match.MatchTally.Count.Revive);
     }
 
     // ---- cancelling ----

@@ -137,9 +137,12 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     [RemoteCall]
     private void Update_AllPlayer_Var() => SurvivorCount.Announce(Instance);
 
+    /// <summary>This client's own match has ended: its survivor acts no more (no repairs, skill checks or blasts of its own).</summary>
+    public static bool OwnMatchOver => Match.GameSetup.GS is { Outcome: >= 0 };
+
     protected override void Update()
     {
-        if (!IsMine) return;
+        if (!IsMine || OwnMatchOver) return;
         RepairStep();
         if (PlayerState is StatesOfPlayer.Crawling or StatesOfPlayer.Hanged or StatesOfPlayer.Escaped)
         {
@@ -277,6 +280,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     [RemoteCall(OwnerOnly = true)]
     private void HitSoundPlay()
     {
+        HitBlood.Show(GameObject);
         if (Aud_Playerhurt is null) return;
         var clip = Ambience.SoundManager.sound_manager?.RandomHurt(ismale);
         if (clip is null)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
@@ -86,8 +87,13 @@ public sealed class Gate : MatchEventListener
         if (!GameSetup.LocalIsKiller) ChangeToNormalMaterial();
     }
 
+    /// <summary>
+    /// Outlined while shut; an open gate's leaf has slid into the wall beside the opening, where an
+    /// outline through the wall would draw it as a slab, so an open gate is never outlined.
+    /// </summary>
     public void ChangeToOutlineMaterial()
     {
+        if (isOpend) { ChangeToNormalMaterial(); return; }
         if (_mesh is not null && OutlineMat is not null) _mesh.Material = OutlineMat;
     }
 
@@ -212,6 +218,7 @@ public sealed class Gate : MatchEventListener
     public void Complete()
     {
         isOpend = true;
+        ChangeToNormalMaterial();
         if (Alive(_player) is { } opener)
         {
             if (opener.GetComponent<ThirdPersonCharacterController>() is { } human) human.GateOpenningAfter();
@@ -227,6 +234,23 @@ public sealed class Gate : MatchEventListener
             aud.Enabled = true;
             aud.Play();
         }
+    }
+
+    /// <summary>Half the width of the way through a gate (its opening and pillars), in the gate's own frame.</summary>
+    public const float PassageHalfWidth = 3.4f;
+    /// <summary>How far behind the gate line the escape area reaches.</summary>
+    public const float EscapeAreaDepth = 14f;
+
+    /// <summary>
+    /// The place nearest to <paramref name="position"/> that keeps a body of <paramref name="radius"/> on
+    /// the map's side of this gate: the escape area behind it is for survivors only.
+    /// </summary>
+    public Vector3 KeptInside(Vector3 position, float radius)
+    {
+        var p = Transform.InverseTransformPoint(position);
+        if (MathF.Abs(p.X) >= PassageHalfWidth || p.Z >= radius || p.Z < -EscapeAreaDepth) return position;
+        p.Z = radius;
+        return Transform.TransformPoint(p);
     }
 
     /// <summary>How far the leaf has slid aside, 0 to 1.</summary>

@@ -35,6 +35,12 @@ public interface IRoomListener
     void OnOperationRejected(ReturnCode code, string message) { }
     void OnObjectSpawned(NetObject obj) { }
     void OnObjectDestroyed(NetObject obj) { }
+    /// <summary>
+    /// A leaver's hand-over objects now belong to the master client (<see cref="NetObject.OwnerActor"/> and
+    /// <see cref="NetObject.IsMine"/> already changed); comes just before <see cref="OnPlayerLeft"/>, and when the
+    /// master left, before <see cref="OnMasterChanged"/>.
+    /// </summary>
+    void OnObjectsHandedOver(IReadOnlyList<NetObject> objects, int fromActor, int toActor) { }
     void OnRpc(RpcCall call) { }
     /// <summary>
     /// A raised event. The event is lent for the call (the next event reuses it, its content array and the boxes of

@@ -33,13 +33,16 @@ public sealed class NetObject
 
     /// <summary>Owner actor × 1000 + n.</summary>
     public int ViewId { get; }
-    public int OwnerActor { get; }
+    /// <summary>The owner; changes only when the server hands a leaver's object over to the master client.</summary>
+    public int OwnerActor { get; internal set; }
     public string TemplatePath { get; }
     /// <summary>The spawn position and rotation.</summary>
     public Vector3 Position { get; }
     public Quaternion Rotation { get; }
     public byte Group { get; }
     public object?[] Data { get; }
+    /// <summary>Passes to the master client when its owner leaves (in a room with <see cref="JoinedRoom.HandOverToMaster"/>).</summary>
+    public bool HandOver { get; internal init; }
     /// <summary>True on the owner's client.</summary>
     public bool IsMine { get; internal set; }
     /// <summary>Free slot for the game's local-only link (for example the spawned game object). Never sent.</summary>
@@ -61,6 +64,8 @@ public sealed class JoinedRoom
     public bool IsOpen { get; internal set; }
     public bool IsVisible { get; internal set; }
     public bool CleanupOnLeave { get; internal set; }
+    /// <summary>A leaver's objects spawned for hand-over pass to the master client instead of being removed.</summary>
+    public bool HandOverToMaster { get; internal set; }
     /// <summary>Read this; write through <see cref="RoomClient.SetRoomProperties"/>.</summary>
     public PropertyTable CustomProperties { get; } = new();
     public IReadOnlyList<string> LobbyListedKeys { get; internal set; } = Array.Empty<string>();
@@ -85,6 +90,11 @@ public sealed class RoomSetup
     public bool IsOpen { get; set; } = true;
     /// <summary>Remove a leaver's networked objects on every client.</summary>
     public bool CleanupOnLeave { get; set; } = true;
+    /// <summary>
+    /// A leaver's objects spawned with hand-over (for example the master client's bots) pass to the master client,
+    /// the new one when the master leaves, instead of being removed; the server alone picks the new owner.
+    /// </summary>
+    public bool HandOverToMaster { get; set; }
     public PropertyTable CustomProperties { get; set; } = new();
     public string[] LobbyListedKeys { get; set; } = Array.Empty<string>();
 }

@@ -82,6 +82,7 @@ public sealed class RoomClient : IDisposable
     private readonly Dictionary<int, ushort> _streamSeqIn = new();
     private readonly Dictionary<int, ushort> _streamSeqOut = new();
     private IClientLink? _link;
+    private string _linkAddress = "";
     private LinkSink? _linkSink;
     private List<Probe>? _probes;
     private double _probeStarted;
@@ -192,6 +193,7 @@ public sealed class RoomClient : IDisposable
     private void StartLink(IClientLink link, string address, bool alreadyConnected)
     {
         _link = link;
+        _linkAddress = address;
         _linkSink = new LinkSink(this, link);
         _inbox.Clear();
         _relayBytes.Clear();
@@ -457,6 +459,7 @@ public sealed class RoomClient : IDisposable
             case WelcomeMsg m:
                 _region = m.Region;
                 Identified = null;
+                IdentityRefused = null;
                 if (Settings.Identity is { } me) Send(new IdentifyMsg(me.PlayerId));
                 if (_hop is { } hop) { ContinueAtHost(hop); return; }
                 Phase = ConnectionPhase.OnMaster;
@@ -520,6 +523,7 @@ public sealed class RoomClient : IDisposable
             case RoomFlagsChangedMsg m: room.IsOpen = m.Open; room.IsVisible = m.Visible; return;
             case SpawnedMsg m: AddObject(m.Obj, raise: true); return;
             case DestroyedMsg m: RemoveObject(m.ViewId, raise: true); return;
+            case ObjectsHandedOverMsg m: HandedOver(m); return;
             case RpcRelayMsg m:
             {
                 var call = new RpcCall(m.ViewId, m.Method, m.Sender, m.Args);
@@ -545,6 +549,8 @@ public sealed class RoomClient : IDisposable
 
     /// <summary>The service's word that this connection is the player of <see cref="ClientSettings.Identity"/>, with its ratings; null until then.</summary>
     public IdentifiedMsg? Identified { get; private set; }
+    /// <summary>Why the service did not identify this connection's player (no records, wrong key), or null.</summary>
+    public ReturnCode? IdentityRefused { get; private set; }
     /// <summary>The rating change of the last match the service kept for this player.</summary>
     public MatchRecordedMsg? LastMatchRecorded { get; private set; }
 
@@ -586,6 +592,14 @@ public sealed class RoomClient : IDisposable
     private void Failed(OpFailedMsg m)
     {
         var op = m.Op;
+        if (op == MsgType.Identify)
+        {
+            IdentityRefused = m.Code;
+            // A service without records is not an error of this client's: nothing to tell the listeners.
+            if (m.Code == ReturnCode.NoRecords) return;
+        }
+        // A late report of a match the service has kept already: nothing is lost, nothing to tell.
+        if (op == MsgType.MatchReport && m.Code == ReturnCode.WrongState) return;
         // A refused seat or a refused placed create fails the operation the client started.
         if (op is MsgType.ClaimSeat or MsgType.CreatePlacedRoom && _pendingOp is not null) op = OpOf(_pendingOp);
         if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom) { _writtenWhileJoining.Clear(); _pendingOp = null; _hop = null; _pendingRoomKey = null; _joinPassword = null; }
@@ -629,7 +643,15 @@ public sealed class RoomClient : IDisposable
         old?.Disconnect();
         old?.Dispose();
         _lastPingSent = double.NegativeInfinity;
-        StartLink(_links.CreateLink(), m.Address, alreadyConnected: false);
+        StartLink(_links.CreateLink(), SameHost(_linkAddress, m.Address), alreadyConnected: false);
+    }
+
+    /// <summary>A redirect to ":PORT" (another shard of the same process) goes to the host this client reached it by.</summary>
+    public static string SameHost(string current, string given)
+    {
+        if (!given.StartsWith(':')) return given;
+        int colon = current.LastIndexOf(':');
+        return colon > 0 ? current[..colon] + given : given;
     }
 
     private void ContinueAtHost(RoomHop hop)
@@ -657,7 +679,7 @@ public sealed class RoomClient : IDisposable
         var s = m.Room;
         var room = new JoinedRoom(s.Name)
         {
-            MaxPlayers = s.MaxPlayers, IsOpen = s.Open, IsVisible = s.Visible, CleanupOnLeave = s.CleanupOnLeave,
+            MaxPlayers = s.MaxPlayers, IsOpen = s.Open, IsVisible = s.Visible, CleanupOnLeave = s.CleanupOnLeave, HandOverToMaster = s.HandOverToMaster,
             LobbyListedKeys = s.LobbyKeys, MasterClientActor = s.MasterActor, SceneIndex = s.SceneIndex,
         };
         room.CustomProperties.Merge(s.Props);
@@ -697,10 +719,26 @@ public sealed class RoomClient : IDisposable
     {
         if (_objects.ContainsKey(o.ViewId)) return;
         var obj = new NetObject(o.ViewId, o.OwnerActor, o.TemplatePath, o.Position, o.Rotation, o.Group, o.Data)
-        { IsMine = o.OwnerActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0 };
+        { IsMine = o.OwnerActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0, HandOver = o.HandOver };
         _objects[o.ViewId] = obj;
         _objectOrder.Add(o.ViewId);
         if (raise) Raise(l => l.OnObjectSpawned(obj));
+    }
+
+    private void HandedOver(ObjectsHandedOverMsg m)
+    {
+        var moved = new List<NetObject>(m.ViewIds.Length);
+        foreach (var id in m.ViewIds)
+        {
+            if (!_objects.TryGetValue(id, out var obj)) continue;
+            obj.OwnerActor = m.ToActor;
+            obj.IsMine = m.ToActor == LocalPlayer.ActorNumber && LocalPlayer.ActorNumber != 0;
+            // The new owner numbers its stream from its own counter: the old owner's last number must not hold it back.
+            _streamSeqIn.Remove(id);
+            _streamSeqOut.Remove(id);
+            moved.Add(obj);
+        }
+        if (moved.Count > 0) Raise(l => l.OnObjectsHandedOver(moved, m.FromActor, m.ToActor));
     }
 
     private void RemoveObject(int viewId, bool raise)
@@ -775,7 +813,7 @@ public sealed class RoomClient : IDisposable
             Send(_pendingRoomKey);
         }
         SendOp(new CreateRoomMsg(name ?? "", options.MaxPlayers, options.IsVisible, options.IsOpen, options.CleanupOnLeave,
-            props.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()));
+            props.Clone(), options.LobbyListedKeys, LocalPlayer.CustomProperties.Clone()) { HandOverToMaster = options.HandOverToMaster });
         return true;
     }
 
@@ -871,7 +909,8 @@ public sealed class RoomClient : IDisposable
     public bool IsMine(int viewId) => _objects.TryGetValue(viewId, out var o) && o.IsMine;
 
     /// <summary>Spawns a networked object owned by this client. The spawned callback runs here at once; others get it on arrival.</summary>
-    public NetObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    /// <param name="handOver">In a room with <see cref="JoinedRoom.HandOverToMaster"/>: when this client leaves, the object passes to the master client.</param>
+    public NetObject? Spawn(string templatePath, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null, bool handOver = false)
     {
         if (!InRoom) return null;
         data ??= Array.Empty<object?>();
@@ -885,7 +924,7 @@ public sealed class RoomClient : IDisposable
             if (!_objects.ContainsKey(candidate)) { viewId = candidate; break; }
         }
         if (viewId == 0) throw new InvalidOperationException("no free view id left for this actor");
-        var info = new NetObjectInfo(viewId, actor, templatePath, position, rotation, group, data);
+        var info = new NetObjectInfo(viewId, actor, templatePath, position, rotation, group, data) { HandOver = handOver };
         Send(new SpawnMsg(info));
         AddObject(info, raise: true);
         return _objects.GetValueOrDefault(viewId);

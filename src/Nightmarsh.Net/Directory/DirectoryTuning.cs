@@ -15,4 +15,8 @@ public static class DirectoryTuning
     public const int WatchTickMs = 20;
     /// <summary>Longest wait for a directory command before it counts as failed.</summary>
     public const int CommandTimeoutMs = 2000;
+    /// <summary>Longest a create or join waits for a directory that may stall before it fails as "directory unavailable".</summary>
+    public const int CallDeadlineMs = 1500;
+    /// <summary>Most directory questions of one server waiting at once; more fail at once as "directory unavailable".</summary>
+    public const int MaxQueuedQuestions = 256;
 }

@@ -4,7 +4,8 @@ namespace Nightmarsh.Net.Directory;
 /// Where the rooms of a region are known. Each room lives on exactly one room-server process (its host); the
 /// directory holds what every process needs to answer the lobby and the quick match for all of them: each room's
 /// lobby-listed properties, counts and flags, the seats reserved for players on their way to a host, and the live
-/// processes. One instance is one process's view; all calls come from that process's server thread.
+/// processes. One instance is one process's view; its calls come from one thread at a time (the server's loop, or
+/// the worker of <see cref="DirectoryCalls"/> for a directory that may stall).
 /// </summary>
 public interface IRoomDirectory : IDisposable
 {
@@ -14,6 +15,8 @@ public interface IRoomDirectory : IDisposable
     string PublicAddress { get; }
     /// <summary>Shortest time between two room lists sent to one lobby.</summary>
     double ListIntervalMs { get; }
+    /// <summary>True when a call may wait on another server: the room server then makes its calls off its loop (<see cref="DirectoryCalls"/>).</summary>
+    bool MayStall => false;
 
     /// <summary>Registers the process; <paramref name="load"/> is read for every heartbeat (from another thread).</summary>
     void Start(Func<ProcessLoad> load, Action<string> log);

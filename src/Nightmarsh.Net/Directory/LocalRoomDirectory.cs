@@ -14,6 +14,8 @@ public sealed class LocalDirectoryHub(IClock? clock = null)
     internal readonly Dictionary<string, RegionRooms> Regions = new(StringComparer.Ordinal);
     /// <summary>Seat digest → the seat and when it lapses.</summary>
     internal readonly Dictionary<string, (RedeemedSeat Seat, double Until)> Seats = new(StringComparer.Ordinal);
+    /// <summary>Creation order of every claimed name.</summary>
+    internal long Sequence;
 
     internal RegionRooms Region(string name)
     {
@@ -31,12 +33,15 @@ public sealed class LocalDirectoryHub(IClock? clock = null)
     internal sealed class RegionRooms
     {
         public readonly OrderedDictionary<string, Entry> Rooms = new(StringComparer.Ordinal);
+        /// <summary>The rooms a quick match may enter (open, visible, no password, fewer members than places), oldest first.</summary>
+        public readonly SortedDictionary<long, Entry> Joinable = new();
         public long Version;
     }
 
-    internal sealed class Entry(string hostId)
+    internal sealed class Entry(string hostId, long sequence)
     {
         public readonly string HostId = hostId;
+        public readonly long Sequence = sequence;
         /// <summary>Null between the name claim and the first publication: not listed, not joinable.</summary>
         public DirectoryRoom? Room;
         public RoomListing? Listing;
@@ -75,7 +80,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         {
             var rooms = _hub.Region(region).Rooms;
             if (rooms.ContainsKey(name)) return false;
-            rooms.Add(name, new LocalDirectoryHub.Entry(ProcessId));
+            rooms.Add(name, new LocalDirectoryHub.Entry(ProcessId, ++_hub.Sequence));
             var self = _hub.Processes[ProcessId];
             if (self.Placed > 0) self.Placed--; // a placement has become a room
             return true;
@@ -90,6 +95,8 @@ public sealed class LocalRoomDirectory : IRoomDirectory
             if (!r.Rooms.TryGetValue(room.Name, out var e) || e.HostId != ProcessId) return;
             e.Room = room;
             e.Listing = new RoomListing(room.Name, room.PlayerCount, room.MaxPlayers, room.Open, room.ListedProps);
+            if (room.Open && room.Visible && !room.HasPassword && room.PlayerCount < room.MaxPlayers) r.Joinable[e.Sequence] = e;
+            else r.Joinable.Remove(e.Sequence);
             if (seatDigest is not null) { e.Reservations.Remove(seatDigest); _hub.Seats.Remove(seatDigest); }
             if (listChanged) r.Version++;
         }
@@ -102,6 +109,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
             var r = _hub.Region(region);
             if (!r.Rooms.TryGetValue(name, out var e) || e.HostId != ProcessId) return;
             r.Rooms.Remove(name);
+            r.Joinable.Remove(e.Sequence);
             foreach (var d in e.Reservations.Keys) _hub.Seats.Remove(d);
             r.Version++;
         }
@@ -126,15 +134,13 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         {
             _candidates.Clear();
             _candidateRatings.Clear();
-            foreach (var (_, e) in _hub.Region(region).Rooms)
+            var wish = new QuickMatchWish(expected, expectedMaxPlayers);
+            foreach (var e in _hub.Region(region).Joinable.Values)
             {
-                if (e.Room is not { } room) continue;
-                if (!room.Open || !room.Visible || room.HasPassword || Taken(e) >= room.MaxPlayers) continue;
-                if (expectedMaxPlayers != 0 && room.MaxPlayers != expectedMaxPlayers) continue;
-                bool match = true;
-                foreach (var kv in expected)
-                    if (!Equals(room.Props[kv.Key], kv.Value)) { match = false; break; }
-                if (!match) continue;
+                var room = e.Room!;
+                var texts = new string[wish.Keys.Length];
+                for (int i = 0; i < texts.Length; i++) texts[i] = PropertyText.Encode(room.Props[wish.Keys[i]]);
+                if (!QuickMatchRule.Fits(new QuickMatchCandidate(room.Name, room.MaxPlayers, Taken(e), texts), wish)) continue;
                 if (rated is null) return Reserve(region, e, room);
                 _candidates.Add(e);
                 _candidateRatings.Add(room.Rating);
@@ -245,7 +251,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
             foreach (var (_, r) in _hub.Regions)
             {
                 var mine = r.Rooms.Where(kv => kv.Value.HostId == ProcessId).Select(kv => kv.Key).ToList();
-                foreach (var name in mine) r.Rooms.Remove(name);
+                foreach (var name in mine) { r.Joinable.Remove(r.Rooms[name].Sequence); r.Rooms.Remove(name); }
                 if (mine.Count > 0) r.Version++;
             }
         }

@@ -5,14 +5,16 @@ namespace Nightmarsh.Net.Directory;
 /// safe against every other process. ARGV[1] is always the key prefix. Keys:
 /// proc:ID (hash, expires: addr, rooms, peers, msgs, beat), procs (set of ids), load (hash id → rooms for placement),
 /// room:REGION:NAME (hash: h host, a address, s order, n members, m max, o open, v visible, p password, L listed
-/// properties, x:KEY typed property texts), order:REGION (sorted set of names by creation), seq (counter),
+/// properties, r players' mean rating or '', x:KEY typed property texts), order:REGION (sorted set of names by creation), seq (counter),
 /// seats:REGION:NAME (sorted set of seat digests by lapse time), seat:DIGEST (the seat, expires), hosted:ID (set of
-/// "REGION\nNAME"); channel list:REGION carries list changes.
+/// "REGION\nNAME"), joinable:REGION (sorted set by creation of the rooms a quick match may enter: open, visible, no
+/// password, fewer members than places); channel list:REGION carries list changes. A process counts as live while its
+/// proc:ID exists with an expiry: an entry without one (written by hand, or left by an old version) is not live.
 /// </summary>
 internal static class RedisScripts
 {
     private const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)\n";
-    private const string Alive = "local function alive(id) return id and redis.call('EXISTS', P .. 'proc:' .. id) == 1 end\n";
+    private const string Alive = "local function alive(id) return id and redis.call('PTTL', P .. 'proc:' .. id) > 0 end\n";
 
     /// <summary>ARGV: prefix, region, name, host, address. 1 when the name is now this host's, 0 when a live room has it.</summary>
     public const string Claim = "local P, region, name, host = ARGV[1], ARGV[2], ARGV[3], ARGV[4]\n" + Alive + @"
@@ -21,6 +23,7 @@ local cur = redis.call('HGET', rk, 'h')
 if cur and alive(cur) then return 0 end
 if cur then
   redis.call('DEL', rk, P .. 'seats:' .. region .. ':' .. name)
+  redis.call('ZREM', P .. 'joinable:' .. region, name)
   redis.call('SREM', P .. 'hosted:' .. cur, region .. '\n' .. name)
 end
 local seq = redis.call('INCR', P .. 'seq')
@@ -29,15 +32,20 @@ redis.call('ZADD', P .. 'order:' .. region, seq, name)
 redis.call('SADD', P .. 'hosted:' .. host, region .. '\n' .. name)
 return 1";
 
-    /// <summary>ARGV: prefix, region, name, host, n, m, o, v, p, L, listChanged, seatDigest, then key/text pairs.</summary>
+    /// <summary>ARGV: prefix, region, name, host, n, m, o, v, p, L, listChanged, seatDigest, rating ('' none), then key/text pairs.</summary>
     public const string Put = @"local P, region, name, host = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
 local rk = P .. 'room:' .. region .. ':' .. name
 if redis.call('HGET', rk, 'h') ~= host then return 0 end
 local keep = redis.call('HMGET', rk, 's', 'a')
 redis.call('DEL', rk)
-redis.call('HSET', rk, 'h', host, 's', keep[1], 'a', keep[2], 'n', ARGV[5], 'm', ARGV[6], 'o', ARGV[7], 'v', ARGV[8], 'p', ARGV[9], 'L', ARGV[10])
-for i = 13, #ARGV, 2 do redis.call('HSET', rk, 'x:' .. ARGV[i], ARGV[i + 1]) end
+redis.call('HSET', rk, 'h', host, 's', keep[1], 'a', keep[2], 'n', ARGV[5], 'm', ARGV[6], 'o', ARGV[7], 'v', ARGV[8], 'p', ARGV[9], 'L', ARGV[10], 'r', ARGV[13])
+for i = 14, #ARGV, 2 do redis.call('HSET', rk, 'x:' .. ARGV[i], ARGV[i + 1]) end
 if ARGV[12] ~= '' then redis.call('ZREM', P .. 'seats:' .. region .. ':' .. name, ARGV[12]) end
+if ARGV[7] == '1' and ARGV[8] == '1' and ARGV[9] == '0' and tonumber(ARGV[5]) < tonumber(ARGV[6]) then
+  redis.call('ZADD', P .. 'joinable:' .. region, keep[1], name)
+else
+  redis.call('ZREM', P .. 'joinable:' .. region, name)
+end
 if ARGV[11] == '1' then redis.call('PUBLISH', P .. 'list:' .. region, name) end
 return 1";
 
@@ -47,6 +55,7 @@ local rk = P .. 'room:' .. region .. ':' .. name
 if redis.call('HGET', rk, 'h') ~= host then return 0 end
 redis.call('DEL', rk, P .. 'seats:' .. region .. ':' .. name)
 redis.call('ZREM', P .. 'order:' .. region, name)
+redis.call('ZREM', P .. 'joinable:' .. region, name)
 redis.call('SREM', P .. 'hosted:' .. host, region .. '\n' .. name)
 redis.call('PUBLISH', P .. 'list:' .. region, name)
 return 1";
@@ -74,25 +83,38 @@ if r[6] == '1' and ARGV[6] ~= '1' then return {'password', r[1], r[2], name} end
 reserve(region, name, digest, ttl, r[1])
 return {'ok', r[1], r[2], name}";
 
-    /// <summary>ARGV: prefix, region, digest, ttl, expectedMaxPlayers, then key/text pairs ('' text: the key must be absent).</summary>
-    public const string ReserveRandom = "local P, region, digest, ttl, em = ARGV[1], ARGV[2], ARGV[3], tonumber(ARGV[4]), tonumber(ARGV[5])\n" + Now + Alive + Seats + @"
-local names = redis.call('ZRANGE', P .. 'order:' .. region, 0, -1)
+    /// <summary>
+    /// ARGV: prefix, region, start, count, then the wished keys. A page of the joinable index, oldest first:
+    /// {rooms read, {{name, max, taken, rating ('' none), text per key}, ...}}; rooms of hosts no longer live are left out.
+    /// </summary>
+    public const string Candidates = "local P, region, start, count = ARGV[1], ARGV[2], tonumber(ARGV[3]), tonumber(ARGV[4])\n" + Now + Alive + Seats + @"
+local names = redis.call('ZRANGE', P .. 'joinable:' .. region, start, start + count - 1)
+local out = {}
 for _, name in ipairs(names) do
   local rk = P .. 'room:' .. region .. ':' .. name
-  local r = redis.call('HMGET', rk, 'h', 'a', 'm', 'n', 'o', 'v', 'p')
-  if r[1] and r[5] == '1' and r[6] == '1' and r[7] == '0' and (em == 0 or tonumber(r[3]) == em) and alive(r[1])
-     and taken(region, name, r[4]) < tonumber(r[3]) then
-    local match = true
-    for i = 6, #ARGV, 2 do
-      if (redis.call('HGET', rk, 'x:' .. ARGV[i]) or '') ~= ARGV[i + 1] then match = false break end
-    end
-    if match then
-      reserve(region, name, digest, ttl, r[1])
-      return {'ok', r[1], r[2], name}
-    end
+  local r = redis.call('HMGET', rk, 'h', 'm', 'n', 'r')
+  if r[1] and r[2] and r[3] and alive(r[1]) then
+    local row = {name, r[2], taken(region, name, r[3]), r[4] or ''}
+    for i = 5, #ARGV do row[#row + 1] = redis.call('HGET', rk, 'x:' .. ARGV[i]) or '' end
+    out[#out + 1] = row
   end
 end
-return {'nomatch'}";
+return {#names, out}";
+
+    /// <summary>
+    /// ARGV: prefix, region, name, digest, ttl, expectedMaxPlayers, then key/text pairs. Reserves a place in the picked
+    /// room if it still fits the wish at this moment (another process may have taken the last place). Returns {status, host, address, name}.
+    /// </summary>
+    public const string ReserveExact = "local P, region, name, digest, ttl, em = ARGV[1], ARGV[2], ARGV[3], ARGV[4], tonumber(ARGV[5]), tonumber(ARGV[6])\n" + Now + Alive + Seats + @"
+local rk = P .. 'room:' .. region .. ':' .. name
+local r = redis.call('HMGET', rk, 'h', 'a', 'm', 'n', 'o', 'v', 'p')
+if not (r[1] and r[5] == '1' and r[6] == '1' and r[7] == '0' and (em == 0 or tonumber(r[3]) == em) and alive(r[1])) then return {'nomatch'} end
+if taken(region, name, r[4]) >= tonumber(r[3]) then return {'nomatch'} end
+for i = 7, #ARGV, 2 do
+  if (redis.call('HGET', rk, 'x:' .. ARGV[i]) or '') ~= ARGV[i + 1] then return {'nomatch'} end
+end
+reserve(region, name, digest, ttl, r[1])
+return {'ok', r[1], r[2], name}";
 
     /// <summary>ARGV: prefix, region, name, digest.</summary>
     public const string Release = @"local P = ARGV[1]
@@ -119,14 +141,16 @@ end
 redis.call('HINCRBY', P .. 'load', best, 1)
 return {best, redis.call('HGET', P .. 'proc:' .. best, 'addr') or ''}";
 
-    /// <summary>ARGV: prefix, id, address, rooms, peers, msgs, beat, ttl. Renews the registration.</summary>
+    /// <summary>ARGV: prefix, id, address, rooms, peers, msgs, beat, ttl. Renews the registration; 1 when there was none (new, expired or lost).</summary>
     public const string Beat = @"local P, id = ARGV[1], ARGV[2]
 local k = P .. 'proc:' .. id
+local was = redis.call('EXISTS', k)
 redis.call('HSET', k, 'addr', ARGV[3], 'rooms', ARGV[4], 'peers', ARGV[5], 'msgs', ARGV[6], 'beat', ARGV[7])
 redis.call('PEXPIRE', k, tonumber(ARGV[8]))
 redis.call('SADD', P .. 'procs', id)
 redis.call('HSET', P .. 'load', id, ARGV[4])
-return 1";
+if was == 0 then return 1 end
+return 0";
 
     // Takes every room of a process out of the directory and tells the lobbies of the regions it touched.
     private const string Retire = @"
@@ -139,6 +163,7 @@ local function retire(id)
     if redis.call('HGET', rk, 'h') == id then
       redis.call('DEL', rk, P .. 'seats:' .. region .. ':' .. name)
       redis.call('ZREM', P .. 'order:' .. region, name)
+      redis.call('ZREM', P .. 'joinable:' .. region, name)
       redis.call('PUBLISH', P .. 'list:' .. region, name)
       n = n + 1
     end
@@ -150,11 +175,11 @@ local function retire(id)
 end
 ";
 
-    /// <summary>ARGV: prefix. Removes every process whose registration expired, with its rooms; returns the rooms removed.</summary>
+    /// <summary>ARGV: prefix. Removes every process whose registration expired (or never expires), with its rooms; returns the rooms removed.</summary>
     public const string Sweep = "local P = ARGV[1]\n" + Retire + @"
 local removed = 0
 for _, id in ipairs(redis.call('SMEMBERS', P .. 'procs')) do
-  if redis.call('EXISTS', P .. 'proc:' .. id) == 0 then removed = removed + retire(id) end
+  if redis.call('PTTL', P .. 'proc:' .. id) <= 0 then removed = removed + retire(id) end
 end
 return removed";
 
@@ -165,7 +190,7 @@ return removed";
     public const string List = "local P, region = ARGV[1], ARGV[2]\n" + @"
 local live = {}
 local function alive(id)
-  if live[id] == nil then live[id] = redis.call('EXISTS', P .. 'proc:' .. id) == 1 end
+  if live[id] == nil then live[id] = redis.call('PTTL', P .. 'proc:' .. id) > 0 end
   return live[id]
 end
 local out = {}

@@ -5,7 +5,7 @@ namespace Nightmarsh.Net.Protocol;
 /// <summary>Turns messages into bytes and back. Every transport, the in-memory one included, carries only these bytes.</summary>
 public static class Codec
 {
-    public const int ProtocolVersion = 2;
+    public const int ProtocolVersion = 3;
 
     public static byte[] Encode(Msg m)
     {
@@ -24,7 +24,7 @@ public static class Codec
             case JoinLobbyMsg or LeaveLobbyMsg or LeaveRoomMsg or LobbyJoinedMsg or LobbyLeftMsg or RoomLeftMsg: break;
             case CreateRoomMsg x:
                 w.String(x.Name); w.Byte(x.MaxPlayers); w.Bool(x.Visible); w.Bool(x.Open); w.Bool(x.CleanupOnLeave);
-                w.Props(x.RoomProps); w.Strings(x.LobbyKeys); w.Props(x.PlayerProps); break;
+                w.Props(x.RoomProps); w.Strings(x.LobbyKeys); w.Props(x.PlayerProps); w.Bool(x.HandOverToMaster); break;
             case JoinRoomMsg x: w.String(x.Name); w.NullableString(x.Password); w.Props(x.PlayerProps); break;
             case JoinRandomMsg x: w.Props(x.Expected); w.Byte(x.ExpectedMaxPlayers); w.Props(x.PlayerProps); break;
             case SetRoomPropsMsg x: w.Props(x.Props); break;
@@ -79,7 +79,7 @@ public static class Codec
                 w.Props(r.Props); w.Strings(r.LobbyKeys); w.Int(r.MasterActor); w.Int(r.YourActor);
                 w.Byte((byte)r.Players.Length); foreach (var p in r.Players) Player(w, p);
                 w.UShort(checked((ushort)r.Objects.Length)); foreach (var o in r.Objects) Obj(w, o);
-                w.Int(r.SceneIndex);
+                w.Int(r.SceneIndex); w.Bool(r.HandOverToMaster);
                 break;
             }
             case PlayerEnteredMsg x: Player(w, x.Player); break;
@@ -95,6 +95,7 @@ public static class Codec
             case StreamRelayMsg x: w.Int(x.ViewId); w.Int(x.Sender); w.UShort(x.Seq); Frame(w, x.Frame); break;
             case LoadSceneRelayMsg x: w.Int(x.BuildIndex); break;
             case NickChangedMsg x: w.Int(x.Actor); w.String(x.NickName); break;
+            case ObjectsHandedOverMsg x: w.Int(x.FromActor); w.Int(x.ToActor); w.Ints(x.ViewIds); break;
             default: throw new ArgumentException("unknown message " + m.GetType().Name);
         }
     }
@@ -203,8 +204,8 @@ public static class Codec
             MsgType.Ping => new PingMsg(r.Long()),
             MsgType.JoinLobby => new JoinLobbyMsg(),
             MsgType.LeaveLobby => new LeaveLobbyMsg(),
-            MsgType.CreateRoom => new CreateRoomMsg(r.String(), r.Byte(), r.Bool(), r.Bool(), r.Bool(), r.Props(), r.Strings(), r.Props()),
-            MsgType.CreatePlacedRoom => new CreateRoomMsg(r.String(), r.Byte(), r.Bool(), r.Bool(), r.Bool(), r.Props(), r.Strings(), r.Props()) { Placed = true },
+            MsgType.CreateRoom => CreateRoom(ref r, placed: false),
+            MsgType.CreatePlacedRoom => CreateRoom(ref r, placed: true),
             MsgType.ClaimSeat => new ClaimSeatMsg(r.String(), r.Props()),
             MsgType.JoinRoom => new JoinRoomMsg(r.String(), r.NullableString(), r.Props()),
             MsgType.JoinRandom => new JoinRandomMsg(r.Props(), r.Byte(), r.Props()),
@@ -252,6 +253,7 @@ public static class Codec
             MsgType.StreamRelay => new StreamRelayMsg(r.Int(), r.Int(), r.UShort(), Frame(ref r)),
             MsgType.LoadSceneRelay => new LoadSceneRelayMsg(r.Int()),
             MsgType.NickChanged => new NickChangedMsg(r.Int(), r.String()),
+            MsgType.ObjectsHandedOver => new ObjectsHandedOverMsg(r.Int(), r.Int(), r.Ints()),
             MsgType.Redirect => new RedirectMsg(RedirectedOp(r.Byte()), r.String(), r.String()),
             _ => throw new WireFormatException($"unknown message type {(byte)type}"),
         };
@@ -291,6 +293,12 @@ public static class Codec
         return new RaiseEventMsg(code, content, targets);
     }
 
+    private static CreateRoomMsg CreateRoom(ref WireReader r, bool placed)
+    {
+        var m = new CreateRoomMsg(r.String(), r.Byte(), r.Bool(), r.Bool(), r.Bool(), r.Props(), r.Strings(), r.Props());
+        return m with { Placed = placed, HandOverToMaster = r.Bool() };
+    }
+
     private static RoomListMsg RoomList(ref WireReader r)
     {
         int n = r.UShort();
@@ -309,7 +317,8 @@ public static class Codec
         var objects = new NetObjectInfo[r.UShort()];
         for (int i = 0; i < objects.Length; i++) objects[i] = Obj(ref r);
         int scene = r.Int();
-        return new RoomJoinedMsg(created, new RoomSnapshot(name, max, open, visible, cleanup, props, keys, master, you, players, objects, scene));
+        bool handOver = r.Bool();
+        return new RoomJoinedMsg(created, new RoomSnapshot(name, max, open, visible, cleanup, props, keys, master, you, players, objects, scene) { HandOverToMaster = handOver });
     }
 
     private static void Player(WireWriter w, PlayerInfo p) { w.Int(p.Actor); w.String(p.NickName); w.Props(p.Props); }
@@ -317,10 +326,22 @@ public static class Codec
 
     private static void Obj(WireWriter w, NetObjectInfo o)
     {
-        w.Int(o.ViewId); w.Int(o.OwnerActor); w.String(o.TemplatePath); w.Vector(o.Position); w.Quat(o.Rotation); w.Byte(o.Group); w.Values(o.Data);
+        w.Int(o.ViewId); w.Int(o.OwnerActor); w.String(o.TemplatePath); w.Vector(o.Position); w.Quat(o.Rotation); w.Byte(o.Group);
+        w.Byte(o.HandOver ? ObjectHandOverFlag : (byte)0); w.Values(o.Data);
     }
 
-    private static NetObjectInfo Obj(ref WireReader r) => new(r.Int(), r.Int(), r.String(), r.Vector(), r.Quat(), r.Byte(), r.Values());
+    private const byte ObjectHandOverFlag = 1;
+
+    private static NetObjectInfo Obj(ref WireReader r)
+    {
+        int viewId = r.Int(), owner = r.Int();
+        string template = r.String();
+        var position = r.Vector();
+        var rotation = r.Quat();
+        byte group = r.Byte(), flags = r.Byte();
+        if ((flags & ~ObjectHandOverFlag) != 0) throw new WireFormatException("bad object flags");
+        return new NetObjectInfo(viewId, owner, template, position, rotation, group, r.Values()) { HandOver = flags != 0 };
+    }
 
     // Stream frame: position 3 x float32, rotation smallest-three in 32 bits, counts byte (floats low nibble,
     // bools high nibble + 1 when present... see below), bool bits, half floats.

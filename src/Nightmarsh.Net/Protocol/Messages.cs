@@ -16,17 +16,25 @@ public enum MsgType : byte
     RoomLeft = 57, PlayerEntered = 58, PlayerLeft = 59, MasterChanged = 60, RoomPropsChanged = 61,
     PlayerPropsChanged = 62, RoomFlagsChanged = 63, Spawned = 64, Destroyed = 65, RpcRelay = 66, EventRelay = 67,
     StreamRelay = 68, LoadSceneRelay = 69, NickChanged = 70, JoinChallenge = 71,
-    IdentityChallenge = 72, Identified = 73, MatchRecorded = 74, Profile = 75,
+    IdentityChallenge = 72, Identified = 73, MatchRecorded = 74, Profile = 75, ObjectsHandedOver = 76,
     // server -> client: the operation continues at another process
     Redirect = 90,
 }
 
 public abstract record Msg { public abstract MsgType Type { get; } }
 
-public sealed record NetObjectInfo(int ViewId, int OwnerActor, string TemplatePath, Vector3 Position, Quaternion Rotation, byte Group, object?[] Data);
+public sealed record NetObjectInfo(int ViewId, int OwnerActor, string TemplatePath, Vector3 Position, Quaternion Rotation, byte Group, object?[] Data)
+{
+    /// <summary>In a room with hand-over, the object passes to the master client when its owner leaves instead of being removed.</summary>
+    public bool HandOver { get; init; }
+}
 public sealed record PlayerInfo(int Actor, string NickName, PropertyTable Props);
 public sealed record RoomSnapshot(string Name, byte MaxPlayers, bool Open, bool Visible, bool CleanupOnLeave, PropertyTable Props,
-    string[] LobbyKeys, int MasterActor, int YourActor, PlayerInfo[] Players, NetObjectInfo[] Objects, int SceneIndex);
+    string[] LobbyKeys, int MasterActor, int YourActor, PlayerInfo[] Players, NetObjectInfo[] Objects, int SceneIndex)
+{
+    /// <summary>The room passes a leaver's hand-over objects to the master client (see <see cref="NetObjectInfo.HandOver"/>).</summary>
+    public bool HandOverToMaster { get; init; }
+}
 
 // client -> server
 public sealed record HelloMsg(int ProtocolVersion, string Region, string NickName) : Msg { public override MsgType Type => MsgType.Hello; }
@@ -37,6 +45,8 @@ public sealed record CreateRoomMsg(string Name, byte MaxPlayers, bool Visible, b
 {
     /// <summary>Sent to the process the room was placed on: create it there, without placing it again.</summary>
     public bool Placed { get; init; }
+    /// <summary>A leaver's objects marked for hand-over pass to the master client instead of being removed.</summary>
+    public bool HandOverToMaster { get; init; }
     public override MsgType Type => Placed ? MsgType.CreatePlacedRoom : MsgType.CreateRoom;
 }
 public sealed record JoinRoomMsg(string Name, string? Password, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.JoinRoom; }
@@ -77,6 +87,8 @@ public sealed record EventRelayMsg(byte Code, int Sender, object?[] Content) : M
 public sealed record StreamRelayMsg(int ViewId, int Sender, ushort Seq, StreamFrame Frame) : Msg { public override MsgType Type => MsgType.StreamRelay; }
 public sealed record LoadSceneRelayMsg(int BuildIndex) : Msg { public override MsgType Type => MsgType.LoadSceneRelay; }
 public sealed record NickChangedMsg(int Actor, string NickName) : Msg { public override MsgType Type => MsgType.NickChanged; }
+/// <summary>Objects of a leaver (<see cref="FromActor"/>) now belong to <see cref="ToActor"/>, the master client; one message for all of them, ahead of the leave notice.</summary>
+public sealed record ObjectsHandedOverMsg(int FromActor, int ToActor, int[] ViewIds) : Msg { public override MsgType Type => MsgType.ObjectsHandedOver; }
 /// <summary>The operation continues at another process: connect to <see cref="Address"/> and present the token (empty: repeat the operation there).</summary>
 public sealed record RedirectMsg(MsgType Op, string Address, string Token) : Msg { public override MsgType Type => MsgType.Redirect; }
 

@@ -19,6 +19,8 @@ public sealed class ServerOptions
     public Action<string>? Log { get; init; }
     public UdpOptions Udp { get; init; } = new();
     public IPAddress? BindAddress { get; init; }
+    /// <summary>The name of the server's own thread (each shard of a process names its own).</summary>
+    public string ThreadName { get; init; } = "nightmarsh-room-server";
     /// <summary>Called once on the server's own thread when it starts (the bench uses it to find the thread).</summary>
     public Action? OnLoopThreadStarted { get; init; }
     /// <summary>At most this many rejection lines are logged per peer, so a noisy peer cannot flood the log.</summary>
@@ -54,6 +56,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     private readonly IServerLink _link;
     private readonly ServerOptions _options;
     private readonly IRoomDirectory _directory;
+    private readonly DirectoryCalls _calls;
     private readonly Dictionary<int, Peer> _peers = new();
     private readonly Dictionary<string, RegionState> _regions = new(StringComparer.Ordinal);
     private readonly WireWriter _writer = new(1024);
@@ -81,16 +84,22 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             Log($"records kept in {store.Url}");
         }
         _directory.Start(() => new ProcessLoad(RoomCount, PeerCount, MessagesIn + MessagesOut), Log);
+        _calls = new DirectoryCalls(_directory, Log);
     }
 
     /// <summary>Starts a UDP server on its own thread (port 0 picks a free port; see <see cref="Port"/>).</summary>
     public static RoomServer StartUdp(int port, ServerOptions? options = null)
     {
         options ??= new ServerOptions();
+        return StartUdp(new UdpServerLink(port, options.Udp, options.BindAddress), options);
+    }
+
+    /// <summary>Starts a server on its own thread over a UDP link already listening (a shard whose directory needs its port first).</summary>
+    public static RoomServer StartUdp(UdpServerLink link, ServerOptions options)
+    {
         if (options.Log is { } log) LibraryLog.Install(log);
-        var link = new UdpServerLink(port, options.Udp, options.BindAddress);
         var server = new RoomServer(link, options) { Port = link.Port };
-        server._thread = new Thread(server.Loop) { IsBackground = true, Name = "nightmarsh-room-server" };
+        server._thread = new Thread(server.Loop) { IsBackground = true, Name = options.ThreadName };
         server._thread.Start();
         server.Log($"room service listening on UDP port {link.Port}, regions {string.Join(",", options.Regions)}");
         return server;
@@ -151,6 +160,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             _thread = null;
         }
         else _link.Shutdown();
+        _calls.Dispose();
         _directory.Dispose();
         _records?.Dispose();
         Log("room service stopped");
@@ -164,6 +174,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         if (_options.AwaitRecordsEachPoll) _records?.WaitIdle(1000);
         _records?.RunAnswers();
         _link.Poll(this);
+        _calls.RunCompleted();
         double now = _options.Clock.NowMs;
         RemoveSilentMembers(now);
         foreach (var region in _regions.Values)
@@ -383,6 +394,8 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         if (msg is PingMsg ping) { Send(p, new PongMsg(ping.ClientTime)); return; }
         if (msg is HelloMsg hello) { Hello(p, hello); return; }
         if (p.Region is null) { Reject(p, msg.Type, ReturnCode.WrongState, "say hello first"); return; }
+        if (p.DirectoryWaits > 0 && msg is CreateRoomMsg or JoinRoomMsg or JoinAnswerMsg or JoinRandomMsg or ClaimSeatMsg)
+        { Reject(p, msg.Type, ReturnCode.WrongState, "a room operation is under way"); return; }
 
         switch (msg)
         {
@@ -497,26 +510,57 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         if (m.RoomProps.Keys.FirstOrDefault(RoomWriteRules.ServerOnlyKeys.Contains) is { } serverKey) { Reject(p, m.Type, ReturnCode.NotAllowed, $"only the room service writes '{serverKey}'"); return; }
         if (RoomWriteRules.SizeOf(m.RoomProps) > NetLimits.MaxRoomPropertyBytes || RoomWriteRules.SizeOf(m.PlayerProps) > NetLimits.MaxPlayerPropertyBytes)
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "properties too large"); return; }
-        if (!m.Placed && _directory.PlaceNewRoom() is { } place && place.Id != _directory.ProcessId && place.Address.Length > 0)
+        // Names stay unique even while a shared directory has forgotten this process's rooms.
+        if (name.Length > 0 && region.Rooms.ContainsKey(name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
+        if (m.Placed) { ClaimAndCreate(p, m, key); return; }
+        AskDirectory(p, m.Type, d => d.PlaceNewRoom(), place =>
         {
-            // The client sends the room's key again to the host before it repeats the create there.
-            Redirect(p, MsgType.CreateRoom, place.Address, "");
-            return;
-        }
-        if (name.Length == 0)
-        {
-            for (int tries = 0; tries <= NetLimits.MaxRoomsPerRegion; tries++)
+            if (place.Id != _directory.ProcessId && place.Address.Length > 0)
             {
-                name = "room" + (++_roomSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (_directory.TryClaimName(region.Name, name)) break;
-                name = "";
+                // The client sends the room's key again to the host before it repeats the create there.
+                Redirect(p, MsgType.CreateRoom, place.Address, "");
+                return;
             }
-            if (name.Length == 0) { Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms"); return; }
+            ClaimAndCreate(p, m, key);
+        });
+    }
+
+    /// <summary>Takes the name (a server-made one for an empty name) in the directory, then makes the room.</summary>
+    private void ClaimAndCreate(Peer p, CreateRoomMsg m, RoomKey? key)
+    {
+        string region = p.Region!.Name, wanted = m.Name;
+        AskDirectory(p, m.Type, d => ClaimName(d, region, wanted), name =>
+        {
+            if (name.Length == 0)
+            {
+                if (wanted.Length == 0) Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms");
+                else Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists");
+                return;
+            }
+            CreateClaimed(p, m, key, name);
+        }, undo: (d, name) => { if (name.Length > 0) d.Remove(region, name); });
+    }
+
+    /// <summary>The claimed name, or "" when it is taken (or no server-made name was free).</summary>
+    private string ClaimName(IRoomDirectory d, string region, string wanted)
+    {
+        if (wanted.Length > 0) return d.TryClaimName(region, wanted) ? wanted : "";
+        for (int tries = 0; tries <= NetLimits.MaxRoomsPerRegion; tries++)
+        {
+            var name = "room" + Interlocked.Increment(ref _roomSerial).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (d.TryClaimName(region, name)) return name;
         }
-        else if (!_directory.TryClaimName(region.Name, name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
+        return "";
+    }
+
+    private void CreateClaimed(Peer p, CreateRoomMsg m, RoomKey? key, string name)
+    {
+        var region = p.Region!;
+        // A room of this name made here while the claim was on its way keeps its record.
+        if (region.Rooms.ContainsKey(name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
         if (region.Rooms.Count >= NetLimits.MaxRoomsPerRegion)
         {
-            _directory.Remove(region.Name, name);
+            _calls.Remove(region.Name, name);
             Reject(p, m.Type, ReturnCode.ServerFull, "too many rooms");
             return;
         }
@@ -524,14 +568,14 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         var room = new Room(region, name)
         {
             MaxPlayers = m.MaxPlayers == 0 ? (byte)NetLimits.MaxPlayersPerRoom : m.MaxPlayers,
-            Open = m.Open, Visible = m.Visible, CleanupOnLeave = m.CleanupOnLeave,
+            Open = m.Open, Visible = m.Visible, CleanupOnLeave = m.CleanupOnLeave, HandOverToMaster = m.HandOverToMaster,
             LobbyKeys = m.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
         };
         foreach (var kv in m.RoomProps) if (kv.Value is not null) room.Props[kv.Key] = kv.Value;
         SetKey(room, key);
         if (!CanServe(room, p, m.PlayerProps, created: true, out _))
         {
-            _directory.Remove(region.Name, name);
+            _calls.Remove(region.Name, name);
             Reject(p, m.Type, ReturnCode.RoomTooLarge, "the room cannot be served");
             return;
         }
@@ -582,15 +626,18 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         if (!p.Region!.Rooms.TryGetValue(m.Name, out var room))
         {
             // Hosted by another process (or nowhere): the directory reserves the place and the client is sent there.
-            var offer = _directory.ReserveByName(p.Region.Name, m.Name, passwordChecked: false);
-            if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost && (offer.HostId == _directory.ProcessId || offer.HostAddress.Length == 0))
+            string region = p.Region.Name, name = m.Name;
+            AskDirectory(p, m.Type, d => d.ReserveByName(region, name, passwordChecked: false), offer =>
             {
-                // Closed here a moment ago, or a host without an address: nothing to send the client to.
-                if (offer.Status == SeatStatus.Reserved) _directory.ReleaseSeat(p.Region.Name, m.Name, offer.Digest);
-                offer = SeatOffer.Failed(SeatStatus.NotFound);
-            }
-            if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost) Redirect(p, m.Type, offer.HostAddress, offer.Token);
-            else RejectSeat(p, m.Type, offer.Status);
+                if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost && (offer.HostId == _directory.ProcessId || offer.HostAddress.Length == 0))
+                {
+                    // Closed here a moment ago, or a host without an address: nothing to send the client to.
+                    if (offer.Status == SeatStatus.Reserved) _calls.ReleaseSeat(region, name, offer.Digest);
+                    offer = SeatOffer.Failed(SeatStatus.NotFound);
+                }
+                if (offer.Status is SeatStatus.Reserved or SeatStatus.PasswordAtHost) Redirect(p, m.Type, offer.HostAddress, offer.Token);
+                else RejectSeat(p, m.Type, offer.Status);
+            }, GiveBack(region));
             return;
         }
         if (!room.Open) { Reject(p, m.Type, ReturnCode.RoomClosed, "room is closed"); return; }
@@ -633,10 +680,45 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     /// <summary>A join by name of a room on this process, its password (if any) checked: the directory reserves the place first (other processes may be holding the last ones).</summary>
     private void EnterWithSeat(Peer p, Room room, PropertyTable playerProps)
     {
-        var seat = _directory.ReserveByName(p.Region!.Name, room.Name, passwordChecked: true);
-        if (seat.Status != SeatStatus.Reserved) { RejectSeat(p, MsgType.JoinRoom, seat.Status); return; }
-        Enter(p, room, playerProps, created: false, MsgType.JoinRoom, seat.Digest);
+        string region = p.Region!.Name, name = room.Name;
+        AskDirectory(p, MsgType.JoinRoom, d => d.ReserveByName(region, name, passwordChecked: true), seat =>
+        {
+            bool here = p.Region.Rooms.TryGetValue(name, out var current) && current == room;
+            // This process hosts it, so a directory that lost its record (restarted empty) does not stop the join:
+            // the record is written again with the join.
+            if (seat.Status == SeatStatus.NotFound && here) { Enter(p, room, playerProps, created: false, MsgType.JoinRoom, seatDigest: null); return; }
+            if (seat.Status != SeatStatus.Reserved) { RejectSeat(p, MsgType.JoinRoom, seat.Status); return; }
+            if (!here)
+            {
+                _calls.ReleaseSeat(region, name, seat.Digest);
+                Reject(p, MsgType.JoinRoom, ReturnCode.RoomNotFound, "no such room");
+                return;
+            }
+            Enter(p, room, playerProps, created: false, MsgType.JoinRoom, seat.Digest);
+        }, GiveBack(region));
     }
+
+    /// <summary>Asks the directory off the loop when it may stall; the answer goes on only if the peer is still here, else what it took is given back.</summary>
+    private void AskDirectory<T>(Peer p, MsgType op, Func<IRoomDirectory, T> call, Action<T> then, Action<IRoomDirectory, T>? undo = null)
+    {
+        p.DirectoryWaits++;
+        _calls.Ask(call, result =>
+        {
+            p.DirectoryWaits--;
+            if (_peers.TryGetValue(p.Id, out var current) && current == p) then(result);
+            else if (undo is not null) _calls.Run(d => undo(d, result));
+        }, () =>
+        {
+            p.DirectoryWaits--;
+            if (_peers.TryGetValue(p.Id, out var current) && current == p) Reject(p, op, ReturnCode.DirectoryUnavailable, "directory unavailable");
+        }, undo);
+    }
+
+    /// <summary>Gives back a seat reserved for a peer that is no longer waiting for it.</summary>
+    private static Action<IRoomDirectory, SeatOffer> GiveBack(string region) => (d, offer) =>
+    {
+        if (offer.Status == SeatStatus.Reserved) d.ReleaseSeat(region, offer.RoomName, offer.Digest);
+    };
 
     private void RejectSeat(Peer p, MsgType op, SeatStatus status)
     {
@@ -662,20 +744,23 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     {
         if (p.Room is not null) { Reject(p, m.Type, ReturnCode.WrongState, "already in a room"); return; }
         if (CheckProps(m.PlayerProps) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
-        var seat = _directory.RedeemSeat(m.Token);
-        if (seat is null || seat.HostId != _directory.ProcessId || seat.Region != p.Region!.Name)
+        string token = m.Token;
+        AskDirectory(p, m.Type, d => d.RedeemSeat(token), seat =>
         {
-            if (seat is not null) _directory.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
-            Reject(p, m.Type, ReturnCode.SeatInvalid, "seat token unknown, used or expired");
-            return;
-        }
-        if (!p.Region.Rooms.TryGetValue(seat.RoomName, out var room) || !room.Open || room.Members.Count >= room.MaxPlayers)
-        {
-            _directory.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
-            Reject(p, m.Type, room is null ? ReturnCode.RoomNotFound : room.Open ? ReturnCode.RoomFull : ReturnCode.RoomClosed, "the reserved room is no longer joinable");
-            return;
-        }
-        Enter(p, room, m.PlayerProps, created: false, m.Type, seat.Digest);
+            if (seat is null || seat.HostId != _directory.ProcessId || seat.Region != p.Region!.Name)
+            {
+                if (seat is not null) _calls.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
+                Reject(p, m.Type, ReturnCode.SeatInvalid, "seat token unknown, used or expired");
+                return;
+            }
+            if (!p.Region.Rooms.TryGetValue(seat.RoomName, out var room) || !room.Open || room.Members.Count >= room.MaxPlayers)
+            {
+                _calls.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest);
+                Reject(p, m.Type, room is null ? ReturnCode.RoomNotFound : room.Open ? ReturnCode.RoomFull : ReturnCode.RoomClosed, "the reserved room is no longer joinable");
+                return;
+            }
+            Enter(p, room, m.PlayerProps, created: false, m.Type, seat.Digest);
+        }, (d, seat) => { if (seat is not null) d.ReleaseSeat(seat.Region, seat.RoomName, seat.Digest); });
     }
 
     /// <summary>Writes the room's record to the directory: counts, flags, properties, the lobby-listed ones apart.</summary>
@@ -685,7 +770,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         foreach (var k in room.LobbyKeys) if (room.Props[k] is { } v) listed[k] = v;
         var band = RatingBand.Of(room.Members.Values.Where(m => m.PlayerId is not null).Select(m => m.RatingIn(RoleOf(m.Props))));
         if (band.Text is { } bandText) listed[RatingMatchTuning.BandKey] = bandText;
-        _directory.Publish(room.Region.Name, new DirectoryRoom(room.Name, room.MaxPlayers, room.Members.Count, room.Open, room.Visible,
+        _calls.Publish(room.Region.Name, new DirectoryRoom(room.Name, room.MaxPlayers, room.Members.Count, room.Open, room.Visible,
             room.Key is not null, room.Props.Clone(), listed) { Rating = band.Mean }, listChanged, seatDigest);
     }
 
@@ -705,21 +790,26 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             var role = RoleOf(m.PlayerProps) ?? (Equals(m.Expected["isKiller"], 0) ? PlayerRole.Killer : PlayerRole.Survivor);
             rated = new RatedJoin(p.RatingIn(role).Value, (now - p.LookingSince) / 1000);
         }
-        var offer = _directory.ReserveRandom(p.Region!.Name, m.Expected, m.ExpectedMaxPlayers, rated);
-        if (offer.Status == SeatStatus.NoRatedMatchYet)
+        string region = p.Region!.Name;
+        var expected = m.Expected;
+        byte expectedMax = m.ExpectedMaxPlayers;
+        AskDirectory(p, m.Type, d => d.ReserveRandom(region, expected, expectedMax, rated), offer =>
         {
-            Reject(p, m.Type, ReturnCode.NoRatedMatchYet, $"no room near your rating yet; the range is {RatedRoomChoice.RangeAfter(rated!.Value.WaitedSeconds):0} and widens");
-            return;
-        }
-        if (offer.Status != SeatStatus.Reserved) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
-        if (offer.HostId != _directory.ProcessId && offer.HostAddress.Length > 0) { Redirect(p, m.Type, offer.HostAddress, offer.Token); return; }
-        if (!p.Region.Rooms.TryGetValue(offer.RoomName, out var found))
-        {
-            _directory.ReleaseSeat(p.Region.Name, offer.RoomName, offer.Digest);
-            Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found");
-            return;
-        }
-        Enter(p, found, m.PlayerProps, created: false, MsgType.JoinRandom, offer.Digest);
+            if (offer.Status == SeatStatus.NoRatedMatchYet)
+            {
+                Reject(p, m.Type, ReturnCode.NoRatedMatchYet, $"no room near your rating yet; the range is {RatedRoomChoice.RangeAfter(rated!.Value.WaitedSeconds):0} and widens");
+                return;
+            }
+            if (offer.Status != SeatStatus.Reserved) { Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found"); return; }
+            if (offer.HostId != _directory.ProcessId && offer.HostAddress.Length > 0) { Redirect(p, m.Type, offer.HostAddress, offer.Token); return; }
+            if (!p.Region.Rooms.TryGetValue(offer.RoomName, out var found))
+            {
+                _calls.ReleaseSeat(region, offer.RoomName, offer.Digest);
+                Reject(p, m.Type, ReturnCode.NoMatchFound, "no match found");
+                return;
+            }
+            Enter(p, found, m.PlayerProps, created: false, MsgType.JoinRandom, offer.Digest);
+        }, GiveBack(region));
     }
 
     private static PropertyTable Joining(PropertyTable playerProps)
@@ -738,7 +828,8 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         var you = new PlayerInfo(room.NextActor, p.NickName, Joining(playerProps));
         var players = room.Members.Values.Select(m => new PlayerInfo(m.Actor, m.NickName, m.Props.Clone())).Append(you).ToArray();
         var snap = new RoomSnapshot(room.Name, room.MaxPlayers, room.Open, room.Visible, room.CleanupOnLeave, room.Props.Clone(), room.LobbyKeys,
-            room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene);
+            room.Members.Count == 0 ? you.Actor : room.Master, you.Actor, players, room.Objects.Values.ToArray(), room.Scene)
+            { HandOverToMaster = room.HandOverToMaster };
         try { snapshot = Encode(new RoomJoinedMsg(created, snap)); }
         catch (Exception e) when (e is ArgumentException or OverflowException) { return false; }
         return snapshot.Length <= _options.Limits.SnapshotBytes;
@@ -749,7 +840,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     {
         if (!CanServe(room, p, playerProps, created, out var snapshot))
         {
-            if (seatDigest is not null) _directory.ReleaseSeat(room.Region.Name, room.Name, seatDigest);
+            if (seatDigest is not null) _calls.ReleaseSeat(room.Region.Name, room.Name, seatDigest);
             Log($"join of peer {p.Id} to room '{room.Name}' refused: the room is past its limits");
             Reject(p, op, ReturnCode.RoomTooLarge, "the room cannot be served");
             return;
@@ -809,10 +900,13 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             room.Region.Rooms.Remove(room.Name);
             _passwordGuard.RoomClosed(GuardKey(room));
             _roomCount--;
-            _directory.Remove(room.Region.Name, room.Name);
+            _calls.Remove(room.Region.Name, room.Name);
             Log($"room '{room.Name}' closed in {room.Region.Name}");
             return;
         }
+        bool masterLeft = room.Master == actor;
+        if (masterLeft) room.Master = room.Members.Keys.First(); // SortedDictionary: the lowest actor number
+        var handedOver = room.HandOverToMaster ? HandOver(room, actor) : null;
         if (room.CleanupOnLeave)
         {
             var mine = room.Objects.Values.Where(o => o.OwnerActor == actor).Select(o => o.ViewId).ToList();
@@ -822,13 +916,33 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
                 SendRoom(room, new DestroyedMsg(id));
             }
         }
-        SendRoom(room, new PlayerLeftMsg(actor));
-        if (room.Master == actor)
+        // Ahead of the leave notice: a client that hears of the leave already knows who runs the leaver's objects.
+        if (handedOver is { Length: > 0 })
         {
-            room.Master = room.Members.Keys.First(); // SortedDictionary: the lowest actor number
-            SendRoom(room, new MasterChangedMsg(room.Master));
+            SendRoom(room, new ObjectsHandedOverMsg(actor, room.Master, handedOver));
+            Log($"room '{room.Name}': {handedOver.Length} objects of actor {actor} handed over to actor {room.Master}");
         }
+        SendRoom(room, new PlayerLeftMsg(actor));
+        if (masterLeft) SendRoom(room, new MasterChangedMsg(room.Master));
         PublishRoom(room, listChanged: true);
+    }
+
+    /// <summary>
+    /// The leaver's objects marked for hand-over now belong to the master client; only this server picks the new
+    /// owner. Past the master's per-actor limit the rest are left to the clean-up like any other object.
+    /// </summary>
+    private static int[] HandOver(Room room, int leaver)
+    {
+        int master = room.Master;
+        int roomLeft = NetLimits.MaxObjectsPerActor - room.Objects.Values.Count(o => o.OwnerActor == master);
+        var ids = new List<int>();
+        foreach (var o in room.Objects.Values.Where(o => o.OwnerActor == leaver && o.HandOver).ToList())
+        {
+            if (ids.Count >= roomLeft) break;
+            room.Objects[o.ViewId] = o with { OwnerActor = master };
+            ids.Add(o.ViewId);
+        }
+        return ids.ToArray();
     }
 
     private void SetRoomProps(Peer p, Room room, SetRoomPropsMsg m)
@@ -1000,6 +1114,8 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         public readonly TokenBucket Bytes = new(limits.BytesPerSecond, limits.ByteBurst);
         public readonly TokenBucket Replies = new(NetLimits.MaxRefusalRepliesPerSecond, NetLimits.MaxRefusalRepliesPerSecond * 2);
         public int OverBudget;
+        /// <summary>Directory questions of this peer's create or join still waiting for their answer.</summary>
+        public int DirectoryWaits;
         public RoomKey? NextRoomKey;
         public PendingJoin? Challenge;
         /// <summary>The player this connection proved to be; null until then.</summary>
@@ -1045,7 +1161,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         public readonly RegionState Region = region;
         public readonly string Name = name;
         public byte MaxPlayers;
-        public bool Open, Visible, CleanupOnLeave;
+        public bool Open, Visible, CleanupOnLeave, HandOverToMaster;
         public string[] LobbyKeys = Array.Empty<string>();
         public readonly PropertyTable Props = new();
         /// <summary>The password's derived key with its salt; memory only, never logged or sent (the salt goes to joiners).</summary>

@@ -175,6 +175,8 @@ public sealed class RecordingListener : IRoomListener
     public void OnOperationRejected(ReturnCode code, string message) { Failures.Add((code, message)); Lines.Add("Rejected " + code); }
     public void OnObjectSpawned(NetObject obj) { Spawned.Add(obj); Lines.Add("Spawned " + obj.ViewId); }
     public void OnObjectDestroyed(NetObject obj) { Destroyed.Add(obj); Lines.Add("Destroyed " + obj.ViewId); }
+    public void OnObjectsHandedOver(IReadOnlyList<NetObject> objects, int fromActor, int toActor) =>
+        Lines.Add($"HandedOver {string.Join(",", objects.Select(o => o.ViewId))} from {fromActor} to {toActor}");
     public void OnRpc(RpcCall call) { Rpcs.Add(call); Lines.Add($"Rpc {call.ViewId} {call.Method} from {call.SenderActor} {Args(call.Args)}"); }
     public void OnEvent(RaisedEvent ev) { Events.Add(ev.Copy()); /* the event is lent for the call */ Lines.Add($"Event {ev.Code} from {ev.SenderActor} {Args(ev.Content)}"); }
     public void OnStream(NetObject obj, int senderActor, StreamFrame frame)

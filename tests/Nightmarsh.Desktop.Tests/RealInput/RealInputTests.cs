@@ -49,6 +49,33 @@ public class RealInputTests
     }
 
     [NeedsRealInputFact]
+    public void The_profile_button_opens_the_players_profile_from_the_room_service_and_back_returns_to_the_menu()
+    {
+        using var s = new WindowSession();
+        s.WaitFor("Connected to the master server");
+        var made = s.WaitFor("New player id ");
+        var id = made[(made.IndexOf("New player id ", StringComparison.Ordinal) + "New player id ".Length)..].Trim();
+        s.WaitFor($"is player {id} (new)");
+
+        Click(s, Spots.Profile);
+        s.WaitFor("Profile opened: asking the room service");
+        s.WaitFor("Profile shown: 0 matches, 0 listed");
+        Click(s, Spots.ProfileBack);
+        // Back in the menu: its buttons answer again.
+        Click(s, Spots.Characters);
+        s.WaitFor("Selection stage shown");
+        s.Input.Tap("Escape");
+
+        Assert.Equal(id, s.StoredSetting("PlayerId"));
+        var key = s.StoredSetting("PlayerKey")!;
+        Assert.Equal(32, Convert.FromBase64String(key).Length);
+        Assert.DoesNotContain(s.Lines, l => l.Contains(key, StringComparison.Ordinal));
+        Click(s, Spots.Quit);
+        Assert.Equal(0, s.WaitForExit());
+        Assert.Empty(s.Errors);
+    }
+
+    [NeedsRealInputFact]
     public void Settings_change_by_mouse_and_key_and_the_room_name_and_password_typed_into_their_boxes_make_a_locked_room()
     {
         using var s = new WindowSession();

@@ -15,6 +15,9 @@ internal static class Spots
     public static readonly (int X, int Y) Settings = (124, 667);
     public static readonly (int X, int Y) Quit = (396, 667);
     public static readonly (int X, int Y) NameBox = (1076, 187);
+    /// <summary>The Profile button under the name box, and the Back button of the Profile screen.</summary>
+    public static readonly (int X, int Y) Profile = (1076, 255);
+    public static readonly (int X, int Y) ProfileBack = (238, 659);
     /// <summary>Open marsh, over no control.</summary>
     public static readonly (int X, int Y) Nowhere = (760, 470);
 

@@ -81,9 +81,9 @@ public class BotActionTests
     }
 
     [Theory]
-    [InlineData(StatesOfPlayer.Normal, 6f)]
-    [InlineData(StatesOfPlayer.Injured, 4f)]
-    [InlineData(StatesOfPlayer.Crawling, 1f)]
+    [InlineData(StatesOfPlayer.Normal, MatchTuning.BotNormalSpeed)]
+    [InlineData(StatesOfPlayer.Injured, MatchTuning.BotInjuredSpeed)]
+    [InlineData(StatesOfPlayer.Crawling, MatchTuning.BotCrawlingSpeed)]
     public void A_bot_walks_at_the_speed_of_its_state_and_its_walk_follows_it(StatesOfPlayer state, float speed)
     {
         using var b = new BotMatch();
@@ -102,7 +102,7 @@ public class BotActionTests
         }
         Assert.Equal(speed, bot._nv!.Speed);
         Assert.InRange(walked, speed * 0.93f, speed * 1.05f);
-        Assert.Equal(speed / 6f, bot._PlayerLocoScript!.m_animator!.GetFloat("Ver"), 3);
+        Assert.Equal(speed / MatchTuning.BotNormalSpeed, bot._PlayerLocoScript!.m_animator!.GetFloat("Ver"), 3);
         // The other clients see it walk too: its position is streamed.
         b.RunFor(0.3f);
         var copy = b.CopyOn(b.Survivor, bot);

@@ -6,6 +6,7 @@ using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Tests.Rig;
+using Nightmarsh.Game.World;
 
 namespace Nightmarsh.Game.Tests.Bots;
 
@@ -159,5 +160,60 @@ public class BotEscapeTests
         b.Place(last, inside);
         b.Release(last);
         b.RunUntil(() => last.PlayerState == StatesOfPlayer.Escaped, "the last bot walks out past the first two", 60 * 20);
+    }
+}
+
+/// <summary>Bots finish their escape: round the pillar, out of a corner, and not for ever between flight and return.</summary>
+public class BotFinishTests
+{
+    [Theory]
+    [InlineData(-1f, false)]
+    [InlineData(1f, false)]
+    [InlineData(1f, true)]
+    public void A_bot_pressed_against_a_gate_pillar_reaches_the_escape_volume(float pillarSide, bool crateInTheWay)
+    {
+        using var b = new BotMatch();
+        var gate = b.Gs.Gates[0];
+        var bot = b.Bot(0);
+        b.Run(() => b.Gs.GateOpen());
+        b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
+        // Just inside the map, against the pillar's inner face, beside the opening.
+        var start = gate.Transform.TransformPoint(new Vector3(pillarSide * 3.3f, 0, 0.9f));
+        if (crateInTheWay)
+            foreach (var g in b.M.Games)
+                g.Run(() =>
+                {
+                    // Not on the walking surface: the bot's route runs straight into it.
+                    var crate = new GameObject("Crate");
+                    crate.Transform.Position = gate.Transform.TransformPoint(new Vector3(pillarSide * 2.2f, 1f, 0.9f));
+                    crate.Transform.Rotation = gate.Transform.Rotation;
+                    crate.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(0.6f, 2f, 1.6f);
+                });
+        b.Place(bot, start);
+        b.Release(bot);
+        b.RunUntil(() => bot.PlayerState == StatesOfPlayer.Escaped, "the bot walks out through the open gate", 60 * 20);
+        if (crateInTheWay) Assert.Contains(b.LogLines(bot.Who), l => l.Contains("is stuck and steps aside"));
+    }
+
+    [Fact]
+    public void A_bot_driven_off_one_gate_again_and_again_goes_for_the_other()
+    {
+        using var b = new BotMatch();
+        var bot = b.Bot(0);
+        var (first, other) = (b.Gs.Gates[0], b.Gs.Gates[1]);
+        b.Run(() => b.Gs.GateOpen());
+        b.Place(bot, first.DeviceOnPosition!.Position + first.Transform.Forward * 12f);
+        b.Release(bot);
+        b.RunUntil(() => bot._setpoint!.target?.GameObject.GetComponentInParent<Gate>() == first, "the bot heads for the nearer gate", 120);
+        for (int i = 0; i < MatchTuning.BotGateTriesBeforeOther; i++)
+        {
+            b.Run(() => bot._setpoint!.KillerSeen());
+            b.RunUntil(() => !bot._setpoint!.KillerInRange && bot._setpoint.isPointset, "the flight ends and the bot chooses again", 60 * 12);
+            // Straight back within its flight's reach of the first gate.
+            b.Place(bot, first.DeviceOnPosition.Position + first.Transform.Forward * 12f);
+            b.Run(() => bot._setpoint!.isPointset = false);
+            b.M.Rig.Step(2);
+        }
+        b.RunUntil(() => bot._setpoint!.target?.GameObject.GetComponentInParent<Gate>() == other, "after three flights it goes for the other gate", 60);
     }
 }

@@ -43,7 +43,7 @@ public class BotMasterLeavesTests
     }
 
     [Fact]
-    public void A_killer_that_runs_the_bots_leaving_takes_them_along_and_the_survivor_wins()
+    public void A_killer_that_runs_the_bots_leaving_hands_them_to_the_survivor_who_wins()
     {
         using var rig = new GameRig();
         var (killer, survivor) = rig.KillerRoomWithOneSurvivor();
@@ -56,9 +56,11 @@ public class BotMasterLeavesTests
         Assert.Contains(killer.Log.Lines, l => l.Text.Contains("Bot AI0") && l.Text.Contains("heads for"));
 
         killer.Run(() => GsOf(killer)!.LeftRoom());
-        rig.RunUntil(() => botIds.All(id => survivor.Connection().Find(id) is null), "the bots leave with the killer's client", 600);
         rig.RunUntil(() => GsOf(survivor) is { Outcome: >= 0 }, "the survivor's match ends", 600);
         Assert.Equal(("You Won", "Killer Disconnect From Server"), (GsOf(survivor)!.Txt_Winloss!.Text, GsOf(survivor)!.Txt_GameOver!.Text));
+        // The human killer's own avatar went with it; its bots stay, now the survivor's client's.
+        Assert.All(botIds, id => Assert.True(survivor.Connection().Find(id) is { IsMine: true }, $"view {id} is the survivor's client's"));
+        rig.RunUntil(() => survivor.Log.Lines.Any(l => l.Text.StartsWith("Host hand-over: this client now runs the match, Bot AI0 (")), "the survivor's client names the bots it took", 10);
     }
 
     private static GameSetup? GsOf(Engine.Core.GameInstance g) => g.Run(() => GameSetup.GS);

@@ -124,7 +124,7 @@ public class MatchEndTests
         rig.RunUntil(() => gs.Outcome >= 0, "the killer's match ends");
         Assert.Equal(3, gs.Outcome);
         Assert.Equal(("You Won", "You Killed all Survivers"), (gs.Txt_Winloss!.Text, gs.Txt_GameOver!.Text));
-        Assert.Contains(gs.ResultFates, f => f.EndsWith(": left"));
+        Assert.Contains(gs.ResultFates, f => f.EndsWith(": Left"));
     }
 
     [Fact]

@@ -69,18 +69,27 @@ public class FriendsMatchEndTests
     }
 
     [Fact]
-    public void A_host_who_insists_on_leaving_ends_the_friends_match_as_a_killer_who_left()
+    public void A_host_who_insists_on_leaving_hands_the_match_to_a_friend_and_it_goes_on()
     {
         using var rig = new GameRig();
         var all = HostDiesFirst(rig);
-        var host = all[0];
+        var (host, a, b) = (all[0], all[1], all[2]);
         rig.RunUntil(() => GS(host).Btn_LeaveAnyway.Shows(), "the host waits on its result", maxTicks: 60 * 10);
         Assert.Equal(GameSetup.TextLeaveAnyway, GS(host).Btn_LeaveAnyway!.Label);
         host.Click("Btn_LeaveAnyway");
-        rig.RunUntil(() => all.Skip(1).All(g => GS(g).Outcome == 4), "the friends' match ends: the killer left", maxTicks: 60 * 10);
-        Assert.All(all.Skip(1), g => Assert.Equal("Killer Disconnect From Server", GS(g).Txt_GameOver!.Text));
-        rig.RunUntil(() => all.All(InMenu), "everybody is back in the menu", maxTicks: 60 * 30);
+        rig.RunUntil(() => a.Log.Lines.Any(l => l.Text.StartsWith("Host hand-over: this client now runs the match, the computer killer (easy")),
+            "the first friend takes the computer killer over", maxTicks: 60 * 10);
+        Assert.Contains(b.Log.Lines, l => l.Text == $"Host hand-over: actor {a.Client().LocalPlayer.ActorNumber} runs the match");
+        var killer = a.FindObjectsWithTag("Killer").Single(k => !k.IsDestroyed);
+        var seenAt = killer.Transform.Position;
+        rig.RunUntil(() => Vector3.Distance(killer.Transform.Position, seenAt) > 1f, "the computer killer hunts on for the friends", maxTicks: 60 * 20);
+        Assert.All(new[] { a, b }, g => Assert.True(GS(g).isGameOn, $"{g.Name}'s match goes on"));
         Assert.Contains(host.Log.Lines, l => l.Text.StartsWith("Leaving although 2 friends still play"));
+
+        b.Run(() => Own(b).PlayerDoorEscaped());
+        a.Run(() => Own(a).YouDied());
+        rig.RunUntil(() => all.All(InMenu), "everybody is back in the menu", maxTicks: 60 * 30);
+        Assert.DoesNotContain(all.SelectMany(g => g.Log.Lines), l => l.Text.StartsWith("Match outcome 4"));
         rig.AssertNoErrors();
     }
 }

@@ -76,6 +76,23 @@ public class RepairTests
     }
 
     [Fact]
+    public void After_its_own_outcome_a_survivor_repairs_and_checks_no_more()
+    {
+        using var b = new RepairBench();
+        var s = b.S;
+        s.timerSpeed = 1.5f;
+        b.Press(HudControls.Btn_Repair);
+        b.A.M.Rig.RunUntil(() => s.player_startRepair && b.Gen.Health > 0.5f, "the repair runs");
+        b.Owner.Run(() => b.Gs.GameOver(4));
+        Assert.Equal(4, b.Gs.Outcome);
+        float health = b.Gen.Health;
+        b.A.M.Rig.RunFor(3f); // past the skill check's time
+        Assert.Equal(health, b.Gen.Health);
+        Assert.False(s.player_StartRotate, "no skill check starts after the outcome");
+        Assert.DoesNotContain(b.Owner.Log.Lines, l => l.Text.Contains("blast", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void Stop_inside_the_safe_area_resumes_the_repair_and_hides_the_check_a_fifth_of_a_second_later()
     {
         using var b = new RepairBench();

@@ -27,10 +27,11 @@ public sealed class DirectoryCluster : IDisposable
     private readonly List<string> _log = new();
     private readonly ConnectionMultiplexer _redis;
 
-    public DirectoryCluster(ITestOutputHelper output)
+    /// <param name="endpoint">A redis-server of the test's own; the test run's shared one by default.</param>
+    public DirectoryCluster(ITestOutputHelper output, string? endpoint = null)
     {
         _output = output;
-        Endpoint = TestRedis.Endpoint ?? throw new InvalidOperationException("no redis-server");
+        Endpoint = endpoint ?? TestRedis.Endpoint ?? throw new InvalidOperationException("no redis-server");
         Prefix = "nmtest:" + Guid.NewGuid().ToString("N")[..8] + ":";
         var config = new ConfigurationOptions { AbortOnConnectFail = true };
         config.EndPoints.Add(Endpoint);
@@ -114,7 +115,8 @@ public sealed class DirectoryCluster : IDisposable
         foreach (var (c, _) in _clients) c.Dispose();
         foreach (var s in _servers) s.Stop();
         lock (_log) foreach (var l in _log) _output.WriteLine(l);
-        foreach (var key in _redis.GetServer(_redis.GetEndPoints()[0]).Keys(pattern: Prefix + "*")) Redis.KeyDelete(key);
+        try { foreach (var key in _redis.GetServer(_redis.GetEndPoints()[0]).Keys(pattern: Prefix + "*")) Redis.KeyDelete(key); }
+        catch (RedisException) { } // a test's own server may be gone already
         _redis.Dispose();
     }
 }

@@ -51,4 +51,46 @@ public sealed class ServerDirectoryOptionTests(ITestOutputHelper output)
         Assert.Contains("127.0.0.1:" + a.Port, text);
         Assert.Contains("msgs/s", text);
     }
+
+    [NeedsRedisFact]
+    public void Status_reports_a_wrong_typed_key_and_leaves_out_an_entry_that_never_expires()
+    {
+        using var cluster = new DirectoryCluster(output);
+        var a = cluster.StartServer("procA");
+        cluster.Redis.SetAdd(cluster.Prefix + "procs", new StackExchange.Redis.RedisValue[] { "ghost", "weird" });
+        cluster.Redis.HashSet(cluster.Prefix + "proc:ghost", new StackExchange.Redis.HashEntry[] { new("addr", "127.0.0.1:9"), new("rooms", "0") });
+        cluster.Redis.StringSet(cluster.Prefix + "proc:weird", "not a hash");
+        var (code, stdout, err) = Server("--status", "--directory", "redis://" + cluster.Endpoint, "--directory-prefix", cluster.Prefix);
+        output.WriteLine(stdout + err);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("Unhandled", err);
+        Assert.Contains($"warning: key '{cluster.Prefix}proc:weird' is a string, not a process entry: skipped", stdout);
+        Assert.Contains("1 live room-server process(es)", stdout);
+        Assert.DoesNotContain(stdout.Split('\n'), l => l.StartsWith("ghost"));
+
+        // New rooms are never placed on the entry without expiry, and the sweep takes it out.
+        var first = cluster.Connected("first", a);
+        cluster.CreateRoom(first, "one");
+        var second = cluster.Connected("second", a);
+        cluster.CreateRoom(second, "two");
+        Assert.Equal(2, a.RoomCount);
+        cluster.WaitFor(() => !cluster.Redis.SetContains(cluster.Prefix + "procs", "ghost"), "the sweep removes the entry that never expires");
+
+        cluster.Redis.KeyDelete(cluster.Prefix + "procs");
+        cluster.Redis.StringSet(cluster.Prefix + "procs", "oops");
+        (code, stdout, err) = Server("--status", "--directory", "redis://" + cluster.Endpoint, "--directory-prefix", cluster.Prefix);
+        Assert.Equal(0, code);
+        Assert.Contains($"warning: key '{cluster.Prefix}procs' is a string, not a set of process ids", stdout);
+        cluster.Redis.KeyDelete(cluster.Prefix + "procs");
+    }
+
+    [Fact]
+    public void A_directory_password_never_appears_in_what_the_server_prints()
+    {
+        var (code, stdout, err) = Server("--port", "0", "--directory", "redis://:marsh-secret@127.0.0.1:1", "--public-address", "127.0.0.1:5999");
+        Assert.Equal(2, code);
+        Assert.Contains("does not answer", err);
+        Assert.Contains("redis://127.0.0.1:1", err);
+        Assert.DoesNotContain("marsh-secret", stdout + err);
+    }
 }

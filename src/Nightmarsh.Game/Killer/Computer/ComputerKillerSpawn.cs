@@ -19,7 +19,7 @@ public static class ComputerKillerSpawn
             return null;
         }
         var place = gs.JsonSpawnPoint[g];
-        var avatar = RoomService.Instantiate(TemplateNames.Killer, place.Position, place.Rotation);
+        var avatar = RoomService.Instantiate(TemplateNames.Killer, place.Position, place.Rotation, handOver: true);
         if (avatar is null) return null;
         // The pilot is in place before the controllers wake, so they never reach for this client's HUD.
         avatar.AddComponent<ComputerKiller>().Configure(level);

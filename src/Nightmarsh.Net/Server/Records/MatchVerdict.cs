@@ -59,8 +59,9 @@ public static class MatchVerdict
             var derived = k.Outcome == PlaceOutcome.Left ? PlaceOutcome.Left : anyOut ? PlaceOutcome.KillerLost : PlaceOutcome.KillerWon;
             if (derived != k.Outcome)
             {
-                notes.Add($"the killer's report ({RecordStore.Word(k.Outcome)}) disagrees with the survivors' results");
-                places[killerIndex] = k with { Outcome = derived, Contradicted = true };
+                bool claimed = Final(k.Outcome);
+                if (claimed) notes.Add($"the killer's report ({RecordStore.Word(k.Outcome)}) disagrees with the survivors' results");
+                places[killerIndex] = k with { Outcome = derived, Contradicted = k.Contradicted || claimed };
             }
         }
         if (places.Any(p => p.Contradicted) && !notes.Any(n => n.Contains("disagrees"))) notes.Add("reports contradict each other");
