@@ -261,4 +261,12 @@ public static class MatchTuning
     public const float ComputerVaultLookRadius = 15f, ComputerVaultGain = 3f, ComputerVaultStartReach = 0.5f, ComputerVaultFacingDegrees = 8f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
+
+    // ---- who may send what (the match's sender rules) ----
+    /// <summary>How far from a gate's device its opener may stand (the opener stands at the device; streamed positions lag a little).</summary>
+    public const float GateOpenerReach = 3f;
+    /// <summary>How far from a generator its repairer may stand.</summary>
+    public const float GeneratorRepairerReach = 4f;
+    /// <summary>How far from a hook a survivor may stand and free its occupant.</summary>
+    public const float HookRescuerReach = 4f;
 }
