@@ -443,6 +443,12 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             case RaiseEventMsg m: RaiseEvent(p, room, m); break;
             case StreamMsg m: Stream(p, room, m); break;
             case MatchReportMsg m: MatchReport(p, room, m); break;
+            case RemovePlayerMsg m:
+                if (room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "master client only"); return; }
+                if (m.Actor == p.Actor || !room.Members.TryGetValue(m.Actor, out var removed)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "no such other member"); return; }
+                Log($"peer {removed.Id} removed from room '{room.Name}' by the master client (actor {p.Actor})");
+                Leave(removed, announceToPeer: true);
+                break;
             case LoadSceneMsg m:
                 if (room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "master client only"); return; }
                 if (m.BuildIndex is < 0 or > 10000) { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad build index"); return; }
