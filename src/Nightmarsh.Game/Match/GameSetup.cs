@@ -205,7 +205,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             Instance.Log.Warn($"Loaded-match report from actor {from.ActorNumber} ignored: {why}");
             return;
         }
-        loadingLimit.Reported(Engine.Timing.Time.Now);
+        loadingLimit.Reported(LoadingClockSeconds);
         StartIfAllLoaded(room);
     }
 

@@ -12,11 +12,11 @@ namespace Nightmarsh.Game.Tests.Security;
 public class LoadingLimitTests
 {
     [Theory]
-    [InlineData(null, 30f, new int[0])]         // nobody reported yet: nothing to wait for
-    [InlineData(0f, 19.9f, new int[0])]          // within the limit
-    [InlineData(0f, 20f, new[] { 3 })]           // at the limit: the one that has not reported
-    [InlineData(5f, 40f, new[] { 3 })]
-    public void Members_that_have_not_reported_are_named_once_past_the_limit(float? firstAt, float now, int[] expected)
+    [InlineData(null, 30.0, new int[0])]        // nobody reported yet: nothing to wait for
+    [InlineData(0.0, 19.9, new int[0])]         // within the limit
+    [InlineData(0.0, 20.0, new[] { 3 })]        // at the limit: the one that has not reported
+    [InlineData(5.0, 40.0, new[] { 3 })]
+    public void Members_that_have_not_reported_are_named_once_past_the_limit(double? firstAt, double now, int[] expected)
     {
         var limit = new LoadingLimit(20f);
         if (firstAt is { } f) limit.Reported(f);
@@ -29,10 +29,10 @@ public class LoadingLimitTests
     public void A_later_report_does_not_move_the_limit()
     {
         var limit = new LoadingLimit(20f);
-        limit.Reported(1f);
-        limit.Reported(15f);
-        Assert.Equal(1f, limit.FirstReportAt);
-        Assert.Equal(new[] { 9 }, limit.Overdue(21f, new[] { 9 }, _ => false));
+        limit.Reported(1);
+        limit.Reported(15);
+        Assert.Equal(1, limit.FirstReportAt);
+        Assert.Equal(new[] { 9 }, limit.Overdue(21, new[] { 9 }, _ => false));
     }
 
     private static bool InMatch(GameInstance g) => g.Scenes.ActiveSceneIndex == MatchScene.BuildIndex && g.Run(() => GameSetup.GS) is not null;
@@ -98,9 +98,10 @@ public class LoadingLimitTests
         rig.WaitFor(() => rig.Clients.All(x => x.Client.CurrentRoom!.Players.Count == 3 && x.Client.CurrentRoom.Players.All(p => p.CustomProperties[PlayerKeys.Spawn] is not null)), "every client sees the three roles");
 
         killer.Run(() => RoomService.LoadLevel(MatchScene.BuildIndex));
-        rig.WaitFor(() => !lc.InRoom, "the laggard is taken out of the room", timeoutMs: 60000);
+        rig.WaitFor(() => !lc.InRoom, "the laggard is taken out of the room (the limit runs in real time here)", timeoutMs: 60000);
         rig.WaitFor(() => new[] { killer, survivor }.All(g => UdpMatchRig.Gs(g) is { isGameOn: true }), "the others' match runs", timeoutMs: 40000);
         Assert.Equal(3, UdpMatchRig.Gs(killer)!.AllBots.Count);
-        Assert.Contains(survivor.Log.Lines, l => l.Text.Contains("Player laggard (actor 3) left before the match started; a bot takes the place"));
+        Assert.Contains(killer.Log.Lines, l => l.Text.Contains("Player laggard (actor 3) left before the match started; a bot takes the place"));
+        Assert.Equal(3, UdpMatchRig.Gs(survivor)!.AllBots.Count);
     }
 }
