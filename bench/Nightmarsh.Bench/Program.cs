@@ -8,6 +8,7 @@ var benchmarks = new SortedDictionary<string, (string About, Action<string[]> Ru
     ["looks"] = ("frame step of a 240 x 240 marsh of built models with five animated bodies (no drawing)", _ => LooksBench.Run()),
     ["computer"] = ("whole headless unpaced matches against the computer killer per level (wins, losses, killed, escaped, median length); options: " + ComputerKillerBench.OptionsHelp, ComputerKillerBench.Run),
     ["match"] = ("a whole match headless and unpaced: the room service and five clients in one process; options: " + MatchBench.OptionsHelp, MatchBench.Run),
+    ["findability"] = ("whether a survivor sees a generator's lamp from every spawn point, looking four ways (needs a display); options: " + FindabilityBench.OptionsHelp, FindabilityBench.Run),
     ["render"] = ("frame time of the whole marsh with five animated bodies in the window (needs a display); options: " + RenderBench.OptionsHelp, RenderBench.Run),
 };
 

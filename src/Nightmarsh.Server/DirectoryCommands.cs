@@ -7,16 +7,24 @@ namespace Nightmarsh.Server;
 /// <summary>The server's directory options: joining a shared directory, and the operator's status view of it.</summary>
 internal static class DirectoryCommands
 {
-    /// <summary>Connects this process to the directory at <paramref name="url"/>; clients of other processes are sent to <paramref name="publicAddress"/>.</summary>
-    public static IRoomDirectory Connect(string url, string publicAddress, int port, IReadOnlyCollection<string> regions, string prefix)
+    /// <summary>
+    /// Checks the directory options and gives each shard its own connection: shard i is a process of the directory with
+    /// the public address's port + i (shards listen on consecutive ports) and an id of this process's plus "-i".
+    /// </summary>
+    public static Func<int, int, IRoomDirectory> ShardConnector(string url, string publicAddress, int port, IReadOnlyCollection<string> regions, string prefix)
     {
         var address = DirectoryAddress.Parse(url);
         if (publicAddress.Length == 0) throw new ArgumentException("--directory needs --public-address HOST:PORT (the address other processes send clients to)");
-        var (_, publicPort) = UdpOptions.ParseAddress(publicAddress);
+        var (publicHost, publicPort) = UdpOptions.ParseAddress(publicAddress);
         if (port != 0 && publicPort != port) Console.Error.WriteLine($"note: --public-address port {publicPort} differs from --port {port} (fine behind a port forward)");
         CheckPrefix(prefix);
-        try { return new RedisRoomDirectory(address, publicAddress, regions, prefix); }
-        catch (StackExchange.Redis.RedisConnectionException) { throw new ArgumentException(NotReachable(address)); }
+        string processId = Guid.NewGuid().ToString("N")[..10];
+        return (shard, _) =>
+        {
+            var shardAddress = publicHost + ":" + (publicPort + shard).ToString(CultureInfo.InvariantCulture);
+            try { return new RedisRoomDirectory(address, shardAddress, regions, prefix, shard == 0 ? processId : processId + "-" + shard.ToString(CultureInfo.InvariantCulture)); }
+            catch (StackExchange.Redis.RedisConnectionException) { throw new ArgumentException(NotReachable(address)); }
+        };
     }
 
     // The address as shown never holds the password.

@@ -43,7 +43,7 @@ static int Run(ServerCommandLine opts)
         return 0;
     }
 
-    if (opts.Has("bench-child")) return BenchChildren.RunServer(opts.Text("bench-child", BenchChildren.RoomKind));
+    if (opts.Has("bench-child")) return BenchChildren.RunServer(opts.Text("bench-child", BenchChildren.RoomKind), opts.Int("shards", 0, 0, 256));
     if (opts.Has("bench-clients"))
         return BenchChildren.RunClients(opts.Text("bench-clients", BenchChildren.RoomKind), opts.Int("port", 0, 1, 65535), opts.Int("first-room", 0, 0, 1_000_000),
             opts.Int("room-count", 1, 1, 1_000_000), opts.Int("threads", 2, 1, 256), opts.Long("epoch", 0));
@@ -51,7 +51,7 @@ static int Run(ServerCommandLine opts)
     if (opts.Has("bench") && opts.Has("processes"))
         return ScaleBench.Run(opts.Ints("processes", new[] { 1, 2, 4 }, 1, 64), opts.Ints("rooms", new[] { 100, 200, 300, 400, 600, 800, 1000 }, 1, 100000),
             opts.Int("seconds", 10, 2, 3600), opts.Int("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8), 1, 256),
-            opts.Has("directory") ? opts.Text("directory", "") : null, opts.Has("full-ladder"));
+            opts.Has("directory") ? opts.Text("directory", "") : null, opts.Has("full-ladder"), opts.Int("server-cores", 2, 1, 64));
 
     if (opts.Has("bench"))
     {
@@ -69,6 +69,7 @@ static int Run(ServerCommandLine opts)
             Resolution = opts.Int("resolution", 50, 1, 100000),
             MaxTrialsPerRelay = opts.Int("max-trials", 8, 1, 1000),
             Repeats = opts.Int("repeats", 1, 1, 99),
+            Shards = opts.Int("shards", 0, 0, 256),
         };
         return LoadBench.Run(bench);
     }
@@ -105,53 +106,106 @@ static int Run(ServerCommandLine opts)
     foreach (var r in regions)
         if (!Regions.IsKnown(r)) throw new UsageException($"unknown region '{r}'; known: {string.Join(",", Regions.All)}");
 
-    IRoomDirectory? directory = null;
+    // Every shard of the process opens its own view of a shared directory (a process of its own there).
+    int shards = opts.Int("shards", RoomShards.DefaultCount, 1, 256);
+    Func<int, int, IRoomDirectory>? directoryFor = null;
     if (opts.Has("directory"))
     {
-        try { directory = DirectoryCommands.Connect(opts.Text("directory", ""), opts.Text("public-address", ""), port, regions, directoryPrefix); }
-        catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisException)
+        try { directoryFor = DirectoryCommands.ShardConnector(opts.Text("directory", ""), opts.Text("public-address", ""), port, regions, directoryPrefix); }
+        catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
     }
 
-    Nightmarsh.Records.RecordStore? records = null;
+    // One connection to the records per shard: each shard's loop asks from its own thread.
+    var openedRecords = new List<Nightmarsh.Records.RecordStore>();
+    Func<int, Nightmarsh.Records.RecordStore?> recordsFor = _ => null;
     if (opts.Has("database"))
     {
-        try { records = RecordCommands.Open(opts.Text("database", "")); }
+        try { openedRecords.Add(RecordCommands.Open(opts.Text("database", ""))); }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
         {
             Console.Error.WriteLine("Nightmarsh.Server: the records at " + SafeUrl(opts.Text("database", "")) + " cannot be opened: " + e.Message);
             return 2;
         }
+        recordsFor = i => i == 0 ? openedRecords[0] : RecordCommands.Open(opts.Text("database", ""));
     }
 
-    var stop = new ManualResetEventSlim();
-    // Ctrl+C and a service manager's SIGTERM both end the server cleanly: clients see it close.
-    using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
-    using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
-    RoomServer server;
+    // Ctrl+C stops at once (clients see the server closed); a service manager's SIGTERM drains first, a second one stops.
+    using var signals = new StopSignals();
+    int drainSeconds = opts.Int("drain-seconds", 600, 0, 7 * 24 * 3600);
+    string? metricsAddress = opts.Has("metrics") ? opts.Text("metrics", "") : null;
+    if (metricsAddress is not null) OperatorEndpoint.Check(metricsAddress);
+    RoomShards server;
     try
     {
-        server = RoomServer.StartUdp(port, new ServerOptions
+        server = RoomShards.StartUdp(port, shards, new ServerOptions
         {
             Regions = regions,
             BindAddress = bind,
-            Directory = directory,
-            Records = records,
             Limits = opts.Has("bench-limits") ? Nightmarsh.Net.Server.Security.ServerLimits.ForLocalBench() : new(),
             Log = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line),
-        });
+        }, directoryFor, recordsFor);
     }
-    catch (SocketException)
+    catch (ShardPortException e)
     {
-        Console.Error.WriteLine($"Nightmarsh.Server: UDP port {port} on {bind} is in use (or not available); choose another with --port");
+        Console.Error.WriteLine(e.Port == port
+            ? $"Nightmarsh.Server: UDP port {port} on {bind} is in use (or not available); choose another with --port"
+            : $"Nightmarsh.Server: UDP ports {port}-{port + shards - 1} on {bind} are not all free ({shards} shards take one each, port {e.Port} is taken); choose another --port or fewer --shards");
         return 1;
     }
-    Console.WriteLine($"listening on {bind}:{server.Port}");
+    catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+    {
+        Console.Error.WriteLine("Nightmarsh.Server: the records at " + SafeUrl(opts.Text("database", "")) + " cannot be opened: " + e.Message);
+        return 2;
+    }
+    OperatorEndpoint? endpoint = null;
+    if (metricsAddress is not null)
+    {
+        try { endpoint = new OperatorEndpoint(metricsAddress, server); }
+        catch (System.Net.HttpListenerException e)
+        {
+            server.Stop();
+            Console.Error.WriteLine($"Nightmarsh.Server: cannot serve --metrics on {metricsAddress}: {e.Message}");
+            return 1;
+        }
+    }
+    Console.WriteLine($"listening on {bind}:{server.Port}" + (shards > 1 ? $" ({shards} shards on ports {string.Join(",", server.Shards.Select(x => x.Port))})" : ""));
+    if (endpoint is not null) Console.WriteLine($"metrics, health and readiness on http://{metricsAddress}/ (/metrics, /health, /ready)");
+    void Status()
+    {
+        foreach (var line in server.StatusLines()) Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
+    }
     // A status line a minute: load, rejections, password guesses, bans.
-    while (!stop.Wait(TimeSpan.FromSeconds(60))) Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + server.StatusLine());
+    while (signals.Wait(TimeSpan.FromSeconds(60)) == StopSignals.Reason.None) Status();
+    if (!signals.StopNow) DrainThenStop(server, drainSeconds, signals, Status);
     server.Stop();
+    endpoint?.Dispose();
     return 0;
+}
+
+// Leaves the directory's placement and refuses new rooms, then waits for the running rooms to end (at most the
+// drain time, or until a second signal).
+static void DrainThenStop(RoomShards server, int drainSeconds, StopSignals signals, Action status)
+{
+    foreach (var shard in server.Shards) shard.BeginDrain();
+    string Now() => DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
+    Console.WriteLine($"{Now()} draining: new rooms go to other processes; waiting up to {drainSeconds} s for {server.RoomCount} running rooms");
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    long nextStatus = 60_000;
+    while (server.RoomCount > 0 && clock.Elapsed.TotalSeconds < drainSeconds)
+    {
+        if (signals.Wait(TimeSpan.FromMilliseconds(250)) == StopSignals.Reason.StopNow) break;
+        if (clock.ElapsedMilliseconds >= nextStatus) { nextStatus += 60_000; status(); }
+    }
+    Console.WriteLine(server.RoomCount == 0
+        ? $"{Now()} drained: every room ended after {clock.Elapsed.TotalSeconds:F0} s"
+        : $"{Now()} drain ended with {server.RoomCount} rooms still running after {clock.Elapsed.TotalSeconds:F0} s; closing them");
 }

@@ -25,6 +25,9 @@ public class DesktopOptionsTests
         { new[] { "--autoplay", "survivor", "--vs-computer", "--computer-level", "hard" },
             o => o.VsComputer && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Hard, "a scripted survivor against the hard computer killer" },
         { new[] { "--autoplay", "survivor", "--autoplay-match" }, o => o.AutoplayMatchOnly && !o.VsComputer, "a scripted survivor in the match only" },
+        { new[] { "--autoplay", "survivor", "--friends-room", "Back Porch", "--friends", "3" },
+            o => o.FriendsRoom == "Back Porch" && o.FriendsToStart == 3, "a scripted survivor creating or joining a friends' room" },
+        { new[] { "--autoplay", "survivor", "--friends-room=Back Porch" }, o => o.FriendsRoom == "Back Porch" && o.FriendsToStart == 0, "a friends' room joiner" },
         { Array.Empty<string>(), o => !o.VsComputer && !o.AutoplayMatchOnly && o.ComputerLevel == Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal, "the computer killer's default level" },
         { new[] { "--database", "sqlite:/tmp/r.db" }, o => o.Database == "sqlite:/tmp/r.db", "the records in a file of one's choice" },
         { new[] { "--database", "postgres://nm:pw@db:5432/records" }, o => o.Database == "postgres://nm:pw@db:5432/records", "the records on a PostgreSQL server" },
@@ -66,6 +69,13 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--autoplay-match" }, "needs --autoplay")]
     [InlineData(new[] { "--autoplay", "survivor", "--vs-computer", "--autoplay-match" }, "use one of them")]
     [InlineData(new[] { "--computer-level", "brutal" }, "not a computer-killer level")]
+    [InlineData(new[] { "--friends-room", "Back Porch" }, "--friends-room needs --autoplay survivor")]
+    [InlineData(new[] { "--autoplay", "killer", "--friends-room", "Back Porch" }, "--friends-room needs --autoplay survivor")]
+    [InlineData(new[] { "--autoplay", "survivor", "--friends", "3" }, "--friends needs --friends-room")]
+    [InlineData(new[] { "--autoplay", "survivor", "--friends-room", "Back Porch", "--friends", "5" }, "from 1 to 4")]
+    [InlineData(new[] { "--autoplay", "survivor", "--friends-room", "Back Porch", "--friends", "two" }, "from 1 to 4")]
+    [InlineData(new[] { "--autoplay", "survivor", "--friends-room", "" }, "1 to 64 characters")]
+    [InlineData(new[] { "--autoplay", "survivor", "--friends-room", "Back Porch", "--vs-computer" }, "cannot be used with")]
     [InlineData(new[] { "--database", "records.db" }, "sqlite:PATH or postgres://")]
     [InlineData(new[] { "--database", "sqlite:" }, "needs a file path")]
     [InlineData(new[] { "--server", "10.0.0.5:5055", "--database", "sqlite:/tmp/r.db" }, "room service inside the program")]

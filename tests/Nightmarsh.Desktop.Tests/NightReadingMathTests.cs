@@ -18,6 +18,16 @@ public class NightReadingMathTests
     public void A_lamp_glow_dims_with_half_the_fog_and_fades_out_beyond_it(float distance, float least, float most) =>
         Assert.InRange(LampHalos.Visibility(Night(), distance), least, most);
 
+    // distance, least and most glow left of a lamp whose glow carries 260 units
+    [Theory]
+    [InlineData(40f, 0.8f, 0.9f)]
+    [InlineData(112f, 0.7f, 0.7f)]
+    [InlineData(200f, 0.7f, 0.7f)]
+    [InlineData(234f, 0.3f, 0.4f)]
+    [InlineData(260f, 0f, 0f)]
+    public void A_far_reaching_lamp_glow_keeps_most_of_it_through_the_fog_up_to_its_reach(float distance, float least, float most) =>
+        Assert.InRange(LampHalos.Visibility(Night(), distance, reach: 260f), least, most);
+
     [Theory]
     [InlineData(720, 60f)]
     [InlineData(360, 60f)]

@@ -134,4 +134,15 @@ public class ServerCommandLineTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void Shards_take_consecutive_ports_and_a_taken_one_gives_one_clear_line()
+    {
+        using var holder = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int taken = ((IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        var (code, _, err) = RunServer("--port", (taken - 1).ToString(), "--bind", "127.0.0.1", "--shards", "2");
+        Assert.Equal(1, code);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"UDP ports {taken - 1}-{taken} on 127.0.0.1 are not all free (2 shards take one each, port {taken} is taken)", err);
+    }
 }

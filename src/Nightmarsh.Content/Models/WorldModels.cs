@@ -50,8 +50,9 @@ public static class WorldModels
         Part(root.Transform, "Exhaust", Mesh.Cylinder, dark, new Vector3(0.5f, 1.2f, -0.25f), new Vector3(0.1f, 0.5f, 0.1f));
 
         // The lamp on its pole beside the machine.
-        Part(root.Transform, "LampPole", Mesh.Cylinder, dark, new Vector3(0.72f, 1.0f, -0.3f), new Vector3(0.05f, 2.0f, 0.05f));
-        var lamp = Node(root.Transform, ModelMarks.Lamp, new Vector3(0.72f, 2.05f, -0.3f));
+        // The work lamp on its mast beside the machine, high enough to be seen over the half walls.
+        Part(root.Transform, "LampPole", Mesh.Cylinder, dark, new Vector3(0.72f, 1.8f, -0.3f), new Vector3(0.05f, 3.6f, 0.05f));
+        var lamp = Node(root.Transform, ModelMarks.Lamp, new Vector3(0.72f, 3.65f, -0.3f));
         var bulb = Part(lamp.Transform, "Bulb", Mesh.Sphere, Materials.LampOn(), Vector3.Zero, new Vector3(0.16f), default, false);
         Part(lamp.Transform, "Shade", Mesh.Cone, dark, new Vector3(0, 0.1f, 0), new Vector3(0.3f, 0.12f, 0.3f));
         var light = lamp.AddComponent<Light>();

@@ -41,6 +41,7 @@ public static class SoundCatalogue
         Add(SoundId.RepairHands, 2f, 3f, true, GeneratorSounds.RepairHands);
         Add(SoundId.EngineStart, 2.5f, 4f, false, GeneratorSounds.EngineStart);
         Add(SoundId.EngineLoop, 1.5f, 3f, true, GeneratorSounds.EngineLoop);
+        Add(SoundId.GeneratorIdleHum, 1.5f, 2.5f, true, GeneratorSounds.IdleHum);
         Add(SoundId.Blast, 2f, 4f, false, GeneratorSounds.Blast);
         Add(SoundId.SparkCrackle, 1.5f, 3.5f, false, GeneratorSounds.SparkCrackle);
         Add(SoundId.HookClang, 1.5f, 3.5f, false, WorldSounds.HookClang);

@@ -16,6 +16,8 @@ public enum SoundId
     GeneratorRepair1, GeneratorRepair2, GeneratorRepair3, GeneratorRepair4, GeneratorRepair5, GeneratorRepair6, GeneratorRepair7,
     RepairHands,
     EngineStart, EngineLoop,
+    // The work lamp's ballast and the idle motor of a generator waiting for repair: a low hum heard far off.
+    GeneratorIdleHum,
     Blast, SparkCrackle,
 
     // World.

@@ -41,7 +41,8 @@ public static class GameInstaller
         {
             if (Nightmarsh.Game.Shared.MultiplayerSettings.multiplayerSettings is { } s) s.computerLevel = options.ComputerLevel;
         });
-        if (options.Autoplay is { } role) Nightmarsh.Game.Autoplay.AutoplayDriver.Install(instance, role, options.VsComputer, options.AutoplayMatchOnly);
+        if (options.Autoplay is { } role) Nightmarsh.Game.Autoplay.AutoplayDriver.Install(instance, role, options.VsComputer, options.AutoplayMatchOnly,
+            options.FriendsRoom, options.FriendsToStart);
         return installed;
     }
 

@@ -117,6 +117,12 @@ public sealed partial class DesktopOptions
             throw new OptionsException("--autoplay-match needs --autoplay killer or survivor.");
         if (given.Contains("--autoplay-match") && given.Contains("--vs-computer"))
             throw new OptionsException("--autoplay-match leaves the menu to the person, --vs-computer has the script take it: use one of them.");
+        if (given.Contains("--friends-room") && Autoplay != Nightmarsh.Game.Autoplay.AutoplayRole.Survivor)
+            throw new OptionsException("--friends-room needs --autoplay survivor.");
+        if (given.Contains("--friends-room") && (given.Contains("--vs-computer") || given.Contains("--autoplay-match")))
+            throw new OptionsException("--friends-room has the script take the menu to that room: it cannot be used with --vs-computer or --autoplay-match.");
+        if (given.Contains("--friends") && !given.Contains("--friends-room"))
+            throw new OptionsException("--friends needs --friends-room NAME.");
         if (given.Contains("--database") && (Server is not null || RegionsFile is not null))
             throw new OptionsException("--database is for the room service inside the program; a separate service takes its own --database.");
         if (given.Contains("--screenshot-at") && ScreenshotPath is null)

@@ -61,7 +61,20 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public void FeedInput(GameInstance instance) => input.Feed(instance);
 
-    public void Present(GameInstance instance, string? screenshotPath)
+    public void Present(GameInstance instance, string? screenshotPath) => Present(instance, screenshotPath, read: false);
+
+    /// <summary>Draws a frame like <see cref="Present(GameInstance, string?)"/> and hands back its pixels as they were shown.</summary>
+    public ScreenPixels PresentAndRead(GameInstance instance, string? screenshotPath = null)
+    {
+        Present(instance, screenshotPath, read: true);
+        var pixels = lastRead!;
+        lastRead = null;
+        return pixels;
+    }
+
+    private ScreenPixels? lastRead;
+
+    private void Present(GameInstance instance, string? screenshotPath, bool read)
     {
         input.ApplyPointerLock(instance);
         display.Follow();
@@ -101,9 +114,28 @@ public sealed class WindowFrontEnd : IFrontEnd
             uiMs = partTimer.Elapsed.TotalMilliseconds;
         }
         if (screenshotPath is not null) SaveScreenshot(instance, screenshotPath);
+        if (read) lastRead = ReadScreen();
         partTimer.Restart();
         Raylib.EndDrawing();
         LastFrameTimes = new FrameTimes(sceneMs, uiMs, partTimer.Elapsed.TotalMilliseconds);
+    }
+
+    private static unsafe ScreenPixels ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                throw new InvalidOperationException($"The screen was read in pixel format {image.Format}, not 8-bit RGBA.");
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new ScreenPixels(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static void SaveScreenshot(GameInstance instance, string path)
@@ -135,5 +167,16 @@ public sealed class WindowFrontEnd : IFrontEnd
         scene.Dispose();
         Raylib.CloseWindow();
         owner.Log.Info("Window closed");
+    }
+}
+
+/// <summary>A frame's pixels: 8-bit red, green, blue and alpha, rows from the top.</summary>
+public sealed record ScreenPixels(int Width, int Height, byte[] Rgba)
+{
+    /// <summary>Brightness of a pixel, 0 to 255 (the usual weights of the three channels).</summary>
+    public float Luma(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return 0.2126f * Rgba[i] + 0.7152f * Rgba[i + 1] + 0.0722f * Rgba[i + 2];
     }
 }

@@ -17,6 +17,8 @@ internal sealed class LampHalos : IDisposable
     public const float MinRadiusShareOfHeight = 0.013f;
     /// <summary>Share of the fog that reaches a halo.</summary>
     public const float FogShare = 0.5f;
+    /// <summary>Share of the fog that reaches the glow of a lamp that carries past the fog's end.</summary>
+    public const float FarFogShare = 0.3f;
 
     private Texture2D disc;
     private bool loaded;
@@ -31,9 +33,16 @@ internal sealed class LampHalos : IDisposable
     public const float FadeBeyondFog = 0.6f;
 
     /// <summary>How much of a halo's glow is left after the fog at <paramref name="distance"/>.</summary>
-    public static float Visibility(RenderEnvironment env, float distance)
+    public static float Visibility(RenderEnvironment env, float distance, float reach = 0f)
     {
         if (!env.FogEnabled) return 1f;
+        // A lamp that carries further loses a smaller share to the fog up to its reach, then fades over the last fifth of it.
+        if (reach > env.FogEnd)
+        {
+            float through = Math.Clamp((distance - env.FogStart) / MathF.Max(env.FogEnd - env.FogStart, 1e-3f), 0f, 1f);
+            float gone = Math.Clamp((distance - reach * 0.8f) / MathF.Max(reach * 0.2f, 1e-3f), 0f, 1f);
+            return (1f - through * FarFogShare) * (1f - gone);
+        }
         float f = Math.Clamp((distance - env.FogStart) / MathF.Max(env.FogEnd - env.FogStart, 1e-3f), 0f, 1f);
         float beyond = Math.Clamp((distance - env.FogEnd) / MathF.Max(env.FogEnd * FadeBeyondFog, 1e-3f), 0f, 1f);
         return (1f - f * FogShare) * (1f - beyond);
@@ -61,7 +70,7 @@ internal sealed class LampHalos : IDisposable
             // A lamp's glow is as bright as a lamp whatever it lights around it; a brighter one glows wider.
             r *= Math.Clamp(0.75f + 0.15f * light.Intensity, 1f, 1.5f);
             var glow = EngineColor.Lerp(light.Color, EngineColor.White, 0.35f);
-            Quad(at, right * r, up * r, glow, Visibility(instance.Environment, distance));
+            Quad(at, right * r, up * r, glow, Visibility(instance.Environment, distance, light.HaloReach));
         }
         if (!begun) return;
         Rlgl.End();

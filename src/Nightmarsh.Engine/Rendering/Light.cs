@@ -16,4 +16,9 @@ public sealed class Light : Component
     /// renderer keeps it a few pixels wide, so a lit lamp still reads in the dark.
     /// </summary>
     public float Halo { get; set; }
+    /// <summary>
+    /// How far the glow carries through fog (0: it fades out a little past the fog's end, like the
+    /// lit surfaces). A bright lamp is seen through mist far beyond the things it lights.
+    /// </summary>
+    public float HaloReach { get; set; }
 }

@@ -22,15 +22,20 @@ public sealed class AutoplayDriver : Behaviour
     /// Adds the driver to an instance; call at start, before the match loads, so that its frame work
     /// comes before the camera rig's and its camera-pad drags are seen in the same frame.
     /// </summary>
-    public static AutoplayDriver Install(GameInstance instance, AutoplayRole role, bool vsComputer = false, bool matchOnly = false) => instance.Run(() =>
+    /// <param name="friendsRoom">A survivor creates this friends' room, or joins it when it is listed.</param>
+    /// <param name="friendsToStart">The friends' room's creator starts the match once this many humans are in (0: never).</param>
+    public static AutoplayDriver Install(GameInstance instance, AutoplayRole role, bool vsComputer = false, bool matchOnly = false,
+        string? friendsRoom = null, int friendsToStart = 0) => instance.Run(() =>
     {
         var go = new GameObject("Autoplay");
         go.DontDestroyOnLoad();
         var driver = go.AddComponent<AutoplayDriver>();
         driver.Role = role;
         driver.menu.VsComputer = vsComputer && role == AutoplayRole.Survivor && !matchOnly;
+        if (friendsRoom is not null && role == AutoplayRole.Survivor && !matchOnly) driver.menu.FriendsRoom = new FriendsRoomAutoplay(friendsRoom, friendsToStart);
         driver.MatchOnly = matchOnly;
         instance.Log.Info($"Autoplay as {role.ToString().ToLowerInvariant()}" + (driver.menu.VsComputer ? " against the computer killer" : "")
+            + (driver.menu.FriendsRoom is { } f ? $" in the friends' room \"{f.RoomName}\"" + (f.StartWith > 0 ? $", starting it with {f.StartWith}" : "") : "")
             + (matchOnly ? ", in the match only (the menu is left to the person)" : ""));
         return driver;
     });

@@ -27,12 +27,20 @@ internal sealed class MenuAutoplay
     public bool VsComputer;
     public const string PlayVsComputer = "Btn_PlayVsComputer";
 
+    /// <summary>The survivor creates or joins this friends' room instead of browsing; null: it browses.</summary>
+    public FriendsRoomAutoplay? FriendsRoom;
+
     public void Step(GameInstance instance, AutoplayRole role)
     {
         float now = instance.Clock.Time;
         if (now - lastPress < PressPause) return;
         // A house ad over the menu is closed first, as soon as it can be.
         if (AutoplayDriver.Click(instance, Platform.Ads.HouseAdCard.CloseButtonName)) { Pressed(instance, now, "close the ad"); return; }
+        if (FriendsRoom is { } friends && role == AutoplayRole.Survivor)
+        {
+            if (friends.Step(instance) is { } what) Pressed(instance, now, what);
+            return;
+        }
         var connection = instance.GetService<RoomConnection>();
         var room = connection?.Client.CurrentRoom;
         if (room is not null)

@@ -114,7 +114,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
     private static bool GameOn => GameSetup.GS is { WorldRuns: true };
 
     /// <summary>Remote call "Update_AllPlayer_Var": one more survivor body on this client.</summary>
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Owner)]
     public void Update_AllPlayer_Var() => GameSetup.GS?.SurvivorAnnounced();
 
     // ---- start ----
@@ -437,6 +437,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         void IRoomListener.OnEvent(RaisedEvent ev)
         {
             if (ev.Code != owner.Event_InjuredControllerSize || owner.IsDestroyed) return;
+            if (!MatchEventListener.SenderPasses(owner.Instance, ev, nameof(AIPlayer))) return;
             var c = ev.Content;
             if (c.Length >= 2 && c[0] is string size && c[1] is int id && owner.PV is { } view && view.ViewId == id && owner.DownedBodyCollider is { } box)
             {

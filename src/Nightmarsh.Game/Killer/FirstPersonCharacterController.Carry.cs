@@ -30,6 +30,9 @@ public sealed partial class FirstPersonCharacterController
 
     /// <summary>The hook of the hang under way (view id), kept apart from the hook the volumes last offered.</summary>
     private int hangHookId;
+
+    /// <summary>The body and hook of the last hang this copy completed (view ids): the hook takes "Set_go" for that body only.</summary>
+    public (int Body, int Hook) LastHang { get; private set; }
     private readonly List<Collider> nearBodies = new();
 
     private static RoomConnection? Connection => GameInstance.CurrentOrNull?.GetService<RoomConnection>();
@@ -213,6 +216,7 @@ public sealed partial class FirstPersonCharacterController
         {
             hook.PlayinHookSound();
             hook.isHookFree = false;
+            LastHang = (_plid, hookid);
             hook.SetGameObject(_plid);
         }
         PickedPlayer = null;

@@ -312,7 +312,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
     void IRoomListener.OnEvent(RaisedEvent ev)
     {
         using var _ = Instance.Enter();
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || !Shared.MatchEventListener.SenderPasses(Instance, ev, nameof(FirstPersonCharacterController))) return;
         if (ev.Code == Event_FpsSetCaminHead)
         {
             if (ev.Content.Length >= 1 && ev.Content[0] is bool b) SetcaminHead(b);

@@ -196,7 +196,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     /// Remote call "RPC_LoadedGameScene", on the master client: each player of the room counts once,
     /// so a client that reports twice cannot start the spawning before the others have loaded.
     /// </summary>
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.AnyMember, Reason = "each member reports its own loading; the report counts its sender, once")]
     public void RPC_LoadedGameScene(RemoteCallSender from)
     {
         if (Room is not { } room || playersCreated) return;
@@ -214,7 +214,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     }
 
     /// <summary>Remote call "RPC_CreatePlayer": this client's avatar spawner.</summary>
-    [RemoteCall(OwnerOnly = true)]
+    [RemoteCall(Sender = CallSender.Master)]
     public void RPC_CreatePlayer() =>
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
 
@@ -264,7 +264,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     }
 
     /// <summary>Remote call "Add": the bot joins this client's bot list.</summary>
-    [RemoteCall(OwnerOnly = true)]
+    [RemoteCall(Sender = CallSender.Master)]
     public void Add(int id)
     {
         if (Instance.GetService<RoomConnection>()?.Find(id) is { } view) AllBots.Add(view.GameObject);

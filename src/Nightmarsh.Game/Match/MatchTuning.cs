@@ -122,9 +122,23 @@ public static class MatchTuning
     public const float TwoRepairerBonus = 0.016f;
     /// <summary>How far a generator's bang carries (a blast, and the start of a repaired one); its repair hum carries <see cref="GeneratorHumReach"/>.</summary>
     public const float GeneratorBangReach = 300f, GeneratorHumReach = 25f;
-    /// <summary>The lamp of a generator not yet repaired: a short warm pool of light, seen from 40 units.</summary>
+    /// <summary>The lamp of a generator not yet repaired: a short warm pool of light on the machine.</summary>
     public const float GeneratorLampIdleRange = 7f;
     public const float GeneratorLampIdleIntensity = 1.3f;
+    /// <summary>
+    /// The glow round that lamp (world units) and how far it carries through the fog: the marsh is 240
+    /// across and the survivors start at its edges, so a lamp on the far side must still show.
+    /// </summary>
+    public const float GeneratorLampIdleHalo = 0.6f, GeneratorLampHaloReach = 320f;
+    /// <summary>The lamp stutters once every this many seconds, down to this share of its brightness.</summary>
+    public const float GeneratorLampFlickerPeriod = 3.5f, GeneratorLampFlickerDip = 0.3f;
+    /// <summary>
+    /// The hum of a generator waiting for repair: heard this far (past the map's diagonal from a corner to
+    /// its middle), at this volume, and at the second volume while a repair is in progress (health rose
+    /// within the hold).
+    /// </summary>
+    public const float GeneratorIdleHumReach = 260f, GeneratorIdleHumVolume = 0.35f, GeneratorRepairingHumVolume = 1f;
+    public const float GeneratorRepairHumHoldSeconds = 0.5f;
     /// <summary>The lamp once the generator runs.</summary>
     public const float GeneratorLampRepairedRange = 50f;
     public const float GeneratorLampRepairedIntensity = 2.2f;
@@ -247,4 +261,12 @@ public static class MatchTuning
     public const float ComputerVaultLookRadius = 15f, ComputerVaultGain = 3f, ComputerVaultStartReach = 0.5f, ComputerVaultFacingDegrees = 8f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
+
+    // ---- who may send what (the match's sender rules) ----
+    /// <summary>How far from a gate's device its opener may stand (the opener stands at the device; streamed positions lag a little).</summary>
+    public const float GateOpenerReach = 3f;
+    /// <summary>How far from a generator its repairer may stand.</summary>
+    public const float GeneratorRepairerReach = 4f;
+    /// <summary>How far from a hook a survivor may stand and free its occupant.</summary>
+    public const float HookRescuerReach = 4f;
 }

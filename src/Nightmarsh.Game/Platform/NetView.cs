@@ -47,17 +47,27 @@ public sealed class NetView : Component
 
     protected override void OnDestroy() => Connection?.Unregister(this);
 
-    /// <summary>Calls <paramref name="method"/> on this object's copies on the target clients.</summary>
+    /// <summary>
+    /// Calls <paramref name="method"/> on this object's copies on the target clients. A client that would not pass
+    /// the call's sender rule itself (a copy that is not the owner's, say) does not send it: the copies would refuse
+    /// it, and the right client sends its own.
+    /// </summary>
     public void Rpc(string method, CallTarget target, params object?[] args)
     {
+        if (Connection is { Client.CurrentRoom: { } room } conn
+            && !RemoteCallGate.MaySend(GameObject.Components, method, args, conn.Client.LocalPlayer.ActorNumber, OwnerActor, room.MasterClientActor))
+        {
+            conn.Calls.CountWithheld();
+            return;
+        }
         if (Connection is not { } c || !c.Client.Rpc(ViewId, method, target, args))
             Instance.Log.Warn($"Remote call {method} on view {ViewId} was not sent (not in a room)");
     }
 
     /// <summary>
     /// Runs a delivered remote call on every component of this object whose method of that name
-    /// is marked <see cref="RemoteCallAttribute"/>, whether or not the component is enabled; an
-    /// owner-only method runs only when <paramref name="senderActor"/> owns this object. A method whose
+    /// is marked <see cref="RemoteCallAttribute"/>, whether or not the component is enabled, when
+    /// <paramref name="senderActor"/> passes the method's sender rule. A method whose
     /// last parameter is a <see cref="RemoteCallSender"/> gets the sender there. Unmarked
     /// methods and wrong senders are refused and counted; unknown methods and argument mismatches
     /// are logged, not thrown.
@@ -67,6 +77,7 @@ public sealed class NetView : Component
         bool found = false;
         var refusal = RemoteCallGate.Verdict.NoSuchMethod;
         int owner = OwnerActor;
+        int master = Connection?.Client.CurrentRoom?.MasterClientActor ?? 0;
         // The components as they stand when the call arrives, in a rented array: a target that adds or removes
         // components does not disturb the walk, and a call made from inside a call gets its own.
         var list = GameObject.Components;
@@ -75,7 +86,7 @@ public sealed class NetView : Component
         for (int i = 0; i < count; i++) components[i] = list[i];
         try
         {
-            for (int i = 0; i < count; i++) found |= DeliverTo(components[i], method, args, senderActor, owner, ref refusal);
+            for (int i = 0; i < count; i++) found |= DeliverTo(components[i], method, args, senderActor, owner, master, ref refusal);
         }
         finally
         {
@@ -88,10 +99,10 @@ public sealed class NetView : Component
     }
 
     /// <summary>Runs the call on one component if the gate lets it through; false (with the refusal kept) otherwise.</summary>
-    private bool DeliverTo(Component c, string method, object?[] args, int senderActor, int owner, ref RemoteCallGate.Verdict refusal)
+    private bool DeliverTo(Component c, string method, object?[] args, int senderActor, int owner, int master, ref RemoteCallGate.Verdict refusal)
     {
         if (c is not Behaviour b || b.IsDestroyed) return false;
-        var verdict = RemoteCallGate.Judge(b, method, args, senderActor, owner, out var m, out var callArgs);
+        var verdict = RemoteCallGate.Judge(b, method, args, senderActor, owner, master, out var m, out var callArgs);
         if (verdict != RemoteCallGate.Verdict.Run)
         {
             if (verdict > refusal) refusal = verdict;

@@ -6,9 +6,10 @@ namespace Nightmarsh.Game.Platform;
 
 /// <summary>
 /// The allow-list of the network path: a remote call reaches only a method marked
-/// <see cref="RemoteCallAttribute"/>, and an owner-only one only when the server-stamped sender
-/// owns the object. Everything else is refused and counted. Animation events and delayed calls by
-/// name do not pass through here and keep reaching any method.
+/// <see cref="RemoteCallAttribute"/>, and only when the server-stamped sender passes the method's
+/// sender rule (owner, master client, any member, or the object's own check). Everything else is
+/// refused and counted. Animation events and delayed calls by name do not pass through here and
+/// keep reaching any method.
 /// </summary>
 public sealed class RemoteCallGate
 {
@@ -22,9 +23,22 @@ public sealed class RemoteCallGate
     public long RefusedUnlisted { get; private set; }
     /// <summary>Owner-only calls refused because the sender does not own the object.</summary>
     public long RefusedNotOwner { get; private set; }
-    public long Refused => RefusedUnlisted + RefusedNotOwner;
+    /// <summary>Master-only calls from another member, and judged calls the object's check turned down.</summary>
+    public long RefusedByRule { get; private set; }
+    public long Refused => RefusedUnlisted + RefusedNotOwner + RefusedByRule;
+    /// <summary>Calls this client did not send because it would not pass their sender rule itself.</summary>
+    public long Withheld { get; private set; }
 
-    public enum Verdict { Run, NoSuchMethod, Unlisted, NotOwner }
+    public enum Verdict { Run, NoSuchMethod, Unlisted, NotOwner, NotMaster, NotNow }
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> checks = new();
+
+    /// <summary>The check method a judged rule names: <c>bool Name(int senderActor, object?[] args)</c> on the target's class, or null.</summary>
+    public static MethodInfo? CheckOf(Type type, string? name) => name is null ? null : checks.GetOrAdd((type, name), static k =>
+    {
+        var m = k.Item1.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(int), typeof(object?[]) });
+        return m is not null && m.ReturnType == typeof(bool) ? m : null;
+    });
 
     public static RemoteCallAttribute? TagOf(MethodInfo m) => tags.GetOrAdd(m, static mi => mi.GetCustomAttribute<RemoteCallAttribute>(inherit: true));
 
@@ -38,7 +52,7 @@ public sealed class RemoteCallGate
     /// <paramref name="method"/> and the arguments to run it with in <paramref name="callArgs"/>
     /// (the call's own, plus the <see cref="RemoteCallSender"/> when the method asks for it).
     /// </summary>
-    public static Verdict Judge(Behaviour target, string name, object?[] args, int senderActor, int ownerActor, out MethodInfo? method, out object?[] callArgs)
+    public static Verdict Judge(Behaviour target, string name, object?[] args, int senderActor, int ownerActor, int masterActor, out MethodInfo? method, out object?[] callArgs)
     {
         callArgs = args;
         var candidates = MethodCache.Find(target.GetType(), name);
@@ -58,9 +72,48 @@ public sealed class RemoteCallGate
         }
         if (method is null) return Verdict.Unlisted;
         if (TagOf(method) is not { } tag) { method = null; callArgs = args; return Verdict.Unlisted; }
-        if (tag.OwnerOnly && senderActor != ownerActor) { method = null; callArgs = args; return Verdict.NotOwner; }
-        return Verdict.Run;
+        var verdict = SenderVerdict(tag, target, args, senderActor, ownerActor, masterActor);
+        if (verdict != Verdict.Run) { method = null; callArgs = args; }
+        return verdict;
     }
+
+    /// <summary>Whether <paramref name="senderActor"/> passes the target's sender rule for these arguments.</summary>
+    private static Verdict SenderVerdict(RemoteCallAttribute tag, Behaviour target, object?[] args, int senderActor, int ownerActor, int masterActor)
+    {
+        switch (tag.Sender)
+        {
+            case CallSender.AnyMember:
+                return Verdict.Run;
+            case CallSender.Master:
+                return senderActor == masterActor ? Verdict.Run : Verdict.NotMaster;
+            case CallSender.Judged:
+                // A check that is missing or throws refuses: the rule is written, so a gap is a fault, not an opening.
+                if (CheckOf(target.GetType(), tag.Check) is not { } check) return Verdict.NotNow;
+                try { return check.Invoke(target, new object?[] { senderActor, args }) is true ? Verdict.Run : Verdict.NotNow; }
+                catch (TargetInvocationException) { return Verdict.NotNow; }
+            default: // Owner, and Unset (a missing rule is the narrowest one)
+                return senderActor == ownerActor ? Verdict.Run : Verdict.NotOwner;
+        }
+    }
+
+    /// <summary>
+    /// Whether this client itself passes the sender rule of the call on <paramref name="target"/>'s object: true when
+    /// some component has a marked method of that name whose rule it passes, or none has one (the receivers will say so).
+    /// </summary>
+    public static bool MaySend(IReadOnlyList<Component> components, string name, object?[] args, int localActor, int ownerActor, int masterActor)
+    {
+        bool marked = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || b.IsDestroyed) continue;
+            var v = Judge(b, name, args, localActor, ownerActor, masterActor, out _, out _);
+            if (v == Verdict.Run) return true;
+            if (v is Verdict.NotOwner or Verdict.NotMaster or Verdict.NotNow) marked = true;
+        }
+        return !marked;
+    }
+
+    internal void CountWithheld() => Withheld++;
 
     /// <summary>
     /// The first candidate whose parameters take the arguments (and, <paramref name="withSender"/>, a
@@ -90,6 +143,8 @@ public sealed class RemoteCallGate
         long n;
         string why;
         if (v == Verdict.NotOwner) { n = ++RefusedNotOwner; why = "only the owner may send it"; }
+        else if (v == Verdict.NotMaster) { n = ++RefusedByRule; why = "only the master client may send it"; }
+        else if (v == Verdict.NotNow) { n = ++RefusedByRule; why = "that client may not send it now"; }
         else { n = ++RefusedUnlisted; why = "not a remote-call target"; }
         long total = Refused;
         if (total <= FullWarnings || total % WarnEvery == 0)

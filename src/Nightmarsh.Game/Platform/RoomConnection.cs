@@ -45,6 +45,9 @@ public sealed class RoomConnection : IRoomListener
 
     public IEnumerable<NetView> Views => views.Values.Where(v => !v.IsDestroyed);
 
+    /// <summary>Every registered view, destroyed ones included, walked without allocating (sender rules run per message).</summary>
+    public Dictionary<int, NetView>.ValueCollection ViewTable => views.Values;
+
     /// <summary>
     /// Spawns a template for the whole room; returns this client's copy, or null when not in a room or unknown. A
     /// hand-over object passes to the master client when this client leaves (the room's objects: bots, computer killer).
@@ -124,6 +127,36 @@ public sealed class RoomConnection : IRoomListener
             go.Destroy();
         }
     }
+
+    private RaisedEvent? judgedEvent;
+    private bool judgedAllowed, judgedLogged;
+
+    /// <summary>
+    /// The first listener judges each raised event once against its sender rule; the game's handlers, which all see
+    /// every event, ask here instead of judging again. Returns whether it may be applied, and whether this asker is
+    /// the first to hear of a refusal (the one that logs it).
+    /// </summary>
+    public bool EventAllowed(RaisedEvent ev, out bool firstToHearOfRefusal)
+    {
+        if (!ReferenceEquals(ev, judgedEvent)) Judge(ev); // delivered from inside another delivery: judged afresh
+        firstToHearOfRefusal = !judgedAllowed && !judgedLogged;
+        if (firstToHearOfRefusal) judgedLogged = true;
+        return judgedAllowed;
+    }
+
+    private void Judge(RaisedEvent ev)
+    {
+        judgedEvent = ev;
+        judgedLogged = false;
+        using var _ = instance.Enter();
+        judgedAllowed = EventSenderRules.Allows(ev.Code, ev.Content, ev.SenderActor, this);
+        if (!judgedAllowed) EventsRefused++;
+    }
+
+    /// <summary>Raised events this client refused because their sender failed the code's rule.</summary>
+    public long EventsRefused { get; private set; }
+
+    void IRoomListener.OnEvent(RaisedEvent ev) => Judge(ev);
 
     void IRoomListener.OnRpc(RpcCall call)
     {

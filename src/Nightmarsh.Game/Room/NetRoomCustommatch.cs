@@ -282,7 +282,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
     /// everyone spawns. Each player counts once; a repeated report, one from outside the room and one
     /// before the host started the match are ignored.
     /// </summary>
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.AnyMember, Reason = "each member reports its own loading; the report counts its sender, once")]
     public void RPC_LoadedGameScene(RemoteCallSender from)
     {
         if (!RoomService.IsMasterClient || RoomService.CurrentRoom is not { } r) return;
@@ -332,7 +332,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
     }
 
     /// <summary>Remote call "RPC_CreatePlayer" from the host: this client's per-player spawner.</summary>
-    [RemoteCall(OwnerOnly = true)]
+    [RemoteCall(Sender = CallSender.Master)]
     public void RPC_CreatePlayer()
     {
         // One spawner per client and match, however often the call arrives.

@@ -33,12 +33,7 @@ public abstract class MatchEventListener : Behaviour, IRoomListener
     {
         if (IsDestroyed) return;
         using var _ = Instance.Enter();
-        if (!EventSenderRules.Allows(ev.Code, ev.Content, ev.SenderActor, Instance.GetService<RoomConnection>()))
-        {
-            if (EventSenderRules.Refused <= RemoteCallGate.FullWarnings)
-                Instance.Log.Warn($"Event {ev.Code} from actor {ev.SenderActor} refused by {GetType().Name}: that client may not send it");
-            return;
-        }
+        if (!SenderPasses(Instance, ev, GetType().Name)) return;
         try { OnMatchEvent(ev.Code, ev.Content, ev.SenderActor); }
         catch (Exception ex)
         {
@@ -47,6 +42,18 @@ public abstract class MatchEventListener : Behaviour, IRoomListener
             if (n <= RemoteCallGate.FullWarnings) Instance.Log.Error($"{GetType().Name} on '{GameObject.Name}' failed on event {ev.Code}: {ex}");
             else if (n % RemoteCallGate.WarnEvery == 0) Instance.Log.Error($"{GetType().Name} failed on event {ev.Code}: {ex.GetType().Name}: {ex.Message} ({n} event failures so far)");
         }
+    }
+
+    /// <summary>
+    /// Whether the event's sender passes the code's rule (<see cref="EventSenderRules"/>), judged once per event by the
+    /// room connection; the first handler to hear of a refusal logs it. Every event handler asks before it acts.
+    /// </summary>
+    public static bool SenderPasses(GameInstance instance, RaisedEvent ev, string handler)
+    {
+        if (instance.GetService<RoomConnection>() is not { } connection || connection.EventAllowed(ev, out bool firstToHear)) return true;
+        if (firstToHear && (connection.EventsRefused <= RemoteCallGate.FullWarnings || connection.EventsRefused % RemoteCallGate.WarnEvery == 0))
+            instance.Log.Warn($"Event {ev.Code} from actor {ev.SenderActor} refused by {handler}: that client may not send it");
+        return false;
     }
 
     /// <summary>One raised event; codes this class does not know are ignored.</summary>

@@ -314,12 +314,12 @@ public sealed partial class ThirdPersonCharacterController
         else if (ev.Code == Event_Generator_MissedSafeArea) MissedSafeArea();
     }
 
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Owner)]
     private void PlayerGenVariable(bool b) => isPlayerRepairGenerator = b;
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Owner)]
     private void _startgen(bool b) => player_startRepair = b;
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Owner)]
     private void _startrot() => player_StartRotate = false;
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Owner)]
     private void _stopgen() { player_startRepair = false; player_StartRotate = false; }
 }

@@ -134,7 +134,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     }
 
     /// <summary>A survivor controller started on some client; this client's match controller counts it.</summary>
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Owner)]
     private void Update_AllPlayer_Var() => SurvivorCount.Announce(Instance);
 
     /// <summary>This client's own match has ended: its survivor acts no more (no repairs, skill checks or blasts of its own).</summary>
@@ -183,7 +183,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
 
     public void ChangeAnimStates(string StatesName) => PV?.Rpc("_changeAnimStates", CallTarget.All, StatesName);
 
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Owner)]
     private void _changeAnimStates(string s)
     {
         if (Enum.TryParse<StatesOfAnimation>(s, ignoreCase: false, out var mode) && Enum.IsDefined(mode) && !int.TryParse(s, out _))
@@ -398,7 +398,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     void IRoomListener.OnEvent(RaisedEvent ev)
     {
         using var _ = Instance.Enter();
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || !Shared.MatchEventListener.SenderPasses(Instance, ev, nameof(ThirdPersonCharacterController))) return;
         var c = ev.Content;
         if (ev.Code == Event_Surviver_PlayerHitted)
         {
@@ -418,6 +418,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         void IRoomListener.OnEvent(RaisedEvent ev)
         {
             if (ev.Code != owner.Event_InjuredControllerSize || owner.IsDestroyed) return;
+            if (!Shared.MatchEventListener.SenderPasses(owner.Instance, ev, nameof(ThirdPersonCharacterController))) return;
             var c = ev.Content;
             if (c.Length >= 2 && c[0] is string size && c[1] is int id && owner.PV is { } view && view.ViewId == id && owner.DownedBodyCollider is { } box)
             {

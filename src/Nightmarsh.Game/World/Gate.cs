@@ -197,8 +197,22 @@ public sealed class Gate : MatchEventListener
         if (Alive(_player)?.GetComponent<ThirdPersonCharacterController>() is { } human) human.GateopenProces();
         // Per frame, not scaled by the frame time; never reset, so an interrupted opening resumes here.
         tmpval += OpenningSpeed;
-        if (RoomService.InRoom) RoomService.RaiseEvent(Event_SyncronizeValue, new object?[] { tmpval, ViewId });
+        // Only the opener's own client shares its progress: the copies take it from no one else.
+        if (RoomService.InRoom && IsOpenedBy(RoomService.LocalPlayer.ActorNumber))
+            RoomService.RaiseEvent(Event_SyncronizeValue, new object?[] { tmpval, ViewId });
     }
+
+    // ---- who may open it ----
+
+    /// <summary>
+    /// The gate is activated and <paramref name="actor"/> owns a survivor or bot holding this gate's device right now:
+    /// the only client whose progress (event 22) and completion ("Complete") count.
+    /// </summary>
+    public bool IsOpenedBy(int actor) =>
+        isAllowedtoOpen && SenderChecks.OwnsSurvivorNear(actor, (DeviceOnPosition ?? Transform).Position, MatchTuning.GateOpenerReach, SenderChecks.IsOpeningAGate);
+
+    /// <summary>Sender rule of "Complete": the opener's client, once the progress it shared has passed the total.</summary>
+    private bool MayComplete(int senderActor, object?[] args) => val_GateOpen > totalValue && IsOpenedBy(senderActor);
 
     protected override void OnMatchEvent(byte code, object?[] content, int senderActor)
     {
@@ -214,7 +228,7 @@ public sealed class Gate : MatchEventListener
     }
 
     /// <summary>Remote call "Complete": the gate finishes opening; the opener steps back and the leaf slides aside.</summary>
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Judged, Check = nameof(MayComplete))]
     public void Complete()
     {
         isOpend = true;

@@ -268,7 +268,8 @@ public sealed class Generator : MatchEventListener
             if (_lights is not null) _lights.Enabled = on;
             yield return Wait.Seconds(wait);
         }
-        if (_lights is not null) _lights.Enabled = isGenerateRepaired;
+        // The lamp burns on after the flicker: a generator's lamp marks it whether or not it runs yet.
+        if (_lights is not null) _lights.Enabled = true;
         ChangeInOriginalMat(false);
         Effects(false);
         if (Aud is not null) Aud.MaxDistance = MatchTuning.GeneratorHumReach;

@@ -3,6 +3,7 @@ using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Game.Killer;
+using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Survivor;
@@ -42,22 +43,23 @@ public sealed class Hooks : Behaviour
 
     // ---- attaching ----
 
-    /// <summary>Every client, inside the killer's hang completion: asks every client to attach the body.</summary>
+    /// <summary>Inside the killer's hang completion: asks every client to attach the body (only the killer's client sends it).</summary>
     public void SetGameObject(int _userId)
     {
         if (InRoom) pv!.Rpc(RpcNames.SetGo, CallTarget.All, _userId);
     }
 
     /// <summary>
-    /// Remote call "Set_go": the body becomes the hang point's child. Each client sends one per hang,
-    /// so this arrives once from every client; the body ends attached once and its meter is started once.
+    /// Remote call "Set_go": the body becomes the hang point's child. Only the killer's client sends it, once per
+    /// hang; a repeat leaves the body attached once and its meter started once.
     /// </summary>
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Judged, Check = nameof(MayAttach))]
     public void Set_go(int id)
     {
         AttachRequests++;
         if (Instance.GetService<RoomConnection>()?.Find(id) is not { } view) return;
         var body = view.GameObject;
+        LastHungViewId = id;
         var point = PlayerPositon?.Transform ?? Transform;
         bool alreadyHere = _player == body && body.Transform.Parent == point;
         _player = body;
@@ -69,8 +71,30 @@ public sealed class Hooks : Behaviour
         body.GetComponent<ISurvivorBody>()?.HookHealth?.DecreaseHeath(true, "Hook");
     }
 
-    /// <summary>"Set_go" calls this copy received (one per client and hang), for tools and tests.</summary>
+    /// <summary>"Set_go" calls this copy ran (one per hang), for tools and tests.</summary>
     public int AttachRequests { get; private set; }
+
+    /// <summary>View id of the body last attached here; kept after the hook is free again (its owner speaks for the hook's death effects).</summary>
+    public int LastHungViewId { get; private set; }
+
+    // ---- who may send what ----
+
+    /// <summary>Sender rule of "Set_go": the killer's client, for the body its hang just left on this hook.</summary>
+    private bool MayAttach(int senderActor, object?[] args) =>
+        args is [int id] && SenderChecks.KillerOwnedBy(senderActor) is { } killer && killer.LastHang == (id, pv?.ViewId ?? 0);
+
+    /// <summary>
+    /// Sender rule of "Set_Ishook": freeing (true) comes from the owner of the body hung here (its death) or from the
+    /// owner of a survivor at the hook (a rescue); occupying (false) only from the killer's client.
+    /// </summary>
+    private bool MayMarkFree(int senderActor, object?[] args) => args is [bool free] && (free
+        ? OwnsLastHung(senderActor) || SenderChecks.OwnsSurvivorNear(senderActor, Transform.Position, MatchTuning.HookRescuerReach)
+        : SenderChecks.KillerOwnedBy(senderActor) is not null);
+
+    /// <summary>Sender rule of "_efffectOn": the owner of the body hung here (its death on the hook and the end of its fade).</summary>
+    private bool MayShowSnap(int senderActor, object?[] args) => args is [bool] && OwnsLastHung(senderActor);
+
+    private bool OwnsLastHung(int actor) => LastHungViewId != 0 && SenderChecks.OwnerOfView(LastHungViewId) == actor;
 
     public void PlayinHookSound()
     {
@@ -89,7 +113,7 @@ public sealed class Hooks : Behaviour
     }
 
     /// <summary>Remote call "Set_Ishook".</summary>
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Judged, Check = nameof(MayMarkFree))]
     public void Set_Ishook(bool b) => isHookFree = b;
 
     // ---- snap effect ----
@@ -101,7 +125,7 @@ public sealed class Hooks : Behaviour
     }
 
     /// <summary>Remote call "_efffectOn": the snap effect on or off.</summary>
-    [RemoteCall]
+    [RemoteCall(Sender = CallSender.Judged, Check = nameof(MayShowSnap))]
     public void _efffectOn(bool b) => _SnapEffect?.SetActive(b);
 
     /// <summary>Whether the snap effect shows now.</summary>

@@ -122,6 +122,14 @@ public static class MatchObjectsBuilder
         // A dim lamp marks every generator in the dark; the repaired step opens it to its full range.
         lamp.Range = Match.MatchTuning.GeneratorLampIdleRange;
         lamp.Intensity = Match.MatchTuning.GeneratorLampIdleIntensity;
+        lamp.Halo = Match.MatchTuning.GeneratorLampIdleHalo;
+        lamp.HaloReach = Match.MatchTuning.GeneratorLampHaloReach;
+        var hum = new GameObject("Aud_hum", root.Transform).AddComponent<AudioSource>();
+        hum.Spatial = true;
+        hum.Loop = true;
+        hum.MaxDistance = Match.MatchTuning.GeneratorIdleHumReach;
+        hum.Volume = Match.MatchTuning.GeneratorIdleHumVolume;
+        hum.Clip = SoundLibrary.Get(SoundId.GeneratorIdleHum);
 
         var gen = root.AddComponent<Generator>();
         var plain = housing.GetComponent<MeshRenderer>()!.Material;
@@ -152,6 +160,10 @@ public static class MatchObjectsBuilder
             if (p == 0) gen.Gen_Position0 = gp; else gen.Gen_Position1 = gp;
         }
         gen.Playerpositions = stands;
+        var beacon = root.AddComponent<GeneratorBeacon>();
+        beacon.Generator = gen;
+        beacon.Lamp = lamp;
+        beacon.Hum = hum;
         return gen;
     }
 

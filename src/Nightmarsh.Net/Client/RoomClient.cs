@@ -82,6 +82,7 @@ public sealed class RoomClient : IDisposable
     private readonly Dictionary<int, ushort> _streamSeqIn = new();
     private readonly Dictionary<int, ushort> _streamSeqOut = new();
     private IClientLink? _link;
+    private string _linkAddress = "";
     private LinkSink? _linkSink;
     private List<Probe>? _probes;
     private double _probeStarted;
@@ -192,6 +193,7 @@ public sealed class RoomClient : IDisposable
     private void StartLink(IClientLink link, string address, bool alreadyConnected)
     {
         _link = link;
+        _linkAddress = address;
         _linkSink = new LinkSink(this, link);
         _inbox.Clear();
         _relayBytes.Clear();
@@ -641,7 +643,15 @@ public sealed class RoomClient : IDisposable
         old?.Disconnect();
         old?.Dispose();
         _lastPingSent = double.NegativeInfinity;
-        StartLink(_links.CreateLink(), m.Address, alreadyConnected: false);
+        StartLink(_links.CreateLink(), SameHost(_linkAddress, m.Address), alreadyConnected: false);
+    }
+
+    /// <summary>A redirect to ":PORT" (another shard of the same process) goes to the host this client reached it by.</summary>
+    public static string SameHost(string current, string given)
+    {
+        if (!given.StartsWith(':')) return given;
+        int colon = current.LastIndexOf(':');
+        return colon > 0 ? current[..colon] + given : given;
     }
 
     private void ContinueAtHost(RoomHop hop)

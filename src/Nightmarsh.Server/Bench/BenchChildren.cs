@@ -16,7 +16,7 @@ public static class BenchChildren
     /// <summary>After sending stops, clients keep receiving this long so late messages still count.</summary>
     public const int DrainMs = 1500;
 
-    public static int RunServer(string kind)
+    public static int RunServer(string kind, int shards = 0)
     {
         Func<int> peers;
         Func<long> messages, messagesIn;
@@ -29,7 +29,7 @@ public static class BenchChildren
         }
         else
         {
-            var room = BenchRoomService.Start();
+            var room = BenchRoomService.Start(shards);
             (peers, messages, messagesIn, stop, port) = (() => room.PeerCount, () => room.MessagesIn + room.MessagesOut, () => room.MessagesIn, room.Stop, room.Port);
         }
         Console.WriteLine("PORT " + port.ToString(CultureInfo.InvariantCulture));

@@ -360,7 +360,8 @@ public sealed class RawRelayServer : INetEventListener
 /// <summary>The bench's room service: one region on 127.0.0.1, real time for its limits like any stand-alone server.</summary>
 public static class BenchRoomService
 {
-    public static RoomServer Start() => RoomServer.StartUdp(0, new ServerOptions
+    /// <param name="shards">Room shards (0: one per two cores of this process's affinity).</param>
+    public static RoomShards Start(int shards) => RoomShards.StartUdp(0, shards > 0 ? shards : RoomShards.DefaultCount, new ServerOptions
     {
         BindAddress = IPAddress.Loopback,
         Regions = new[] { Regions.Eu },

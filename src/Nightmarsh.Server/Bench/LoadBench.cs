@@ -14,6 +14,8 @@ public sealed record LoadBenchOptions
     public int ThreadsPerProcess { get; init; } = 2;
     /// <summary>Cores the server process is held to (0: not pinned); the client processes get the others.</summary>
     public int ServerCores { get; init; }
+    /// <summary>Room shards of the service (0: its default, one per two of the server's cores).</summary>
+    public int Shards { get; init; }
     public bool RunBaseline { get; init; } = true;
     /// <summary>Search for the most rooms each relay serves within the limits.</summary>
     public bool Search { get; init; } = true;
@@ -49,7 +51,7 @@ public static class LoadBench
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Nightmarsh room service load bench: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {o.Seconds} s per trial, " +
-            $"server in a child process {(o.ServerCores > 0 ? $"pinned to {o.ServerCores} cores" : "(not pinned)")}, clients in {o.ClientProcesses} processes x {o.ThreadsPerProcess} threads, " +
+            $"server in a child process {(o.ServerCores > 0 ? $"pinned to {o.ServerCores} cores" : "(not pinned)")}, service shards {(o.Shards > 0 ? o.Shards.ToString(CultureInfo.InvariantCulture) : "by default (one per two server cores)")}, clients in {o.ClientProcesses} processes x {o.ThreadsPerProcess} threads, " +
             $"{BenchLoad.ClientsPerRoom} clients per room, streams {BenchLoad.StreamHz} Hz, events {BenchLoad.EventsPerSecond}/s per client to the whole room; " +
             $"limits: event p99 <= {o.P99LimitMs} ms, loss < {100 * o.LossLimit:G3}% (messages sent >= 1 s before the end); load average {LoadAverage()}"));
         var trials = new List<Trial>();
@@ -183,7 +185,7 @@ public static class LoadBench
         var (serverCores, clientCores) = Cores(o.ServerCores);
         long epoch = Stopwatch.GetTimestamp();
         BenchClock.Epoch = epoch;
-        using var server = new ChildProcess(serverCores, "--bench-child", relay);
+        using var server = new ChildProcess(serverCores, "--bench-child", relay, "--shards", o.Shards.ToString(CultureInfo.InvariantCulture));
         int port = int.Parse(server.WaitFor("PORT", 30)[1], CultureInfo.InvariantCulture);
         var stats = new ServerStats(server);
 

@@ -108,7 +108,7 @@ public class BotFlightAndGateTests
         b.Run(() => b.Gs.GateOpen());
         b.RunUntil(() => b.Bots.All(x => x._setpoint!.target?.GameObject.Tag == setpoint.GateDeviceTag), "every bot heads for a gate", 60);
         var gate = b.Gs.Gates[1];
-        b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
+        b.Run(() => gate.Complete()); // as the opener's "Complete" arrives on the master client, which runs the bots
         b.RunUntil(() => b.Bots.All(x => x._setpoint!.target == gate.Escapedpoint), "every bot heads for the opened gate's escape point", 60);
         Assert.All(b.Bots, x => Assert.Equal(NavPathStatusComplete, x._nv!.PathStatus));
         Assert.All(b.Bots, x => Assert.False(x.isPlayerRepairGenerator));
@@ -145,7 +145,7 @@ public class BotEscapeTests
         using var b = new BotMatch();
         var gate = b.Gs.Gates[0];
         b.Run(() => b.Gs.GateOpen());
-        b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
+        b.Run(() => gate.Complete()); // as the opener's "Complete" arrives on the master client, which runs the bots
         var inside = gate.DeviceOnPosition!.Position + gate.Transform.Forward * 3f;
         var side = Vector3.Cross(new Vector3(0, 1, 0), gate.Transform.Forward);
         // The first ones walk out and stop just inside the escape volume, side by side.
@@ -176,7 +176,7 @@ public class BotFinishTests
         var gate = b.Gs.Gates[0];
         var bot = b.Bot(0);
         b.Run(() => b.Gs.GateOpen());
-        b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
+        b.Run(() => gate.Complete()); // as the opener's "Complete" arrives on the master client, which runs the bots
         // Just inside the map, against the pillar's inner face, beside the opening.
         var start = gate.Transform.TransformPoint(new Vector3(pillarSide * 3.3f, 0, 0.9f));
         if (crateInTheWay)

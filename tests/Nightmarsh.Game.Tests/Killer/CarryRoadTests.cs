@@ -83,8 +83,8 @@ public class CarryRoadTests
         m.Rig.RunUntil(() => a.KillerClient.Run(() => HudControls.IsShown(HudControls.Btn_FPSHangPlayer)), "the hang button shows at the free hook");
         CarrySteps.PressHang(a);
         m.Rig.RunUntil(() => m.Games.All(g => a.CopyOn<ThirdPersonCharacterController>(g, s).PlayerState == StatesOfPlayer.Hanged), "every copy is hanged");
-        m.Rig.RunUntil(() => m.Games.All(g => CarrySteps.HookOn(g, hook).AttachRequests == m.Games.Count),
-            "every client received one \"Set_go\" from each client", maxTicks: 300);
+        // Only the killer's client asks the hooks to attach; each copy runs that one call.
+        m.Rig.RunUntil(() => m.Games.All(g => CarrySteps.HookOn(g, hook).AttachRequests == 1), "every client ran the killer's one \"Set_go\"", maxTicks: 300);
         foreach (var g in m.Games)
         {
             var copy = a.CopyOn<ThirdPersonCharacterController>(g, s);
@@ -161,6 +161,7 @@ public class CarryRoadTests
         }
         Assert.False(m.GS(m.Games[2]).isGameOver); // the other survivor plays on
         m.Rig.AssertNoErrors();
+        m.AssertNoRefusals(); // pick, hang, death on the hook and the fade: each call sent by the client it belongs to
     }
 
     [Fact]

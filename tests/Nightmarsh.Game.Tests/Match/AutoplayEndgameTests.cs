@@ -32,6 +32,7 @@ public class AutoplayEndgameTests
         a.M.Rig.RunUntil(() => gs.Outcome == 1, "the scripted survivor escapes", maxTicks: 60 * 30);
         Assert.Equal("You Successfully Escaped", gs.Txt_GameOver!.Text);
         a.M.Rig.RunUntil(() => a.CopyOn<ThirdPersonCharacterController>(a.KillerClient, s).PlayerState == StatesOfPlayer.Escaped, "the killer's client sees the escape");
+        a.M.AssertNoRefusals(); // the opener's client alone shared the progress and the completion
     }
 
     [Fact]
@@ -42,6 +43,8 @@ public class AutoplayEndgameTests
         CarrySteps.PickUp(a, s);
         a.M.Rig.RunUntil(() => s.PlayerState == StatesOfPlayer.Injured && s.Transform.Parent is null, "the scripted survivor struggles free", maxTicks: 60 * 20);
         Assert.Equal(0, a.Killer.tmpspeed);
+        a.M.Rig.RunFor(1f);
+        a.M.AssertNoRefusals(); // the killer's walk after the struggle-free is announced by its own client alone
     }
 
     [Fact]

@@ -85,6 +85,7 @@ public class MatchEventTests
         m.RunUntilGameOn();
         var survivor = m.Games[1];
         var gen = m.GS(survivor)._Generators[0];
+        MatchSteps.StandAtGenerator(m, survivor, gen); // the repairer's client shares the health
         // Code 0 is a real code: the generator's health update.
         survivor.Run(() => RoomService.RaiseEvent(EventCodes.SetHealth, new object?[] { gen.ViewId, 42.5f }));
         m.Rig.RunUntil(() => m.Games.All(g => m.GS(g)._Generators[0].Health == 42.5f), "every client takes the health");

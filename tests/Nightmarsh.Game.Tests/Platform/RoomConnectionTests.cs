@@ -11,28 +11,28 @@ public class RoomConnectionTests
     private sealed class Receiver : Behaviour
     {
         public readonly List<string> Calls = new();
-        [RemoteCall] private void Hello(string who, int n) => Calls.Add($"{who}:{n}");
-        [RemoteCall] private void Ping() => Calls.Add("ping");
+        [RemoteCall(Sender = CallSender.AnyMember, Reason = "a test target any member may call")] private void Hello(string who, int n) => Calls.Add($"{who}:{n}");
+        [RemoteCall(Sender = CallSender.AnyMember, Reason = "a test target any member may call")] private void Ping() => Calls.Add("ping");
         [RemoteCall(OwnerOnly = true)] private void Announce(int n) => Calls.Add($"announce:{n}");
         private void GameOver(int outcome) => Calls.Add($"over:{outcome}");
         public void LocalOnly() => Calls.Add("local");
         public void Shout() => Calls.Add("shout:local");
-        [RemoteCall] private void Shout(int n) => Calls.Add($"shout:{n}");
-        [RemoteCall] private void Who(int n, RemoteCallSender from) => Calls.Add($"who:{n}:{from.ActorNumber}");
-        [RemoteCall] private void Loose(object n) => Calls.Add($"loose:{n}");
+        [RemoteCall(Sender = CallSender.AnyMember, Reason = "a test target any member may call")] private void Shout(int n) => Calls.Add($"shout:{n}");
+        [RemoteCall(Sender = CallSender.AnyMember, Reason = "a test target any member may call")] private void Who(int n, RemoteCallSender from) => Calls.Add($"who:{n}:{from.ActorNumber}");
+        [RemoteCall(Sender = CallSender.AnyMember, Reason = "a test target any member may call")] private void Loose(object n) => Calls.Add($"loose:{n}");
     }
 
     /// <summary>A target that keeps nothing per call, so a delivery's own allocations can be counted.</summary>
     private sealed class Counter : Behaviour
     {
         public long Total;
-        [RemoteCall] private void Tick(int n) => Total += n;
+        [RemoteCall(Sender = CallSender.AnyMember, Reason = "a test target any member may call")] private void Tick(int n) => Total += n;
     }
 
     /// <summary>A target that adds a component to its own object while the call is delivered.</summary>
     private sealed class Grower : Behaviour
     {
-        [RemoteCall] private void Grow() => GameObject.AddComponent<Counter>();
+        [RemoteCall(Sender = CallSender.AnyMember, Reason = "a test target any member may call")] private void Grow() => GameObject.AddComponent<Counter>();
     }
 
     private sealed class EventReceiver : Nightmarsh.Game.Shared.MatchEventListener
@@ -222,7 +222,11 @@ public class RoomConnectionTests
         rig.RunUntil(() => b.Connection().Find(1001) is not null, "b builds a's object");
         var copy = b.Connection().Find(1001)!;
 
+        // b's own copy does not send what it may not: nothing leaves b.
         b.Run(() => copy.Rpc("Announce", CallTarget.All, 9));
+        Assert.Equal(1, b.Connection().Calls.Withheld);
+        // Sent anyway, past the game's own check, it is refused everywhere.
+        b.Run(() => b.Client().Rpc(1001, "Announce", CallTarget.All, 9));
         rig.RunUntil(() => a.Connection().Calls.RefusedNotOwner == 1, "a refuses b's announcement");
         Assert.Equal(1, b.Connection().Calls.RefusedNotOwner);
         Assert.Empty(mine.GetComponent<Receiver>()!.Calls);
@@ -262,8 +266,6 @@ public class RoomConnectionTests
 
     [Theory]
     [InlineData(Nightmarsh.Game.Shared.EventCodes.PositionReserveVariable)] // every client's repair positions release reservations
-    [InlineData(Nightmarsh.Game.Shared.EventCodes.SetHealth)]               // whoever repairs, on its own client
-    [InlineData(Nightmarsh.Game.Shared.EventCodes.SyncronizeValue)]         // every client's gate progress
     public void An_event_every_client_raises_by_design_is_applied_from_any_member(byte code)
     {
         using var rig = BothInTheMatch(out var a, out var b);

@@ -128,5 +128,17 @@ public sealed class MatchRig : IDisposable
         $"{g.Name}: announced {g.Run(() => GameSetup.GS)?.AllPlayerIn}, bots {g.Run(() => GameSetup.GS)?.AllBots.Count}\n    " +
         string.Join("\n    ", g.Log.Lines.TakeLast(12).Select(l => l.ToString()))));
 
+    /// <summary>An honest match refuses nothing: no client refused a remote call or a raised event, nor logged one.</summary>
+    public void AssertNoRefusals()
+    {
+        foreach (var g in Games)
+        {
+            var refusals = g.Log.Lines.Where(l => l.Text.Contains(" refused")).Select(l => l.ToString()).ToList();
+            var c = g.Connection();
+            Assert.True(refusals.Count == 0 && c.Calls.Refused == 0 && c.EventsRefused == 0,
+                $"{g.Name} refused {c.Calls.Refused} calls and {c.EventsRefused} events:\n" + string.Join("\n", refusals));
+        }
+    }
+
     public void Dispose() => Rig.Dispose();
 }

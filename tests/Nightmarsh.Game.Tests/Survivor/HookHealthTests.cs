@@ -44,7 +44,7 @@ public class HookMeterTests
         public Hooks HookOn(int client) => R[client].Connection().Find(HookViewId)!.GameObject.GetComponent<Hooks>()!;
         public int Deaths => Owner.Log.Lines.Count(l => l.Text.Contains($"View {S.PV!.ViewId} dies ("));
 
-        /// <summary>The killer's hang, as every client runs its end: Hanged, then each client asks the hook to attach.</summary>
+        /// <summary>The killer's hang, as every client runs its end: Hanged, then the killer's "Set_go" arrives at each client's hook.</summary>
         public void Hang()
         {
             // Picked up first: the carried survivor's controller stops running on its owner.
@@ -52,7 +52,7 @@ public class HookMeterTests
             for (int c = 0; c < R.Clients.Count; c++)
             {
                 var hook = HookOn(c);
-                R[c].Run(() => { hook.isHookFree = false; hook.SetGameObject(S.PV!.ViewId); });
+                R[c].Run(() => { hook.isHookFree = false; hook.Set_go(S.PV!.ViewId); });
             }
             R.Rig.Step(2);
         }
@@ -145,7 +145,7 @@ public class LastSurvivorOnHookTests
         var hook = m.GS(owner)._Hooks[0];
         owner.Run(() => { s.SetPlayerAfterCrawling(); s.ChangePlayerStates("Hanged", 0); });
         m.Rig.Step(2);
-        owner.Run(() => { hook.isHookFree = false; hook.SetGameObject(s.PV!.ViewId); });
+        owner.Run(() => { hook.isHookFree = false; hook.Set_go(s.PV!.ViewId); });
         m.Rig.Step(3); // at 60 frames a second, three frames hold at least one physics step
         Assert.Contains(owner.Log.Lines, l => l.Text.Contains($"View {s.PV!.ViewId} dies (Hook)"));
         Assert.True(s._PlayerLocoScript!.CurrentHealth > s._PlayerLocoScript.TotalHealth);

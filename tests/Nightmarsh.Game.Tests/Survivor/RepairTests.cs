@@ -190,6 +190,7 @@ public class RepairTests
         var placed = gs._Generators.Where(g => g.GameObject.ActiveSelf).Take(5).ToList();
         for (int i = 0; i < 5; i++)
         {
+            MatchSteps.StandAtGenerator(b.A.M, b.Owner, placed[i]); // the repairer's client reports it
             b.Owner.Run(() => placed[i].GeneratorGotRepaired());
             b.A.M.Rig.RunUntil(() => placed[i].isGenerateRepaired, $"generator {i + 1} is repaired");
             Assert.Equal($"{i + 1}/5", gs.Txt_GenratorRepair!.Text);

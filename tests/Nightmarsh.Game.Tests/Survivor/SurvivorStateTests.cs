@@ -10,6 +10,7 @@ namespace Nightmarsh.Game.Tests.Survivor;
 public class SurvivorStateTests
 {
     private static readonly Vector3 Spawn = new(20, 0.02f, 20);
+    private static readonly Vector3 KillerSpot = new(70, 0.02f, 70);
 
     public static TheoryData<string, StatesOfPlayer, int, bool, bool> Transitions => new()
     {
@@ -67,9 +68,10 @@ public class SurvivorStateTests
     {
         using var room = new AvatarRoom(2);
         var tps = room.SpawnSurvivor(0, Spawn);
+        int killer = room.SpawnKiller(1, KillerSpot).PV!.ViewId; // a hit report names the killer
         var onKillerClient = room.CopyOn<ThirdPersonCharacterController>(1, tps);
 
-        room[1].Run(() => { onKillerClient.isPlayerhitted = true; onKillerClient.PlayerHit(1001, (int)onKillerClient.PlayerState); });
+        room[1].Run(() => { onKillerClient.isPlayerhitted = true; onKillerClient.PlayerHit(killer, (int)onKillerClient.PlayerState); });
         room.Rig.RunUntil(() => onKillerClient.PlayerState == StatesOfPlayer.Injured, "the hit injures the survivor everywhere");
         Assert.Equal(StatesOfPlayer.Injured, tps.PlayerState);
         Assert.Equal(1, tps.Aud_Playerhurt!.OneShotCount); // the hurt clip plays
@@ -78,7 +80,7 @@ public class SurvivorStateTests
         Assert.True(tps.Aud_PlayerTired!.IsPlaying); // tired breath from then on
         Assert.True(tps._PlayerLocoScript!.m_animator!.GetBool("IsInjured"));
 
-        room[1].Run(() => onKillerClient.PlayerHit(1001, (int)onKillerClient.PlayerState));
+        room[1].Run(() => onKillerClient.PlayerHit(killer, (int)onKillerClient.PlayerState));
         room.Rig.RunUntil(() => onKillerClient.PlayerState == StatesOfPlayer.Crawling, "the second hit downs the survivor everywhere");
         room.Rig.RunUntil(() => onKillerClient.DownedBodyCollider!.Enabled && tps.DownedBodyCollider!.Enabled, "the body box is enabled on every client");
         Assert.False(room[0].Run(() => HudControls.IsShown(HudControls.Btn_TPSCrouchPlayer)));
@@ -91,10 +93,11 @@ public class SurvivorStateTests
     {
         using var room = new AvatarRoom(2);
         var tps = room.SpawnSurvivor(0, Spawn);
+        int killer = room.SpawnKiller(1, KillerSpot).PV!.ViewId; // a hit report names the killer
         var copy = room.CopyOn<ThirdPersonCharacterController>(1, tps);
-        room[1].Run(() => copy.PlayerHit(1001, (int)StatesOfPlayer.Normal));
+        room[1].Run(() => copy.PlayerHit(killer, (int)StatesOfPlayer.Normal));
         room.Rig.RunUntil(() => tps.PlayerState == StatesOfPlayer.Injured, "the first hit injures");
-        room[1].Run(() => copy.PlayerHit(1001, (int)StatesOfPlayer.Injured));
+        room[1].Run(() => copy.PlayerHit(killer, (int)StatesOfPlayer.Injured));
         room.Rig.RunUntil(() => tps.isPlayerCanHit, "the guard opens");
         room.Rig.RunFor(0.2f);
         Assert.Equal(StatesOfPlayer.Injured, tps.PlayerState);
@@ -106,15 +109,16 @@ public class SurvivorStateTests
     {
         using var room = new AvatarRoom(2);
         var tps = room.SpawnSurvivor(0, Spawn);
+        int killer = room.SpawnKiller(1, KillerSpot).PV!.ViewId; // a hit report names the killer
         var copy = room.CopyOn<ThirdPersonCharacterController>(1, tps);
         tps.isFreeplayer = true;
         copy.isFreeplayer = true;
-        room[1].Run(() => copy.PlayerHit(1001, (int)StatesOfPlayer.Normal));
+        room[1].Run(() => copy.PlayerHit(killer, (int)StatesOfPlayer.Normal));
         room.Rig.RunFor(0.3f);
         Assert.Equal(StatesOfPlayer.Normal, tps.PlayerState);
-        Assert.Equal((1001, 0), (copy.hittedid, copy.hittedst));
+        Assert.Equal((killer, 0), (copy.hittedid, copy.hittedst));
 
-        room[0].Run(() => { tps.hittedid = 1001; tps.hittedst = 0; tps.ApplyHeldHit(); tps.ApplyHeldHit(); });
+        room[0].Run(() => { tps.hittedid = killer; tps.hittedst = 0; tps.ApplyHeldHit(); tps.ApplyHeldHit(); });
         room.Rig.RunUntil(() => copy.PlayerState == StatesOfPlayer.Injured, "the held hit is applied");
         room.Rig.RunFor(0.3f);
         Assert.Equal(StatesOfPlayer.Injured, tps.PlayerState);
@@ -126,10 +130,11 @@ public class SurvivorStateTests
     {
         using var room = new AvatarRoom(2);
         var tps = room.SpawnSurvivor(0, Spawn);
+        int killer = room.SpawnKiller(1, KillerSpot).PV!.ViewId; // a hit report names the killer
         room[0].Run(() => tps.ChangePlayerStates("Crawling", 0));
         var copy = room.CopyOn<ThirdPersonCharacterController>(1, tps);
         room.Rig.RunUntil(() => copy.PlayerState == StatesOfPlayer.Crawling, "crawling everywhere");
-        room[1].Run(() => copy.PlayerHit(1001, (int)StatesOfPlayer.Crawling));
+        room[1].Run(() => copy.PlayerHit(killer, (int)StatesOfPlayer.Crawling));
         room.Rig.RunFor(0.3f);
         Assert.Equal(StatesOfPlayer.Crawling, tps.PlayerState);
         Assert.Equal(1, tps.Aud_Playerhurt!.OneShotCount); // it still hurts

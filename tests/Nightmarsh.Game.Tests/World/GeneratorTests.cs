@@ -88,6 +88,7 @@ public class GeneratorTests
     {
         using var room = new AvatarRoom(2);
         var gens = GeneratorEverywhere(room);
+        room.SpawnSurvivor(0, gens[0].Transform.Position + new Vector3(1.5f, 0, 0)); // the repairer, whose client shares the health
         room[0].Run(() => gens[0].UpdateHealth(0.2f));
         room.Rig.RunUntil(() => gens[1].Health > 0, "the health reaches the other client");
         Assert.Equal(0.2f, gens[1].Health, 4);
@@ -170,6 +171,7 @@ public class GeneratorTests
     {
         using var room = new AvatarRoom(2);
         var gens = GeneratorEverywhere(room);
+        room.SpawnSurvivor(1, gens[1].Transform.Position + new Vector3(1.5f, 0, 0)); // the repairer, whose client reports it
         room[1].Run(() => gens[1].GeneratorGotRepaired());
         room.Rig.RunUntil(() => gens.All(g => g.isGenerateRepaired), "every client marks it repaired");
         foreach (var g in gens)

@@ -19,7 +19,7 @@ public class OpenGateTests
         using var b = new BotMatch();
         var gate = b.Gs.Gates[index];
         b.Run(() => b.Gs.GateOpen());
-        b.Run(() => gate.Pv!.Rpc(RpcNames.Complete, Net.CallTarget.All));
+        b.Run(() => gate.Complete()); // as the opener's "Complete" arrives on the master client, which runs the bots
         b.RunUntil(() => gate.isOpend, "the gate opens", 60);
         var killer = b.Gs._Player!.GetComponent<FirstPersonCharacterController>()!;
         // Inside the opening, facing out of the map.

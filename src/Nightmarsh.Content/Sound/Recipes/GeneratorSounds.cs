@@ -97,6 +97,37 @@ public static class GeneratorSounds
         return Signal.Normalise(Loops.Extract(render, loop, fade), 0.6f);
     }
 
+    /// <summary>
+    /// A generator waiting for repair: the lamp's ballast humming at mains pitch with its overtones, and a
+    /// slow idle thump under it. Low and steady, so it carries across the marsh without tiring the ear.
+    /// </summary>
+    public static float[] IdleHum(SynthContext ctx)
+    {
+        const float seconds = 2f;
+        int loop = ctx.Samples(seconds);
+        int fade = ctx.Samples(0.1f);
+        var render = new float[Loops.RenderLength(loop, fade)];
+        var noise = ctx.NewNoise();
+        var buzz = new ResonantFilter(FilterMode.BandPass, 300f, 3f, ctx.SampleRate);
+        var thump = new ResonantFilter(FilterMode.LowPass, 140f, 1.5f, ctx.SampleRate);
+        // Whole cycles per loop (50 Hz and its overtones, four thumps) keep the join seamless.
+        const float mains = 50f;
+        const int thumpsPerLoop = 4;
+        for (int i = 0; i < render.Length; i++)
+        {
+            float t = ctx.TimeOf(i);
+            float hum = MathF.Sin(2f * MathF.PI * mains * 2f * t) * 0.6f + MathF.Sin(2f * MathF.PI * mains * 3f * t) * 0.25f
+                        + MathF.Sin(2f * MathF.PI * mains * 6f * t) * 0.12f;
+            float wobble = 0.85f + 0.15f * MathF.Sin(2f * MathF.PI * t / seconds);
+            float b = buzz.Process(noise.White() * 0.25f) * (0.5f + 0.5f * MathF.Abs(MathF.Sin(2f * MathF.PI * mains * t)));
+            float beat = Envelope.AttackDecay(t % (seconds / thumpsPerLoop), 0.01f, 0.12f);
+            float th = thump.Process(noise.White() * beat * 2.5f);
+            render[i] = hum * wobble * 0.5f + b + th;
+        }
+        Signal.RemoveDc(render, ctx.SampleRate);
+        return Signal.Normalise(Loops.Extract(render, loop, fade), 0.5f);
+    }
+
     /// <summary>Starter cranking, a couple of misfires, the catch and a rev that settles to idle.</summary>
     public static float[] EngineStart(SynthContext ctx)
     {
