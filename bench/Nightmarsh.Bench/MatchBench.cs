@@ -138,9 +138,9 @@ public static class MatchBench
     }
 
     /// <summary>Connects the clients into one room with the match properties the room flow sets, the first as killer and master.</summary>
-    private static void IntoRoom(List<GameInstance> games, int survivors, Action<bool> tick, Action<Func<bool>, string, int> until)
+    internal static void IntoRoom(List<GameInstance> games, int survivors, Action<bool> tick, Action<Func<bool>, string, int> until, Action<PropertyTable>? adjust = null)
     {
-        string[] botNames = { "Ash", "Bea", "Cy" };
+        string[] botNames = { "Ash", "Bea", "Cy", "Dee" };
         int bots = 4 - survivors;
         for (int i = 0; i < games.Count; i++)
         {
@@ -148,7 +148,12 @@ public static class MatchBench
             c.FollowMasterScene = true;
             c.Connect();
             until(() => c.IsConnectedAndReady, games[i].Name + " connects", 3000);
-            if (i == 0) c.CreateRoom("match", new RoomSetup { MaxPlayers = 5, CustomProperties = RoomProperties(botNames.Take(bots).ToArray()), LobbyListedKeys = RoomKeys.LobbyListed });
+            if (i == 0)
+            {
+                var props = RoomProperties(botNames.Take(bots).ToArray());
+                adjust?.Invoke(props);
+                c.CreateRoom("match", new RoomSetup { MaxPlayers = 5, CustomProperties = props, LobbyListedKeys = RoomKeys.LobbyListed });
+            }
             else c.JoinRoom("match");
             until(() => c.InRoom, games[i].Name + " is in the room", 3000);
         }

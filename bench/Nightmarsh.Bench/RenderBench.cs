@@ -32,7 +32,8 @@ public static class RenderBench
         var times = new List<double>(measuredFrames);
         var stepTimes = new List<double>(measuredFrames);
         var drawCalls = new List<int>(measuredFrames);
-        List<double> collect = new(), submit = new(), scene = new(), ui = new(), swap = new();
+        List<double> collect = new(), submit = new(), scene = new(), ui = new(), swap = new(), shadowSend = new(), shadowGather = new();
+        var shadowMaps = new List<int>(measuredFrames);
         var sw = new Stopwatch();
         var process = Process.GetCurrentProcess();
         TimeSpan cpuAtStart = TimeSpan.Zero;
@@ -66,6 +67,9 @@ public static class RenderBench
                 scene.Add(parts.SceneMilliseconds);
                 ui.Add(parts.UiMilliseconds);
                 swap.Add(parts.SwapMilliseconds);
+                shadowMaps.Add(counts.ShadowMaps);
+                shadowSend.Add(counts.ShadowMilliseconds);
+                shadowGather.Add(window.ShadowGatherMilliseconds);
             }
         }
 
@@ -88,6 +92,8 @@ public static class RenderBench
         var last = window.LastFrame;
         Console.WriteLine($"  draw calls per frame: median {drawCalls[drawCalls.Count / 2]}, most {drawCalls[^1]}; last frame drew {last.Triangles} triangles of {last.Drawn} renderers and culled {last.Culled}");
         Console.WriteLine($"  median per frame, processor side: choosing {Median(collect):0.00} ms, sending draws {Median(submit):0.00} ms, whole scene {Median(scene):0.00} ms, UI {Median(ui):0.00} ms; swap (waits for the pixels) {Median(swap):0.00} ms");
+        shadowMaps.Sort();
+        Console.WriteLine($"  shadow maps: {shadowMaps[shadowMaps.Count / 2]} (median of the frames, fewest {shadowMaps[0]}, most {shadowMaps[^1]}; quality {window.Quality.Level}); last frame {last.ShadowCasters} casters in {last.ShadowDrawCalls} draw calls, drawn in a median {Median(shadowSend):0.00} ms of processor time on the main thread, {Median(shadowGather):0.00} ms of it choosing the casters");
         stepTimes.Sort();
         Console.WriteLine($"  game step alone: median {stepTimes[stepTimes.Count / 2]:0.00} ms; drawing is the rest");
         // Processor time of every thread (the software renderer's too): the work a frame takes, which a busy machine

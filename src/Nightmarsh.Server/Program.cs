@@ -51,7 +51,7 @@ static int Run(ServerCommandLine opts)
     if (opts.Has("bench") && opts.Has("processes"))
         return ScaleBench.Run(opts.Ints("processes", new[] { 1, 2, 4 }, 1, 64), opts.Ints("rooms", new[] { 100, 200, 300, 400, 600, 800, 1000 }, 1, 100000),
             opts.Int("seconds", 10, 2, 3600), opts.Int("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8), 1, 256),
-            opts.Has("directory") ? opts.Text("directory", "") : null, opts.Has("full-ladder"));
+            opts.Has("directory") ? opts.Text("directory", "") : null, opts.Has("full-ladder"), opts.Int("server-cores", 2, 1, 64));
 
     if (opts.Has("bench"))
     {
@@ -133,10 +133,11 @@ static int Run(ServerCommandLine opts)
         recordsFor = i => i == 0 ? openedRecords[0] : RecordCommands.Open(opts.Text("database", ""));
     }
 
-    var stop = new ManualResetEventSlim();
-    // Ctrl+C and a service manager's SIGTERM both end the server cleanly: clients see it close.
-    using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
-    using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+    // Ctrl+C stops at once (clients see the server closed); a service manager's SIGTERM drains first, a second one stops.
+    using var signals = new StopSignals();
+    int drainSeconds = opts.Int("drain-seconds", 600, 0, 7 * 24 * 3600);
+    string? metricsAddress = opts.Has("metrics") ? opts.Text("metrics", "") : null;
+    if (metricsAddress is not null) OperatorEndpoint.Check(metricsAddress);
     RoomShards server;
     try
     {
@@ -165,10 +166,46 @@ static int Run(ServerCommandLine opts)
         Console.Error.WriteLine("Nightmarsh.Server: the records at " + SafeUrl(opts.Text("database", "")) + " cannot be opened: " + e.Message);
         return 2;
     }
+    OperatorEndpoint? endpoint = null;
+    if (metricsAddress is not null)
+    {
+        try { endpoint = new OperatorEndpoint(metricsAddress, server); }
+        catch (System.Net.HttpListenerException e)
+        {
+            server.Stop();
+            Console.Error.WriteLine($"Nightmarsh.Server: cannot serve --metrics on {metricsAddress}: {e.Message}");
+            return 1;
+        }
+    }
     Console.WriteLine($"listening on {bind}:{server.Port}" + (shards > 1 ? $" ({shards} shards on ports {string.Join(",", server.Shards.Select(x => x.Port))})" : ""));
-    // A status line a minute: load, rejections, password guesses, bans.
-    while (!stop.Wait(TimeSpan.FromSeconds(60)))
+    if (endpoint is not null) Console.WriteLine($"metrics, health and readiness on http://{metricsAddress}/ (/metrics, /health, /ready)");
+    void Status()
+    {
         foreach (var line in server.StatusLines()) Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
+    }
+    // A status line a minute: load, rejections, password guesses, bans.
+    while (signals.Wait(TimeSpan.FromSeconds(60)) == StopSignals.Reason.None) Status();
+    if (!signals.StopNow) DrainThenStop(server, drainSeconds, signals, Status);
     server.Stop();
+    endpoint?.Dispose();
     return 0;
+}
+
+// Leaves the directory's placement and refuses new rooms, then waits for the running rooms to end (at most the
+// drain time, or until a second signal).
+static void DrainThenStop(RoomShards server, int drainSeconds, StopSignals signals, Action status)
+{
+    foreach (var shard in server.Shards) shard.BeginDrain();
+    string Now() => DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
+    Console.WriteLine($"{Now()} draining: new rooms go to other processes; waiting up to {drainSeconds} s for {server.RoomCount} running rooms");
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    long nextStatus = 60_000;
+    while (server.RoomCount > 0 && clock.Elapsed.TotalSeconds < drainSeconds)
+    {
+        if (signals.Wait(TimeSpan.FromMilliseconds(250)) == StopSignals.Reason.StopNow) break;
+        if (clock.ElapsedMilliseconds >= nextStatus) { nextStatus += 60_000; status(); }
+    }
+    Console.WriteLine(server.RoomCount == 0
+        ? $"{Now()} drained: every room ended after {clock.Elapsed.TotalSeconds:F0} s"
+        : $"{Now()} drain ended with {server.RoomCount} rooms still running after {clock.Elapsed.TotalSeconds:F0} s; closing them");
 }

@@ -16,7 +16,7 @@ public sealed class ServerCommandLine
     public const int DefaultPort = 5055;
 
     public static readonly string Usage = string.Join(Environment.NewLine,
-        "usage: Nightmarsh.Server [--port 5055] [--bind ADDRESS] [--regions asia,us,eu,au] [--bench-limits] [--shards K]",
+        "usage: Nightmarsh.Server [--port 5055] [--bind ADDRESS] [--regions asia,us,eu,au] [--bench-limits] [--shards K] [--metrics HOST:PORT] [--drain-seconds 600]",
         "                         [--directory redis://HOST:PORT --public-address HOST:PORT] [--directory-prefix KEYS]",
         "                         [--database sqlite:PATH|postgres://USER:PASSWORD@HOST:PORT/DATABASE]",
         "       Nightmarsh.Server --status --directory redis://HOST:PORT [--directory-prefix KEYS]",
@@ -25,7 +25,7 @@ public sealed class ServerCommandLine
         "       Nightmarsh.Server --bench-records [--database URL] [--matches 2000] [--rooms 10000]",
         "       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]",
         "                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--repeats 1] [--skip-baseline] [--shards K]",
-        "       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--directory redis://HOST:PORT] [--full-ladder]",
+        "       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--server-cores 2] [--directory redis://HOST:PORT] [--full-ladder]",
         "       Nightmarsh.Server --fuzz [--messages 1000000] [--datagrams 1000000] [--seconds 120]",
         "  --port N        UDP port 1-65535, or 0 for any free port (default 5055)",
         "  --bind ADDRESS  IP address to listen on (default: all interfaces, 0.0.0.0)",
@@ -34,6 +34,8 @@ public sealed class ServerCommandLine
         "  --directory URL share one room directory (a redis-server) with the region's other processes",
         "  --public-address HOST:PORT  where other processes send this process's clients",
         "  --shards K      room shards, each its own UDP port (--port, --port + 1, ...) and room loop (default: one per two cores)",
+        "  --metrics HOST:PORT  serve /metrics (Prometheus text), /health and /ready over HTTP there",
+        "  --drain-seconds N    on SIGTERM: take no new rooms, wait up to N s for running ones (default 600), then stop; a second SIGTERM stops at once",
         "  --status        every live process of the directory: rooms, peers, messages per second, last heartbeat",
         "  --database URL  keep players, finished matches and ratings there (default: none)",
         "  --history       print the newest matches, one line each, with each place's result and rating (--last N, default 20)",
@@ -46,7 +48,7 @@ public sealed class ServerCommandLine
         "port", "bind", "regions", "rooms", "seconds", "threads", "messages", "datagrams",
         "server-cores", "client-processes", "max-rooms", "resolution", "max-trials", "repeats",
         "directory", "public-address", "directory-prefix", "processes", "config",
-        "database", "player", "last", "forget", "matches", "shards",
+        "database", "player", "last", "forget", "matches", "shards", "metrics", "drain-seconds",
         // the load bench's own child processes
         "bench-child", "bench-clients", "first-room", "room-count", "epoch",
     };

@@ -37,6 +37,7 @@ public static class GameInstaller
         // Make every clip while the player is still in the menu, so the match scene does not wait for them.
         _ = Task.Run(Nightmarsh.Content.Sound.SoundLibrary.WarmUp);
         if (options.MenuTour is { } stop) Nightmarsh.Game.Scenes.MenuSceneTour.Attach(instance, stop);
+        if (options.KillerPractice) Nightmarsh.Game.Killer.KillerPractice.Attach(instance);
         instance.Run(() =>
         {
             if (Nightmarsh.Game.Shared.MultiplayerSettings.multiplayerSettings is { } s) s.computerLevel = options.ComputerLevel;

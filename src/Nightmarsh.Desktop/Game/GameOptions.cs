@@ -25,6 +25,8 @@ public sealed partial class DesktopOptions
     public string? Database { get; set; }
     /// <summary>The computer killer's level for the rooms this program makes.</summary>
     public Nightmarsh.Game.Killer.Computer.ComputerLevel ComputerLevel { get; set; } = Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal;
+    /// <summary>A killer's match as practice: the bots stand still, one in front of the killer on the way to a hook.</summary>
+    public bool KillerPractice { get; set; }
 
     static partial void AddMoreOptions(List<CommandOption> table)
     {
@@ -39,6 +41,7 @@ public sealed partial class DesktopOptions
             CommandOption.Value("--friends-room", "NAME", "with --autoplay survivor: create the friends' room NAME, or join it when it is listed", (o, v) => o.FriendsRoom = ParseFriendsRoom(v)),
             CommandOption.Value("--friends", "N", "with --friends-room: the room's creator starts the match once N humans are in (bots fill the rest)", (o, v) => o.FriendsToStart = ParseFriends(v)),
             CommandOption.Value("--computer-level", "LEVEL", "the computer killer's level: easy, normal or hard (default normal)", (o, v) => o.ComputerLevel = Nightmarsh.Game.Killer.Computer.ComputerLevels.Parse(v)),
+            CommandOption.Flag("--killer-practice", "a killer's match as practice: the bots stand still, one in front of the killer on the way to a hook", o => o.KillerPractice = true),
             CommandOption.Value("--database", "URL", "where the room service inside the program keeps players, matches and ratings: sqlite:PATH or postgres://... (default: records.db in the state folder)", (o, v) => o.Database = ParseDatabase(v)),
             CommandOption.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
         };

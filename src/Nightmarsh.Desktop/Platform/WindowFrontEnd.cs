@@ -59,6 +59,16 @@ public sealed class WindowFrontEnd : IFrontEnd
     /// <summary>Draw calls, drawn and culled renderers of the last frame's scene.</summary>
     public SceneFrameCounts LastFrame => scene.LastFrame;
 
+    /// <summary>Processor time of the last frame's shadow pass spent choosing its casters.</summary>
+    public double ShadowGatherMilliseconds => scene.LastFrame.ShadowMaps > 0 ? scene.Shadows.GatherMillisecondsLastFrame : 0;
+
+    /// <summary>The picture quality the scene is drawn at.</summary>
+    public RenderQuality Quality
+    {
+        get => scene.Quality;
+        internal set => scene.Quality = value;
+    }
+
     public void FeedInput(GameInstance instance) => input.Feed(instance);
 
     public void Present(GameInstance instance, string? screenshotPath) => Present(instance, screenshotPath, read: false);
@@ -87,6 +97,8 @@ public sealed class WindowFrontEnd : IFrontEnd
         double sceneMs, uiMs;
         using (instance.Enter())
         {
+            var (sceneWidth, sceneHeight) = RenderScale < 1f ? SceneTarget.SizeFor(width, height, RenderScale) : (width, height);
+            scene.PrepareShadows(instance, sceneWidth, sceneHeight, width, height);
             if (RenderScale < 1f)
             {
                 // The sky (stars, the moon's edge) and the vignette stay sharp at the window's size;

@@ -22,6 +22,17 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly SkyPainter sky = new();
     private readonly LampHalos halos = new();
+    private readonly ShadowRenderer shadows = new();
+    // The frame's lamps with a shadow map (bit i: lamp i), and per atlas tile what the programs are told about it.
+    private int shadowedLamps;
+    private readonly Matrix4x4[] drawLampShadowMatrix = new Matrix4x4[RenderQuality.MaxLampShadows];
+    private readonly Vector4[] drawLampTile = new Vector4[RenderQuality.MaxLampShadows];
+    private readonly float[] drawLampShadowStrength = new float[RenderQuality.MaxLampShadows];
+    private Matrix4x4 moonShadowMatrix;
+    private bool moonShadowOn;
+    private long shadowFrame = -1;
+    /// <summary>Texture units the shadow maps are bound to while the meshes are drawn.</summary>
+    private const int MoonShadowUnit = 1, LampShadowUnit = 2;
     private readonly RlMaterial outlineMaterial;
     private readonly Vector3[] pointPos = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] pointColor = new Vector3[ShaderSources.MaxPointLights];
@@ -94,6 +105,52 @@ internal sealed class SceneRenderer : IDisposable
         drawInFront = item => DrawSurface(item);
     }
 
+    /// <summary>What the renderer draws at the player's chosen quality.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.For(RenderQuality.Default);
+
+    /// <summary>Shadow maps drawn for the last frame.</summary>
+    public int ShadowMapsLastFrame => shadowFrame == frameNumber ? shadows.MapsLastFrame : 0;
+    public ShadowRenderer Shadows => shadows;
+
+    /// <summary>
+    /// Draws this frame's shadow maps for the scene's camera and a picture of <paramref name="width"/> by
+    /// <paramref name="height"/>. Call before the frame buffer the scene goes into is bound (it binds its own and then
+    /// the window's, with a <paramref name="windowWidth"/> by <paramref name="windowHeight"/> viewport).
+    /// </summary>
+    public void PrepareShadows(GameInstance instance, int width, int height, int windowWidth, int windowHeight)
+    {
+        var camera = EngineCamera.Of(instance);
+        shadowFrame = frameNumber + 1; // the frame DrawWorld is about to draw
+        moonShadowOn = false;
+        shadowedLamps = 0;
+        if (camera is null) return;
+        var env = instance.Environment;
+        float aspect = width / (float)Math.Max(height, 1);
+        var viewProjection = CameraMatrices.View(camera) * CameraMatrices.Projection(camera, aspect);
+        var eye = camera.Transform.Position;
+        culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
+        SetFrameUniforms(instance, eye);
+        var moon = Brightest(lights, LightKind.Directional);
+        shadows.Render(instance, renderers, meshes, Quality, eye, camera.Transform.Forward, camera.FieldOfView, aspect, moon,
+            pointPos, pointRange, pointCount, windowWidth, windowHeight);
+        TakeShadowValues();
+    }
+
+    /// <summary>What the surface programs need from this frame's maps.</summary>
+    private void TakeShadowValues()
+    {
+        moonShadowOn = shadows.Moon is not null;
+        if (shadows.Moon is { } box)
+        {
+            // World to map: the box's view and projection, then from -1..1 to 0..1 (depth is stored the same way).
+            var toMap = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+            moonShadowMatrix = box.ViewProjection * toMap;
+        }
+        shadowedLamps = 0;
+        for (int i = 0; i < pointCount; i++)
+            if (i < shadows.Lamps.Tile.Length && shadows.Lamps.Tile[i] >= 0) shadowedLamps |= 1 << i;
+    }
+
     /// <summary>Draws the whole scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(GameInstance instance, int width, int height)
     {
@@ -141,6 +198,7 @@ internal sealed class SceneRenderer : IDisposable
 
         meshes.BeginFrame();
         frameNumber++;
+        if (shadowFrame != frameNumber) { moonShadowOn = false; shadowedLamps = 0; }
         drawCalls = 0;
         triangles = 0;
         culler.Begin(viewProjection, eye, env.FogEnabled ? env.FogEnd : camera.FarClip);
@@ -177,6 +235,7 @@ internal sealed class SceneRenderer : IDisposable
         ForgetMaterials();
         // Opaque pixels replace what is under them: blending them would read the picture back for nothing.
         Rlgl.DisableColorBlend();
+        BindShadowMaps(true);
         DrawOpaqueGroups();
         Rlgl.EnableColorBlend();
         if (skyBehind) PaintSkyBehind(instance, width, height, viewProjection, eye, view, projection);
@@ -190,6 +249,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawOutlines(viewProjection, eye, height);
         ForgetMaterials();
         inFront.Draw(projection, drawInFront);
+        BindShadowMaps(false);
         SubmitMillisecondsLastFrame = partTimer.Elapsed.TotalMilliseconds;
         CollectMillisecondsLastFrame = collectMilliseconds;
 
@@ -207,7 +267,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls sent in the last frame (an instanced call counts once).</summary>
     public int DrawCallsLastFrame { get; private set; }
     public SceneFrameCounts LastFrame => new(DrawCallsLastFrame, TrianglesLastFrame, DrawnLastFrame, CulledLastFrame,
-        CollectMillisecondsLastFrame, SubmitMillisecondsLastFrame);
+        CollectMillisecondsLastFrame, SubmitMillisecondsLastFrame, ShadowMapsLastFrame,
+        ShadowMapsLastFrame > 0 ? shadows.CastersLastFrame : 0, ShadowMapsLastFrame > 0 ? shadows.DrawCallsLastFrame : 0,
+        ShadowMapsLastFrame > 0 ? shadows.MillisecondsLastFrame : 0);
     /// <summary>Processor time of the last frame spent choosing what to draw.</summary>
     public double CollectMillisecondsLastFrame { get; private set; }
     /// <summary>Processor time of the last frame spent sending the draws (a software renderer shades vertices here).</summary>
@@ -327,10 +389,17 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A draw with its lamp set, and the program that adds up just that many lamps (unlit ones none).</summary>
-    private static DrawItem WithLamps(DrawItem item, int set)
+    private DrawItem WithLamps(DrawItem item, int set)
     {
         if (item.Variant.Unlit) set = 0;
-        var variant = item.Variant with { Lamps = SurfaceVariant.LampSlots(System.Numerics.BitOperations.PopCount((uint)set)) };
+        int slots = SurfaceVariant.LampSlots(System.Numerics.BitOperations.PopCount((uint)set));
+        int shadowLamps = System.Numerics.BitOperations.PopCount((uint)(set & shadowedLamps));
+        bool lit = !item.Variant.Unlit;
+        var variant = item.Variant with
+        {
+            Lamps = slots, ShadowLamps = shadowLamps, MoonShadow = lit && moonShadowOn,
+            Taps = lit && (moonShadowOn || shadowLamps > 0) ? Quality.SoftTaps : 1,
+        };
         return item with { LampSet = set, Variant = variant, VariantOrder = variant.Order };
     }
 
@@ -424,6 +493,18 @@ internal sealed class SceneRenderer : IDisposable
         program.Set("uFogEnd", f.FogEnd);
         program.Set("uFogOn", f.FogOn ? 1 : 0);
         program.Set("uTime", f.Time);
+        if (program.Has("uMoonShadow") && shadows.Moon is { } box)
+        {
+            program.Set("uMoonShadow", MoonShadowUnit);
+            program.Set("uMoonShadowMatrix", moonShadowMatrix.ToRaylib());
+            float texel = box.TexelSize(shadows.MoonMapSize);
+            program.Set("uMoonShadowTexel", new Vector4(1f / shadows.MoonMapSize, texel, 0.06f, shadows.Distance));
+        }
+        if (program.Has("uLampShadow"))
+        {
+            program.Set("uLampShadow", LampShadowUnit);
+            program.Set("uLampTexel", 1f / (shadows.LampTileSize * ShadowRenderer.AtlasSide));
+        }
         program.LampSet = -1; // the lamps go with each draw (UseLamps)
         program.FrameStamp = frameNumber;
         program.LastMaterialKey = null;
@@ -438,13 +519,31 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (program.LampSet == set || slots == 0) { program.LampSet = set; return; }
         int n = 0;
-        for (int i = 0; i < pointCount && n < slots; i++)
+        // The lamps with a shadow map first: the program shadows its first few slots.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < pointCount && n < slots; i++)
+            {
+                if ((set & (1 << i)) == 0) continue;
+                bool mapped = (shadowedLamps & (1 << i)) != 0;
+                if (mapped != (pass == 0)) continue;
+                if (mapped && n < RenderQuality.MaxLampShadows)
+                {
+                    int tile = shadows.Lamps.Tile[i];
+                    drawLampShadowMatrix[n] = shadows.LampFrusta[tile].ViewProjection.ToRaylib();
+                    drawLampTile[n] = ShadowRenderer.TileRect(tile);
+                    drawLampShadowStrength[n] = shadows.Lamps.Strength[i];
+                }
+                drawPointPos[n] = pointPos[i];
+                drawPointColor[n] = pointColor[i];
+                drawPointInvRange[n] = pointInvRange[i];
+                n++;
+            }
+        int mappedSlots = System.Numerics.BitOperations.PopCount((uint)(set & shadowedLamps));
+        if (mappedSlots > 0 && program.Has("uLampShadowMatrix"))
         {
-            if ((set & (1 << i)) == 0) continue;
-            drawPointPos[n] = pointPos[i];
-            drawPointColor[n] = pointColor[i];
-            drawPointInvRange[n] = pointInvRange[i];
-            n++;
+            program.Set("uLampShadowMatrix", drawLampShadowMatrix, mappedSlots);
+            program.Set("uLampTile", drawLampTile, mappedSlots);
+            program.Set("uLampShadowStrength", drawLampShadowStrength, mappedSlots);
         }
         for (; n < slots; n++)
         {
@@ -456,6 +555,17 @@ internal sealed class SceneRenderer : IDisposable
         program.Set("uPointColor", drawPointColor, slots);
         program.Set("uPointInvRange", drawPointInvRange, slots);
         program.LampSet = set;
+    }
+
+    /// <summary>Binds the shadow maps to their texture units while the meshes are drawn (mesh draws use unit 0 only), or frees them.</summary>
+    private void BindShadowMaps(bool bind)
+    {
+        if (!moonShadowOn && shadowedLamps == 0) return;
+        Rlgl.ActiveTextureSlot(MoonShadowUnit);
+        if (bind && moonShadowOn) Rlgl.EnableTexture(shadows.MoonTexture); else Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(LampShadowUnit);
+        if (bind && shadowedLamps != 0) Rlgl.EnableTexture(shadows.LampTexture); else Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private void ForgetMaterials()
@@ -586,6 +696,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         sky.Dispose();
         halos.Dispose();
+        shadows.Dispose();
         shaders.Dispose();
     }
 }

@@ -26,10 +26,12 @@ internal sealed class SceneTarget : IDisposable
     }
 
     /// <summary>The picture for a window of this size, made again when the window's size changes.</summary>
+    public static (int Width, int Height) SizeFor(int windowWidth, int windowHeight, float scale) =>
+        (Math.Max(1, (int)MathF.Round(windowWidth * scale)), Math.Max(1, (int)MathF.Round(windowHeight * scale)));
+
     public RenderTexture2D For(int windowWidth, int windowHeight, float scale)
     {
-        int w = Math.Max(1, (int)MathF.Round(windowWidth * scale));
-        int h = Math.Max(1, (int)MathF.Round(windowHeight * scale));
+        var (w, h) = SizeFor(windowWidth, windowHeight, scale);
         if (loaded && target.Texture.Width == w && target.Texture.Height == h) return target;
         Dispose();
         target = Raylib.LoadRenderTexture(w, h);
@@ -71,7 +73,8 @@ internal sealed class SceneTarget : IDisposable
 }
 
 /// <summary>What one frame's scene cost: draw calls and triangles sent, renderers drawn and culled, processor time to choose and to send them.</summary>
-public readonly record struct SceneFrameCounts(int DrawCalls, int Triangles, int Drawn, int Culled, double CollectMilliseconds, double SubmitMilliseconds);
+public readonly record struct SceneFrameCounts(int DrawCalls, int Triangles, int Drawn, int Culled, double CollectMilliseconds, double SubmitMilliseconds,
+    int ShadowMaps = 0, int ShadowCasters = 0, int ShadowDrawCalls = 0, double ShadowMilliseconds = 0);
 
 /// <summary>Where one presented frame's time went: the 3D scene, the UI, and the swap (which waits for the pixels to be shaded).</summary>
 public readonly record struct FrameTimes(double SceneMilliseconds, double UiMilliseconds, double SwapMilliseconds);

@@ -31,7 +31,9 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        // One fixed place for the copies' matrices in every instanced program: raylib leaves the matrix attributes switched
+        // on in the mesh's vertex array, so two programs placing them differently would overwrite each other's normals.
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 worldPos;
         out vec3 worldNormal;
@@ -85,6 +87,20 @@ internal static class ShaderSources
         uniform vec3 uPointPos[8];
         uniform vec3 uPointColor[8];
         uniform float uPointInvRange[8];
+        #if MOON_SHADOW
+        uniform sampler2DShadow uMoonShadow;
+        uniform mat4 uMoonShadowMatrix;
+        // x: one texel in map coordinates; y: world units per texel; z: depth bias; w: view distance where shadows end.
+        uniform vec4 uMoonShadowTexel;
+        #endif
+        #if SHADOW_LAMPS > 0
+        uniform sampler2DShadow uLampShadow;
+        uniform mat4 uLampShadowMatrix[4];
+        uniform vec4 uLampTile[4];
+        uniform float uLampShadowStrength[4];
+        // x: one texel of the atlas in its coordinates.
+        uniform float uLampTexel;
+        #endif
 
         // x^24 and x^60 by squaring: the same values as pow(), without its logarithm and exponential on every pixel.
         float pow24(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; return x8 * x8 * x8; }
@@ -115,6 +131,54 @@ internal static class ShaderSources
             for (int i = 0; i < 4; i++) { v += a * noise(p); p *= 2.03; a *= 0.5; }
             return v;
         }
+
+        #if MOON_SHADOW
+        // The moon's shadow: 1 lit, 0 shadowed. The point is pushed off the surface by a texel or so along its normal
+        // (no acne on slopes), each look-up compares four texels with smoothing, and TAPS of them spread the edge.
+        float moonShadow(vec3 p, vec3 n, float viewDist)
+        {
+            // Off the surface along its normal and towards the moon: the bias is in world units, the same everywhere.
+            vec3 q = p + n * uMoonShadowTexel.y * 1.5 - uMoonDir * uMoonShadowTexel.z;
+            vec3 s = (uMoonShadowMatrix * vec4(q, 1.0)).xyz;
+            float refDepth = s.z;
+        #if TAPS >= 4
+            float t = uMoonShadowTexel.x * 1.2;
+            float lit = texture(uMoonShadow, vec3(s.xy + vec2(-t, -0.4 * t), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + vec2(0.4 * t, -t), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + vec2(t, 0.4 * t), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + vec2(-0.4 * t, t), refDepth));
+            lit *= 0.25;
+        #else
+            float lit = texture(uMoonShadow, vec3(s.xy, refDepth));
+        #endif
+            // Fades out before the end of the map's reach, so there is no line where shadows stop.
+            return mix(lit, 1.0, smoothstep(0.8 * uMoonShadowTexel.w, uMoonShadowTexel.w, viewDist));
+        }
+        #endif
+
+        #if SHADOW_LAMPS > 0
+        // A lamp's shadow in its atlas tile, at the strength the renderer gave it (0: plain light). Above the lamp
+        // and outside its cone there is none.
+        float lampShadow(int i, vec3 p, vec3 n, vec3 toLamp)
+        {
+            vec4 c = uLampShadowMatrix[i] * vec4(p + n * 0.03 + toLamp * 0.08, 1.0);
+            if (c.w <= 0.0) return 1.0;
+            vec3 s = c.xyz / c.w;
+            float inside = step(abs(s.x), 0.98) * step(abs(s.y), 0.98);
+            vec2 uv = (s.xy * 0.5 + 0.5) * uLampTile[i].zw + uLampTile[i].xy;
+            float refDepth = s.z * 0.5 + 0.5;
+        #if TAPS >= 4
+            float t = uLampTexel * 1.2;
+            float lit = 0.25 * (texture(uLampShadow, vec3(uv + vec2(-t, -0.4 * t), refDepth))
+                              + texture(uLampShadow, vec3(uv + vec2(0.4 * t, -t), refDepth))
+                              + texture(uLampShadow, vec3(uv + vec2(t, 0.4 * t), refDepth))
+                              + texture(uLampShadow, vec3(uv + vec2(-0.4 * t, t), refDepth)));
+        #else
+            float lit = texture(uLampShadow, vec3(uv, refDepth));
+        #endif
+            return mix(1.0, lit, inside * uLampShadowStrength[i]);
+        }
+        #endif
 
         // The two surface axes that best face the normal, so patterns wrap boxes without stretching.
         vec2 surfaceCoords(vec3 p, vec3 n)
@@ -188,7 +252,12 @@ internal static class ShaderSources
                 float hemi = 0.75 + 0.25 * n.y;
                 vec3 light = uAmbient * hemi;
                 vec3 toMoon = -uMoonDir;
-                light += uMoonColor * max(dot(n, toMoon), 0.0);
+                float viewDist = length(uCameraPos - worldPos);
+                float moonLit = max(dot(n, toMoon), 0.0);
+        #if MOON_SHADOW
+                if (moonLit > 0.0) moonLit *= moonShadow(worldPos, n, viewDist);
+        #endif
+                light += uMoonColor * moonLit;
                 vec3 toEye = normalize(uCameraPos - worldPos);
                 float specular = 0.0;
         #if LAMPS > 0
@@ -203,6 +272,10 @@ internal static class ShaderSources
                     float fall = clamp(1.0 - dist * uPointInvRange[i], 0.0, 1.0);
                     fall *= fall;
                     vec3 ld = l * inv;
+        #if SHADOW_LAMPS > 0
+                    // The lamps with a shadow map come first in the draw's slots.
+                    if (i < SHADOW_LAMPS && fall > 0.0) fall *= lampShadow(i, worldPos, n, ld);
+        #endif
                     light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
                     specular += fall * pow24(max(dot(reflect(-ld, n), toEye), 0.0));
                 }
@@ -234,12 +307,37 @@ internal static class ShaderSources
         """;
 
     /// <summary>A program source with the variant's switches defined after its version line.</summary>
-    public static string WithVariant(string source, int pattern, bool unlit, bool dissolve, int lamps = MaxPointLights)
+    public static string WithVariant(string source, int pattern, bool unlit, bool dissolve, int lamps = MaxPointLights,
+        bool moonShadow = false, int shadowLamps = 0, int taps = 1)
     {
         int lineEnd = source.IndexOf('\n');
-        var defines = $"#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DISSOLVE {(dissolve ? 1 : 0)}\n#define LAMPS {Math.Clamp(lamps, 0, MaxPointLights)}\n";
+        var defines = $"#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DISSOLVE {(dissolve ? 1 : 0)}\n#define LAMPS {Math.Clamp(lamps, 0, MaxPointLights)}\n"
+            + $"#define MOON_SHADOW {(moonShadow ? 1 : 0)}\n#define SHADOW_LAMPS {Math.Clamp(shadowLamps, 0, Math.Min(lamps, RenderQuality.MaxLampShadows))}\n#define TAPS {taps}\n";
         return source[..(lineEnd + 1)] + defines + source[(lineEnd + 1)..];
     }
+
+    /// <summary>Shadow maps keep only depth: the position is all a caster's vertices need.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        // One fixed place for the copies' matrices in every instanced program: raylib leaves the matrix attributes switched
+        // on in the mesh's vertex array, so two programs placing them differently would overwrite each other's normals.
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
+        """;
 
     public const string OutlineVertex = """
         #version 330

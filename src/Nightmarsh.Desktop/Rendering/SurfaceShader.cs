@@ -11,6 +11,8 @@ internal sealed unsafe class LitProgram
         "uColor", "uEmission", "uOffset", "uAmount", "uCameraPos", "uAmbient",
         "uMoonDir", "uMoonColor", "uFogColor", "uFogStart", "uFogEnd", "uFogOn", "uTime",
         "uPointPos", "uPointColor", "uPointInvRange",
+        "uMoonShadow", "uMoonShadowMatrix", "uMoonShadowTexel", "uLampShadow", "uLampShadowMatrix", "uLampTile",
+        "uLampShadowStrength", "uLampTexel",
     };
 
     private readonly Dictionary<string, int> locs = new(StringComparer.Ordinal);
@@ -18,7 +20,8 @@ internal sealed unsafe class LitProgram
     public LitProgram(string vertexSource, bool instanced, SurfaceVariant variant)
     {
         Shader = Raylib.LoadShaderFromMemory(vertexSource,
-            ShaderSources.WithVariant(ShaderSources.SurfaceFragment, (int)variant.Pattern, variant.Unlit, variant.Dissolve, variant.Lamps));
+            ShaderSources.WithVariant(ShaderSources.SurfaceFragment, (int)variant.Pattern, variant.Unlit, variant.Dissolve, variant.Lamps,
+                variant.MoonShadow, variant.ShadowLamps, variant.Taps));
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shaders did not compile (OpenGL 3.3 is needed).");
         // Raylib sends the per-copy matrices of an instanced draw to the model matrix's location.
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -47,6 +50,17 @@ internal sealed unsafe class LitProgram
     public void Set(string name, Vector4 v) => Raylib.SetShaderValue(Shader, locs[name], v, ShaderUniformDataType.Vec4);
     public void Set(string name, Vector3[] v, int count) =>
         Raylib.SetShaderValueV(Shader, locs[name], v, ShaderUniformDataType.Vec3, Math.Max(count, 1));
+    public void Set(string name, Vector4[] v, int count) =>
+        Raylib.SetShaderValueV(Shader, locs[name], v, ShaderUniformDataType.Vec4, Math.Max(count, 1));
+    public void Set(string name, Matrix4x4 m) => Raylib.SetShaderValueMatrix(Shader, locs[name], m);
+    public void Set(string name, Matrix4x4[] m, int count)
+    {
+        if (locs[name] < 0) return;
+        Rlgl.EnableShader(Shader.Id);
+        fixed (Matrix4x4* first = m) Rlgl.SetUniformMatrices(locs[name], first, Math.Max(count, 1));
+    }
+    /// <summary>Whether the program uses a uniform (the compiler drops those a variant does not read).</summary>
+    public bool Has(string name) => locs[name] >= 0;
     public void Set(string name, float[] v, int count) =>
         Raylib.SetShaderValueV(Shader, locs[name], v, ShaderUniformDataType.Float, Math.Max(count, 1));
 
@@ -54,13 +68,14 @@ internal sealed unsafe class LitProgram
 }
 
 /// <summary>The switches a lit surface program is compiled with; <paramref name="Lamps"/> is how many lamps each pixel adds up (see <see cref="LampSlots"/>).</summary>
-internal readonly record struct SurfaceVariant(Nightmarsh.Engine.Rendering.SurfacePattern Pattern, bool Unlit, bool Dissolve, int Lamps = 0)
+internal readonly record struct SurfaceVariant(Nightmarsh.Engine.Rendering.SurfacePattern Pattern, bool Unlit, bool Dissolve, int Lamps = 0,
+    bool MoonShadow = false, int ShadowLamps = 0, int Taps = 1)
 {
     /// <summary>Lamp counts are rounded up to 0, 1, 2, 4 or 8 (the spare ones are dark), so few programs are compiled.</summary>
     public static int LampSlots(int lamps) => lamps <= 0 ? 0 : lamps == 1 ? 1 : lamps == 2 ? 2 : lamps <= 4 ? 4 : ShaderSources.MaxPointLights;
 
     /// <summary>Sort key: programs of one pattern and switch together, then by lamp count.</summary>
-    public int Order => (((int)Pattern * 4) + (Unlit ? 2 : 0) + (Dissolve ? 1 : 0)) * 16 + Lamps;
+    public int Order => (((((int)Pattern * 4) + (Unlit ? 2 : 0) + (Dissolve ? 1 : 0)) * 16 + Lamps) * 8 + ShadowLamps) * 4 + (MoonShadow ? 2 : 0) + (Taps > 1 ? 1 : 0);
 }
 
 /// <summary>

@@ -56,6 +56,10 @@ internal sealed class ViewCuller
     public float RadiusOf(EngineMesh mesh, Vector3 scale) =>
         RadiusOf(mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
 
+    /// <summary>Radius of a sphere round the mesh's origin at world scale <paramref name="scale"/>.</summary>
+    public static float BoundingRadius(EngineMesh mesh, Vector3 scale) =>
+        RadiusOf(mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+
     private static float RadiusOf(EngineMesh mesh)
     {
         if (mesh.Shape != PrimitiveShape.Custom) return UnitPrimitiveRadius;

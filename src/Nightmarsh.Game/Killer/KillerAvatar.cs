@@ -107,6 +107,9 @@ public static class KillerAvatar
         cue.Enabled = false;
         cue.Killer = fps;
         cue.Sight = sight;
+        var trail = avatar.AddComponent<TrailMarks>();
+        trail.Enabled = false;
+        trail.Killer = fps;
 
         var audio = new GameObject("Audio", avatar.Transform);
         fps.Aud_MoveMent = avatar.Transform.Find(SurvivorAvatar.FootstepMark)?.GameObject.GetComponent<AudioSource>()

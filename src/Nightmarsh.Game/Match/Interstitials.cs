@@ -62,8 +62,15 @@ public sealed class InterstitialSlot
         ad.OnAdClosed += HandleOnAdClosed;
         ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
         interstitial = ad;
-        ad.LoadAd(AdRequest.Default());
+        // The card speaks to the role this client plays (a killer is not told how to free a team-mate).
+        ad.LoadAd(AdRequest.For(Audience()));
     }
+
+    /// <summary>The role this client plays in its room, or anyone outside a room.</summary>
+    private AdAudience Audience() =>
+        instance.GetService<Platform.RoomConnection>()?.Client is { InRoom: true } c
+            ? Shared.Roles.IsKillerFlag(c.LocalPlayer.CustomProperties[Shared.PlayerKeys.IsKiller]) ? AdAudience.Killer : AdAudience.Survivor
+            : AdAudience.Anyone;
 
     public void HandleOnAdLoaded(object? sender, EventArgs args)
     {

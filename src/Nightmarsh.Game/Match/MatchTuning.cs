@@ -93,6 +93,16 @@ public static class MatchTuning
     /// </summary>
     public const float SwingReach = KillerViewRadius;
     public const float SwingConeDegrees = 60f;
+    /// <summary>
+    /// What the killer alone notices: a survivor running at least this fast leaves a scratch mark every this many
+    /// units, which lasts this long; an injured one leaves a drop of blood every this many units, lasting this long,
+    /// and makes a pained sound about every this many seconds, heard by the killer within this distance.
+    /// </summary>
+    public const float ScratchMinSpeed = 3f, ScratchSpacing = 1.6f, ScratchSeconds = 7f;
+    public const float BloodDropSpacing = 1.1f, BloodDropSeconds = 10f;
+    public const float PainedSoundSeconds = 4f, PainedSoundReach = 20f;
+    /// <summary>The killer practice looks for a free hook in a straight open line within this distance.</summary>
+    public const float PracticeHookReach = 30f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
     /// <summary>Radius around the killer's wall sensor in which a downed body can be picked up.</summary>
@@ -147,6 +157,8 @@ public static class MatchTuning
     /// <summary>Opening progress that opens a gate, and progress added per frame (about 20 s at 60 frames per second).</summary>
     public const float GateTotalValue = 100f;
     public const float GateOpeningSpeed = 0.085f;
+    /// <summary>Seconds after the first gate opened at which the marsh takes the survivors still inside: no match goes on for ever.</summary>
+    public const float EndgameCollapseSeconds = 180f;
     /// <summary>Survivors see freshly activated gates outlined this long.</summary>
     public const float GateActivationOutlineSeconds = 7f;
 
@@ -165,14 +177,21 @@ public static class MatchTuning
     /// <summary>Flights from the killer a bot takes on its way to one gate before it tries the other one.</summary>
     public const int BotGateTriesBeforeOther = 3;
     /// <summary>How near the killer comes before a bot flees.</summary>
-    public const float BotViewRadius = 6f;
+    public const float BotViewRadius = 9f;
     /// <summary>Radius of the random walks of the wander component.</summary>
     public const float BotWanderRadius = 10f;
-    /// <summary>Repair health a bot adds per physics step (50 steps a second: about 50 s alone).</summary>
-    public const float BotRepairSpeed = 0.04f;
-    /// <summary>Repair seconds before a bot's first failed check, and the range of whole seconds [min, max) of the later ones.</summary>
-    public const float BotFirstBlastSeconds = 2f;
-    public const int BotBlastIntervalMin = 15, BotBlastIntervalMax = 20;
+    /// <summary>
+    /// Repair health a bot adds per physics step: a person's rate per second (<see cref="RepairSpeed"/> a frame at 60
+    /// frames a second) spread over the 50 physics steps of a second.
+    /// </summary>
+    public const float BotRepairSpeed = RepairSpeed * 60f / 50f;
+    /// <summary>
+    /// Repair seconds before a bot's first failed check, and the range of whole seconds [min, max) of the later ones.
+    /// With these, four bots repair five generators in about 3.5 minutes when nobody hunts them, and a match against
+    /// the normal computer killer lasts about 8 minutes (see the bots and computer benches).
+    /// </summary>
+    public const float BotFirstBlastSeconds = 6f;
+    public const int BotBlastIntervalMin = 25, BotBlastIntervalMax = 35;
     /// <summary>How long a blast holds a bot back from repairing, and how long its blast pose lasts.</summary>
     public const float BotBlastHoldBack = 1.4f, BotBlastPose = 1f;
     /// <summary>Wait before a bot chooses a new target after a finished repair, rescue or revive.</summary>
@@ -195,15 +214,15 @@ public static class MatchTuning
     // ---- the computer killer ----
     // Reaction: seconds a survivor must stay in view before the hunt turns to it. View: how far and
     // how wide it sees (the walls still hide). Decide: seconds between two choices. Aim: the facing
-    // error it swings at and the distance it swings from: the weapon reaches 3.2 units straight ahead,
-    // so a wide error or a swing from further off misses. Turn: degrees a second. Guard: seconds it
+    // error it swings at and the distance it swings from: the weapon reaches 3.2 units within a short
+    // cone, so a swing from further off misses. Turn: degrees a second. Guard: seconds it
     // stays by a survivor it has just hung (0: it walks off at once).
     public static readonly Killer.Computer.ComputerLevelTuning ComputerEasy = new(
         ReactionSeconds: 1.3f, ViewRadius: 12f, ViewAngle: 80f, DecideSeconds: 0.9f, AimDegrees: 12f, SwingReach: 3.4f,
         TurnDegreesPerSecond: 150f, HearingRadius: 16f, BlastHearingRadius: 80f, LastSeenMemorySeconds: 4f, GuardSeconds: 8f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerNormal = new(
-        ReactionSeconds: 0.25f, ViewRadius: 34f, ViewAngle: 155f, DecideSeconds: 0.15f, AimDegrees: 3.5f, SwingReach: 3.0f,
-        TurnDegreesPerSecond: 420f, HearingRadius: 38f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 14f, GuardSeconds: 48f);
+        ReactionSeconds: 0.9f, ViewRadius: 16f, ViewAngle: 100f, DecideSeconds: 0.6f, AimDegrees: 8f, SwingReach: 3.3f,
+        TurnDegreesPerSecond: 220f, HearingRadius: 20f, BlastHearingRadius: 90f, LastSeenMemorySeconds: 6f, GuardSeconds: 12f);
     public static readonly Killer.Computer.ComputerLevelTuning ComputerHard = new(
         ReactionSeconds: 0.1f, ViewRadius: 46f, ViewAngle: 180f, DecideSeconds: 0.08f, AimDegrees: 3f, SwingReach: 3.15f,
         TurnDegreesPerSecond: 540f, HearingRadius: 50f, BlastHearingRadius: GeneratorBangReach, LastSeenMemorySeconds: 20f, GuardSeconds: 58f);

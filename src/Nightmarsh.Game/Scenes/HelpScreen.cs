@@ -23,6 +23,11 @@ public sealed class HelpScreen : Behaviour
         keysText.Text = KeysText(ControlBindings.Current(Instance.Settings));
     }
 
+    /// <summary>What the outline colours mean.</summary>
+    public const string OutlinesText =
+        "Green: a generator still to repair (the killer sees them all). Yellow: one just repaired. Red: one that blew. " +
+        "Blue: an exit gate that can be opened. Pink: the hooks, while the killer carries someone. Orange: a hurt or hooked survivor far off.";
+
     /// <summary>The keys, one per line, as the player has bound them.</summary>
     public static string KeysText(IReadOnlyDictionary<PlayerAction, Engine.Input.Key> keys)
     {
@@ -54,6 +59,11 @@ public sealed class HelpScreen : Behaviour
         Para(p, "Killer goal", new Vector2(30, 274), new Vector2(500, 150),
             "Hunt the four survivors before they escape. A hit injures, a second one puts a survivor down; pick them up and hang them " +
             "on a hook. You see every generator outlined, and your heartbeat warns them when you come near.");
+
+        Text("Outlines caption", p, "OUTLINES", TopLeft, new Vector2(30, 404), new Vector2(480, 22), 16, Blood, TextAlign.Left);
+        var outlines = Text("Outlines", p, OutlinesText, TopLeft, new Vector2(30, 428), new Vector2(510, 78), 16, Bone, TextAlign.Left);
+        outlines.Wrap = true;
+        outlines.VerticalAlign = VerticalAlign.Top;
 
         Text("Keys caption", p, "KEYS", TopLeft, new Vector2(570, 82), new Vector2(480, 22), 16, Blood, TextAlign.Left);
         var keys = Text("Help keys", p, "", TopLeft, new Vector2(570, 106), new Vector2(500, 180), 19, Bone, TextAlign.Left);

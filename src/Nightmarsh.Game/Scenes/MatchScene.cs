@@ -40,6 +40,7 @@ public static class MatchScene
         view.ViewId = GameSetup.ViewIdInScene;
         setupObject.AddComponent<AudioSource>();
         var gs = setupObject.AddComponent<GameSetup>();
+        setupObject.AddComponent<EndgameCollapse>();
         setupObject.AddComponent<HostHandOver>();
         gs.SpawnPoint = objects.SpawnGroups.ToArray();
         gs.JsonSpawnPoint = objects.KillerSpawns.ToArray();

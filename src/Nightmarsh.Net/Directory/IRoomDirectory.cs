@@ -17,6 +17,8 @@ public interface IRoomDirectory : IDisposable
     double ListIntervalMs { get; }
     /// <summary>True when a call may wait on another server: the room server then makes its calls off its loop (<see cref="DirectoryCalls"/>).</summary>
     bool MayStall => false;
+    /// <summary>False while the directory is known to be out of reach (for a readiness check).</summary>
+    bool Reachable => true;
 
     /// <summary>Registers the process; <paramref name="load"/> is read for every heartbeat (from another thread).</summary>
     void Start(Func<ProcessLoad> load, Action<string> log);
@@ -70,6 +72,9 @@ public sealed record SeatOffer(SeatStatus Status, string RoomName = "", string H
 
 public sealed record RedeemedSeat(string Region, string RoomName, string HostId, string Digest);
 public sealed record ProcessPlace(string Id, string Address);
-/// <summary>A process's figures for its heartbeat; <see cref="Messages"/> counts every message in and out since it started.</summary>
-public sealed record ProcessLoad(int Rooms, int Peers, long Messages);
+/// <summary>
+/// A process's figures for its heartbeat; <see cref="Messages"/> counts every message in and out since it started.
+/// A <see cref="Draining"/> process is placed on only when every live one drains.
+/// </summary>
+public sealed record ProcessLoad(int Rooms, int Peers, long Messages, bool Draining = false);
 public sealed record ProcessStatus(string Id, string Address, int Rooms, int Peers, double MessagesPerSecond, DateTime LastHeartbeatUtc);

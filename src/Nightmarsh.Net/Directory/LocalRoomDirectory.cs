@@ -215,7 +215,14 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         }
     }
 
-    private static int LoadOf(LocalDirectoryHub.ProcessEntry p) => (p.Load?.Invoke().Rooms ?? 0) + p.Placed;
+    /// <summary>Rooms plus placements on the way; a draining process only when all are.</summary>
+    private static int LoadOf(LocalDirectoryHub.ProcessEntry p)
+    {
+        var load = p.Load?.Invoke();
+        return (load?.Rooms ?? 0) + p.Placed + (load?.Draining == true ? DrainingLoad : 0);
+    }
+
+    private const int DrainingLoad = 1_000_000_000;
 
     public long ListVersion(string region)
     {

@@ -73,6 +73,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public string PublicAddress { get; }
     public double ListIntervalMs => DirectoryTuning.SharedListIntervalMs;
     public bool MayStall => true;
+    public bool Reachable => _redis.IsConnected;
 
     private RedisValue[] Args(params RedisValue[] rest)
     {
@@ -162,7 +163,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     {
         var load = _load?.Invoke() ?? new ProcessLoad(0, 0, 0);
         return (long)Run(RedisScripts.Beat, Args(ProcessId, PublicAddress, load.Rooms, load.Peers,
-            messagesPerSecond.ToString("F0", CultureInfo.InvariantCulture), new DateTimeOffset(utc).ToUnixTimeMilliseconds(), DirectoryTuning.ProcessTtlMs)) == 1;
+            messagesPerSecond.ToString("F0", CultureInfo.InvariantCulture), new DateTimeOffset(utc).ToUnixTimeMilliseconds(), DirectoryTuning.ProcessTtlMs, Flag(load.Draining))) == 1;
     }
 
     /// <summary>Takes every name of this process's rooms back and writes their records again (after a lost registration or a failed write).</summary>

@@ -141,14 +141,18 @@ end
 redis.call('HINCRBY', P .. 'load', best, 1)
 return {best, redis.call('HGET', P .. 'proc:' .. best, 'addr') or ''}";
 
-    /// <summary>ARGV: prefix, id, address, rooms, peers, msgs, beat, ttl. Renews the registration; 1 when there was none (new, expired or lost).</summary>
+    /// <summary>
+    /// ARGV: prefix, id, address, rooms, peers, msgs, beat, ttl, draining. Renews the registration; 1 when there was none
+    /// (new, expired or lost). A draining process's placement load is so high that it is placed on only when all drain.
+    /// </summary>
     public const string Beat = @"local P, id = ARGV[1], ARGV[2]
 local k = P .. 'proc:' .. id
 local was = redis.call('EXISTS', k)
 redis.call('HSET', k, 'addr', ARGV[3], 'rooms', ARGV[4], 'peers', ARGV[5], 'msgs', ARGV[6], 'beat', ARGV[7])
 redis.call('PEXPIRE', k, tonumber(ARGV[8]))
 redis.call('SADD', P .. 'procs', id)
-redis.call('HSET', P .. 'load', id, ARGV[4])
+if ARGV[9] == '1' then redis.call('HSET', P .. 'load', id, 1000000000 + tonumber(ARGV[4])) else redis.call('HSET', P .. 'load', id, ARGV[4]) end
+redis.call('HSET', k, 'drain', ARGV[9])
 if was == 0 then return 1 end
 return 0";
 

@@ -83,8 +83,8 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             _records = new RecordsDesk(store, Log);
             Log($"records kept in {store.Url}");
         }
-        _directory.Start(() => new ProcessLoad(RoomCount, PeerCount, MessagesIn + MessagesOut), Log);
-        _calls = new DirectoryCalls(_directory, Log);
+        _directory.Start(() => new ProcessLoad(RoomCount, PeerCount, MessagesIn + MessagesOut, _draining), Log);
+        _calls = new DirectoryCalls(_directory, Log) { OnCallTimed = (seconds, _) => DirectoryCallTimes.Observe(seconds) };
     }
 
     /// <summary>Starts a UDP server on its own thread (port 0 picks a free port; see <see cref="Port"/>).</summary>
@@ -145,6 +145,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         {
             try { Poll(); }
             catch (Exception e) { Log("server loop error: " + e.GetType().Name + ": " + e.Message); }
+            Interlocked.Exchange(ref _lastPassTicks, Environment.TickCount64);
             _link.WaitForTraffic(1);
         }
         _link.Shutdown();
@@ -223,10 +224,12 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
         Interlocked.Increment(ref _messagesIn);
+        Interlocked.Add(ref _bytesIn, data.Length);
         double nowMs = _options.Clock.NowMs;
         if (!p.TakeToken(nowMs) || !p.Bytes.Take(nowMs, data.Length) || (p.AddressRecord is { } address && !_addressGuard.Charge(address, data.Length, nowMs)))
         {
             Interlocked.Increment(ref _rejected);
+            Interlocked.Increment(ref _overBudget);
             if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected message from peer {p.Id}: over its message or byte budget");
             if (++p.OverBudget >= _options.Limits.OverBudgetKick)
             {
@@ -282,10 +285,12 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         }
         if (data[0] == (byte)MsgType.RaiseEvent)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!Codec.TryRelayEvent(data, p.Actor, _writer, _targets, out int count)) return false;
             if (count < 0)
             {
                 foreach (var member in room.Members.Values) SendSpan(member, _writer.Span, Channel.Reliable);
+                EventRelayTimes.ObserveSince(start);
                 return true;
             }
             for (int i = 0; i < count; i++)
@@ -316,6 +321,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     private void SendSpan(Peer p, ReadOnlySpan<byte> bytes, Channel ch)
     {
         Interlocked.Increment(ref _messagesOut);
+        Interlocked.Add(ref _bytesOut, bytes.Length);
         _link.Send(p.Id, bytes, ch);
     }
 
@@ -323,6 +329,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     {
         p.Strikes++;
         Interlocked.Increment(ref _rejected);
+        Interlocked.Increment(ref _malformed);
         if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected malformed packet from peer {p.Id}: {Clean(why)} (strike {p.Strikes})");
         if (p.Strikes >= _options.Limits.MalformedStrikes)
         {
@@ -354,6 +361,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     private void Reject(Peer p, MsgType op, ReturnCode code, string message)
     {
         Interlocked.Increment(ref _rejected);
+        CountRefusal(code);
         if (p.RejectLogs++ < _options.MaxRejectLogsPerPeer) Log($"rejected {op} from peer {p.Id}: {code} {Clean(message)}");
         // A peer that keeps sending refused messages stops getting an answer to each: no amplification.
         if (p.Replies.Take(_options.Clock.NowMs)) Send(p, new OpFailedMsg(op, code, message));
@@ -373,6 +381,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     private void SendBytes(Peer p, byte[] bytes, Channel ch = Channel.Reliable)
     {
         Interlocked.Increment(ref _messagesOut);
+        Interlocked.Add(ref _bytesOut, bytes.Length);
         _link.Send(p.Id, bytes, ch);
     }
 
@@ -512,6 +521,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         { Reject(p, m.Type, ReturnCode.InvalidRequest, "properties too large"); return; }
         // Names stay unique even while a shared directory has forgotten this process's rooms.
         if (name.Length > 0 && region.Rooms.ContainsKey(name)) { Reject(p, m.Type, ReturnCode.RoomNameTaken, "a room with that name exists"); return; }
+        if (m.Placed && _draining) { Reject(p, m.Type, ReturnCode.ServerFull, "this server is draining"); return; }
         if (m.Placed) { ClaimAndCreate(p, m, key); return; }
         AskDirectory(p, m.Type, d => d.PlaceNewRoom(), place =>
         {
@@ -521,6 +531,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
                 Redirect(p, MsgType.CreateRoom, place.Address, "");
                 return;
             }
+            if (_draining) { Reject(p, m.Type, ReturnCode.ServerFull, "this server is draining and no other takes new rooms"); return; }
             ClaimAndCreate(p, m, key);
         });
     }

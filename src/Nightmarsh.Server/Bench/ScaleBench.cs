@@ -16,7 +16,9 @@ namespace Nightmarsh.Server.Bench;
 /// raises 10 events a second to its room. For each process count the room count climbs a ladder until the event relay
 /// p99 passes the latency bound or the loss passes the loss bound; the last room count that held is that count's
 /// capacity, and capacity over the one-process capacity is the scaling factor. The servers are child processes of
-/// this program (normal server mode with --directory); the clients run in this process on worker threads.
+/// this program (normal server mode with --directory), each pinned with taskset to cores of its own (the last ones,
+/// <c>--server-cores</c> each) and running its default shards for them; the clients run in this process on worker
+/// threads, held to the cores the servers leave.
 /// </summary>
 public static class ScaleBench
 {
@@ -34,12 +36,16 @@ public static class ScaleBench
     }
 
     /// <param name="fullLadder">Run every step of the ladder even past the first that did not hold (to see where each process count really saturates).</param>
-    public static int Run(int[] processCounts, int[] roomLadder, int seconds, int threads, string? directoryUrl, bool fullLadder = false)
+    public static int Run(int[] processCounts, int[] roomLadder, int seconds, int threads, string? directoryUrl, bool fullLadder = false, int serverCores = 2)
     {
+        int machine = Environment.ProcessorCount;
+        if (processCounts.Max() * serverCores >= machine)
+            throw new UsageException($"--processes {processCounts.Max()} x --server-cores {serverCores} leaves no core for the clients on a {machine}-core machine");
+        _serverCores = serverCores;
         using var redis = directoryUrl is null ? OwnRedis.Start() : null;
         string endpoint = directoryUrl is null ? redis!.Endpoint : RedisRoomDirectory.ParseEndpoint(directoryUrl);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Nightmarsh scale bench: {Environment.ProcessorCount} cores, {threads} client threads in this process, {seconds} s per step, directory at {endpoint}, " +
+            $"Nightmarsh scale bench: {Environment.ProcessorCount} cores, each server process pinned to {serverCores} cores of its own ({RoomShardsFor(serverCores)} shards), {threads} client threads in this process on the other cores, {seconds} s per step, directory at {endpoint}, " +
             $"{ClientsPerRoom} clients per room spread over the processes, streams {StreamHz} Hz, events {EventsPerSecond}/s per client to the room; " +
             $"a step holds when event p99 <= {P99BoundMs} ms and loss < {LossBound * 100}%"));
         var all = new List<Step>();
@@ -112,10 +118,29 @@ public static class ScaleBench
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static double NowMs => Clock.Elapsed.TotalMilliseconds;
 
+    private static int _serverCores = 2;
+
+    private static int RoomShardsFor(int cores) => Math.Max(1, cores / 2);
+
+    /// <summary>Server i gets the i-th block of <see cref="_serverCores"/> cores from the top; the driver the cores below all of them.</summary>
+    private static string ServerCpus(int i)
+    {
+        int n = Environment.ProcessorCount;
+        return $"{n - (i + 1) * _serverCores}-{n - i * _serverCores - 1}";
+    }
+
+    private static void PinDriver(int processes)
+    {
+        int free = Environment.ProcessorCount - processes * _serverCores;
+        if (!OperatingSystem.IsLinux() || free <= 0 || free > 63) return;
+        Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)((1L << free) - 1);
+    }
+
     private static Step RunStep(string endpoint, int processes, int rooms, int seconds, int threads)
     {
         string prefix = "bench" + Guid.NewGuid().ToString("N")[..8] + ":";
-        var servers = Enumerable.Range(0, processes).Select(_ => ServerProcess.Start(endpoint, prefix)).ToList();
+        PinDriver(processes);
+        var servers = Enumerable.Range(0, processes).Select(i => ServerProcess.Start(endpoint, prefix, ServerCpus(i), RoomShardsFor(_serverCores))).ToList();
         var workers = Enumerable.Range(0, threads).Select(_ => new Worker()).ToArray();
         var created = new bool[rooms];
         var setup = Stopwatch.StartNew();
@@ -297,14 +322,17 @@ public static class ScaleBench
 
         private ServerProcess(Process p, string address) { _p = p; Address = address; }
 
-        public static ServerProcess Start(string endpoint, string prefix)
+        public static ServerProcess Start(string endpoint, string prefix, string cpus, int shards)
         {
-            int port = FreeUdpPort();
+            int port = FreeUdpPorts(shards);
             string self = Environment.ProcessPath!;
-            var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(cpus);
+            psi.ArgumentList.Add(self);
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ScaleBench).Assembly.Location);
             foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--regions", Regions.Eu, "--directory", "redis://" + endpoint,
-                         "--public-address", "127.0.0.1:" + port, "--directory-prefix", prefix, "--bench-limits" }) psi.ArgumentList.Add(a);
+                         "--public-address", "127.0.0.1:" + port, "--directory-prefix", prefix, "--bench-limits", "--shards", shards.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
             var sp = new ServerProcess(Process.Start(psi)!, "127.0.0.1:" + port);
             bool listening = false;
             sp._p.OutputDataReceived += (_, e) =>
@@ -345,6 +373,30 @@ public static class ScaleBench
             _p.WaitForExit(10000);
             _p.Dispose();
         }
+    }
+
+    /// <summary>The first of <paramref name="count"/> consecutive free UDP ports (a process's shards take one each).</summary>
+    private static int FreeUdpPorts(int count)
+    {
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            int first = FreeUdpPort();
+            if (first + count > 65535) continue;
+            var held = new List<Socket>();
+            try
+            {
+                for (int i = 1; i < count; i++)
+                {
+                    var sock = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                    held.Add(sock);
+                    sock.Bind(new IPEndPoint(IPAddress.Any, first + i));
+                }
+                return first;
+            }
+            catch (SocketException) { }
+            finally { foreach (var sock in held) sock.Dispose(); }
+        }
+        throw new InvalidOperationException($"no {count} consecutive free UDP ports");
     }
 
     private static int FreeUdpPort()

@@ -15,7 +15,7 @@ public class BotActionTests
         b.Run(() => b.Master.FindObjectsWithTag(MatchTemplates.KillerTag).First().GetComponent<NetView>()!.ViewId);
 
     [Fact]
-    public void A_repair_blasts_after_2_seconds_the_bot_goes_to_another_generator_and_blasts_again_after_15_to_19_seconds()
+    public void A_repair_blasts_after_the_first_check_time_the_bot_goes_to_another_generator_and_blasts_again_after_a_drawn_interval()
     {
         using var b = new BotMatch();
         var bot = b.Bot(0);
@@ -23,17 +23,17 @@ public class BotActionTests
         b.RunUntil(() => bot.player_startRepair, "the bot starts repairing", 1800);
         var first = bot._TmpGenerator!;
         float start = b.Time;
-        b.RunUntil(() => bot.blsthpn, "the first blast", 300);
-        Assert.InRange(b.Time - start, 2f - 0.05f, 2f + 0.1f);
+        b.RunUntil(() => bot.blsthpn, "the first blast", (int)(60 * MatchTuning.BotFirstBlastSeconds) + 300);
+        Assert.InRange(b.Time - start, MatchTuning.BotFirstBlastSeconds - 0.05f, MatchTuning.BotFirstBlastSeconds + 0.1f);
         Assert.Null(bot._TmpGenerator);
         float interval = bot.timerSpeed;
-        Assert.Contains(interval, new[] { 15f, 16f, 17f, 18f, 19f });
+        Assert.Contains(interval, Enumerable.Range(MatchTuning.BotBlastIntervalMin, MatchTuning.BotBlastIntervalMax - MatchTuning.BotBlastIntervalMin).Select(x => (float)x));
 
         b.RunUntil(() => bot.player_startRepair && bot._TmpGenerator is not null, "the bot repairs again", 1800);
         Assert.NotSame(first, bot._TmpGenerator);
         Assert.Same(bot._TmpGenerator!.Transform, bot._setpoint!.LastTarget);
         float again = b.Time;
-        b.RunUntil(() => bot.blsthpn, "the second blast", 1300);
+        b.RunUntil(() => bot.blsthpn, "the second blast", 60 * MatchTuning.BotBlastIntervalMax + 300);
         Assert.InRange(b.Time - again, interval - 0.05f, interval + 0.1f);
         Assert.Contains(b.LogLines(bot.Who), l => l.Contains("blasts " + first.GameObject.Name));
         b.M.Rig.AssertNoErrors();

@@ -217,3 +217,27 @@ public class BotFinishTests
         b.RunUntil(() => bot._setpoint!.target?.GameObject.GetComponentInParent<Gate>() == other, "after three flights it goes for the other gate", 60);
     }
 }
+
+/// <summary>No match is left without an end.</summary>
+public class EndgameCollapseTests
+{
+    [Fact]
+    public void Three_minutes_after_a_gate_opens_the_survivors_still_inside_are_lost_and_every_client_s_match_ends()
+    {
+        using var b = new BotMatch();
+        var gate = b.Gs.Gates[0];
+        b.Run(() => b.Gs.GateOpen());
+        // As the opener's "Complete" arrives on every client.
+        foreach (var g in b.M.Games) g.Run(() => b.M.GS(g).Gates[0].Complete());
+        var collapse = b.Run(() => b.Gs.GetComponent<EndgameCollapse>()!);
+        b.RunUntil(() => !float.IsNaN(collapse.OpenedAt), "the open gate starts the count", 60);
+        b.RunFor(MatchTuning.EndgameCollapseSeconds - 2f);
+        Assert.False(collapse.Collapsed);
+        Assert.All(b.Bots, x => Assert.Equal(StatesOfPlayer.Normal, x.PlayerState)); // the bots stand held inside
+        b.RunUntil(() => collapse.Collapsed, "the marsh closes in", 60 * 4);
+        var survivorGs = b.M.GS(b.Survivor);
+        b.M.Rig.RunUntil(() => b.Gs.isGameOver && b.Survivor.Run(() => survivorGs.isGameOver), "every client's match ends", maxTicks: 60 * 30);
+        Assert.Equal(0, b.Survivor.Run(() => survivorGs.Outcome)); // "You Die"
+        Assert.Equal(3, b.Gs.Outcome); // the killer: "You Killed all Survivers"
+    }
+}

@@ -133,6 +133,30 @@ public class InterstitialTests
     }
 }
 
+/// <summary>The house card after a match speaks to the role just played.</summary>
+public class RoleFittingAdTests
+{
+    [Theory]
+    [InlineData(0, AdAudience.Killer)]
+    [InlineData(1, AdAudience.Survivor)]
+    public void Every_card_a_match_client_loads_fits_its_role_or_anyone(int client, AdAudience role)
+    {
+        using var a = new Arena();
+        var g = a.M.Games[client];
+        var gs = a.M.GS(g);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            a.M.Rig.RunUntil(() => gs.interstitial!.IsLoaded(), "a card is loaded", maxTicks: 30);
+            var card = gs.interstitial!.LoadedAd!;
+            Assert.True(card.Audience is AdAudience.Anyone || card.Audience == role, $"the {role} was shown \"{card.Title}\" for the {card.Audience}");
+            seen.Add(card.Title);
+            g.Run(() => gs.Ads!.RequestInterstitial());
+        }
+        Assert.True(seen.Count >= 3, $"only {seen.Count} different cards came up");
+    }
+}
+
 public class AutoplayClosesTheAdTests
 {
     [Fact]

@@ -4,7 +4,10 @@ using Nightmarsh.Game.Shared;
 namespace Nightmarsh.Game.Platform.Ads;
 
 /// <summary>One house ad: a card about a way to play or a tip, drawn by the game itself.</summary>
-public sealed record HouseAd(string Kind, string Title, string Body);
+/// <summary>Whom a house card speaks to: the role that just played, or anyone.</summary>
+public enum AdAudience { Anyone, Survivor, Killer }
+
+public sealed record HouseAd(string Kind, string Title, string Body, AdAudience Audience = AdAudience.Anyone);
 
 /// <summary>The ad units the house-ad provider knows, each a set of cards it picks from.</summary>
 public static class HouseAdCatalog
@@ -15,16 +18,20 @@ public static class HouseAdCatalog
 
     private static readonly HouseAd[] Tips =
     {
-        new("Tip", "Hold the lever", "An exit gate opens only while a survivor holds its lever. Walk away and it waits where you left it."),
-        new("Tip", "Stop in the yellow", "Skill checks come every few seconds of a repair. Stop the needle inside the yellow arc, or the generator blows."),
-        new("Tip", "Struggle", "Carried on the killer's shoulder? Press Q again and again: a full bar drops you free and stuns the killer."),
-        new("Tip", "Free your team", "A hooked team-mate loses hook health every second. Stand at the hook and press E to take them down."),
+        new("Tip", "Hold the lever", "An exit gate opens only while a survivor holds its lever. Walk away and it waits where you left it.", AdAudience.Survivor),
+        new("Tip", "Stop in the yellow", "Skill checks come every few seconds of a repair. Stop the needle inside the yellow arc, or the generator blows.", AdAudience.Survivor),
+        new("Tip", "Struggle", "Carried on the killer's shoulder? Press Q again and again: a full bar drops you free and stuns the killer.", AdAudience.Survivor),
+        new("Tip", "Free your team", "A hooked team-mate loses hook health every second. Stand at the hook and press E to take them down.", AdAudience.Survivor),
+        new("Tip", "Watch the outlines", "Green outlines are the generators still to repair, a red one has just blown. Go where the work is.", AdAudience.Killer),
+        new("Tip", "The nearest hook", "A carried survivor struggles free in about ten seconds. Hang them on the nearest hook, not the best one.", AdAudience.Killer),
+        new("Tip", "Close in", "The red ring at the middle of your view means a swing will land. You are faster than they are on open ground.", AdAudience.Killer),
     };
 
     private static readonly HouseAd[] Modes =
     {
         new("Mode", "Custom rooms", "Make a room with a name and a password and play the marsh with your own group."),
-        new("Mode", "Play the killer", "One hunter, four survivors. Take a quick match as the killer and see the marsh through its eyes."),
+        new("Mode", "Play the killer", "One hunter, four survivors. Take a quick match as the killer and see the marsh through its eyes.", AdAudience.Survivor),
+        new("Mode", "Play a survivor", "Four against one. Take a quick match as a survivor, repair the generators and run for a gate.", AdAudience.Killer),
     };
 
     private static readonly Dictionary<string, HouseAd[]> Units = new(StringComparer.Ordinal)
@@ -46,7 +53,10 @@ public static class HouseAdCatalog
 public sealed class AdRequest
 {
     private AdRequest() { }
+    /// <summary>The cards of the unit for this audience and for anyone (every card for <see cref="AdAudience.Anyone"/>).</summary>
+    public AdAudience Audience { get; private init; }
     public static AdRequest Default() => new();
+    public static AdRequest For(AdAudience audience) => new() { Audience = audience };
 }
 
 /// <summary>The message of a failed load.</summary>
@@ -104,7 +114,9 @@ public sealed class InterstitialAd
                 OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs($"No ad unit '{AdUnitId}'"));
                 return;
             }
-            loaded = ads[instance.Random.Range(0, ads.Count)];
+            var fitting = request.Audience == AdAudience.Anyone ? ads : ads.Where(a => a.Audience is AdAudience.Anyone || a.Audience == request.Audience).ToList();
+            if (fitting.Count == 0) fitting = ads;
+            loaded = fitting[instance.Random.Range(0, fitting.Count)];
             OnAdLoaded?.Invoke(this, EventArgs.Empty);
         });
     }

@@ -1,0 +1,38 @@
+namespace Nightmarsh.Desktop.Rendering;
+
+/// <summary>The picture quality a player chooses in Settings.</summary>
+public enum QualityLevel { Low, Medium, High }
+
+/// <summary>
+/// What a quality level draws: shadow map sizes and how many lamps get one, how far the moon's shadows reach, how soft
+/// their edges are, and which atmosphere and picture effects run. One place for these values; the renderer reads them.
+/// </summary>
+public sealed record RenderQuality(
+    QualityLevel Level,
+    int MoonShadowSize,
+    float MoonShadowDistance,
+    int LampShadows,
+    int LampShadowSize,
+    int SoftTaps,
+    bool HeightFog,
+    bool Bloom,
+    bool Grain,
+    bool Mist)
+{
+    /// <summary>The most lamps that ever get a shadow map (the lamp atlas holds this many tiles).</summary>
+    public const int MaxLampShadows = 4;
+
+    public static readonly RenderQuality Low = new(QualityLevel.Low, 1024, 28f, 1, 256, 1, HeightFog: false, Bloom: false, Grain: false, Mist: false);
+    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 40f, 2, 512, 1, HeightFog: true, Bloom: true, Grain: true, Mist: true);
+    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 55f, 4, 512, 4, HeightFog: true, Bloom: true, Grain: true, Mist: true);
+
+    /// <summary>What holds 60 frames a second at 1280x720 with the software renderer of the machine this is built on.</summary>
+    public const QualityLevel Default = QualityLevel.Medium;
+
+    public static RenderQuality For(QualityLevel level) => level switch
+    {
+        QualityLevel.Low => Low,
+        QualityLevel.High => High,
+        _ => Medium,
+    };
+}

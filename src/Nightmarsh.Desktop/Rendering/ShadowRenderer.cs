@@ -1,0 +1,199 @@
+using System.Numerics;
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Engine.Rendering;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Nightmarsh.Desktop.Rendering;
+
+/// <summary>
+/// Draws the frame's shadow maps before the scene: the moon's, fitted to the view, and one tile of a shared atlas for
+/// each of the nearest few lamps (<see cref="LampShadowChoice"/>). Casters are the enabled mesh renderers with
+/// <see cref="MeshRenderer.CastsShadow"/> whose bounds reach into a map's box; planes (the ground, floors), unlit and
+/// see-through surfaces throw none. Copies of one mesh go in one instanced draw, always in their coarse form.
+/// </summary>
+internal sealed class ShadowRenderer : IDisposable
+{
+    private readonly Shader depth;
+    private readonly Shader depthInstanced;
+    private readonly RlMaterial depthMaterial;
+    private readonly RlMaterial depthInstancedMaterial;
+    private DepthTarget? moonMap;
+    private DepthTarget? lampAtlas;
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius)> casters = new();
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model)> drawList = new();
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+    private readonly Vector3[] lampPositions = new Vector3[ShaderSources.MaxPointLights];
+
+    public ShadowRenderer()
+    {
+        depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment);
+        if (!Raylib.IsShaderValid(depth) || !Raylib.IsShaderValid(depthInstanced))
+            throw new InvalidOperationException("The shadow shaders did not compile (OpenGL 3.3 is needed).");
+        unsafe { depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform"); }
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced;
+    }
+
+    /// <summary>The moon's box this frame, when it has a map.</summary>
+    public MoonShadowBox? Moon { get; private set; }
+    public uint MoonTexture => moonMap?.Texture ?? 0;
+    public int MoonMapSize => moonMap?.Width ?? 1;
+    public uint LampTexture => lampAtlas?.Texture ?? 0;
+    public int LampTileSize { get; private set; } = 1;
+    /// <summary>Tiles across and down the lamp atlas.</summary>
+    public const int AtlasSide = 2;
+    /// <summary>Which frame lamps have a map, and their shadows' strengths.</summary>
+    public LampShadowChoice Lamps { get; } = new();
+    /// <summary>The frustum of each lamp tile.</summary>
+    public LampShadowFrustum[] LampFrusta { get; } = new LampShadowFrustum[RenderQuality.MaxLampShadows];
+    /// <summary>Shadow maps drawn in the last frame (the moon's counts one, each lamp tile one).</summary>
+    public int MapsLastFrame { get; private set; }
+    public int CastersLastFrame { get; private set; }
+    public int DrawCallsLastFrame { get; private set; }
+    public double MillisecondsLastFrame { get; private set; }
+    /// <summary>Of that, choosing the casters.</summary>
+    public double GatherMillisecondsLastFrame { get; private set; }
+    /// <summary>How far from the eye the moon's shadows reach (they fade out over the last part).</summary>
+    public float Distance { get; private set; }
+
+    /// <summary>
+    /// Draws the maps for a camera; the window's frame buffer and a <paramref name="windowWidth"/> by
+    /// <paramref name="windowHeight"/> viewport are bound again afterwards.
+    /// </summary>
+    public void Render(GameInstance instance, List<MeshRenderer> renderers, GpuMeshCache meshes, RenderQuality quality,
+        Vector3 eye, Vector3 forward, float fieldOfView, float aspect, Light? moon,
+        ReadOnlySpan<Vector3> lampPos, ReadOnlySpan<float> lampRange, int lampCount, int windowWidth, int windowHeight)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        MapsLastFrame = 0;
+        CastersLastFrame = 0;
+        DrawCallsLastFrame = 0;
+        Distance = quality.MoonShadowDistance;
+        Moon = null;
+        if (moon is not null && moon.Intensity > 0f)
+        {
+            EnsureMoonMap(quality.MoonShadowSize);
+            Moon = MoonShadowBox.Fit(eye, forward, fieldOfView, aspect, quality.MoonShadowDistance, moon.Transform.Forward, quality.MoonShadowSize);
+        }
+        for (int i = 0; i < lampCount; i++) lampPositions[i] = lampPos[i];
+        Lamps.Choose(eye, lampPositions.AsSpan(0, lampCount), lampCount, Math.Min(quality.LampShadows, RenderQuality.MaxLampShadows), quality.MoonShadowDistance);
+        if (Moon is null && Lamps.Mapped == 0) { MillisecondsLastFrame = clock.Elapsed.TotalMilliseconds; return; }
+
+        GatherCasters(instance, renderers, meshes);
+        GatherMillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces: thin parts (leaves of a wall, a plank) must throw a shadow from whichever side the light comes.
+        Rlgl.DisableBackfaceCulling();
+        if (Moon is { } box)
+        {
+            moonMap!.Begin();
+            DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r));
+            MapsLastFrame++;
+        }
+        if (Lamps.Mapped > 0)
+        {
+            EnsureLampAtlas(quality.LampShadowSize);
+            lampAtlas!.Begin();
+            for (int lamp = 0; lamp < lampCount; lamp++)
+            {
+                int tile = Lamps.Tile[lamp];
+                if (tile < 0) continue;
+                var frustum = LampShadowFrustum.For(lampPos[lamp], lampRange[lamp]);
+                LampFrusta[tile] = frustum;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport((tile % AtlasSide) * LampTileSize, (tile / AtlasSide) * LampTileSize, LampTileSize, LampTileSize);
+                DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r));
+                MapsLastFrame++;
+            }
+        }
+        DepthTarget.End(windowWidth, windowHeight);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        MillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Where a lamp tile lies in the atlas: offset and size in texture coordinates.</summary>
+    public static Vector4 TileRect(int tile) =>
+        new((tile % AtlasSide) / (float)AtlasSide, (tile / AtlasSide) / (float)AtlasSide, 1f / AtlasSide, 1f / AtlasSide);
+
+    /// <summary>Whether a renderer throws shadows at all.</summary>
+    public static bool Casts(MeshRenderer r) =>
+        r.Enabled && r.CastsShadow && r.Mesh.Shape != PrimitiveShape.Plane && !r.Material.Unlit && r.Material.Color.A >= 0.999f
+        && !(r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Triangles.Length == 0);
+
+    private void GatherCasters(GameInstance instance, List<MeshRenderer> renderers, GpuMeshCache meshes)
+    {
+        casters.Clear();
+        instance.FindObjectsOfType(renderers);
+        foreach (var r in renderers)
+        {
+            if (!Casts(r)) continue;
+            var t = r.Transform;
+            var scale = t.LossyScale;
+            float radius = ViewCuller.BoundingRadius(r.Mesh, scale);
+            var gpu = meshes.Get(r.Mesh, scale, out var fix, coarse: true);
+            var model = gpu.Fix * Matrix4x4.CreateScale(fix) * t.LocalToWorld;
+            casters.Add((gpu.Mesh.VaoId, gpu, model, t.Position, radius));
+        }
+    }
+
+    private void DrawCasters(Matrix4x4 view, Matrix4x4 projection, Func<Vector3, float, bool> holds)
+    {
+        drawList.Clear();
+        foreach (var c in casters)
+            if (holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model));
+        CastersLastFrame += drawList.Count;
+        drawList.Sort(static (a, b) => a.Vao.CompareTo(b.Vao));
+        Rlgl.SetMatrixProjection(projection.ToRaylib());
+        Rlgl.SetMatrixModelView(view.ToRaylib());
+        int i = 0;
+        while (i < drawList.Count)
+        {
+            int end = i + 1;
+            while (end < drawList.Count && drawList[end].Vao == drawList[i].Vao) end++;
+            if (end - i == 1) Raylib.DrawMesh(drawList[i].Gpu.Mesh, depthMaterial, drawList[i].Model.ToRaylib());
+            else
+            {
+                int count = end - i;
+                if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
+                for (int k = 0; k < count; k++) instanceBuffer[k] = drawList[i + k].Model.ToRaylib();
+                Raylib.DrawMeshInstanced(drawList[i].Gpu.Mesh, depthInstancedMaterial, instanceBuffer, count);
+            }
+            DrawCallsLastFrame++;
+            i = end;
+        }
+    }
+
+    private void EnsureMoonMap(int size)
+    {
+        if (moonMap is { } m && m.Width == size) return;
+        moonMap?.Dispose();
+        moonMap = new DepthTarget(size, size);
+    }
+
+    private void EnsureLampAtlas(int tileSize)
+    {
+        LampTileSize = tileSize;
+        if (lampAtlas is { } a && a.Width == tileSize * AtlasSide) return;
+        lampAtlas?.Dispose();
+        lampAtlas = new DepthTarget(tileSize * AtlasSide, tileSize * AtlasSide);
+    }
+
+    public void Dispose()
+    {
+        moonMap?.Dispose();
+        lampAtlas?.Dispose();
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(depthInstanced);
+    }
+}
