@@ -205,8 +205,15 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             Instance.Log.Warn($"Loaded-match report from actor {from.ActorNumber} ignored: {why}");
             return;
         }
+        loadingLimit.Reported(LoadingClockSeconds);
+        StartIfAllLoaded(room);
+    }
+
+    /// <summary>Master client: once every player now in the room has reported, every client spawns and the bots are made.</summary>
+    private void StartIfAllLoaded(JoinedRoom room)
+    {
         playerInGame = loaded.CountIn(room);
-        if (!loaded.AllIn(room)) return;
+        if (playersCreated || !loaded.AllIn(room)) return;
         playersCreated = true;
         Instance.Log.Info($"Every client has loaded the match ({playerInGame}); creating players");
         Pv?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
@@ -217,23 +224,8 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     [RemoteCall(Sender = CallSender.Master)]
     public void RPC_CreatePlayer()
     {
-        playerCreatedHere = true;
+        spawnerAsked = true;
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
-    }
-
-    private bool playerCreatedHere;
-
-    /// <summary>
-    /// The master client left while the match loaded: the loaded reports went to it. Unless it already asked this
-    /// client to create its player, this client reports again, to the new master client.
-    /// </summary>
-    public void ReportLoadedAgain()
-    {
-        if (playerCreatedHere || MultiplayerSettings.multiplayerSettings is not { delayStart: true }) return;
-        if (Nightmarsh.Game.Room.NetRoomCustommatch.HandlesCurrentRoom(Instance)) return; // that flow reports on its own
-        if (Net?.IsMasterClient == true) { loaded.Clear(); playersCreated = false; }
-        Instance.Log.Info("The master client left while the match loaded: reporting the loaded match to the new one");
-        Pv?.Rpc(RpcNames.LoadedGameScene, CallTarget.MasterClient);
     }
 
     /// <summary>The master client creates the bots at the master's own spawn point, side by side.</summary>
@@ -294,39 +286,11 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     public void SurvivorAnnounced()
     {
         AllPlayerIn += 1;
-        StartCountWhenAllIn();
-    }
-
-    private readonly HashSet<int> humansAnnounced = new();
-    private int placesLeftEmpty;
-    private bool listsBuilt;
-
-    public void HumanSurvivorAnnounced(int ownerActor)
-    {
-        humansAnnounced.Add(ownerActor);
-        SurvivorAnnounced();
-    }
-
-    /// <summary>
-    /// A survivor left the room before its body announced itself here (while the match loaded): its place stays
-    /// empty, and the count that starts the match no longer waits for it.
-    /// </summary>
-    public void SurvivorLeftBeforeStart(RoomPlayer player)
-    {
-        if (listsBuilt || humansAnnounced.Contains(player.ActorNumber) || !Roles.IsSurvivorFlag(player.CustomProperties[PlayerKeys.IsKiller])) return;
-        placesLeftEmpty++;
-        Instance.Log.Info($"{player.NickName} left before the match began: {MatchTuning.SurvivorsPerMatch - placesLeftEmpty} survivor places are played");
-        StartCountWhenAllIn();
-    }
-
-    private void StartCountWhenAllIn()
-    {
-        if (!listsBuilt && AllPlayerIn > 0 && AllPlayerIn + placesLeftEmpty >= MatchTuning.SurvivorsPerMatch) UpdatePlayersList();
+        if (AllPlayerIn == MatchTuning.SurvivorsPerMatch) UpdatePlayersList();
     }
 
     public void UpdatePlayersList()
     {
-        listsBuilt = true;
         foreach (var v in Instance.FindObjectsOfType<SurvivorVitals>())
             if (!v.IsBot && !AllPlayers.Contains(v.GameObject)) AllPlayers.Add(v.GameObject);
         AllPlayers.Sort((a, b) => ViewIdOf(a).CompareTo(ViewIdOf(b)));
@@ -440,6 +404,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             canKillermove = false;
         }
         UpdatePingLabel();
+        WatchLoading();
         EndCountdown();
         WatchFriends();
     }

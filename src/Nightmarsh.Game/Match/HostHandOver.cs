@@ -42,20 +42,10 @@ public sealed class HostHandOver : Behaviour, IRoomListener
         newOwner = toActor;
     }
 
-    void IRoomListener.OnPlayerLeft(RoomPlayer player)
-    {
-        if (IsDestroyed || GameSetup.GS is not { } gs) return;
-        using var _ = Instance.Enter();
-        gs.SurvivorLeftBeforeStart(player);
-    }
-
     void IRoomListener.OnMasterChanged(RoomPlayer newMaster)
     {
         masterChanged = true;
         newOwner = newMaster.ActorNumber;
-        if (IsDestroyed || GameSetup.GS is not { } gs) return;
-        using var _ = Instance.Enter();
-        gs.ReportLoadedAgain();
     }
 
     protected override void Update()

@@ -281,6 +281,9 @@ public static class MatchTuning
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
 
+    /// <summary>Seconds after the first report of the loaded match within which every member must report too, or be taken out of the room.</summary>
+    public const float LoadedReportLimitSeconds = 20f;
+
     // ---- who may send what (the match's sender rules) ----
     /// <summary>How far from a gate's device its opener may stand (the opener stands at the device; streamed positions lag a little).</summary>
     public const float GateOpenerReach = 3f;

@@ -11,8 +11,6 @@ public interface IMatchLink
     void GameOver(int winnerindicator);
     /// <summary>One more survivor controller started ("Update_AllPlayer_Var").</summary>
     void SurvivorAnnounced();
-    /// <summary>A human survivor's controller started; <paramref name="ownerActor"/> plays it.</summary>
-    void HumanSurvivorAnnounced(int ownerActor) => SurvivorAnnounced();
     /// <summary>The killer may move and swing (false while a landed hit holds it still).</summary>
     bool KillerMoving { get; }
 }
@@ -43,7 +41,4 @@ public static class MatchOutcome
 public static class SurvivorCount
 {
     public static void Announce(GameInstance instance) => instance.GetService<IMatchLink>()?.SurvivorAnnounced();
-
-    /// <summary>A human survivor of <paramref name="ownerActor"/> announced itself.</summary>
-    public static void AnnounceHuman(GameInstance instance, int ownerActor) => instance.GetService<IMatchLink>()?.HumanSurvivorAnnounced(ownerActor);
 }

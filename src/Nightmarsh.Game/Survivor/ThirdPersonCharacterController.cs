@@ -135,7 +135,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
 
     /// <summary>A survivor controller started on some client; this client's match controller counts it.</summary>
     [RemoteCall(Sender = CallSender.Owner)]
-    private void Update_AllPlayer_Var() => SurvivorCount.AnnounceHuman(Instance, PV?.OwnerActor ?? 0);
+    private void Update_AllPlayer_Var() => SurvivorCount.Announce(Instance);
 
     /// <summary>This client's own match has ended: its survivor acts no more (no repairs, skill checks or blasts of its own).</summary>
     public static bool OwnMatchOver => Match.GameSetup.GS is { Outcome: >= 0 };

@@ -64,7 +64,7 @@ public class BotMasterLeavesTests
     }
 
     [Fact]
-    public void A_master_that_drops_while_the_match_loads_leaves_the_spawning_to_the_next_and_its_place_empty()
+    public void A_master_that_drops_while_the_match_loads_leaves_the_spawning_to_the_next_and_its_place_to_a_bot()
     {
         using var m = new MatchRig();
         m.IntoRoom(new[] { new MatchPlayer("s1", Killer: false), new MatchPlayer("killer", Killer: true), new MatchPlayer("s2", Killer: false, Character: 1) },
@@ -82,8 +82,8 @@ public class BotMasterLeavesTests
 
         m.Rig.RunUntil(() => GsOf(killer) is { isGameOn: true } && GsOf(slow) is { isGameOn: true }, "the match runs for the killer and the other survivor", 60 * 20);
         Assert.Contains(killer.Log.Lines, l => l.Text == "Every client has loaded the match (2); creating players");
-        Assert.All(new[] { killer, slow }, g => Assert.Contains(g.Log.Lines, l => l.Text.EndsWith("left before the match began: 3 survivor places are played")));
-        Assert.All(new[] { killer, slow }, g => Assert.Equal((1, 2), (GsOf(g)!.AllPlayers.Count, GsOf(g)!.AllBots.Count)));
+        Assert.Contains(killer.Log.Lines, l => l.Text.StartsWith("Bot ") && l.Text.EndsWith("takes the place of actor 1"));
+        Assert.All(new[] { killer, slow }, g => Assert.Equal((1, 3), (GsOf(g)!.AllPlayers.Count, GsOf(g)!.AllBots.Count)));
         Assert.All(GsOf(killer)!.AllBots, b => Assert.True(b!.GetComponent<NetView>()!.IsMine, "the new master runs the bots"));
         m.Rig.RunUntil(() => killer.Log.Lines.Any(l => l.Text.Contains("Bot AI0") && l.Text.Contains("heads for")), "its bots walk", 60 * 10);
         Assert.Empty(new[] { killer, slow }.SelectMany(g => g.Log.Errors));

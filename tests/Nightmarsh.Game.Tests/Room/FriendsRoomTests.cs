@@ -154,8 +154,6 @@ public class FriendsRoomTests
         rig.RunUntil(() => host.Log.Lines.Any(l => l.Text == "Every client has loaded the friends' match (2); creating players"),
             "the host goes on once the slow friend has left", maxTicks: 60 * 5);
         rig.RunUntil(() => new[] { host, quick }.All(g => g.Log.Lines.Any(l => l.Text == "Creating this client's player")), "both remaining clients create their players");
-        // The place the bots were not given to stays empty: the count that starts the match does not wait for it.
-        rig.RunUntil(() => new[] { host, quick }.All(g => g.GetService<Nightmarsh.Game.Match.GameSetup>() is { isGameOn: true }), "the match runs without the friend who left", maxTicks: 60 * 10);
     }
 
     [Fact]

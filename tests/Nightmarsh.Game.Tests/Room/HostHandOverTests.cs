@@ -205,7 +205,7 @@ public class HostHandOverTests
     }
 
     [Fact]
-    public void A_host_that_drops_while_the_match_loads_leaves_the_spawning_to_the_first_guest_and_its_place_empty()
+    public void A_host_that_drops_while_the_match_loads_leaves_the_spawning_to_the_first_guest_and_its_place_to_a_bot()
     {
         using var rig = new GameRig();
         var all = FriendsRoomTests.FriendsRoom(rig, guests: 2, level: "hard");
@@ -220,10 +220,10 @@ public class HostHandOverTests
         rig.RunUntil(() => heir.Client().IsMasterClient, "the first guest is the master client", maxTicks: 60 * 2);
         RunUntilGuestsPlay(m);
         Assert.Contains(heir.Log.Lines, l => l.Text == "Every client has loaded the friends' match (2); creating players");
-        Assert.All(new[] { heir, slow }, g => Assert.Contains(g.Log.Lines, l => l.Text.EndsWith("left before the match began: 3 survivor places are played")));
+        Assert.Contains(heir.Log.Lines, l => l.Text.StartsWith("Bot ") && l.Text.EndsWith($"takes the place of actor {host.Client().LocalPlayer.ActorNumber}"));
         Assert.True(ComputerKillerSpawn.RunsHere(heir), "the new host spawned and runs the computer killer");
-        Assert.All(new[] { heir, slow }, g => Assert.Equal((2, 1), (GS(g).AllPlayers.Count, GS(g).AllBots.Count)));
-        Assert.True(GS(heir).AllBots.Single()!.GetComponent<AIPlayer>()!.IsMine, "the new host runs the bot");
+        Assert.All(new[] { heir, slow }, g => Assert.Equal((2, 2), (GS(g).AllPlayers.Count, GS(g).AllBots.Count)));
+        Assert.All(GS(heir).AllBots, b => Assert.True(b!.GetComponent<AIPlayer>()!.IsMine, "the new host runs the bots"));
         rig.RunUntil(() => heir.Log.Lines.Any(l => l.Text.StartsWith("Computer killer:")), "the computer killer acts", maxTicks: 60 * 5);
         Assert.Empty(new[] { heir, slow }.SelectMany(g => g.Log.Errors));
     }
