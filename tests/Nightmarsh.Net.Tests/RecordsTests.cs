@@ -191,6 +191,17 @@ public class RecordsTests
         Assert.True(m.Places[1].Change!.Value.Delta < 0, "leaving counts as a loss");
     }
 
+    [Fact]
+    public void No_client_writes_the_rating_band_the_service_lists()
+    {
+        using var s = Start("sqlite");
+        var (killer, _) = StartMatch(s);
+        killer.SetRoomProperties(new PropertyTable { ["RatingBand"] = "3000" });
+        s.Rig.RunUntil(() => s.Rig.Recorder(killer).Failures.Count > 0, "refused");
+        Assert.Equal(ReturnCode.NotAllowed, s.Rig.Recorder(killer).Failures[0].Code);
+        Assert.Contains("only the room service writes 'RatingBand'", s.Rig.Recorder(killer).Failures[0].Message);
+    }
+
     public static TheoryData<string, ReportedPlace> BadReports => new()
     {
         { "a survivor reports bots", Bot(0, PlaceOutcome.Died) },

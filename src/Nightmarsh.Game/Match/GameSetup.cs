@@ -205,8 +205,15 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             Instance.Log.Warn($"Loaded-match report from actor {from.ActorNumber} ignored: {why}");
             return;
         }
+        loadingLimit.Reported(LoadingClockSeconds);
+        StartIfAllLoaded(room);
+    }
+
+    /// <summary>Master client: once every player now in the room has reported, every client spawns and the bots are made.</summary>
+    private void StartIfAllLoaded(JoinedRoom room)
+    {
         playerInGame = loaded.CountIn(room);
-        if (!loaded.AllIn(room)) return;
+        if (playersCreated || !loaded.AllIn(room)) return;
         playersCreated = true;
         Instance.Log.Info($"Every client has loaded the match ({playerInGame}); creating players");
         Pv?.Rpc(RpcNames.CreatePlayer, CallTarget.All);
@@ -215,8 +222,11 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
 
     /// <summary>Remote call "RPC_CreatePlayer": this client's avatar spawner.</summary>
     [RemoteCall(Sender = CallSender.Master)]
-    public void RPC_CreatePlayer() =>
+    public void RPC_CreatePlayer()
+    {
+        spawnerAsked = true;
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
+    }
 
     /// <summary>The master client creates the bots at the master's own spawn point, side by side.</summary>
     public void GenerateBots()
@@ -394,6 +404,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             canKillermove = false;
         }
         UpdatePingLabel();
+        WatchLoading();
         EndCountdown();
         WatchFriends();
     }

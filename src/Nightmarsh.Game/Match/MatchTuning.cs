@@ -14,10 +14,13 @@ public static class MatchTuning
     public const int GeneratorCount = 8;
     /// <summary>Repaired generators that activate the gates.</summary>
     public const int TotalGen = 5;
-    /// <summary>Night look of the marsh: ambient light over the shared night, fog end, moon strength.</summary>
-    public const float AmbientBoost = 1.7f;
+    /// <summary>
+    /// Night look of the marsh: ambient light over the shared night, fog end, moon strength. The moon carries more of
+    /// the light than the ambient, so its shadows read on the ground.
+    /// </summary>
+    public const float AmbientBoost = 1.3f;
     public const float FogEnd = 70f;
-    public const float MoonIntensity = 0.85f;
+    public const float MoonIntensity = 1.35f;
     /// <summary>Cell size of the baked navigation surface.</summary>
     public const float NavCellSize = 0.5f;
     /// <summary>The navigation surface reaches this far past the fence, so bots can walk out through an opened gate.</summary>
@@ -280,6 +283,9 @@ public static class MatchTuning
     public const float ComputerVaultLookRadius = 15f, ComputerVaultGain = 3f, ComputerVaultStartReach = 0.5f, ComputerVaultFacingDegrees = 8f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
+
+    /// <summary>Seconds after the first report of the loaded match within which every member must report too, or be taken out of the room.</summary>
+    public const float LoadedReportLimitSeconds = 20f;
 
     // ---- who may send what (the match's sender rules) ----
     /// <summary>How far from a gate's device its opener may stand (the opener stands at the device; streamed positions lag a little).</summary>

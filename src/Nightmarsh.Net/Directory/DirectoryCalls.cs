@@ -253,9 +253,9 @@ public sealed class DirectoryCalls : IDisposable
         if (Interlocked.Increment(ref _errorLogs) <= 20) _log("directory call failed: " + e.GetType().Name + ": " + e.Message);
     }
 
-    /// <summary>What a directory that cannot be reached throws (the Redis client's errors and time-outs).</summary>
+    /// <summary>What a directory that cannot be reached throws (the Redis client's errors and time-outs, or its connection closed at a stop).</summary>
     private static bool IsDirectoryError(Exception e) =>
-        e is TimeoutException or InvalidCastException || e.GetType().Namespace?.StartsWith("StackExchange.Redis", StringComparison.Ordinal) == true;
+        e is TimeoutException or InvalidCastException or ObjectDisposedException || e.GetType().Namespace?.StartsWith("StackExchange.Redis", StringComparison.Ordinal) == true;
 
     /// <summary>Lets the worker finish what is queued (at most <paramref name="waitMs"/>), then stops it.</summary>
     public void Dispose() => Stop(DirectoryTuning.CallDeadlineMs);

@@ -282,7 +282,11 @@ public sealed class UdpServerLink : IServerLink, IPeerAddresses, INetEventListen
     private sealed class ArrivalSignal() : LiteNetLib.Layers.PacketLayerBase(0)
     {
         public readonly ManualResetEventSlim Arrived = new(false, 0);
-        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) => Arrived.Set();
+        // Only the first datagram after the loop's last wait sets it: the loop then takes every queued one in one pass.
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (!Arrived.IsSet) Arrived.Set();
+        }
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
     }
 
