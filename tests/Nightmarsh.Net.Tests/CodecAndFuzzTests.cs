@@ -34,6 +34,7 @@ public class CodecAndFuzzTests(ITestOutputHelper output)
         yield return new RaiseEventMsg(4, new object?[] { 1001, 1.5f }, new[] { 1, 2 });
         yield return new StreamMsg(2001, 65535, frame);
         yield return new LoadSceneMsg(1);
+        yield return new RemovePlayerMsg(3);
         yield return new SetNickNameMsg("ümlaut ✓");
         yield return new CreateRoomMsg("placed", 5, true, true, true, Props(), new[] { "isKiller" }, Props()) { Placed = true };
         yield return new ClaimSeatMsg("seat-token", Props());

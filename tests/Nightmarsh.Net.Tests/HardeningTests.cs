@@ -139,6 +139,53 @@ public class HardeningTests
     }
 
     [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("an event", true)]
+    [InlineData("a remote call", true)]
+    [InlineData("a stream", true)]
+    [InlineData("its nickname", true)]
+    public void The_silent_rule_judges_what_a_member_sends_not_what_it_writes(string sends, bool stays)
+    {
+        using var rig = new NetTestRig();
+        rig.StartServer();
+        var cs = rig.CreateRoomWith(3);
+        Speak(rig, cs[0], cs[1]);
+        var member = cs[2]; // never writes a property of its own
+        var obj = sends == "a stream" ? member.Spawn("T", default, System.Numerics.Quaternion.Identity) : null;
+        var send = new Dictionary<string, Action>
+        {
+            ["nothing"] = () => { },
+            ["an event"] = () => member.RaiseEvent(1, new object?[] { 1 }),
+            ["a remote call"] = () => member.Rpc(1, "Hello", CallTarget.Others),
+            ["a stream"] = () => member.SendStream(obj!.ViewId, new StreamFrame()),
+            ["its nickname"] = () => member.NickName = "renamed",
+        };
+        int ticks = (int)(NetLimits.SilentMemberMs / NetTestRig.FrameMs) + 60;
+        if (sends != "a stream") send[sends]();
+        for (int i = 0; i < ticks && member.InRoom; i++)
+        {
+            if (sends == "a stream" && i % 30 == 0) send[sends](); // streams go on; a spawn alone would count too
+            rig.Step();
+        }
+        Assert.Equal(stays, member.InRoom);
+        Assert.True(cs[0].InRoom && cs[1].InRoom, "the master and the other member stay");
+        Assert.Equal(!stays, rig.ServerLog.Any(l => l.Contains("silent for 15 s")));
+    }
+
+    [Fact]
+    public void A_master_client_that_sends_nothing_is_never_taken_out_and_its_room_stays()
+    {
+        using var rig = new NetTestRig();
+        rig.StartServer();
+        var host = rig.ConnectClient("host");
+        host.CreateRoom("quiet", new RoomSetup { MaxPlayers = 5 });
+        rig.RunUntil(() => host.InRoom, "the host's room stands");
+        for (int i = 0; i < (int)(NetLimits.SilentMemberMs * 2 / NetTestRig.FrameMs); i++) rig.Step();
+        Assert.True(host.InRoom);
+        Assert.DoesNotContain(rig.ServerLog, l => l.Contains("silent for"));
+    }
+
+    [Theory]
     [InlineData("evil\nroom service: x", "control characters")]
     [InlineData("cr\rhere", "control characters")]
     [InlineData("a-name-that-is-far-longer-than-thirty-two", "longer than")]

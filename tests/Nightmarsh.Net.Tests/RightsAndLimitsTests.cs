@@ -39,6 +39,7 @@ public class RightsAndLimitsTests
         // columns: message, expected code, description
         var ok = Quaternion.Identity;
         yield return new object[] { new LoadSceneMsg(1), ReturnCode.NotAllowed, "scene load by a non-master" };
+        yield return new object[] { new RemovePlayerMsg(1), ReturnCode.NotAllowed, "taking a member out by a non-master" };
         yield return new object[] { new SetRoomFlagsMsg(false, null), ReturnCode.NotAllowed, "closing the room by a non-master" };
         yield return new object[] { new SetPlayerPropsMsg(1, new PropertyTable { ["Spawn"] = 0 }), ReturnCode.NotAllowed, "writing another player's properties" };
         yield return new object[] { new SpawnMsg(new NetObjectInfo(1001, 1, "T", Vector3.Zero, ok, 0, Array.Empty<object?>())), ReturnCode.InvalidRequest, "spawning in another actor's id range" };
@@ -205,5 +206,25 @@ public class RightsAndLimitsTests
         Assert.Throws<ArgumentException>(() => cs[0].RaiseEvent(1, new object?[] { 1.0 }));
         Assert.Throws<ArgumentException>(() => cs[0].Rpc(1, "m", CallTarget.All, new object()));
         Assert.Throws<ArgumentException>(() => cs[0].Spawn("T", Vector3.Zero, Quaternion.Identity, 0, new object?[] { 2L }));
+    }
+}
+
+public class RemovePlayerTests
+{
+    [Fact]
+    public void The_master_takes_another_member_out_which_hears_it_as_a_leave_and_the_others_see_it_go()
+    {
+        var rig = new NetTestRig();
+        rig.StartServer();
+        var cs = rig.CreateRoomWith(3);
+        int target = cs[2].LocalPlayer.ActorNumber;
+        Assert.False(cs[1].RemovePlayer(target));                       // not the master: nothing is sent
+        Assert.False(cs[0].RemovePlayer(cs[0].LocalPlayer.ActorNumber)); // not itself
+        Assert.True(cs[0].RemovePlayer(target));
+        rig.RunUntil(() => !cs[2].InRoom, "the member is out of the room");
+        rig.RunUntil(() => cs[0].CurrentRoom!.PlayerCount == 2 && cs[1].CurrentRoom!.PlayerCount == 2, "the others see it go");
+        Assert.Contains(rig.Recorder(cs[2]).Lines, l => l.StartsWith("RoomLeft"));
+        Assert.Contains(rig.ServerLog, l => l.Contains("removed from room 'room' by the master client (actor 1)"));
+        Assert.True(cs[2].IsConnected); // out of the room, still connected
     }
 }

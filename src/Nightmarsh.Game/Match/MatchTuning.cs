@@ -14,10 +14,13 @@ public static class MatchTuning
     public const int GeneratorCount = 8;
     /// <summary>Repaired generators that activate the gates.</summary>
     public const int TotalGen = 5;
-    /// <summary>Night look of the marsh: ambient light over the shared night, fog end, moon strength.</summary>
-    public const float AmbientBoost = 1.7f;
+    /// <summary>
+    /// Night look of the marsh: ambient light over the shared night, fog end, moon strength. The moon carries more of
+    /// the light than the ambient, so its shadows read on the ground.
+    /// </summary>
+    public const float AmbientBoost = 1.3f;
     public const float FogEnd = 70f;
-    public const float MoonIntensity = 0.85f;
+    public const float MoonIntensity = 1.35f;
     /// <summary>Cell size of the baked navigation surface.</summary>
     public const float NavCellSize = 0.5f;
     /// <summary>The navigation surface reaches this far past the fence, so bots can walk out through an opened gate.</summary>
@@ -153,6 +156,21 @@ public static class MatchTuning
     public const float GeneratorLampRepairedRange = 50f;
     public const float GeneratorLampRepairedIntensity = 2.2f;
 
+    // ---- warnings ----
+    /// <summary>
+    /// The warning sound and cue come this long before the skill-check dial appears, and the needle then
+    /// starts this many seconds of turning short of the safe area (at the dial's speed), so a newcomer
+    /// has time to look and aim.
+    /// </summary>
+    public const float SkillCheckWarningSeconds = 0.7f, SkillCheckNeedleLeadSeconds = 1.2f;
+    /// <summary>
+    /// The survivor's camera: the ball swept from the head towards it (a trunk or post this near the line of
+    /// sight pulls it in), and how fast it eases back out once the way is clear.
+    /// </summary>
+    public const float CameraCastRadius = 0.3f, CameraEaseOutSpeed = 3f;
+    /// <summary>A HUD banner (gates powered, a team-mate hooked, the last survivor) stays this long.</summary>
+    public const float HudBannerSeconds = 6f;
+
     // ---- gates ----
     /// <summary>Opening progress that opens a gate, and progress added per frame (about 20 s at 60 frames per second).</summary>
     public const float GateTotalValue = 100f;
@@ -280,6 +298,9 @@ public static class MatchTuning
     public const float ComputerVaultLookRadius = 15f, ComputerVaultGain = 3f, ComputerVaultStartReach = 0.5f, ComputerVaultFacingDegrees = 8f;
     /// <summary>How near it walks to a downed body before it picks it up.</summary>
     public const float ComputerPickDistance = 1.8f;
+
+    /// <summary>Seconds after the first report of the loaded match within which every member must report too, or be taken out of the room.</summary>
+    public const float LoadedReportLimitSeconds = 20f;
 
     // ---- who may send what (the match's sender rules) ----
     /// <summary>How far from a gate's device its opener may stand (the opener stands at the device; streamed positions lag a little).</summary>

@@ -18,6 +18,9 @@ public sealed class LoadedReports
 
     public void Clear() => actors.Clear();
 
+    /// <summary>Whether this player has reported.</summary>
+    public bool Has(int actor) => actors.Contains(actor);
+
     /// <summary>Takes one report; null when it counts, otherwise why it was ignored.</summary>
     public string? Record(int actor, JoinedRoom room)
     {

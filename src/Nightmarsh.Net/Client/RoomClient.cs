@@ -847,6 +847,17 @@ public sealed class RoomClient : IDisposable
 
     /// <summary>Master client only: opens or closes the room for joining (local copy at once).</summary>
     public bool SetRoomOpen(bool open) => SetFlags(open, null);
+
+    /// <summary>
+    /// Master client only: takes another member out of the room. Every client, that member included, hears of it as
+    /// of a leave once the server has done it; false (nothing sent) when this client is not the master or names itself.
+    /// </summary>
+    public bool RemovePlayer(int actor)
+    {
+        if (!IsMasterClient || CurrentRoom is null || actor == LocalPlayer.ActorNumber) return false;
+        Send(new RemovePlayerMsg(actor));
+        return true;
+    }
     /// <summary>Master client only: shows or hides the room in lobby lists (local copy at once).</summary>
     public bool SetRoomVisible(bool visible) => SetFlags(null, visible);
 

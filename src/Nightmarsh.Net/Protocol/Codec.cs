@@ -38,6 +38,7 @@ public static class Codec
             case RaiseEventMsg x: RaiseEventBody(w, x.Code, x.Content, x.Targets); break;
             case StreamMsg x: StreamBody(w, x.ViewId, x.Seq, x.Frame); break;
             case LoadSceneMsg x: w.Int(x.BuildIndex); break;
+            case RemovePlayerMsg x: w.Int(x.Actor); break;
             case SetNickNameMsg x: w.String(x.NickName); break;
             case ClaimSeatMsg x: w.String(x.Token); w.Props(x.PlayerProps); break;
             case RedirectMsg x: w.Byte((byte)x.Op); w.String(x.Address); w.String(x.Token); break;
@@ -219,6 +220,7 @@ public static class Codec
             MsgType.RaiseEvent => RaiseEvent(ref r),
             MsgType.Stream => new StreamMsg(r.Int(), r.UShort(), Frame(ref r)),
             MsgType.LoadScene => new LoadSceneMsg(r.Int()),
+            MsgType.RemovePlayer => new RemovePlayerMsg(r.Int()),
             MsgType.SetNickName => new SetNickNameMsg(r.String()),
             MsgType.RoomKey => new RoomKeyMsg(r.Bytes(), r.Int(), r.Bytes()),
             MsgType.JoinAnswer => new JoinAnswerMsg(r.Bytes()),

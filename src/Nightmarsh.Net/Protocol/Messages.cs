@@ -8,7 +8,7 @@ public enum MsgType : byte
     Hello = 1, Ping = 2, JoinLobby = 3, LeaveLobby = 4, CreateRoom = 5, JoinRoom = 6, JoinRandom = 7, LeaveRoom = 8,
     SetRoomProps = 9, SetPlayerProps = 10, SetRoomFlags = 11, Spawn = 12, Destroy = 13, Rpc = 14, RaiseEvent = 15,
     Stream = 16, LoadScene = 17, SetNickName = 18, RoomKey = 19, JoinAnswer = 20,
-    Identify = 21, IdentityAnswer = 22, MatchReport = 23, ProfileRequest = 24,
+    Identify = 21, IdentityAnswer = 22, MatchReport = 23, ProfileRequest = 24, RemovePlayer = 30,
     // client -> server, at the process a room was placed on or lives on
     ClaimSeat = 40, CreatePlacedRoom = 41,
     // server -> client
@@ -61,6 +61,8 @@ public sealed record RpcMsg(int ViewId, string Method, CallTarget Target, object
 public sealed record RaiseEventMsg(byte Code, object?[] Content, int[]? Targets) : Msg { public override MsgType Type => MsgType.RaiseEvent; }
 public sealed record StreamMsg(int ViewId, ushort Seq, StreamFrame Frame) : Msg { public override MsgType Type => MsgType.Stream; }
 public sealed record LoadSceneMsg(int BuildIndex) : Msg { public override MsgType Type => MsgType.LoadScene; }
+/// <summary>Master client only: takes another member out of the room (it gets <see cref="RoomLeftMsg"/>, the others its leave).</summary>
+public sealed record RemovePlayerMsg(int Actor) : Msg { public override MsgType Type => MsgType.RemovePlayer; }
 public sealed record SetNickNameMsg(string NickName) : Msg { public override MsgType Type => MsgType.SetNickName; }
 /// <summary>Presents a seat token at the room's host: it enters the reserved room.</summary>
 public sealed record ClaimSeatMsg(string Token, PropertyTable PlayerProps) : Msg { public override MsgType Type => MsgType.ClaimSeat; }

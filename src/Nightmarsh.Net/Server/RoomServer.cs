@@ -238,7 +238,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             }
             return;
         }
-        if (data.Length is > 0 and <= NetLimits.MaxPacketBytes && p.Room is { } fastRoom && TryFastRelay(p, fastRoom, data)) return;
+        if (data.Length is > 0 and <= NetLimits.MaxPacketBytes && p.Room is { } fastRoom && TryFastRelay(p, fastRoom, data)) { p.Spoke = true; return; }
         if (Codec.TryReadTimeStamp(data, MsgType.Ping, out long pingTime))
         {
             // Every client pings once a second: answered without message objects.
@@ -258,6 +258,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             Malformed(p, e.Message);
             return;
         }
+        if (msg is not PingMsg) p.Spoke = true; // what a join brings in starts the member's silence afresh
         try
         {
             Handle(p, msg);
@@ -452,6 +453,12 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             case RaiseEventMsg m: RaiseEvent(p, room, m); break;
             case StreamMsg m: Stream(p, room, m); break;
             case MatchReportMsg m: MatchReport(p, room, m); break;
+            case RemovePlayerMsg m:
+                if (room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "master client only"); return; }
+                if (m.Actor == p.Actor || !room.Members.TryGetValue(m.Actor, out var removed)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "no such other member"); return; }
+                Log($"peer {removed.Id} removed from room '{room.Name}' by the master client (actor {p.Actor})");
+                Leave(removed, announceToPeer: true);
+                break;
             case LoadSceneMsg m:
                 if (room.Master != p.Actor) { Reject(p, m.Type, ReturnCode.NotAllowed, "master client only"); return; }
                 if (m.BuildIndex is < 0 or > 10000) { Reject(p, m.Type, ReturnCode.InvalidRequest, "bad build index"); return; }
@@ -871,7 +878,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         if (!created) Log($"peer {p.Id} joined room '{room.Name}' as actor {p.Actor}");
     }
 
-    /// <summary>Members that wrote no player property of their own within the limit after joining leave the room.</summary>
+    /// <summary>Members that have sent nothing since joining, for the limit, leave the room (<see cref="SilentMemberRule"/>).</summary>
     private void RemoveSilentMembers(double now)
     {
         double limit = _options.Limits.SilentMemberMs;
@@ -879,7 +886,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         _nextSilenceSweep = now + 250;
         List<Peer>? silent = null;
         foreach (var p in _peers.Values)
-            if (p.Room is not null && !p.Spoke && now - p.JoinedAt >= limit) (silent ??= new()).Add(p);
+            if (p.Room is { } room && SilentMemberRule.ShouldRemove(p.Spoke, room.Master == p.Actor, now - p.JoinedAt, limit)) (silent ??= new()).Add(p);
         if (silent is null) return;
         foreach (var p in silent)
         {
@@ -984,7 +991,6 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (CountAfter(target.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many player properties"); return; }
         if (RoomWriteRules.SizeAfter(target.Props, m.Props) > NetLimits.MaxPlayerPropertyBytes) { Reject(p, m.Type, ReturnCode.InvalidRequest, "player properties too large"); return; }
-        if (target == p) p.Spoke = true;
         target.Props.Merge(m.Props);
         SendRoom(room, new PlayerPropsChangedMsg(p.Actor, target.Actor, m.Props));
     }
@@ -1136,7 +1142,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         public double LookingSince = double.NaN, LastLookAt = double.NegativeInfinity;
         public Rating RatingIn(PlayerRole? role) => role == PlayerRole.Killer ? KillerRating : SurvivorRating;
         public double JoinedAt;
-        /// <summary>Wrote a player property of its own since joining its room.</summary>
+        /// <summary>Sent anything but a ping since joining its room.</summary>
         public bool Spoke;
         public RegionState? Region;
         public string NickName = "";
