@@ -47,6 +47,8 @@ public sealed partial class FirstPersonCharacterController
     public void PickPlayer()
     {
         if (!IsMine) return;
+        // Not while a landed hit still holds the killer: the body would struggle on a shoulder that cannot walk yet.
+        if (!KillerMoving) return;
         CharacterDead();
         if (PickedPlayer is null) return;
         IsPlayerPickUpPlayed = true;
@@ -86,6 +88,11 @@ public sealed partial class FirstPersonCharacterController
         }
         return current;
     }
+
+    /// <summary>The killer holds the body with view id <paramref name="viewId"/> on its shoulder now (not yet left on a hook).</summary>
+    public bool Carries(int viewId) =>
+        ispickUp && PickedPlayer is { IsDestroyed: false } body && ViewIdOf(body) == viewId
+        && body.GetComponent<ISurvivorBody>() is { PlayerisonHook: false };
 
     /// <summary>Pick clip event: the body is taken; the killer carries from now on.</summary>
     public void IsPickUp()
