@@ -67,7 +67,7 @@ public static class LookPictures
     private static void Picture(string name, Action<Transform, Transform> stage, string path, float scale)
     {
         var game = new GameInstance("look-" + name, seed: 7);
-        using var window = new WindowFrontEnd(game, scale);
+        using var window = OpenWindow(game, scale);
         game.Run(() =>
         {
             MarshBuilder.Build(game);
@@ -81,6 +81,16 @@ public static class LookPictures
             window.Present(game, f == Frames - 1 ? path : null);
         }
         Console.WriteLine($"look: {name} -> {path}");
+    }
+
+    /// <summary>Opening the display again in one process now and then fails on a busy machine: a few tries.</summary>
+    private static WindowFrontEnd OpenWindow(GameInstance game, float scale)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return new WindowFrontEnd(game, scale); }
+            catch (InvalidOperationException) when (attempt < 5) { Thread.Sleep(500); }
+        }
     }
 
     // ---- the moments ----

@@ -72,7 +72,7 @@ public static class Materials
     /// </summary>
     public static Material Body(string name, Color color)
     {
-        var m = new Material(name, color) { Dissolve = true, Emission = Color.Black };
+        var m = new Material(name, color) { Dissolve = true, Emission = Color.Black, Rim = true };
         m.SetFloat(DissolveAmount, 0f);
         m.SetFloat(DissolveEdgeWidth, 0.06f);
         m.SetFloat("_EdgeR", Palette.DissolveEdge.R);

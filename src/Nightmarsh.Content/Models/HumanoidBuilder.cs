@@ -106,7 +106,12 @@ public static class HumanoidBuilder
 
     public static BodyParts BuildBody(Transform root, BodyStyle s, bool dissolving)
     {
-        Material Mat(string part, Color c) => dissolving ? Materials.Body($"{s.Name}.{part}", c) : Materials.Plain($"{s.Name}.{part}", c);
+        Material Mat(string part, Color c)
+        {
+            var m = dissolving ? Materials.Body($"{s.Name}.{part}", c) : Materials.Plain($"{s.Name}.{part}", c);
+            m.Rim = true; // every body keeps a moonlit rim, so it reads against the ground
+            return m;
+        }
         var skin = Mat("Skin", s.Skin);
         var hair = Mat("Hair", s.Hair);
         var top = Mat("Top", s.Top);

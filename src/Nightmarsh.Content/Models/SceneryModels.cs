@@ -134,7 +134,9 @@ public static class SceneryModels
             if (rnd.NextDouble() < 0.4)
                 mesh.Cylinder(MeshBuilder.Place(new Vector3(0, h, 0), Vector3.Zero, new Vector3(0.05f, 0.2f, 0.05f), stem), Palette.ReedTip, 5, 0.6f, caps: true);
         }
-        Part(root.Transform, "Stems", mesh.ToMesh(), Materials.Plain("Reeds", Color.White), Vector3.Zero, Vector3.One, default, false);
+        var stems = Materials.Plain("Reeds", Color.White);
+        stems.Wind = true;
+        Part(root.Transform, "Stems", mesh.ToMesh(), stems, Vector3.Zero, Vector3.One, default, false);
         return root;
     }
 }

@@ -17,6 +17,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     private readonly InputFeeder input = new();
     private readonly GameInstance owner;
     private readonly SceneTarget sceneTarget = new();
+    private readonly PostEffects post;
 
     /// <summary>The scene is drawn at this share of the window's size and stretched over it; the UI always at full size.</summary>
     public const float DefaultRenderScale = 0.5f;
@@ -42,6 +43,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         // The game loop paces frames itself, in the window and headless alike.
         Raylib.SetTargetFPS(0);
         scene = new SceneRenderer();
+        post = new PostEffects();
         ui = new UiPainter();
         owner.Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
@@ -97,27 +99,16 @@ public sealed class WindowFrontEnd : IFrontEnd
         double sceneMs, uiMs;
         using (instance.Enter())
         {
-            var (sceneWidth, sceneHeight) = RenderScale < 1f ? SceneTarget.SizeFor(width, height, RenderScale) : (width, height);
-            scene.PrepareShadows(instance, sceneWidth, sceneHeight, width, height);
-            if (RenderScale < 1f)
-            {
-                // The sky (stars, the moon's edge) and the vignette stay sharp at the window's size;
-                // the meshes go into a see-through picture that is stretched over them.
-                var target = sceneTarget.For(width, height, RenderScale);
-                Raylib.BeginTextureMode(target);
-                sceneTarget.Clear(instance.Environment);
-                scene.DrawWorld(instance, target.Texture.Width, target.Texture.Height);
-                Raylib.EndTextureMode();
-                Raylib.BeginDrawing();
-                scene.DrawBackdrop(instance, width, height);
-                sceneTarget.Stretch(width, height);
-                scene.DrawVignette(width, height);
-            }
-            else
-            {
-                Raylib.BeginDrawing();
-                scene.Draw(instance, width, height);
-            }
+            // The scene (sky, meshes, outlines) goes into a picture at the render scale; the picture effects put it on
+            // the window, graded, with its bloom, grain and vignette; the UI goes on top at the window's own size.
+            var target = sceneTarget.For(width, height, RenderScale);
+            scene.PrepareShadows(instance, target.Texture.Width, target.Texture.Height, width, height);
+            Raylib.BeginTextureMode(target);
+            scene.Draw(instance, target.Texture.Width, target.Texture.Height, vignette: false);
+            Raylib.EndTextureMode();
+            post.PrepareBloom(target, scene.Quality);
+            Raylib.BeginDrawing();
+            post.Composite(target, width, height, scene.Quality, instance.Clock.Time);
             sceneMs = partTimer.Elapsed.TotalMilliseconds;
             partTimer.Restart();
             ui.Draw(instance.Ui, (float)Raylib.GetTime());
@@ -176,6 +167,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     {
         ui.Dispose();
         sceneTarget.Dispose();
+        post.Dispose();
         scene.Dispose();
         Raylib.CloseWindow();
         owner.Log.Info("Window closed");

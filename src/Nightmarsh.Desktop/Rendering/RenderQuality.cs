@@ -17,14 +17,15 @@ public sealed record RenderQuality(
     bool HeightFog,
     bool Bloom,
     bool Grain,
-    bool Mist)
+    bool Mist,
+    bool Wind)
 {
     /// <summary>The most lamps that ever get a shadow map (the lamp atlas holds this many tiles).</summary>
     public const int MaxLampShadows = 4;
 
-    public static readonly RenderQuality Low = new(QualityLevel.Low, 1024, 28f, 1, 256, 1, HeightFog: false, Bloom: false, Grain: false, Mist: false);
-    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 40f, 2, 512, 1, HeightFog: true, Bloom: true, Grain: true, Mist: true);
-    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 55f, 4, 512, 4, HeightFog: true, Bloom: true, Grain: true, Mist: true);
+    public static readonly RenderQuality Low = new(QualityLevel.Low, 1024, 28f, 1, 256, 1, HeightFog: false, Bloom: false, Grain: false, Mist: false, Wind: false);
+    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 40f, 2, 512, 1, HeightFog: true, Bloom: true, Grain: true, Mist: true, Wind: true);
+    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 55f, 4, 512, 4, HeightFog: true, Bloom: true, Grain: true, Mist: true, Wind: true);
 
     /// <summary>What holds 60 frames a second at 1280x720 with the software renderer of the machine this is built on.</summary>
     public const QualityLevel Default = QualityLevel.Medium;

@@ -87,7 +87,13 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>This frame's lights, fog and camera, sent to each program the first time the frame uses it.</summary>
     private readonly record struct FrameValues(Vector3 Eye, Vector3 Ambient, Vector3 MoonDir, Vector3 MoonColor, Vector3 FogColor,
-        float FogStart, float FogEnd, bool FogOn, float Time, int PointCount);
+        float FogStart, float FogEnd, bool FogOn, float Time, int PointCount, Vector3 RimColor);
+
+    /// <summary>Height fog lies thickest on the ground and thins out up to this height (world units).</summary>
+    public const float HeightFogReach = 5f;
+    /// <summary>How bright a body's rim is: the moon's hue at this brightness, whatever the moon's strength.</summary>
+    public const float RimBrightness = 0.38f;
+    private Matrix4x4 frameViewProjection;
 
     private FrameValues frameValues;
     private readonly System.Diagnostics.Stopwatch partTimer = new();
@@ -152,18 +158,18 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the whole scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
-    public void Draw(GameInstance instance, int width, int height)
+    public void Draw(GameInstance instance, int width, int height, bool vignette = true)
     {
         if (EngineCamera.Of(instance) is null)
         {
             DrawBackdrop(instance, width, height);
-            DrawVignette(width, height);
+            if (vignette) DrawVignette(width, height);
             return;
         }
         // The sky goes in after the opaque meshes, only where none of them is: most of it is hidden behind them.
         sky.Clear(instance.Environment);
         DrawWorld(instance, width, height, skyBehind: true);
-        DrawVignette(width, height);
+        if (vignette) DrawVignette(width, height);
     }
 
     /// <summary>The sky behind everything: its gradient, stars and moon.</summary>
@@ -194,6 +200,7 @@ internal sealed class SceneRenderer : IDisposable
         var view = CameraMatrices.View(camera);
         var projection = CameraMatrices.Projection(camera, width / (float)Math.Max(height, 1));
         var viewProjection = view * projection;
+        frameViewProjection = viewProjection;
         var eye = camera.Transform.Position;
 
         meshes.BeginFrame();
@@ -310,7 +317,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             var m = r.Material;
             // A dissolve at 0 looks like none, so it draws with the cheaper program.
-            var variant = new SurfaceVariant(m.Pattern, m.Unlit, m.Dissolve && m.GetFloat("_Amount") > 0f);
+            var variant = new SurfaceVariant(m.Pattern, m.Unlit, m.Dissolve && m.GetFloat("_Amount") > 0f) { Rim = m.Rim && !m.Unlit, Wind = m.Wind && Quality.Wind };
             var look = new SharedLook(m.Emission, m.TextureOffset, variant.Dissolve ? m.GetFloat("_Amount") : 0f, m.Color.A);
             if (!shareOrder.TryGetValue(look, out int share))
             {
@@ -474,8 +481,11 @@ internal sealed class SceneRenderer : IDisposable
             pointInvRange[i] = 1f / lamp.Range;
         }
         pointCount = count;
+        // The rim takes the moon's hue (a cold blue by default) at a fixed brightness.
+        var hue = moon is null ? new Vector3(0.55f, 0.65f, 0.9f) : moon.Color.Rgb();
+        var rim = hue / MathF.Max(MathF.Max(hue.X, MathF.Max(hue.Y, hue.Z)), 1e-3f) * RimBrightness;
         frameValues = new FrameValues(eye, env.Ambient.Rgb(), moonDir, moonColor, env.FogColor.Rgb(), env.FogStart, env.FogEnd,
-            env.FogEnabled, instance.Clock.Time, count);
+            env.FogEnabled, instance.Clock.Time, count, rim);
     }
 
     /// <summary>The program for a variant, holding this frame's values.</summary>
@@ -493,6 +503,10 @@ internal sealed class SceneRenderer : IDisposable
         program.Set("uFogEnd", f.FogEnd);
         program.Set("uFogOn", f.FogOn ? 1 : 0);
         program.Set("uTime", f.Time);
+        program.Set("uHeightFog", Quality.HeightFog ? 1f : 0f);
+        program.Set("uFogHeight", HeightFogReach);
+        if (program.Has("uRimColor")) program.Set("uRimColor", f.RimColor);
+        if (program.Has("uViewProjection")) program.Set("uViewProjection", frameViewProjection.ToRaylib());
         if (program.Has("uMoonShadow") && shadows.Moon is { } box)
         {
             program.Set("uMoonShadow", MoonShadowUnit);

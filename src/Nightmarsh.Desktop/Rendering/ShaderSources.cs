@@ -13,15 +13,23 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 uViewProjection;
+        uniform float uTime;
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec4 vertColor;
+        WIND_SWAY
         void main()
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vertColor = vertexColor;
+        #if WIND
+            worldPos = sway(worldPos, (matModel * vec4(0.0, 0.0, 0.0, 1.0)).xyz);
+            gl_Position = uViewProjection * vec4(worldPos, 1.0);
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -35,9 +43,11 @@ internal static class ShaderSources
         // on in the mesh's vertex array, so two programs placing them differently would overwrite each other's normals.
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform float uTime;
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec4 vertColor;
+        WIND_SWAY
         void main()
         {
             // Each copy's colour rides in the bottom row of its matrix, which is (0, 0, 0, 1) for any placement.
@@ -54,9 +64,35 @@ internal static class ShaderSources
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             worldNormal = normalize(cofactor * vertexNormal);
             vertColor = vertexColor * vec4(copyColor, 1.0);
+        #if WIND
+            wp.xyz = sway(wp.xyz, model[3].xyz);
+            worldPos = wp.xyz;
+        #endif
             gl_Position = mvp * wp;
         }
         """;
+
+    /// <summary>
+    /// Wind in reeds and trees: points move sideways in proportion to their height above the ground (the foot stays
+    /// put), in a slow gust that each plant takes up at its own time from where it stands.
+    /// </summary>
+    public const string WindSway = """
+        #if WIND
+        vec3 sway(vec3 p, vec3 root)
+        {
+            float gust = sin(uTime * 1.3 + root.x * 0.37 + root.z * 0.23) + 0.45 * sin(uTime * 2.9 + root.z * 0.61 - root.x * 0.2);
+            float bend = max(p.y, 0.0) * 0.035;
+            return p + vec3(0.8, 0.0, 0.5) * gust * bend;
+        }
+        #endif
+        """;
+
+    /// <summary>A vertex program with the wind switch after its version line.</summary>
+    public static string VertexWithVariant(string source, bool wind)
+    {
+        int lineEnd = source.IndexOf('\n');
+        return source[..(lineEnd + 1)] + $"#define WIND {(wind ? 1 : 0)}\n" + source[(lineEnd + 1)..].Replace("WIND_SWAY", WindSway);
+    }
 
     /// <summary>
     /// The surface fragment program. PATTERN, UNLIT and DISSOLVE are fixed when a variant is
@@ -87,6 +123,12 @@ internal static class ShaderSources
         uniform vec3 uPointPos[8];
         uniform vec3 uPointColor[8];
         uniform float uPointInvRange[8];
+        // How thick the fog lies on the ground (0: none) and up to what height.
+        uniform float uHeightFog;
+        uniform float uFogHeight;
+        #if RIM
+        uniform vec3 uRimColor;
+        #endif
         #if MOON_SHADOW
         uniform sampler2DShadow uMoonShadow;
         uniform mat4 uMoonShadowMatrix;
@@ -276,7 +318,8 @@ internal static class ShaderSources
                     // The lamps with a shadow map come first in the draw's slots.
                     if (i < SHADOW_LAMPS && fall > 0.0) fall *= lampShadow(i, worldPos, n, ld);
         #endif
-                    light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.85 + 0.15);
+                    // The pool under a lamp: what faces it gets the light, more so near the lamp's foot.
+                    light += uPointColor[i] * fall * (max(dot(n, ld), 0.0) * 0.95 + 0.15 + 0.35 * fall * max(n.y, 0.0));
                     specular += fall * pow24(max(dot(reflect(-ld, n), toEye), 0.0));
                 }
         #endif
@@ -292,29 +335,138 @@ internal static class ShaderSources
             vec3 glow = length(uEmission) > 0.01 ? uEmission * 3.0 : vec3(1.0, 0.35, 0.08) * 2.5;
             color = mix(color, glow, edge * step(0.001, uAmount));
         #endif
+            float fogged = 0.0;
             if (uFogOn == 1)
             {
                 float dist = length(worldPos - uCameraPos);
                 float f = clamp((dist - uFogStart) / max(uFogEnd - uFogStart, 0.001), 0.0, 1.0);
+                // Height fog: thick on the ground, thinner above, so the far field sinks into it while roofs and tree
+                // tops keep a darker shape against the sky (whose horizon is the fog's colour).
+                float low = 1.0 - smoothstep(0.0, uFogHeight, worldPos.y);
+                f = max(f * mix(1.0, 0.8 + 0.2 * low, uHeightFog), uHeightFog * 0.45 * low * clamp(dist / uFogEnd, 0.0, 1.0));
         #if UNLIT
                 // Unlit things still sink into the fog far away, more slowly, so lamps glow through it.
                 f *= 0.7;
         #endif
+                fogged = f;
                 color = mix(color, uFogColor, f);
             }
+        #if RIM && !UNLIT
+            {
+                // A cold rim where a body turns away from the eye, strongest with the moon behind it: a body stands out
+                // from the ground near by and far off, and survives part of the fog.
+                vec3 toEyeRim = normalize(uCameraPos - worldPos);
+                float edge = 1.0 - max(dot(n, toEyeRim), 0.0);
+                float back = 0.6 + 0.4 * max(dot(uMoonDir, toEyeRim), 0.0);
+                color += uRimColor * (edge * edge) * back * (1.0 - 0.55 * fogged);
+            }
+        #endif
+            // Tone: the night as it is, bright light (lamp pools, bulbs) rolled off softly towards white.
+            vec3 over = max(color - vec3(0.6), 0.0);
+            color = min(color, vec3(0.6)) + over / (1.0 + over * 2.5);
             finalColor = vec4(color, uColor.a * vertColor.a);
         }
         """;
 
     /// <summary>A program source with the variant's switches defined after its version line.</summary>
     public static string WithVariant(string source, int pattern, bool unlit, bool dissolve, int lamps = MaxPointLights,
-        bool moonShadow = false, int shadowLamps = 0, int taps = 1)
+        bool moonShadow = false, int shadowLamps = 0, int taps = 1, bool rim = false)
     {
         int lineEnd = source.IndexOf('\n');
         var defines = $"#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define DISSOLVE {(dissolve ? 1 : 0)}\n#define LAMPS {Math.Clamp(lamps, 0, MaxPointLights)}\n"
-            + $"#define MOON_SHADOW {(moonShadow ? 1 : 0)}\n#define SHADOW_LAMPS {Math.Clamp(shadowLamps, 0, Math.Min(lamps, RenderQuality.MaxLampShadows))}\n#define TAPS {taps}\n";
+            + $"#define MOON_SHADOW {(moonShadow ? 1 : 0)}\n#define SHADOW_LAMPS {Math.Clamp(shadowLamps, 0, Math.Min(lamps, RenderQuality.MaxLampShadows))}\n#define TAPS {taps}\n#define RIM {(rim ? 1 : 0)}\n";
         return source[..(lineEnd + 1)] + defines + source[(lineEnd + 1)..];
     }
+
+    /// <summary>The picture effects' program with its switches after the version line.</summary>
+    public static string WithPostSwitches(string source, bool bloom)
+    {
+        int lineEnd = source.IndexOf('\n');
+        return source[..(lineEnd + 1)] + $"#define BLOOM {(bloom ? 1 : 0)}\n" + source[(lineEnd + 1)..];
+    }
+
+    /// <summary>
+    /// The scene's picture onto the window: bloom added, then the marsh's grade, grain and vignette. The grade keeps
+    /// strong colours (outlines, lamps) as they are and works on the greys of the night.
+    /// </summary>
+    public const string PostComposite = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D uBloom;
+        uniform float uTime;
+        uniform float uGrain;
+        out vec4 finalColor;
+
+        float grainHash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+
+        vec3 grade(vec3 c)
+        {
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            // Cold, faintly blue-green shadows; warm, soft highlights; the midtones as they were.
+            vec3 tint = mix(vec3(0.90, 1.0, 1.10), vec3(1.06, 1.0, 0.92), smoothstep(0.12, 0.65, l));
+            vec3 graded = c * tint;
+            // The darkest greys lift a little towards the night's blue, so black is never dead.
+            graded += vec3(0.004, 0.007, 0.012) * (1.0 - smoothstep(0.0, 0.08, l));
+            // A little more contrast round the middle of the night's range.
+            graded = mix(graded, graded * graded * (3.0 - 2.0 * graded), 0.25);
+            return graded;
+        }
+
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+        #if BLOOM
+            c += texture(uBloom, fragTexCoord).rgb * 0.85;
+        #endif
+            c = grade(clamp(c, 0.0, 1.0));
+            vec2 p = fragTexCoord * 2.0 - 1.0;
+            float edge = length(p * vec2(1.0, 0.9));
+            c *= 1.0 - 0.62 * smoothstep(0.5, 1.45, edge);
+            float g = grainHash(floor(gl_FragCoord.xy) + fract(uTime * 7.31) * vec2(113.0, 71.0)) - 0.5;
+            c += uGrain * g * 0.03 * (0.35 + c);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>What is bright enough to bloom: four smoothed look-ups cover the texels one bloom texel stands for.</summary>
+    public const string PostBrightPass = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord + uTexel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + uTexel * vec2(1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + uTexel * vec2(-1.0, 1.0)).rgb
+                   + texture(texture0, fragTexCoord + uTexel * vec2(1.0, 1.0)).rgb;
+            c *= 0.25;
+            float l = max(c.r, max(c.g, c.b));
+            finalColor = vec4(c * smoothstep(0.45, 0.9, l), 1.0);
+        }
+        """;
+
+    /// <summary>Five taps of a Gaussian along one direction, each smoothed look-up weighing two texels.</summary>
+    public const string PostBlur = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;
+        uniform vec2 uDirection;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 step1 = uDirection * uTexel * 1.38;
+            vec2 step2 = uDirection * uTexel * 3.23;
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.227
+                   + (texture(texture0, fragTexCoord + step1).rgb + texture(texture0, fragTexCoord - step1).rgb) * 0.316
+                   + (texture(texture0, fragTexCoord + step2).rgb + texture(texture0, fragTexCoord - step2).rgb) * 0.070;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
 
     /// <summary>Shadow maps keep only depth: the position is all a caster's vertices need.</summary>
     public const string DepthVertex = """

@@ -12,16 +12,16 @@ internal sealed unsafe class LitProgram
         "uMoonDir", "uMoonColor", "uFogColor", "uFogStart", "uFogEnd", "uFogOn", "uTime",
         "uPointPos", "uPointColor", "uPointInvRange",
         "uMoonShadow", "uMoonShadowMatrix", "uMoonShadowTexel", "uLampShadow", "uLampShadowMatrix", "uLampTile",
-        "uLampShadowStrength", "uLampTexel",
+        "uLampShadowStrength", "uLampTexel", "uHeightFog", "uFogHeight", "uRimColor", "uViewProjection",
     };
 
     private readonly Dictionary<string, int> locs = new(StringComparer.Ordinal);
 
     public LitProgram(string vertexSource, bool instanced, SurfaceVariant variant)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertexSource,
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.VertexWithVariant(vertexSource, variant.Wind),
             ShaderSources.WithVariant(ShaderSources.SurfaceFragment, (int)variant.Pattern, variant.Unlit, variant.Dissolve, variant.Lamps,
-                variant.MoonShadow, variant.ShadowLamps, variant.Taps));
+                variant.MoonShadow, variant.ShadowLamps, variant.Taps, variant.Rim));
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shaders did not compile (OpenGL 3.3 is needed).");
         // Raylib sends the per-copy matrices of an instanced draw to the model matrix's location.
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -69,13 +69,13 @@ internal sealed unsafe class LitProgram
 
 /// <summary>The switches a lit surface program is compiled with; <paramref name="Lamps"/> is how many lamps each pixel adds up (see <see cref="LampSlots"/>).</summary>
 internal readonly record struct SurfaceVariant(Nightmarsh.Engine.Rendering.SurfacePattern Pattern, bool Unlit, bool Dissolve, int Lamps = 0,
-    bool MoonShadow = false, int ShadowLamps = 0, int Taps = 1)
+    bool MoonShadow = false, int ShadowLamps = 0, int Taps = 1, bool Rim = false, bool Wind = false)
 {
     /// <summary>Lamp counts are rounded up to 0, 1, 2, 4 or 8 (the spare ones are dark), so few programs are compiled.</summary>
     public static int LampSlots(int lamps) => lamps <= 0 ? 0 : lamps == 1 ? 1 : lamps == 2 ? 2 : lamps <= 4 ? 4 : ShaderSources.MaxPointLights;
 
     /// <summary>Sort key: programs of one pattern and switch together, then by lamp count.</summary>
-    public int Order => (((((int)Pattern * 4) + (Unlit ? 2 : 0) + (Dissolve ? 1 : 0)) * 16 + Lamps) * 8 + ShadowLamps) * 4 + (MoonShadow ? 2 : 0) + (Taps > 1 ? 1 : 0);
+    public int Order => (((((int)Pattern * 4) + (Unlit ? 2 : 0) + (Dissolve ? 1 : 0)) * 16 + Lamps) * 8 + ShadowLamps) * 16 + (MoonShadow ? 8 : 0) + (Taps > 1 ? 4 : 0) + (Rim ? 2 : 0) + (Wind ? 1 : 0);
 }
 
 /// <summary>

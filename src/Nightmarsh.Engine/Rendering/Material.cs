@@ -34,6 +34,10 @@ public sealed class Material
     public bool Dissolve { get; set; }
     /// <summary>Unlit materials ignore lights and fog (sky, lamp bulbs, effects).</summary>
     public bool Unlit { get; set; }
+    /// <summary>A body's surface: the renderer gives it a cold rim of moonlight so it stands out from the ground.</summary>
+    public bool Rim { get; set; }
+    /// <summary>Moves in the wind (reeds, tree crowns and branches): the higher above the ground, the more.</summary>
+    public bool Wind { get; set; }
 
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
     public void SetFloat(string name, float value) => floats[name] = value;
@@ -46,7 +50,7 @@ public sealed class Material
         var m = new Material(name ?? Name, Color)
         {
             Emission = Emission, Pattern = Pattern, TextureOffset = TextureOffset, OutlineEnabled = OutlineEnabled,
-            OutlineColor = OutlineColor, OutlineWidth = OutlineWidth, Dissolve = Dissolve, Unlit = Unlit,
+            OutlineColor = OutlineColor, OutlineWidth = OutlineWidth, Dissolve = Dissolve, Unlit = Unlit, Rim = Rim, Wind = Wind,
         };
         foreach (var (k, v) in floats) m.floats[k] = v;
         return m;

@@ -14,10 +14,13 @@ public static class MatchTuning
     public const int GeneratorCount = 8;
     /// <summary>Repaired generators that activate the gates.</summary>
     public const int TotalGen = 5;
-    /// <summary>Night look of the marsh: ambient light over the shared night, fog end, moon strength.</summary>
-    public const float AmbientBoost = 1.7f;
+    /// <summary>
+    /// Night look of the marsh: ambient light over the shared night, fog end, moon strength. The moon carries more of
+    /// the light than the ambient, so its shadows read on the ground.
+    /// </summary>
+    public const float AmbientBoost = 1.3f;
     public const float FogEnd = 70f;
-    public const float MoonIntensity = 0.85f;
+    public const float MoonIntensity = 1.35f;
     /// <summary>Cell size of the baked navigation surface.</summary>
     public const float NavCellSize = 0.5f;
     /// <summary>The navigation surface reaches this far past the fence, so bots can walk out through an opened gate.</summary>

@@ -19,11 +19,11 @@ public static class WorldLooks
     public static Material OldPlanks() => new("grey planks", new Color(0.3f, 0.28f, 0.25f)) { Pattern = SurfacePattern.Wood };
     public static Material Concrete() => new("concrete", new Color(0.4f, 0.4f, 0.38f)) { Pattern = SurfacePattern.Concrete };
     public static Material Bark() => new("bark", new Color(0.19f, 0.15f, 0.11f)) { Pattern = SurfacePattern.Bark };
-    public static Material Pine() => new("pine needles", new Color(0.09f, 0.15f, 0.1f)) { Pattern = SurfacePattern.Ground };
+    public static Material Pine() => new("pine needles", new Color(0.09f, 0.15f, 0.1f)) { Pattern = SurfacePattern.Ground, Wind = true };
     public static Material Rock() => new("rock", new Color(0.3f, 0.31f, 0.3f)) { Pattern = SurfacePattern.Concrete };
     public static Material Rust() => new("rusted metal", new Color(0.38f, 0.3f, 0.24f)) { Pattern = SurfacePattern.Rust };
     public static Material Metal() => new("dark metal", new Color(0.24f, 0.25f, 0.27f)) { Pattern = SurfacePattern.Metal };
-    public static Material Reeds() => new("reeds", new Color(0.3f, 0.32f, 0.16f)) { Pattern = SurfacePattern.Plain };
+    public static Material Reeds() => new("reeds", new Color(0.3f, 0.32f, 0.16f)) { Pattern = SurfacePattern.Plain, Wind = true };
     public static Material LampGlass() => new("lamp glass", new Color(1f, 0.82f, 0.5f)) { Unlit = true, Emission = new Color(0.7f, 0.45f, 0.15f) };
     public static Material DeadLamp() => new("dead lamp", new Color(0.18f, 0.16f, 0.12f));
     public static Material SignalRed() => new("signal red", new Color(0.7f, 0.08f, 0.06f)) { Unlit = true, Emission = new Color(0.5f, 0.05f, 0.03f) };
