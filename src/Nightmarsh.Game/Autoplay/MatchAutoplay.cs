@@ -175,9 +175,16 @@ internal sealed partial class MatchAutoplay
             routeGoal = goal;
             routeAt = now;
         }
+        // A route starts where the walker's place snaps onto the walkable surface, which can lie behind it (the
+        // killer is wider than the surface's margin): a corner is skipped when the one after it is nearer from here
+        // than from it, or the walker turns back to it at every new route and stands swinging to and fro.
         var corners = route.Corners;
         for (int i = 0; i < corners.Count; i++)
-            if (Flat(corners[i] - from).Length() > 1.2f) return corners[i];
+        {
+            if (Flat(corners[i] - from).Length() <= 1.2f) continue;
+            if (i + 1 < corners.Count && Flat(corners[i + 1] - from).Length() < Flat(corners[i + 1] - corners[i]).Length()) continue;
+            return corners[i];
+        }
         return goal;
     }
 

@@ -47,6 +47,8 @@ public sealed partial class FirstPersonCharacterController
     public void PickPlayer()
     {
         if (!IsMine) return;
+        // Not while a landed hit still holds the killer: the body would struggle on a shoulder that cannot walk yet.
+        if (!KillerMoving) return;
         CharacterDead();
         if (PickedPlayer is null) return;
         IsPlayerPickUpPlayed = true;

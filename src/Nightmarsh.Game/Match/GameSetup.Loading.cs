@@ -41,7 +41,10 @@ public sealed partial class GameSetup : IRoomListener
 
     void IRoomListener.OnPlayerLeft(RoomPlayer p)
     {
-        if (spawnerAsked || playersCreated) return;
+        // A friends' room asks for the spawners through its own room controller: a body that announced itself
+        // here shows the spawning has begun there too.
+        if (spawnerAsked || playersCreated || AllPlayerIn > 0) return;
+        NoteMasterLeavingBeforeStart(p);
         bool killer = PropertyValues.AsText(p.CustomProperties[PlayerKeys.IsKiller]) == Roles.KillerFlag;
         Instance.Log.Info($"Player {LogText.Clean(p.NickName)} (actor {p.ActorNumber}) left before the match started; "
             + (killer ? "the match goes on without that killer" : "a bot takes the place"));

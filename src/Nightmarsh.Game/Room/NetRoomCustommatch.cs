@@ -171,6 +171,20 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
     void IRoomListener.OnMasterChanged(RoomPlayer newMaster)
     {
         if (Handles && !isGameLoaded) startButton?.SetActive(newMaster.IsLocal);
+        ReportAgainToNewHost();
+    }
+
+    /// <summary>
+    /// The host left while the match was loading: the loaded reports went to it. A client that has loaded the match
+    /// and has not been asked to create its player reports again, to the new host, which then starts the spawning.
+    /// </summary>
+    private void ReportAgainToNewHost()
+    {
+        if (!Handles || !DelayStart || !isGameLoaded || CurrentScene != (Settings?.MultiPlayerScene ?? 1)) return;
+        if (createdInScene == Instance.Scenes.ActiveSceneIndex + sceneLoads * 100 || RoomService.Connection.SceneLoading) return;
+        if (RoomService.IsMasterClient) ResetHandshake();
+        Instance.Log.Info("The host left while the match loaded: reporting the loaded match to the new host");
+        PV?.Rpc(RpcNames.LoadedGameScene, CallTarget.MasterClient);
     }
 
     /// <summary>The room list shows every joiner as a survivor (the browser reads "Survivers").</summary>

@@ -63,5 +63,31 @@ public class BotMasterLeavesTests
         rig.RunUntil(() => survivor.Log.Lines.Any(l => l.Text.StartsWith("Host hand-over: this client now runs the match, Bot AI0 (")), "the survivor's client names the bots it took", 10);
     }
 
+    [Fact]
+    public void A_master_that_drops_while_the_match_loads_leaves_the_spawning_to_the_next_and_its_place_to_a_bot()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("s1", Killer: false), new MatchPlayer("killer", Killer: true), new MatchPlayer("s2", Killer: false, Character: 1) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea" }, BotGenders: new[] { 0, 1 }));
+        var (master, killer, slow) = (m.Games[0], m.Games[1], m.Games[2]);
+        m.Rig.Held.Add(slow); // still loading when the master goes
+        master.Run(() => RoomService.LoadLevel(Nightmarsh.Game.Scenes.MatchScene.BuildIndex));
+        m.Rig.RunUntil(() => new[] { master, killer }.All(g => g.Scenes.ActiveSceneIndex == Nightmarsh.Game.Scenes.MatchScene.BuildIndex && GsOf(g) is not null),
+            "the master and the killer have loaded the match", 600);
+        var link = (Nightmarsh.Net.Transport.IClientLink)typeof(Nightmarsh.Net.RoomClient)
+            .GetField("_link", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(master.Client())!;
+        m.Rig.Held.Add(master);
+        m.Rig.Network.Kill(link);
+        m.Rig.Held.Remove(slow);
+
+        m.Rig.RunUntil(() => GsOf(killer) is { isGameOn: true } && GsOf(slow) is { isGameOn: true }, "the match runs for the killer and the other survivor", 60 * 20);
+        Assert.Contains(killer.Log.Lines, l => l.Text == "Every client has loaded the match (2); creating players");
+        Assert.Contains(killer.Log.Lines, l => l.Text.StartsWith("Bot ") && l.Text.EndsWith("takes the place of actor 1"));
+        Assert.All(new[] { killer, slow }, g => Assert.Equal((1, 3), (GsOf(g)!.AllPlayers.Count, GsOf(g)!.AllBots.Count)));
+        Assert.All(GsOf(killer)!.AllBots, b => Assert.True(b!.GetComponent<NetView>()!.IsMine, "the new master runs the bots"));
+        m.Rig.RunUntil(() => killer.Log.Lines.Any(l => l.Text.Contains("Bot AI0") && l.Text.Contains("heads for")), "its bots walk", 60 * 10);
+        Assert.Empty(new[] { killer, slow }.SelectMany(g => g.Log.Errors));
+    }
+
     private static GameSetup? GsOf(Engine.Core.GameInstance g) => g.Run(() => GameSetup.GS);
 }

@@ -204,6 +204,30 @@ public class HostHandOverTests
         Assert.Empty(new[] { heir, other }.SelectMany(g => g.Log.Errors));
     }
 
+    [Fact]
+    public void A_host_that_drops_while_the_match_loads_leaves_the_spawning_to_the_first_guest_and_its_place_to_a_bot()
+    {
+        using var rig = new GameRig();
+        var all = FriendsRoomTests.FriendsRoom(rig, guests: 2, level: "hard");
+        var (host, heir, slow) = (all[0], all[1], all[2]);
+        rig.Held.Add(slow); // still loading when the host goes
+        host.Click("Btn_StartFriends");
+        rig.RunUntil(() => host.Scenes.ActiveSceneIndex == 1 && heir.Scenes.ActiveSceneIndex == 1 && heir.GetService<GameSetup>() is not null,
+            "the host and the first guest have loaded the match", maxTicks: 60 * 10);
+        var m = new Match(rig, host, heir, slow);
+        CutHost(m);
+        rig.Held.Remove(slow);
+        rig.RunUntil(() => heir.Client().IsMasterClient, "the first guest is the master client", maxTicks: 60 * 2);
+        RunUntilGuestsPlay(m);
+        Assert.Contains(heir.Log.Lines, l => l.Text == "Every client has loaded the friends' match (2); creating players");
+        Assert.Contains(heir.Log.Lines, l => l.Text.StartsWith("Bot ") && l.Text.EndsWith($"takes the place of actor {host.Client().LocalPlayer.ActorNumber}"));
+        Assert.True(ComputerKillerSpawn.RunsHere(heir), "the new host spawned and runs the computer killer");
+        Assert.All(new[] { heir, slow }, g => Assert.Equal((2, 2), (GS(g).AllPlayers.Count, GS(g).AllBots.Count)));
+        Assert.All(GS(heir).AllBots, b => Assert.True(b!.GetComponent<AIPlayer>()!.IsMine, "the new host runs the bots"));
+        rig.RunUntil(() => heir.Log.Lines.Any(l => l.Text.StartsWith("Computer killer:")), "the computer killer acts", maxTicks: 60 * 5);
+        Assert.Empty(new[] { heir, slow }.SelectMany(g => g.Log.Errors));
+    }
+
     private static void RunUntilGuestsPlay(Match m) =>
         m.Rig.RunUntil(() => GS(m.Heir).isGameOn && GS(m.Other).isGameOn, "the guests' match runs", maxTicks: 60 * 10);
 }
