@@ -29,8 +29,7 @@ internal sealed class UiFonts : IDisposable
             small = large = Raylib.GetFontDefault();
             return;
         }
-        // Latin-1 covers the game's texts (accents in player names included).
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+        var codepoints = Codepoints.ToArray();
         small = Raylib.LoadFontEx(path, 28, codepoints, codepoints.Length);
         large = Raylib.LoadFontEx(path, 72, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
@@ -38,6 +37,18 @@ internal sealed class UiFonts : IDisposable
         loaded = true;
         FromFile = path;
     }
+
+    /// <summary>
+    /// The letters a player's name may use and the UI's own marks: Latin with its extensions, Greek,
+    /// Cyrillic, and the punctuation of the texts (dashes, quotes, the password dot, the ellipsis).
+    /// </summary>
+    public static readonly IReadOnlyList<(int First, int Last, string Script)> Ranges = new[]
+    {
+        (0x20, 0x7E, "Basic Latin"), (0xA0, 0xFF, "Latin-1"), (0x100, 0x24F, "Latin Extended"),
+        (0x370, 0x3FF, "Greek"), (0x400, 0x4FF, "Cyrillic"), (0x2010, 0x2027, "punctuation"),
+    };
+
+    public static IEnumerable<int> Codepoints => Ranges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1));
 
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? FromFile { get; }

@@ -40,18 +40,32 @@ public sealed class CameraCollision : Behaviour
         if (Instance.GetService<CameraCollision>() == this) Instance.SetService<CameraCollision>(null);
     }
 
+    /// <summary>Radius of the ball swept from the head to the camera: a post or a trunk this near the line of sight pulls it in.</summary>
+    public float CastRadius = Match.MatchTuning.CameraCastRadius;
+    /// <summary>How fast the camera eases back out once the way is clear (it comes in at <see cref="smooth"/>).</summary>
+    public float easeOut = Match.MatchTuning.CameraEaseOutSpeed;
+
+    /// <summary>Bodies never hide the survivor from its camera: only the world does.</summary>
+    private int SweptLayers => BlockingLayers & ~(1 << AvatarLayers.Survivor) & ~(1 << AvatarLayers.Killer);
+
     protected override void Update()
     {
         var parent = Transform.Parent;
         if (parent is null) return;
         var desired = parent.TransformPoint(dollyDir * maxdistacne);
+        // The sweep starts at the survivor's head (the pivot follows it) and runs to where the camera wants to be.
         var from = parent.Position;
-        if (maxdistacne > 0 && PhysicsQuery.Linecast(from, desired, out var hit, BlockingLayers, Engine.Physics.QueryTriggers.Ignore)
+        var way = desired - from;
+        float length = way.Length();
+        if (maxdistacne > 0 && length > 1e-4f
+            && PhysicsQuery.SphereCast(from, CastRadius, way / length, out var hit, length, SweptLayers, Engine.Physics.QueryTriggers.Ignore)
             && !BelongsToPlayer(hit.Transform))
-            distance = Math.Clamp(hit.Distance * 0.9f, minDistance, maxdistacne);
+            distance = Math.Clamp(hit.Distance, minDistance, maxdistacne);
         else
             distance = maxdistacne;
-        float k = Math.Clamp(Instance.Clock.DeltaTime * smooth, 0f, 1f);
+        // In at once, so scenery never stands in front of the survivor; out gently, so the view does not jump.
+        bool pullingIn = distance < Transform.LocalPosition.Length();
+        float k = Math.Clamp(Instance.Clock.DeltaTime * (pullingIn ? smooth : easeOut), 0f, 1f);
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, dollyDir * distance, k);
     }
 

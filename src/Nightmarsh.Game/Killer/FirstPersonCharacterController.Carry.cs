@@ -89,6 +89,11 @@ public sealed partial class FirstPersonCharacterController
         return current;
     }
 
+    /// <summary>The killer holds the body with view id <paramref name="viewId"/> on its shoulder now (not yet left on a hook).</summary>
+    public bool Carries(int viewId) =>
+        ispickUp && PickedPlayer is { IsDestroyed: false } body && ViewIdOf(body) == viewId
+        && body.GetComponent<ISurvivorBody>() is { PlayerisonHook: false };
+
     /// <summary>Pick clip event: the body is taken; the killer carries from now on.</summary>
     public void IsPickUp()
     {

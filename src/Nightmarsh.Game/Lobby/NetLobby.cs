@@ -274,4 +274,6 @@ public static class MenuColours
 {
     /// <summary>Red of warnings: a high ping, a full room, a refused join.</summary>
     public static readonly Color Warning = new(0.92f, 0.18f, 0.15f);
+    /// <summary>Grey of captions and quiet counts.</summary>
+    public static readonly Color Dim = new(0.62f, 0.62f, 0.62f);
 }

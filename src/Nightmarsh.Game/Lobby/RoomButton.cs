@@ -12,6 +12,8 @@ public sealed class RoomButton : Behaviour
     public Label? pingText;
     /// <summary>The rating band of the room's players, as the room service lists it.</summary>
     public Label? ratingText;
+    /// <summary>Shown on a room that asks for a password.</summary>
+    public Image? lockIcon;
     public string ratingBand = "";
     public string roomName = "";
     /// <summary>Filled by the minimal lobby only.</summary>
@@ -41,6 +43,7 @@ public sealed class RoomButton : Behaviour
             pingText.Text = Ping.ToString(System.Globalization.CultureInfo.InvariantCulture);
             pingText.Color = NetLobby.PingColour(Ping);
         }
+        if (lockIcon is not null) lockIcon.Enabled = roomPassword.Length > 0;
         if (ratingText is not null) ratingText.Text = ratingBand.Length > 0 ? ratingBand : "unrated";
         if (NetLobby.lobby is { } lobby && roomName == lobby.ClickedRoomName) lobby.RBbutton = this;
     }

@@ -53,8 +53,8 @@ public sealed partial class GameSetup
                     if (owner is not null) SetText(row, 0, owner.NickName);
                     SetIcon(row, IconOf(v.PlayerState));
                     SetFill(row, v.HookHealthShare);
-                    // The local survivor's own row also names its state, as the bots' rows do.
-                    if (avatar == _Player) SetText(row, 1, v.PlayerState.ToString());
+                    // Every human row names its state, on every client, as the bots' rows do.
+                    SetText(row, 1, v.PlayerState.ToString());
                     MarkOwnRow(row, avatar == _Player);
                 }
             }
@@ -67,6 +67,8 @@ public sealed partial class GameSetup
                 {
                     SetFill(row, 1f);
                     SetIcon(row, IconGone);
+                    // A bot's body is removed when it dies: its row says so, not the state it had last.
+                    SetText(row, 1, StatesOfPlayer.Dead.ToString());
                 }
                 else
                 {
@@ -103,6 +105,10 @@ public sealed partial class GameSetup
         PlayerDeadinGame = gone + goneBots;
         if (LocalIsKiller && escaped + escapedBots > 0 && gone + escapedBots + escaped + goneBots == h + b) GameOver(5);
     }
+
+    /// <summary>A human survivor's name: its owner's name in the room (empty when the owner is not found).</summary>
+    public string SurvivorName(GameObject body) =>
+        Room?.GetPlayer(body.GetComponent<NetView>()?.OwnerActor ?? 0)?.NickName ?? "";
 
     /// <summary>The row of the local survivor stands out from the others.</summary>
     public static readonly Color OwnRowColor = new(0.16f, 0.2f, 0.12f, 0.85f);

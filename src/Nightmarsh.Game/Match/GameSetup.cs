@@ -228,7 +228,10 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         RoomService.Instantiate(TemplateNames.NetworkPlayer, Transform.Position, Quaternion.Identity);
     }
 
-    /// <summary>The master client creates the bots at the master's own spawn point, side by side.</summary>
+    /// <summary>
+    /// The master client creates the bots on the points of the spawn group that no human survivor takes;
+    /// when there are more bots than free points, the rest stand side by side beside the last one.
+    /// </summary>
     public void GenerateBots()
     {
         if (Room is not { } room) return;
@@ -238,15 +241,30 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         var genders = PropertyValues.AsList(room.CustomProperties[RoomKeys.BotGenders]);
         var names = PropertyValues.AsList(room.CustomProperties[RoomKeys.BotsName]);
         if (n <= 0) return;
-        if (!TrySpawnPlace(g, s, out var place))
+        if (!TrySpawnPlace(g, s, out var fallback) && !TrySpawnPlace(g, 0, out fallback))
         {
             Instance.Log.Error($"No survivor spawn point {s} in group {g}; no bots created");
             return;
         }
+        var humanPoints = room.Players.Where(p => Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]))
+            .Select(p => PropertyValues.AsInt(p.CustomProperties[PlayerKeys.Spawn])).ToHashSet();
+        var free = Enumerable.Range(0, SpawnPoint[g].ChildCount).Where(p => !humanPoints.Contains(p)).ToList();
         for (int i = 0; i < n; i++)
         {
             int character = i < genders.Length && int.TryParse(genders[i], out var c) ? TemplateNames.KnownCharacterOrFirst(c) : 0;
-            var bot = RoomService.Instantiate(TemplateNames.Bot(character), place.Position + BotSpawnOffset(place, i, n), place.Rotation, handOver: true);
+            Transform place;
+            Vector3 at;
+            if (i < free.Count)
+            {
+                place = SpawnPoint[g].GetChild(free[i]);
+                at = place.Position;
+            }
+            else
+            {
+                place = free.Count > 0 ? SpawnPoint[g].GetChild(free[^1]) : fallback;
+                at = place.Position + place.Right * ((i - free.Count + 1) * MatchTuning.BotSpawnSpacing);
+            }
+            var bot = RoomService.Instantiate(TemplateNames.Bot(character), at, place.Rotation, handOver: true);
             if (bot is null) continue;
             if (bot.GetComponent<SurvivorVitals>() is { } vitals) vitals.BotName = i < names.Length ? names[i] : "";
             bot.Name = "AI" + i;
@@ -255,14 +273,6 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             Pv?.Rpc(RpcNames.Add, CallTarget.All, bot.GetComponent<NetView>()!.ViewId);
         }
     }
-
-    /// <summary>
-    /// Where bot <paramref name="index"/> of <paramref name="count"/> stands beside the spawn point:
-    /// side by side across it, so that the bodies do not start inside each other (overlapping bodies
-    /// push one another up, off the ground the bots walk on).
-    /// </summary>
-    public static Vector3 BotSpawnOffset(Transform place, int index, int count) =>
-        place.Right * ((index - (count - 1) / 2f) * MatchTuning.BotSpawnSpacing);
 
     /// <summary>Child <paramref name="point"/> of survivor spawn group <paramref name="group"/>.</summary>
     public bool TrySpawnPlace(int group, int point, out Transform place)
@@ -529,6 +539,12 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         if (killer.DontWiggle)
         {
             Instance.Log.Info($"Struggle of view {id} ignored: the hang is under way");
+            return;
+        }
+        // A struggle that arrives after the hang completed, or for a body the killer no longer carries, frees nobody.
+        if (b && !killer.Carries(id))
+        {
+            Instance.Log.Info($"Struggle of view {id} ignored: the killer does not carry it");
             return;
         }
         killer.StruggledFree();

@@ -15,6 +15,8 @@ public static class MatchHud
 {
     public const int StatusRows = 6;
     public const string TextPingCaption = "Ping";
+    public const string TextSkillCheckWarningName = "Txt_SkillCheckWarning";
+    public const string TextSkillCheckWarning = "Skill check!";
 
     private static readonly Color Bone = new(0.86f, 0.82f, 0.72f);
     private static readonly Color Blood = new(0.62f, 0.08f, 0.06f);
@@ -105,6 +107,34 @@ public static class MatchHud
         gs.Img_Arrow = arrow;
         var stop = ActionButton(t.GameObject, "Btn_StopArrow", "Stop", "Space", new Vector2(-60, -412), false, UiIcon.Check, gs.StopArrow);
         gs.Btn_StopArrow = stop.GameObject;
+
+        // The cue before a skill check: shown while the warning runs, gone when the dial appears.
+        var warning = new GameObject(TextSkillCheckWarningName, t).AddComponent<Label>();
+        warning.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(420, 54), new Vector2(0.5f, 0.5f));
+        warning.FontSize = 40;
+        warning.Color = Survivor.ArrowDetection.SafeAreaColor;
+        warning.Text = TextSkillCheckWarning;
+        warning.GameObject.SetActive(false);
+
+        // ---- banners: the gates powered, a team-mate hooked, the last survivor ----
+        var banner = new GameObject("Panel_Banner", t);
+        banner.AddComponent<Panel>().Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(760, 64), new Vector2(0.5f, 0)).GetType();
+        banner.GetComponent<Panel>()!.BackgroundColor = PanelDark;
+        var bannerArrow = new GameObject("Img_BannerArrow", banner.Transform).AddComponent<Image>();
+        bannerArrow.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44));
+        bannerArrow.Icon = UiIcon.Arrow;
+        bannerArrow.Color = new Color(1f, 0.75f, 0.3f);
+        var bannerText = new GameObject("Txt_Banner", banner.Transform).AddComponent<Label>();
+        bannerText.Place(new Vector2(0, 0), new Vector2(68, 6), new Vector2(680, 52));
+        bannerText.Align = TextAlign.Left;
+        bannerText.FontSize = 24;
+        bannerText.Color = Bone;
+        banner.SetActive(false);
+        var banners = root.AddComponent<HudBanners>();
+        banners.Setup = gs;
+        banners.Panel_Banner = banner;
+        banners.Txt_Banner = bannerText;
+        banners.Img_BannerArrow = bannerArrow;
 
         // ---- gate and revive progress ----
         var gate = new GameObject("Panel_GateOpenMenu", t);

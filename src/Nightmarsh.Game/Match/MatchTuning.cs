@@ -156,6 +156,21 @@ public static class MatchTuning
     public const float GeneratorLampRepairedRange = 50f;
     public const float GeneratorLampRepairedIntensity = 2.2f;
 
+    // ---- warnings ----
+    /// <summary>
+    /// The warning sound and cue come this long before the skill-check dial appears, and the needle then
+    /// starts this many seconds of turning short of the safe area (at the dial's speed), so a newcomer
+    /// has time to look and aim.
+    /// </summary>
+    public const float SkillCheckWarningSeconds = 0.7f, SkillCheckNeedleLeadSeconds = 1.2f;
+    /// <summary>
+    /// The survivor's camera: the ball swept from the head towards it (a trunk or post this near the line of
+    /// sight pulls it in), and how fast it eases back out once the way is clear.
+    /// </summary>
+    public const float CameraCastRadius = 0.3f, CameraEaseOutSpeed = 3f;
+    /// <summary>A HUD banner (gates powered, a team-mate hooked, the last survivor) stays this long.</summary>
+    public const float HudBannerSeconds = 6f;
+
     // ---- gates ----
     /// <summary>Opening progress that opens a gate, and progress added per frame (about 20 s at 60 frames per second).</summary>
     public const float GateTotalValue = 100f;

@@ -33,6 +33,8 @@ public sealed class RoomMenuController : Behaviour
     public int BotsReady;
 
     private readonly List<PlayerLobbyInformation> botEntriesDrawn = new();
+    /// <summary>Bots standing on the roster's stage now.</summary>
+    public int BotsOnStage => botEntriesDrawn.Count(e => e.isAI);
 
     protected override void Awake() => Instance.SetService(this);
 

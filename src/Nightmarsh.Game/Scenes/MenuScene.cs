@@ -254,6 +254,8 @@ public static class MenuScene
         var nameInput = Input("inputfield_Playername", profile.Transform, "Type a name", TopLeft, new Vector2(16, 38), new Vector2(328, 42), StoredKeys.MaxPlayerNameLength);
         nameInput.OnEndEdit += _ => lobby.setName();
         lobby.inputfield_Playername = nameInput;
+        var count = Text("Name counter", profile.Transform, "", TopRight, new Vector2(-22, 48), new Vector2(64, 22), 16, Dim);
+        count.GameObject.AddComponent<NameLengthCounter>().Bind(nameInput, count);
     }
 
     private static GameObject? FindPanel(NetLobby lobby, string name) =>
@@ -308,6 +310,7 @@ public static class MenuScene
         Text("Password caption", f, "Password (lock to use one)", TopLeft, new Vector2(18, 138), new Vector2(300, 22), 16, Dim, TextAlign.Left);
         var password = Input("InputField_Password", f, "No password", TopLeft, new Vector2(18, 162), new Vector2(254, 42), 16);
         password.ReadOnly = true;
+        password.Masked = true;
         lobby.InputField_Password = password;
         var lockButton = Button("Btn_Password", f, "", "L", TopLeft, new Vector2(280, 162), new Vector2(52, 42), lobby.IsPasswordOnRoom);
         var lockIcon = new GameObject("Img_BtnPassword", lockButton.Transform).AddComponent<Image>();
@@ -338,6 +341,7 @@ public static class MenuScene
         lobby.Panel_Password = prompt.GameObject;
         Text("Password question", prompt.Transform, "This room is locked", TopCentre, new Vector2(0, 20), new Vector2(440, 40), 28);
         lobby.Inputfield_RoomPassword = Input("Inputfield_RoomPassword", prompt.Transform, "Password", TopCentre, new Vector2(0, 78), new Vector2(400, 44), 16);
+        lobby.Inputfield_RoomPassword.Masked = true;
         Button("Btn_PasswordJoin", prompt.Transform, "Join", "Y", BottomLeft, new Vector2(30, -22), new Vector2(195, 50), lobby.PasswordCompare);
         Button("Btn_PasswordCancel", prompt.Transform, "Cancel", "N", BottomRight, new Vector2(-30, -22), new Vector2(195, 50), () => prompt.GameObject.SetActive(false));
     }
@@ -352,6 +356,13 @@ public static class MenuScene
         entry.ratingText = Text("ratingText", button.Transform, "", TopLeft, new Vector2(350, 0), new Vector2(120, 42), 18, Dim);
         entry.sizeText = Text("sizeText", button.Transform, "", TopLeft, new Vector2(480, 0), new Vector2(120, 42), 22);
         entry.pingText = Text("pingText", button.Transform, "", TopLeft, new Vector2(630, 0), new Vector2(80, 42), 22);
+        // A locked room shows a lock between its survivors and its ping.
+        var lockIcon = new GameObject("lockIcon", button.Transform).AddComponent<Image>();
+        lockIcon.Place(TopLeft, new Vector2(602, 9), new Vector2(24, 24));
+        lockIcon.Icon = UiIcon.Lock;
+        lockIcon.Color = Bone;
+        lockIcon.Enabled = false;
+        entry.lockIcon = lockIcon;
         return entry;
     }
 
@@ -367,7 +378,8 @@ public static class MenuScene
         var caption = Text("Room caption", p, "", TopLeft, new Vector2(66, 176), new Vector2(440, 28), 22, Dim, TextAlign.Left);
         caption.GameObject.AddComponent<RoomCaption>().Target = caption;
         var bar = Panel("Roster bar", p, BottomCentre, new Vector2(0, -20), new Vector2(700, 78));
-        Text("Roster hint", bar.Transform, "Everyone ready, one killer and four survivors: the hunt begins.", TopCentre, new Vector2(0, -30), new Vector2(700, 24), 18, Dim);
+        var hint = Text("Roster hint", bar.Transform, RosterHint.TextAllSet, TopCentre, new Vector2(0, -30), new Vector2(700, 24), 18, Dim);
+        hint.GameObject.AddComponent<RosterHintLabel>().Target = hint;
         roster.Btn_ReadyNotReady = Button("Btn_ReadyNotReady", bar.Transform, RoomMenuController.TextReady, "R", TopLeft, new Vector2(20, 14), new Vector2(320, 50), roster.ChangeTeam, 26);
         Button("Btn_Cancel", bar.Transform, "Leave Room", "Esc", TopRight, new Vector2(-20, 14), new Vector2(320, 50), lobby.OnCancelButtonClicked, 26);
     }
@@ -430,7 +442,14 @@ internal sealed class RoomCaption : Behaviour
     {
         if (Target is null) return;
         var room = Instance.GetService<Platform.RoomConnection>()?.Client.CurrentRoom;
-        Target.Text = room is null ? "" : $"Room {room.Name} - {room.PlayerCount}/{room.MaxPlayers} players";
+        if (room is null)
+        {
+            Target.Text = "";
+            return;
+        }
+        // The bots stand in survivor places: they count as players.
+        int bots = RoomMenuController.roomController?.BotsOnStage ?? 0;
+        Target.Text = RosterHint.Caption(room.Name, room.PlayerCount + bots, room.MaxPlayers, bots);
     }
 }
 

@@ -121,6 +121,13 @@ public sealed class ArrowDetection : Behaviour
         wasInside = inside;
     }
 
+    /// <summary>Degrees the arrow turns from <paramref name="angle"/> until it enters the safe arc.</summary>
+    public float DegreesToSafeArea(float angle) => MathUtil.NormalizeAngle(SafeAreaStart + (Circle?.Rotation ?? 0f) - angle);
+
+    /// <summary>Puts the arrow where it needs <paramref name="seconds"/> of turning to reach the safe arc.</summary>
+    public void PlaceArrowAhead(float seconds) =>
+        PlaceArrow(MathUtil.NormalizeAngle(SafeAreaStart + (Circle?.Rotation ?? 0f) - Math.Min(ArrowSpeed * seconds, 360f - SafeAreaWidth - 1f)));
+
     /// <summary>Moves the arrow to an angle without crossing the arc (the arrow is put back after a check).</summary>
     public void PlaceArrow(float angle)
     {

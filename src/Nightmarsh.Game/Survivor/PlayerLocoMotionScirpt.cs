@@ -110,8 +110,13 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     /// <summary>Owner only: turns the meter on or off on every copy ("Hook" or "Crawling").</summary>
     public void DecreaseHeath(bool b, string Dest)
     {
+        // A meter that has run out has killed the survivor: starting it again would kill the fading body again.
+        if (b && RanOut) return;
         if (IsMine) Pv!.Rpc("DC", CallTarget.All, b, Dest);
     }
+
+    /// <summary>The meter has passed its total: the survivor has died of it.</summary>
+    public bool RanOut => CurrentHealth > TotalHealth;
 
     float IHookHealth.CurrentHealth => CurrentHealth;
     float IHookHealth.TotalHealth => TotalHealth;

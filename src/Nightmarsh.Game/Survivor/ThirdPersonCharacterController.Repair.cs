@@ -30,6 +30,12 @@ public sealed partial class ThirdPersonCharacterController
     public bool blsthpn;
     public AudioSource? Aud_GenRepair;
     public AudioClip? Sound_GeneratorRepair;
+    /// <summary>The owner's own warning bell before a skill check (not placed in the world: only this player hears it).</summary>
+    public AudioSource? Aud_SkillCheck;
+
+    /// <summary>The warning of the coming skill check has been given (sound and cue); the check follows.</summary>
+    public bool SkillCheckWarned { get; private set; }
+    private float warnedAtElapsed;
 
     /// <summary>Seconds of repairing between skill checks, drawn again after every check.</summary>
     public float GenCheckTime { get => timerSpeed; set => timerSpeed = value; }
@@ -89,6 +95,8 @@ public sealed partial class ThirdPersonCharacterController
 
     private void StartRepairing()
     {
+        // A second start while this repair runs (the button pressed again before the first came back) is the same repair.
+        if (player_startRepair || player_StartRotate) return;
         HudControls.Show(HudControls.Btn_Repair, false);
         HudControls.Show(HudControls.Panel_SliderMenu, true);
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
@@ -119,15 +127,40 @@ public sealed partial class ThirdPersonCharacterController
             FinishRepair(gen);
             return;
         }
-        if (gen.Health + timerSpeed < 100)
+        // Once warned, the check comes: a warning is never left without its dial.
+        if (SkillCheckWarned || gen.Health + timerSpeed < 100)
         {
             elapsed += Instance.Clock.DeltaTime;
-            if (elapsed >= timerSpeed) StartSkillCheck();
+            if (!SkillCheckWarned && elapsed >= timerSpeed - MatchTuning.SkillCheckWarningSeconds) WarnSkillCheck();
+            if (SkillCheckWarned && elapsed >= timerSpeed && elapsed - warnedAtElapsed >= MatchTuning.SkillCheckWarningSeconds) StartSkillCheck();
         }
+    }
+
+    /// <summary>The bell and the cue that a skill check is coming.</summary>
+    private void WarnSkillCheck()
+    {
+        SkillCheckWarned = true;
+        warnedAtElapsed = elapsed;
+        Instance.Log.Info($"Skill check warning at {_TmpGenerator?.GameObject.Name} (health {_TmpGenerator?.Health:0.0})");
+        HudControls.Show(Match.MatchHud.TextSkillCheckWarningName, true);
+        if (Aud_SkillCheck is null)
+        {
+            Aud_SkillCheck = new GameObject("Aud_SkillCheck", Transform).AddComponent<AudioSource>();
+            Aud_SkillCheck.Spatial = false;
+        }
+        Aud_SkillCheck.PlayOneShot(Nightmarsh.Content.Sound.SoundLibrary.Get(Nightmarsh.Content.Sound.SoundId.SkillCheckWarning));
+    }
+
+    /// <summary>The warning is over: its check has come, or the repair ended first.</summary>
+    private void EndWarning()
+    {
+        SkillCheckWarned = false;
+        HudControls.Show(Match.MatchHud.TextSkillCheckWarningName, false);
     }
 
     private void FinishRepair(Generator gen)
     {
+        EndWarning();
         SetRepairAnim(false);
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
         HudControls.Show(HudControls.Btn_StopArrow, false);
@@ -151,6 +184,7 @@ public sealed partial class ThirdPersonCharacterController
     private void StartSkillCheck()
     {
         elapsed = 0;
+        EndWarning();
         Instance.Log.Info($"Skill check at {_TmpGenerator?.GameObject.Name} (health {_TmpGenerator?.Health:0.0})");
         HudControls.Show(HudControls.Panel_RepairMenu, true);
         var detector = Detector;
@@ -163,6 +197,8 @@ public sealed partial class ThirdPersonCharacterController
             if (CircleImage is { } circle) circle.Rotation = Instance.Random.Range(-35, 35);
             HudControls.Show(HudControls.Btn_StopArrow, true);
         }
+        // The needle starts its lead short of the safe area, whatever angle the last check left it at.
+        detector?.PlaceArrowAhead(MatchTuning.SkillCheckNeedleLeadSeconds);
     }
 
     /// <summary>Each physics step while repairing: the survivor stands exactly at its repair point.</summary>
@@ -213,6 +249,7 @@ public sealed partial class ThirdPersonCharacterController
     public void MissedSafeArea()
     {
         Instance.Log.Info($"Generator blast at {_TmpGenerator?.GameObject.Name}");
+        EndWarning();
         timerSpeed = NextCheckInterval();
         var detector = Detector;
         if (detector is not null) { detector.ArrowTurning = false; detector.PlaceArrow(LastArrowAngle); }
@@ -257,6 +294,7 @@ public sealed partial class ThirdPersonCharacterController
     {
         if (!IsMine) return;
         _TmpGenerator = null;
+        EndWarning();
         if (Detector is { } d) { d.IsArrowIn = false; d.ArrowTurning = false; d.PlaceArrow(LastArrowAngle); }
         HudControls.Show(HudControls.Panel_RepairMenu, false);
         HudControls.Show(HudControls.Btn_StopArrow, false);
@@ -273,6 +311,7 @@ public sealed partial class ThirdPersonCharacterController
     public void StopRepairing_WalkPressed()
     {
         if (!isPlayerRepairGenerator) { StopGateOpeningByWalking(); return; }
+        EndWarning();
         player_startRepair = false;
         player_StartRotate = false;
         SetRepairAnim(false);

@@ -297,8 +297,9 @@ public static class MarshBuilder
     /// <summary>A warm lamp: on a post, or hanging from a ceiling beam.</summary>
     public static GameObject Lamp(Transform parent, Vector3 local, float height, float range, bool hanging)
     {
+        // A standing lamp's post is solid: bodies walk round it and the survivor's camera pulls in before it.
         if (!hanging)
-            WorldLooks.Shape(Mesh.Cylinder, "Lamp post", local + new Vector3(0, height / 2, 0), new Vector3(0.12f, height, 0.12f), WorldLooks.Rust(), parent);
+            WorldBlocks.Solid(WorldLooks.Shape(Mesh.Cylinder, "Lamp post", local + new Vector3(0, height / 2, 0), new Vector3(0.12f, height, 0.12f), WorldLooks.Rust(), parent));
         var head = WorldLooks.Shape(Mesh.Sphere, "Lamp", local + new Vector3(0, height, 0), new Vector3(0.3f, 0.3f, 0.3f), WorldLooks.LampGlass(), parent);
         var light = head.AddComponent<Light>();
         light.Kind = LightKind.Point;

@@ -35,9 +35,9 @@ public class HudStateTests
         survivor.Run(() => tps.ChangePlayerStates("Injured", 0));
         m.Rig.RunUntil(() => RowText(gs, 0, 1).Text == "Injured", "the own row shows the new state");
 
-        // The killer's client shows the same human row without a state name.
+        // The killer's client names the same human row's state too.
         var killerView = m.GS(m.Master);
-        Assert.Equal("", RowText(killerView, 0, 1).Text);
+        m.Rig.RunUntil(() => RowText(killerView, 0, 1).Text == "Injured", "the killer's client names the state");
         Assert.Equal(GameSetup.OtherRowColor, killerView.Panel_PlayerInfo!.GetChild(0).GameObject.GetComponent<Panel>()!.BackgroundColor);
     }
 

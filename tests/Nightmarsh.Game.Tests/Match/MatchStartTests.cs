@@ -207,9 +207,11 @@ public class MatchStartTests
         Assert.Equal(new[] { 0, 3 }, bots.Select(b => b.GetComponent<SurvivorVitals>()!.CharacterNumber));
         Assert.Equal(new[] { true, false }, bots.Select(b => b.GetComponent<SurvivorVitals>()!.ismale));
         Assert.Equal(new[] { "Ash", "Bea" }, bots.Select(b => b.GetComponent<SurvivorVitals>()!.BotName));
-        // Both stand at the master's own spawn point of the room's spawn group.
-        int spawn = PropertyValues.AsInt(m.Master.Client().LocalPlayer.CustomProperties[PlayerKeys.Spawn]);
-        var place = m.GS(m.Master).SpawnPoint[new MatchRoomSetup().SpawnGroup].GetChild(spawn);
+        // The bots stand on the points of the room's spawn group that the two humans do not take.
+        var group = m.GS(m.Master).SpawnPoint[new MatchRoomSetup().SpawnGroup];
+        var humanPoints = m.Master.Client().CurrentRoom!.Players.Where(p => !Roles.IsKillerFlag(p.CustomProperties[PlayerKeys.IsKiller]))
+            .Select(p => PropertyValues.AsInt(p.CustomProperties[PlayerKeys.Spawn])).ToList();
+        var freePoints = Enumerable.Range(0, group.ChildCount).Except(humanPoints).ToList();
         var views = bots.Select(b => b.GetComponent<NetView>()!.ViewId).ToArray();
         foreach (var g in m.Games)
         {
@@ -223,15 +225,37 @@ public class MatchStartTests
         for (int i = 0; i < bots.Count; i++)
         {
             var b = bots[i];
-            // Side by side across the spawn point, so the bodies do not start inside each other.
-            var own = place.Position + GameSetup.BotSpawnOffset(place, i, bots.Count);
+            var own = group.GetChild(freePoints[i]).Position;
             bool waiting = !b.GetComponent<Nightmarsh.Game.Bots.setpoint>()!.Enabled;
             float reach = waiting ? 0.6f : 0.6f + walked;
             Assert.True(System.Numerics.Vector3.Distance(own, b.Transform.Position) < reach, $"{b.Name} at {b.Transform.Position}, its place at {own}");
-            Assert.True(System.Numerics.Vector3.Distance(place.Position, own) <= MatchTuning.BotSpawnSpacing, "beside the spawn point");
         }
         Assert.False(bots[1].GetComponent<Nightmarsh.Game.Bots.setpoint>()!.Enabled, "the second bot waits for its start");
         m.Rig.AssertNoErrors();
+    }
+
+    // human survivors (the rest of the four places are bots)
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void No_two_survivor_bodies_start_on_one_point(int humans)
+    {
+        using var m = new MatchRig();
+        var players = new[] { new MatchPlayer("killer", true) }.Concat(Enumerable.Range(0, humans).Select(i => new MatchPlayer($"s{i}", false, i))).ToArray();
+        var names = new[] { "Ash", "Bea", "Cy" }.Take(4 - humans).ToArray();
+        m.IntoRoom(players, new MatchRoomSetup(BotNames: names, BotGenders: names.Select((_, i) => i).ToArray()));
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        var gs = m.GS(m.Master);
+        var bodies = gs.AllPlayers.Concat(gs.AllBots).Select(b => b!.Transform.Position).ToList();
+        Assert.Equal(4, bodies.Count);
+        for (int a = 0; a < bodies.Count; a++)
+            for (int b = a + 1; b < bodies.Count; b++)
+            {
+                float apart = new System.Numerics.Vector2(bodies[a].X - bodies[b].X, bodies[a].Z - bodies[b].Z).Length();
+                Assert.True(apart > 2 * MatchTuning.SurvivorRadius, $"bodies {a} and {b} start {apart:0.00} apart");
+            }
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public class StatusPanelTests
         Assert.Equal(owners, new[] { RowText(panel, 0, 0), RowText(panel, 1, 0) });
         Assert.Equal(new[] { "Ash", "Bea" }, new[] { RowText(panel, 2, 0), RowText(panel, 3, 0) });
         Assert.Equal(botTexts, new[] { RowText(panel, 2, 1), RowText(panel, 3, 1) });
-        Assert.Equal(new[] { "", "" }, new[] { RowText(panel, 0, 1), RowText(panel, 1, 1) }); // human rows carry no state text
+        // Every human row names its state on every client, the killer's too.
+        Assert.Equal(new[] { states[0].ToString(), states[1].ToString() }, new[] { RowText(panel, 0, 1), RowText(panel, 1, 1) });
         Assert.Equal(botBar, RowBar(panel, 2), 3);
         // Each change is one line of the followable log on the client that applied it.
         int changed = states.Count(st => st != StatesOfPlayer.Normal);
@@ -77,7 +78,7 @@ public class StatusPanelTests
     }
 
     [Fact]
-    public void A_survivors_own_row_names_its_fate_once_its_body_is_gone_and_other_human_rows_stay_without_text()
+    public void A_survivors_own_row_names_its_fate_once_its_body_is_gone_and_the_other_human_row_names_its_state()
     {
         using var m = TwoHumansTwoBots();
         var anna = m.Games[1];
@@ -94,7 +95,26 @@ public class StatusPanelTests
         m.Rig.RunFor(0.25f);
         Assert.Equal(GameSetup.IconGone, gs.RowIcon(own));
         Assert.Equal("Dead", RowText(panel, own, 1));
-        Assert.Equal("", RowText(panel, other, 1));
+        Assert.Equal("Normal", RowText(panel, other, 1));
+    }
+
+    [Fact]
+    public void A_dead_bots_row_reads_dead_beside_its_skull_not_its_last_state()
+    {
+        using var m = TwoHumansTwoBots();
+        var anna = m.Games[1];
+        var gs = m.GS(anna);
+        var bot = gs.AllBots[0]!;
+        var vitals = bot.GetComponent<SurvivorVitals>()!;
+        vitals.PlayerState = StatesOfPlayer.Hanged;
+        m.Rig.RunFor(0.25f);
+        int row = gs.AllPlayers.Count;
+        Assert.Equal("Hanged", RowText(gs.Panel_PlayerInfo!, row, 1));
+        // The body dies on the hook and its dissolve removes it.
+        anna.Run(() => bot.Destroy());
+        m.Rig.RunFor(0.25f);
+        Assert.Equal(GameSetup.IconGone, gs.RowIcon(row));
+        Assert.Equal("Dead", RowText(gs.Panel_PlayerInfo!, row, 1));
     }
 
     [Fact]

@@ -84,6 +84,34 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_post_just_beside_the_line_of_sight_pulls_the_camera_in_and_it_eases_back_out_when_gone()
+    {
+        using var room = new AvatarRoom(1);
+        room.SpawnSurvivor(0, new Vector3(20, 0, 20));
+        var pull = room[0].Run(() => CameraCollision._camCollision!);
+        room.Rig.RunFor(1f);
+        Assert.Equal(pull.maxdistacne, pull.distance, 3);
+        // A lamp post two units behind, its side an eighth of a unit off the line from the head to the camera.
+        var post = room[0].Run(() =>
+        {
+            var p = new GameObject("Lamp post");
+            p.Transform.Position = new Vector3(20.2f, 2f, 18f);
+            p.AddComponent<BoxCollider>().Size = new Vector3(0.15f, 4f, 0.15f);
+            return p;
+        });
+        room.Rig.RunFor(0.5f);
+        Assert.InRange(pull.distance, pull.minDistance, 2.2f);
+        Assert.InRange(pull.Transform.LocalPosition.Length(), pull.minDistance - 0.01f, 2.3f);
+        room[0].Run(() => post.Destroy());
+        room.Rig.Step(2);
+        float start = pull.Transform.LocalPosition.Length();
+        room.Rig.Step(3);
+        float after = pull.Transform.LocalPosition.Length();
+        Assert.True(after > start && after < pull.maxdistacne - 0.5f, $"eases out: {start:0.00} then {after:0.00}");
+        room.Rig.RunUntil(() => pull.Transform.LocalPosition.Length() > pull.maxdistacne - 0.02f, "the camera is back out", maxTicks: 240);
+    }
+
+    [Fact]
     public void The_killers_camera_sits_on_its_pivot()
     {
         using var room = new AvatarRoom(1);

@@ -113,6 +113,21 @@ public class HookMeterTests
     }
 
     [Fact]
+    public void A_crawling_survivor_whose_meter_runs_out_dies_once()
+    {
+        using var r = new Room();
+        r.Owner.Run(() => r.S.ChangePlayerStates("Crawling", 0));
+        r.R.Rig.Step(3);
+        r.Owner.Run(() => r.Meter.CurrentHealth = r.Meter.TotalHealth - 0.4f);
+        r.SecondsUntilDeath(3f);
+        // The crawl goes on a while as the body fades: the meter is not started again, nobody dies twice.
+        r.R.Rig.RunFor(3f);
+        Assert.Equal(1, r.Deaths);
+        Assert.Single(r.Owner.Log.Lines, l => l.Text.Contains("hook health ran out"));
+        Assert.False(r.Meter.DecreaseHealth);
+    }
+
+    [Fact]
     public void A_crawling_survivor_never_picked_up_bleeds_out_after_120_seconds()
     {
         using var r = new Room();

@@ -29,6 +29,9 @@ public sealed class TextInput : Widget
 
     public string Placeholder { get; set; } = "";
     public bool ReadOnly { get; set; }
+    /// <summary>Shows a dot for each character instead of the text (a password); <see cref="Text"/> keeps the text itself.</summary>
+    public bool Masked { get; set; }
+    public const char MaskDot = '\u2022';
     /// <summary>Largest number of characters; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public bool Interactable { get; set; } = true;
@@ -44,6 +47,8 @@ public sealed class TextInput : Widget
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
+    /// <summary>Raised with the number of characters left out when typed or set text did not fit <see cref="CharacterLimit"/>.</summary>
+    public event Action<int>? OnCut;
 
     public override UiDrawKind Kind => UiDrawKind.TextInput;
     public override bool CatchesPointer => Interactable;
@@ -68,7 +73,17 @@ public sealed class TextInput : Widget
         if (ReadOnly || !Interactable) return false;
         var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
         if (clean.Length == 0) return false;
-        if (CharacterLimit > 0) clean = clean[..Math.Min(clean.Length, Math.Max(0, CharacterLimit - text.Length))];
+        if (CharacterLimit > 0)
+        {
+            int room = Math.Max(0, CharacterLimit - text.Length);
+            // Never half a character: a letter outside the first plane is two UTF-16 units.
+            if (room < clean.Length && room > 0 && char.IsHighSurrogate(clean[room - 1])) room--;
+            if (room < clean.Length)
+            {
+                OnCut?.Invoke(clean.Length - room);
+                clean = clean[..room];
+            }
+        }
         if (clean.Length == 0) return false;
         var next = text.Insert(caret, clean);
         caret += clean.Length;
@@ -90,7 +105,13 @@ public sealed class TextInput : Widget
 
     internal void RaiseEndEdit() => OnEndEdit?.Invoke(text);
 
-    private string Limit(string v) => CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
+    private string Limit(string v)
+    {
+        if (CharacterLimit <= 0 || v.Length <= CharacterLimit) return v;
+        int keep = char.IsHighSurrogate(v[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+        OnCut?.Invoke(v.Length - keep);
+        return v[..keep];
+    }
 
     internal override void Describe(UiDrawItem item, float scale)
     {
@@ -98,7 +119,7 @@ public sealed class TextInput : Widget
         item.Color = BackgroundColor;
         item.BorderColor = BorderColor;
         item.BorderWidth = (IsFocused ? 2f : 1f) * scale;
-        item.Text = empty && !IsFocused ? Placeholder : text;
+        item.Text = empty && !IsFocused ? Placeholder : Masked ? new string(MaskDot, text.Length) : text;
         item.TextIsPlaceholder = empty && !IsFocused;
         item.TextColor = item.TextIsPlaceholder ? PlaceholderColor : TextColor;
         item.AccentColor = TextColor;
