@@ -145,11 +145,16 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>Calls every component's public or private method of this name (no arguments or one).</summary>
+    /// <summary>
+    /// Calls every component's public or private method of this name (no arguments or one); warns when no
+    /// behaviour of the object has one, as a call by name on a behaviour does.
+    /// </summary>
     public void SendMessage(string method, object? argument = null)
     {
+        bool received = false;
         foreach (var c in ComponentsSnapshot())
-            if (c is Behaviour b && !b.IsDestroyed) MethodCache.TryInvoke(b, method, argument);
+            if (c is Behaviour b && !b.IsDestroyed) received |= MethodCache.TryInvoke(b, method, argument);
+        if (!received) Instance.Log.Warn($"No behaviour of '{Name}' has a method '{method}' to call.");
     }
 
     /// <summary>Destroys this object and its children at the end of the frame.</summary>
