@@ -17,13 +17,15 @@ public enum RenderBenchScene
 /// <summary>The render bench's command line: which scenes, at what scale and size, how many frames, and a screenshot.</summary>
 public sealed class RenderBenchOptions
 {
-    public const string Help = "--scene match|menu|roster|all (default match), --render-scale S, --frames N, --size WxH, --screenshot PATH (of the last frame; with several scenes, PATH gets -SCENE before its extension)";
+    public const string Help = "--scene match|menu|roster|all (default match), --render-scale S, --frames N, --size WxH, --screenshot PATH (of the last frame; with several scenes, PATH gets -SCENE before its extension), --quality low|medium|high (default: the Settings default, medium)";
 
     public IReadOnlyList<RenderBenchScene> Scenes { get; private init; } = new[] { RenderBenchScene.Match };
     public float RenderScale { get; private init; } = WindowFrontEnd.DefaultRenderScale;
     public int Frames { get; private init; } = 600;
     public (int Width, int Height)? Size { get; private init; }
     public string? Screenshot { get; private init; }
+    /// <summary>The picture quality to draw at; null: what a fresh player's settings give.</summary>
+    public Nightmarsh.Engine.Settings.PictureQuality? Quality { get; private init; }
 
     /// <summary>Reads option-value pairs; anything unknown, missing or out of range is an <see cref="ArgumentException"/> naming it.</summary>
     public static RenderBenchOptions Parse(IReadOnlyList<string> args)
@@ -33,6 +35,7 @@ public sealed class RenderBenchOptions
         int frames = 600;
         (int, int)? size = null;
         string? screenshot = null;
+        Nightmarsh.Engine.Settings.PictureQuality? quality = null;
         for (int i = 0; i < args.Count; i += 2)
         {
             string name = args[i];
@@ -45,11 +48,20 @@ public sealed class RenderBenchOptions
                 case "--frames": frames = ParseFrames(value); break;
                 case "--size": size = ParseSize(value); break;
                 case "--screenshot": screenshot = value; break;
+                case "--quality": quality = ParseQuality(value); break;
                 default: throw new ArgumentException($"Unknown render bench option '{name}' (known: {Help}).");
             }
         }
-        return new RenderBenchOptions { Scenes = scenes, RenderScale = scale, Frames = frames, Size = size, Screenshot = screenshot };
+        return new RenderBenchOptions { Scenes = scenes, RenderScale = scale, Frames = frames, Size = size, Screenshot = screenshot, Quality = quality };
     }
+
+    private static Nightmarsh.Engine.Settings.PictureQuality ParseQuality(string value) => value switch
+    {
+        "low" => Nightmarsh.Engine.Settings.PictureQuality.Low,
+        "medium" => Nightmarsh.Engine.Settings.PictureQuality.Medium,
+        "high" => Nightmarsh.Engine.Settings.PictureQuality.High,
+        _ => throw new ArgumentException($"Render bench --quality must be low, medium or high, not '{value}'."),
+    };
 
     /// <summary>The screenshot path for <paramref name="scene"/>: the path given, or with "-scene" before its extension when several scenes run.</summary>
     public string? ScreenshotFor(RenderBenchScene scene)

@@ -152,6 +152,8 @@ internal sealed class RenderBenchStage : IDisposable
     {
         var window = new WindowFrontEnd(game, options.RenderScale);
         if (options.Size is { } s) Raylib_cs.Raylib.SetWindowSize(s.Width, s.Height);
+        // For this run only: the player's stored choice is left as it is.
+        if (options.Quality is { } q) window.Quality = Nightmarsh.Desktop.Rendering.RenderQuality.For(q);
         return window;
     }
 }

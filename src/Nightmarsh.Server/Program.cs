@@ -50,8 +50,11 @@ static int Run(ServerCommandLine opts)
 
     if (opts.Has("bench") && opts.Has("processes"))
         return ScaleBench.Run(opts.Ints("processes", new[] { 1, 2, 4 }, 1, 64), opts.Ints("rooms", new[] { 100, 200, 300, 400, 600, 800, 1000 }, 1, 100000),
-            opts.Int("seconds", 10, 2, 3600), opts.Int("threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8), 1, 256),
-            opts.Has("directory") ? opts.Text("directory", "") : null, opts.Has("full-ladder"), opts.Int("server-cores", 2, 1, 64));
+            opts.Int("seconds", 10, 2, 3600), opts.Int("threads", 2, 1, 256),
+            opts.Has("directory") ? opts.Text("directory", "") : null, opts.Has("full-ladder"), opts.Int("server-cores", 2, 1, 64), opts.Int("client-processes", 4, 1, 64));
+    if (opts.Has("scale-clients"))
+        return ScaleBench.RunClients(opts.Text("scale-clients", "").Split(','), opts.Int("first-room", 0, 0, 1_000_000), opts.Int("room-count", 1, 1, 1_000_000),
+            opts.Int("threads", 2, 1, 256), opts.Long("epoch", 0));
 
     if (opts.Has("bench"))
     {

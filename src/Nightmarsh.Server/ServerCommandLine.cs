@@ -25,7 +25,7 @@ public sealed class ServerCommandLine
         "       Nightmarsh.Server --bench-records [--database URL] [--matches 2000] [--rooms 10000]",
         "       Nightmarsh.Server --bench [--rooms 100,500] [--seconds 10] [--server-cores N] [--client-processes 4] [--threads 2]",
         "                         [--no-search] [--max-rooms 2000] [--resolution 50] [--max-trials 8] [--repeats 1] [--skip-baseline] [--shards K]",
-        "       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--threads N] [--server-cores 2] [--directory redis://HOST:PORT] [--full-ladder]",
+        "       Nightmarsh.Server --bench --processes 1,2,4 [--rooms 100,200,400] [--seconds 10] [--client-processes 4] [--threads 2] [--server-cores 2] [--directory redis://HOST:PORT] [--full-ladder]",
         "       Nightmarsh.Server --fuzz [--messages 1000000] [--datagrams 1000000] [--seconds 120]",
         "  --port N        UDP port 1-65535, or 0 for any free port (default 5055)",
         "  --bind ADDRESS  IP address to listen on (default: all interfaces, 0.0.0.0)",
@@ -50,7 +50,7 @@ public sealed class ServerCommandLine
         "directory", "public-address", "directory-prefix", "processes", "config",
         "database", "player", "last", "forget", "matches", "shards", "metrics", "drain-seconds",
         // the load bench's own child processes
-        "bench-child", "bench-clients", "first-room", "room-count", "epoch",
+        "bench-child", "bench-clients", "first-room", "room-count", "epoch", "scale-clients",
     };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);

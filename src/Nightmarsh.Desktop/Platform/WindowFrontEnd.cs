@@ -18,6 +18,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     private readonly GameInstance owner;
     private readonly SceneTarget sceneTarget = new();
     private readonly PostEffects post;
+    private Nightmarsh.Engine.Settings.PictureQuality appliedQuality;
 
     /// <summary>The scene is drawn at this share of the window's size and stretched over it; the UI always at full size.</summary>
     public const float DefaultRenderScale = 0.5f;
@@ -42,7 +43,8 @@ public sealed class WindowFrontEnd : IFrontEnd
         Raylib.SetWindowMinSize(640, 360);
         // The game loop paces frames itself, in the window and headless alike.
         Raylib.SetTargetFPS(0);
-        scene = new SceneRenderer();
+        scene = new SceneRenderer { Quality = RenderQuality.For(display.Quality) };
+        appliedQuality = display.Quality;
         post = new PostEffects();
         ui = new UiPainter();
         owner.Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
@@ -64,11 +66,11 @@ public sealed class WindowFrontEnd : IFrontEnd
     /// <summary>Processor time of the last frame's shadow pass spent choosing its casters.</summary>
     public double ShadowGatherMilliseconds => scene.LastFrame.ShadowMaps > 0 ? scene.Shadows.GatherMillisecondsLastFrame : 0;
 
-    /// <summary>The picture quality the scene is drawn at.</summary>
+    /// <summary>The picture quality the scene is drawn at: the stored one, until set for the run (a bench, a test).</summary>
     public RenderQuality Quality
     {
         get => scene.Quality;
-        internal set => scene.Quality = value;
+        set => scene.Quality = value;
     }
 
     public void FeedInput(GameInstance instance) => input.Feed(instance);
@@ -90,6 +92,12 @@ public sealed class WindowFrontEnd : IFrontEnd
     {
         input.ApplyPointerLock(instance);
         display.Follow();
+        if (display.Quality != appliedQuality)
+        {
+            // A choice made under Settings is drawn from this frame on.
+            appliedQuality = display.Quality;
+            scene.Quality = RenderQuality.For(appliedQuality);
+        }
         var frameMs = frameClock.Elapsed.TotalMilliseconds;
         frameClock.Restart();
         if (frameMs > 0) smoothedFrameMs = smoothedFrameMs <= 0 ? frameMs : smoothedFrameMs * 0.95 + frameMs * 0.05;

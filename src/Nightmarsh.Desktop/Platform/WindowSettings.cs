@@ -25,6 +25,7 @@ internal sealed class WindowSettings
         this.instance = instance;
         settings = new PlayerSettings(instance.Settings);
         seenScale = settings.RenderScale;
+        Quality = settings.Quality;
         // A --render-scale on the command line wins for the run until the player moves the slider.
         RenderScale = scaleGiven ? givenScale : seenScale / 100f;
     }
@@ -33,6 +34,9 @@ internal sealed class WindowSettings
     public float RenderScale { get; private set; }
 
     public bool ShowFrameRate { get; private set; }
+
+    /// <summary>The stored picture quality, followed from the frame after it changes.</summary>
+    public PictureQuality Quality { get; private set; }
 
     /// <summary>The window size to open with: the remembered one, or the default.</summary>
     public (int Width, int Height) StartSize => settings.WindowSize ?? (WindowFrontEnd.DefaultWidth, WindowFrontEnd.DefaultHeight);
@@ -46,6 +50,12 @@ internal sealed class WindowSettings
         if (instance.Settings.Version == seenVersion) return;
         seenVersion = instance.Settings.Version;
         ShowFrameRate = settings.ShowFrameRate;
+        var quality = settings.Quality;
+        if (quality != Quality)
+        {
+            Quality = quality;
+            instance.Log.Info($"Picture quality {quality}");
+        }
         int scale = settings.RenderScale;
         if (scale != seenScale)
         {

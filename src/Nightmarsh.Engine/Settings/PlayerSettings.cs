@@ -17,6 +17,7 @@ public sealed class PlayerSettings
     public const string WindowHeightKey = "WindowHeight";
     public const string RenderScaleKey = "RenderScale";
     public const string ShowFrameRateKey = "ShowFrameRate";
+    public const string QualityKey = "PictureQuality";
 
     /// <summary>Allowed ranges and defaults, in percent where a share is meant.</summary>
     public const int DefaultVolume = 80, DefaultSensitivity = 100, MinSensitivity = 20, MaxSensitivity = 300;
@@ -49,6 +50,13 @@ public sealed class PlayerSettings
         set => Store.SetInt(RenderScaleKey, Math.Clamp(value, MinRenderScale, MaxRenderScale));
     }
 
+    /// <summary>The picture quality: shadows, fog and picture effects (the window applies it in the frame after it changes).</summary>
+    public PictureQuality Quality
+    {
+        get => (PictureQuality)Math.Clamp(Store.GetInt(QualityKey, (int)PictureQuality.Medium), (int)PictureQuality.Low, (int)PictureQuality.High);
+        set => Store.SetInt(QualityKey, Math.Clamp((int)value, (int)PictureQuality.Low, (int)PictureQuality.High));
+    }
+
     /// <summary>The remembered window size, or null when none is stored (or the stored one is not usable).</summary>
     public (int Width, int Height)? WindowSize
     {
@@ -77,3 +85,6 @@ public sealed class PlayerSettings
     private bool Flag(string key) => Store.GetInt(key) != 0;
     private void SetFlag(string key, bool on) => Store.SetInt(key, on ? 1 : 0);
 }
+
+/// <summary>How much of the picture's light and atmosphere is drawn; medium holds 60 frames a second on a software renderer.</summary>
+public enum PictureQuality { Low, Medium, High }

@@ -67,7 +67,9 @@ public sealed class HostHandOver : Behaviour, IRoomListener
         if (i < 0) return;
         bot.GameObject.Name = "AI" + i;
         var names = Shared.PropertyValues.AsList(client!.CurrentRoom!.CustomProperties[Shared.RoomKeys.BotsName]);
-        if (bot.BotName.Length == 0 && i < names.Length) bot.BotName = names[i];
+        if (i >= names.Length) return;
+        if (bot.BotName.Length == 0) bot.BotName = names[i];
+        if (bot.GetComponent<SurvivorVitals>() is { BotName.Length: 0 } vitals) vitals.BotName = names[i];
     }
 
     private void TakeOver(GameSetup gs, List<GameObject> mine)

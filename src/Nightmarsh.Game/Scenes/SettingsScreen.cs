@@ -132,6 +132,7 @@ public sealed class SettingsScreen : Behaviour
         screen.ToggleRow(p, "Toggle_InvertY", "Invert mouse up and down", ref y, s => s.InvertY, (s, v) => s.InvertY = v);
 
         Text("Picture caption", p, "PICTURE", TopLeft, new Vector2(30, y + 10), new Vector2(300, 22), 16, Blood, TextAlign.Left);
+        screen.QualityButton(p, y);
         y += 36;
         screen.SliderRow(p, "Slider_RenderScale", "Render scale", ref y, PlayerSettings.MinRenderScale, PlayerSettings.MaxRenderScale, "{0}%", s => s.RenderScale, (s, v) => s.RenderScale = v);
         screen.ToggleRow(p, "Toggle_Fullscreen", "Fullscreen", ref y, s => s.Fullscreen, (s, v) => s.Fullscreen = v, half: 0);
@@ -190,6 +191,30 @@ public sealed class SettingsScreen : Behaviour
         };
         y += 46;
     }
+
+    /// <summary>The picture quality, on the caption's line: each click takes the next of low, medium and high.</summary>
+    private void QualityButton(Transform p, float y)
+    {
+        Button? button = null;
+        button = Button(QualityButtonName, p, "", "", TopLeft, new Vector2(230, y + 2), new Vector2(280, 32), () =>
+        {
+            var settings = Player;
+            settings.Quality = NextQuality(settings.Quality);
+            button!.Label = QualityLabel(settings.Quality);
+        }, 18);
+        refreshers.Add(() => button.Label = QualityLabel(Player.Quality));
+    }
+
+    public const string QualityButtonName = "Btn_Quality";
+
+    public static PictureQuality NextQuality(PictureQuality q) => q == PictureQuality.High ? PictureQuality.Low : q + 1;
+
+    public static string QualityLabel(PictureQuality q) => "Quality: " + q switch
+    {
+        PictureQuality.Low => "low",
+        PictureQuality.High => "high",
+        _ => "medium",
+    };
 
     private void ToggleRow(Transform p, string name, string caption, ref float y, Func<PlayerSettings, bool> read, Action<PlayerSettings, bool> write, int half = -1)
     {

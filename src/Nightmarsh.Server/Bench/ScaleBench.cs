@@ -18,7 +18,7 @@ namespace Nightmarsh.Server.Bench;
 /// capacity, and capacity over the one-process capacity is the scaling factor. The servers are child processes of
 /// this program (normal server mode with --directory), each pinned with taskset to cores of its own (the last ones,
 /// <c>--server-cores</c> each) and running its default shards for them; the clients run in this process on worker
-/// threads, held to the cores the servers leave.
+/// threads of several client processes (<c>--client-processes</c>, each <c>--threads</c>), held to the cores the servers leave.
 /// </summary>
 public static class ScaleBench
 {
@@ -36,8 +36,9 @@ public static class ScaleBench
     }
 
     /// <param name="fullLadder">Run every step of the ladder even past the first that did not hold (to see where each process count really saturates).</param>
-    public static int Run(int[] processCounts, int[] roomLadder, int seconds, int threads, string? directoryUrl, bool fullLadder = false, int serverCores = 2)
+    public static int Run(int[] processCounts, int[] roomLadder, int seconds, int threads, string? directoryUrl, bool fullLadder = false, int serverCores = 2, int clientProcesses = 4)
     {
+        _clientProcesses = clientProcesses;
         int machine = Environment.ProcessorCount;
         if (processCounts.Max() * serverCores >= machine)
             throw new UsageException($"--processes {processCounts.Max()} x --server-cores {serverCores} leaves no core for the clients on a {machine}-core machine");
@@ -45,7 +46,7 @@ public static class ScaleBench
         using var redis = directoryUrl is null ? OwnRedis.Start() : null;
         string endpoint = directoryUrl is null ? redis!.Endpoint : RedisRoomDirectory.ParseEndpoint(directoryUrl);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Nightmarsh scale bench: {Environment.ProcessorCount} cores, each server process pinned to {serverCores} cores of its own ({RoomShardsFor(serverCores)} shards), {threads} client threads in this process on the other cores, {seconds} s per step, directory at {endpoint}, " +
+            $"Nightmarsh scale bench: {Environment.ProcessorCount} cores, each server process pinned to {serverCores} cores of its own ({RoomShardsFor(serverCores)} shards), {clientProcesses} client processes x {threads} threads on the other cores, {seconds} s per step, directory at {endpoint}, " +
             $"{ClientsPerRoom} clients per room spread over the processes, streams {StreamHz} Hz, events {EventsPerSecond}/s per client to the room; " +
             $"a step holds when event p99 <= {P99BoundMs} ms and loss < {LossBound * 100}%"));
         var all = new List<Step>();
@@ -98,12 +99,12 @@ public static class ScaleBench
         return cap;
     }
 
-    /// <summary>Which part ran out first at the step that did not hold.</summary>
+    /// <summary>Which part ran out first at the step that did not hold (<paramref name="threads"/>: per client process).</summary>
     private static string StoppedBy(Step? s, int threads)
     {
         if (s is null) return "not reached (top of the ladder held)";
         var why = s.SetupOk ? (s.P99 > P99BoundMs ? $"p99 {s.P99:F1} ms" : $"loss {100 * s.Loss:F2}%") : "clients could not all get in";
-        string part = s.DriverCpuPct >= 85 * threads || s.DriverPassP99Ms > DriverLateMs ? $"driver (its passes p99 {s.DriverPassP99Ms:F1} ms)"
+        string part = s.DriverCpuPct >= 85 * threads * _clientProcesses || s.DriverPassP99Ms > DriverLateMs ? $"driver (its passes p99 {s.DriverPassP99Ms:F1} ms)"
             : s.BusiestServerCpuPct >= 85 ? "server (a process's loop saturated)"
             : $"loopback / scheduling (servers below 85% of a core, driver passes p99 {s.DriverPassP99Ms:F1} ms)";
         return $"{s.Rooms} rooms: {why}; {part}";
@@ -115,8 +116,10 @@ public static class ScaleBench
 
     // ------------------------------------------------------------------ one step
 
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
-    private static double NowMs => Clock.Elapsed.TotalMilliseconds;
+    /// <summary>The run's time origin, shared with the client processes (the monotonic clock is the same for every process).</summary>
+    private static long _epoch = Stopwatch.GetTimestamp();
+    private static double NowMs => (Stopwatch.GetTimestamp() - _epoch) * 1000.0 / Stopwatch.Frequency;
+    private static int _clientProcesses = 4;
 
     private static int _serverCores = 2;
 
@@ -129,64 +132,155 @@ public static class ScaleBench
         return $"{n - (i + 1) * _serverCores}-{n - i * _serverCores - 1}";
     }
 
-    private static void PinDriver(int processes)
-    {
-        int free = Environment.ProcessorCount - processes * _serverCores;
-        if (!OperatingSystem.IsLinux() || free <= 0 || free > 63) return;
-        Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)((1L << free) - 1);
-    }
+    private static string DriverCpus(int processes) => $"0-{Environment.ProcessorCount - processes * _serverCores - 1}";
 
     private static Step RunStep(string endpoint, int processes, int rooms, int seconds, int threads)
     {
         string prefix = "bench" + Guid.NewGuid().ToString("N")[..8] + ":";
-        PinDriver(processes);
         var servers = Enumerable.Range(0, processes).Select(i => ServerProcess.Start(endpoint, prefix, ServerCpus(i), RoomShardsFor(_serverCores))).ToList();
-        var workers = Enumerable.Range(0, threads).Select(_ => new Worker()).ToArray();
-        var created = new bool[rooms];
+        int children = Math.Clamp(_clientProcesses, 1, rooms);
+        var drivers = new List<ClientProcess>();
         var setup = Stopwatch.StartNew();
         try
         {
-            for (int r = 0; r < rooms; r++)
-                for (int i = 0; i < ClientsPerRoom; i++)
-                    workers[(r * ClientsPerRoom + i) % threads].Clients.Add(new BenchClient(r, i, servers[(r + i) % processes].Address, created));
-            foreach (var w in workers) w.Start();
-            int total = rooms * ClientsPerRoom;
-            bool ok = true;
-            while (workers.Sum(w => w.ReadyCount) < total)
+            string addresses = string.Join(",", servers.Select(x => x.Address));
+            for (int c = 0, first = 0; c < children; c++)
             {
-                if (setup.Elapsed > TimeSpan.FromSeconds(120)) { ok = false; break; }
-                Thread.Sleep(20);
+                int count = rooms / children + (c < rooms % children ? 1 : 0);
+                drivers.Add(ClientProcess.Start(DriverCpus(processes), addresses, first, count, threads));
+                first += count;
             }
+            bool ok = drivers.All(d => d.WaitReady(TimeSpan.FromSeconds(120) - setup.Elapsed));
             double setupSeconds = setup.Elapsed.TotalSeconds;
-            if (!ok) return new Step(processes, rooms, false, double.NaN, double.NaN, 1, 0, 0, 0, 0, 0, servers.Select(s => s.Rooms).ToArray(), setupSeconds, LoadAverage(), double.NaN);
+            if (!ok) return new Step(processes, rooms, false, double.NaN, double.NaN, 1, 0, 0, 0, 0, 0, servers.Select(x => x.Rooms).ToArray(), setupSeconds, LoadAverage(), double.NaN);
             Thread.Sleep(500);
 
-            var proc = Process.GetCurrentProcess();
-            var cpu0 = proc.TotalProcessorTime;
-            var scpu0 = servers.Select(s => s.Cpu).ToArray();
+            var scpu0 = servers.Select(x => x.Cpu).ToArray();
             double windowStart = NowMs + 100, windowEnd = windowStart + seconds * 1000.0;
-            foreach (var w in workers) w.Window(windowStart, windowEnd);
+            foreach (var d in drivers) d.Window(windowStart, windowEnd);
             Thread.Sleep((int)(windowEnd - NowMs));
-            proc.Refresh();
             double elapsed = seconds;
-            var cpu1 = proc.TotalProcessorTime;
-            var serverCpu = servers.Select((s, k) => 100 * (s.Cpu - scpu0[k]).TotalSeconds / elapsed).ToArray();
+            var serverCpu = servers.Select((x, k) => 100 * (x.Cpu - scpu0[k]).TotalSeconds / elapsed).ToArray();
             Thread.Sleep(1000); // events of the window still on their way count
-            foreach (var w in workers) w.Stop();
-            var lat = workers.SelectMany(w => w.Latencies).ToArray();
+            var results = drivers.Select(d => d.Finish()).ToArray();
+            var lat = results.SelectMany(r => r.Latencies).ToArray();
             Array.Sort(lat);
-            var passes = workers.SelectMany(w => w.Passes).ToArray();
+            var passes = results.SelectMany(r => r.Passes).ToArray();
             Array.Sort(passes);
-            long sent = workers.Sum(w => w.Sent), received = workers.Sum(w => w.Received);
+            long sent = results.Sum(r => r.Sent), received = results.Sum(r => r.Received);
             double loss = sent == 0 ? 1 : Math.Max(0, 1 - received / (double)(sent * ClientsPerRoom));
-            return new Step(processes, rooms, true, Pct(lat, 0.5), Pct(lat, 0.99), loss, 100 * (cpu1 - cpu0).TotalSeconds / elapsed,
-                serverCpu.Sum(), serverCpu.Max(), sent, received, servers.Select(s => s.Rooms).ToArray(), setupSeconds, LoadAverage(), Pct(passes, 0.99));
+            return new Step(processes, rooms, true, Pct(lat, 0.5), Pct(lat, 0.99), loss, 100 * results.Sum(r => r.CpuSeconds) / elapsed,
+                serverCpu.Sum(), serverCpu.Max(), sent, received, servers.Select(x => x.Rooms).ToArray(), setupSeconds, LoadAverage(), Pct(passes, 0.99));
         }
         finally
         {
-            foreach (var w in workers) w.Stop();
-            foreach (var w in workers) foreach (var c in w.Clients) c.Close();
-            foreach (var s in servers) s.Stop();
+            foreach (var d in drivers) d.Dispose();
+            foreach (var x in servers) x.Stop();
+        }
+    }
+
+    /// <summary>
+    /// A client process's body (<c>--scale-clients ADDRESSES</c>): its rooms' clients, client i of room r on server
+    /// (r + i) mod n, on worker threads. Prints READY (or SETUP-FAILED), takes "WINDOW from to" and "STOP" on standard
+    /// input, then prints "RESULT sent received cpuSeconds" and its latencies ("LAT") and pass times ("PASS").
+    /// </summary>
+    public static int RunClients(string[] addresses, int firstRoom, int roomCount, int threads, long epoch)
+    {
+        _epoch = epoch;
+        var workers = Enumerable.Range(0, threads).Select(_ => new Worker()).ToArray();
+        var created = new bool[firstRoom + roomCount];
+        for (int r = firstRoom; r < firstRoom + roomCount; r++)
+            for (int i = 0; i < ClientsPerRoom; i++)
+                workers[((r - firstRoom) * ClientsPerRoom + i) % threads].Clients.Add(new BenchClient(r, i, addresses[(r + i) % addresses.Length], created));
+        foreach (var w in workers) w.Start();
+        var setup = Stopwatch.StartNew();
+        int total = roomCount * ClientsPerRoom;
+        while (workers.Sum(w => w.ReadyCount) < total && setup.Elapsed < TimeSpan.FromSeconds(115)) Thread.Sleep(20);
+        Console.WriteLine(workers.Sum(w => w.ReadyCount) < total ? "SETUP-FAILED" : "READY");
+        var proc = Process.GetCurrentProcess();
+        TimeSpan cpu0 = TimeSpan.Zero;
+        while (Console.In.ReadLine() is { } line)
+        {
+            var f = line.Split(' ');
+            if (f[0] == "WINDOW")
+            {
+                proc.Refresh();
+                cpu0 = proc.TotalProcessorTime;
+                double from = double.Parse(f[1], CultureInfo.InvariantCulture), to = double.Parse(f[2], CultureInfo.InvariantCulture);
+                foreach (var w in workers) w.Window(from, to);
+            }
+            else if (f[0] == "STOP") break;
+        }
+        proc.Refresh();
+        double cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
+        foreach (var w in workers) w.Stop();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {workers.Sum(w => w.Sent)} {workers.Sum(w => w.Received)} {cpu:F3}"));
+        Console.WriteLine("LAT " + string.Join(" ", workers.SelectMany(w => w.Latencies).Select(x => x.ToString("F3", CultureInfo.InvariantCulture))));
+        Console.WriteLine("PASS " + string.Join(" ", workers.SelectMany(w => w.Passes).Select(x => x.ToString("F3", CultureInfo.InvariantCulture))));
+        foreach (var w in workers) foreach (var c in w.Clients) c.Close();
+        return 0;
+    }
+
+    /// <summary>One client process of a step, pinned to the driver's cores.</summary>
+    private sealed class ClientProcess : IDisposable
+    {
+        private readonly Process _p;
+        private readonly System.Collections.Concurrent.BlockingCollection<string> _lines = new();
+
+        private ClientProcess(Process p)
+        {
+            _p = p;
+            p.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Add(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("clients: " + e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public static ClientProcess Start(string cpus, string addresses, int firstRoom, int roomCount, int threads)
+        {
+            string self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-c", cpus, self }) psi.ArgumentList.Add(a);
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ScaleBench).Assembly.Location);
+            foreach (var a in new[] { "--scale-clients", addresses, "--first-room", firstRoom.ToString(CultureInfo.InvariantCulture),
+                         "--room-count", roomCount.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture),
+                         "--epoch", _epoch.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+            return new ClientProcess(Process.Start(psi) ?? throw new InvalidOperationException("a client process did not start"));
+        }
+
+        private string? Next(string tag, TimeSpan within)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < within)
+            {
+                if (!_lines.TryTake(out var line, within - clock.Elapsed)) return null;
+                if (line.StartsWith(tag, StringComparison.Ordinal) || line == "SETUP-FAILED") return line;
+            }
+            return null;
+        }
+
+        public bool WaitReady(TimeSpan within) => within > TimeSpan.Zero && Next("READY", within) == "READY";
+
+        public void Window(double from, double to) =>
+            _p.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"WINDOW {from:F3} {to:F3}"));
+
+        public (long Sent, long Received, double CpuSeconds, float[] Latencies, float[] Passes) Finish()
+        {
+            _p.StandardInput.WriteLine("STOP");
+            var result = Next("RESULT", TimeSpan.FromSeconds(60))?.Split(' ') ?? throw new InvalidOperationException("a client process gave no result");
+            static float[] Values(string? line) => line is null ? Array.Empty<float>()
+                : line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            var lat = Values(Next("LAT", TimeSpan.FromSeconds(60)));
+            var passes = Values(Next("PASS", TimeSpan.FromSeconds(60)));
+            return (long.Parse(result[1], CultureInfo.InvariantCulture), long.Parse(result[2], CultureInfo.InvariantCulture),
+                double.Parse(result[3], CultureInfo.InvariantCulture), lat, passes);
+        }
+
+        public void Dispose()
+        {
+            try { if (!_p.HasExited) _p.Kill(); } catch (InvalidOperationException) { }
+            _p.WaitForExit(10000);
+            _p.Dispose();
         }
     }
 

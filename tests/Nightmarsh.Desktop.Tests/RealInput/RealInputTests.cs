@@ -92,6 +92,9 @@ public class RealInputTests
         s.Input.Drag(Spots.RenderScaleSlider.X, Spots.RenderScaleSlider.Y, Spots.RenderScaleSlider.X + 150, Spots.RenderScaleSlider.Y); // past the end: all the way
         s.WaitForSetting("RenderScale", "100");
         s.WaitFor("Render scale 100%"); // the window draws the scene at full size from the next frame
+        Click(s, Spots.Quality); // medium, the default, to high
+        s.WaitForSetting("PictureQuality", "2");
+        s.WaitFor("Picture quality High"); // drawn at high from the next frame
         s.Input.Tap("Escape");
         s.WaitFor("Settings closed");
         Click(s, Spots.CustomRoomsKiller);

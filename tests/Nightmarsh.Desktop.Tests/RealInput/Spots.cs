@@ -51,5 +51,7 @@ internal static class Spots
     public static readonly (int X, int Y) ShowFrameRate = (400, 608);
     /// <summary>On the render-scale slider, a little left of its right end (which is at x 560).</summary>
     public static readonly (int X, int Y) RenderScaleSlider = (520, 561);
+    /// <summary>The picture quality button on the PICTURE caption's line.</summary>
+    public static readonly (int X, int Y) Quality = (420, 526);
     public static readonly (int X, int Y) SettingsBack = (198, 671);
 }

@@ -23,6 +23,31 @@ public class PlayerSettingsTests
     }
 
     [Theory]
+    [InlineData(null, PictureQuality.Medium)] // nothing stored: the default
+    [InlineData(0, PictureQuality.Low)]
+    [InlineData(2, PictureQuality.High)]
+    [InlineData(7, PictureQuality.High)]     // a hand-edited file cannot go past the ends
+    [InlineData(-3, PictureQuality.Low)]
+    public void The_picture_quality_is_read_back_from_the_file_inside_its_range(int? stored, PictureQuality expected)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("nm-player-").FullName, "settings.json");
+        var store = SettingsStore.Open(path);
+        if (stored is { } v) store.SetInt(PlayerSettings.QualityKey, v);
+        Assert.Equal(expected, new PlayerSettings(SettingsStore.Open(path)).Quality);
+    }
+
+    [Fact]
+    public void A_chosen_picture_quality_is_kept_in_the_file_at_once()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("nm-player-").FullName, "settings.json");
+        var store = SettingsStore.Open(path);
+        int version = store.Version;
+        new PlayerSettings(store).Quality = PictureQuality.Low;
+        Assert.True(store.Version > version, "the store should say it changed, so the window follows");
+        Assert.Equal(PictureQuality.Low, new PlayerSettings(SettingsStore.Open(path)).Quality);
+    }
+
+    [Theory]
     [InlineData(100, 300)]
     [InlineData(20000, 900)]
     [InlineData(-1280, 720)]

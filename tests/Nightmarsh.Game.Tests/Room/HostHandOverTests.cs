@@ -158,6 +158,9 @@ public class HostHandOverTests
         Assert.True(ComputerKillerSpawn.RunsHere(heir), "the heir runs the computer killer");
         var botOnHeir = BotOn(heir).GetComponent<AIPlayer>()!;
         Assert.True(botOnHeir.IsMine, "the heir runs the bot");
+        var botName = PropertyValues.AsList(heir.Client().CurrentRoom!.CustomProperties[RoomKeys.BotsName])[0];
+        Assert.Equal(("AI0", botName, botName), (botOnHeir.GameObject.Name, botOnHeir.BotName, botOnHeir.GetComponent<SurvivorVitals>()!.BotName));
+        Assert.Contains($"Bot AI0 ({botName}): ", taken);
 
         switch (moment)
         {
