@@ -270,7 +270,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         var server = StartServer();
         var cs = Room(server.Port, 2);
         var rng = new Random(1234);
-        var samples = CodecAndFuzzTests.Samples().Where(m => (byte)m.Type < (byte)MsgType.Pong).Select(Codec.Encode).ToArray();
+        var samples = SampleMessages.ToServer().Select(Codec.Encode).ToArray();
         var factory = new UdpLinkFactory(FastTimeout);
         var attackers = Enumerable.Range(0, 4).Select(_ => new RawPeer(factory, "127.0.0.1:" + server.Port)).ToList();
         foreach (var a in attackers) a.Send(new HelloMsg(Codec.ProtocolVersion, "eu", "x"));
