@@ -49,10 +49,11 @@ public static class BotsBench
         Console.WriteLine($"bots: four bots against {against}, {matches} headless unpaced matches, seeds {firstSeed} to {firstSeed + matches - 1}, at most {maxMinutes} minutes each");
         Console.WriteLine($"{"seed",5} {"outcome",-22} {"hangs",5} {"killed",6} {"escaped",7} {"length s",8} {"5 gens s",8}");
         var results = new List<Result>();
+        var chases = new ChaseTimes();
         var clock = Stopwatch.StartNew();
         for (int n = 0; n < matches; n++)
         {
-            var r = PlayOne(firstSeed + n, scripted, maxMinutes * 60f, logs is null ? null : Path.Combine(logs, $"{(scripted ? "scripted" : "none")}-{firstSeed + n}.log"));
+            var r = PlayOne(firstSeed + n, scripted, maxMinutes * 60f, logs is null ? null : Path.Combine(logs, $"{(scripted ? "scripted" : "none")}-{firstSeed + n}.log"), chases);
             results.Add(r);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Seed,5} {r.Outcome,-22} {r.Hangs,5} {r.Killed,6} {r.Escaped,7} {r.Seconds,8:0} {(r.FiveGensAt is { } t ? t.ToString("0", CultureInfo.InvariantCulture) : "-"),8}"));
@@ -60,6 +61,7 @@ public static class BotsBench
         var gens = results.Where(r => r.FiveGensAt is not null).Select(r => r.FiveGensAt!.Value).OrderBy(x => x).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sum: killer wins {results.Count(r => r.KillerWon)} of {results.Count}, hangs {results.Sum(r => r.Hangs)} ({results.Average(r => r.Hangs):0.00} per match), killed {results.Sum(r => r.Killed)}, escaped {results.Sum(r => r.Escaped)}, median length {Median(results.Select(r => r.Seconds).ToList()):0} s, five generators in {gens.Count} matches, median at {Median(gens):0} s; {clock.Elapsed.TotalSeconds:0} s real"));
+        if (scripted) Console.WriteLine(chases.Summary());
     }
 
     private readonly record struct Result(int Seed, string Outcome, bool KillerWon, int Hangs, int Killed, int Escaped, float Seconds, float? FiveGensAt);
@@ -71,7 +73,7 @@ public static class BotsBench
         return xs.Count % 2 == 1 ? xs[xs.Count / 2] : (xs[xs.Count / 2 - 1] + xs[xs.Count / 2]) / 2;
     }
 
-    private static Result PlayOne(int seed, bool scripted, float maxSeconds, string? logPath)
+    private static Result PlayOne(int seed, bool scripted, float maxSeconds, string? logPath, ChaseTimes chases)
     {
         var clock = new ManualClock();
         var network = new InMemoryNetwork(clock) { ClientsOnThreads = true };
@@ -122,6 +124,7 @@ public static class BotsBench
         int killed = states.Count(s => s == StatesOfPlayer.Dead) + gs.AllBots.Count(b => b is null || b.IsDestroyed);
         int hangs = game.Log.Lines.Count(l => l.Text.Contains(" holds view ", StringComparison.Ordinal));
         string outcome = gs.Outcome >= 0 && gs.Outcome < GameSetup.Outcomes.Length ? GameSetup.Outcomes[gs.Outcome].GameOverText : "no end (time limit)";
+        chases.Add(game.Log.Lines.Select(l => (l.GameTime, l.Text)));
         if (logPath is not null) File.WriteAllLines(logPath, game.Log.Lines.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.GameTime,8:0.0} {l.Text}")));
         client.Dispose();
         return new Result(seed, outcome, gs.Outcome == 3, hangs, killed, escaped, game.Clock.Time - start, fiveGens);

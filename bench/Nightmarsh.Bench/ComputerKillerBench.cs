@@ -54,18 +54,20 @@ public static class ComputerKillerBench
         foreach (var withSurvivor in setups)
         {
             var clock = Stopwatch.StartNew();
+            var chases = new ChaseTimes();
             var results = Enumerable.Range(0, matches).Select(n => PlayOne(level, withSurvivor, seed: firstSeed + n, maxMinutes * 60f,
-                logs is null ? null : Path.Combine(logs, $"{ComputerLevels.Name(level)}-{(withSurvivor ? "survivor" : "bots")}-{n}.log"))).ToList();
+                logs is null ? null : Path.Combine(logs, $"{ComputerLevels.Name(level)}-{(withSurvivor ? "survivor" : "bots")}-{n}.log"), chases)).ToList();
             var lengths = results.Select(r => r.Seconds).OrderBy(x => x).ToList();
             float median = lengths.Count == 0 ? 0 : lengths.Count % 2 == 1 ? lengths[lengths.Count / 2] : (lengths[lengths.Count / 2 - 1] + lengths[lengths.Count / 2]) / 2;
             Console.WriteLine($"{ComputerLevels.Name(level),-7} {(withSurvivor ? "1 scripted + 3 bots" : "4 bots"),-22} {results.Count(r => r.Win),5} {results.Count(r => !r.Win),6} {results.Sum(r => r.Killed),6} {results.Sum(r => r.Escaped),7} {median,8:0} {clock.Elapsed.TotalSeconds,7:0}");
+            Console.WriteLine("        " + chases.Summary());
         }
     }
 
     private readonly record struct Result(bool Win, int Killed, int Escaped, float Seconds);
 
     /// <summary>One match from the menu to the end: every survivor dead or escaped, or the time limit.</summary>
-    private static Result PlayOne(ComputerLevel level, bool withSurvivor, int seed, float maxSeconds, string? logPath)
+    private static Result PlayOne(ComputerLevel level, bool withSurvivor, int seed, float maxSeconds, string? logPath, ChaseTimes chases)
     {
         using var net = new NetTestRig();
         var server = net.StartServer();
@@ -114,6 +116,7 @@ public static class ComputerKillerBench
             if (killed + escaped >= MatchTuning.SurvivorsPerMatch || !client.InRoom) break;
         }
         float seconds = game.Clock.Time - start;
+        chases.Add(game.Log.Lines.Select(l => (l.GameTime, l.Text)));
         if (logPath is not null) File.WriteAllLines(logPath, game.Log.Lines.Select(l => $"{l.GameTime,8:0.0} {l.Text}"));
         client.Dispose();
         return new Result(Win: escaped == 0 && killed >= MatchTuning.SurvivorsPerMatch, killed, escaped, seconds);
