@@ -56,10 +56,10 @@ internal static class DirectoryCommands
         var now = DateTime.UtcNow;
         foreach (var p in problems) Console.WriteLine("warning: " + p);
         Console.WriteLine($"{procs.Count} live room-server process(es) in the directory at {address.Shown}");
-        Console.WriteLine($"{"process",-14} {"address",-22} {"rooms",6} {"peers",6} {"msgs/s",9}  last heartbeat");
+        Console.WriteLine($"{"process",-14} {"address",-22} {"rooms",6} {"peers",6} {"msgs/s",9}  last heartbeat; security totals");
         foreach (var p in procs)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{p.Id,-14} {p.Address,-22} {p.Rooms,6} {p.Peers,6} {p.MessagesPerSecond,9:F0}  {p.LastHeartbeatUtc:HH:mm:ss.fff} UTC ({(now - p.LastHeartbeatUtc).TotalMilliseconds:F0} ms ago)"));
+                $"{p.Id,-14} {p.Address,-22} {p.Rooms,6} {p.Peers,6} {p.MessagesPerSecond,9:F0}  {p.LastHeartbeatUtc:HH:mm:ss.fff} UTC ({(now - p.LastHeartbeatUtc).TotalMilliseconds:F0} ms ago){(p.Security.Length > 0 ? "; " + p.Security : "")}"));
         return 0;
     }
 }

@@ -106,6 +106,8 @@ static int Run(ServerCommandLine opts)
     var bind = opts.Address("bind", IPAddress.Any);
     var regions = opts.Text("regions", string.Join(",", Regions.All)).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     if (regions.Length == 0) throw new UsageException("--regions names no region");
+    // Without a shared directory nobody is sent to this address: a silently ignored option would hide a mistake.
+    if (opts.Has("public-address") && !opts.Has("directory")) throw new UsageException("--public-address needs --directory redis://HOST:PORT (it is where other processes of that directory send clients)");
     foreach (var r in regions)
         if (!Regions.IsKnown(r)) throw new UsageException($"unknown region '{r}'; known: {string.Join(",", Regions.All)}");
 

@@ -264,6 +264,34 @@ public class HardeningTests
     }
 
     [Theory]
+    [InlineData(false, "ComputerKiller", false)]   // a stranger rewriting the friends' room's computer killer
+    [InlineData(false, "Survivers", false)]
+    [InlineData(false, "banana", false)]           // not a key of the game at all
+    [InlineData(true, "banana", false)]            // not even the master adds one
+    [InlineData(true, "RatingBand", false)]        // the service's own keys
+    [InlineData(true, "WrongPasswords", false)]
+    [InlineData(false, "isPlayer", true)]          // the join counters are every member's
+    [InlineData(false, "isKiller", true)]
+    [InlineData(true, "ComputerKiller", true)]
+    [InlineData(true, "NumberofBots", true)]
+    public void One_table_says_who_writes_each_room_key_and_every_other_key_is_refused(bool master, string key, bool allowed)
+    {
+        using var rig = new NetTestRig();
+        rig.StartServer();
+        var cs = rig.CreateRoomWith(3, options: new RoomSetup { MaxPlayers = 5, CustomProperties = new() { ["ComputerKiller"] = "Normal" } });
+        Speak(rig, cs);
+        var writer = master ? cs[0] : cs[1];
+        writer.SetRoomProperties(new PropertyTable { [key] = "banana" });
+        if (allowed) rig.RunUntil(() => cs[2].CurrentRoom!.CustomProperties[key] is "banana", $"the write of {key} arrives");
+        else
+        {
+            rig.RunUntil(() => rig.Recorder(writer).Failures.Any(f => f.Code == ReturnCode.NotAllowed && f.Message.Contains(key)), $"the write of {key} is refused");
+            rig.RunUntilIdle();
+            Assert.All(cs, c => Assert.NotEqual("banana", c.CurrentRoom!.CustomProperties[key])); // the writer's own copy included
+        }
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(4, 0)]
     [InlineData(5, 1000)]

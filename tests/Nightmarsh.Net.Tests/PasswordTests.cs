@@ -1,5 +1,6 @@
 using Nightmarsh.Net.Server;
 using Nightmarsh.Net.Testing;
+using Nightmarsh.Net.Server.Security;
 
 namespace Nightmarsh.Net.Tests;
 
@@ -93,5 +94,51 @@ public class PasswordTests
         rig.RunUntilIdle();
         g.JoinRoom("r");
         rig.RunUntil(() => g.InRoom, "now open");
+    }
+
+    [Fact]
+    public void The_owner_sees_the_wrong_guesses_and_a_right_password_clears_the_wait_for_that_address()
+    {
+        var (rig, host) = LockedRoom();
+        using var _ = rig;
+        var guest = rig.ConnectClient("guest");
+        for (int i = 1; i <= NetLimits.FreePasswordGuesses; i++)
+        {
+            guest.JoinRoom("locked", "wrong" + i);
+            rig.RunUntil(() => rig.Recorder(guest).Failures.Count == i, $"wrong guess {i} answered");
+            rig.RunUntil(() => host.CurrentRoom!.CustomProperties[RoomServer.WrongPasswordsKey] is int n && n == i, $"the owner sees {i} wrong guesses");
+        }
+        guest.JoinRoom("locked", Secret); // past the free guesses: this one waits, right or not
+        rig.RunUntil(() => rig.Recorder(guest).Failures.Count == NetLimits.FreePasswordGuesses + 1, "the next try waits");
+        Assert.Equal(ReturnCode.TryLater, rig.Recorder(guest).Failures[^1].Code);
+        for (int i = 0; i < (int)(NetLimits.FirstGuessDelayMs / NetTestRig.FrameMs) + 2; i++) rig.Step();
+        guest.JoinRoom("locked", Secret);
+        rig.RunUntil(() => guest.InRoom, "the right password gets in after the wait");
+        guest.LeaveRoom();
+        rig.RunUntil(() => !guest.InRoom && guest.IsConnectedAndReady, "out again");
+        guest.JoinRoom("locked", Secret); // the right answer cleared this address's record: no wait
+        rig.RunUntil(() => guest.InRoom, "back in at once");
+        Assert.Equal(NetLimits.FreePasswordGuesses + 1, rig.Recorder(guest).Failures.Count);
+        // Nobody writes the count but the service.
+        host.SetRoomProperties(new PropertyTable { [RoomServer.WrongPasswordsKey] = 0 });
+        rig.RunUntil(() => rig.Recorder(host).Failures.Any(f => f.Code == ReturnCode.NotAllowed), "the owner's own write of the count is refused");
+        Assert.Equal(NetLimits.FreePasswordGuesses, host.CurrentRoom!.CustomProperties[RoomServer.WrongPasswordsKey]);
+    }
+
+    [Theory]
+    [InlineData("another address at the same room", "10.0.0.2", "room", 0)]
+    [InlineData("the same address at another room", "10.0.0.1", "other", 0)]
+    [InlineData("the same address at the same room", "10.0.0.1", "room", 1000)]
+    public void Wrong_guesses_back_off_per_room_and_address(string what, string address, string room, double wait)
+    {
+        var guard = new PasswordGuard();
+        for (int i = 0; i < NetLimits.FreePasswordGuesses; i++) guard.Failed("room", "10.0.0.1", 0);
+        Assert.True(guard.WaitFor(room, address, 0) == wait, what);
+        Assert.Equal(NetLimits.FreePasswordGuesses, guard.WrongAt("room"));
+        guard.Succeeded("room", "10.0.0.1");
+        Assert.Equal(0, guard.WaitFor("room", "10.0.0.1", 0)); // a right answer clears that address's record
+        Assert.Equal(NetLimits.FreePasswordGuesses, guard.WrongAt("room"));      // the owner's count stays
+        guard.RoomClosed("room");
+        Assert.Equal(0, guard.WrongAt("room"));
     }
 }

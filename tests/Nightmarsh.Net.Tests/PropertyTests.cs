@@ -12,15 +12,15 @@ public class PropertyTests
         var cs = rig.CreateRoomWith(2, options: new RoomSetup { MaxPlayers = 5, CustomProperties = new() { ["NumberofBots"] = 0, ["BotsName"] = 0 } });
         var room1 = cs[1].CurrentRoom!;
         Assert.IsType<int>(room1.CustomProperties["NumberofBots"]);
-        cs[0].SetRoomProperties(new PropertyTable { ["NumberofBots"] = "2", ["BotsName"] = "A|B|", ["f"] = 1.5f, ["b"] = false });
+        cs[0].SetRoomProperties(new PropertyTable { ["NumberofBots"] = "2", ["BotsName"] = "A|B|", ["ping"] = 1.5f, ["isGameStart"] = false });
         // the writer's own copy changes at once
         Assert.Equal("2", cs[0].CurrentRoom!.CustomProperties["NumberofBots"]);
-        rig.RunUntil(() => room1.CustomProperties["b"] is false, "change arrives");
+        rig.RunUntil(() => room1.CustomProperties["isGameStart"] is false, "change arrives");
         Assert.IsType<string>(room1.CustomProperties["NumberofBots"]);
         Assert.Equal("A|B|", room1.CustomProperties["BotsName"]);
-        Assert.Equal(1.5f, Assert.IsType<float>(room1.CustomProperties["f"]));
+        Assert.Equal(1.5f, Assert.IsType<float>(room1.CustomProperties["ping"]));
         Assert.True(room1.CustomProperties.TryGetInt("NumberofBots", out var n) && n == 2);
-        Assert.Equal("False", room1.CustomProperties.GetText("b"));
+        Assert.Equal("False", room1.CustomProperties.GetText("isGameStart"));
         Assert.Contains(rig.Recorder(cs[1]).Lines, l => l.StartsWith("RoomProps {NumberofBots=2:String"));
         // the writer hears the stored change too
         rig.RunUntil(() => rig.Recorder(cs[0]).Count("RoomProps") == 1, "writer's own echo");
@@ -32,10 +32,10 @@ public class PropertyTests
         using var rig = new NetTestRig();
         rig.StartServer();
         var cs = rig.CreateRoomWith(3);
-        cs[1].SetRoomProperties(new PropertyTable { ["k"] = 1 });
-        cs[2].SetRoomProperties(new PropertyTable { ["k"] = "two" }); // serviced after 1 in the same tick: reaches the server second
+        cs[1].SetRoomProperties(new PropertyTable { ["isPlayer"] = 1 });
+        cs[2].SetRoomProperties(new PropertyTable { ["isPlayer"] = "two" }); // serviced after 1 in the same tick: reaches the server second
         rig.RunUntilIdle();
-        Assert.All(cs, c => Assert.Equal("two", c.CurrentRoom!.CustomProperties["k"]));
+        Assert.All(cs, c => Assert.Equal("two", c.CurrentRoom!.CustomProperties["isPlayer"]));
     }
 
     [Fact]
@@ -111,9 +111,9 @@ public class PropertyTests
     {
         using var rig = new NetTestRig();
         rig.StartServer();
-        var cs = rig.CreateRoomWith(2, options: new RoomSetup { CustomProperties = new() { ["gone"] = 1 } });
-        cs[0].SetRoomProperties(new PropertyTable { ["gone"] = null });
-        rig.RunUntil(() => !cs[1].CurrentRoom!.CustomProperties.ContainsKey("gone"), "removal arrives");
+        var cs = rig.CreateRoomWith(2, options: new RoomSetup { CustomProperties = new() { ["GenPos"] = "1|2" } });
+        cs[0].SetRoomProperties(new PropertyTable { ["GenPos"] = null });
+        rig.RunUntil(() => !cs[1].CurrentRoom!.CustomProperties.ContainsKey("GenPos"), "removal arrives");
     }
 
     [Fact]

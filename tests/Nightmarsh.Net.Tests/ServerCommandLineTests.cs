@@ -29,6 +29,7 @@ public class ServerCommandLineTests
     [InlineData("--bench", "--rooms", "x")]
     [InlineData("--bench", "--seconds", "0")]
     [InlineData("--no-such-option")]
+    [InlineData("--port", "0", "--public-address", "127.0.0.1:5999")] // an address for a directory that is not given
     public void A_bad_option_prints_the_usage_and_exits_with_2(params string[] args)
     {
         var (code, _, err) = RunServer(args);

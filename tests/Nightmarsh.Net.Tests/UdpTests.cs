@@ -103,10 +103,10 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         var cs = Room(server.Port, 3);
         WaitFor(() => browser.RoomList.Count == 1 && browser.RoomList[0].PlayerCount == 3, "lobby lists the room with 3 players");
 
-        cs[0].SetRoomProperties(new PropertyTable { ["isGameStart"] = "Yes", ["n"] = 3 });
+        cs[0].SetRoomProperties(new PropertyTable { ["isGameStart"] = "Yes", ["SpawnGroup"] = 3 });
         cs[2].SetLocalPlayerProperties(new PropertyTable { ["isReady"] = true });
         WaitFor(() => cs[1].CurrentRoom!.CustomProperties["isGameStart"] is "Yes" && cs[0].CurrentRoom!.GetPlayer(3)!.CustomProperties["isReady"] is true, "properties arrive");
-        Assert.IsType<int>(cs[1].CurrentRoom!.CustomProperties["n"]);
+        Assert.IsType<int>(cs[1].CurrentRoom!.CustomProperties["SpawnGroup"]);
 
         var avatar = cs[1].Spawn("NetPrefab/PlayerAvatar1", new Vector3(1, 0, 1), Quaternion.Identity)!;
         WaitFor(() => cs[0].FindObject(avatar.ViewId) is not null && cs[2].FindObject(avatar.ViewId) is not null, "spawn arrives");
@@ -270,7 +270,7 @@ public class UdpTests(ITestOutputHelper output) : IDisposable
         var server = StartServer();
         var cs = Room(server.Port, 2);
         var rng = new Random(1234);
-        var samples = CodecAndFuzzTests.Samples().Where(m => (byte)m.Type < (byte)MsgType.Pong).Select(Codec.Encode).ToArray();
+        var samples = SampleMessages.ToServer().Select(Codec.Encode).ToArray();
         var factory = new UdpLinkFactory(FastTimeout);
         var attackers = Enumerable.Range(0, 4).Select(_ => new RawPeer(factory, "127.0.0.1:" + server.Port)).ToList();
         foreach (var a in attackers) a.Send(new HelloMsg(Codec.ProtocolVersion, "eu", "x"));

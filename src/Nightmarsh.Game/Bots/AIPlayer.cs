@@ -24,12 +24,12 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
 {
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, ReviveAnim = 3 }
 
-    public byte Event_ReviveProcess = EventCodes.ReviveProcess;
-    public byte Event_CancelReviveProcess = EventCodes.CancelReviveProcess;
-    public byte Event_CompleteReviveProcess = EventCodes.CompleteReviveProcess;
-    public byte Event_InjuredControllerSize = EventCodes.InjuredControllerSize;
-    public byte Event_Generator_startRepair = EventCodes.GeneratorStartRepair;
-    public byte Event_Surviver_PlayerHitted = EventCodes.SurvivorPlayerHitted;
+    public readonly byte Event_ReviveProcess = EventCodes.ReviveProcess;
+    public readonly byte Event_CancelReviveProcess = EventCodes.CancelReviveProcess;
+    public readonly byte Event_CompleteReviveProcess = EventCodes.CompleteReviveProcess;
+    public readonly byte Event_InjuredControllerSize = EventCodes.InjuredControllerSize;
+    public readonly byte Event_Generator_startRepair = EventCodes.GeneratorStartRepair;
+    public readonly byte Event_Surviver_PlayerHitted = EventCodes.SurvivorPlayerHitted;
 
     public StatesOfPlayer PlayerState = StatesOfPlayer.Normal;
     public StatesOfAnimation AIPlayerAnimation = StatesOfAnimation.NormalAnim;

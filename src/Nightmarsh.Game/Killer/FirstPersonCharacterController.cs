@@ -5,6 +5,7 @@ using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Rendering;
 using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Survivor;
 using Nightmarsh.Net;
 
@@ -29,7 +30,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
 
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, PickAnim = 3 }
 
-    public byte Event_FpsSetCaminHead = 16;
+    public readonly byte Event_FpsSetCaminHead = EventCodes.FpsSetCaminHead;
 
     public float Speed = 4f;
     public float tmpspeed;

@@ -61,6 +61,13 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
         created = true;
         var settings = Instance.Settings;
         var name = settings.GetOrInit(StoredKeys.PlayerName, StoredKeys.DefaultPlayerName);
+        if (StoredKeys.WithoutControlCharacters(name) is var clean && clean != name)
+        {
+            // Control characters no entry could type (an edited file): removed, and kept so; the log never sees them.
+            name = clean.Length > 0 ? clean : StoredKeys.DefaultPlayerName;
+            settings.SetString(StoredKeys.PlayerName, name);
+            Instance.Log.Warn("The stored name held control characters; they are removed");
+        }
         if (name.Length > StoredKeys.MaxPlayerNameLength)
         {
             // A name the entry could never have typed (an edited file): cut to what the game allows, and kept so.
@@ -207,7 +214,8 @@ public sealed partial class NetLobby : Behaviour, IRoomListener
             RoomService.NickName = stored;
             return;
         }
-        var name = inputfield_Playername.Text;
+        var name = StoredKeys.WithoutControlCharacters(inputfield_Playername.Text);
+        if (name.Length == 0) return;
         RoomService.NickName = name;
         if (Txt_PlayerName is not null) Txt_PlayerName.Text = name;
         settings.SetString(StoredKeys.PlayerName, name);

@@ -87,11 +87,11 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     public bool isGameOver;
     public int playerInGame;
 
-    public byte Event_Player_Wiggle = EventCodes.PlayerWiggle;
-    public byte Event_ChangeHookShader_Outline = EventCodes.ChangeHookShaderOutline;
-    public byte Event_ChangeHookShader_Normal = EventCodes.ChangeHookShaderNormal;
-    public byte Event_Dissolve_Shader = EventCodes.DissolveShader;
-    public byte Event_FpsWiggle_Anim_false = EventCodes.FpsWiggleAnimFalse;
+    public readonly byte Event_Player_Wiggle = EventCodes.PlayerWiggle;
+    public readonly byte Event_ChangeHookShader_Outline = EventCodes.ChangeHookShaderOutline;
+    public readonly byte Event_ChangeHookShader_Normal = EventCodes.ChangeHookShaderNormal;
+    public readonly byte Event_Dissolve_Shader = EventCodes.DissolveShader;
+    public readonly byte Event_FpsWiggle_Anim_false = EventCodes.FpsWiggleAnimFalse;
 
     /// <summary>This client plays the killer ("isKiller" reads "1").</summary>
     public static bool LocalIsKiller => Net is { InRoom: true } c && Roles.IsKillerFlag(c.LocalPlayer.CustomProperties[PlayerKeys.IsKiller]);
@@ -495,9 +495,6 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     public void StopArrow() => OnAvatar("StopArrow");
 
     bool IMatchLink.KillerMoving => KillerMoving;
-    public void CancelRevievPlayer() { }
-    public void GeneratorSetup() { }
-    public void Move() { }
 
     // ---- raised events of the match controller ----
 

@@ -71,6 +71,8 @@ public static class MatchTuning
     public const float ReviveStepSeconds = 0.1f;
     /// <summary>Hook health that kills: rises while hanging or crawling.</summary>
     public const float TotalHookHealth = 60f;
+    /// <summary>Hook health above which a second hooking ends the survivor at once.</summary>
+    public const float HookHealthLimit = 30f;
     /// <summary>
     /// Struggle bar: the value per press of Struggle and the full bar (80 presses fill it, the next breaks
     /// free: about 10 s of fast pressing, 13 s at six a second). The nearest hook is often 30 to 40 units off, 7 to

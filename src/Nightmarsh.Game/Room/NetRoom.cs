@@ -167,6 +167,13 @@ public sealed class NetRoom : Behaviour, IRoomListener
             Instance.Log.Info("Display players in room out of max Possible (" + RoomService.PlayerList.Count + ":" + (Settings?.maxplayers ?? 5) + ")");
     }
 
+    /// <summary>The room's owner hears how many wrong passwords the room has had (the server keeps the count).</summary>
+    void IRoomListener.OnRoomPropertiesChanged(PropertyTable changed)
+    {
+        if (changed[Net.Server.RoomServer.WrongPasswordsKey] is { } n && RoomService.IsMasterClient)
+            Instance.Log.Warn($"Room status: {n} wrong password guesses at this room");
+    }
+
     void IRoomListener.OnPlayerLeft(RoomPlayer p)
     {
         if (!isGameLoaded && !FriendsRoom)

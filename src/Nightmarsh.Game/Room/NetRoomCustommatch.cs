@@ -150,6 +150,13 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         }
     }
 
+    /// <summary>The room's owner hears how many wrong passwords the room has had (the server keeps the count).</summary>
+    void IRoomListener.OnRoomPropertiesChanged(PropertyTable changed)
+    {
+        if (changed[Net.Server.RoomServer.WrongPasswordsKey] is { } n && RoomService.IsMasterClient)
+            Instance.Log.Warn($"Room status: {n} wrong password guesses at this room");
+    }
+
     void IRoomListener.OnPlayerLeft(RoomPlayer p)
     {
         if (!Handles) return;

@@ -1,8 +1,9 @@
 namespace Nightmarsh.Game.Shared;
 
 /// <summary>
-/// Event codes of the match (one byte each). Codes 3, 18 and 20 belong to nobody. Each class that
-/// raises or handles events also keeps its own codes in <c>Event_...</c> fields set from these.
+/// Event codes of the match (one byte each), declared here only. Codes 3, 18 and 20 belong to nobody.
+/// Each class that raises or handles events also shows its own codes in read-only <c>Event_...</c>
+/// fields set from these.
 /// </summary>
 public static class EventCodes
 {
@@ -35,9 +36,6 @@ public static class EventCodes
 
     // Exit gate
     public const byte SyncronizeValue = 22;
-
-    /// <summary>Codes no class uses; an event with one of them changes nothing.</summary>
-    public static readonly byte[] Unused = { 3, 18, 20 };
 }
 
 /// <summary>Remote-call names of the match, letter for letter as every client calls them.</summary>

@@ -17,6 +17,9 @@ public static class StoredKeys
     public const string SoundOn = "On";
     public const string SoundOff = "Off";
 
+    /// <summary>A display name without control characters (a newline in an edited settings file would forge log lines).</summary>
+    public static string WithoutControlCharacters(string name) => name.Any(char.IsControl) ? string.Concat(name.Where(c => !char.IsControl(c))) : name;
+
     /// <summary>Reads a text key, writing <paramref name="defaultValue"/> first when it is missing.</summary>
     public static string GetOrInit(this SettingsStore store, string key, string defaultValue)
     {

@@ -4,6 +4,7 @@ using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
+using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Net;
@@ -18,11 +19,8 @@ namespace Nightmarsh.Game.Survivor;
 /// </summary>
 public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
 {
-    /// <summary>Raised event of the match controller that starts a body's dissolve.</summary>
-    public const byte Event_Dissolve_Shader = 17;
-
-    public float TotalHealth = 60f;
-    public float LimitHealth = 30f;
+    public float TotalHealth = MatchTuning.TotalHookHealth;
+    public float LimitHealth = MatchTuning.HookHealthLimit;
     public float CurrentHealth;
     public bool DecreaseHealth;
     public bool isSound_Afterhook;
@@ -190,7 +188,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     {
         if (Pv is null || !RoomService.InRoom) return;
         Instance.Log.Info($"View {Pv.ViewId} dies ({dest})");
-        RoomService.RaiseEvent(Event_Dissolve_Shader, new object?[] { Pv.ViewId, dest });
+        RoomService.RaiseEvent(EventCodes.DissolveShader, new object?[] { Pv.ViewId, dest });
     }
 
     // ---- sounds ----

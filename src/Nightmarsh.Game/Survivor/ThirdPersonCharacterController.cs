@@ -20,14 +20,14 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
 {
     public enum StatesOfAnimation { NormalAnim = 0, CrouchAnim = 1, JumpAnim = 2, ReviveAnim = 3 }
 
-    public byte Event_ReviveProcess = 4;
-    public byte Event_CancelReviveProcess = 5;
-    public byte Event_CompleteReviveProcess = 6;
-    public byte Event_InjuredControllerSize = 7;
-    public byte Event_Generator_startRepair = 8;
-    public byte Event_Surviver_PlayerHitted = 9;
-    public byte Event_Generator_StopCircle = 10;
-    public byte Event_Generator_MissedSafeArea = 11;
+    public readonly byte Event_ReviveProcess = EventCodes.ReviveProcess;
+    public readonly byte Event_CancelReviveProcess = EventCodes.CancelReviveProcess;
+    public readonly byte Event_CompleteReviveProcess = EventCodes.CompleteReviveProcess;
+    public readonly byte Event_InjuredControllerSize = EventCodes.InjuredControllerSize;
+    public readonly byte Event_Generator_startRepair = EventCodes.GeneratorStartRepair;
+    public readonly byte Event_Surviver_PlayerHitted = EventCodes.SurvivorPlayerHitted;
+    public readonly byte Event_Generator_StopCircle = EventCodes.GeneratorStopCircle;
+    public readonly byte Event_Generator_MissedSafeArea = EventCodes.GeneratorMissedSafeArea;
 
     public StatesOfPlayer PlayerState = StatesOfPlayer.Normal;
     public StatesOfAnimation PlayerAnimation = StatesOfAnimation.NormalAnim;

@@ -50,7 +50,7 @@ public sealed class Gate : MatchEventListener
     public bool isOpend;
     public NetView? Pv;
     public Transform? Escapedpoint;
-    public byte Event_SyncronizeValue = EventCodes.SyncronizeValue;
+    public readonly byte Event_SyncronizeValue = EventCodes.SyncronizeValue;
     public float tmpval;
     /// <summary>The device's signal lamp: red while the gate is shut to everyone, green once it may open.</summary>
     public MeshRenderer? DeviceSignal;

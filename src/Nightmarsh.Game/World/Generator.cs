@@ -36,11 +36,11 @@ public interface IGeneratorRepairer
 /// </summary>
 public sealed class Generator : MatchEventListener
 {
-    public byte Event_SetHealth;
-    public byte Event_genRepaired = EventCodes.GenRepaired;
-    public byte Event_BlassHappen = EventCodes.BlastHappen;
-    public byte Event_AssignGenerator = EventCodes.AssignGenerator;
-    public byte Event_PositionReserveVarable = EventCodes.PositionReserveVariable;
+    public readonly byte Event_SetHealth = EventCodes.SetHealth;
+    public readonly byte Event_genRepaired = EventCodes.GenRepaired;
+    public readonly byte Event_BlassHappen = EventCodes.BlastHappen;
+    public readonly byte Event_AssignGenerator = EventCodes.AssignGenerator;
+    public readonly byte Event_PositionReserveVarable = EventCodes.PositionReserveVariable;
 
     public bool First, Second, Third, Fourth;
     public Animator? _anim;

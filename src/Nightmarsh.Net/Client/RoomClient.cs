@@ -875,6 +875,13 @@ public sealed class RoomClient : IDisposable
     {
         if (!InRoom) return false;
         var local = changes.Clone();
+        // What the room service will refuse changes nothing here either; its refusal (with the reason) still comes back.
+        if (local[Server.RoomServer.PasswordKey] is not string { Length: > 0 }
+            && Server.Security.RoomWriteRules.Forbidden(local, IsMasterClient || LocalPlayer.ActorNumber == 1) is not null)
+        {
+            Send(new SetRoomPropsMsg(local));
+            return false;
+        }
         if (local[Server.RoomServer.PasswordKey] is string { Length: > 0 } password && password != Server.RoomServer.PasswordMarker)
         {
             if (!IsMasterClient) return false; // only the master client sets a room's password

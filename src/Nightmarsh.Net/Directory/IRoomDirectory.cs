@@ -76,5 +76,13 @@ public sealed record ProcessPlace(string Id, string Address);
 /// A process's figures for its heartbeat; <see cref="Messages"/> counts every message in and out since it started.
 /// A <see cref="Draining"/> process is placed on only when every live one drains.
 /// </summary>
-public sealed record ProcessLoad(int Rooms, int Peers, long Messages, bool Draining = false);
-public sealed record ProcessStatus(string Id, string Address, int Rooms, int Peers, double MessagesPerSecond, DateTime LastHeartbeatUtc);
+public sealed record ProcessLoad(int Rooms, int Peers, long Messages, bool Draining = false)
+{
+    /// <summary>The process's security totals as its status shows them (wrong password guesses, bans, ...).</summary>
+    public string Security { get; init; } = "";
+}
+public sealed record ProcessStatus(string Id, string Address, int Rooms, int Peers, double MessagesPerSecond, DateTime LastHeartbeatUtc)
+{
+    /// <summary>The process's security totals from its last heartbeat (empty from a process that sends none).</summary>
+    public string Security { get; init; } = "";
+}

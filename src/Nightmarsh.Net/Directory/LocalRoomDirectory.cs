@@ -246,7 +246,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
             return _hub.Processes.Values.Select(p =>
             {
                 var load = p.Load?.Invoke() ?? new ProcessLoad(0, 0, 0);
-                return new ProcessStatus(p.Id, p.Address, load.Rooms, load.Peers, 0, DateTime.UtcNow);
+                return new ProcessStatus(p.Id, p.Address, load.Rooms, load.Peers, 0, DateTime.UtcNow) { Security = load.Security };
             }).ToArray();
     }
 

@@ -163,7 +163,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     {
         var load = _load?.Invoke() ?? new ProcessLoad(0, 0, 0);
         return (long)Run(RedisScripts.Beat, Args(ProcessId, PublicAddress, load.Rooms, load.Peers,
-            messagesPerSecond.ToString("F0", CultureInfo.InvariantCulture), new DateTimeOffset(utc).ToUnixTimeMilliseconds(), DirectoryTuning.ProcessTtlMs, Flag(load.Draining))) == 1;
+            messagesPerSecond.ToString("F0", CultureInfo.InvariantCulture), new DateTimeOffset(utc).ToUnixTimeMilliseconds(), DirectoryTuning.ProcessTtlMs, Flag(load.Draining), load.Security)) == 1;
     }
 
     /// <summary>Takes every name of this process's rooms back and writes their records again (after a lost registration or a failed write).</summary>
@@ -400,7 +400,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             int I(string k) => int.TryParse(f.GetValueOrDefault(k), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
             double.TryParse(f.GetValueOrDefault("msgs"), NumberStyles.Float, CultureInfo.InvariantCulture, out var msgs);
             long.TryParse(f.GetValueOrDefault("beat"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var beat);
-            list.Add(new ProcessStatus((string)id!, f.GetValueOrDefault("addr") ?? "", I("rooms"), I("peers"), msgs, DateTimeOffset.FromUnixTimeMilliseconds(beat).UtcDateTime));
+            list.Add(new ProcessStatus((string)id!, f.GetValueOrDefault("addr") ?? "", I("rooms"), I("peers"), msgs, DateTimeOffset.FromUnixTimeMilliseconds(beat).UtcDateTime)
+            { Security = f.GetValueOrDefault("sec") ?? "" });
         }
         return list.OrderBy(p => p.Address, StringComparer.Ordinal).ToArray();
     }

@@ -153,6 +153,7 @@ redis.call('PEXPIRE', k, tonumber(ARGV[8]))
 redis.call('SADD', P .. 'procs', id)
 if ARGV[9] == '1' then redis.call('HSET', P .. 'load', id, 1000000000 + tonumber(ARGV[4])) else redis.call('HSET', P .. 'load', id, ARGV[4]) end
 redis.call('HSET', k, 'drain', ARGV[9])
+if ARGV[10] then redis.call('HSET', k, 'sec', ARGV[10]) end
 if was == 0 then return 1 end
 return 0";
 

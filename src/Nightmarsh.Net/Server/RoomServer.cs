@@ -50,6 +50,8 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     /// <summary>What lobby lists and room members see in place of a room's password.</summary>
     public const string PasswordMarker = "********";
     public const string PasswordKey = "password";
+    /// <summary>Room property the server alone writes: wrong password guesses at the room so far (its owner sees it).</summary>
+    public const string WrongPasswordsKey = "WrongPasswords";
     /// <summary>Shortest time between two room lists sent to a region's lobby.</summary>
     public const double ListIntervalMs = 100;
 
@@ -83,7 +85,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
             _records = new RecordsDesk(store, Log);
             Log($"records kept in {store.Url}");
         }
-        _directory.Start(() => new ProcessLoad(RoomCount, PeerCount, MessagesIn + MessagesOut, _draining), Log);
+        _directory.Start(() => new ProcessLoad(RoomCount, PeerCount, MessagesIn + MessagesOut, _draining) { Security = SecurityTotals() }, Log);
         _calls = new DirectoryCalls(_directory, Log) { OnCallTimed = (seconds, _) => DirectoryCallTimes.Observe(seconds) };
     }
 
@@ -128,6 +130,10 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     /// <summary>Database jobs not yet answered (0 without records).</summary>
     public int RecordJobsPending => _records?.Pending ?? 0;
     private long _silentRemoved;
+
+    /// <summary>The security counters as <c>--status</c> shows them for this process.</summary>
+    public string SecurityTotals() =>
+        $"{WrongPasswordGuesses} wrong password guesses, {GuessesRefusedWhileWaiting} made to wait, {Bans} bans, {SilentMembersRemoved} silent members removed";
 
     /// <summary>One status line: load, rejections and the security counters.</summary>
     public string StatusLine() =>
@@ -685,13 +691,16 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         if (room.Key is not { } key) { EnterWithSeat(p, room, c.PlayerProps); return; }
         if (!RoomPassword.Verify(key.Key, c.Nonce, room.Name, m.Proof))
         {
-            _passwordGuard.Failed(GuardKey(room), p.Address, now);
+            // The room's members (its owner among them) see how many wrong guesses it has had.
+            var count = new PropertyTable { [WrongPasswordsKey] = _passwordGuard.Failed(GuardKey(room), p.Address, now) };
+            room.Props.Merge(count);
+            SendRoom(room, new RoomPropsChangedMsg(0, count));
             Reject(p, MsgType.JoinRoom, ReturnCode.WrongPassword, "wrong password");
             return;
         }
         if (!room.Open) { Reject(p, MsgType.JoinRoom, ReturnCode.RoomClosed, "room is closed"); return; }
         if (room.Members.Count >= room.MaxPlayers) { Reject(p, MsgType.JoinRoom, ReturnCode.RoomFull, "room is full"); return; }
-        _passwordGuard.Succeeded(p.Address);
+        _passwordGuard.Succeeded(GuardKey(room), p.Address);
         EnterWithSeat(p, room, c.PlayerProps);
     }
 
@@ -967,8 +976,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     {
         if (CheckProps(m.Props) is { } e) { Reject(p, m.Type, ReturnCode.InvalidRequest, e); return; }
         if (CountAfter(room.Props, m.Props) > NetLimits.MaxProperties) { Reject(p, m.Type, ReturnCode.InvalidRequest, "too many room properties"); return; }
-        if (RoomWriteRules.Forbidden(m.Props, MasterOrCreator(p, room)) is { } key)
-        { Reject(p, m.Type, ReturnCode.NotAllowed, RoomWriteRules.ServerOnlyKeys.Contains(key) ? $"only the room service writes '{key}'" : $"only the master client writes '{key}'"); return; }
+        if (RoomWriteRules.Refusal(m.Props, MasterOrCreator(p, room)) is { } refused) { Reject(p, m.Type, ReturnCode.NotAllowed, refused.Why); return; }
         if (m.Props.ContainsKey(PasswordKey) && m.Props[PasswordKey] is not ("" or PasswordMarker or null)) { Reject(p, m.Type, ReturnCode.InvalidRequest, "a password travels only as a key"); return; }
         if (RoomWriteRules.SizeAfter(room.Props, m.Props) > NetLimits.MaxRoomPropertyBytes) { Reject(p, m.Type, ReturnCode.InvalidRequest, "room properties too large"); return; }
         var changes = m.Props.Clone();

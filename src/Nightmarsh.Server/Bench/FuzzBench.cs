@@ -7,6 +7,7 @@ using Nightmarsh.Net;
 using Nightmarsh.Net.Protocol;
 using Nightmarsh.Net.Server;
 using Nightmarsh.Net.Server.Security;
+using Nightmarsh.Net.Testing;
 using Nightmarsh.Net.Transport;
 
 namespace Nightmarsh.Server.Bench;
@@ -253,7 +254,8 @@ public static class FuzzBench
 
         public FuzzResult Run(int count, TimeSpan limit)
         {
-            var samples = Samples().Select(Codec.Encode).ToArray();
+            // Every type a client may send, from the codec's own checked list.
+            var samples = SampleMessages.ToServer().Select(Codec.Encode).ToArray();
             var sw = Stopwatch.StartNew();
             long sent = 0;
             int reconnects = 0;
@@ -271,30 +273,6 @@ public static class FuzzBench
             }
             _link?.Dispose();
             return new(sent, sw.Elapsed.TotalSeconds, reconnects);
-        }
-
-        private static IEnumerable<Msg> Samples()
-        {
-            var props = new PropertyTable { ["isKiller"] = "1", ["ping"] = 40, ["isReady"] = true, ["f"] = 0.5f };
-            var frame = new StreamFrame(new Vector3(1, 2, 3), Quaternion.Identity, new[] { 0.5f, 1f }, new[] { true, false });
-            yield return new PingMsg(12345);
-            yield return new JoinLobbyMsg();
-            yield return new CreateRoomMsg("r", 5, true, true, true, props, new[] { "isKiller", "ping" }, props);
-            yield return new JoinRoomMsg("fuzz", null, props);
-            yield return new JoinRandomMsg(new PropertyTable { ["isKiller"] = 0 }, 5, props);
-            yield return new SetRoomPropsMsg(props);
-            yield return new SetPlayerPropsMsg(1, props);
-            yield return new SetRoomFlagsMsg(true, null);
-            yield return new SpawnMsg(new NetObjectInfo(1001, 1, "NetPrefab/PlayerAvatar1", Vector3.One, Quaternion.Identity, 0, new object?[] { 1, "x" }));
-            yield return new DestroyMsg(1001);
-            yield return new RpcMsg(1001, "_changeStates", CallTarget.All, new object?[] { "Crawling", 2 });
-            yield return new RaiseEventMsg(9, new object?[] { 1001, 2001, 1 }, null);
-            yield return new RaiseEventMsg(4, new object?[] { 1001, 1.5f }, new[] { 1, 2 });
-            yield return new StreamMsg(1001, 7, frame);
-            yield return new LoadSceneMsg(1);
-            yield return new SetNickNameMsg("name");
-            yield return new RoomKeyMsg(new byte[NetLimits.PasswordSaltBytes], NetLimits.MinPasswordIterations, new byte[NetLimits.PasswordKeyBytes]);
-            yield return new JoinAnswerMsg(new byte[32]);
         }
 
         /// <summary>A valid message with one to three bytes changed, cut short or lengthened.</summary>

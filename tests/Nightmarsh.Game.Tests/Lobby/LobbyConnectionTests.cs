@@ -55,6 +55,22 @@ public class LobbyConnectionTests
     }
 
     [Theory]
+    [InlineData("Ann\n09:00:00.00 [host] forged", "Ann09:00:00.00 [host] forged")]
+    [InlineData("B\r\u0007ob\t", "Bob")]
+    [InlineData("\n\r", "Noobie")]     // nothing left: the default name
+    public void Control_characters_in_the_stored_name_are_removed_on_load_kept_so_and_never_logged(string stored, string expected)
+    {
+        using var rig = new GameRig();
+        var g = rig.AddMenuGame("ctl", before: x => x.Settings.SetString(StoredKeys.PlayerName, stored));
+        string kept = expected.Length > StoredKeys.MaxPlayerNameLength ? expected[..StoredKeys.MaxPlayerNameLength] : expected;
+        Assert.Equal(kept, g.Settings.GetString(StoredKeys.PlayerName));
+        Assert.Equal(kept, g.Client().NickName);
+        rig.WaitForMenu(g);
+        Assert.DoesNotContain(g.Log.Lines, l => l.Text.Any(char.IsControl));
+        Assert.Contains(g.Log.Lines, l => l.Text.Contains("The stored name held control characters; they are removed"));
+    }
+
+    [Theory]
     [InlineData(4)]
     [InlineData(-1)]
     [InlineData(99)]

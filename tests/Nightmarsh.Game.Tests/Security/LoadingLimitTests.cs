@@ -92,6 +92,7 @@ public class LoadingLimitTests
         sc.JoinRoom("udp-laggard");
         lc.JoinRoom("udp-laggard");
         rig.WaitFor(() => sc.InRoom && lc.InRoom, "both survivors join");
+        int laggardActor = lc.LocalPlayer.ActorNumber; // the two joins race: either may be actor 2
         kc.SetLocalPlayerProperties(RoomService.Props((PlayerKeys.IsKiller, Roles.KillerFlag), (PlayerKeys.Spawn, 0)));
         sc.SetLocalPlayerProperties(RoomService.Props((PlayerKeys.IsKiller, Roles.SurvivorFlag), (PlayerKeys.Spawn, 0)));
         lc.SetLocalPlayerProperties(RoomService.Props((PlayerKeys.IsKiller, Roles.SurvivorFlag), (PlayerKeys.Spawn, 1)));
@@ -101,7 +102,7 @@ public class LoadingLimitTests
         rig.WaitFor(() => !lc.InRoom, "the laggard is taken out of the room (the limit runs in real time here)", timeoutMs: 60000);
         rig.WaitFor(() => new[] { killer, survivor }.All(g => UdpMatchRig.Gs(g) is { isGameOn: true }), "the others' match runs", timeoutMs: 40000);
         Assert.Equal(3, UdpMatchRig.Gs(killer)!.AllBots.Count);
-        Assert.Contains(killer.Log.Lines, l => l.Text.Contains("Player laggard (actor 3) left before the match started; a bot takes the place"));
+        Assert.Contains(killer.Log.Lines, l => l.Text.Contains($"Player laggard (actor {laggardActor}) left before the match started; a bot takes the place"));
         Assert.Equal(3, UdpMatchRig.Gs(survivor)!.AllBots.Count);
     }
 }

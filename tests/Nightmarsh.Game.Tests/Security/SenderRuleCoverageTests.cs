@@ -61,6 +61,12 @@ public class SenderRuleCoverageTests
             if (rule.Sender == EventSender.Judged && rule.Check is null) missing.Add($"{name} ({code}): judged without a check");
         }
         Assert.True(missing.Count == 0, "event codes without a rule:\n" + string.Join("\n", missing));
-        foreach (var unused in EventCodes.Unused) Assert.Null(EventSenderRules.RuleOf(unused));
+        // Every other byte (3, 18 and 20 among them) belongs to nobody: an event with it is refused.
+        var declared = codes.Select(c => c.Item2).ToHashSet();
+        var unused = Enumerable.Range(0, 256).Select(i => (byte)i).Where(b => !declared.Contains(b)).ToList();
+        Assert.Contains((byte)3, unused);
+        Assert.Contains((byte)18, unused);
+        Assert.Contains((byte)20, unused);
+        Assert.All(unused, code => Assert.Null(EventSenderRules.RuleOf(code)));
     }
 }

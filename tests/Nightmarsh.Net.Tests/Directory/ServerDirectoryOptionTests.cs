@@ -50,6 +50,7 @@ public sealed class ServerDirectoryOptionTests(ITestOutputHelper output)
         output.WriteLine(text);
         Assert.Contains("127.0.0.1:" + a.Port, text);
         Assert.Contains("msgs/s", text);
+        Assert.Contains("0 wrong password guesses, 0 made to wait, 0 bans, 0 silent members removed", text); // each process's security totals
     }
 
     [NeedsRedisFact]

@@ -1,26 +1,53 @@
 namespace Nightmarsh.Net.Server.Security;
 
 /// <summary>
-/// Room properties that only the master client or the room's creator may write. The game's other
-/// members write only their join counters ("isKiller", "isPlayer"); the room's password, its listed
-/// figures and the match set-up are the master's.
+/// Who may write each room property once the room stands: one table. The master client (or the room's creator)
+/// writes the password, the listed figures, the match set-up and the friends' room's settings; any member writes
+/// only its join counters ("isKiller", "isPlayer"); the server alone keeps its own keys. Every other key is refused
+/// to everyone, so nobody can add to or rewrite a room beyond what the game uses. The creator's first table is
+/// its own room's and is not judged here.
 /// </summary>
 public static class RoomWriteRules
 {
-    public static readonly IReadOnlySet<string> MasterOnlyKeys = new HashSet<string>(StringComparer.Ordinal)
+    public enum Writer { Master, AnyMember, Server }
+
+    public static readonly IReadOnlyDictionary<string, Writer> Table = new Dictionary<string, Writer>(StringComparer.Ordinal)
     {
-        "password", "ping", "isGameStart", "Killers", "Survivers", "BotsName", "NumberofBots", "BotGenders", "GenPos", "SpawnGroup",
+        ["isKiller"] = Writer.AnyMember,     // a joining killer counts itself; the master resets it when a killer leaves
+        ["isPlayer"] = Writer.AnyMember,     // a joining survivor counts itself; the master counts a leaver off
+        ["password"] = Writer.Master,
+        ["ping"] = Writer.Master,
+        ["isGameStart"] = Writer.Master,
+        ["Killers"] = Writer.Master,
+        ["Survivers"] = Writer.Master,
+        ["BotsName"] = Writer.Master,
+        ["NumberofBots"] = Writer.Master,
+        ["BotGenders"] = Writer.Master,
+        ["GenPos"] = Writer.Master,
+        ["SpawnGroup"] = Writer.Master,
+        ["ComputerKiller"] = Writer.Master,  // the friends' room's setting: the computer killer's level
+        [Directory.RatingMatchTuning.BandKey] = Writer.Server, // the rating band listed with each room
+        [RoomServer.WrongPasswordsKey] = Writer.Server,        // wrong password guesses, for the owner
     };
 
-    /// <summary>Room properties the server alone writes (the rating band it lists with each room).</summary>
-    public static readonly IReadOnlySet<string> ServerOnlyKeys = new HashSet<string>(StringComparer.Ordinal) { Directory.RatingMatchTuning.BandKey };
+    /// <summary>Keys only the master client (or the creator) may write.</summary>
+    public static IReadOnlySet<string> MasterOnlyKeys { get; } = Table.Where(kv => kv.Value == Writer.Master).Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>Keys the server alone writes.</summary>
+    public static IReadOnlySet<string> ServerOnlyKeys { get; } = Table.Where(kv => kv.Value == Writer.Server).Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>The first key of <paramref name="changes"/> the writer may not write, or null.</summary>
-    public static string? Forbidden(PropertyTable changes, bool writerIsMasterOrCreator)
+    public static string? Forbidden(PropertyTable changes, bool writerIsMasterOrCreator) => Refusal(changes, writerIsMasterOrCreator)?.Key;
+
+    /// <summary>The first key of <paramref name="changes"/> the writer may not write, with why, or null.</summary>
+    public static (string Key, string Why)? Refusal(PropertyTable changes, bool writerIsMasterOrCreator)
     {
-        foreach (var kv in changes) if (ServerOnlyKeys.Contains(kv.Key)) return kv.Key;
-        if (writerIsMasterOrCreator) return null;
-        foreach (var kv in changes) if (MasterOnlyKeys.Contains(kv.Key)) return kv.Key;
+        foreach (var kv in changes)
+        {
+            if (!Table.TryGetValue(kv.Key, out var writer)) return (kv.Key, $"'{kv.Key}' is not a room property of the game");
+            if (writer == Writer.Server) return (kv.Key, $"only the room service writes '{kv.Key}'");
+            if (writer == Writer.Master && !writerIsMasterOrCreator) return (kv.Key, $"only the master client writes '{kv.Key}'");
+        }
         return null;
     }
 
