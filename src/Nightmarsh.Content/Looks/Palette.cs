@@ -57,6 +57,9 @@ public static class Palette
     public static readonly Color AxeHead = new(0.55f, 0.56f, 0.58f);
     public static readonly Color AxeHandle = new(0.32f, 0.20f, 0.10f);
     public static readonly Color Blood = new(0.45f, 0.02f, 0.02f);
+    public static readonly Color EyeWhite = new(0.78f, 0.76f, 0.7f);
+    public static readonly Color Mouth = new(0.3f, 0.1f, 0.1f);
+    public static readonly Color AxeGrip = new(0.12f, 0.08f, 0.06f);
 
     // ---- outlines (bright rims drawn through walls) ----
     public static readonly Color OutlineRed = new(1.00f, 0.12f, 0.10f);

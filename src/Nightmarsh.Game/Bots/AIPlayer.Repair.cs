@@ -1,4 +1,5 @@
 using System.Collections;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
@@ -49,7 +50,7 @@ public sealed partial class AIPlayer
 
     private void RepairStep(Generator gen)
     {
-        _PlayerLocoScript?.m_animator?.SetBool("IsRepair", true);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, true);
         bool reserved = GenePositionNumber == 0 ? gen.isFirstReverse : gen.isSEcondReverse;
         if (!reserved) gen.ReserveVariable(GenePositionNumber, true);
         gen.UpdateHealth(GeneratorRepairSpeed);
@@ -80,7 +81,7 @@ public sealed partial class AIPlayer
 
     private void FinishRepair(Generator gen)
     {
-        _PlayerLocoScript?.m_animator?.SetBool("IsRepair", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, false);
         PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
         if (IsMine) Match.MatchTally.Bot(GameObject, Match.MatchTally.Count.Generator);
         gen.GeneratorGotRepaired();
@@ -97,7 +98,7 @@ public sealed partial class AIPlayer
         var gen = _TmpGenerator;
         Instance.Log.Info($"{Who} blasts {gen?.GameObject.Name} at health {gen?.Health:0.0}");
         timerSpeed = Instance.Random.Range(MatchTuning.BotBlastIntervalMin, MatchTuning.BotBlastIntervalMax);
-        _PlayerLocoScript?.m_animator?.SetBool("IsGenBlast", true);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsGenBlast, true);
         StartCoroutine(EndBlastPose());
         player_startRepair = false;
         player_StartRotate = false;
@@ -116,7 +117,7 @@ public sealed partial class AIPlayer
     private IEnumerator EndBlastPose()
     {
         yield return Wait.Seconds(MatchTuning.BotBlastPose);
-        SetBools(false, "IsGenBlast", "IsRepair");
+        SetBools(false, AnimationParameters.IsGenBlast, AnimationParameters.IsRepair);
     }
 
     private IEnumerator EndBlastHoldBack()
@@ -180,7 +181,7 @@ public sealed partial class AIPlayer
         if (!IsMine) return;
         var gen = _TmpGenerator;
         _TmpGenerator = null;
-        _PlayerLocoScript?.m_animator?.SetBool("IsRepair", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, false);
         StopRepairSound();
         PV!.Rpc(RpcNames.StopGen, CallTarget.All);
         PV.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
@@ -200,7 +201,7 @@ public sealed partial class AIPlayer
         }
         player_startRepair = false;
         player_StartRotate = false;
-        _PlayerLocoScript?.m_animator?.SetBool("IsRepair", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, false);
         StopRepairSound();
         if (_TmpGenerator is { } gen)
         {
@@ -258,7 +259,7 @@ public sealed partial class AIPlayer
     public void Open()
     {
         isOpenningGate = true;
-        _PlayerLocoScript?.m_animator?.SetBool("OpeningGate", true);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.OpeningGate, true);
         if (GateObj is null) return;
         GateObj.isOpening = true;
         if (GateObj.DeviceOnPosition is { } spot)
@@ -273,7 +274,7 @@ public sealed partial class AIPlayer
     public void StopOpenAnim()
     {
         isOpenningGate = false;
-        _PlayerLocoScript?.m_animator?.SetBool("OpeningGate", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.OpeningGate, false);
         if (GateObj is not null) GateObj.isOpening = false;
     }
 
@@ -281,7 +282,7 @@ public sealed partial class AIPlayer
     public void GateOpenningAfter(Transform? g)
     {
         isOpenningGate = false;
-        _PlayerLocoScript?.m_animator?.SetBool("OpeningGate", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.OpeningGate, false);
         if (GateObj is not null) GateObj.isOpening = false;
         if (_setpoint is null || g is null) return;
         _setpoint.isEscapedpoint = true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Content.Models;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
@@ -48,7 +49,7 @@ public sealed partial class AIPlayer
             yield break;
         }
         if (player_startRepair || isPlayerRepairGenerator) StopRepairing_WalkPressed();
-        _PlayerLocoScript?.m_animator?.SetBool("FreeHook", true);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, true);
         Instance.Log.Info($"{Who} starts freeing the body on {_hook.Name}");
     }
 
@@ -64,7 +65,7 @@ public sealed partial class AIPlayer
     public void _freeplayer_Parent()
     {
         if (!IsMine || PV is null) return;
-        _PlayerLocoScript?.m_animator?.SetBool("FreeHook", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, false);
         var hook = _hook?.GetComponent<Hooks>();
         int bodyId = hook?._player?.GetComponent<NetView>()?.ViewId ?? 0;
         int hookId = hook?.pv?.ViewId ?? 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
@@ -26,7 +27,7 @@ public sealed partial class AIPlayer : IReviveTarget
     StatesOfPlayer IReviveTarget.PlayerState => PlayerState;
     /// <summary>The master knows (reviving or revived); another client's copy sees the pose its stream carries.</summary>
     bool IReviveTarget.InRevive => isReviveplayer || isplayerRevived
-                                   || (!IsMine && _PlayerLocoScript?.m_animator is { } a && (a.GetBool("ReviveProcess0") || a.GetBool("Reviving")));
+                                   || (!IsMine && _PlayerLocoScript?.m_animator is { } a && (a.GetBool(AnimationParameters.ReviveProcess0) || a.GetBool(AnimationParameters.Reviving)));
     bool IReviveTarget.IsRepairing => isPlayerRepairGenerator;
     float IReviveTarget.ReviveHealth => _health;
     float IReviveTarget.FullReviveHealth => Health;
@@ -92,7 +93,7 @@ public sealed partial class AIPlayer : IReviveTarget
         // Every copy follows the progress, so a reviver on another client shows it.
         PV!.Rpc(RpcNames.Hlt, CallTarget.All, _health);
         var a = _PlayerLocoScript?.m_animator;
-        if (a is not null && !a.GetBool("ReviveProcess0"))
+        if (a is not null && !a.GetBool(AnimationParameters.ReviveProcess0))
         {
             PV!.Rpc(RpcNames.SetReviveProcess, CallTarget.All, true);
             LastAnimationState = AIPlayerAnimation;
@@ -130,7 +131,7 @@ public sealed partial class AIPlayer : IReviveTarget
     /// <summary>Event 6 naming this bot as the reviver: its revive pose ends and it goes on.</summary>
     private void ReviverDone()
     {
-        SetBools(false, "Reviving", "Reviving0");
+        SetBools(false, AnimationParameters.Reviving, AnimationParameters.Reviving0);
         isReviveplayer = false;
         isplayerRevived = false;
         _otherPlayerRevive = null;
@@ -141,7 +142,7 @@ public sealed partial class AIPlayer : IReviveTarget
     private void CancelRevive()
     {
         CancelInvoke(nameof(FillHealth));
-        SetBools(false, "IsReviving", "ReviveProcess0", "Reviving");
+        SetBools(false, AnimationParameters.IsReviving, AnimationParameters.ReviveProcess0, AnimationParameters.Reviving);
         _health = 0;
         isReviveplayer = false;
         isplayerRevived = false;
@@ -158,9 +159,9 @@ public sealed partial class AIPlayer : IReviveTarget
         ChangePlayerStates("Normal", 0);
         TiredBreath(false);
         var a = _PlayerLocoScript?.m_animator;
-        a?.SetBool("IsReviving", true);
-        a?.SetBool("IsCrawling", false);
-        a?.SetBool("IsInjured", false);
+        a?.SetBool(AnimationParameters.IsReviving, true);
+        a?.SetBool(AnimationParameters.IsCrawling, false);
+        a?.SetBool(AnimationParameters.IsInjured, false);
     }
 
     /// <summary>Remote call "hlt": the owner announces the bot's revive progress.</summary>
@@ -171,7 +172,7 @@ public sealed partial class AIPlayer : IReviveTarget
     public void SetReviveProcess(bool b)
     {
         ReviveSoundisPlay(false);
-        _PlayerLocoScript?.m_animator?.SetBool("ReviveProcess0", b);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.ReviveProcess0, b);
     }
 
     [RemoteCall(OwnerOnly = true)]
@@ -190,7 +191,7 @@ public sealed partial class AIPlayer : IReviveTarget
     /// <summary>The revive detector starts a revive of <see cref="_otherPlayerRevive"/>.</summary>
     public void Reviev_Player()
     {
-        _PlayerLocoScript?.m_animator?.SetBool("Reviving", true);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.Reviving, true);
         if (!IsMine || _otherPlayerRevive?.GetComponent<NetView>() is not { } other) return;
         PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, true);
         var targets = PV.OwnerActor == other.OwnerActor ? new[] { PV.OwnerActor } : new[] { PV.OwnerActor, other.OwnerActor };
@@ -214,7 +215,7 @@ public sealed partial class AIPlayer : IReviveTarget
     /// <summary>The revive pose and sound stop.</summary>
     public void SetSelfReviveProcessFalse()
     {
-        SetBools(false, "Reviving", "Reviving0");
+        SetBools(false, AnimationParameters.Reviving, AnimationParameters.Reviving0);
         if (IsMine) PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, false);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Navigation;
@@ -196,9 +197,9 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         _health = 0;
         isPlayerCanHit = false;
         var a = _PlayerLocoScript?.m_animator;
-        if (a?.GetBool("IsCrouch") == true) a.SetBool("IsCrouch", false);
-        a?.SetBool("IsInjured", true);
-        SetBools(false, "IsRepair", "ReviveProcess0", "IsJump", "IsReviving");
+        if (a?.GetBool(AnimationParameters.IsCrouch) == true) a.SetBool(AnimationParameters.IsCrouch, false);
+        a?.SetBool(AnimationParameters.IsInjured, true);
+        SetBools(false, AnimationParameters.IsRepair, AnimationParameters.ReviveProcess0, AnimationParameters.IsJump, AnimationParameters.IsReviving);
         StartCoroutine(InjuryGrace());
     }
 
@@ -216,9 +217,9 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         ChangePlayerStates("Crawling", 2);
         _health = 0;
         var a = _PlayerLocoScript?.m_animator;
-        a?.SetBool("IsCrawling", false);
-        a?.SetBool("IsCrawling", true);
-        SetBools(false, "IsInjured", "IsRepair", "ReviveProcess0", "IsJump", "IsReviving");
+        a?.SetBool(AnimationParameters.IsCrawling, false);
+        a?.SetBool(AnimationParameters.IsCrawling, true);
+        SetBools(false, AnimationParameters.IsInjured, AnimationParameters.IsRepair, AnimationParameters.ReviveProcess0, AnimationParameters.IsJump, AnimationParameters.IsReviving);
         RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
     }
 
@@ -250,8 +251,8 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         PV!.Rpc("w", CallTarget.All);
         ChangePlayerStates("Picked", 4);
         _health = 0;
-        _PlayerLocoScript?.m_animator?.SetBool("IsPickUp", true);
-        _PlayerLocoScript?.m_animator?.SetBool("IsCrawling", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsPickUp, true);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsCrawling, false);
         ReviveCollider?.SetActive(false);
         TiredBreath(false);
         if (_PlayerLocoScript is { DecreaseHealth: true } loco) loco.DecreaseHeath(false, "Crawling");
@@ -335,9 +336,9 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
             Instance.Log.Info($"{Who} is back from the hook");
         }
         ReviveCollider?.SetActive(true);
-        SetBools(false, "IsHangFinal", "IsHang", "IsPickUp", "IsDeath");
-        _PlayerLocoScript?.m_animator?.SetBool("IsInjured", true);
-        SetBools(false, "IsRepair", "ReviveProcess0", "IsJump", "IsReviving");
+        SetBools(false, AnimationParameters.IsHangFinal, AnimationParameters.IsHang, AnimationParameters.IsPickUp, AnimationParameters.IsDeath);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsInjured, true);
+        SetBools(false, AnimationParameters.IsRepair, AnimationParameters.ReviveProcess0, AnimationParameters.IsJump, AnimationParameters.IsReviving);
         if (_PlayerLocoScript is { } loco) loco.DecreaseHealth = false;
         if (PositionSynchronizer is not null) PositionSynchronizer.Enabled = true;
         Wiggle_value = 0;
@@ -401,13 +402,13 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         {
             case 0:
                 float pace = _nv is { Speed: > 0 } nv ? Math.Clamp(nv.Speed / MatchTuning.BotNormalSpeed, 0f, 1f) : 1f;
-                a.SetFloat("Ver", pace); a.SetFloat("Hor", 0);
-                a.SetBool("FreeHook", false); a.SetBool("OpeningGate", false);
+                a.SetFloat(AnimationParameters.Ver, pace); a.SetFloat(AnimationParameters.Hor, 0);
+                a.SetBool(AnimationParameters.FreeHook, false); a.SetBool(AnimationParameters.OpeningGate, false);
                 break;
-            case 1: a.SetFloat("Ver", -1); a.SetFloat("Hor", 0); break;
-            case 2: a.SetFloat("Hor", 1); a.SetFloat("Ver", 0); break;
-            case 3: a.SetFloat("Hor", -1); a.SetFloat("Ver", 0); break;
-            case 4: a.SetFloat("Ver", 0); a.SetFloat("Hor", 0); break;
+            case 1: a.SetFloat(AnimationParameters.Ver, -1); a.SetFloat(AnimationParameters.Hor, 0); break;
+            case 2: a.SetFloat(AnimationParameters.Hor, 1); a.SetFloat(AnimationParameters.Ver, 0); break;
+            case 3: a.SetFloat(AnimationParameters.Hor, -1); a.SetFloat(AnimationParameters.Ver, 0); break;
+            case 4: a.SetFloat(AnimationParameters.Ver, 0); a.SetFloat(AnimationParameters.Hor, 0); break;
         }
     }
 

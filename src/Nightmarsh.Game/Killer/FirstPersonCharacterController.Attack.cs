@@ -1,3 +1,4 @@
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Game.Platform;
 using System.Collections;
 using Nightmarsh.Engine.Core;
@@ -38,8 +39,8 @@ public sealed partial class FirstPersonCharacterController
             axe.Armed = true;
             axe.Enabled = true;
         }
-        BodyAnimator?.SetBool("IsHit", false);
-        BodyAnimator?.SetBool("IsHit", true);
+        BodyAnimator?.SetBool(AnimationParameters.IsHit, false);
+        BodyAnimator?.SetBool(AnimationParameters.IsHit, true);
         StartCoroutine(SwingTimer());
     }
 
@@ -73,7 +74,7 @@ public sealed partial class FirstPersonCharacterController
     {
         if (Axe is { } axe) axe.Enabled = false;
         ishit = false;
-        BodyAnimator?.SetBool("IsHit", false);
+        BodyAnimator?.SetBool(AnimationParameters.IsHit, false);
         ShowHitButtonAgain();
         IsDigAnim = false;
         isSpeedLow = false;
@@ -84,14 +85,14 @@ public sealed partial class FirstPersonCharacterController
     {
         if (Axe is { } axe) axe.Enabled = false;
         ishit = false;
-        BodyAnimator?.SetBool("IsTouch", true);
-        BodyAnimator?.SetBool("IsHit", false);
+        BodyAnimator?.SetBool(AnimationParameters.IsTouch, true);
+        BodyAnimator?.SetBool(AnimationParameters.IsHit, false);
         ShowHitButtonAgain();
         IsDigAnim = false;
     }
 
     [RemoteCall(OwnerOnly = true)]
-    private void SetTouchOff() => BodyAnimator?.SetBool("IsTouch", false);
+    private void SetTouchOff() => BodyAnimator?.SetBool(AnimationParameters.IsTouch, false);
 
     private void ShowHitButtonAgain()
     {

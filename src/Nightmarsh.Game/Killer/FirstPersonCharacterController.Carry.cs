@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Engine.Timing;
@@ -53,7 +54,7 @@ public sealed partial class FirstPersonCharacterController
         if (PickedPlayer is null) return;
         IsPlayerPickUpPlayed = true;
         if (IsPlayerRun) GameSetup.GS?.ChangeHookShader_Outline(PV!.OwnerActor);
-        _PlayerLocoScript?.PlayerAnimation(13);
+        _PlayerLocoScript?.PlayerAnimation(BodyAnimationCodes.PickUp);
         Instance.Log.Info($"Killer picks up view {ViewIdOf(PickedPlayer)}");
     }
 
@@ -166,13 +167,13 @@ public sealed partial class FirstPersonCharacterController
     [RemoteCall(OwnerOnly = true)]
     private void OtherPlayerPicked(int _otherPlayerId)
     {
-        _PlayerLocoScript?.PlayerAnimation(16);
+        _PlayerLocoScript?.PlayerAnimation(BodyAnimationCodes.Hang);
         if (FindObject(_otherPlayerId)?.GetComponent<ISurvivorBody>() is { } body)
         {
             var hold = PlayerHoldingPosition ?? Transform;
             body.Transform.SetParent(hold);
             body.Transform.SetPositionAndRotation(hold.Position, hold.Rotation);
-            body.BodyAnimator?.SetBool("IsHang", true);
+            body.BodyAnimator?.SetBool(AnimationParameters.IsHang, true);
             body.PlayerisonHook = true;
             body.ScreamSoundPlay_2();
             body.ChangePlayerStates("Hanged", 0);
@@ -215,9 +216,9 @@ public sealed partial class FirstPersonCharacterController
         if (body is not null)
         {
             body.Transform.SetParent(null);
-            body.BodyAnimator?.SetBool("IsHangFinal", true);
+            body.BodyAnimator?.SetBool(AnimationParameters.IsHangFinal, true);
         }
-        BodyAnimator?.SetBool("IsHang", false);
+        BodyAnimator?.SetBool(AnimationParameters.IsHang, false);
         // A body gone meanwhile (its player left) leaves the hook free.
         if (hook is not null && body is not null)
         {
@@ -244,8 +245,8 @@ public sealed partial class FirstPersonCharacterController
         Instance.Log.Info("The carried body is gone; the killer walks on");
         PV!.Rpc(RpcNames.SetPickPlayerOnhook, CallTarget.All, 0, 0);
         ChangeAnimStates("NormalAnim");
-        _PlayerLocoScript?.PlayerAnimation(15);
-        BodyAnimator?.SetBool("IsHang", false);
+        _PlayerLocoScript?.PlayerAnimation(BodyAnimationCodes.CarryOver);
+        BodyAnimator?.SetBool(AnimationParameters.IsHang, false);
         if (IsPlayerRun)
         {
             HudControls.Show(HudControls.JoyStick_MovePlayer, true);
@@ -269,7 +270,7 @@ public sealed partial class FirstPersonCharacterController
         IsPlayerPickUpPlayed = false;
         hangHookId = 0;
         ChangeAnimStates("NormalAnim");
-        BodyAnimator?.SetBool("IsWiggled", true);
+        BodyAnimator?.SetBool(AnimationParameters.IsWiggled, true);
         // The hooks were outlined for the carry; with nothing carried they return to plain.
         if (IsPlayerRun) GameSetup.GS?.ChangeHookShader_Normal(PV!.OwnerActor);
         StartCoroutine(Sp());

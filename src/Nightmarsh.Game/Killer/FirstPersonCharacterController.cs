@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
@@ -130,11 +131,11 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         if (a is null) return;
         switch (number)
         {
-            case 0: a.SetFloat("Ver", 1); a.SetFloat("Hor", 0); break;
-            case 1: a.SetFloat("Ver", -1); a.SetFloat("Hor", 0); break;
-            case 2: a.SetFloat("Hor", 1); a.SetFloat("Ver", 0); break;
-            case 3: a.SetFloat("Hor", -1); a.SetFloat("Ver", 0); break;
-            case 4: a.SetFloat("Ver", 0); a.SetFloat("Hor", 0); break;
+            case 0: a.SetFloat(AnimationParameters.Ver, 1); a.SetFloat(AnimationParameters.Hor, 0); break;
+            case 1: a.SetFloat(AnimationParameters.Ver, -1); a.SetFloat(AnimationParameters.Hor, 0); break;
+            case 2: a.SetFloat(AnimationParameters.Hor, 1); a.SetFloat(AnimationParameters.Ver, 0); break;
+            case 3: a.SetFloat(AnimationParameters.Hor, -1); a.SetFloat(AnimationParameters.Ver, 0); break;
+            case 4: a.SetFloat(AnimationParameters.Ver, 0); a.SetFloat(AnimationParameters.Hor, 0); break;
         }
     }
 
@@ -251,7 +252,7 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         }
         if (!ispickUp && JsonAnimation != StatesOfAnimation.JumpAnim && hit.GameObject.Tag == "HalfWall")
         {
-            _PlayerLocoScript?.PlayerAnimation(10);
+            _PlayerLocoScript?.PlayerAnimation(BodyAnimationCodes.VaultStart);
             if (controller is not null) controller.Enabled = false;
             ChangeAnimStates("JumpAnim");
             // Until the announcement returns, the local state already blocks a second vault.
@@ -278,8 +279,8 @@ public sealed partial class FirstPersonCharacterController : Behaviour, IRoomLis
         vaultStartedAt = -1;
         _PlayerLocoScript?.TakeBackRootMotion();
         if (controller is not null) controller.Enabled = true;
-        _PlayerLocoScript?.PlayerAnimation(0);
-        ChangeAnimStates(BodyAnimator?.GetBool("IsCrouch") == true ? "CrouchAnim" : "NormalAnim");
+        _PlayerLocoScript?.PlayerAnimation(BodyAnimationCodes.VaultEnd);
+        ChangeAnimStates(BodyAnimator?.GetBool(AnimationParameters.IsCrouch) == true ? "CrouchAnim" : "NormalAnim");
     }
 
     /// <summary>No control calls this; it announces standing and swaps the capsule size.</summary>

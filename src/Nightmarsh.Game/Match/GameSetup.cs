@@ -556,7 +556,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     public void FalseWiggleAnim_fps(int id)
     {
         if (Instance.GetService<RoomConnection>()?.Find(id) is { } view)
-            view.GameObject.GetComponent<PlayerLocoMotionScirpt>()?.PlayerAnimation(15);
+            view.GameObject.GetComponent<PlayerLocoMotionScirpt>()?.PlayerAnimation(BodyAnimationCodes.CarryOver);
     }
 
     public void WiggleRaise(int id, bool b) => RoomService.RaiseEvent(Event_Player_Wiggle, new object?[] { id, b });

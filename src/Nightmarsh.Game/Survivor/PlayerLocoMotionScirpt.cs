@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
@@ -91,15 +92,15 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
         if (a is null) return;
         switch (i)
         {
-            case 0: a.SetBool("IsJump", false); a.ApplyRootMotion = false; break;
-            case 10: a.ApplyRootMotion = true; a.SetBool("IsJump", true); break;
-            case 13: a.SetBool("IsJump", false); a.ApplyRootMotion = false; a.SetBool("IsHang", false); a.SetBool("IsPick", true); break;
-            case 14: a.SetBool("IsCrouch", false); a.SetBool("IsJump", false); a.ApplyRootMotion = false; a.SetBool("IsPick", false); break;
-            case 15:
-                a.SetBool("IsCrouch", false); a.SetBool("IsJump", false); a.ApplyRootMotion = false;
-                a.SetBool("IsPick", false); a.SetBool("IsWiggled", false);
+            case BodyAnimationCodes.VaultEnd: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; break;
+            case BodyAnimationCodes.VaultStart: a.ApplyRootMotion = true; a.SetBool(AnimationParameters.IsJump, true); break;
+            case BodyAnimationCodes.PickUp: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsHang, false); a.SetBool(AnimationParameters.IsPick, true); break;
+            case BodyAnimationCodes.StandClear: a.SetBool(AnimationParameters.IsCrouch, false); a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsPick, false); break;
+            case BodyAnimationCodes.CarryOver:
+                a.SetBool(AnimationParameters.IsCrouch, false); a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false;
+                a.SetBool(AnimationParameters.IsPick, false); a.SetBool(AnimationParameters.IsWiggled, false);
                 break;
-            case 16: a.SetBool("IsJump", false); a.ApplyRootMotion = false; a.SetBool("IsHang", true); a.SetBool("IsPick", false); break;
+            case BodyAnimationCodes.Hang: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsHang, true); a.SetBool(AnimationParameters.IsPick, false); break;
         }
     }
 

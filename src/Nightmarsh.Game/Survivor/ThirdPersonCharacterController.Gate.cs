@@ -1,5 +1,6 @@
 using Nightmarsh.Engine.UI;
 using Nightmarsh.Game.Platform;
+using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.World;
 using Nightmarsh.Net;
 
@@ -36,7 +37,7 @@ public sealed partial class ThirdPersonCharacterController
     public void Open()
     {
         isOpenningGate = true;
-        LocalPalyer_LocoScript(16);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.OpeningGateOn);
         if (GateObj is not { IsDestroyed: false } gate) return;
         gate.isOpening = true;
         gate._player = GameObject;
@@ -61,7 +62,7 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>The gate opened: the survivor lets go of the lever. It stays "opening" until the stick moves.</summary>
     public void GateOpenningAfter()
     {
-        LocalPalyer_LocoScript(17);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.OpeningGateOff);
         if (GateObj is { } gate) gate.isOpening = false;
         if (!IsMine) return;
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
@@ -82,7 +83,7 @@ public sealed partial class ThirdPersonCharacterController
     public void StopOpenAnim()
     {
         isOpenningGate = false;
-        LocalPalyer_LocoScript(17);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.OpeningGateOff);
         if (GateObj is { } gate) gate.isOpening = false;
     }
 }

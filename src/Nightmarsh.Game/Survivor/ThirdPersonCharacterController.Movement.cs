@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
@@ -117,11 +118,11 @@ public sealed partial class ThirdPersonCharacterController
         if (a is null) return;
         switch (number)
         {
-            case 0: a.SetFloat("Ver", 1); a.SetFloat("Hor", 0); break;
-            case 1: a.SetFloat("Ver", -1); a.SetFloat("Hor", 0); break;
-            case 2: a.SetFloat("Hor", 1); a.SetFloat("Ver", 0); break;
-            case 3: a.SetFloat("Hor", -1); a.SetFloat("Ver", 0); break;
-            case 4: a.SetFloat("Ver", 0); a.SetFloat("Hor", 0); break;
+            case 0: a.SetFloat(AnimationParameters.Ver, 1); a.SetFloat(AnimationParameters.Hor, 0); break;
+            case 1: a.SetFloat(AnimationParameters.Ver, -1); a.SetFloat(AnimationParameters.Hor, 0); break;
+            case 2: a.SetFloat(AnimationParameters.Hor, 1); a.SetFloat(AnimationParameters.Ver, 0); break;
+            case 3: a.SetFloat(AnimationParameters.Hor, -1); a.SetFloat(AnimationParameters.Ver, 0); break;
+            case 4: a.SetFloat(AnimationParameters.Ver, 0); a.SetFloat(AnimationParameters.Hor, 0); break;
         }
     }
 
@@ -165,13 +166,13 @@ public sealed partial class ThirdPersonCharacterController
         {
             ChangeAnimStates("CrouchAnim");
             if (controller is not null) { controller.Height = 1; controller.Center = new Vector3(0, 0.5f, 0); }
-            LocalPalyer_LocoScript(14);
+            LocalPalyer_LocoScript(SurvivorAnimationCodes.CrouchOn);
         }
         else
         {
             ChangeAnimStates("NormalAnim");
             if (controller is not null) { controller.Height = 2; controller.Center = new Vector3(0, 1, 0); }
-            LocalPalyer_LocoScript(8);
+            LocalPalyer_LocoScript(SurvivorAnimationCodes.CrouchOff);
         }
     }
 
@@ -203,8 +204,8 @@ public sealed partial class ThirdPersonCharacterController
             var start = JumpCollider.Transform.GetChild(0);
             Transform.SetPositionAndRotation(start.Position, start.Rotation);
         }
-        _PlayerLocoScript?.PlayerAnimation(10);
-        LocalPalyer_LocoScript(0);
+        _PlayerLocoScript?.PlayerAnimation(BodyAnimationCodes.VaultStart);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.VaultStart);
         if (controller is not null) controller.Enabled = false;
         ChangeAnimStates("JumpAnim");
         vaultStartedAt = Instance.Clock.Time;
@@ -220,8 +221,8 @@ public sealed partial class ThirdPersonCharacterController
         HudControls.Show(HudControls.JoyStick_MovePlayer, true);
         if (controller is not null) controller.Enabled = true;
         if (_PlayerLocoScript?.m_animator is { } a) a.ApplyRootMotion = false;
-        LocalPalyer_LocoScript(13);
-        ChangeAnimStates(_PlayerLocoScript?.m_animator?.GetBool("IsCrouch") == true ? "CrouchAnim" : "NormalAnim");
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.VaultEnd);
+        ChangeAnimStates(_PlayerLocoScript?.m_animator?.GetBool(AnimationParameters.IsCrouch) == true ? "CrouchAnim" : "NormalAnim");
     }
 
     /// <summary>The revive companion: walking away ends a self-revive wait.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
@@ -54,7 +55,7 @@ public sealed partial class ThirdPersonCharacterController
 
     private int NextCheckInterval() => Instance.Random.Range(5, 10);
 
-    private void SetRepairAnim(bool b) => _PlayerLocoScript?.m_animator?.SetBool("IsRepair", b);
+    private void SetRepairAnim(bool b) => _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, b);
 
     private void RepairCamera(bool on)
     {
@@ -254,7 +255,7 @@ public sealed partial class ThirdPersonCharacterController
         var detector = Detector;
         if (detector is not null) { detector.ArrowTurning = false; detector.PlaceArrow(LastArrowAngle); }
         var a = _PlayerLocoScript?.m_animator;
-        a?.SetBool("IsGenBlast", true);
+        a?.SetBool(AnimationParameters.IsGenBlast, true);
         StartCoroutine(EndBlastPose());
         player_startRepair = false;
         player_StartRotate = false;
@@ -275,7 +276,7 @@ public sealed partial class ThirdPersonCharacterController
     private IEnumerator EndBlastPose()
     {
         yield return Wait.Seconds(1f);
-        _PlayerLocoScript?.m_animator?.SetBool("IsGenBlast", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsGenBlast, false);
         SetRepairAnim(false);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Content.Models;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.UI;
@@ -70,10 +71,10 @@ public sealed partial class ThirdPersonCharacterController
         Btn_off(true);
         Transform.Position = killerPosition;
         if (_Tcam is not null && Targetposition_Camera is not null) _Tcam.CameraTargetPosition = Targetposition_Camera;
-        LocalPalyer_LocoScript(7);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.OffHookAndShoulder);
         ChangePlayerStates("Injured", 3);
         if (_PlayerLocoScript is { } loco) loco.DecreaseHealth = false;
-        _PlayerLocoScript?.m_animator?.SetBool("IsInjured", true);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsInjured, true);
         Instance.Log.Info($"Survivor {GameObject.Name} is free of the killer at {killerPosition}");
     }
 
@@ -82,9 +83,9 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>The free button (owner): the rescue clip starts.</summary>
     partial void FreePlayerStep()
     {
-        if (!IsMine || _hook is null || isFreeplayer || _PlayerLocoScript?.m_animator?.GetBool("FreeHook") == true) return;
+        if (!IsMine || _hook is null || isFreeplayer || _PlayerLocoScript?.m_animator?.GetBool(AnimationParameters.FreeHook) == true) return;
         HudControls.Show(HudControls.Btn_TPSFreePlayer, false);
-        _PlayerLocoScript?.m_animator?.SetBool("FreeHook", true);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, true);
         Instance.Log.Info($"Survivor {GameObject.Name} starts freeing the body on {_hook.Name}");
     }
 
@@ -120,7 +121,7 @@ public sealed partial class ThirdPersonCharacterController
     public void _freeplayer_Parent()
     {
         if (!IsMine || PV is null) return;
-        _PlayerLocoScript?.m_animator?.SetBool("FreeHook", false);
+        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, false);
         var hook = _hook?.GetComponent<Hooks>();
         int bodyId = hook?._player?.GetComponent<NetView>()?.ViewId ?? 0;
         int hookId = hook?.pv?.ViewId ?? 0;
@@ -170,9 +171,9 @@ public sealed partial class ThirdPersonCharacterController
         if (IsMine) ChangePlayerStates("Injured", 1);
         ReviveCollider?.SetActive(true);
         if (_Tcam is not null && Targetposition_Camera is not null) _Tcam.CameraTargetPosition = Targetposition_Camera;
-        LocalPalyer_LocoScript(7);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.OffHookAndShoulder);
         if (_PlayerLocoScript is { } loco) loco.DecreaseHealth = false;
-        LocalPalyer_LocoScript(6);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.Injured);
         Btn_off(true);
         // Announced by the owner alone (every copy runs this call).
         if (IsMine && PV is not null && RoomService.InRoom) RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "1", PV.ViewId });

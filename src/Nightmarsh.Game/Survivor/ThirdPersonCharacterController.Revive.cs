@@ -1,3 +1,4 @@
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.UI;
@@ -49,7 +50,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     /// The owner knows; another client's copy sees the reviving or being-revived pose that the
     /// owner's animation stream carries (its own flag is set only where the revive runs).
     /// </summary>
-    bool IReviveTarget.InRevive => isReviveplayer || (!IsMine && _PlayerLocoScript?.m_animator is { } a && (a.GetBool("ReviveProcess0") || a.GetBool("Reviving")));
+    bool IReviveTarget.InRevive => isReviveplayer || (!IsMine && _PlayerLocoScript?.m_animator is { } a && (a.GetBool(AnimationParameters.ReviveProcess0) || a.GetBool(AnimationParameters.Reviving)));
     bool IReviveTarget.IsRepairing => isPlayerRepairGenerator;
     float IReviveTarget.ReviveHealth => _health;
     float IReviveTarget.FullReviveHealth => Health;
@@ -73,7 +74,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     {
         if (!IsMine || PV is null || isReviveplayer) return;
         if (ReviveRules.Of(_otherPlayerRevive) is not { PV: { } other } x || !ReviveRules.CanBeRevived(x)) return;
-        LocalPalyer_LocoScript(5);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.Reviving);
         PV.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, true);
         // Taken at once, so a second press before the start comes back cannot start a second fill.
         isReviveplayer = true;
@@ -180,7 +181,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
             PV!.Rpc(RpcNames.Hlt, CallTarget.All, _health);
             HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
         }
-        if (_PlayerLocoScript?.m_animator is { } a && !a.GetBool("ReviveProcess0"))
+        if (_PlayerLocoScript?.m_animator is { } a && !a.GetBool(AnimationParameters.ReviveProcess0))
         {
             PV!.Rpc(RpcNames.SetReviveProcess, CallTarget.All, true);
             LastAnimationState = PlayerAnimation;
@@ -226,8 +227,8 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     private void SetReviveProcess(bool b)
     {
         ReviveSoundisPlay(false);
-        LocalPalyer_LocoScript(3);
-        LocalPalyer_LocoScript(b ? 3 : 4);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.BeingRevived);
+        LocalPalyer_LocoScript(b ? SurvivorAnimationCodes.BeingRevived : SurvivorAnimationCodes.ReviveOff);
     }
 
     /// <summary>Remote call "ChangeState": the revived survivor stands up as Normal.</summary>
@@ -236,7 +237,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     {
         ChangePlayerStates("Normal", 0);
         InjuredBreathSoundPlayPlay(false);
-        LocalPalyer_LocoScript(2);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.GetUp);
     }
 
     // ---- completion ----
@@ -263,7 +264,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     private void FinishAsReviver()
     {
         ReiviverCancel();
-        LocalPalyer_LocoScript(15);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.RevivingOff);
         // The loop plays on the reviver's copies: it ends with the revive.
         PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, false);
         isReviveplayer = false;
@@ -308,9 +309,9 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         CancelInvoke(nameof(DisplayReviveHealth));
         if (_PlayerLocoScript?.m_animator is { } a)
         {
-            a.SetBool("IsReviving", false);
-            a.SetBool("ReviveProcess0", false);
-            a.SetBool("Reviving", false);
+            a.SetBool(AnimationParameters.IsReviving, false);
+            a.SetBool(AnimationParameters.ReviveProcess0, false);
+            a.SetBool(AnimationParameters.Reviving, false);
         }
         HudControls.Show(HudControls.Panel_Revive, false);
         bool wasRevived = IsBeingRevived;
@@ -344,7 +345,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     /// <summary>The revive pose ends; on the owner the revive loop stops on every copy.</summary>
     public void SetSelfReviveProcessFalse()
     {
-        LocalPalyer_LocoScript(15);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.RevivingOff);
         if (IsMine) PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, false);
     }
 
@@ -373,6 +374,6 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     /// <summary>End of the get-up clip.</summary>
     public void IsReviveFalse()
     {
-        if (Instance.Scenes.ActiveSceneIndex == 1) LocalPalyer_LocoScript(1);
+        if (Instance.Scenes.ActiveSceneIndex == 1) LocalPalyer_LocoScript(SurvivorAnimationCodes.GetUpEnd);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Physics;
@@ -247,8 +248,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         ChangeAnimStates("NormalAnim");
         _health = 0;
         isPlayerCanHit = false;
-        if (_PlayerLocoScript?.m_animator?.GetBool("IsCrouch") == true) LocalPalyer_LocoScript(8);
-        LocalPalyer_LocoScript(6);
+        if (_PlayerLocoScript?.m_animator?.GetBool(AnimationParameters.IsCrouch) == true) LocalPalyer_LocoScript(SurvivorAnimationCodes.CrouchOff);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.Injured);
         StartCoroutine(OpenHitGuard());
     }
 
@@ -265,9 +266,9 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         if (!isPlayerCanHit) return;
         ChangePlayerStates("Crawling", 0);
         _health = 0;
-        if (_PlayerLocoScript?.m_animator?.GetBool("IsCrawling") == true) LocalPalyer_LocoScript(12);
-        LocalPalyer_LocoScript(10);
-        LocalPalyer_LocoScript(9);
+        if (_PlayerLocoScript?.m_animator?.GetBool(AnimationParameters.IsCrawling) == true) LocalPalyer_LocoScript(SurvivorAnimationCodes.CrawlOff);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.Crawl);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.InjuredOff);
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
         // The owner announces the downed-body box (a copy enabled here after a rescue runs this as well).
         if (IsMine) RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
@@ -311,8 +312,8 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         ChangePlayerStates("Picked", 0);
         _health = 0;
-        LocalPalyer_LocoScript(12);
-        LocalPalyer_LocoScript(11);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.CrawlOff);
+        LocalPalyer_LocoScript(SurvivorAnimationCodes.PickedUp);
         ReviveCollider?.SetActive(false);
         Aud_PlayerTired?.Stop();
         if (_PlayerLocoScript is { DecreaseHealth: true } loco) loco.DecreaseHeath(false, "Crawling");
@@ -366,30 +367,30 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         if (a is null) return;
         switch (i)
         {
-            case 0: a.ApplyRootMotion = true; a.SetBool("IsJump", true); break;
-            case 1: a.SetBool("IsReviving", false); break;
-            case 2: a.SetBool("IsReviving", true); a.SetBool("IsCrawling", false); a.SetBool("IsInjured", false); break;
-            case 3: a.SetBool("ReviveProcess0", true); a.SetBool("Reviving", false); break;
-            case 4: a.SetBool("ReviveProcess0", false); a.SetBool("Reviving", false); break;
-            case 5: a.SetBool("Reviving", true); a.SetBool("ReviveProcess0", false); break;
-            case 6:
-                a.SetBool("IsInjured", true); a.SetBool("IsRepair", false); a.SetBool("ReviveProcess0", false);
-                a.SetBool("IsJump", false); a.SetBool("IsReviving", false);
+            case SurvivorAnimationCodes.VaultStart: a.ApplyRootMotion = true; a.SetBool(AnimationParameters.IsJump, true); break;
+            case SurvivorAnimationCodes.GetUpEnd: a.SetBool(AnimationParameters.IsReviving, false); break;
+            case SurvivorAnimationCodes.GetUp: a.SetBool(AnimationParameters.IsReviving, true); a.SetBool(AnimationParameters.IsCrawling, false); a.SetBool(AnimationParameters.IsInjured, false); break;
+            case SurvivorAnimationCodes.BeingRevived: a.SetBool(AnimationParameters.ReviveProcess0, true); a.SetBool(AnimationParameters.Reviving, false); break;
+            case SurvivorAnimationCodes.ReviveOff: a.SetBool(AnimationParameters.ReviveProcess0, false); a.SetBool(AnimationParameters.Reviving, false); break;
+            case SurvivorAnimationCodes.Reviving: a.SetBool(AnimationParameters.Reviving, true); a.SetBool(AnimationParameters.ReviveProcess0, false); break;
+            case SurvivorAnimationCodes.Injured:
+                a.SetBool(AnimationParameters.IsInjured, true); a.SetBool(AnimationParameters.IsRepair, false); a.SetBool(AnimationParameters.ReviveProcess0, false);
+                a.SetBool(AnimationParameters.IsJump, false); a.SetBool(AnimationParameters.IsReviving, false);
                 break;
-            case 7: a.SetBool("IsHangFinal", false); a.SetBool("IsHang", false); a.SetBool("IsPickUp", false); a.SetBool("IsDeath", false); break;
-            case 8: a.SetBool("IsCrouch", false); break;
-            case 9: a.SetBool("IsInjured", false); break;
-            case 10:
-                a.SetBool("IsCrawling", true); a.SetBool("IsInjured", false); a.SetBool("IsRepair", false);
-                a.SetBool("ReviveProcess0", false); a.SetBool("IsJump", false); a.SetBool("IsReviving", false);
+            case SurvivorAnimationCodes.OffHookAndShoulder: a.SetBool(AnimationParameters.IsHangFinal, false); a.SetBool(AnimationParameters.IsHang, false); a.SetBool(AnimationParameters.IsPickUp, false); a.SetBool(AnimationParameters.IsDeath, false); break;
+            case SurvivorAnimationCodes.CrouchOff: a.SetBool(AnimationParameters.IsCrouch, false); break;
+            case SurvivorAnimationCodes.InjuredOff: a.SetBool(AnimationParameters.IsInjured, false); break;
+            case SurvivorAnimationCodes.Crawl:
+                a.SetBool(AnimationParameters.IsCrawling, true); a.SetBool(AnimationParameters.IsInjured, false); a.SetBool(AnimationParameters.IsRepair, false);
+                a.SetBool(AnimationParameters.ReviveProcess0, false); a.SetBool(AnimationParameters.IsJump, false); a.SetBool(AnimationParameters.IsReviving, false);
                 break;
-            case 11: a.SetBool("IsPickUp", true); break;
-            case 12: a.SetBool("IsCrawling", false); break;
-            case 13: a.SetBool("IsJump", false); break;
-            case 14: a.SetBool("IsCrouch", true); break;
-            case 15: a.SetBool("Reviving", false); a.SetBool("Reviving0", false); break;
-            case 16: a.SetBool("OpeningGate", true); break;
-            case 17: a.SetBool("OpeningGate", false); break;
+            case SurvivorAnimationCodes.PickedUp: a.SetBool(AnimationParameters.IsPickUp, true); break;
+            case SurvivorAnimationCodes.CrawlOff: a.SetBool(AnimationParameters.IsCrawling, false); break;
+            case SurvivorAnimationCodes.VaultEnd: a.SetBool(AnimationParameters.IsJump, false); break;
+            case SurvivorAnimationCodes.CrouchOn: a.SetBool(AnimationParameters.IsCrouch, true); break;
+            case SurvivorAnimationCodes.RevivingOff: a.SetBool(AnimationParameters.Reviving, false); a.SetBool(AnimationParameters.Reviving0, false); break;
+            case SurvivorAnimationCodes.OpeningGateOn: a.SetBool(AnimationParameters.OpeningGate, true); break;
+            case SurvivorAnimationCodes.OpeningGateOff: a.SetBool(AnimationParameters.OpeningGate, false); break;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Nightmarsh.Content.Animation;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
@@ -171,11 +172,11 @@ public sealed class Generator : MatchEventListener
     {
         var a = _anim;
         if (a is null) return;
-        if (Fourth) a.SetBool("4th", true);
-        else if (Third) a.SetBool("3rd", true);
-        else if (Second) a.SetBool("2nd", true);
-        else if (First) a.SetBool("1st", true);
-        else foreach (var p in new[] { "1st", "2nd", "3rd", "4th" }) a.SetBool(p, false);
+        if (Fourth) a.SetBool(AnimationParameters.Fourth, true);
+        else if (Third) a.SetBool(AnimationParameters.Third, true);
+        else if (Second) a.SetBool(AnimationParameters.Second, true);
+        else if (First) a.SetBool(AnimationParameters.First, true);
+        else foreach (var p in new[] { AnimationParameters.First, AnimationParameters.Second, AnimationParameters.Third, AnimationParameters.Fourth }) a.SetBool(p, false);
     }
 
     // ---- repaired ----
