@@ -19,7 +19,7 @@ namespace Nightmarsh.Bench;
 /// </summary>
 public static class FindabilityBench
 {
-    public const string OptionsHelp = "--screenshot PATH (the weakest counted view, default docs/screenshots/findability-weakest.png), --render-scale S";
+    public const string OptionsHelp = "--screenshot PATH (the weakest counted view, default docs/screenshots/findability-weakest.png), --first-view PATH (the best view from the first spawn point), --render-scale S";
 
     private const int Directions = 4;
 
@@ -28,6 +28,7 @@ public static class FindabilityBench
     public static void Run(string[] args)
     {
         string screenshot = "docs/screenshots/findability-weakest.png";
+        string? firstView = null;
         float scale = WindowFrontEnd.DefaultRenderScale;
         for (int i = 0; i < args.Length; i += 2)
         {
@@ -35,6 +36,7 @@ public static class FindabilityBench
             switch (args[i])
             {
                 case "--screenshot": screenshot = args[i + 1]; break;
+                case "--first-view": firstView = args[i + 1]; break;
                 case "--render-scale":
                     if (!float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out scale) || scale < 0.25f || scale > 1f)
                         throw new ArgumentException($"--render-scale takes a number from 0.25 to 1, not '{args[i + 1]}'.");
@@ -100,21 +102,28 @@ public static class FindabilityBench
         int findable = best.Count(b => b.Reading.Shows);
         var weakest = best.Where(b => b.Reading.Shows).OrderBy(b => b.Reading.Pixels).FirstOrDefault() ?? best.OrderBy(b => b.Reading.Pixels).First();
         // The weakest case, drawn again with the lamps lit for the record.
-        var spawnNode = objects.SpawnGroups[weakest.Group].GetChild(weakest.Point);
-        var groupPlaces = FarthestPlaces(objects.SpawnGroups[weakest.Group].Position, MatchTuning.GeneratorCount);
+        Redraw(game, window, objects, body, rig, weakest, screenshot);
+        if (firstView is not null) Redraw(game, window, objects, body, rig, best[0], firstView);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  weakest: group {weakest.Group} point {weakest.Point}, yaw {Normalise(weakest.Yaw):0} deg, {weakest.Reading.Pixels} lamp pixels; screenshot {Path.GetFullPath(screenshot)}"));
+        Console.WriteLine($"findable: {findable} of {best.Count}");
+    }
+
+    /// <summary>One spawn point's view drawn again with the lamps lit, its generators where they stood, and saved.</summary>
+    private static void Redraw(GameInstance game, WindowFrontEnd window, MatchSceneObjects objects, GameObject body,
+        ThirdPersonCameraController rig, ViewResult view, string path)
+    {
+        var places = FarthestPlaces(objects.SpawnGroups[view.Group].Position, MatchTuning.GeneratorCount);
         game.Run(() =>
         {
             for (int i = 0; i < objects.Generators.Count; i++)
             {
-                var p = MapLayout.GeneratorPlaces[groupPlaces[i]];
+                var p = MapLayout.GeneratorPlaces[places[i]];
                 objects.Generators[i].Transform.SetPositionAndRotation(p.Position, WorldLooks.Yaw(p.Yaw));
             }
         });
         for (int f = 0; f < 3; f++) Frame(game, window);
-        ReadView(game, window, objects, body, rig, spawnNode, weakest.Yaw, screenshot);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  weakest: group {weakest.Group} point {weakest.Point}, yaw {Normalise(weakest.Yaw):0} deg, {weakest.Reading.Pixels} lamp pixels; screenshot {Path.GetFullPath(screenshot)}"));
-        Console.WriteLine($"findable: {findable} of {best.Count}");
+        ReadView(game, window, objects, body, rig, objects.SpawnGroups[view.Group].GetChild(view.Point), view.Yaw, path);
     }
 
     /// <summary>The survivor at <paramref name="spawn"/> facing <paramref name="yaw"/>: the view with the generators' lamps lit and out.</summary>

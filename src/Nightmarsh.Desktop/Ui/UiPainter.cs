@@ -208,8 +208,12 @@ internal sealed class UiPainter : IDisposable
 
     private static UiRect Inset(UiRect r, float by) => new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
 
-    private Vector2 Measure(string text, float size) =>
-        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(fonts.For(size), text, size, fonts.Spacing(size));
+    private Vector2 Measure(string text, float size)
+    {
+        if (text.Length == 0) return new Vector2(0, size);
+        fonts.Cover(text);
+        return Raylib.MeasureTextEx(fonts.For(size), text, size, fonts.Spacing(size));
+    }
 
     private void DrawText(UiDrawItem item, UiRect rect, string text, Nightmarsh.Engine.Rendering.Color color)
     {
@@ -244,6 +248,7 @@ internal sealed class UiPainter : IDisposable
             VerticalAlign.Bottom => rect.Bottom - m.Y,
             _ => rect.Center.Y - m.Y / 2,
         };
+        fonts.Cover(text);
         var font = fonts.For(size);
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         // A soft shadow keeps text readable over the bright lamps and the fog.

@@ -44,7 +44,9 @@ public sealed class HelpScreen : Behaviour
 
     public static HelpScreen Build(Transform parent, Action back)
     {
+        var cover = ScreenCover.Make(parent, PanelName);
         var panel = MenuSceneStyle.Panel(PanelName, parent, TopCentre, new Vector2(0, 126), new Vector2(1100, 574), modal: true, fill: new Color(0.025f, 0.03f, 0.035f, 1f));
+        ScreenCover.Link(panel.GameObject, cover);
         var help = panel.GameObject.AddComponent<HelpScreen>();
         var p = panel.Transform;
         Text("Help title", p, "How to play", TopLeft, new Vector2(28, 16), new Vector2(500, 46), 38, Bone, TextAlign.Left);

@@ -113,7 +113,9 @@ public sealed class SettingsScreen : Behaviour
     /// <summary>Builds the (hidden) screen under <paramref name="parent"/>.</summary>
     public static SettingsScreen Build(Transform parent)
     {
+        var cover = ScreenCover.Make(parent, PanelName);
         var panel = MenuSceneStyle.Panel(PanelName, parent, TopCentre, new Vector2(0, 126), new Vector2(1180, 586), modal: true, fill: new Color(0.025f, 0.03f, 0.035f, 1f));
+        ScreenCover.Link(panel.GameObject, cover);
         var screen = panel.GameObject.AddComponent<SettingsScreen>();
         screen.Panel = panel.GameObject;
         var p = panel.Transform;
