@@ -57,9 +57,12 @@ public sealed class HudBanners : Behaviour
     private void PointArrow()
     {
         if (Img_BannerArrow is null || toward is not { } target || Setup?._Player is not { IsDestroyed: false } me) return;
-        // The arrow's picture points up: turned by the bearing, up is ahead and right is to the right.
-        Img_BannerArrow.Rotation = BannerRule.Bearing(me.Transform.Position, FacingYaw(me), target);
+        // The arrow's picture points right; turned clockwise by the bearing less a quarter, ahead points up the screen.
+        Img_BannerArrow.Rotation = ArrowRotation(BannerRule.Bearing(me.Transform.Position, FacingYaw(me), target));
     }
+
+    /// <summary>The banner arrow's turn (degrees clockwise; the picture points right) for a bearing: ahead is up, behind is down.</summary>
+    public static float ArrowRotation(float bearing) => bearing - 90f;
 
     /// <summary>The way the local survivor looks: its camera's heading, or the body's without a camera.</summary>
     private float FacingYaw(GameObject me)

@@ -119,7 +119,10 @@ public static class MatchHud
         // ---- banners: the gates powered, a team-mate hooked, the last survivor ----
         var banner = new GameObject("Panel_Banner", t);
         banner.AddComponent<Panel>().Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(760, 64), new Vector2(0.5f, 0)).GetType();
-        banner.GetComponent<Panel>()!.BackgroundColor = PanelDark;
+        // Warmer and edged, so it stands out over the night sky as well as over a lit lamp.
+        banner.GetComponent<Panel>()!.BackgroundColor = new Color(0.1f, 0.075f, 0.04f, 0.9f);
+        banner.GetComponent<Panel>()!.BorderColor = new Color(1f, 0.75f, 0.3f, 0.9f);
+        banner.GetComponent<Panel>()!.BorderWidth = 2;
         var bannerArrow = new GameObject("Img_BannerArrow", banner.Transform).AddComponent<Image>();
         bannerArrow.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44));
         bannerArrow.Icon = UiIcon.Arrow;

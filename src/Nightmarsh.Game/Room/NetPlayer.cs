@@ -69,7 +69,14 @@ public sealed class NetPlayer : Behaviour
                 Instance.Log.Error($"No survivor spawn point {s} in group {g}");
                 return;
             }
-            int character = TemplateNames.KnownCharacterOrFirst(RoomConnection.RecordOf(RoomService.LocalPlayer).CharacterNumber);
+            int chosen = TemplateNames.KnownCharacterOrFirst(RoomConnection.RecordOf(RoomService.LocalPlayer).CharacterNumber);
+            // Two humans who chose the same character: the later one to join wears the first one free.
+            int me = RoomService.LocalPlayer.ActorNumber;
+            var survivors = RoomService.PlayerList.Where(p => Roles.IsSurvivorFlag(p.CustomProperties[PlayerKeys.IsKiller]))
+                .Select(p => (p.ActorNumber, p.ActorNumber == me ? chosen : PropertyValues.AsInt(p.CustomProperties[PlayerKeys.CharacterNumber])));
+            int character = DistinctCharacters.For(me, survivors);
+            if (character < 0) character = chosen;
+            if (character != chosen) Instance.Log.Info($"Character {chosen} is worn by a team-mate who joined first: this survivor wears {character}");
             MyAvtar = RoomService.Instantiate(TemplateNames.Survivor(character), place.Position, place.Rotation);
             if (MyAvtar is null) return;
             MatchTemplates.EnableSurvivorControllers(MyAvtar);

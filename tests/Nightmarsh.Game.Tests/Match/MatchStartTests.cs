@@ -259,6 +259,23 @@ public class MatchStartTests
     }
 
     [Fact]
+    public void Two_humans_who_chose_the_same_character_wear_different_ones_on_every_client()
+    {
+        using var m = new MatchRig();
+        m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("Anna", false, 2), new MatchPlayer("Bo", false, 2) },
+            new MatchRoomSetup(BotNames: new[] { "Ash", "Bea" }, BotGenders: new[] { 0, 3 }));
+        m.LoadMatch();
+        m.RunUntilGameOn();
+        foreach (var g in m.Games)
+        {
+            var worn = m.GS(g).AllPlayers.Select(p => p!.GetComponent<SurvivorVitals>()!.CharacterNumber).ToList();
+            Assert.Equal(2, worn.Count);
+            Assert.Contains(2, worn);
+            Assert.NotEqual(worn[0], worn[1]);
+        }
+    }
+
+    [Fact]
     public void The_fifth_announcement_changes_nothing()
     {
         using var m = StartedMatch();
