@@ -28,6 +28,8 @@ public sealed partial class AIPlayer
     /// <summary>Held back after a blast.</summary>
     public bool blsthpn;
 
+    private readonly RepairStepRule repairRule = new();
+
     // ---- what the repair positions and generators read ----
 
     StatesOfPlayer IGeneratorRepairer.PlayerState => PlayerState;
@@ -60,16 +62,17 @@ public sealed partial class AIPlayer
             aud.Loop = true;
             aud.Play();
         }
-        if (gen.Health > 100)
+        // Close to the end the check is skipped: the last points are repaired without a blast.
+        var order = repairRule.Decide(new RepairView(gen.Health, elapsed, timerSpeed, CheckAnnounced: false, GameClock.FixedDelta));
+        if (order.Finished)
         {
             FinishRepair(gen);
             return;
         }
-        // Close to the end the check is skipped: the last points are repaired without a blast.
-        if (gen.Health + timerSpeed < 100)
+        if (order.Counted)
         {
-            elapsed += GameClock.FixedDelta;
-            if (elapsed >= timerSpeed)
+            elapsed = order.Elapsed;
+            if (order.CheckDue)
             {
                 elapsed = 0;
                 player_startRepair = false;

@@ -165,6 +165,8 @@ public static class MatchTuning
     /// has time to look and aim.
     /// </summary>
     public const float SkillCheckWarningSeconds = 0.7f, SkillCheckNeedleLeadSeconds = 1.2f;
+    /// <summary>Repair seconds before a survivor's first skill check (the later ones are drawn, 5 to 9), and how long a missed one holds the survivor back.</summary>
+    public const float FirstSkillCheckSeconds = 2f, BlastHoldBack = 1.4f;
     /// <summary>
     /// The survivor's camera: the ball swept from the head towards it (a trunk or post this near the line of
     /// sight pulls it in), and how fast it eases back out once the way is clear.

@@ -25,7 +25,7 @@ public sealed partial class ThirdPersonCharacterController
     public bool player_startRepair;
     public bool player_StartRotate;
     public float GeneratorRepairSpeed = MatchTuning.RepairSpeed;
-    public float timerSpeed = 2f;
+    public float timerSpeed = MatchTuning.FirstSkillCheckSeconds;
     public float elapsed;
     public float LastArrowAngle;
     public bool blsthpn;
@@ -42,7 +42,9 @@ public sealed partial class ThirdPersonCharacterController
     public float GenCheckTime { get => timerSpeed; set => timerSpeed = value; }
 
     /// <summary>Seconds a missed check keeps the survivor from repairing again.</summary>
-    public const float BlastPause = 1.4f;
+    public const float BlastPause = MatchTuning.BlastHoldBack;
+
+    private readonly RepairStepRule repairRule = new();
 
     private static ArrowDetection? Detector => ArrowDetection.Current;
     private static Widget? ArrowImage => HudControls.Widget<Widget>(HudControls.Img_Arrow);
@@ -123,15 +125,16 @@ public sealed partial class ThirdPersonCharacterController
             aud.Clip = Sound_GeneratorRepair;
             aud.Play();
         }
-        if (gen.Health > 100)
+        // Once warned, the check comes: a warning is never left without its dial.
+        var order = repairRule.Decide(new RepairView(gen.Health, elapsed, timerSpeed, SkillCheckWarned, Instance.Clock.DeltaTime));
+        if (order.Finished)
         {
             FinishRepair(gen);
             return;
         }
-        // Once warned, the check comes: a warning is never left without its dial.
-        if (SkillCheckWarned || gen.Health + timerSpeed < 100)
+        if (order.Counted)
         {
-            elapsed += Instance.Clock.DeltaTime;
+            elapsed = order.Elapsed;
             if (!SkillCheckWarned && elapsed >= timerSpeed - MatchTuning.SkillCheckWarningSeconds) WarnSkillCheck();
             if (SkillCheckWarned && elapsed >= timerSpeed && elapsed - warnedAtElapsed >= MatchTuning.SkillCheckWarningSeconds) StartSkillCheck();
         }
