@@ -64,6 +64,7 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     private readonly WireWriter _writer = new(1024);
     private readonly AddressGuard _addressGuard;
     private readonly PasswordGuard _passwordGuard = new();
+    private readonly StallAllowance _stall = new();
     private readonly RecordsDesk? _records;
     private Thread? _thread;
     private volatile bool _stopping;
@@ -180,6 +181,12 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
     {
         if (_options.AwaitRecordsEachPoll) _records?.WaitIdle(1000);
         _records?.RunAnswers();
+        if (_stall.Since(_options.Clock.NowMs) is var held and > 0)
+        {
+            // What arrives now was sent while this loop was held up: the clients are not charged for that time.
+            foreach (var p in _peers.Values) p.Grant(held);
+            _addressGuard.Grant(held);
+        }
         _link.Poll(this);
         _calls.RunCompleted();
         double now = _options.Clock.NowMs;
@@ -1160,10 +1167,18 @@ public sealed partial class RoomServer : IServerLinkSink, IDisposable
         public PropertyTable Props = new();
         private double _tokens = limits.MessageBurst, _lastRefill = double.NaN;
 
+        /// <summary>What a hold-up of the service itself allows on top of the budgets (<see cref="StallAllowance"/>).</summary>
+        public void Grant(double ms)
+        {
+            double grant = ms * limits.MessagesPerSecond / 1000.0;
+            _tokens = Math.Min(_tokens + grant, limits.MessageBurst + grant);
+            Bytes.Grant(ms);
+        }
+
         /// <summary>Token bucket: <see cref="NetLimits.MaxMessagesPerSecond"/> sustained, <see cref="NetLimits.MessageBurst"/> at once.</summary>
         public bool TakeToken(double nowMs)
         {
-            if (!double.IsNaN(_lastRefill))
+            if (!double.IsNaN(_lastRefill) && _tokens < limits.MessageBurst)
                 _tokens = Math.Min(limits.MessageBurst, _tokens + (nowMs - _lastRefill) * limits.MessagesPerSecond / 1000.0);
             _lastRefill = nowMs;
             if (_tokens < 1) return false;

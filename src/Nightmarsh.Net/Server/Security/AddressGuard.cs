@@ -59,6 +59,16 @@ public sealed class AddressGuard(ServerLimits limits)
     /// </summary>
     public Entry? Find(string address) => _entries.GetValueOrDefault(address);
 
+    /// <summary>What a hold-up of the service itself allows on every address's shared budgets (<see cref="StallAllowance"/>).</summary>
+    public void Grant(double ms)
+    {
+        foreach (var e in _entries.Values)
+        {
+            e.Messages?.Grant(ms);
+            e.Bytes?.Grant(ms);
+        }
+    }
+
     /// <summary>Charges one message of <paramref name="bytes"/> to the address's shared budgets.</summary>
     public bool Charge(string address, int bytes, double nowMs) => limits.AddressMessagesPerSecond <= 0 || Charge(Get(address), bytes, nowMs);
 
