@@ -102,3 +102,24 @@ public class ShadowChoiceTests
         Assert.True(handovers >= 2, $"the walk should hand a map from one lamp to another ({handovers} changes)");
     }
 }
+
+public class LampMothTests
+{
+    [Fact]
+    public void Moths_keep_close_to_their_lamp_and_keep_moving()
+    {
+        var lamp = new System.Numerics.Vector3(12, 3, 40);
+        for (int n = 0; n < LampMoths.PerLamp; n++)
+        {
+            var before = LampMoths.Position(lamp, n, 0f);
+            for (float t = 0; t < 30f; t += 0.25f)
+            {
+                var p = LampMoths.Position(lamp, n, t);
+                Assert.InRange(System.Numerics.Vector3.Distance(p, lamp), 0.05f, 0.9f);
+            }
+            Assert.True(System.Numerics.Vector3.Distance(before, LampMoths.Position(lamp, n, 0.5f)) > 0.05f, $"moth {n} should fly");
+        }
+        // The same flight for the same lamp and time, on every client.
+        Assert.Equal(LampMoths.Position(lamp, 3, 7.5f), LampMoths.Position(lamp, 3, 7.5f));
+    }
+}

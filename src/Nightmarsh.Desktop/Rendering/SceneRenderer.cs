@@ -22,6 +22,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly SkyPainter sky = new();
     private readonly LampHalos halos = new();
+    private readonly LampMoths moths = new();
     private readonly ShadowRenderer shadows = new();
     // The frame's lamps with a shadow map (bit i: lamp i), and per atlas tile what the programs are told about it.
     private int shadowedLamps;
@@ -253,6 +254,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         halos.Draw(instance, camera, pixelsPerUnitAtOneMetre, height);
+        if (Quality.Wind) moths.Draw(instance, camera);
         DrawOutlines(viewProjection, eye, height);
         ForgetMaterials();
         inFront.Draw(projection, drawInFront);
@@ -336,6 +338,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.DrawnInFront) { inFront.Add(item); continue; }
             (see ? transparent : opaque).Add(item);
             if (r.Material.OutlineEnabled) outlined.Add(item);
+            if (m.Pattern == SurfacePattern.Water && Quality.Mist) AddMist(item, r.Mesh, world, eye);
         }
         DrawnLastFrame = opaque.Count + transparent.Count + inFront.Count;
         CulledLastFrame = culled;
@@ -408,6 +411,26 @@ internal sealed class SceneRenderer : IDisposable
             Taps = lit && (moonShadowOn || shadowLamps > 0) ? Quality.SoftTaps : 1,
         };
         return item with { LampSet = set, Variant = variant, VariantOrder = variant.Order };
+    }
+
+    /// <summary>Mist lies this far above water, in wisps of the fog's colour that the moon and lamps light.</summary>
+    public const float MistHeight = 0.35f;
+    private readonly EngineMaterial mist = new("Mist over water", new Nightmarsh.Engine.Rendering.Color(0.55f, 0.6f, 0.66f, 0.38f)) { Pattern = SurfacePattern.Mist };
+
+    /// <summary>A layer of mist over a water surface: its own shape raised a little, drawn with the see-through surfaces.</summary>
+    private void AddMist(in DrawItem water, Nightmarsh.Engine.Rendering.Mesh shape, Matrix4x4 world, Vector3 eye)
+    {
+        var model = water.Model * Matrix4x4.CreateTranslation(0, MistHeight, 0);
+        if (!materialOrder.TryGetValue(mist, out int order))
+        {
+            order = materialOrder.Count;
+            materialOrder[mist] = order;
+        }
+        var variant = new SurfaceVariant(SurfacePattern.Mist, false, false);
+        var box = WorldBox.Of(shape, world * Matrix4x4.CreateTranslation(0, MistHeight, 0));
+        var item = WithLamps(water with { Model = model, Material = mist, Variant = variant, VariantOrder = variant.Order, MaterialOrder = order,
+            Distance = Vector3.Distance(eye, model.Translation), Floor = false }, LampsReaching(box));
+        transparent.Add(item);
     }
 
     /// <summary>A large plane as a grid of tiles (the unit plane spans -0.5..0.5 in x and z), each with the lamps that reach it.</summary>

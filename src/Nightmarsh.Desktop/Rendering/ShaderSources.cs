@@ -231,6 +231,9 @@ internal static class ShaderSources
             return p.xy;
         }
 
+        // How see-through the pattern leaves the surface (mist); 1 for every other pattern.
+        float patternAlpha = 1.0;
+
         // Returns a brightness multiplier for the base colour; may bend the normal (water).
         float pattern(inout vec3 n, inout vec3 tint)
         {
@@ -269,6 +272,11 @@ internal static class ShaderSources
                 tint = mix(vec3(1.0), vec3(1.35, 0.75, 0.45), smoothstep(0.4, 0.65, r));
                 return 0.7 + 0.4 * r;
         #elif PATTERN == 8 // sky dome
+                return 1.0;
+        #elif PATTERN == 9 // mist over water: slow drifting wisps, thin at their edges
+                vec2 m = worldPos.xz * 0.45 + vec2(uTime * 0.05, uTime * 0.03);
+                float wisp = fbm(vec3(m, uTime * 0.04));
+                patternAlpha = smoothstep(0.35, 0.75, wisp);
                 return 1.0;
         #else
             return 1.0;
@@ -364,7 +372,7 @@ internal static class ShaderSources
             // Tone: the night as it is, bright light (lamp pools, bulbs) rolled off softly towards white.
             vec3 over = max(color - vec3(0.6), 0.0);
             color = min(color, vec3(0.6)) + over / (1.0 + over * 2.5);
-            finalColor = vec4(color, uColor.a * vertColor.a);
+            finalColor = vec4(color, uColor.a * vertColor.a * patternAlpha);
         }
         """;
 

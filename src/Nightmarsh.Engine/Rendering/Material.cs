@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Nightmarsh.Engine.Rendering;
 
 /// <summary>Procedural surface patterns a renderer knows how to draw without texture files.</summary>
-public enum SurfacePattern { Plain, Water, Ground, Wood, Concrete, Bark, Metal, Rust, Sky }
+public enum SurfacePattern { Plain, Water, Ground, Wood, Concrete, Bark, Metal, Rust, Sky, Mist }
 
 /// <summary>
 /// Surface look of a mesh renderer. Besides colours, a material has named float values
