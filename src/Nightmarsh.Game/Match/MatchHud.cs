@@ -118,7 +118,8 @@ public static class MatchHud
 
         // ---- banners: the gates powered, a team-mate hooked, the last survivor ----
         var banner = new GameObject("Panel_Banner", t);
-        banner.AddComponent<Panel>().Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(760, 64), new Vector2(0.5f, 0)).GetType();
+        // Clear of the status list on the left (it ends 270 px in) at the reference width of 1280.
+        banner.AddComponent<Panel>().Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(700, 64), new Vector2(0.5f, 0)).GetType();
         // Warmer and edged, so it stands out over the night sky as well as over a lit lamp.
         banner.GetComponent<Panel>()!.BackgroundColor = new Color(0.1f, 0.075f, 0.04f, 0.9f);
         banner.GetComponent<Panel>()!.BorderColor = new Color(1f, 0.75f, 0.3f, 0.9f);
@@ -128,7 +129,7 @@ public static class MatchHud
         bannerArrow.Icon = UiIcon.Arrow;
         bannerArrow.Color = new Color(1f, 0.75f, 0.3f);
         var bannerText = new GameObject("Txt_Banner", banner.Transform).AddComponent<Label>();
-        bannerText.Place(new Vector2(0, 0), new Vector2(68, 6), new Vector2(680, 52));
+        bannerText.Place(new Vector2(0, 0), new Vector2(68, 6), new Vector2(620, 52));
         bannerText.Align = TextAlign.Left;
         bannerText.FontSize = 24;
         bannerText.Color = Bone;
