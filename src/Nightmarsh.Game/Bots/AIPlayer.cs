@@ -87,7 +87,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         DownedBodyCollider ??= GetComponent<BoxCollider>();
         if (Instance.GetService<RoomConnection>() is { } room)
         {
-            downedBodyListener = new DownedBodyListener(this);
+            downedBodyListener = new DownedBodyListener(this, nameof(AIPlayer), () => PV, () => DownedBodyCollider);
             room.Client.AddListener(downedBodyListener);
         }
     }
@@ -428,23 +428,4 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
 
     /// <summary>The revive part handles the revive codes (4, 5, 6).</summary>
     partial void OnReviveEvent(byte code, object?[] content);
-
-    /// <summary>
-    /// Every copy of the bot, switched on or not, follows the downed-body box event naming it: the
-    /// killer's sight and pick-up need the box on the killer's client, where no bot controller runs.
-    /// </summary>
-    private sealed class DownedBodyListener(AIPlayer owner) : IRoomListener
-    {
-        void IRoomListener.OnEvent(RaisedEvent ev)
-        {
-            if (ev.Code != owner.Event_InjuredControllerSize || owner.IsDestroyed) return;
-            if (!MatchEventListener.SenderPasses(owner.Instance, ev, nameof(AIPlayer))) return;
-            var c = ev.Content;
-            if (c.Length >= 2 && c[0] is string size && c[1] is int id && owner.PV is { } view && view.ViewId == id && owner.DownedBodyCollider is { } box)
-            {
-                using var _ = owner.Instance.Enter();
-                box.Enabled = size == "0";
-            }
-        }
-    }
 }

@@ -12,14 +12,11 @@ namespace Nightmarsh.Game.Match;
 /// </summary>
 public sealed partial class GameSetup : IRoomListener
 {
-    private readonly LoadingLimit loadingLimit = new();
+    private readonly LoadingWatch loadingWatch = new();
     /// <summary>A leave before the start: the master looks again whether everyone left has loaded.</summary>
     private bool startCheckDue;
     /// <summary>This client's avatar spawner has been asked for ("RPC_CreatePlayer"): the match has started here.</summary>
     private bool spawnerAsked;
-
-    /// <summary>The room client's clock in seconds (real time in play, the rig's clock in tests).</summary>
-    private static double LoadingClockSeconds => (Net?.Settings.Clock.NowMs ?? 0) / 1000.0;
 
     /// <summary>Master client, every frame until the players are created: takes out the members past the limit.</summary>
     private void WatchLoading()
@@ -31,12 +28,7 @@ public sealed partial class GameSetup : IRoomListener
             StartIfAllLoaded(room);
             if (playersCreated) return;
         }
-        foreach (int actor in loadingLimit.Overdue(LoadingClockSeconds, room.Players.Select(p => p.ActorNumber), loaded.Has))
-        {
-            var p = room.GetPlayer(actor);
-            Instance.Log.Warn($"Player {LogText.Clean(p?.NickName)} (actor {actor}) has not loaded the match {loadingLimit.LimitSeconds:0} s after the first report: removed from the match");
-            net.RemovePlayer(actor);
-        }
+        loadingWatch.TakeOutOverdue(net, room, loaded.Has, Instance.Log);
     }
 
     void IRoomListener.OnPlayerLeft(RoomPlayer p)

@@ -205,7 +205,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
             Instance.Log.Warn($"Loaded-match report from actor {from.ActorNumber} ignored: {why}");
             return;
         }
-        loadingLimit.Reported(LoadingClockSeconds);
+        if (Net is { } net) loadingWatch.Reported(net);
         StartIfAllLoaded(room);
     }
 

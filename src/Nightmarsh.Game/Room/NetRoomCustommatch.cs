@@ -164,8 +164,9 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
         playerInRoom--;
         ListPlayers();
         if (RoomService.IsMasterClient && !isGameLoaded) CountSurvivors();
-        // A friend who drops off while the match loads must not keep the others waiting for good.
-        if (RoomService.IsMasterClient && isGameLoaded && !playersCreated && RoomService.CurrentRoom is { } r) CreatePlayersOnceAllLoaded(r);
+        // A friend who drops off while the match loads must not keep the others waiting for good. The start waits
+        // for the next frame: the match controller hears of the leave too and first puts a bot in the leaver's place.
+        if (RoomService.IsMasterClient && isGameLoaded && !playersCreated) startCheckDue = true;
     }
 
     void IRoomListener.OnMasterChanged(RoomPlayer newMaster)
@@ -219,6 +220,7 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
     protected override void Update()
     {
         if (othersToSpawn && RoomService.IsMasterClient) SpawnOthers();
+        WatchLoading();
         if (!DelayStart || isGameLoaded || !RoomService.InRoom || !Handles) return;
         var roster = RoomMenuController.roomController;
         readyToStart = roster is { allReady: true, teamBalance: true };
@@ -288,12 +290,17 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
     }
 
     private readonly LoadedReports loaded = new();
+    private readonly LoadingWatch loadingWatch = new();
+    /// <summary>A leave while the match loads: the host looks again, next frame, whether everyone left has loaded.</summary>
+    private bool startCheckDue;
     private bool playersCreated;
     private long reportsIgnored;
 
     private void ResetHandshake()
     {
         loaded.Clear();
+        loadingWatch.Reset();
+        startCheckDue = false;
         playerInGame = 0;
         playersCreated = false;
     }
@@ -315,7 +322,25 @@ public sealed class NetRoomCustommatch : Behaviour, IRoomListener
             IgnoreReport(from.ActorNumber, why);
             return;
         }
+        loadingWatch.Reported(RoomService.Client);
         CreatePlayersOnceAllLoaded(r);
+    }
+
+    /// <summary>
+    /// Host, every frame while the match loads: a friend that has not reported the loaded match within the limit is
+    /// taken out of the room like a public room's member; its leave lets the others start with a bot in its place.
+    /// </summary>
+    private void WatchLoading()
+    {
+        if (!isGameLoaded || playersCreated || !RoomService.InRoom || !RoomService.IsMasterClient || !Handles) return;
+        if (RoomService.CurrentRoom is not { } r) return;
+        if (startCheckDue)
+        {
+            startCheckDue = false;
+            CreatePlayersOnceAllLoaded(r);
+            if (playersCreated) return;
+        }
+        if (DelayStart) loadingWatch.TakeOutOverdue(RoomService.Client, r, loaded.Has, Instance.Log);
     }
 
     private void IgnoreReport(int actor, string why)

@@ -75,7 +75,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         if (Instance.GetService<RoomConnection>() is { } room)
         {
-            downedBodyListener = new DownedBodyListener(this);
+            downedBodyListener = new DownedBodyListener(this, nameof(ThirdPersonCharacterController), () => PV, () => DownedBodyCollider);
             room.Client.AddListener(downedBodyListener);
         }
         _PlayerLocoScript ??= GetComponent<PlayerLocoMotionScirpt>();
@@ -408,24 +408,5 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         }
         else if (ev.Code == Event_ReviveProcess || ev.Code == Event_CancelReviveProcess || ev.Code == Event_CompleteReviveProcess) OnReviveEvent(ev);
         else OnRepairEvent(ev);
-    }
-
-    /// <summary>
-    /// Every copy of the survivor, enabled or not, follows the downed-body box event naming it: the
-    /// killer's client runs no survivor controller, yet its sight and pick-up need the box.
-    /// </summary>
-    private sealed class DownedBodyListener(ThirdPersonCharacterController owner) : IRoomListener
-    {
-        void IRoomListener.OnEvent(RaisedEvent ev)
-        {
-            if (ev.Code != owner.Event_InjuredControllerSize || owner.IsDestroyed) return;
-            if (!Shared.MatchEventListener.SenderPasses(owner.Instance, ev, nameof(ThirdPersonCharacterController))) return;
-            var c = ev.Content;
-            if (c.Length >= 2 && c[0] is string size && c[1] is int id && owner.PV is { } view && view.ViewId == id && owner.DownedBodyCollider is { } box)
-            {
-                using var _ = owner.Instance.Enter();
-                box.Enabled = size == "0";
-            }
-        }
     }
 }
