@@ -38,6 +38,7 @@ public static class GameInstaller
         _ = Task.Run(Nightmarsh.Content.Sound.SoundLibrary.WarmUp);
         if (options.MenuTour is { } stop) Nightmarsh.Game.Scenes.MenuSceneTour.Attach(instance, stop);
         if (options.KillerPractice) Nightmarsh.Game.Killer.KillerPractice.Attach(instance);
+        if (options.SurvivorPractice) Nightmarsh.Game.Survivor.SurvivorPractice.Attach(instance);
         instance.Run(() =>
         {
             if (Nightmarsh.Game.Shared.MultiplayerSettings.multiplayerSettings is { } s) s.computerLevel = options.ComputerLevel;

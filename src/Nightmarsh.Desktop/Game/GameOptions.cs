@@ -27,6 +27,8 @@ public sealed partial class DesktopOptions
     public Nightmarsh.Game.Killer.Computer.ComputerLevel ComputerLevel { get; set; } = Nightmarsh.Game.Killer.Computer.ComputerLevel.Normal;
     /// <summary>A killer's match as practice: the bots stand still, one in front of the killer on the way to a hook.</summary>
     public bool KillerPractice { get; set; }
+    /// <summary>A survivor's match as practice: the killer and bots stand still, a part-repaired generator behind the survivor powers the gates.</summary>
+    public bool SurvivorPractice { get; set; }
 
     static partial void AddMoreOptions(List<CommandOption> table)
     {
@@ -42,6 +44,7 @@ public sealed partial class DesktopOptions
             CommandOption.Value("--friends", "N", "with --friends-room: the room's creator starts the match once N humans are in (bots fill the rest)", (o, v) => o.FriendsToStart = ParseFriends(v)),
             CommandOption.Value("--computer-level", "LEVEL", "the computer killer's level: easy, normal or hard (default normal)", (o, v) => o.ComputerLevel = Nightmarsh.Game.Killer.Computer.ComputerLevels.Parse(v)),
             CommandOption.Flag("--killer-practice", "a killer's match as practice: the bots stand still, one in front of the killer on the way to a hook", o => o.KillerPractice = true),
+            CommandOption.Flag("--survivor-practice", "a survivor's match as practice: the killer and the bots stand still, a part-repaired generator behind the survivor powers the gates", o => o.SurvivorPractice = true),
             CommandOption.Value("--database", "URL", "where the room service inside the program keeps players, matches and ratings: sqlite:PATH or postgres://... (default: records.db in the state folder)", (o, v) => o.Database = ParseDatabase(v)),
             CommandOption.Choice("--menu-tour", Nightmarsh.Game.Scenes.MenuSceneTour.Stops, "click through the menu to one of its screens (screenshots)", (o, v) => o.MenuTour = v),
         };

@@ -108,6 +108,14 @@ public static class MatchTuning
     public const float PainedSoundSeconds = 4f, PainedSoundReach = 20f;
     /// <summary>The killer practice looks for a free hook in a straight open line within this distance.</summary>
     public const float PracticeHookReach = 30f;
+    /// <summary>
+    /// The survivor practice: the survivor starts this far out from a generator's repair place, its back to it; that
+    /// generator starts at this health, and this many repaired generators power the gates.
+    /// </summary>
+    public const float SurvivorPracticeStandOff = 4f, SurvivorPracticeGeneratorHealth = 70f;
+    public const int SurvivorPracticeGatesGenerators = 1;
+    /// <summary>The survivor practice reports the generator in view once the camera turns within this many degrees of it.</summary>
+    public const float SurvivorPracticeInViewDegrees = 20f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
     /// <summary>Radius around the killer's wall sensor in which a downed body can be picked up.</summary>
