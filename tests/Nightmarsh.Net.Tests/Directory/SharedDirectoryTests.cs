@@ -195,14 +195,15 @@ public sealed class SharedDirectoryTests(ITestOutputHelper output) : IDisposable
         guest.JoinRoom("locked", "fen-gat");
         _c.WaitFor(() => _c.Rec(guest).Failures.Count == 1, "the join is refused");
         Assert.Equal(ReturnCode.WrongPassword, _c.Rec(guest).Failures[0].Code);
-        Assert.Equal(0, _c.Redis.SortedSetLength(_c.Prefix + "seats:eu:locked"));
+        // Seat releases reach Redis through the directory's own queue, a moment after the answer.
+        _c.WaitFor(() => _c.Redis.SortedSetLength(_c.Prefix + "seats:eu:locked") == 0, "no seat is left reserved after the refusal");
         Assert.Equal(1, host.CurrentRoom!.PlayerCount);
         Assert.True(guest.IsConnectedAndReady);
 
         guest.JoinRoom("locked", "fen-gate");
         _c.WaitFor(() => guest.InRoom, "the right password enters");
         _c.WaitFor(() => host.CurrentRoom!.PlayerCount == 2, "the host sees the guest");
-        Assert.Equal(0, _c.Redis.SortedSetLength(_c.Prefix + "seats:eu:locked"));
+        _c.WaitFor(() => _c.Redis.SortedSetLength(_c.Prefix + "seats:eu:locked") == 0, "the claimed seat leaves the reservations");
         lock (_c) Assert.DoesNotContain(_c.Redis.HashGetAll(_c.Prefix + "room:eu:locked"), e => e.Value.ToString().Contains("fen-gate"));
     }
 
