@@ -116,9 +116,9 @@ public static class LookPictures
         var eye = new Vector3(100, 2.05f, 116);
         var ahead = Vector3.Normalize(new Vector3(0.1f, 0, 1));
         var near = Survivor(root, 2, eye with { Y = 0 } + ahead * 6f, 0f, States.Locomotion, new[] { P.IsInjured }, new[] { (P.Ver, 1f) });
-        near.Transform.Rotation = MathUtil.LookRotation(ahead, Vector3.UnitY);
+        near.Transform.Rotation = MathUtil.LookRotation(ahead, new Vector3(0, 1, 0));
         var far = Survivor(root, 0, eye with { Y = 0 } + ahead * 30f + new Vector3(-5, 0, 0), 0f, States.Locomotion, null, new[] { (P.Ver, 0.5f) });
-        far.Transform.Rotation = MathUtil.LookRotation(-ahead, Vector3.UnitY);
+        far.Transform.Rotation = MathUtil.LookRotation(-ahead, new Vector3(0, 1, 0));
         camera.Position = eye;
         camera.LookAt(eye + ahead * 10f - new Vector3(0, 1.2f, 0));
         var arms = HumanoidBuilder.BuildFirstPersonArms(camera);
@@ -145,9 +145,9 @@ public static class LookPictures
         var killerAt = Generator + new Vector3(8, 0, -6);
         var downwind = Vector3.Normalize(new Vector3(-0.4f, 0, 0.7f));
         var killer = Killer(root, killerAt, 0f, States.Locomotion, null, null);
-        killer.Transform.Rotation = MathUtil.LookRotation(downwind, Vector3.UnitY);
+        killer.Transform.Rotation = MathUtil.LookRotation(downwind, new Vector3(0, 1, 0));
         var body = Survivor(root, 0, killerAt + downwind * 2.4f, 0f, States.Crawl, new[] { P.IsCrawling, P.IsInjured }, new[] { (P.Ver, 0f) });
-        body.Transform.Rotation = MathUtil.LookRotation(downwind, Vector3.UnitY);
+        body.Transform.Rotation = MathUtil.LookRotation(downwind, new Vector3(0, 1, 0));
         var side = Vector3.Normalize(new Vector3(downwind.Z, 0, -downwind.X));
         camera.Position = killerAt + downwind * 1.2f + side * 5.5f + new Vector3(0, 2.6f, 0);
         camera.LookAt(killerAt + downwind * 1.6f + new Vector3(0, 0.6f, 0));

@@ -25,7 +25,7 @@ public class QualitySettingTests
             ground.Material = new Material("ground", new EngineColor(0.7f, 0.7f, 0.7f));
             ground.Transform.LocalScale = new Vector3(60, 1, 60);
             var moon = new GameObject("Moon");
-            moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(1, -1, 0.3f)), Vector3.UnitY);
+            moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(1, -1, 0.3f)), new Vector3(0, 1, 0));
             moon.AddComponent<Light>().Kind = LightKind.Directional;
             // Five lamps round the spot the camera looks at, each further from the eye than the one before (two at the
             // same distance would share their fade and neither get a map): more than any quality maps.

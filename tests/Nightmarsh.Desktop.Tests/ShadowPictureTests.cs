@@ -37,7 +37,7 @@ public class ShadowPictureTests
             ground.Material = new Material("ground", new EngineColor(0.8f, 0.8f, 0.8f));
             ground.Transform.LocalScale = new Vector3(60, 1, 60);
             var moon = new GameObject("Moon");
-            moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(1, -1, 0)), Vector3.UnitY);
+            moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(1, -1, 0)), new Vector3(0, 1, 0));
             var light = moon.AddComponent<Light>();
             light.Kind = LightKind.Directional;
             light.Color = new EngineColor(1, 1, 1);
@@ -148,7 +148,7 @@ public class ShadowPictureTests
             ground.Material = new Material("ground", new EngineColor(0.8f, 0.8f, 0.8f));
             ground.Transform.LocalScale = new Vector3(60, 1, 60);
             var moon = new GameObject("Moon");
-            moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(1, -1, 0)), Vector3.UnitY);
+            moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(1, -1, 0)), new Vector3(0, 1, 0));
             var m = moon.AddComponent<Light>();
             m.Kind = LightKind.Directional;
             m.Intensity = 1f;

@@ -35,7 +35,7 @@ internal readonly record struct MoonShadowBox(Matrix4x4 View, Matrix4x4 Projecti
         radius = MathF.Max(radius, along);
         var centre = eye + Vector3.Normalize(forward) * along;
 
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0);
         var look = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
         // Snap the centre to the texel grid in the light's view, so the map's texels stay put on the ground.
         float texel = 2f * radius / mapSize;
@@ -74,7 +74,7 @@ internal readonly record struct LampShadowFrustum(Matrix4x4 View, Matrix4x4 Proj
 
     public static LampShadowFrustum For(Vector3 position, float range)
     {
-        var view = Matrix4x4.CreateLookAt(position, position - Vector3.UnitY, Vector3.UnitZ);
+        var view = Matrix4x4.CreateLookAt(position, position - new Vector3(0, 1, 0), new Vector3(0, 0, 1));
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfViewDegrees * MathF.PI / 180f, 1f, 0.05f, MathF.Max(range, 0.1f));
         return new LampShadowFrustum(view, projection, position, range);
     }
