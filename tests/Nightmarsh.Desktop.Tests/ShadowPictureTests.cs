@@ -21,7 +21,8 @@ public class ShadowPictureTests
 
     private sealed record Shot(PngPixels Png, SceneFrameCounts Counts, Vector2 Spot);
 
-    private static Shot Draw(Vector3? post, string folder, string name, RenderQuality? quality = null)
+    /// <summary>Ground and moon, with a post at <paramref name="post"/> and a lamp over the spot when asked.</summary>
+    private static Shot Draw(Vector3? post, string folder, string name, RenderQuality? quality = null, bool lamp = false)
     {
         var game = new GameInstance("shadow-test", seed: 1);
         using var window = OpenWindow(game);
@@ -49,6 +50,14 @@ public class ShadowPictureTests
                 r.Material = new Material("post", new EngineColor(0.5f, 0.3f, 0.2f));
                 r.Transform.Position = at;
                 r.Transform.LocalScale = new Vector3(1, 3, 1);
+            }
+            if (lamp)
+            {
+                var l = new GameObject("Lamp").AddComponent<Light>();
+                l.Transform.Position = ShadowSpot + new Vector3(0, 3, 0);
+                l.Kind = LightKind.Point;
+                l.Intensity = 1.5f;
+                l.Range = 8f;
             }
             camera = new GameObject("Camera").AddComponent<Camera>();
             camera.Transform.Position = Eye;
@@ -128,47 +137,8 @@ public class ShadowPictureTests
         // No lamp maps at all (the moon's only): a lamp near the spot must still light it.
         var moonOnly = RenderQuality.Medium with { LampShadows = 0 };
         var dark = Draw(null, folder, "dark", moonOnly);
-        var lit = DrawWithLamp(folder, "lamp", moonOnly);
+        var lit = Draw(null, folder, "lamp", moonOnly, lamp: true);
         Assert.Equal(1, lit.Counts.ShadowMaps);
         Assert.True(Brightness(lit) > Brightness(dark) + 20, $"the lamp should light the ground without a map: {Brightness(lit)} against {Brightness(dark)}");
-    }
-
-    private static Shot DrawWithLamp(string folder, string name, RenderQuality quality)
-    {
-        var game = new GameInstance("shadow-test", seed: 1);
-        using var window = OpenWindow(game);
-        window.Quality = quality;
-        Camera camera = null!;
-        game.Run(() =>
-        {
-            game.Environment.Ambient = new EngineColor(0.15f, 0.15f, 0.15f);
-            game.Environment.FogEnabled = false;
-            var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
-            ground.Mesh = Mesh.Plane;
-            ground.Material = new Material("ground", new EngineColor(0.8f, 0.8f, 0.8f));
-            ground.Transform.LocalScale = new Vector3(60, 1, 60);
-            var moon = new GameObject("Moon");
-            moon.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(1, -1, 0)), new Vector3(0, 1, 0));
-            var m = moon.AddComponent<Light>();
-            m.Kind = LightKind.Directional;
-            m.Intensity = 1f;
-            var lamp = new GameObject("Lamp");
-            lamp.Transform.Position = ShadowSpot + new Vector3(0, 3, 0);
-            var l = lamp.AddComponent<Light>();
-            l.Kind = LightKind.Point;
-            l.Intensity = 1.5f;
-            l.Range = 8f;
-            camera = new GameObject("Camera").AddComponent<Camera>();
-            camera.Transform.Position = Eye;
-            camera.Transform.LookAt(Vector3.Zero);
-        });
-        string path = Path.Combine(folder, name + ".png");
-        for (int frame = 0; frame < 3; frame++)
-        {
-            game.Step(1f / 60f);
-            window.Present(game, frame == 2 ? path : null);
-        }
-        var viewProjection = game.Run(() => CameraMatrices.View(camera) * CameraMatrices.Projection(camera, 1280f / 720f));
-        return new Shot(PngPixels.Read(path), window.LastFrame, CameraMatrices.ToScreen(viewProjection, ShadowSpot, 1280, 720)!.Value);
     }
 }
