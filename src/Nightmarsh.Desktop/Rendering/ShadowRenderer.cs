@@ -14,14 +14,20 @@ namespace Nightmarsh.Desktop.Rendering;
 /// </summary>
 internal sealed class ShadowRenderer : IDisposable
 {
+    /// <summary>
+    /// The face the light's views skip on closed shapes. They have no mirror in x as the eye's view has, and in them the
+    /// faces turned away from the light are the front-wound ones: culling those leaves the map as it was with both faces
+    /// (but for a texel at some silhouettes), which the look pictures confirm.
+    /// </summary>
+    private const int CullAwayFromLight = 0, CullBack = 1;
     private readonly Shader depth;
     private readonly Shader depthInstanced;
     private readonly RlMaterial depthMaterial;
     private readonly RlMaterial depthInstancedMaterial;
     private DepthTarget? moonMap;
     private DepthTarget? lampAtlas;
-    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius)> casters = new();
-    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model)> drawList = new();
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius, bool Closed)> casters = new();
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, bool Closed)> drawList = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
     private readonly Vector3[] lampPositions = new Vector3[ShaderSources.MaxPointLights];
 
@@ -90,8 +96,6 @@ internal sealed class ShadowRenderer : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Both faces: thin parts (leaves of a wall, a plank) must throw a shadow from whichever side the light comes.
-        Rlgl.DisableBackfaceCulling();
         if (Moon is { } box)
         {
             moonMap!.Begin();
@@ -117,6 +121,7 @@ internal sealed class ShadowRenderer : IDisposable
         DepthTarget.End(windowWidth, windowHeight);
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         MillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
@@ -141,26 +146,37 @@ internal sealed class ShadowRenderer : IDisposable
             var t = r.Transform;
             var scale = t.LossyScale;
             float radius = ViewCuller.BoundingRadius(r.Mesh, scale);
-            var gpu = meshes.Get(r.Mesh, scale, out var fix, coarse: true);
+            var gpu = meshes.GetForShadow(r.Mesh, scale, out var fix);
             var model = gpu.Fix * Matrix4x4.CreateScale(fix) * t.LocalToWorld;
-            casters.Add((gpu.Mesh.VaoId, gpu, model, t.Position, radius));
+            casters.Add((gpu.Mesh.VaoId, gpu, model, t.Position, radius, IsClosed(r.Mesh.Shape, model)));
         }
     }
+
+    /// <summary>
+    /// A closed primitive's nearest surface towards the light is one of its faces turned to the light, so the faces turned
+    /// away can be skipped: the map is the same. Custom meshes may be open (a plank, a leaf of a wall) and draw both faces;
+    /// a mirrored copy (its matrix turns it inside out) does too.
+    /// </summary>
+    internal static bool IsClosed(PrimitiveShape shape, Matrix4x4 model) =>
+        shape is PrimitiveShape.Cube or PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone
+        && model.GetDeterminant() > 0f;
 
     private void DrawCasters(Matrix4x4 view, Matrix4x4 projection, Func<Vector3, float, bool> holds)
     {
         drawList.Clear();
         foreach (var c in casters)
-            if (holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model));
+            if (holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model, c.Closed));
         CastersLastFrame += drawList.Count;
-        drawList.Sort(static (a, b) => a.Vao.CompareTo(b.Vao));
+        drawList.Sort(static (a, b) => a.Closed != b.Closed ? a.Closed.CompareTo(b.Closed) : a.Vao.CompareTo(b.Vao));
         Rlgl.SetMatrixProjection(projection.ToRaylib());
         Rlgl.SetMatrixModelView(view.ToRaylib());
         int i = 0;
         while (i < drawList.Count)
         {
             int end = i + 1;
-            while (end < drawList.Count && drawList[end].Vao == drawList[i].Vao) end++;
+            while (end < drawList.Count && drawList[end].Vao == drawList[i].Vao && drawList[end].Closed == drawList[i].Closed) end++;
+            if (drawList[i].Closed) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullAwayFromLight); }
+            else Rlgl.DisableBackfaceCulling();
             if (end - i == 1) Raylib.DrawMesh(drawList[i].Gpu.Mesh, depthMaterial, drawList[i].Model.ToRaylib());
             else
             {
