@@ -373,7 +373,11 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
 
     // ---- the body the killer carries and hooks hold ----
 
-    StatesOfPlayer ISurvivorBody.PlayerState => PlayerState;
+    StatesOfPlayer ISurvivorBody.PlayerState
+    {
+        get => PlayerState;
+        set => PlayerState = value;
+    }
 
     bool ISurvivorBody.PlayerisonHook
     {

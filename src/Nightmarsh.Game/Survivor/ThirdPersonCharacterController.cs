@@ -109,9 +109,6 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         if (downedBodyListener is not null) Instance.GetService<RoomConnection>()?.Client.RemoveListener(downedBodyListener);
     }
 
-    /// <summary>What the rest of the match reads of this survivor; kept current on every copy.</summary>
-    public SurvivorVitals? Vitals => GetComponent<SurvivorVitals>();
-
     private JoinedRoom? CurrentRoom => Instance.GetService<RoomConnection>()?.Client.CurrentRoom;
 
     /// <summary>True on the client that owns this avatar.</summary>
@@ -171,7 +168,6 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         if (!PlayerStates.TryParse(s, out var state)) return;
         PlayerState = state;
-        if (Vitals is { } vitals) vitals.PlayerState = state;
         if (Owner is { } owner)
         {
             var record = RoomConnection.RecordOf(owner);
