@@ -11,6 +11,9 @@ namespace Nightmarsh.Desktop.Rendering;
 /// each of the nearest few lamps (<see cref="LampShadowChoice"/>). Casters are the enabled mesh renderers with
 /// <see cref="MeshRenderer.CastsShadow"/> whose bounds reach into a map's box; planes (the ground, floors), unlit and
 /// see-through surfaces throw none. Copies of one mesh go in one instanced draw, always in their coarse form.
+/// Casters that have stood still for a while (<see cref="CasterMotion"/>) are drawn once into maps of their own, which
+/// are copied under the moving ones each frame and drawn again only when the box, a tile's lamp or the still casters
+/// change: in a scene where only bodies move, only the bodies are drawn.
 /// </summary>
 internal sealed class ShadowRenderer : IDisposable
 {
@@ -26,7 +29,18 @@ internal sealed class ShadowRenderer : IDisposable
     private readonly RlMaterial depthInstancedMaterial;
     private DepthTarget? moonMap;
     private DepthTarget? lampAtlas;
-    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius, bool Closed)> casters = new();
+    // The casters that stand still, drawn once into maps of their own and copied under the moving ones each frame; each
+    // is right for as long as its key holds (the same box or lamp, the same size, the same settled casters).
+    private readonly CasterMotion motion = new();
+    private DepthTarget? moonStill;
+    private DepthTarget? lampStill;
+    private readonly record struct MoonStillKey(Matrix4x4 View, Matrix4x4 Projection, int Size, int Version);
+    private readonly record struct TileStillKey(Vector3 Position, float Range, int TileSize, int Version);
+    private MoonStillKey? moonStillKey;
+    private readonly TileStillKey?[] tileStillKeys = new TileStillKey?[RenderQuality.MaxLampShadows];
+    private MoonShadowBox? keptMoon;
+    private int keptMoonSize;
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius, bool Closed, bool Settled)> casters = new();
     private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, bool Closed)> drawList = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
     private readonly Vector3[] lampPositions = new Vector3[ShaderSources.MaxPointLights];
@@ -61,6 +75,8 @@ internal sealed class ShadowRenderer : IDisposable
     public int CastersLastFrame { get; private set; }
     public int DrawCallsLastFrame { get; private set; }
     public double MillisecondsLastFrame { get; private set; }
+    /// <summary>Maps (the moon's, lamp tiles) whose casters that stand still were drawn again in the last frame.</summary>
+    public int StillRedrawsLastFrame { get; private set; }
     /// <summary>Of that, choosing the casters.</summary>
     public double GatherMillisecondsLastFrame { get; private set; }
     /// <summary>How far from the eye the moon's shadows reach (they fade out over the last part).</summary>
@@ -78,12 +94,13 @@ internal sealed class ShadowRenderer : IDisposable
         MapsLastFrame = 0;
         CastersLastFrame = 0;
         DrawCallsLastFrame = 0;
+        StillRedrawsLastFrame = 0;
         Distance = quality.MoonShadowDistance;
         Moon = null;
         if (moon is not null && moon.Intensity > 0f)
         {
             EnsureMoonMap(quality.MoonShadowSize);
-            Moon = MoonShadowBox.Fit(eye, forward, fieldOfView, aspect, quality.MoonShadowDistance, moon.Transform.Forward, quality.MoonShadowSize);
+            Moon = FollowView(eye, forward, fieldOfView, aspect, quality, moon.Transform.Forward);
         }
         for (int i = 0; i < lampCount; i++) lampPositions[i] = lampPos[i];
         Lamps.Choose(eye, lampPositions.AsSpan(0, lampCount), lampCount, Math.Min(quality.LampShadows, RenderQuality.MaxLampShadows), quality.MoonShadowDistance);
@@ -98,23 +115,49 @@ internal sealed class ShadowRenderer : IDisposable
         Rlgl.EnableDepthMask();
         if (Moon is { } box)
         {
-            moonMap!.Begin();
-            DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r));
+            var key = new MoonStillKey(box.View, box.Projection, moonMap!.Width, motion.Version);
+            if (moonStillKey != key)
+            {
+                moonStill!.Begin();
+                DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r), settled: true);
+                moonStillKey = key;
+                StillRedrawsLastFrame++;
+            }
+            moonStill!.CopyTo(moonMap);
+            moonMap.BeginKeeping();
+            DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r), settled: false);
             MapsLastFrame++;
         }
         if (Lamps.Mapped > 0)
         {
             EnsureLampAtlas(quality.LampShadowSize);
-            lampAtlas!.Begin();
+            bool stillBound = false;
             for (int lamp = 0; lamp < lampCount; lamp++)
             {
                 int tile = Lamps.Tile[lamp];
                 if (tile < 0) continue;
                 var frustum = LampShadowFrustum.For(lampPos[lamp], lampRange[lamp]);
                 LampFrusta[tile] = frustum;
+                var key = new TileStillKey(lampPos[lamp], lampRange[lamp], LampTileSize, motion.Version);
+                if (tileStillKeys[tile] == key) continue;
+                if (!stillBound) { lampStill!.BeginKeeping(); stillBound = true; }
+                int x = (tile % AtlasSide) * LampTileSize, y = (tile / AtlasSide) * LampTileSize;
+                lampStill!.ClearArea(x, y, LampTileSize, LampTileSize);
+                Rlgl.Viewport(x, y, LampTileSize, LampTileSize);
+                DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r), settled: true);
+                tileStillKeys[tile] = key;
+                StillRedrawsLastFrame++;
+            }
+            lampStill!.CopyTo(lampAtlas!);
+            lampAtlas!.BeginKeeping();
+            for (int lamp = 0; lamp < lampCount; lamp++)
+            {
+                int tile = Lamps.Tile[lamp];
+                if (tile < 0) continue;
+                var frustum = LampFrusta[tile];
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.Viewport((tile % AtlasSide) * LampTileSize, (tile / AtlasSide) * LampTileSize, LampTileSize, LampTileSize);
-                DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r));
+                DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r), settled: false);
                 MapsLastFrame++;
             }
         }
@@ -125,6 +168,20 @@ internal sealed class ShadowRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         MillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// The moon's box for this view: the last one while it still holds the view (it is fitted with some slack), else a
+    /// new fit, so the map of the casters that stand still is redrawn only when the view has drifted that far.
+    /// </summary>
+    private MoonShadowBox FollowView(Vector3 eye, Vector3 forward, float fieldOfView, float aspect, RenderQuality quality, Vector3 moonDirection)
+    {
+        float slack = quality.MoonShadowDistance * MoonShadowBox.SlackShare;
+        var fitted = MoonShadowBox.Fit(eye, forward, fieldOfView, aspect, quality.MoonShadowDistance, moonDirection, quality.MoonShadowSize, slack);
+        if (keptMoon is { } kept && keptMoonSize == quality.MoonShadowSize && kept.StillCovers(fitted, slack)) return kept;
+        keptMoon = fitted;
+        keptMoonSize = quality.MoonShadowSize;
+        return fitted;
     }
 
     /// <summary>Where a lamp tile lies in the atlas: offset and size in texture coordinates.</summary>
@@ -139,6 +196,7 @@ internal sealed class ShadowRenderer : IDisposable
     private void GatherCasters(GameInstance instance, List<MeshRenderer> renderers, GpuMeshCache meshes)
     {
         casters.Clear();
+        motion.BeginFrame();
         instance.FindObjectsOfType(renderers);
         foreach (var r in renderers)
         {
@@ -148,8 +206,10 @@ internal sealed class ShadowRenderer : IDisposable
             float radius = ViewCuller.BoundingRadius(r.Mesh, scale);
             var gpu = meshes.GetForShadow(r.Mesh, scale, out var fix);
             var model = gpu.Fix * Matrix4x4.CreateScale(fix) * t.LocalToWorld;
-            casters.Add((gpu.Mesh.VaoId, gpu, model, t.Position, radius, IsClosed(r.Mesh.Shape, model)));
+            bool settled = motion.Observe(r, model, gpu.Mesh.VaoId);
+            casters.Add((gpu.Mesh.VaoId, gpu, model, t.Position, radius, IsClosed(r.Mesh.Shape, model), settled));
         }
+        motion.EndFrame();
     }
 
     /// <summary>
@@ -161,11 +221,12 @@ internal sealed class ShadowRenderer : IDisposable
         shape is PrimitiveShape.Cube or PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone
         && model.GetDeterminant() > 0f;
 
-    private void DrawCasters(Matrix4x4 view, Matrix4x4 projection, Func<Vector3, float, bool> holds)
+    /// <summary>Draws the casters a map's box or cone holds: the settled ones or the moving ones.</summary>
+    private void DrawCasters(Matrix4x4 view, Matrix4x4 projection, Func<Vector3, float, bool> holds, bool settled)
     {
         drawList.Clear();
         foreach (var c in casters)
-            if (holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model, c.Closed));
+            if (c.Settled == settled && holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model, c.Closed));
         CastersLastFrame += drawList.Count;
         drawList.Sort(static (a, b) => a.Closed != b.Closed ? a.Closed.CompareTo(b.Closed) : a.Vao.CompareTo(b.Vao));
         Rlgl.SetMatrixProjection(projection.ToRaylib());
@@ -194,7 +255,10 @@ internal sealed class ShadowRenderer : IDisposable
     {
         if (moonMap is { } m && m.Width == size) return;
         moonMap?.Dispose();
+        moonStill?.Dispose();
         moonMap = new DepthTarget(size, size);
+        moonStill = new DepthTarget(size, size);
+        moonStillKey = null;
     }
 
     private void EnsureLampAtlas(int tileSize)
@@ -202,13 +266,19 @@ internal sealed class ShadowRenderer : IDisposable
         LampTileSize = tileSize;
         if (lampAtlas is { } a && a.Width == tileSize * AtlasSide) return;
         lampAtlas?.Dispose();
+        lampStill?.Dispose();
         lampAtlas = new DepthTarget(tileSize * AtlasSide, tileSize * AtlasSide);
+        lampStill = new DepthTarget(tileSize * AtlasSide, tileSize * AtlasSide);
+        // A new atlas holds nothing yet: every tile is drawn afresh (and cleared, as a new texture may hold anything).
+        Array.Clear(tileStillKeys);
     }
 
     public void Dispose()
     {
         moonMap?.Dispose();
         lampAtlas?.Dispose();
+        moonStill?.Dispose();
+        lampStill?.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
     }
