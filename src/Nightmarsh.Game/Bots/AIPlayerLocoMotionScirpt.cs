@@ -89,22 +89,19 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     [RemoteCall(OwnerOnly = true)]
     public void _HookHealth(float health) => CurrentHealth = health;
 
+    private readonly Survivor.HookHealthRule meterRule = new();
+
     protected override void FixedUpdate()
     {
         _tps ??= GetComponent<AIPlayer>();
         if (!IsMine || _tps is null || GameSetup.GS is not { WorldRuns: true } gs) return;
         if (DecreaseHealth)
         {
-            float step = GameClock.FixedDelta;
-            CurrentHealth += _tps.PlayerState == StatesOfPlayer.Crawling ? step / 2f : step;
-            // The last survivor left hanging is not kept waiting.
-            if (_tps.PlayerState == StatesOfPlayer.Hanged && gs.PlayerDeadinGame == 3)
-            {
-                DecreaseHealth = false;
-                CurrentHealth = TotalHealth + 1;
-            }
+            var meter = meterRule.Step(new Survivor.HookHealthView(CurrentHealth, TotalHealth, _tps.PlayerState, gs.PlayerDeadinGame, GameClock.FixedDelta));
+            CurrentHealth = meter.Health;
+            DecreaseHealth = meter.Running;
             Pv!.Rpc(RpcNames.HookHealth, CallTarget.All, CurrentHealth);
-            if (CurrentHealth > TotalHealth) CountEnded(gs);
+            if (meter.RanOut) CountEnded(gs);
         }
         if (isSound_Afterhook && Aud_PlayerAfterHook is { IsPlaying: false }) MusicPlay();
     }
@@ -200,23 +197,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     // ---- body-animation codes ----
 
     /// <summary>Sets the fixed group of body parameters of a code (0, 10, 13, 14, 15, 16); others do nothing.</summary>
-    public void PlayerAnimation(int i)
-    {
-        var a = m_animator;
-        if (a is null) return;
-        switch (i)
-        {
-            case BodyAnimationCodes.VaultEnd: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; break;
-            case BodyAnimationCodes.VaultStart: a.ApplyRootMotion = true; a.SetBool(AnimationParameters.IsJump, true); break;
-            case BodyAnimationCodes.PickUp: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsHang, false); a.SetBool(AnimationParameters.IsPick, true); break;
-            case BodyAnimationCodes.StandClear: a.SetBool(AnimationParameters.IsCrouch, false); a.SetBool(AnimationParameters.IsJump, false); a.SetBool(AnimationParameters.IsPick, false); a.ApplyRootMotion = false; break;
-            case BodyAnimationCodes.CarryOver:
-                a.SetBool(AnimationParameters.IsCrouch, false); a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false;
-                a.SetBool(AnimationParameters.IsPick, false); a.SetBool(AnimationParameters.IsWiggled, false);
-                break;
-            case BodyAnimationCodes.Hang: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsHang, true); a.SetBool(AnimationParameters.IsPick, false); break;
-        }
-    }
+    public void PlayerAnimation(int i) => BodyAnimation.Apply(m_animator, i);
 
     private AudioClip? PickRandom(IReadOnlyList<AudioClip> clips) =>
         clips.Count == 0 ? null : clips[Instance.Random.Range(0, clips.Count)];

@@ -73,6 +73,10 @@ public static class MatchTuning
     public const float TotalHookHealth = 60f;
     /// <summary>Hook health above which a second hooking ends the survivor at once.</summary>
     public const float HookHealthLimit = 30f;
+    /// <summary>Share of each second a crawling survivor's hook health rises by (hanging, it rises by the whole second).</summary>
+    public const float CrawlHookHealthShare = 0.5f;
+    /// <summary>With this many players dead, a survivor left hanging dies at once: the last one is not kept waiting.</summary>
+    public const int DeadBeforeLastHangingEnds = 3;
     /// <summary>
     /// Struggle bar: the value per press of Struggle and the full bar (80 presses fill it, the next breaks
     /// free: about 10 s of fast pressing, 13 s at six a second). The nearest hook is often 30 to 40 units off, 7 to
