@@ -147,6 +147,11 @@ public static class MatchTuning
     /// bring over one.
     /// </summary>
     public const float TwoRepairerBonus = 0.016f;
+    /// <summary>
+    /// Near the end of a repair no skill check is counted: the generator's health short of done must exceed one
+    /// point for each second of the repairer's check interval (at 5 to 9 s, the last 5 to 9 points go unchecked).
+    /// </summary>
+    public const float NoCheckHealthPerCheckSecond = 1f;
     /// <summary>How far a generator's bang carries (a blast, and the start of a repaired one); its repair hum carries <see cref="GeneratorHumReach"/>.</summary>
     public const float GeneratorBangReach = 300f, GeneratorHumReach = 25f;
     /// <summary>The lamp of a generator not yet repaired: a short warm pool of light on the machine.</summary>
