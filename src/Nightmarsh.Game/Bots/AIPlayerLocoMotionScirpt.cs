@@ -1,4 +1,3 @@
-using Nightmarsh.Content.Animation;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
@@ -46,20 +45,12 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
 
     private bool relaying;
 
-    /// <summary>
-    /// The body's clips call operations (the rescue's "_freeplayer", the blast's camera call) on the
-    /// body under the bot; they are passed on to the bot's own behaviours, on every copy.
-    /// </summary>
+    /// <summary>The body's clip calls (the rescue's "_freeplayer", the blast's camera call) reach the bot's behaviours.</summary>
     private void RelayBodyEvents()
     {
         if (relaying || m_animator is null || m_animator.GameObject == GameObject) return;
         relaying = true;
-        m_animator.EventFired += e =>
-        {
-            if (IsDestroyed) return;
-            foreach (var behaviour in GameObject.GetComponents<Behaviour>().ToArray())
-                if (!behaviour.IsDestroyed) MethodCache.TryInvoke(behaviour, e.Method, e.Argument);
-        };
+        Survivor.BodyCompanions.RelayClipCalls(this, m_animator);
     }
 
     // ---- the count ----
@@ -132,8 +123,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
         }
     }
 
-    /// <summary>The hook that holds this body now, if any.</summary>
-    private World.Hooks? HoldingHook => Transform.Parent is null ? null : GameObject.GetComponentInParent<World.Hooks>();
+    private World.Hooks? HoldingHook => Survivor.BodyCompanions.HoldingHook(this);
 
     // ---- effects and sounds ----
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nightmarsh.Content.Animation;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
@@ -54,20 +53,12 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
 
     protected override void OnEnable() => RelayBodyEvents();
 
-    /// <summary>
-    /// A body animator under the avatar makes its clips' calls (the vault's "stopJump") on the body;
-    /// they are passed on to the avatar's own behaviours. Every copy relays, as every copy animates.
-    /// </summary>
+    /// <summary>The body's clip calls reach the avatar's behaviours (once per animator).</summary>
     public void RelayBodyEvents()
     {
         if (relayedFrom is not null || m_animator is null || m_animator.GameObject == GameObject) return;
         relayedFrom = m_animator;
-        m_animator.EventFired += e =>
-        {
-            if (IsDestroyed) return;
-            foreach (var behaviour in GameObject.GetComponents<Behaviour>().ToArray())
-                if (!behaviour.IsDestroyed) MethodCache.TryInvoke(behaviour, e.Method, e.Argument);
-        };
+        BodyCompanions.RelayClipCalls(this, m_animator);
     }
 
     /// <summary>
@@ -105,8 +96,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     float IHookHealth.TotalHealth { get => TotalHealth; set => TotalHealth = value; }
     bool IHookHealth.DecreaseHealth => DecreaseHealth;
 
-    /// <summary>The hook that holds this body now, if any.</summary>
-    private World.Hooks? HoldingHook => Transform.Parent is null ? null : GameObject.GetComponentInParent<World.Hooks>();
+    private World.Hooks? HoldingHook => BodyCompanions.HoldingHook(this);
 
     /// <summary>Remote call "DC", every copy: the meter on or off; hung again with more than the limit used, the survivor dies at once.</summary>
     [RemoteCall(OwnerOnly = true)]
