@@ -76,14 +76,14 @@ internal sealed class DepthTarget : IDisposable
         glDisable(GlScissorTest);
     }
 
-    /// <summary>Copies this picture's depths into another of the same size.</summary>
-    public void CopyTo(DepthTarget other)
+    /// <summary>Copies a rectangle of this picture's depths to the same place in another of the same size.</summary>
+    public void CopyTo(DepthTarget other, TexelRect rect)
     {
         if (other.Width != Width || other.Height != Height) throw new ArgumentException("Depth pictures differ in size.", nameof(other));
         Rlgl.DrawRenderBatchActive();
         glBindFramebuffer(GlReadFramebuffer, Framebuffer);
         glBindFramebuffer(GlDrawFramebuffer, other.Framebuffer);
-        glBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlDepthBufferBit, GlNearest);
+        glBlitFramebuffer(rect.X, rect.Y, rect.Right, rect.Top, rect.X, rect.Y, rect.Right, rect.Top, GlDepthBufferBit, GlNearest);
         Rlgl.DisableFramebuffer();
     }
 

@@ -38,10 +38,16 @@ internal sealed class ShadowRenderer : IDisposable
     private readonly record struct TileStillKey(Vector3 Position, float Range, int TileSize, int Version);
     private MoonStillKey? moonStillKey;
     private readonly TileStillKey?[] tileStillKeys = new TileStillKey?[RenderQuality.MaxLampShadows];
+    // Each map's area holds its still map's copy as of a stamp, plus the moving casters drawn over the dirty parts.
+    private int moonStillStamp, moonLiveStamp = -1;
+    private readonly int[] tileStillStamps = new int[RenderQuality.MaxLampShadows];
+    private readonly int[] tileLiveStamps = Enumerable.Repeat(-1, RenderQuality.MaxLampShadows).ToArray();
+    private readonly DirtyTexels moonDirty = new();
+    private readonly DirtyTexels[] tileDirty = Enumerable.Range(0, RenderQuality.MaxLampShadows).Select(_ => new DirtyTexels()).ToArray();
     private MoonShadowBox? keptMoon;
     private int keptMoonSize;
     private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius, bool Closed, bool Settled)> casters = new();
-    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, bool Closed)> drawList = new();
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, bool Closed, Vector3 Centre, float Radius)> drawList = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
     private readonly Vector3[] lampPositions = new Vector3[ShaderSources.MaxPointLights];
 
@@ -77,6 +83,8 @@ internal sealed class ShadowRenderer : IDisposable
     public double MillisecondsLastFrame { get; private set; }
     /// <summary>Maps (the moon's, lamp tiles) whose casters that stand still were drawn again in the last frame.</summary>
     public int StillRedrawsLastFrame { get; private set; }
+    /// <summary>Texels copied from the still maps in the last frame.</summary>
+    public int CopiedTexelsLastFrame { get; private set; }
     /// <summary>Of that, choosing the casters.</summary>
     public double GatherMillisecondsLastFrame { get; private set; }
     /// <summary>How far from the eye the moon's shadows reach (they fade out over the last part).</summary>
@@ -95,6 +103,7 @@ internal sealed class ShadowRenderer : IDisposable
         CastersLastFrame = 0;
         DrawCallsLastFrame = 0;
         StillRedrawsLastFrame = 0;
+        CopiedTexelsLastFrame = 0;
         Distance = quality.MoonShadowDistance;
         Moon = null;
         if (moon is not null && moon.Intensity > 0f)
@@ -121,11 +130,14 @@ internal sealed class ShadowRenderer : IDisposable
                 moonStill!.Begin();
                 DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r), settled: true);
                 moonStillKey = key;
+                moonStillStamp++;
                 StillRedrawsLastFrame++;
             }
-            moonStill!.CopyTo(moonMap);
+            var whole = new TexelRect(0, 0, moonMap.Width, moonMap.Height);
+            RestoreFromStill(moonStill!, moonMap, whole, moonDirty, ref moonLiveStamp, moonStillStamp);
             moonMap.BeginKeeping();
             DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r), settled: false);
+            foreach (var c in drawList) moonDirty.Add(TexelRect.Covering(box.MapBounds(c.Centre, c.Radius), whole));
             MapsLastFrame++;
         }
         if (Lamps.Mapped > 0)
@@ -141,23 +153,30 @@ internal sealed class ShadowRenderer : IDisposable
                 var key = new TileStillKey(lampPos[lamp], lampRange[lamp], LampTileSize, motion.Version);
                 if (tileStillKeys[tile] == key) continue;
                 if (!stillBound) { lampStill!.BeginKeeping(); stillBound = true; }
-                int x = (tile % AtlasSide) * LampTileSize, y = (tile / AtlasSide) * LampTileSize;
-                lampStill!.ClearArea(x, y, LampTileSize, LampTileSize);
-                Rlgl.Viewport(x, y, LampTileSize, LampTileSize);
+                var area = TileArea(tile);
+                lampStill!.ClearArea(area.X, area.Y, area.Width, area.Height);
+                Rlgl.Viewport(area.X, area.Y, area.Width, area.Height);
                 DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r), settled: true);
                 tileStillKeys[tile] = key;
+                tileStillStamps[tile]++;
                 StillRedrawsLastFrame++;
             }
-            lampStill!.CopyTo(lampAtlas!);
+            for (int lamp = 0; lamp < lampCount; lamp++)
+            {
+                int tile = Lamps.Tile[lamp];
+                if (tile >= 0) RestoreFromStill(lampStill!, lampAtlas!, TileArea(tile), tileDirty[tile], ref tileLiveStamps[tile], tileStillStamps[tile]);
+            }
             lampAtlas!.BeginKeeping();
             for (int lamp = 0; lamp < lampCount; lamp++)
             {
                 int tile = Lamps.Tile[lamp];
                 if (tile < 0) continue;
                 var frustum = LampFrusta[tile];
+                var area = TileArea(tile);
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.Viewport((tile % AtlasSide) * LampTileSize, (tile / AtlasSide) * LampTileSize, LampTileSize, LampTileSize);
+                Rlgl.Viewport(area.X, area.Y, area.Width, area.Height);
                 DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r), settled: false);
+                foreach (var c in drawList) tileDirty[tile].Add(TexelRect.Covering(frustum.MapBounds(c.Centre, c.Radius), area));
                 MapsLastFrame++;
             }
         }
@@ -169,6 +188,29 @@ internal sealed class ShadowRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
         MillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
     }
+
+    /// <summary>
+    /// Makes an area of a map hold what the still map holds there before this frame's moving casters go in: all of it when
+    /// the still map was drawn since (its stamp moved on), else only what the last frame's moving casters drew over.
+    /// </summary>
+    private void RestoreFromStill(DepthTarget still, DepthTarget map, TexelRect area, DirtyTexels dirty, ref int liveStamp, int stillStamp)
+    {
+        if (liveStamp != stillStamp)
+        {
+            still.CopyTo(map, area);
+            liveStamp = stillStamp;
+            CopiedTexelsLastFrame += area.Width * area.Height;
+        }
+        else
+            foreach (var rect in dirty.Rects)
+            {
+                still.CopyTo(map, rect);
+                CopiedTexelsLastFrame += rect.Width * rect.Height;
+            }
+        dirty.Clear();
+    }
+
+    private TexelRect TileArea(int tile) => new((tile % AtlasSide) * LampTileSize, (tile / AtlasSide) * LampTileSize, LampTileSize, LampTileSize);
 
     /// <summary>
     /// The moon's box for this view: the last one while it still holds the view (it is fitted with some slack), else a
@@ -226,7 +268,7 @@ internal sealed class ShadowRenderer : IDisposable
     {
         drawList.Clear();
         foreach (var c in casters)
-            if (c.Settled == settled && holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model, c.Closed));
+            if (c.Settled == settled && holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model, c.Closed, c.Centre, c.Radius));
         CastersLastFrame += drawList.Count;
         drawList.Sort(static (a, b) => a.Closed != b.Closed ? a.Closed.CompareTo(b.Closed) : a.Vao.CompareTo(b.Vao));
         Rlgl.SetMatrixProjection(projection.ToRaylib());
@@ -259,6 +301,7 @@ internal sealed class ShadowRenderer : IDisposable
         moonMap = new DepthTarget(size, size);
         moonStill = new DepthTarget(size, size);
         moonStillKey = null;
+        moonLiveStamp = -1;
     }
 
     private void EnsureLampAtlas(int tileSize)
@@ -271,6 +314,7 @@ internal sealed class ShadowRenderer : IDisposable
         lampStill = new DepthTarget(tileSize * AtlasSide, tileSize * AtlasSide);
         // A new atlas holds nothing yet: every tile is drawn afresh (and cleared, as a new texture may hold anything).
         Array.Clear(tileStillKeys);
+        Array.Fill(tileLiveStamps, -1);
     }
 
     public void Dispose()
