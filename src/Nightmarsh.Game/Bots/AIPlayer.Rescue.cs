@@ -43,10 +43,16 @@ public sealed partial class AIPlayer
     private IEnumerator StartRescue()
     {
         yield return Wait.Seconds(RescueStartDelay);
+        SurvivorActions.Perform(this, SurvivorAction.FreeTeamMate);
+    }
+
+    /// <summary>The bot starts the rescue clip at the hook it was offered, standing; else the offer lapses.</summary>
+    public void Freeplayer()
+    {
         if (_hook is null || PlayerState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured))
         {
             isuprooted = false;
-            yield break;
+            return;
         }
         if (player_startRepair || isPlayerRepairGenerator) StopRepairing_WalkPressed();
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, true);
