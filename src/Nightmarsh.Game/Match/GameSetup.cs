@@ -461,8 +461,6 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     /// <summary>A survivor action of the local avatar.</summary>
     public void Act(SurvivorAction action)
     {
-        // The revive button goes at once: the offer comes back from the volume if the revive does not start.
-        if (action == SurvivorAction.Revive) Btn_TpsReviewPlayer?.GameObject.SetActive(false);
         if (_Player is not { IsDestroyed: false } p) return;
         if (!SurvivorActions.Perform(p, action)) Instance.Log.Warn($"The avatar {p.Name} takes no survivor action {action}");
     }

@@ -82,13 +82,13 @@ public sealed class AvatarKeyBindings : Behaviour
 
         // A left click in the world hits: always while the pointer is captured, else when it lands on no control.
         if (input.GetKeyDown(Key.MouseLeft) && (input.PointerLocked || IsWorldClick(ui, input.MousePosition)))
-            Press(KillerAction.Hit);
+            Press(KillerAction.Hit, GameObject);
 
         foreach (var (key, actions) in Bindings)
         {
             if (!input.GetKeyDown(keys[key])) continue;
             foreach (var action in actions)
-                if (Press(action)) break;
+                if (Press(action, GameObject)) break;
         }
     }
 
@@ -117,12 +117,15 @@ public sealed class AvatarKeyBindings : Behaviour
             if (Instance.Ui.FindWidget<Button>(button) is { } b) b.KeyHint = ControlBindings.HintOf(keys[action]);
     }
 
-    /// <summary>Asks the match controller for an action whose button shows and can be clicked; false when it does not.</summary>
-    public static bool Press(HudAction action)
+    /// <summary>
+    /// Takes an action whose button shows and can be clicked, as the button does: a survivor's on its avatar, the
+    /// killer's through the match controller (which keeps the swing's cooldown). False when the button does not show.
+    /// </summary>
+    public static bool Press(HudAction action, GameObject avatar)
     {
-        var instance = GameInstance.Current;
-        if (instance.Ui.FindWidget<Button>(action.Button) is not { CanClick: true }) return false;
-        GameSetup.GS?.Act(action);
+        if (GameInstance.Current.Ui.FindWidget<Button>(action.Button) is not { CanClick: true }) return false;
+        if (action.Survivor is { } survivor) SurvivorActions.Perform(avatar, survivor);
+        else if (action.Killer is { } killer) GameSetup.GS?.Act(killer);
         return true;
     }
 }

@@ -58,6 +58,7 @@ public static class SurvivorActions
         return avatar.GetComponent<AIPlayer>() is { } bot && Perform(bot, action);
     }
 
+    /// <summary>A human survivor's action: a press of its own player.</summary>
     public static void Perform(ThirdPersonCharacterController survivor, SurvivorAction action)
     {
         switch (action)
@@ -66,7 +67,11 @@ public static class SurvivorActions
             case SurvivorAction.SkillCheckStop: survivor.StopArrow(); break;
             case SurvivorAction.Struggle: survivor.Fun_WiggleValue(); break;
             case SurvivorAction.FreeTeamMate: survivor.Freeplayer(); break;
-            case SurvivorAction.Revive: survivor.Reviev_Player(); break;
+            case SurvivorAction.Revive:
+                // The button goes at once; the volume offers it again while the revive has not started.
+                HudControls.Show(HudControls.Btn_TpsReviewPlayer, false);
+                survivor.Reviev_Player();
+                break;
             case SurvivorAction.OpenGate: survivor.OpenGates(); break;
             case SurvivorAction.Crouch: survivor.CharacterCrouch(); break;
             case SurvivorAction.Vault: survivor.Jump(); break;

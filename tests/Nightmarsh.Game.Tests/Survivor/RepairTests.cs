@@ -38,7 +38,7 @@ public sealed class RepairBench : IDisposable
 
     public bool Shown(string control) => Owner.Run(() => HudControls.IsShown(control));
 
-    public void Press(SurvivorAction action) => Owner.Run(() => Assert.True(Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(action), $"{action} can be pressed"));
+    public void Press(SurvivorAction action) => Owner.Run(() => Assert.True(Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(action, S.GameObject), $"{action} can be pressed"));
 
     public ArrowDetection Detector => Owner.Run(() => ArrowDetection.Current!);
 
@@ -271,7 +271,7 @@ public class RepairPositionTests
         Assert.False(shown, "the repair is withdrawn while reviving");
         Assert.Equal(0, rebooked);
         // The use key finds no repair to start.
-        b.Owner.Run(() => Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(SurvivorAction.Repair));
+        b.Owner.Run(() => Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(SurvivorAction.Repair, s.GameObject));
         m.Rig.Step(5);
         Assert.False(s.player_startRepair);
         Assert.True(s.isReviveplayer, "the revive goes on");
