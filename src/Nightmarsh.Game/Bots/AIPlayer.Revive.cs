@@ -40,23 +40,23 @@ public sealed partial class AIPlayer : IReviveTarget
         int me = PV!.ViewId;
         if (code == Event_ReviveProcess)
         {
-            if (!EventContent.TryInt(content, 0, out var reviver) || reviver == me || !EventContent.TryFloat(content, 1, out var speed)) return;
-            // The start names the survivor being revived; an older start without it falls back to the nearest downed bot.
-            bool mine = EventContent.TryInt(content, 2, out var revived) ? revived == me && ReviveRules.CanBeRevived(this) : IsRevivedBy(reviver);
-            if (mine) BeingRevived(reviver, speed);
+            if (!ReviveStart.TryRead(content, out var start) || start.Reviver == me) return;
+            // A start that does not name the survivor being revived goes to the downed bot nearest the reviver.
+            bool mine = start.Revived is { } revived ? revived == me && ReviveRules.CanBeRevived(this) : IsRevivedBy(start.Reviver);
+            if (mine) BeingRevived(start.Reviver, start.Speed);
         }
         else if (code == Event_CancelReviveProcess)
         {
-            if (!EventContent.TryInt(content, 0, out var a) || !EventContent.TryInt(content, 1, out var b)) return;
+            if (!ReviveCancel.TryRead(content, out var cancel)) return;
             // Named as the revived one, only its own reviver's cancel counts.
             int current = _Pl?.GetComponent<NetView>()?.ViewId ?? 0;
-            if (a == me || (b == me && (!isplayerRevived || current == 0 || current == a))) CancelRevive();
+            if (cancel.Reviver == me || (cancel.Revived == me && (!isplayerRevived || current == 0 || current == cancel.Reviver))) CancelRevive();
         }
         else if (code == Event_CompleteReviveProcess)
         {
-            if (!EventContent.TryInt(content, 0, out var revived) || !EventContent.TryInt(content, 1, out var reviver)) return;
-            if (revived == me) RevivedDone();
-            else if (reviver == me) ReviverDone();
+            if (!ReviveComplete.TryRead(content, out var done)) return;
+            if (done.Revived == me) RevivedDone();
+            else if (done.Reviver == me) ReviverDone();
         }
     }
 
@@ -105,8 +105,8 @@ public sealed partial class AIPlayer : IReviveTarget
         isplayerRevived = false;
         int me = PV!.ViewId;
         int reviver = _Pl?.GetComponent<NetView>()?.ViewId ?? 0;
-        RoomService.RaiseEvent(Event_CompleteReviveProcess, new object?[] { me, reviver }, ReviveRules.Owners(PV, _Pl?.GetComponent<NetView>()));
-        RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "1", me });
+        RoomService.RaiseEvent(Event_CompleteReviveProcess, new ReviveComplete(me, reviver).ToContent(), ReviveRules.Owners(PV, _Pl?.GetComponent<NetView>()));
+        RoomService.RaiseEvent(Event_InjuredControllerSize, DownedBox.For(me, false).ToContent());
         StartCoroutine(WaitAndRunLater());
     }
 
@@ -192,7 +192,7 @@ public sealed partial class AIPlayer : IReviveTarget
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.Reviving, true);
         if (!IsMine || _otherPlayerRevive?.GetComponent<NetView>() is not { } other) return;
         PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, true);
-        RoomService.RaiseEvent(Event_ReviveProcess, new object?[] { PV.ViewId, ReviveSpeed, other.ViewId }, ReviveRules.Owners(PV, other));
+        RoomService.RaiseEvent(Event_ReviveProcess, new ReviveStart(PV.ViewId, ReviveSpeed, other.ViewId).ToContent(), ReviveRules.Owners(PV, other));
         Instance.Log.Info($"{Who} revives view {other.ViewId}");
     }
 
@@ -203,7 +203,7 @@ public sealed partial class AIPlayer : IReviveTarget
         var other = (_otherPlayerRevive ?? _Pl)?.GetComponent<NetView>();
         if (IsMine && PV is not null && other is not null)
         {
-            RoomService.RaiseEvent(Event_CancelReviveProcess, new object?[] { PV.ViewId, other.ViewId }, ReviveRules.Owners(PV, other));
+            RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(PV.ViewId, other.ViewId).ToContent(), ReviveRules.Owners(PV, other));
         }
         _otherPlayerRevive = null;
     }

@@ -172,7 +172,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
     public void PlayerHit(int id, int st)
     {
         if (PV is null) return;
-        RoomService.RaiseEvent(Event_Surviver_PlayerHitted, new object?[] { PV.ViewId, id, st });
+        RoomService.RaiseEvent(Event_Surviver_PlayerHitted, new SurvivorHit(PV.ViewId, id, st).ToContent());
     }
 
     /// <summary>Where this controller runs (the owner): what the bot was doing ends, then the damage step.</summary>
@@ -220,7 +220,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         a?.SetBool(AnimationParameters.IsCrawling, false);
         a?.SetBool(AnimationParameters.IsCrawling, true);
         SetBools(false, AnimationParameters.IsInjured, AnimationParameters.IsRepair, AnimationParameters.ReviveProcess0, AnimationParameters.IsJump, AnimationParameters.IsReviving);
-        RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
+        RoomService.RaiseEvent(Event_InjuredControllerSize, DownedBox.For(PV!.ViewId, true).ToContent());
     }
 
     [RemoteCall(OwnerOnly = true)]
@@ -332,7 +332,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         {
             ChangePlayerStates("Injured", 1);
             StartCoroutine(WaitAndRunLater());
-            RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "1", PV!.ViewId });
+            RoomService.RaiseEvent(Event_InjuredControllerSize, DownedBox.For(PV!.ViewId, false).ToContent());
             Instance.Log.Info($"{Who} is back from the hook");
         }
         ReviveCollider?.SetActive(true);
@@ -373,7 +373,11 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
 
     // ---- the body the killer carries and hooks hold ----
 
-    StatesOfPlayer ISurvivorBody.PlayerState => PlayerState;
+    StatesOfPlayer ISurvivorBody.PlayerState
+    {
+        get => PlayerState;
+        set => PlayerState = value;
+    }
 
     bool ISurvivorBody.PlayerisonHook
     {
@@ -419,9 +423,7 @@ public sealed partial class AIPlayer : MatchEventListener, IGeneratorRepairer, I
         if (!IsActiveAndEnabled || PV is null) return;
         if (code == Event_Surviver_PlayerHitted)
         {
-            if (EventContent.TryInt(content, 0, out var target) && target == PV.ViewId
-                && EventContent.TryInt(content, 1, out var killer) && EventContent.TryInt(content, 2, out var st))
-                Playerhitted(killer, st);
+            if (SurvivorHit.TryRead(content, out var hit) && hit.Survivor == PV.ViewId) Playerhitted(hit.Killer, hit.SeenState);
         }
         else OnReviveEvent(code, content);
     }

@@ -70,8 +70,8 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
         if (IsMine) Pv!.Rpc(RpcNames.DC, CallTarget.All, b, Dest);
     }
 
-    float Survivor.IHookHealth.CurrentHealth => CurrentHealth;
-    float Survivor.IHookHealth.TotalHealth => TotalHealth;
+    float Survivor.IHookHealth.CurrentHealth { get => CurrentHealth; set => CurrentHealth = value; }
+    float Survivor.IHookHealth.TotalHealth { get => TotalHealth; set => TotalHealth = value; }
     bool Survivor.IHookHealth.DecreaseHealth => DecreaseHealth;
 
     /// <summary>Remote call "DC": hooked again above the limit, the hook is given up at once; the count goes on.</summary>

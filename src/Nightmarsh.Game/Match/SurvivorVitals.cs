@@ -5,59 +5,31 @@ using Nightmarsh.Game.Survivor;
 namespace Nightmarsh.Game.Match;
 
 /// <summary>
-/// What the rest of the match reads of a survivor body (human or bot): its state, its hook health
-/// and, for a bot, its name. On a human body the values are the survivor controller's and its
-/// companion's own; a body without them (a bot until its controller exists) keeps its own values.
+/// What the rest of the match reads of a survivor body (human or bot): its state and its hook health, which are
+/// the body's controller's and its companion's own, and the body's looks and, for a bot, its name.
 /// </summary>
 public sealed class SurvivorVitals : Behaviour
 {
-    private StatesOfPlayer state = StatesOfPlayer.Normal;
-    private float currentHealth;
-    private float totalHealth = MatchTuning.TotalHookHealth;
-
     public bool IsBot;
     public string BotName = "";
     public bool ismale = true;
     public int CharacterNumber;
 
-    private ThirdPersonCharacterController? Controller => GetComponent<ThirdPersonCharacterController>();
-    private PlayerLocoMotionScirpt? Companion => GetComponent<PlayerLocoMotionScirpt>();
-    private Bots.AIPlayer? Bot => GetComponent<Bots.AIPlayer>();
-    private Bots.AIPlayerLocoMotionScirpt? BotCompanion => GetComponent<Bots.AIPlayerLocoMotionScirpt>();
+    private ISurvivorBody? body;
+    private IHookHealth? meter;
 
-    public StatesOfPlayer PlayerState
-    {
-        get => Controller?.PlayerState ?? Bot?.PlayerState ?? state;
-        set
-        {
-            if (Controller is { } c) c.PlayerState = value;
-            else if (Bot is { } b) b.PlayerState = value;
-            else state = value;
-        }
-    }
+    // Components are never taken off a body: each is found once.
+    private ISurvivorBody Body => body ??= GetComponent<ISurvivorBody>() ?? throw Missing("survivor controller");
+    private IHookHealth Meter => meter ??= GetComponent<IHookHealth>() ?? throw Missing("hook-health companion");
+
+    private InvalidOperationException Missing(string what) => new($"survivor body {GameObject.Name} has no {what}");
+
+    public StatesOfPlayer PlayerState { get => Body.PlayerState; set => Body.PlayerState = value; }
 
     /// <summary>Hook health: rises while hanging or crawling; the survivor dies at <see cref="TotalHealth"/>.</summary>
-    public float CurrentHealth
-    {
-        get => Companion?.CurrentHealth ?? BotCompanion?.CurrentHealth ?? currentHealth;
-        set
-        {
-            if (Companion is { } c) c.CurrentHealth = value;
-            else if (BotCompanion is { } b) b.CurrentHealth = value;
-            else currentHealth = value;
-        }
-    }
+    public float CurrentHealth { get => Meter.CurrentHealth; set => Meter.CurrentHealth = value; }
 
-    public float TotalHealth
-    {
-        get => Companion?.TotalHealth ?? BotCompanion?.TotalHealth ?? totalHealth;
-        set
-        {
-            if (Companion is { } c) c.TotalHealth = value;
-            else if (BotCompanion is { } b) b.TotalHealth = value;
-            else totalHealth = value;
-        }
-    }
+    public float TotalHealth { get => Meter.TotalHealth; set => Meter.TotalHealth = value; }
 
     private StatesOfPlayer? lastSeen;
 

@@ -17,11 +17,10 @@ public sealed class DownedBodyListener(Behaviour owner, string ruleOwner, Func<N
     {
         if (ev.Code != EventCodes.InjuredControllerSize || owner.IsDestroyed) return;
         if (!MatchEventListener.SenderPasses(owner.Instance, ev, ruleOwner)) return;
-        var c = ev.Content;
-        if (c.Length >= 2 && c[0] is string size && c[1] is int id && view() is { } v && v.ViewId == id && box() is { } b)
+        if (DownedBox.TryRead(ev.Content, out var downed) && view() is { } v && v.ViewId == downed.Survivor && box() is { } b)
         {
             using var _ = owner.Instance.Enter();
-            b.Enabled = size == "0";
+            b.Enabled = downed.Enabled;
         }
     }
 }

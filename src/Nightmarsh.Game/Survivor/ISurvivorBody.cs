@@ -15,8 +15,8 @@ public interface ISurvivorBody
     GameObject GameObject { get; }
     Transform Transform { get; }
 
-    /// <summary>The life state as this copy last applied it.</summary>
-    StatesOfPlayer PlayerState { get; }
+    /// <summary>The life state as this copy last applied it (the state remote call, or a test, writes it).</summary>
+    StatesOfPlayer PlayerState { get; set; }
 
     /// <summary>True on every copy while the body hangs on a hook (set by the killer's hang).</summary>
     bool PlayerisonHook { get; set; }
@@ -46,8 +46,8 @@ public interface ISurvivorBody
 /// </summary>
 public interface IHookHealth
 {
-    float CurrentHealth { get; }
-    float TotalHealth { get; }
+    float CurrentHealth { get; set; }
+    float TotalHealth { get; set; }
     bool DecreaseHealth { get; }
 
     /// <summary>Owner only: the meter on or off on every copy, "Hook" or "Crawling".</summary>

@@ -117,8 +117,8 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     /// <summary>The meter has passed its total: the survivor has died of it.</summary>
     public bool RanOut => CurrentHealth > TotalHealth;
 
-    float IHookHealth.CurrentHealth => CurrentHealth;
-    float IHookHealth.TotalHealth => TotalHealth;
+    float IHookHealth.CurrentHealth { get => CurrentHealth; set => CurrentHealth = value; }
+    float IHookHealth.TotalHealth { get => TotalHealth; set => TotalHealth = value; }
     bool IHookHealth.DecreaseHealth => DecreaseHealth;
 
     /// <summary>The hook that holds this body now, if any.</summary>
@@ -139,11 +139,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
 
     /// <summary>Remote call "_HookHealth": every copy takes the owner's meter.</summary>
     [RemoteCall(OwnerOnly = true)]
-    private void _HookHealth(float health)
-    {
-        CurrentHealth = health;
-        if (GetComponent<Match.SurvivorVitals>() is { } vitals) vitals.CurrentHealth = health;
-    }
+    private void _HookHealth(float health) => CurrentHealth = health;
 
     protected override void FixedUpdate()
     {

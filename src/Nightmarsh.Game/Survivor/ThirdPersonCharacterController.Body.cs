@@ -11,7 +11,11 @@ public sealed partial class ThirdPersonCharacterController : ISurvivorBody
     /// <summary>The occupied hook in reach whose free button shows, or none; set on the owning client only.</summary>
     public GameObject? _hook;
 
-    StatesOfPlayer ISurvivorBody.PlayerState => PlayerState;
+    StatesOfPlayer ISurvivorBody.PlayerState
+    {
+        get => PlayerState;
+        set => PlayerState = value;
+    }
 
     bool ISurvivorBody.PlayerisonHook
     {

@@ -174,7 +174,7 @@ public sealed partial class ThirdPersonCharacterController
         LocalPalyer_LocoScript(SurvivorAnimationCodes.Injured);
         Btn_off(true);
         // Announced by the owner alone (every copy runs this call).
-        if (IsMine && PV is not null && RoomService.InRoom) RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "1", PV.ViewId });
+        if (IsMine && PV is not null && RoomService.InRoom) RoomService.RaiseEvent(Event_InjuredControllerSize, DownedBox.For(PV.ViewId, false).ToContent());
         PlayerisonHook = false;
     }
 }

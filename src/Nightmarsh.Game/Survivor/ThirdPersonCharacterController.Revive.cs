@@ -78,7 +78,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         PV.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, true);
         // Taken at once, so a second press before the start comes back cannot start a second fill.
         isReviveplayer = true;
-        RoomService.RaiseEvent(Event_ReviveProcess, new object?[] { PV.ViewId, ReviveSpeed, other.ViewId }, ReviveRules.Owners(PV, other));
+        RoomService.RaiseEvent(Event_ReviveProcess, new ReviveStart(PV.ViewId, ReviveSpeed, other.ViewId).ToContent(), ReviveRules.Owners(PV, other));
         Instance.Log.Info($"Survivor {GameObject.Name} starts reviving view {other.ViewId} ({x.PlayerState})");
     }
 
@@ -86,26 +86,25 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     {
         // The owner's copy decides; a copy enabled here after a rescue is another client's survivor.
         if (!IsMine || PV is null) return;
-        var c = ev.Content;
         int me = PV.ViewId;
         if (ev.Code == Event_ReviveProcess)
         {
-            if (!EventContent.TryInt(c, 0, out var reviver) || !EventContent.TryFloat(c, 1, out var speed)) return;
-            if (reviver == me) StartAsReviver();
-            else if (EventContent.TryInt(c, 2, out var revived) ? revived == me : true) StartAsRevived(reviver, speed);
+            if (!ReviveStart.TryRead(ev.Content, out var start)) return;
+            if (start.Reviver == me) StartAsReviver();
+            else if (start.Revived is not { } revived || revived == me) StartAsRevived(start.Reviver, start.Speed);
         }
         else if (ev.Code == Event_CancelReviveProcess)
         {
-            if (!EventContent.TryInt(c, 0, out var reviver) || !EventContent.TryInt(c, 1, out var revived)) return;
+            if (!ReviveCancel.TryRead(ev.Content, out var cancel)) return;
             // A cancel naming this survivor as the revived one counts only from its current reviver:
             // a refused second reviver's cancel leaves the revive under way alone.
-            if (reviver == me || (revived == me && (!IsBeingRevived || ReviverViewId == reviver))) CancelReviveProcess();
+            if (cancel.Reviver == me || (cancel.Revived == me && (!IsBeingRevived || ReviverViewId == cancel.Reviver))) CancelReviveProcess();
         }
         else if (ev.Code == Event_CompleteReviveProcess)
         {
-            if (!EventContent.TryInt(c, 0, out var revived) || !EventContent.TryInt(c, 1, out var reviver)) return;
-            if (revived == me) FinishAsRevived();
-            else if (reviver == me) FinishAsReviver();
+            if (!ReviveComplete.TryRead(ev.Content, out var done)) return;
+            if (done.Revived == me) FinishAsRevived();
+            else if (done.Reviver == me) FinishAsReviver();
         }
     }
 
@@ -142,7 +141,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     private void RefuseRevive(int reviver)
     {
         var other = RoomService.Find(reviver);
-        RoomService.RaiseEvent(Event_CancelReviveProcess, new object?[] { reviver, PV!.ViewId }, ReviveRules.Owners(PV, other));
+        RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(reviver, PV!.ViewId).ToContent(), ReviveRules.Owners(PV, other));
     }
 
     private static void ResetReviveSlider()
@@ -192,8 +191,8 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         // completion's round trip, so it is not sent again.
         CancelInvoke(nameof(FillHealth));
         int reviver = _Pl?.GetComponent<NetView>()?.ViewId ?? ReviverViewId;
-        RoomService.RaiseEvent(Event_CompleteReviveProcess, new object?[] { PV.ViewId, reviver }, ReviveRules.Owners(PV, RoomService.Find(reviver)));
-        RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "1", PV.ViewId });
+        RoomService.RaiseEvent(Event_CompleteReviveProcess, new ReviveComplete(PV.ViewId, reviver).ToContent(), ReviveRules.Owners(PV, RoomService.Find(reviver)));
+        RoomService.RaiseEvent(Event_InjuredControllerSize, DownedBox.For(PV.ViewId, false).ToContent());
         Instance.Log.Info($"Survivor {GameObject.Name} revive complete after {ReviveFills} fills (health {_health:0.##} of {Health:0.##}), reviver view {reviver}");
     }
 
@@ -287,12 +286,12 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
             if (IsBeingRevived)
             {
                 var reviver = RoomService.Find(ReviverViewId);
-                RoomService.RaiseEvent(Event_CancelReviveProcess, new object?[] { ReviverViewId, PV.ViewId }, ReviveRules.Owners(PV, reviver));
+                RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(ReviverViewId, PV.ViewId).ToContent(), ReviveRules.Owners(PV, reviver));
                 Instance.Log.Info($"Survivor {GameObject.Name} calls off its revive by view {ReviverViewId}");
             }
             else if (_otherPlayerRevive?.GetComponent<NetView>() is { } other)
             {
-                RoomService.RaiseEvent(Event_CancelReviveProcess, new object?[] { PV.ViewId, other.ViewId }, ReviveRules.Owners(PV, other));
+                RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(PV.ViewId, other.ViewId).ToContent(), ReviveRules.Owners(PV, other));
                 Instance.Log.Info($"Survivor {GameObject.Name} calls off reviving view {other.ViewId}");
             }
         }

@@ -109,9 +109,6 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         if (downedBodyListener is not null) Instance.GetService<RoomConnection>()?.Client.RemoveListener(downedBodyListener);
     }
 
-    /// <summary>What the rest of the match reads of this survivor; kept current on every copy.</summary>
-    public SurvivorVitals? Vitals => GetComponent<SurvivorVitals>();
-
     private JoinedRoom? CurrentRoom => Instance.GetService<RoomConnection>()?.Client.CurrentRoom;
 
     /// <summary>True on the client that owns this avatar.</summary>
@@ -171,7 +168,6 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         if (!PlayerStates.TryParse(s, out var state)) return;
         PlayerState = state;
-        if (Vitals is { } vitals) vitals.PlayerState = state;
         if (Owner is { } owner)
         {
             var record = RoomConnection.RecordOf(owner);
@@ -203,7 +199,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
             return;
         }
         if (PV is null) return;
-        RoomService.RaiseEvent(Event_Surviver_PlayerHitted, new object?[] { PV.ViewId, id, st });
+        RoomService.RaiseEvent(Event_Surviver_PlayerHitted, new SurvivorHit(PV.ViewId, id, st).ToContent());
     }
 
     /// <summary>Where this controller runs: cancels what the survivor was doing and applies the damage step.</summary>
@@ -271,7 +267,7 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
         LocalPalyer_LocoScript(SurvivorAnimationCodes.InjuredOff);
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, false);
         // The owner announces the downed-body box (a copy enabled here after a rescue runs this as well).
-        if (IsMine) RoomService.RaiseEvent(Event_InjuredControllerSize, new object?[] { "0", PV!.ViewId });
+        if (IsMine) RoomService.RaiseEvent(Event_InjuredControllerSize, DownedBox.For(PV!.ViewId, true).ToContent());
     }
 
     /// <summary>The revive companion cancels a revive in progress when this survivor is hit.</summary>
@@ -400,11 +396,10 @@ public sealed partial class ThirdPersonCharacterController : Behaviour, IRoomLis
     {
         using var _ = Instance.Enter();
         if (!IsActiveAndEnabled || !Shared.MatchEventListener.SenderPasses(Instance, ev, nameof(ThirdPersonCharacterController))) return;
-        var c = ev.Content;
         if (ev.Code == Event_Surviver_PlayerHitted)
         {
-            if (c.Length >= 3 && c[0] is int target && c[1] is int killer && c[2] is int st && PV is not null && target == PV.ViewId)
-                Playerhitted(killer, st);
+            if (SurvivorHit.TryRead(ev.Content, out var hit) && PV is not null && hit.Survivor == PV.ViewId)
+                Playerhitted(hit.Killer, hit.SeenState);
         }
         else if (ev.Code == Event_ReviveProcess || ev.Code == Event_CancelReviveProcess || ev.Code == Event_CompleteReviveProcess) OnReviveEvent(ev);
         else OnRepairEvent(ev);

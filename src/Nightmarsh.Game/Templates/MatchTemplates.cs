@@ -85,7 +85,6 @@ public static class MatchTemplates
         vitals.IsBot = bot;
         vitals.ismale = style.IsMale;
         vitals.CharacterNumber = character;
-        vitals.TotalHealth = MatchTuning.TotalHookHealth;
 
         var controller = root.AddComponent<CharacterController>();
         controller.Height = MatchTuning.SurvivorHeight;
