@@ -33,16 +33,14 @@ public sealed class AvatarKeyBindings : Behaviour
         (PlayerAction.Struggle, new HudAction[] { SurvivorAction.Struggle }),
     };
 
-    /// <summary>The action whose key is printed on each HUD button (the stop button shows the vault key, its first key).</summary>
-    public static readonly (string Button, PlayerAction Action)[] ButtonHints =
-    {
-        (HudControls.Btn_FPSHitPlayer, PlayerAction.Hit), (HudControls.Btn_FPSPickPlayer, PlayerAction.Use),
-        (HudControls.Btn_FPSHangPlayer, PlayerAction.Use), (HudControls.Btn_Repair, PlayerAction.Use),
-        (HudControls.Btn_TPSFreePlayer, PlayerAction.Use), (HudControls.Btn_TpsOpenGateOpen, PlayerAction.Use),
-        (HudControls.Btn_TPSCrouchPlayer, PlayerAction.Crouch), (HudControls.Btn_Jump, PlayerAction.Vault),
-        (HudControls.Btn_StopArrow, PlayerAction.Vault), (HudControls.Btn_TpsReviewPlayer, PlayerAction.Revive),
-        (HudControls.Btn_Wiggle, PlayerAction.Struggle),
-    };
+    /// <summary>
+    /// The key printed on each action's button: the first key that asks for the action (the stop button shows the
+    /// vault key), and the hit key on the hit button.
+    /// </summary>
+    public static readonly (string Button, PlayerAction Key)[] ButtonHints =
+        Bindings.SelectMany(b => b.Actions.Select(a => (Button: a.Button, Key: b.Key)))
+            .Append((Button: KillerActions.ButtonOf(KillerAction.Hit), Key: PlayerAction.Hit))
+            .DistinctBy(h => h.Button).ToArray();
 
     private bool keysHeldStick;
     private int settingsVersion = -1;

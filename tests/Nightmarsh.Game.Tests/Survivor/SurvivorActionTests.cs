@@ -17,6 +17,24 @@ public class SurvivorActionTests
     }
 
     [Theory]
+    [InlineData(HudControls.Btn_FPSHitPlayer, PlayerAction.Hit)]
+    [InlineData(HudControls.Btn_FPSPickPlayer, PlayerAction.Use)]
+    [InlineData(HudControls.Btn_FPSHangPlayer, PlayerAction.Use)]
+    [InlineData(HudControls.Btn_Repair, PlayerAction.Use)]
+    [InlineData(HudControls.Btn_TPSFreePlayer, PlayerAction.Use)]
+    [InlineData(HudControls.Btn_TpsOpenGateOpen, PlayerAction.Use)]
+    [InlineData(HudControls.Btn_TPSCrouchPlayer, PlayerAction.Crouch)]
+    [InlineData(HudControls.Btn_Jump, PlayerAction.Vault)]
+    [InlineData(HudControls.Btn_StopArrow, PlayerAction.Vault)]
+    [InlineData(HudControls.Btn_TpsReviewPlayer, PlayerAction.Revive)]
+    [InlineData(HudControls.Btn_Wiggle, PlayerAction.Struggle)]
+    public void Each_button_shows_the_first_key_that_asks_for_its_action(string button, PlayerAction key)
+    {
+        Assert.Equal(key, Assert.Single(AvatarKeyBindings.ButtonHints, h => h.Button == button).Key);
+        Assert.Equal(11, AvatarKeyBindings.ButtonHints.Length);
+    }
+
+    [Theory]
     [InlineData(SurvivorAction.Repair)]
     [InlineData(SurvivorAction.SkillCheckStop)]
     [InlineData(SurvivorAction.Struggle)]
