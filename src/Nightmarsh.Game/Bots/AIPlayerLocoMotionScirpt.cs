@@ -1,4 +1,3 @@
-using Nightmarsh.Content.Animation;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
@@ -46,20 +45,12 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
 
     private bool relaying;
 
-    /// <summary>
-    /// The body's clips call operations (the rescue's "_freeplayer", the blast's camera call) on the
-    /// body under the bot; they are passed on to the bot's own behaviours, on every copy.
-    /// </summary>
+    /// <summary>The body's clip calls (the rescue's "_freeplayer", the blast's camera call) reach the bot's behaviours.</summary>
     private void RelayBodyEvents()
     {
         if (relaying || m_animator is null || m_animator.GameObject == GameObject) return;
         relaying = true;
-        m_animator.EventFired += e =>
-        {
-            if (IsDestroyed) return;
-            foreach (var behaviour in GameObject.GetComponents<Behaviour>().ToArray())
-                if (!behaviour.IsDestroyed) MethodCache.TryInvoke(behaviour, e.Method, e.Argument);
-        };
+        Survivor.BodyCompanions.RelayClipCalls(this, m_animator);
     }
 
     // ---- the count ----
@@ -89,22 +80,19 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     [RemoteCall(OwnerOnly = true)]
     public void _HookHealth(float health) => CurrentHealth = health;
 
+    private readonly Survivor.HookHealthRule meterRule = new();
+
     protected override void FixedUpdate()
     {
         _tps ??= GetComponent<AIPlayer>();
         if (!IsMine || _tps is null || GameSetup.GS is not { WorldRuns: true } gs) return;
         if (DecreaseHealth)
         {
-            float step = GameClock.FixedDelta;
-            CurrentHealth += _tps.PlayerState == StatesOfPlayer.Crawling ? step / 2f : step;
-            // The last survivor left hanging is not kept waiting.
-            if (_tps.PlayerState == StatesOfPlayer.Hanged && gs.PlayerDeadinGame == 3)
-            {
-                DecreaseHealth = false;
-                CurrentHealth = TotalHealth + 1;
-            }
+            var meter = meterRule.Step(new Survivor.HookHealthView(CurrentHealth, TotalHealth, _tps.PlayerState, gs.PlayerDeadinGame, GameClock.FixedDelta));
+            CurrentHealth = meter.Health;
+            DecreaseHealth = meter.Running;
             Pv!.Rpc(RpcNames.HookHealth, CallTarget.All, CurrentHealth);
-            if (CurrentHealth > TotalHealth) CountEnded(gs);
+            if (meter.RanOut) CountEnded(gs);
         }
         if (isSound_Afterhook && Aud_PlayerAfterHook is { IsPlaying: false }) MusicPlay();
     }
@@ -135,8 +123,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
         }
     }
 
-    /// <summary>The hook that holds this body now, if any.</summary>
-    private World.Hooks? HoldingHook => Transform.Parent is null ? null : GameObject.GetComponentInParent<World.Hooks>();
+    private World.Hooks? HoldingHook => Survivor.BodyCompanions.HoldingHook(this);
 
     // ---- effects and sounds ----
 
@@ -200,23 +187,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     // ---- body-animation codes ----
 
     /// <summary>Sets the fixed group of body parameters of a code (0, 10, 13, 14, 15, 16); others do nothing.</summary>
-    public void PlayerAnimation(int i)
-    {
-        var a = m_animator;
-        if (a is null) return;
-        switch (i)
-        {
-            case BodyAnimationCodes.VaultEnd: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; break;
-            case BodyAnimationCodes.VaultStart: a.ApplyRootMotion = true; a.SetBool(AnimationParameters.IsJump, true); break;
-            case BodyAnimationCodes.PickUp: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsHang, false); a.SetBool(AnimationParameters.IsPick, true); break;
-            case BodyAnimationCodes.StandClear: a.SetBool(AnimationParameters.IsCrouch, false); a.SetBool(AnimationParameters.IsJump, false); a.SetBool(AnimationParameters.IsPick, false); a.ApplyRootMotion = false; break;
-            case BodyAnimationCodes.CarryOver:
-                a.SetBool(AnimationParameters.IsCrouch, false); a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false;
-                a.SetBool(AnimationParameters.IsPick, false); a.SetBool(AnimationParameters.IsWiggled, false);
-                break;
-            case BodyAnimationCodes.Hang: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsHang, true); a.SetBool(AnimationParameters.IsPick, false); break;
-        }
-    }
+    public void PlayerAnimation(int i) => BodyAnimation.Apply(m_animator, i);
 
     private AudioClip? PickRandom(IReadOnlyList<AudioClip> clips) =>
         clips.Count == 0 ? null : clips[Instance.Random.Range(0, clips.Count)];

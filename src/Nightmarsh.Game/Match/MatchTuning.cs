@@ -73,6 +73,10 @@ public static class MatchTuning
     public const float TotalHookHealth = 60f;
     /// <summary>Hook health above which a second hooking ends the survivor at once.</summary>
     public const float HookHealthLimit = 30f;
+    /// <summary>Share of each second a crawling survivor's hook health rises by (hanging, it rises by the whole second).</summary>
+    public const float CrawlHookHealthShare = 0.5f;
+    /// <summary>With this many players dead, a survivor left hanging dies at once: the last one is not kept waiting.</summary>
+    public const int DeadBeforeLastHangingEnds = 3;
     /// <summary>
     /// Struggle bar: the value per press of Struggle and the full bar (80 presses fill it, the next breaks
     /// free: about 10 s of fast pressing, 13 s at six a second). The nearest hook is often 30 to 40 units off, 7 to
@@ -143,6 +147,11 @@ public static class MatchTuning
     /// bring over one.
     /// </summary>
     public const float TwoRepairerBonus = 0.016f;
+    /// <summary>
+    /// Near the end of a repair no skill check is counted: the generator's health short of done must exceed one
+    /// point for each second of the repairer's check interval (at 5 to 9 s, the last 5 to 9 points go unchecked).
+    /// </summary>
+    public const float NoCheckHealthPerCheckSecond = 1f;
     /// <summary>How far a generator's bang carries (a blast, and the start of a repaired one); its repair hum carries <see cref="GeneratorHumReach"/>.</summary>
     public const float GeneratorBangReach = 300f, GeneratorHumReach = 25f;
     /// <summary>The lamp of a generator not yet repaired: a short warm pool of light on the machine.</summary>

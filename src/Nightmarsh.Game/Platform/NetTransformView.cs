@@ -1,6 +1,7 @@
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Net;
+using P = Nightmarsh.Content.Animation.AnimationParameters;
 
 namespace Nightmarsh.Game.Platform;
 
@@ -11,10 +12,17 @@ namespace Nightmarsh.Game.Platform;
 /// </summary>
 public sealed class NetTransformView : Behaviour, IRoomListener
 {
-    /// <summary>The animation parameters that travel with the stream (the same on every client).</summary>
+    /// <summary>
+    /// The animation parameters that travel with the stream until the avatar sets its own (the survivor's and the
+    /// killer's avatars do as their controllers go on); the same on every client, slot for slot.
+    /// </summary>
     public static readonly StreamLayout AvatarLayout = new(
-        new[] { "Ver", "Hor" },
-        new[] { "IsCrouch", "IsJump", "IsInjured", "IsCrawl", "IsPickUp", "IsHang", "IsHangFinal", "IsDeath", "IsRepair", "IsRevive", "IsHit", "IsTouch", "IsWiggled", "IsOpen" });
+        new[] { P.Ver, P.Hor },
+        new[]
+        {
+            P.IsCrouch, P.IsJump, P.IsInjured, P.IsCrawling, P.IsPickUp, P.IsHang, P.IsHangFinal, P.IsDeath, P.IsRepair,
+            P.IsReviving, P.IsHit, P.IsTouch, P.IsWiggled, P.OpeningGate,
+        });
 
     public StreamLayout Layout = AvatarLayout;
     public float SendRate = Match.MatchTuning.StreamRate;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nightmarsh.Content.Animation;
 using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
@@ -54,20 +53,12 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
 
     protected override void OnEnable() => RelayBodyEvents();
 
-    /// <summary>
-    /// A body animator under the avatar makes its clips' calls (the vault's "stopJump") on the body;
-    /// they are passed on to the avatar's own behaviours. Every copy relays, as every copy animates.
-    /// </summary>
+    /// <summary>The body's clip calls reach the avatar's behaviours (once per animator).</summary>
     public void RelayBodyEvents()
     {
         if (relayedFrom is not null || m_animator is null || m_animator.GameObject == GameObject) return;
         relayedFrom = m_animator;
-        m_animator.EventFired += e =>
-        {
-            if (IsDestroyed) return;
-            foreach (var behaviour in GameObject.GetComponents<Behaviour>().ToArray())
-                if (!behaviour.IsDestroyed) MethodCache.TryInvoke(behaviour, e.Method, e.Argument);
-        };
+        BodyCompanions.RelayClipCalls(this, m_animator);
     }
 
     /// <summary>
@@ -86,23 +77,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     // ---- body-animation codes ----
 
     /// <summary>Sets the fixed group of body parameters of a code; unknown codes do nothing.</summary>
-    public void PlayerAnimation(int i)
-    {
-        var a = m_animator;
-        if (a is null) return;
-        switch (i)
-        {
-            case BodyAnimationCodes.VaultEnd: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; break;
-            case BodyAnimationCodes.VaultStart: a.ApplyRootMotion = true; a.SetBool(AnimationParameters.IsJump, true); break;
-            case BodyAnimationCodes.PickUp: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsHang, false); a.SetBool(AnimationParameters.IsPick, true); break;
-            case BodyAnimationCodes.StandClear: a.SetBool(AnimationParameters.IsCrouch, false); a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsPick, false); break;
-            case BodyAnimationCodes.CarryOver:
-                a.SetBool(AnimationParameters.IsCrouch, false); a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false;
-                a.SetBool(AnimationParameters.IsPick, false); a.SetBool(AnimationParameters.IsWiggled, false);
-                break;
-            case BodyAnimationCodes.Hang: a.SetBool(AnimationParameters.IsJump, false); a.ApplyRootMotion = false; a.SetBool(AnimationParameters.IsHang, true); a.SetBool(AnimationParameters.IsPick, false); break;
-        }
-    }
+    public void PlayerAnimation(int i) => BodyAnimation.Apply(m_animator, i);
 
     // ---- hook-health meter ----
 
@@ -111,7 +86,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     {
         // A meter that has run out has killed the survivor: starting it again would kill the fading body again.
         if (b && RanOut) return;
-        if (IsMine) Pv!.Rpc("DC", CallTarget.All, b, Dest);
+        if (IsMine) Pv!.Rpc(RpcNames.DC, CallTarget.All, b, Dest);
     }
 
     /// <summary>The meter has passed its total: the survivor has died of it.</summary>
@@ -121,8 +96,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     float IHookHealth.TotalHealth { get => TotalHealth; set => TotalHealth = value; }
     bool IHookHealth.DecreaseHealth => DecreaseHealth;
 
-    /// <summary>The hook that holds this body now, if any.</summary>
-    private World.Hooks? HoldingHook => Transform.Parent is null ? null : GameObject.GetComponentInParent<World.Hooks>();
+    private World.Hooks? HoldingHook => BodyCompanions.HoldingHook(this);
 
     /// <summary>Remote call "DC", every copy: the meter on or off; hung again with more than the limit used, the survivor dies at once.</summary>
     [RemoteCall(OwnerOnly = true)]
@@ -141,30 +115,26 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     [RemoteCall(OwnerOnly = true)]
     private void _HookHealth(float health) => CurrentHealth = health;
 
+    private readonly HookHealthRule meterRule = new();
+
     protected override void FixedUpdate()
     {
         _tps ??= GetComponent<ThirdPersonCharacterController>(); // added after this companion on the template
         if (!IsMine || _tps is null || ThirdPersonCharacterController.OwnMatchOver) return;
         if (DecreaseHealth)
         {
-            float step = GameClock.FixedDelta;
-            CurrentHealth += _tps.PlayerState == StatesOfPlayer.Crawling ? step / 2f : step;
-            // The last survivor left hanging is not kept waiting: with three dead the meter ends at once.
-            if (_tps.PlayerState == StatesOfPlayer.Hanged && Match.GameSetup.GS?.PlayerDeadinGame == 3)
+            var meter = meterRule.Step(new HookHealthView(CurrentHealth, TotalHealth, _tps.PlayerState, Match.GameSetup.GS?.PlayerDeadinGame ?? 0, GameClock.FixedDelta));
+            CurrentHealth = meter.Health;
+            DecreaseHealth = meter.Running;
+            Pv!.Rpc(RpcNames.HookHealth, CallTarget.All, CurrentHealth);
+            if (meter.RanOut)
             {
-                DecreaseHealth = false;
-                CurrentHealth = TotalHealth + 1;
-            }
-            Pv!.Rpc("_HookHealth", CallTarget.All, CurrentHealth);
-            if (CurrentHealth > TotalHealth)
-            {
-                DecreaseHealth = false;
                 Instance.Log.Info($"View {Pv.ViewId} hook health ran out ({CurrentHealth:0.0} of {TotalHealth}) while {_tps.PlayerState}");
                 if (_tps.PlayerState == StatesOfPlayer.Crawling)
                 {
                     RaiseDissolve("Crawling");
                     if (HudControls.Find(HudControls.JoyStick_MovePlayer) is { } stick) stick.SetActive(false);
-                    Pv.Rpc("ScreamSoundPlay", CallTarget.All, 0);
+                    Pv.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 0);
                     SnapEffectOn(true);
                 }
                 else
@@ -173,7 +143,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
                     hook?.Var_Hook(true);
                     hook?.SnapEfffectOn(true);
                     if (Aud_ScreamSoundPlay is not null) Aud_ScreamSoundPlay.Mute = true;
-                    Pv.Rpc("ScreamSoundPlay", CallTarget.All, 1);
+                    Pv.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 1);
                     RaiseDissolve("Hook");
                 }
             }
@@ -194,7 +164,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
 
     public void SnapEffectOn(bool b)
     {
-        if (IsMine) Pv!.Rpc("snapeffect", CallTarget.All, b);
+        if (IsMine) Pv!.Rpc(RpcNames.SnapEffect, CallTarget.All, b);
     }
 
     /// <summary>Remote call "snapeffect": the dissolve timer's snap effect on or off.</summary>
@@ -212,7 +182,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
 
     public void MusicPlay()
     {
-        if (IsMine) Pv!.Rpc("playRandomMusic", CallTarget.All);
+        if (IsMine) Pv!.Rpc(RpcNames.PlayRandomMusic, CallTarget.All);
     }
 
     /// <summary>Remote call "playRandomMusic": the next after-hook track; the meter step keeps them coming.</summary>
@@ -228,7 +198,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     /// <summary>Owner only: the loud scream sequence on every copy (the killer's hang asks for it).</summary>
     public void ScreamSoundPlay()
     {
-        if (IsMine) Pv!.Rpc("loudscream", CallTarget.All);
+        if (IsMine) Pv!.Rpc(RpcNames.LoudScream, CallTarget.All);
     }
 
     /// <summary>Remote call "ScreamSoundPlay": the death scream, heard from far away (the argument is not used).</summary>

@@ -25,7 +25,9 @@ public sealed partial class ThirdPersonCharacterController
     public bool player_startRepair;
     public bool player_StartRotate;
     public float GeneratorRepairSpeed = MatchTuning.RepairSpeed;
+    /// <summary>Seconds of repairing until the next skill check (a time, whatever its name says).</summary>
     public float timerSpeed = MatchTuning.FirstSkillCheckSeconds;
+    /// <summary>Seconds of repairing counted toward <see cref="timerSpeed"/>.</summary>
     public float elapsed;
     public float LastArrowAngle;
     public bool blsthpn;
