@@ -457,21 +457,28 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Five taps of a Gaussian along one direction, each smoothed look-up weighing two texels.</summary>
+    /// <summary>
+    /// The bloom's blur in one pass: five taps of a Gaussian across times five down, each smoothed look-up weighing two
+    /// texels each way. The same sum as blurring across and then down, without the second picture and the pass between.
+    /// </summary>
     public const string PostBlur = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 uTexel;
-        uniform vec2 uDirection;
         out vec4 finalColor;
+        const float offsets[5] = float[5](-3.23, -1.38, 0.0, 1.38, 3.23);
+        const float weights[5] = float[5](0.070, 0.316, 0.227, 0.316, 0.070);
         void main()
         {
-            vec2 step1 = uDirection * uTexel * 1.38;
-            vec2 step2 = uDirection * uTexel * 3.23;
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.227
-                   + (texture(texture0, fragTexCoord + step1).rgb + texture(texture0, fragTexCoord - step1).rgb) * 0.316
-                   + (texture(texture0, fragTexCoord + step2).rgb + texture(texture0, fragTexCoord - step2).rgb) * 0.070;
+            vec3 c = vec3(0.0);
+            for (int j = 0; j < 5; j++)
+            {
+                vec3 row = vec3(0.0);
+                for (int i = 0; i < 5; i++)
+                    row += texture(texture0, fragTexCoord + uTexel * vec2(offsets[i], offsets[j])).rgb * weights[i];
+                c += row * weights[j];
+            }
             finalColor = vec4(c, 1.0);
         }
         """;
