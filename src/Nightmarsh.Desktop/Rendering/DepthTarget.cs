@@ -49,15 +49,6 @@ internal sealed class DepthTarget : IDisposable
     public uint Framebuffer { get; }
     public uint Texture { get; }
 
-    /// <summary>Draws into this picture from here on, over its whole area, cleared to the far end.</summary>
-    public void Begin()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(Framebuffer);
-        Rlgl.Viewport(0, 0, Width, Height);
-        Rlgl.ClearScreenBuffers();
-    }
-
     /// <summary>Draws into this picture from here on, over what it holds.</summary>
     public void BeginKeeping()
     {

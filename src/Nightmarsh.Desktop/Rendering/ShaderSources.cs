@@ -129,10 +129,14 @@ internal static class ShaderSources
         #if RIM
         uniform vec3 uRimColor;
         #endif
+        #if MOON_SHADOW || SHADOW_LAMPS > 0
+        // One texel of the depth picture every map lies in, across and up, in its coordinates.
+        uniform vec2 uShadowTexel;
+        #endif
         #if MOON_SHADOW
         uniform sampler2DShadow uMoonShadow;
         uniform mat4 uMoonShadowMatrix;
-        // x: one texel in map coordinates; y: world units per texel; z: depth bias; w: view distance where shadows end.
+        // y: world units per texel; z: depth bias; w: view distance where shadows end.
         uniform vec4 uMoonShadowTexel;
         #endif
         #if SHADOW_LAMPS > 0
@@ -140,8 +144,6 @@ internal static class ShaderSources
         uniform mat4 uLampShadowMatrix[4];
         uniform vec4 uLampTile[4];
         uniform float uLampShadowStrength[4];
-        // x: one texel of the atlas in its coordinates.
-        uniform float uLampTexel;
         #endif
 
         // x^24 and x^60 by squaring: the same values as pow(), without its logarithm and exponential on every pixel.
@@ -184,11 +186,11 @@ internal static class ShaderSources
             vec3 s = (uMoonShadowMatrix * vec4(q, 1.0)).xyz;
             float refDepth = s.z;
         #if TAPS >= 4
-            float t = uMoonShadowTexel.x * 1.2;
-            float lit = texture(uMoonShadow, vec3(s.xy + vec2(-t, -0.4 * t), refDepth))
-                      + texture(uMoonShadow, vec3(s.xy + vec2(0.4 * t, -t), refDepth))
-                      + texture(uMoonShadow, vec3(s.xy + vec2(t, 0.4 * t), refDepth))
-                      + texture(uMoonShadow, vec3(s.xy + vec2(-0.4 * t, t), refDepth));
+            vec2 t = uShadowTexel * 1.2;
+            float lit = texture(uMoonShadow, vec3(s.xy + t * vec2(-1.0, -0.4), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + t * vec2(0.4, -1.0), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + t * vec2(1.0, 0.4), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + t * vec2(-0.4, 1.0), refDepth));
             lit *= 0.25;
         #else
             float lit = texture(uMoonShadow, vec3(s.xy, refDepth));
@@ -210,11 +212,11 @@ internal static class ShaderSources
             vec2 uv = (s.xy * 0.5 + 0.5) * uLampTile[i].zw + uLampTile[i].xy;
             float refDepth = s.z * 0.5 + 0.5;
         #if TAPS >= 4
-            float t = uLampTexel * 1.2;
-            float lit = 0.25 * (texture(uLampShadow, vec3(uv + vec2(-t, -0.4 * t), refDepth))
-                              + texture(uLampShadow, vec3(uv + vec2(0.4 * t, -t), refDepth))
-                              + texture(uLampShadow, vec3(uv + vec2(t, 0.4 * t), refDepth))
-                              + texture(uLampShadow, vec3(uv + vec2(-0.4 * t, t), refDepth)));
+            vec2 t = uShadowTexel * 1.2;
+            float lit = 0.25 * (texture(uLampShadow, vec3(uv + t * vec2(-1.0, -0.4), refDepth))
+                              + texture(uLampShadow, vec3(uv + t * vec2(0.4, -1.0), refDepth))
+                              + texture(uLampShadow, vec3(uv + t * vec2(1.0, 0.4), refDepth))
+                              + texture(uLampShadow, vec3(uv + t * vec2(-0.4, 1.0), refDepth)));
         #else
             float lit = texture(uLampShadow, vec3(uv, refDepth));
         #endif
