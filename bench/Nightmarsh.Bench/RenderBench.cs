@@ -34,6 +34,7 @@ public static class RenderBench
         var drawCalls = new List<int>(measuredFrames);
         List<double> collect = new(), submit = new(), scene = new(), ui = new(), swap = new(), shadowSend = new(), shadowGather = new();
         var shadowMaps = new List<int>(measuredFrames);
+        int stillRedrawFrames = 0;
         var sw = new Stopwatch();
         var process = Process.GetCurrentProcess();
         TimeSpan cpuAtStart = TimeSpan.Zero;
@@ -70,6 +71,7 @@ public static class RenderBench
                 shadowMaps.Add(counts.ShadowMaps);
                 shadowSend.Add(counts.ShadowMilliseconds);
                 shadowGather.Add(window.ShadowGatherMilliseconds);
+                if (window.StillShadowRedraws > 0) stillRedrawFrames++;
             }
         }
 
@@ -94,6 +96,7 @@ public static class RenderBench
         Console.WriteLine($"  median per frame, processor side: choosing {Median(collect):0.00} ms, sending draws {Median(submit):0.00} ms, whole scene {Median(scene):0.00} ms, UI {Median(ui):0.00} ms; swap (waits for the pixels) {Median(swap):0.00} ms");
         shadowMaps.Sort();
         Console.WriteLine($"  shadow maps: {shadowMaps[shadowMaps.Count / 2]} (median of the frames, fewest {shadowMaps[0]}, most {shadowMaps[^1]}; quality {window.Quality.Level}); last frame {last.ShadowCasters} casters in {last.ShadowDrawCalls} draw calls, drawn in a median {Median(shadowSend):0.00} ms of processor time on the main thread, {Median(shadowGather):0.00} ms of it choosing the casters");
+        Console.WriteLine($"  kept shadow maps of the casters that stand still: drawn again in {stillRedrawFrames} of {measuredFrames} frames, copied in the rest");
         stepTimes.Sort();
         Console.WriteLine($"  game step alone: median {stepTimes[stepTimes.Count / 2]:0.00} ms; drawing is the rest");
         // Processor time of every thread (the software renderer's too): the work a frame takes, which a busy machine

@@ -50,6 +50,35 @@ public class ShadowChoiceTests
         Assert.Equal(0f, MathF.Abs((ax - bx) - MathF.Round(ax - bx)), 2);
     }
 
+    [Fact]
+    public void A_kept_moon_box_holds_the_view_while_the_eye_drifts_within_its_slack_and_not_beyond()
+    {
+        const float distance = 40f, slack = distance * MoonShadowBox.SlackShare;
+        var kept = MoonShadowBox.Fit(new Vector3(0, 2, 0), Vector3.UnitZ, 62f, 16f / 9f, distance, MoonLight, 1024, slack);
+        foreach (var (eye, forward, holds) in new[]
+                 {
+                     (new Vector3(2.5f, 2, 2.5f), Vector3.UnitZ, true),
+                     (new Vector3(0, 2, 0), Vector3.Normalize(new Vector3(0.06f, 0, 1)), true),
+                     (new Vector3(0, 2, slack * 1.2f), Vector3.UnitZ, false),
+                     (new Vector3(0, 2, 0), Vector3.UnitX, false),
+                 })
+        {
+            var fitted = MoonShadowBox.Fit(eye, forward, 62f, 16f / 9f, distance, MoonLight, 1024, slack);
+            Assert.Equal(holds, kept.StillCovers(fitted, slack));
+            if (!holds) continue;
+            // Every point of the moved view's slice, out to the shadow distance, still lands inside the kept map.
+            var side = Vector3.Normalize(Vector3.Cross(new Vector3(0, 1, 0), forward));
+            for (float along = 1; along <= distance; along += 3)
+                for (float across = -along; across <= along; across += along / 4)
+                {
+                    var p = Vector4.Transform(new Vector4(eye + forward * along + side * across - new Vector3(0, 2, 0), 1), kept.ViewProjection);
+                    Assert.InRange(p.X, -1f, 1f);
+                    Assert.InRange(p.Y, -1f, 1f);
+                    Assert.InRange(p.Z, 0f, 1f);
+                }
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0.5f, 0f, 0.3f, true)]   // the ground under the lamp
     [InlineData(6f, 0.5f, 0f, 0.3f, true)]   // the edge of its pool

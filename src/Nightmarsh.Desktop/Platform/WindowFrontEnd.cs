@@ -65,6 +65,8 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     /// <summary>Processor time of the last frame's shadow pass spent choosing its casters.</summary>
     public double ShadowGatherMilliseconds => scene.LastFrame.ShadowMaps > 0 ? scene.Shadows.GatherMillisecondsLastFrame : 0;
+    /// <summary>Shadow maps whose casters that stand still were drawn again in the last frame (the rest were copied).</summary>
+    public int StillShadowRedraws => scene.LastFrame.ShadowMaps > 0 ? scene.Shadows.StillRedrawsLastFrame : 0;
 
     /// <summary>The picture quality the scene is drawn at: the stored one, until set for the run (a bench, a test).</summary>
     public RenderQuality Quality

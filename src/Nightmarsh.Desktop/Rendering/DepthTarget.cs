@@ -11,11 +11,17 @@ internal sealed class DepthTarget : IDisposable
 {
     private const int GlTexture2D = 0x0DE1, GlTextureCompareMode = 0x884C, GlCompareRefToTexture = 0x884E,
         GlTextureCompareFunc = 0x884D, GlLequal = 0x0203, GlTextureMinFilter = 0x2801, GlTextureMagFilter = 0x2800,
-        GlLinear = 0x2601, GlNone = 0;
+        GlLinear = 0x2601, GlNone = 0, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100,
+        GlNearest = 0x2600, GlScissorTest = 0x0C11;
 
     [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
     [DllImport("libGL.so.1")] private static extern void glDrawBuffer(int mode);
     [DllImport("libGL.so.1")] private static extern void glReadBuffer(int mode);
+    [DllImport("libGL.so.1")] private static extern void glBindFramebuffer(int target, uint framebuffer);
+    [DllImport("libGL.so.1")] private static extern void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
+    [DllImport("libGL.so.1")] private static extern void glEnable(int cap);
+    [DllImport("libGL.so.1")] private static extern void glDisable(int cap);
+    [DllImport("libGL.so.1")] private static extern void glScissor(int x, int y, int width, int height);
 
     public DepthTarget(int width, int height)
     {
@@ -50,6 +56,35 @@ internal sealed class DepthTarget : IDisposable
         Rlgl.EnableFramebuffer(Framebuffer);
         Rlgl.Viewport(0, 0, Width, Height);
         Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Draws into this picture from here on, over what it holds.</summary>
+    public void BeginKeeping()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(Framebuffer);
+        Rlgl.Viewport(0, 0, Width, Height);
+    }
+
+    /// <summary>Clears one rectangle of this picture (bound with a Begin) to the far end and leaves the rest.</summary>
+    public void ClearArea(int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        glScissor(x, y, width, height);
+        glEnable(GlScissorTest);
+        Rlgl.ClearScreenBuffers();
+        glDisable(GlScissorTest);
+    }
+
+    /// <summary>Copies this picture's depths into another of the same size.</summary>
+    public void CopyTo(DepthTarget other)
+    {
+        if (other.Width != Width || other.Height != Height) throw new ArgumentException("Depth pictures differ in size.", nameof(other));
+        Rlgl.DrawRenderBatchActive();
+        glBindFramebuffer(GlReadFramebuffer, Framebuffer);
+        glBindFramebuffer(GlDrawFramebuffer, other.Framebuffer);
+        glBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlDepthBufferBit, GlNearest);
+        Rlgl.DisableFramebuffer();
     }
 
     /// <summary>Back to the window's own frame buffer and its viewport.</summary>

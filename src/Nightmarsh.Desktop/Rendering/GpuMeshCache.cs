@@ -18,6 +18,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private const int SweepEveryFrames = 300;
     private readonly Dictionary<(PrimitiveShape Shape, bool Coarse), GpuMesh> primitives = new();
     private readonly Dictionary<(int Ratio, bool Coarse), GpuMesh> capsules = new();
+    private readonly Dictionary<int, GpuMesh> shadowCapsules = new();
+    private GpuMesh? shadowSphere;
     private readonly Dictionary<EngineMesh, CustomEntry> customs = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
@@ -59,6 +61,33 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// The mesh a shadow map draws for <paramref name="mesh"/>: round shapes with fewer sides still, since a limb or a head
+    /// is a few texels wide in a map and its edge is smoothed by the look-up; other shapes as <see cref="Get"/> coarse.
+    /// </summary>
+    public GpuMesh GetForShadow(EngineMesh mesh, Vector3 scale, out Vector3 scaleFix)
+    {
+        if (mesh.Shape == PrimitiveShape.Sphere)
+        {
+            scaleFix = Vector3.One;
+            shadowSphere ??= new GpuMesh(UploadBuilt(SphereGeometry.Build(ShadowSphereRings, ShadowSlices)), Matrix4x4.Identity, false);
+            return shadowSphere.Value;
+        }
+        if (mesh.Shape != PrimitiveShape.Capsule) return Get(mesh, scale, out scaleFix, coarse: true);
+        int key = CapsuleKey(scale, out float keyedRatio);
+        if (!shadowCapsules.TryGetValue(key, out var gpu))
+        {
+            var (v, n, t) = CapsuleGeometry.Build(keyedRatio, ShadowSlices, ShadowCapRings);
+            gpu = new GpuMesh(Upload(v, n, t, null), Matrix4x4.Identity, false);
+            shadowCapsules[key] = gpu;
+        }
+        scaleFix = new Vector3(1, 1f / keyedRatio, 1);
+        return gpu;
+    }
+
+    /// <summary>Sides round a shadow's sphere or capsule, rings of a sphere and of a capsule's cap.</summary>
+    internal const int ShadowSlices = 8, ShadowSphereRings = 6, ShadowCapRings = 2;
+
     private static GpuMesh MakePrimitive(PrimitiveShape shape, bool coarse)
     {
         return shape switch
@@ -75,12 +104,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static Mesh UploadBuilt((Vector3[] Vertices, Vector3[] Normals, int[] Triangles) g) => Upload(g.Vertices, g.Normals, g.Triangles, null);
 
-    private GpuMesh GetCapsule(Vector3 scale, bool coarse, out Vector3 scaleFix)
+    /// <summary>Capsules are made per height-to-width ratio in steps of a twentieth.</summary>
+    private static int CapsuleKey(Vector3 scale, out float keyedRatio)
     {
         float width = MathF.Max(MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1e-4f);
         float ratio = Math.Clamp(MathF.Abs(scale.Y) / width, 1f, 20f);
         int key = (int)MathF.Round(ratio * 20f);
-        float keyedRatio = key / 20f;
+        keyedRatio = key / 20f;
+        return key;
+    }
+
+    private GpuMesh GetCapsule(Vector3 scale, bool coarse, out Vector3 scaleFix)
+    {
+        int key = CapsuleKey(scale, out float keyedRatio);
         if (!capsules.TryGetValue((key, coarse), out var gpu))
         {
             var (v, n, t) = coarse ? CapsuleGeometry.Build(keyedRatio, 10, 4) : CapsuleGeometry.Build(keyedRatio, 20, 8);
@@ -151,6 +187,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var g in primitives.Values) Raylib.UnloadMesh(g.Mesh);
         foreach (var g in capsules.Values) Raylib.UnloadMesh(g.Mesh);
+        foreach (var g in shadowCapsules.Values) Raylib.UnloadMesh(g.Mesh);
+        if (shadowSphere is { } sphere) Raylib.UnloadMesh(sphere.Mesh);
+        shadowSphere = null;
+        shadowCapsules.Clear();
         foreach (var e in customs.Values) Raylib.UnloadMesh(e.Gpu.Mesh);
         primitives.Clear();
         capsules.Clear();
@@ -199,6 +239,39 @@ internal static class CapsuleGeometry
             // Counter-clockwise seen from outside, like Raylib's own primitives.
             tris.Add(a); tris.Add(b); tris.Add(c);
             tris.Add(b); tris.Add(d); tris.Add(c);
+        }
+        return (verts.ToArray(), norms.ToArray(), tris.ToArray());
+    }
+}
+
+/// <summary>A sphere of diameter 1 centred on the origin, in rings from pole to pole, sharing its vertices.</summary>
+internal static class SphereGeometry
+{
+    public static (Vector3[] Vertices, Vector3[] Normals, int[] Triangles) Build(int rings, int slices)
+    {
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        for (int ring = 0; ring <= rings; ring++)
+        {
+            float a = MathF.PI * ring / rings; // 0 at the top pole
+            float y = MathF.Cos(a), r = MathF.Sin(a);
+            for (int s = 0; s <= slices; s++)
+            {
+                float t = s / (float)slices * MathF.Tau;
+                var n = new Vector3(MathF.Cos(t) * r, y, MathF.Sin(t) * r);
+                verts.Add(n * 0.5f);
+                norms.Add(n);
+            }
+        }
+        var tris = new List<int>();
+        int stride = slices + 1;
+        for (int ring = 0; ring < rings; ring++)
+        for (int s = 0; s < slices; s++)
+        {
+            int a = ring * stride + s, b = a + 1, c = a + stride, d = c + 1;
+            // Counter-clockwise seen from outside; the poles' degenerate halves are left out.
+            if (ring > 0) { tris.Add(a); tris.Add(b); tris.Add(c); }
+            if (ring < rings - 1) { tris.Add(b); tris.Add(d); tris.Add(c); }
         }
         return (verts.ToArray(), norms.ToArray(), tris.ToArray());
     }

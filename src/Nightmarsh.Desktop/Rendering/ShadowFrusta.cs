@@ -11,6 +11,11 @@ internal readonly record struct MoonShadowBox(Matrix4x4 View, Matrix4x4 Projecti
 {
     /// <summary>How far towards the moon the box reaches past the view's part, for tall casters (trees, walls) off screen.</summary>
     public const float CasterReach = 40f;
+    /// <summary>
+    /// Share of the shadow distance the box is widened by, so it can stay put while the view drifts that far: a map of the
+    /// casters that stand still then stays right over many frames (<see cref="StillCovers"/>).
+    /// </summary>
+    public const float SlackShare = 0.1f;
 
     public Matrix4x4 ViewProjection => View * Projection;
 
@@ -20,9 +25,10 @@ internal readonly record struct MoonShadowBox(Matrix4x4 View, Matrix4x4 Projecti
     /// <summary>
     /// Fits the box to a camera at <paramref name="eye"/> looking along <paramref name="forward"/> (unit length) with a
     /// vertical field of view and aspect, out to <paramref name="distance"/>, for light travelling along
-    /// <paramref name="lightDirection"/>, on a map of <paramref name="mapSize"/> texels a side.
+    /// <paramref name="lightDirection"/>, on a map of <paramref name="mapSize"/> texels a side, widened on every side by
+    /// <paramref name="slack"/>.
     /// </summary>
-    public static MoonShadowBox Fit(Vector3 eye, Vector3 forward, float fieldOfViewDegrees, float aspect, float distance, Vector3 lightDirection, int mapSize)
+    public static MoonShadowBox Fit(Vector3 eye, Vector3 forward, float fieldOfViewDegrees, float aspect, float distance, Vector3 lightDirection, int mapSize, float slack = 0f)
     {
         var dir = Vector3.Normalize(lightDirection);
         // The smallest sphere round the view's slice from the eye to the distance: its centre lies along the view.
@@ -32,7 +38,7 @@ internal readonly record struct MoonShadowBox(Matrix4x4 View, Matrix4x4 Projecti
         // Centre at c along the axis equidistant from the eye and a far corner: c^2 = (distance - c)^2 + farHalf^2.
         float along = Math.Clamp((distance * distance + farHalf * farHalf) / (2f * distance), 0f, distance);
         float radius = MathF.Sqrt((distance - along) * (distance - along) + farHalf * farHalf);
-        radius = MathF.Max(radius, along);
+        radius = MathF.Max(radius, along) + MathF.Max(slack, 0f);
         var centre = eye + Vector3.Normalize(forward) * along;
 
         var up = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0);
@@ -50,6 +56,15 @@ internal readonly record struct MoonShadowBox(Matrix4x4 View, Matrix4x4 Projecti
         var projection = Matrix4x4.CreateOrthographicOffCenter(-radius, radius, -radius, radius, 0.05f, behind + radius);
         return new MoonShadowBox(view, projection, snapped, radius, behind, dir);
     }
+
+    /// <summary>
+    /// True when this box, fitted with <paramref name="slack"/>, still holds the view that <paramref name="fitted"/> (fitted
+    /// now with the same slack) was fitted to: the same light and size, and the centre moved no further than the slack, so
+    /// the view's sphere lies inside this box as it does in the new one.
+    /// </summary>
+    public bool StillCovers(MoonShadowBox fitted, float slack) =>
+        MathF.Abs(fitted.Radius - Radius) <= 1e-4f * Radius && Vector3.Dot(fitted.Direction, Direction) >= 0.99999f
+        && Vector3.Distance(fitted.Centre, Centre) <= slack;
 
     /// <summary>True when a sphere may throw a shadow inside the box: it overlaps the box (which reaches up to the moon's side).</summary>
     public bool Holds(Vector3 centre, float radius)

@@ -11,17 +11,37 @@ namespace Nightmarsh.Desktop.Rendering;
 /// each of the nearest few lamps (<see cref="LampShadowChoice"/>). Casters are the enabled mesh renderers with
 /// <see cref="MeshRenderer.CastsShadow"/> whose bounds reach into a map's box; planes (the ground, floors), unlit and
 /// see-through surfaces throw none. Copies of one mesh go in one instanced draw, always in their coarse form.
+/// Casters that have stood still for a while (<see cref="CasterMotion"/>) are drawn once into maps of their own, which
+/// are copied under the moving ones each frame and drawn again only when the box, a tile's lamp or the still casters
+/// change: in a scene where only bodies move, only the bodies are drawn.
 /// </summary>
 internal sealed class ShadowRenderer : IDisposable
 {
+    /// <summary>
+    /// The face the light's views skip on closed shapes. They have no mirror in x as the eye's view has, and in them the
+    /// faces turned away from the light are the front-wound ones: culling those leaves the map as it was with both faces
+    /// (but for a texel at some silhouettes), which the look pictures confirm.
+    /// </summary>
+    private const int CullAwayFromLight = 0, CullBack = 1;
     private readonly Shader depth;
     private readonly Shader depthInstanced;
     private readonly RlMaterial depthMaterial;
     private readonly RlMaterial depthInstancedMaterial;
     private DepthTarget? moonMap;
     private DepthTarget? lampAtlas;
-    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius)> casters = new();
-    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model)> drawList = new();
+    // The casters that stand still, drawn once into maps of their own and copied under the moving ones each frame; each
+    // is right for as long as its key holds (the same box or lamp, the same size, the same settled casters).
+    private readonly CasterMotion motion = new();
+    private DepthTarget? moonStill;
+    private DepthTarget? lampStill;
+    private readonly record struct MoonStillKey(Matrix4x4 View, Matrix4x4 Projection, int Size, int Version);
+    private readonly record struct TileStillKey(Vector3 Position, float Range, int TileSize, int Version);
+    private MoonStillKey? moonStillKey;
+    private readonly TileStillKey?[] tileStillKeys = new TileStillKey?[RenderQuality.MaxLampShadows];
+    private MoonShadowBox? keptMoon;
+    private int keptMoonSize;
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius, bool Closed, bool Settled)> casters = new();
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, bool Closed)> drawList = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
     private readonly Vector3[] lampPositions = new Vector3[ShaderSources.MaxPointLights];
 
@@ -55,6 +75,8 @@ internal sealed class ShadowRenderer : IDisposable
     public int CastersLastFrame { get; private set; }
     public int DrawCallsLastFrame { get; private set; }
     public double MillisecondsLastFrame { get; private set; }
+    /// <summary>Maps (the moon's, lamp tiles) whose casters that stand still were drawn again in the last frame.</summary>
+    public int StillRedrawsLastFrame { get; private set; }
     /// <summary>Of that, choosing the casters.</summary>
     public double GatherMillisecondsLastFrame { get; private set; }
     /// <summary>How far from the eye the moon's shadows reach (they fade out over the last part).</summary>
@@ -72,12 +94,13 @@ internal sealed class ShadowRenderer : IDisposable
         MapsLastFrame = 0;
         CastersLastFrame = 0;
         DrawCallsLastFrame = 0;
+        StillRedrawsLastFrame = 0;
         Distance = quality.MoonShadowDistance;
         Moon = null;
         if (moon is not null && moon.Intensity > 0f)
         {
             EnsureMoonMap(quality.MoonShadowSize);
-            Moon = MoonShadowBox.Fit(eye, forward, fieldOfView, aspect, quality.MoonShadowDistance, moon.Transform.Forward, quality.MoonShadowSize);
+            Moon = FollowView(eye, forward, fieldOfView, aspect, quality, moon.Transform.Forward);
         }
         for (int i = 0; i < lampCount; i++) lampPositions[i] = lampPos[i];
         Lamps.Choose(eye, lampPositions.AsSpan(0, lampCount), lampCount, Math.Min(quality.LampShadows, RenderQuality.MaxLampShadows), quality.MoonShadowDistance);
@@ -90,36 +113,75 @@ internal sealed class ShadowRenderer : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Both faces: thin parts (leaves of a wall, a plank) must throw a shadow from whichever side the light comes.
-        Rlgl.DisableBackfaceCulling();
         if (Moon is { } box)
         {
-            moonMap!.Begin();
-            DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r));
+            var key = new MoonStillKey(box.View, box.Projection, moonMap!.Width, motion.Version);
+            if (moonStillKey != key)
+            {
+                moonStill!.Begin();
+                DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r), settled: true);
+                moonStillKey = key;
+                StillRedrawsLastFrame++;
+            }
+            moonStill!.CopyTo(moonMap);
+            moonMap.BeginKeeping();
+            DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r), settled: false);
             MapsLastFrame++;
         }
         if (Lamps.Mapped > 0)
         {
             EnsureLampAtlas(quality.LampShadowSize);
-            lampAtlas!.Begin();
+            bool stillBound = false;
             for (int lamp = 0; lamp < lampCount; lamp++)
             {
                 int tile = Lamps.Tile[lamp];
                 if (tile < 0) continue;
                 var frustum = LampShadowFrustum.For(lampPos[lamp], lampRange[lamp]);
                 LampFrusta[tile] = frustum;
+                var key = new TileStillKey(lampPos[lamp], lampRange[lamp], LampTileSize, motion.Version);
+                if (tileStillKeys[tile] == key) continue;
+                if (!stillBound) { lampStill!.BeginKeeping(); stillBound = true; }
+                int x = (tile % AtlasSide) * LampTileSize, y = (tile / AtlasSide) * LampTileSize;
+                lampStill!.ClearArea(x, y, LampTileSize, LampTileSize);
+                Rlgl.Viewport(x, y, LampTileSize, LampTileSize);
+                DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r), settled: true);
+                tileStillKeys[tile] = key;
+                StillRedrawsLastFrame++;
+            }
+            lampStill!.CopyTo(lampAtlas!);
+            lampAtlas!.BeginKeeping();
+            for (int lamp = 0; lamp < lampCount; lamp++)
+            {
+                int tile = Lamps.Tile[lamp];
+                if (tile < 0) continue;
+                var frustum = LampFrusta[tile];
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.Viewport((tile % AtlasSide) * LampTileSize, (tile / AtlasSide) * LampTileSize, LampTileSize, LampTileSize);
-                DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r));
+                DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r), settled: false);
                 MapsLastFrame++;
             }
         }
         DepthTarget.End(windowWidth, windowHeight);
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         MillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// The moon's box for this view: the last one while it still holds the view (it is fitted with some slack), else a
+    /// new fit, so the map of the casters that stand still is redrawn only when the view has drifted that far.
+    /// </summary>
+    private MoonShadowBox FollowView(Vector3 eye, Vector3 forward, float fieldOfView, float aspect, RenderQuality quality, Vector3 moonDirection)
+    {
+        float slack = quality.MoonShadowDistance * MoonShadowBox.SlackShare;
+        var fitted = MoonShadowBox.Fit(eye, forward, fieldOfView, aspect, quality.MoonShadowDistance, moonDirection, quality.MoonShadowSize, slack);
+        if (keptMoon is { } kept && keptMoonSize == quality.MoonShadowSize && kept.StillCovers(fitted, slack)) return kept;
+        keptMoon = fitted;
+        keptMoonSize = quality.MoonShadowSize;
+        return fitted;
     }
 
     /// <summary>Where a lamp tile lies in the atlas: offset and size in texture coordinates.</summary>
@@ -134,6 +196,7 @@ internal sealed class ShadowRenderer : IDisposable
     private void GatherCasters(GameInstance instance, List<MeshRenderer> renderers, GpuMeshCache meshes)
     {
         casters.Clear();
+        motion.BeginFrame();
         instance.FindObjectsOfType(renderers);
         foreach (var r in renderers)
         {
@@ -141,26 +204,40 @@ internal sealed class ShadowRenderer : IDisposable
             var t = r.Transform;
             var scale = t.LossyScale;
             float radius = ViewCuller.BoundingRadius(r.Mesh, scale);
-            var gpu = meshes.Get(r.Mesh, scale, out var fix, coarse: true);
+            var gpu = meshes.GetForShadow(r.Mesh, scale, out var fix);
             var model = gpu.Fix * Matrix4x4.CreateScale(fix) * t.LocalToWorld;
-            casters.Add((gpu.Mesh.VaoId, gpu, model, t.Position, radius));
+            bool settled = motion.Observe(r, model, gpu.Mesh.VaoId);
+            casters.Add((gpu.Mesh.VaoId, gpu, model, t.Position, radius, IsClosed(r.Mesh.Shape, model), settled));
         }
+        motion.EndFrame();
     }
 
-    private void DrawCasters(Matrix4x4 view, Matrix4x4 projection, Func<Vector3, float, bool> holds)
+    /// <summary>
+    /// A closed primitive's nearest surface towards the light is one of its faces turned to the light, so the faces turned
+    /// away can be skipped: the map is the same. Custom meshes may be open (a plank, a leaf of a wall) and draw both faces;
+    /// a mirrored copy (its matrix turns it inside out) does too.
+    /// </summary>
+    internal static bool IsClosed(PrimitiveShape shape, Matrix4x4 model) =>
+        shape is PrimitiveShape.Cube or PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone
+        && model.GetDeterminant() > 0f;
+
+    /// <summary>Draws the casters a map's box or cone holds: the settled ones or the moving ones.</summary>
+    private void DrawCasters(Matrix4x4 view, Matrix4x4 projection, Func<Vector3, float, bool> holds, bool settled)
     {
         drawList.Clear();
         foreach (var c in casters)
-            if (holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model));
+            if (c.Settled == settled && holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model, c.Closed));
         CastersLastFrame += drawList.Count;
-        drawList.Sort(static (a, b) => a.Vao.CompareTo(b.Vao));
+        drawList.Sort(static (a, b) => a.Closed != b.Closed ? a.Closed.CompareTo(b.Closed) : a.Vao.CompareTo(b.Vao));
         Rlgl.SetMatrixProjection(projection.ToRaylib());
         Rlgl.SetMatrixModelView(view.ToRaylib());
         int i = 0;
         while (i < drawList.Count)
         {
             int end = i + 1;
-            while (end < drawList.Count && drawList[end].Vao == drawList[i].Vao) end++;
+            while (end < drawList.Count && drawList[end].Vao == drawList[i].Vao && drawList[end].Closed == drawList[i].Closed) end++;
+            if (drawList[i].Closed) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullAwayFromLight); }
+            else Rlgl.DisableBackfaceCulling();
             if (end - i == 1) Raylib.DrawMesh(drawList[i].Gpu.Mesh, depthMaterial, drawList[i].Model.ToRaylib());
             else
             {
@@ -178,7 +255,10 @@ internal sealed class ShadowRenderer : IDisposable
     {
         if (moonMap is { } m && m.Width == size) return;
         moonMap?.Dispose();
+        moonStill?.Dispose();
         moonMap = new DepthTarget(size, size);
+        moonStill = new DepthTarget(size, size);
+        moonStillKey = null;
     }
 
     private void EnsureLampAtlas(int tileSize)
@@ -186,13 +266,19 @@ internal sealed class ShadowRenderer : IDisposable
         LampTileSize = tileSize;
         if (lampAtlas is { } a && a.Width == tileSize * AtlasSide) return;
         lampAtlas?.Dispose();
+        lampStill?.Dispose();
         lampAtlas = new DepthTarget(tileSize * AtlasSide, tileSize * AtlasSide);
+        lampStill = new DepthTarget(tileSize * AtlasSide, tileSize * AtlasSide);
+        // A new atlas holds nothing yet: every tile is drawn afresh (and cleared, as a new texture may hold anything).
+        Array.Clear(tileStillKeys);
     }
 
     public void Dispose()
     {
         moonMap?.Dispose();
         lampAtlas?.Dispose();
+        moonStill?.Dispose();
+        lampStill?.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
     }
