@@ -5,7 +5,7 @@ namespace Nightmarsh.Game.Autoplay;
 
 /// <summary>
 /// A scripted player for demos, screenshots and end-to-end runs. It plays only through the
-/// on-screen controls a person uses: it clicks buttons (through the same check as a real click),
+/// on-screen controls a person uses: it presses what the buttons offer (only while a button shows, as a real click),
 /// holds the movement joystick and drags the camera pad. It lives for the whole run; in the menu
 /// it takes a quick match in its role and marks ready, in the match it plays its side.
 /// </summary>
@@ -53,6 +53,14 @@ public sealed class AutoplayDriver : Behaviour
         foreach (var b in instance.FindObjectsOfType<Button>())
             if (b.Name == name && b.CanClick) return instance.Ui.Click(b);
         return false;
+    }
+
+    /// <summary>Asks for an action whose button shows and can be clicked, as a click on it does; false when it does not show.</summary>
+    internal static bool Press(GameInstance instance, Match.GameSetup gs, Match.HudAction action)
+    {
+        if (Shown(instance, action.Button) is null) return false;
+        gs.Act(action);
+        return true;
     }
 
     internal static Button? Shown(GameInstance instance, string name)

@@ -68,10 +68,10 @@ internal sealed class KillerAutoplay
         {
             Phase(instance, $"going to pick up {body.GameObject.Name}", distance);
             // The sight and the pick-up reach ignore obstacles: once the button shows, the body is in reach.
-            if (AutoplayDriver.Shown(instance, HudControls.Btn_FPSPickPlayer) is { } pick && distance < MatchTuning.PickUpReach)
+            if (AutoplayDriver.Shown(instance, HudControls.Btn_FPSPickPlayer) is not null && distance < MatchTuning.PickUpReach)
             {
                 float aim = MatchAutoplay.Face(gs, me, at);
-                if (MathF.Abs(aim) < AimWithinDegrees && now - lastPress > 0.5f && instance.Ui.Click(pick)) lastPress = now;
+                if (MathF.Abs(aim) < AimWithinDegrees && now - lastPress > 0.5f && AutoplayDriver.Press(instance, gs, KillerAction.PickUp)) lastPress = now;
                 return;
             }
             walker.WalkTowards(instance, gs, me, ApproachPoint(instance, body, me, walker, now), bodyTurnsWithCamera: true, stopWithin: StandReach, search: RouteSearch);
@@ -85,7 +85,7 @@ internal sealed class KillerAutoplay
             return;
         }
         float error = MatchAutoplay.Face(gs, me, at);
-        if (MathF.Abs(error) < AimWithinDegrees && now - lastPress > 0.5f && gs.Btn_FPSHitPlayer is { } hit && instance.Ui.Click(hit))
+        if (MathF.Abs(error) < AimWithinDegrees && now - lastPress > 0.5f && gs.Btn_FPSHitPlayer is not null && AutoplayDriver.Press(instance, gs, KillerAction.Hit))
             lastPress = now;
     }
 
@@ -163,10 +163,10 @@ internal sealed class KillerAutoplay
             return;
         }
         Phase(instance, $"carrying to {hook.GameObject.Name}");
-        if (AutoplayDriver.Shown(instance, HudControls.Btn_FPSHangPlayer) is { } hang)
+        if (AutoplayDriver.Shown(instance, HudControls.Btn_FPSHangPlayer) is not null)
         {
             MatchAutoplay.Hold(gs, Vector2.Zero);
-            if (now - lastPress > 0.5f && instance.Ui.Click(hang)) lastPress = now;
+            if (now - lastPress > 0.5f && AutoplayDriver.Press(instance, gs, KillerAction.Hang)) lastPress = now;
             return;
         }
         var stand = StandPoint(hook);

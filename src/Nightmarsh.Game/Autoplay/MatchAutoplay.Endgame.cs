@@ -33,7 +33,7 @@ internal sealed partial class MatchAutoplay
         {
             wasCarried = true; // once free, it runs first (MatchAutoplay.Flee)
             Hold(gs, Vector2.Zero);
-            if (now - lastPress > StrugglePeriod && AutoplayDriver.Click(instance, HudControls.Btn_Wiggle)) lastPress = now;
+            if (now - lastPress > StrugglePeriod && AutoplayDriver.Press(instance, gs, SurvivorAction.Struggle)) lastPress = now;
             return true;
         }
         if (FleeAfterStruggle(instance, gs, me, survivor)) return true;
@@ -48,7 +48,7 @@ internal sealed partial class MatchAutoplay
         {
             var stand = hook.Transform.TransformPoint(HookStand);
             bool there = WalkTo(instance, gs, me, stand, HookReach, stopThere: true);
-            if (there && now - lastPress > 0.5f && gs.Btn_TPSFreePlayer is { GameObject.ActiveInHierarchy: true } free && instance.Ui.Click(free))
+            if (there && now - lastPress > 0.5f && AutoplayDriver.Press(instance, gs, SurvivorAction.FreeTeamMate))
                 lastPress = now;
             return true;
         }
@@ -109,7 +109,7 @@ internal sealed partial class MatchAutoplay
         }
         bool there = WalkTo(instance, gs, me, gate.DeviceOnPosition!.Position, GateReach, stopThere: true);
         float now = instance.Clock.Time;
-        if (there && now - lastPress > 0.5f && gs.Btn_TpsOpenGateOpen is { GameObject.ActiveInHierarchy: true } open && instance.Ui.Click(open))
+        if (there && now - lastPress > 0.5f && AutoplayDriver.Press(instance, gs, SurvivorAction.OpenGate))
             lastPress = now;
     }
 

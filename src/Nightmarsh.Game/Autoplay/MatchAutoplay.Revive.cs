@@ -72,10 +72,10 @@ internal sealed partial class MatchAutoplay
         }
         float now = instance.Clock.Time;
         // The offer shows once inside the team-mate's volume: stop there and press it.
-        if (gs.Btn_TpsReviewPlayer is { GameObject.ActiveInHierarchy: true } revive && survivor._otherPlayerRevive == mate.GameObject)
+        if (gs.Btn_TpsReviewPlayer is { GameObject.ActiveInHierarchy: true } && survivor._otherPlayerRevive == mate.GameObject)
         {
             Hold(gs, Vector2.Zero);
-            if (now - lastPress > 0.5f && instance.Ui.Click(revive))
+            if (now - lastPress > 0.5f && AutoplayDriver.Press(instance, gs, SurvivorAction.Revive))
             {
                 lastPress = now;
                 instance.Log.Info($"Autoplay: reviving {mate.GameObject.Name} ({mate.PlayerState})");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Navigation;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Templates;
@@ -62,13 +63,13 @@ internal sealed partial class MatchAutoplay
         GiveUpUnreachableStand(me, goal, walking, now);
         if (gs.Btn_StopArrow is { ActiveInHierarchy: true })
         {
-            if (SkillCheckPress(instance) && AutoplayDriver.Click(instance, gs.Btn_StopArrow.Name)) lastPress = now;
+            if (SkillCheckPress(instance) && AutoplayDriver.Press(instance, gs, SurvivorAction.SkillCheckStop)) lastPress = now;
             return;
         }
         checkRolled = false;
         GiveUpBlockedStand(me, goal, there, now);
         if (now - lastPress < 0.3f) return;
-        if (there && gs.Btn_Repair is { } repair && AutoplayDriver.Click(instance, repair.Name)) lastPress = now;
+        if (there && gs.Btn_Repair is not null && AutoplayDriver.Press(instance, gs, SurvivorAction.Repair)) lastPress = now;
     }
 
     /// <summary>Seconds at a stand without being offered Repair before the survivor tries another one, and how long it avoids it.</summary>

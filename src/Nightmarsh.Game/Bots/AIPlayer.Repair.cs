@@ -53,15 +53,8 @@ public sealed partial class AIPlayer
     private void RepairStep(Generator gen)
     {
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, true);
-        bool reserved = GenePositionNumber == 0 ? gen.isFirstReverse : gen.isSEcondReverse;
-        if (!reserved) gen.ReserveVariable(GenePositionNumber, true);
-        gen.UpdateHealth(GeneratorRepairSpeed);
-        if (Aud_GenRepair is { } aud && !aud.IsPlaying && aud.Clip != Sound_GeneratorRepair)
-        {
-            aud.Clip = Sound_GeneratorRepair;
-            aud.Loop = true;
-            aud.Play();
-        }
+        RepairSeat.Work(gen, GenePositionNumber, GeneratorRepairSpeed);
+        RepairSound.Keep(Aud_GenRepair, Sound_GeneratorRepair, looped: true);
         // Close to the end the check is skipped: the last points are repaired without a blast.
         var order = repairRule.Decide(new RepairView(gen.Health, elapsed, timerSpeed, CheckAnnounced: false, GameClock.FixedDelta));
         if (order.Finished)
@@ -130,12 +123,7 @@ public sealed partial class AIPlayer
         if (IsMine) PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
     }
 
-    private void StopRepairSound()
-    {
-        if (Aud_GenRepair is null) return;
-        Aud_GenRepair.Stop();
-        Aud_GenRepair.Clip = null;
-    }
+    private void StopRepairSound() => RepairSound.Stop(Aud_GenRepair);
 
     /// <summary>Unless hanging: a crawling bot bleeds out, and the count stops when it stands again.</summary>
     private void BleedOutSwitch()
@@ -163,8 +151,9 @@ public sealed partial class AIPlayer
     /// </summary>
     public void AssignGenerator(int id, bool b)
     {
-        if (!IsMine || isPlayerRepairGenerator) return;
-        if (!b && !blsthpn && !player_startRepair && !player_StartRotate && _setpoint is not { isWander: true })
+        var offer = RepairSeat.Decide(new RepairOfferView(IsMine, isPlayerRepairGenerator, b, blsthpn, player_startRepair, player_StartRotate,
+            HandsFree: _setpoint is not { isWander: true }));
+        if (offer == RepairOffer.Take)
         {
             _TmpGenerator = RoomService.Find(id)?.GetComponent<Generator>();
             if (_TmpGenerator is { isGenerateRepaired: false } gen)
@@ -175,7 +164,7 @@ public sealed partial class AIPlayer
                 Instance.Log.Info($"{Who} starts repairing {gen.GameObject.Name} at position {GenePositionNumber} (health {gen.Health:0.0})");
             }
         }
-        else player_startRepair = false;
+        else if (offer == RepairOffer.Withdraw) player_startRepair = false;
     }
 
     /// <summary>The repair position lets the bot go, or a hit: the repair ends without a blast.</summary>
@@ -208,9 +197,7 @@ public sealed partial class AIPlayer
         StopRepairSound();
         if (_TmpGenerator is { } gen)
         {
-            var position = GenePositionNumber == 1 ? gen.Gen_Position1 : gen.Gen_Position0;
-            if (position is not null) position.isBooked = false;
-            if (GenePositionNumber == 1) gen.isSEcondReverse = false; else gen.isFirstReverse = false;
+            RepairSeat.Leave(gen, GenePositionNumber);
             if (IsMine) gen.ReserveVariable(GenePositionNumber, false);
             Instance.Log.Info($"{Who} leaves {gen.GameObject.Name} at health {gen.Health:0.0}");
         }
@@ -264,11 +251,7 @@ public sealed partial class AIPlayer
         isOpenningGate = true;
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.OpeningGate, true);
         if (GateObj is null) return;
-        GateObj.isOpening = true;
-        if (GateObj.DeviceOnPosition is { } spot)
-        {
-            Transform.SetPositionAndRotation(spot.Position, spot.Rotation);
-        }
+        GateLever.Hold(GateObj, Transform);
         if (IsMine && _lastOpenedGate != GateObj) Instance.Log.Info($"{Who} opens {GateObj.GameObject.Name}");
         _lastOpenedGate = GateObj;
     }
@@ -278,7 +261,7 @@ public sealed partial class AIPlayer
     {
         isOpenningGate = false;
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.OpeningGate, false);
-        if (GateObj is not null) GateObj.isOpening = false;
+        GateLever.LetGo(GateObj);
     }
 
     /// <summary>The gate this bot opened is open: it heads for the gate's escape point.</summary>
@@ -286,7 +269,7 @@ public sealed partial class AIPlayer
     {
         isOpenningGate = false;
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.OpeningGate, false);
-        if (GateObj is not null) GateObj.isOpening = false;
+        GateLever.LetGo(GateObj);
         if (_setpoint is null || g is null) return;
         _setpoint.isEscapedpoint = true;
         _setpoint.Escapedpoint = g;

@@ -43,14 +43,20 @@ public sealed partial class AIPlayer
     private IEnumerator StartRescue()
     {
         yield return Wait.Seconds(RescueStartDelay);
-        if (_hook is null || PlayerState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured))
+        SurvivorActions.Perform(this, SurvivorAction.FreeTeamMate);
+    }
+
+    /// <summary>The bot starts the rescue clip at the hook it was offered, standing; else the offer lapses.</summary>
+    public void Freeplayer()
+    {
+        if (!HookRescue.MayStart(new RescueView(IsMine, _hook is not null, PlayerState, Freeing: false)))
         {
             isuprooted = false;
-            yield break;
+            return;
         }
         if (player_startRepair || isPlayerRepairGenerator) StopRepairing_WalkPressed();
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, true);
-        Instance.Log.Info($"{Who} starts freeing the body on {_hook.Name}");
+        Instance.Log.Info($"{Who} starts freeing the body on {_hook!.Name}");
     }
 
     private static Transform? RescuePoint(GameObject hook) => hook.Transform.FindDeep(ModelMarks.RescuePoint);
@@ -66,10 +72,7 @@ public sealed partial class AIPlayer
     {
         if (!IsMine || PV is null) return;
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, false);
-        var hook = _hook?.GetComponent<Hooks>();
-        int bodyId = hook?._player?.GetComponent<NetView>()?.ViewId ?? 0;
-        int hookId = hook?.pv?.ViewId ?? 0;
-        if (bodyId == 0 || hookId == 0)
+        if (HookRescue.Targets(_hook) is not (var bodyId, var hookId))
         {
             isuprooted = false;
             return;

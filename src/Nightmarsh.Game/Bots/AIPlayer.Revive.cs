@@ -89,7 +89,7 @@ public sealed partial class AIPlayer : IReviveTarget
     /// <summary>One step of revive progress (every 0.1 seconds on the owner).</summary>
     public void FillHealth()
     {
-        _health += _improvehealthspeed;
+        _health = ReviveRules.Filled(_health, _improvehealthspeed);
         // Every copy follows the progress, so a reviver on another client shows it.
         PV!.Rpc(RpcNames.Hlt, CallTarget.All, _health);
         var a = _PlayerLocoScript?.m_animator;
@@ -99,15 +99,13 @@ public sealed partial class AIPlayer : IReviveTarget
             LastAnimationState = AIPlayerAnimation;
             ChangeAnimStates("ReviveAnim");
         }
-        if (_health <= Health) return;
+        if (!ReviveRules.Complete(_health, Health)) return;
         CancelInvoke(nameof(FillHealth));
         isReviveplayer = false;
         isplayerRevived = false;
         int me = PV!.ViewId;
         int reviver = _Pl?.GetComponent<NetView>()?.ViewId ?? 0;
-        var targets = new List<int> { PV.OwnerActor };
-        if (_Pl?.GetComponent<NetView>() is { } rv && !targets.Contains(rv.OwnerActor)) targets.Add(rv.OwnerActor);
-        RoomService.RaiseEvent(Event_CompleteReviveProcess, new ReviveComplete(me, reviver).ToContent(), targets.ToArray());
+        RoomService.RaiseEvent(Event_CompleteReviveProcess, new ReviveComplete(me, reviver).ToContent(), ReviveRules.Owners(PV, _Pl?.GetComponent<NetView>()));
         RoomService.RaiseEvent(Event_InjuredControllerSize, DownedBox.For(me, false).ToContent());
         StartCoroutine(WaitAndRunLater());
     }
@@ -194,8 +192,7 @@ public sealed partial class AIPlayer : IReviveTarget
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.Reviving, true);
         if (!IsMine || _otherPlayerRevive?.GetComponent<NetView>() is not { } other) return;
         PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, true);
-        var targets = PV.OwnerActor == other.OwnerActor ? new[] { PV.OwnerActor } : new[] { PV.OwnerActor, other.OwnerActor };
-        RoomService.RaiseEvent(Event_ReviveProcess, new ReviveStart(PV.ViewId, ReviveSpeed, other.ViewId).ToContent(), targets);
+        RoomService.RaiseEvent(Event_ReviveProcess, new ReviveStart(PV.ViewId, ReviveSpeed, other.ViewId).ToContent(), ReviveRules.Owners(PV, other));
         Instance.Log.Info($"{Who} revives view {other.ViewId}");
     }
 
@@ -206,8 +203,7 @@ public sealed partial class AIPlayer : IReviveTarget
         var other = (_otherPlayerRevive ?? _Pl)?.GetComponent<NetView>();
         if (IsMine && PV is not null && other is not null)
         {
-            var targets = PV.OwnerActor == other.OwnerActor ? new[] { PV.OwnerActor } : new[] { PV.OwnerActor, other.OwnerActor };
-            RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(PV.ViewId, other.ViewId).ToContent(), targets);
+            RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(PV.ViewId, other.ViewId).ToContent(), ReviveRules.Owners(PV, other));
         }
         _otherPlayerRevive = null;
     }

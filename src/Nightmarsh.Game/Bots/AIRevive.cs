@@ -45,7 +45,7 @@ public sealed class AIRevive : Behaviour
         bot._otherPlayerRevive = human.GameObject;
         if (bot.isplayerRevived) return;
         bot.isplayerRevived = true;
-        bot.Reviev_Player();
+        SurvivorActions.Perform(bot, SurvivorAction.Revive);
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -402,7 +402,7 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
         // The hit key (H unless rebound) is a press: holding it swings once, like one tap of the Hit
         // button. Idle while the pause menu is open or a text box has the keyboard.
         if (!PauseMenu.IsOpen(Instance) && !Instance.Ui.WantsKeyboard
-            && Instance.Input.GetKeyDown(HitKey())) HitPlayer();
+            && Instance.Input.GetKeyDown(HitKey())) Act(KillerAction.Hit);
         if (cooldowntime > 0)
         {
             if (canKillermove) KillerMoving = false;
@@ -449,21 +449,39 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     /// <summary>The local killer's controller, when the local avatar is the killer.</summary>
     private FirstPersonCharacterController? Killer => _Player is { IsDestroyed: false } p ? p.GetComponent<FirstPersonCharacterController>() : null;
 
-    /// <summary>Calls an operation of the local avatar's controllers by name (the buttons' targets).</summary>
-    private void OnAvatar(string operation)
+    // ---- the local player's actions: the touch buttons, the keys and the scripted player ----
+
+    /// <summary>The local player asks for an action of its avatar (the action's button shows).</summary>
+    public void Act(HudAction action)
     {
-        if (_Player is { IsDestroyed: false } p) p.SendMessage(operation);
+        if (action.Survivor is { } s) Act(s);
+        else if (action.Killer is { } k) Act(k);
+    }
+
+    /// <summary>A survivor action of the local avatar.</summary>
+    public void Act(SurvivorAction action)
+    {
+        if (_Player is not { IsDestroyed: false } p) return;
+        if (!SurvivorActions.Perform(p, action)) Instance.Log.Warn($"The avatar {p.Name} takes no survivor action {action}");
+    }
+
+    /// <summary>A killer action of the local avatar.</summary>
+    public void Act(KillerAction action)
+    {
+        // One swing per swing cooldown: a press while the last swing cools down does nothing.
+        if (action == KillerAction.Hit)
+        {
+            if (!KillerMoving || cooldowntime > 0 || Killer is not { ispickUp: false }) return;
+            cooldowntime = MatchTuning.SwingCooldown;
+        }
+        if (_Player is not { IsDestroyed: false } p) return;
+        if (Killer is { } killer) KillerActions.Perform(killer, action);
+        else Instance.Log.Warn($"The avatar {p.Name} takes no killer action {action}");
     }
 
     // ---- touch-button handlers ----
 
-    public void HitPlayer()
-    {
-        // One swing per swing cooldown: a press while the last swing cools down does nothing.
-        if (!KillerMoving || cooldowntime > 0 || Killer is not { ispickUp: false }) return;
-        cooldowntime = MatchTuning.SwingCooldown;
-        OnAvatar("HitPlayer");
-    }
+    public void HitPlayer() => Act(KillerAction.Hit);
 
     /// <summary>
     /// The same swing for a killer this client runs without its HUD (the computer killer): one swing
@@ -473,26 +491,20 @@ public sealed partial class GameSetup : MatchEventListener, IMatchLink
     {
         if (!KillerMoving || cooldowntime > 0 || killer.ispickUp || !killer.IsMine) return false;
         cooldowntime = MatchTuning.SwingCooldown;
-        killer.HitPlayer();
+        KillerActions.Perform(killer, KillerAction.Hit);
         return true;
     }
 
-    public void PickupPlayer() => OnAvatar("PickPlayer");
-    public void HangPlayer() => OnAvatar("HangPlayer");
-    public void ChracterCrouch() => OnAvatar("CharacterCrouch");
-    public void Jump() => OnAvatar("Jump");
-    public void Btn_Wiggle() => OnAvatar("Fun_WiggleValue");
-    public void FreePlayer() => OnAvatar("Freeplayer");
-
-    public void RevievPlayer()
-    {
-        Btn_TpsReviewPlayer?.GameObject.SetActive(false);
-        OnAvatar("Reviev_Player");
-    }
-
-    public void OpenGate() => OnAvatar("OpenGates");
-    public void Generator_Repair() => OnAvatar("RepairGenerator");
-    public void StopArrow() => OnAvatar("StopArrow");
+    public void PickupPlayer() => Act(KillerAction.PickUp);
+    public void HangPlayer() => Act(KillerAction.Hang);
+    public void ChracterCrouch() => Act(SurvivorAction.Crouch);
+    public void Jump() => Act(SurvivorAction.Vault);
+    public void Btn_Wiggle() => Act(SurvivorAction.Struggle);
+    public void FreePlayer() => Act(SurvivorAction.FreeTeamMate);
+    public void RevievPlayer() => Act(SurvivorAction.Revive);
+    public void OpenGate() => Act(SurvivorAction.OpenGate);
+    public void Generator_Repair() => Act(SurvivorAction.Repair);
+    public void StopArrow() => Act(SurvivorAction.SkillCheckStop);
 
     bool IMatchLink.KillerMoving => KillerMoving;
 

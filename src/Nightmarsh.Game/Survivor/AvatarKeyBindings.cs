@@ -3,6 +3,7 @@ using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Input;
 using Nightmarsh.Engine.Settings;
 using Nightmarsh.Engine.UI;
+using Nightmarsh.Game.Killer;
 using Nightmarsh.Game.Match;
 
 namespace Nightmarsh.Game.Survivor;
@@ -11,8 +12,8 @@ namespace Nightmarsh.Game.Survivor;
 /// Desktop keys for the local avatar, through the same HUD controls a finger uses: the movement keys
 /// (WASD by default, the arrow keys always) hold the movement stick, the mouse drags the camera pad
 /// (always while the pointer is captured, else with the right button held), a left click in the world
-/// hits, and the action keys press the HUD buttons, so every key reaches the button's handler and does
-/// nothing while that button is hidden. The keys follow the player's bindings, and each button shows
+/// hits, and the action keys ask for the action of a shown HUD button, so a key does what the button does
+/// and nothing while that button is hidden. The keys follow the player's bindings, and each button shows
 /// the key it is bound to. Sits on the avatar and runs where its controller runs; idle while the pause
 /// menu is open or a text box has the keyboard.
 /// </summary>
@@ -21,27 +22,25 @@ public sealed class AvatarKeyBindings : Behaviour
     /// <summary>Camera pad pixels per mouse pixel at the normal sensitivity.</summary>
     public float MouseSensitivity = 0.35f;
 
-    /// <summary>The buttons each action presses, the first one shown wins. The hit key is read by the match controller itself.</summary>
-    public static readonly (PlayerAction Action, string[] Buttons)[] Bindings =
+    /// <summary>The actions each key asks for, the first whose button shows wins. The hit key is read by the match controller itself.</summary>
+    public static readonly (PlayerAction Key, HudAction[] Actions)[] Bindings =
     {
-        (PlayerAction.Vault, new[] { HudControls.Btn_StopArrow, HudControls.Btn_Jump }),
-        (PlayerAction.Crouch, new[] { HudControls.Btn_TPSCrouchPlayer }),
-        (PlayerAction.Use, new[] { HudControls.Btn_StopArrow, HudControls.Btn_Repair, HudControls.Btn_TPSFreePlayer, HudControls.Btn_TpsOpenGateOpen,
-                                   HudControls.Btn_FPSPickPlayer, HudControls.Btn_FPSHangPlayer }),
-        (PlayerAction.Revive, new[] { HudControls.Btn_TpsReviewPlayer }),
-        (PlayerAction.Struggle, new[] { HudControls.Btn_Wiggle }),
+        (PlayerAction.Vault, new HudAction[] { SurvivorAction.SkillCheckStop, SurvivorAction.Vault }),
+        (PlayerAction.Crouch, new HudAction[] { SurvivorAction.Crouch }),
+        (PlayerAction.Use, new HudAction[] { SurvivorAction.SkillCheckStop, SurvivorAction.Repair, SurvivorAction.FreeTeamMate, SurvivorAction.OpenGate,
+                                             KillerAction.PickUp, KillerAction.Hang }),
+        (PlayerAction.Revive, new HudAction[] { SurvivorAction.Revive }),
+        (PlayerAction.Struggle, new HudAction[] { SurvivorAction.Struggle }),
     };
 
-    /// <summary>The action whose key is printed on each HUD button (the stop button shows the vault key, its first key).</summary>
-    public static readonly (string Button, PlayerAction Action)[] ButtonHints =
-    {
-        (HudControls.Btn_FPSHitPlayer, PlayerAction.Hit), (HudControls.Btn_FPSPickPlayer, PlayerAction.Use),
-        (HudControls.Btn_FPSHangPlayer, PlayerAction.Use), (HudControls.Btn_Repair, PlayerAction.Use),
-        (HudControls.Btn_TPSFreePlayer, PlayerAction.Use), (HudControls.Btn_TpsOpenGateOpen, PlayerAction.Use),
-        (HudControls.Btn_TPSCrouchPlayer, PlayerAction.Crouch), (HudControls.Btn_Jump, PlayerAction.Vault),
-        (HudControls.Btn_StopArrow, PlayerAction.Vault), (HudControls.Btn_TpsReviewPlayer, PlayerAction.Revive),
-        (HudControls.Btn_Wiggle, PlayerAction.Struggle),
-    };
+    /// <summary>
+    /// The key printed on each action's button: the first key that asks for the action (the stop button shows the
+    /// vault key), and the hit key on the hit button.
+    /// </summary>
+    public static readonly (string Button, PlayerAction Key)[] ButtonHints =
+        Bindings.SelectMany(b => b.Actions.Select(a => (Button: a.Button, Key: b.Key)))
+            .Append((Button: KillerActions.ButtonOf(KillerAction.Hit), Key: PlayerAction.Hit))
+            .DistinctBy(h => h.Button).ToArray();
 
     private bool keysHeldStick;
     private int settingsVersion = -1;
@@ -81,13 +80,13 @@ public sealed class AvatarKeyBindings : Behaviour
 
         // A left click in the world hits: always while the pointer is captured, else when it lands on no control.
         if (input.GetKeyDown(Key.MouseLeft) && (input.PointerLocked || IsWorldClick(ui, input.MousePosition)))
-            Press(HudControls.Btn_FPSHitPlayer);
+            Press(KillerAction.Hit, GameObject);
 
-        foreach (var (action, buttons) in Bindings)
+        foreach (var (key, actions) in Bindings)
         {
-            if (!input.GetKeyDown(keys[action])) continue;
-            foreach (var name in buttons)
-                if (Press(name)) break;
+            if (!input.GetKeyDown(keys[key])) continue;
+            foreach (var action in actions)
+                if (Press(action, GameObject)) break;
         }
     }
 
@@ -116,7 +115,15 @@ public sealed class AvatarKeyBindings : Behaviour
             if (Instance.Ui.FindWidget<Button>(button) is { } b) b.KeyHint = ControlBindings.HintOf(keys[action]);
     }
 
-    /// <summary>Presses a shown, clickable HUD button; false when there is none.</summary>
-    public static bool Press(string name) =>
-        GameInstance.Current.Ui.FindWidget<Button>(name) is { CanClick: true } b && GameInstance.Current.Ui.Click(b);
+    /// <summary>
+    /// Takes an action whose button shows and can be clicked, as the button does: a survivor's on its avatar, the
+    /// killer's through the match controller (which keeps the swing's cooldown). False when the button does not show.
+    /// </summary>
+    public static bool Press(HudAction action, GameObject avatar)
+    {
+        if (GameInstance.Current.Ui.FindWidget<Button>(action.Button) is not { CanClick: true }) return false;
+        if (action.Survivor is { } survivor) SurvivorActions.Perform(avatar, survivor);
+        else if (action.Killer is { } killer) GameSetup.GS?.Act(killer);
+        return true;
+    }
 }

@@ -51,6 +51,12 @@ public static class ReviveRules
         && !r.isReviveplayer && !x.InRevive
         && !r.isPlayerRepairGenerator && !x.IsRepairing;
 
+    /// <summary>One fill of the revived survivor's revive health, every 0.1 seconds on its owner.</summary>
+    public static float Filled(float health, float speed) => health + speed;
+
+    /// <summary>The revive is complete once the revive health is above the full value.</summary>
+    public static bool Complete(float health, float full) => health > full;
+
     /// <summary>The survivor behind an avatar object, human or bot.</summary>
     public static IReviveTarget? Of(GameObject? avatar)
     {

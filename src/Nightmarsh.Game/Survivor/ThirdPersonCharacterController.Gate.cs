@@ -39,9 +39,8 @@ public sealed partial class ThirdPersonCharacterController
         isOpenningGate = true;
         LocalPalyer_LocoScript(SurvivorAnimationCodes.OpeningGateOn);
         if (GateObj is not { IsDestroyed: false } gate) return;
-        gate.isOpening = true;
         gate._player = GameObject;
-        if (gate.DeviceOnPosition is { } at) Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        GateLever.Hold(gate, Transform);
     }
 
     /// <summary>Each frame the gate is being opened by this survivor: the owner's bar follows the progress, never backwards.</summary>
@@ -63,7 +62,7 @@ public sealed partial class ThirdPersonCharacterController
     public void GateOpenningAfter()
     {
         LocalPalyer_LocoScript(SurvivorAnimationCodes.OpeningGateOff);
-        if (GateObj is { } gate) gate.isOpening = false;
+        GateLever.LetGo(GateObj);
         if (!IsMine) return;
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
         HudControls.Show(HudControls.Panel_GateOpenMenu, false);
@@ -84,6 +83,6 @@ public sealed partial class ThirdPersonCharacterController
     {
         isOpenningGate = false;
         LocalPalyer_LocoScript(SurvivorAnimationCodes.OpeningGateOff);
-        if (GateObj is { } gate) gate.isOpening = false;
+        GateLever.LetGo(GateObj);
     }
 }

@@ -79,13 +79,13 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>A repair position offers its generator (false), or the survivor left a position (true).</summary>
     public void AssignGenerator(int id, bool b)
     {
-        if (!IsMine || isPlayerRepairGenerator) return;
-        if (!b && !blsthpn && !player_startRepair && !player_StartRotate && MayBeOfferedRepair)
+        var offer = RepairSeat.Decide(new RepairOfferView(IsMine, isPlayerRepairGenerator, b, blsthpn, player_startRepair, player_StartRotate, MayBeOfferedRepair));
+        if (offer == RepairOffer.Take)
         {
             _TmpGenerator = RoomService.Find(id)?.GetComponent<Generator>();
             HudControls.Show(HudControls.Btn_Repair, _TmpGenerator is { isGenerateRepaired: false });
         }
-        else HudControls.Show(HudControls.Btn_Repair, false);
+        else if (offer == RepairOffer.Withdraw) HudControls.Show(HudControls.Btn_Repair, false);
     }
 
     /// <summary>Standing, and neither reviving nor being revived: hands free for a generator.</summary>
@@ -119,14 +119,8 @@ public sealed partial class ThirdPersonCharacterController
     {
         if (!player_startRepair || _TmpGenerator is not { } gen) return;
         if (HudControls.Widget<Slider>(HudControls.Gen_Slider_Fill) is { } fill && fill.Value < gen.Health) fill.Value = gen.Health;
-        bool reserved = GenePositionNumber == 0 ? gen.isFirstReverse : gen.isSEcondReverse;
-        if (!reserved) gen.ReserveVariable(GenePositionNumber, true);
-        gen.UpdateHealth(GeneratorRepairSpeed);
-        if (Aud_GenRepair is { } aud && !aud.IsPlaying && aud.Clip != Sound_GeneratorRepair)
-        {
-            aud.Clip = Sound_GeneratorRepair;
-            aud.Play();
-        }
+        RepairSeat.Work(gen, GenePositionNumber, GeneratorRepairSpeed);
+        RepairSound.Keep(Aud_GenRepair, Sound_GeneratorRepair, looped: false);
         // Once warned, the check comes: a warning is never left without its dial.
         var order = repairRule.Decide(new RepairView(gen.Health, elapsed, timerSpeed, SkillCheckWarned, Instance.Clock.DeltaTime));
         if (order.Finished)
@@ -180,12 +174,7 @@ public sealed partial class ThirdPersonCharacterController
         PV.Rpc("_startrot", CallTarget.All);
     }
 
-    private void StopRepairSound()
-    {
-        if (Aud_GenRepair is null) return;
-        Aud_GenRepair.Stop();
-        Aud_GenRepair.Clip = null;
-    }
+    private void StopRepairSound() => RepairSound.Stop(Aud_GenRepair);
 
     private void StartSkillCheck()
     {
@@ -324,19 +313,7 @@ public sealed partial class ThirdPersonCharacterController
         RepairCamera(false);
         StopRepairSound();
         if (Detector is { } d) { d.ArrowTurning = false; d.PlaceArrow(LastArrowAngle); }
-        if (_TmpGenerator is { } gen)
-        {
-            if (GenePositionNumber == 1)
-            {
-                if (gen.Gen_Position1 is not null) gen.Gen_Position1.isBooked = false;
-                gen.isSEcondReverse = false;
-            }
-            else
-            {
-                if (gen.Gen_Position0 is not null) gen.Gen_Position0.isBooked = false;
-                gen.isFirstReverse = false;
-            }
-        }
+        if (_TmpGenerator is { } gen) RepairSeat.Leave(gen, GenePositionNumber);
         HudControls.Show(HudControls.Panel_RepairMenu, false);
         HudControls.Show(HudControls.Panel_SliderMenu, false);
         HudControls.Show(HudControls.Btn_StopArrow, false);

@@ -83,10 +83,11 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>The free button (owner): the rescue clip starts.</summary>
     partial void FreePlayerStep()
     {
-        if (!IsMine || _hook is null || isFreeplayer || _PlayerLocoScript?.m_animator?.GetBool(AnimationParameters.FreeHook) == true) return;
+        bool freeing = isFreeplayer || _PlayerLocoScript?.m_animator?.GetBool(AnimationParameters.FreeHook) == true;
+        if (!HookRescue.MayStart(new RescueView(IsMine, _hook is not null, PlayerState, freeing))) return;
         HudControls.Show(HudControls.Btn_TPSFreePlayer, false);
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, true);
-        Instance.Log.Info($"Survivor {GameObject.Name} starts freeing the body on {_hook.Name}");
+        Instance.Log.Info($"Survivor {GameObject.Name} starts freeing the body on {_hook!.Name}");
     }
 
     private static Transform? RescuePoint(GameObject hook) => hook.Transform.FindDeep(ModelMarks.RescuePoint);
@@ -122,10 +123,7 @@ public sealed partial class ThirdPersonCharacterController
     {
         if (!IsMine || PV is null) return;
         _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.FreeHook, false);
-        var hook = _hook?.GetComponent<Hooks>();
-        int bodyId = hook?._player?.GetComponent<NetView>()?.ViewId ?? 0;
-        int hookId = hook?.pv?.ViewId ?? 0;
-        if (bodyId == 0 || hookId == 0)
+        if (HookRescue.Targets(_hook) is not (var bodyId, var hookId))
         {
             ApplyHeldHit();
             return;

@@ -167,7 +167,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     /// <summary>On the revived survivor, every 0.1 seconds (the first at once): one step of revive health.</summary>
     public void FillHealth()
     {
-        _health += _improvehealthspeed;
+        _health = ReviveRules.Filled(_health, _improvehealthspeed);
         ReviveFills++;
         if (HudControls.Widget<Slider>(HudControls.Slider_Revive) is { } s)
         {
@@ -186,7 +186,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
             LastAnimationState = PlayerAnimation;
             ChangeAnimStates("ReviveAnim");
         }
-        if (_health <= Health || PV is null) return;
+        if (!ReviveRules.Complete(_health, Health) || PV is null) return;
         // Complete: one completion is sent; the repeating call ends here rather than after the
         // completion's round trip, so it is not sent again.
         CancelInvoke(nameof(FillHealth));

@@ -164,7 +164,7 @@ public sealed class Gate : MatchEventListener
             {
                 bot.GateObj = this;
                 _player = ((Component)bot).GameObject;
-                if (stay) bot.OpenGates();
+                if (stay) SurvivorActions.Perform(((Component)bot).GameObject, SurvivorAction.OpenGate);
             }
             else bot.GateObj = null;
         }

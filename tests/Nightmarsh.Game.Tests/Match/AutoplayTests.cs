@@ -9,24 +9,6 @@ namespace Nightmarsh.Game.Tests.Match;
 
 public class AutoplayTests
 {
-    /// <summary>Records what the HUD buttons ask of the local avatar.</summary>
-    private sealed class ControlsRecorder : Behaviour
-    {
-        public readonly List<string> Calls = new();
-        public void HitPlayer() => Calls.Add("hit");
-        public void PickPlayer() => Calls.Add("pick");
-        public void HangPlayer() => Calls.Add("hang");
-        public void CharacterCrouch() => Calls.Add("crouch");
-        public void Jump() => Calls.Add("jump");
-        public void Fun_WiggleValue() => Calls.Add("wiggle");
-        public void Freeplayer() => Calls.Add("free");
-        public void Reviev_Player() => Calls.Add("revive");
-        public void OpenGates() => Calls.Add("open");
-        public void RepairGenerator() => Calls.Add("repair");
-        public void StopArrow() => Calls.Add("stop");
-        public void YouDied() => Calls.Add("died");
-    }
-
     /// <summary>A started match; the driver is installed before the match loads, as the program does at start.</summary>
     private static MatchRig Started(int driverOn, AutoplayRole role)
     {
@@ -45,7 +27,7 @@ public class AutoplayTests
         using var m = Started(0, AutoplayRole.Killer);
         var gs = m.GS(m.Master);
         var me = gs._Player!;
-        var rec = m.Master.Run(() => me.AddComponent<ControlsRecorder>());
+        int Swings() => m.Master.Log.Count("The killer swings");
         float dragged = 0;
         gs.TouchPad_CameraMovement1!.OnDrag += d => dragged += d.X;
         // The human survivor: a body the killer can take (bodies it cannot take are not hunted).
@@ -63,11 +45,11 @@ public class AutoplayTests
 
         // The drags turn the killer (the camera rig turns the body); once it faces the survivor it walks.
         m.Rig.RunUntil(() => gs.JoyStick_MovePlayer.HeldAxes == new Vector2(0, 1), "the autoplay killer faces the survivor and walks");
-        Assert.Empty(rec.Calls);
+        Assert.Equal(0, Swings());
 
         // Within reach and facing it: it stops and swings.
         me.Transform.Position = bot.Transform.Position + new Vector3(0, 0, 1.5f);
-        m.Rig.RunUntil(() => rec.Calls.Contains("hit"), "the autoplay killer swings");
+        m.Rig.RunUntil(() => Swings() > 0, "the autoplay killer swings");
         Assert.Equal(Vector2.Zero, gs.JoyStick_MovePlayer.HeldAxes);
     }
 
@@ -78,23 +60,19 @@ public class AutoplayTests
         var client = m.Games[1];
         var gs = m.GS(client);
         var me = gs._Player!;
-        var rec = client.Run(() => me.AddComponent<ControlsRecorder>());
+        var survivor = me.GetComponent<Nightmarsh.Game.Survivor.ThirdPersonCharacterController>()!;
         var nearest = gs._Generators.Where(g => g.GameObject.ActiveSelf)
             .OrderBy(g => Vector3.Distance(g.Transform.Position, me.Transform.Position)).First();
         var stand = nearest.Playerpositions[0];
 
-        // At the stand point the repair button appears (the repair position shows it); it is pressed.
-        me.Transform.SetPositionAndRotation(stand.Position, stand.Rotation);
-        client.Run(() => gs.Btn_Repair!.SetActive(true));
-        m.Rig.RunUntil(() => rec.Calls.Contains("repair"), "the autoplay survivor presses Repair");
+        // At the stand point the repair position offers the repair; the press starts it.
+        client.Run(() => me.Transform.SetPositionAndRotation(stand.Position, stand.Rotation));
+        m.Rig.RunUntil(() => survivor.player_startRepair, "the autoplay survivor presses Repair and the repair starts");
+        Assert.True(client.Log.Contains($"Repair started at {nearest.GameObject.Name}"));
 
-        // A skill check shows the Stop button: it is pressed once the arrow is inside the safe area.
-        client.Run(() =>
-        {
-            gs.Btn_StopArrow!.SetActive(true);
-            if (Nightmarsh.Game.Survivor.ArrowDetection.Current is { } d) d.PlaceArrow(d.SafeAreaMiddle);
-        });
-        m.Rig.RunUntil(() => rec.Calls.Contains("stop"), "the autoplay survivor presses Stop");
+        // The first skill check shows the Stop button: it is pressed, and the check has its result.
+        m.Rig.RunUntil(() => client.Log.Contains("Skill check passed") || client.Log.Contains("Skill check missed"),
+            "the autoplay survivor presses Stop at the skill check");
     }
 
     [Theory]

@@ -8,14 +8,15 @@ namespace Nightmarsh.Game.Tests.Match;
 
 public class HitCooldownTests
 {
-    /// <summary>Counts the swings the hit button asks of the killer avatar.</summary>
-    private sealed class SwingRecorder : Behaviour
+    /// <summary>The swings the killer's controller has started on its own client, as its log tells them.</summary>
+    private sealed class Swings
     {
-        public int Swings;
-        public void HitPlayer() => Swings++;
+        private readonly GameInstance killerClient;
+        public Swings(GameInstance killerClient) => this.killerClient = killerClient;
+        public int Count => killerClient.Log.Count("The killer swings");
     }
 
-    private static (MatchRig Rig, GameSetup Gs, SwingRecorder Killer) KillerInMatch()
+    private static (MatchRig Rig, GameSetup Gs, Swings Killer) KillerInMatch()
     {
         var m = new MatchRig();
         m.IntoRoom(new[] { new MatchPlayer("killer", true), new MatchPlayer("survivor", false) },
@@ -23,8 +24,8 @@ public class HitCooldownTests
         m.LoadMatch();
         m.RunUntilGameOn();
         var gs = m.GS(m.Master);
-        var rec = m.Master.Run(() => gs._Player!.AddComponent<SwingRecorder>());
-        return (m, gs, rec);
+        Assert.NotNull(gs._Player!.GetComponent<FirstPersonCharacterController>());
+        return (m, gs, new Swings(m.Master));
     }
 
     public static IEnumerable<object[]> Timeline() => new[]
@@ -45,7 +46,7 @@ public class HitCooldownTests
             gs.HitPlayer(); // the Hit button
             if (what == "landed hit") gs.HitLanded();
         });
-        Assert.Equal(1, killer.Swings);
+        Assert.Equal(1, killer.Count);
         float t = 0;
         for (int i = 0; i < at.Length; i++)
         {
@@ -63,14 +64,14 @@ public class HitCooldownTests
         var fps = gs._Player!.GetComponent<FirstPersonCharacterController>()!;
         fps.ispickUp = true;
         m.Master.Run(gs.HitPlayer);
-        Assert.Equal(0, killer.Swings);
+        Assert.Equal(0, killer.Count);
         Assert.True(gs.cooldowntime <= 0);
 
         fps.ispickUp = false;
         m.Master.Run(() => { gs.HitPlayer(); gs.HitLanded(); });
         m.Rig.RunFor(0.2f);
         m.Master.Run(gs.HitPlayer);
-        Assert.Equal(1, killer.Swings);
+        Assert.Equal(1, killer.Count);
     }
 
     [Fact]
@@ -81,7 +82,7 @@ public class HitCooldownTests
         m.Master.Input.KeyDown(Key.H);
         m.Rig.Step();
         m.Master.Input.KeyUp(Key.H);
-        Assert.True(killer.Swings >= 1);
+        Assert.True(killer.Count >= 1);
         Assert.True(gs.cooldowntime > 1.9f);
         Assert.True(gs.KillerMoving);
     }
@@ -93,7 +94,7 @@ public class HitCooldownTests
         using var _ = m;
         m.Master.Input.KeyDown(Key.H);
         m.Rig.RunFor(3f); // held through a whole cooldown and more
-        Assert.Equal(1, killer.Swings);
+        Assert.Equal(1, killer.Count);
         m.Master.Input.KeyUp(Key.H);
         m.Rig.Step();
 
@@ -101,7 +102,7 @@ public class HitCooldownTests
         m.Master.Input.KeyDown(Key.H);
         m.Rig.Step();
         m.Master.Input.KeyUp(Key.H);
-        Assert.Equal(2, killer.Swings);
+        Assert.Equal(2, killer.Count);
 
         // A press during the cooldown, by key or by button, does nothing.
         m.Rig.RunFor(0.5f);
@@ -109,9 +110,9 @@ public class HitCooldownTests
         m.Rig.Step();
         m.Master.Input.KeyUp(Key.H);
         m.Master.Run(gs.HitPlayer);
-        Assert.Equal(2, killer.Swings);
+        Assert.Equal(2, killer.Count);
         m.Rig.RunFor(MatchTuning.SwingCooldown);
         m.Master.Run(gs.HitPlayer);
-        Assert.Equal(3, killer.Swings);
+        Assert.Equal(3, killer.Count);
     }
 }

@@ -10,7 +10,7 @@ using Nightmarsh.Game.Templates;
 namespace Nightmarsh.Game.Tests.Shared;
 
 /// <summary>
-/// Every name the game calls by (a remote call, a button's operation on the avatar, a message, a clip's event)
+/// Every name the game calls by (a remote call, a message, a clip's event)
 /// reaches a real method of the object it goes to: a misspelt name would otherwise do nothing without a word.
 /// The call sites are read from the game's sources; the receivers are the objects the templates build.
 /// </summary>
@@ -111,13 +111,12 @@ public class CallNameTests
     }
 
     [Fact]
-    public void Every_operation_the_match_controller_sends_to_the_local_avatar_exists_on_a_survivor_or_the_killer()
+    public void No_action_reaches_an_avatar_by_name()
     {
-        var sites = Sites(new Regex(@"\bOnAvatar\(\s*""(?<name>[^""]+)""\s*\)"));
-        Assert.True(sites.Count >= 10, $"only {sites.Count} operations on the avatar found");
-        var avatars = new[] { TemplateNames.Survivor(0), TemplateNames.Killer }.Select(p => Templates.Value[p]).ToList();
-        var unresolved = sites.Where(s => !avatars.Any(a => HasMethod(a, s.Name, Array.Empty<object?>()))).ToList();
-        Assert.True(unresolved.Count == 0, "operations no avatar has:\n" + string.Join("\n", unresolved));
+        // The buttons, the keys, the scripted players and the bots reach the controllers through SurvivorActions and
+        // KillerActions by direct calls; a message to the local avatar by name would bring the silent misspelling back.
+        var sites = Sites(new Regex(@"\b(?<name>OnAvatar)\(|\b_Player\b[^;\n]*\.(?<name>SendMessage)\("));
+        Assert.True(sites.Count == 0, "actions sent by name:\n" + string.Join("\n", sites));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class RepairPace : IDisposable
         {
             var s = A.Survivor(c);
             s.timerSpeed = 10_000; // no skill check interrupts the count
-            A.M.Games[c].Run(() => Assert.True(AvatarKeyBindings.Press(HudControls.Btn_Repair), "Repair can be pressed"));
+            A.M.Games[c].Run(() => Assert.True(AvatarKeyBindings.Press(SurvivorAction.Repair, s.GameObject), "Repair can be pressed"));
         }
         Generator On(int client) => A.M.Games[client].Connection().Find(gen.ViewId)!.GetComponent<Generator>()!;
         return A.M.Rig.RunUntil(() => A.M.Games.All((g) => On(A.M.Games.IndexOf(g)).isGenerateRepaired), "the generator is repaired on every client", maxTicks: 60 * 200);

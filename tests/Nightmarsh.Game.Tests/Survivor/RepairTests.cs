@@ -38,7 +38,7 @@ public sealed class RepairBench : IDisposable
 
     public bool Shown(string control) => Owner.Run(() => HudControls.IsShown(control));
 
-    public void Press(string button) => Owner.Run(() => Assert.True(Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(button), $"{button} can be pressed"));
+    public void Press(SurvivorAction action) => Owner.Run(() => Assert.True(Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(action, S.GameObject), $"{action} can be pressed"));
 
     public ArrowDetection Detector => Owner.Run(() => ArrowDetection.Current!);
 
@@ -47,7 +47,7 @@ public sealed class RepairBench : IDisposable
     {
         S.timerSpeed = interval;
         S.elapsed = 0;
-        Press(HudControls.Btn_Repair);
+        Press(SurvivorAction.Repair);
         A.M.Rig.RunUntil(() => S.player_startRepair, "the repair starts");
         A.M.Rig.RunUntil(() => S.player_StartRotate, "a skill check starts");
     }
@@ -63,7 +63,7 @@ public class RepairTests
         using var b = new RepairBench();
         var s = b.S;
         s.timerSpeed = 60;
-        b.Press(HudControls.Btn_Repair);
+        b.Press(SurvivorAction.Repair);
         b.A.M.Rig.RunUntil(() => s.player_startRepair, "the repair starts");
         Assert.False(b.Shown(HudControls.Btn_Repair));
         Assert.True(b.Shown(HudControls.Panel_SliderMenu));
@@ -81,7 +81,7 @@ public class RepairTests
         using var b = new RepairBench();
         var s = b.S;
         s.timerSpeed = 1.5f;
-        b.Press(HudControls.Btn_Repair);
+        b.Press(SurvivorAction.Repair);
         b.A.M.Rig.RunUntil(() => s.player_startRepair && b.Gen.Health > 0.5f, "the repair runs");
         b.Owner.Run(() => b.Gs.GameOver(4));
         Assert.Equal(4, b.Gs.Outcome);
@@ -100,7 +100,7 @@ public class RepairTests
         Assert.True(b.Shown(HudControls.Panel_RepairMenu));
         Assert.True(b.Shown(HudControls.Btn_StopArrow));
         b.Owner.Run(() => b.Detector.PlaceArrow(b.Detector.SafeAreaMiddle));
-        b.Press(HudControls.Btn_StopArrow);
+        b.Press(SurvivorAction.SkillCheckStop);
         b.A.M.Rig.RunUntil(() => b.S.player_startRepair, "the repair resumes");
         Assert.InRange(b.S.timerSpeed, 5, 9);
         b.A.M.Rig.RunFor(0.1f);
@@ -121,7 +121,7 @@ public class RepairTests
         if (how == "stop outside")
         {
             b.Owner.Run(() => b.Detector.PlaceArrow(b.Detector.SafeAreaMiddle + 180));
-            b.Press(HudControls.Btn_StopArrow);
+            b.Press(SurvivorAction.SkillCheckStop);
         }
         b.A.M.Rig.RunUntil(() => b.A.M.Games.All(g => b.GenOn(g).isBlastHappen), "the generator blasts on every client", maxTicks: 300);
         var s = b.S;
@@ -144,7 +144,7 @@ public class RepairTests
         s.timerSpeed = 5;
         s.elapsed = 4.9f;
         bool checkSeen = false;
-        b.Press(HudControls.Btn_Repair);
+        b.Press(SurvivorAction.Repair);
         b.A.M.Rig.RunUntil(() => { checkSeen |= s.player_StartRotate; return b.A.M.Games.All(g => b.GenOn(g).isGenerateRepaired); },
             "the generator is repaired", maxTicks: 1200);
         Assert.False(checkSeen);
@@ -171,7 +171,7 @@ public class RepairTests
     {
         using var b = new RepairBench();
         b.S.timerSpeed = 60;
-        b.Press(HudControls.Btn_Repair);
+        b.Press(SurvivorAction.Repair);
         b.A.M.Rig.RunUntil(() => b.S.player_startRepair, "the repair starts");
         var onKiller = b.A.CopyOn<ThirdPersonCharacterController>(b.A.KillerClient, b.S);
         b.A.KillerClient.Run(() => onKiller.PlayerHit(b.A.Killer.PV!.ViewId, 0));
@@ -258,7 +258,7 @@ public class RepairPositionTests
         m.Rig.RunUntil(() => b.Shown(HudControls.Btn_TpsReviewPlayer), "the revive is offered beside the generator");
         Assert.True(b.Shown(HudControls.Btn_Repair));
 
-        b.Press(HudControls.Btn_TpsReviewPlayer);
+        b.Press(SurvivorAction.Revive);
         m.Rig.RunUntil(() => x.ReviveFills >= 1, "the revive is under way");
         int rebooked = 0;
         bool shown = false;
@@ -271,7 +271,7 @@ public class RepairPositionTests
         Assert.False(shown, "the repair is withdrawn while reviving");
         Assert.Equal(0, rebooked);
         // The use key finds no repair to start.
-        b.Owner.Run(() => Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(HudControls.Btn_Repair));
+        b.Owner.Run(() => Nightmarsh.Game.Survivor.AvatarKeyBindings.Press(SurvivorAction.Repair, s.GameObject));
         m.Rig.Step(5);
         Assert.False(s.player_startRepair);
         Assert.True(s.isReviveplayer, "the revive goes on");

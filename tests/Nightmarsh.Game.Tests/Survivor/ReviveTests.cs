@@ -55,7 +55,7 @@ public sealed class ReviveBench : IDisposable
 
     public static float SliderValue(GameInstance g) => g.Run(() => HudControls.Widget<Slider>(HudControls.Slider_Revive)!.Value);
 
-    public void PressRevive() => ReviverClient.Run(() => Assert.True(AvatarKeyBindings.Press(HudControls.Btn_TpsReviewPlayer), "Revive can be pressed"));
+    public void PressRevive() => ReviverClient.Run(() => Assert.True(AvatarKeyBindings.Press(SurvivorAction.Revive, R.GameObject), "Revive can be pressed"));
 
     /// <summary>Wounds the survivor of client 2, and the reviver steps beside it and revives it for five fills.</summary>
     public void ReviveUnderWay(StatesOfPlayer wound)

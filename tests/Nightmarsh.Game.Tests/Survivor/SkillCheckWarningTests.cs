@@ -20,7 +20,7 @@ public class SkillCheckWarningTests
         var rig = b.A.M.Rig;
         s.timerSpeed = interval;
         s.elapsed = 0;
-        b.Press(HudControls.Btn_Repair);
+        b.Press(SurvivorAction.Repair);
         rig.RunUntil(() => s.player_startRepair, "the repair starts");
         for (int check = 0; check < 3; check++)
         {
@@ -38,7 +38,7 @@ public class SkillCheckWarningTests
 
             rig.RunUntil(() => b.Detector.IsArrowIn, $"the needle of check {check} reaches the safe area", maxTicks: 180);
             Assert.True(b.Owner.Clock.Time - dialAt >= 1.0f, $"the needle took {b.Owner.Clock.Time - dialAt:0.000} s");
-            b.Press(HudControls.Btn_StopArrow);
+            b.Press(SurvivorAction.SkillCheckStop);
             rig.RunUntil(() => s.player_startRepair, $"check {check} is passed and the repair resumes");
             s.timerSpeed = interval;
         }
@@ -55,7 +55,7 @@ public class SkillCheckWarningTests
         var s = b.S;
         s.timerSpeed = 1.5f;
         s.elapsed = 0;
-        b.Press(HudControls.Btn_Repair);
+        b.Press(SurvivorAction.Repair);
         b.A.M.Rig.RunUntil(() => s.SkillCheckWarned, "the warning", maxTicks: 240);
         b.Owner.Run(() => s.StopRepairing_WalkPressed());
         b.A.M.Rig.RunFor(1.5f);

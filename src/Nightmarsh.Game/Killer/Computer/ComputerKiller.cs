@@ -275,10 +275,10 @@ public sealed class ComputerKiller : Behaviour, IKillerPilot
             case HuntAction.PickUp:
                 if (distance > MatchTuning.ComputerPickDistance * 0.8f) { WalkTo(goal, MatchTuning.ComputerPickDistance * 0.7f); return; }
                 Turn(goal);
-                if (MathF.Abs(YawError(goal)) < 25f && now - lastPress > 0.5f) { lastPress = now; k.PickPlayer(); }
+                if (MathF.Abs(YawError(goal)) < 25f && now - lastPress > 0.5f) { lastPress = now; KillerActions.Perform(k, KillerAction.PickUp); }
                 return;
             case HuntAction.Hang:
-                if (now - lastPress > 0.5f) { lastPress = now; k.HangPlayer(); }
+                if (now - lastPress > 0.5f) { lastPress = now; KillerActions.Perform(k, KillerAction.Hang); }
                 return;
             case HuntAction.Chase:
                 WalkTo(goal, 0.8f);
