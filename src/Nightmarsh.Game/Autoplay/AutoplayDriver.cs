@@ -58,7 +58,7 @@ public sealed class AutoplayDriver : Behaviour
     /// <summary>Asks for an action whose button shows and can be clicked, as a click on it does; false when it does not show.</summary>
     internal static bool Press(GameInstance instance, Match.GameSetup gs, Match.HudAction action)
     {
-        if (Shown(instance, action.Button) is null) return false;
+        if (action.Button is not { } name || Shown(instance, name) is null) return false;
         gs.Act(action);
         return true;
     }

@@ -6,6 +6,7 @@ using Nightmarsh.Engine.Timing;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.World;
 using Nightmarsh.Net;
 
@@ -209,7 +210,7 @@ public sealed partial class AIPlayer
     /// <summary>A flight begins: the bot stops repairing or opening, and a revive of it is called off.</summary>
     public void StopProcess()
     {
-        StopRepairing_WalkPressed();
+        SurvivorActions.Perform(this, SurvivorAction.StopRepair);
         if (_Pl is not null) Fun_CancelReviveProcess();
     }
 

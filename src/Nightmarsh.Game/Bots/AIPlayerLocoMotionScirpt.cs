@@ -92,7 +92,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
             CurrentHealth = meter.Health;
             DecreaseHealth = meter.Running;
             Pv!.Rpc(RpcNames.HookHealth, CallTarget.All, CurrentHealth);
-            if (meter.RanOut) CountEnded(gs);
+            if (meter.RanOut) CountEnded(gs, meter.BledOut);
         }
         if (isSound_Afterhook && Aud_PlayerAfterHook is { IsPlaying: false }) MusicPlay();
     }
@@ -100,11 +100,11 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     /// <summary>The count passed its total: the bot is dying and its body fades out.</summary>
     public bool RanOut => CurrentHealth > TotalHealth;
 
-    private void CountEnded(GameSetup gs)
+    private void CountEnded(GameSetup gs, bool bledOut)
     {
         DecreaseHealth = false;
         _tps!.StopForGood();
-        if (_tps!.PlayerState == StatesOfPlayer.Crawling)
+        if (bledOut)
         {
             gs.Event_DissolveShader(Pv!.ViewId, "Crawling");
             Pv.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 0);

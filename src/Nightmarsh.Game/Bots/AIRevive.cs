@@ -19,10 +19,6 @@ public sealed class AIRevive : Behaviour
 
     protected override void Awake() => _tps ??= GameObject.GetComponentInParent<AIPlayer>();
 
-    private bool MayAct => isDetect && _tps is { IsMine: true, IsActiveAndEnabled: true } bot
-                           && bot.PlayerState is StatesOfPlayer.Normal or StatesOfPlayer.Injured
-                           && !bot.isPlayerRepairGenerator && bot._setpoint is not { isWander: true };
-
     private static ThirdPersonCharacterController? HumanOf(Collider other)
     {
         if (other.GameObject.GetComponentInParent<NetView>() is not { } view || view.GameObject.Tag != "Player") return null;
@@ -34,16 +30,14 @@ public sealed class AIRevive : Behaviour
 
     private void EnterOrStay(Collider other)
     {
-        if (!MayAct || HumanOf(other) is not { } human) return;
-        var bot = _tps!;
-        if (human.PlayerState is not (StatesOfPlayer.Injured or StatesOfPlayer.Crawling))
-        {
-            if (bot._otherPlayerRevive == human.GameObject) bot.SetSelfReviveProcessFalse();
-            return;
-        }
-        if (bot.isReviveplayer || human.isPlayerRepairGenerator || human.PlayerAnimation == ThirdPersonCharacterController.StatesOfAnimation.ReviveAnim) return;
+        if (!isDetect || _tps is not { } bot || HumanOf(other) is not { } human) return;
+        var order = ReviveRules.ForBot(new BotReviveView(isDetect, bot is { IsMine: true, IsActiveAndEnabled: true }, bot.PlayerState,
+            BotBusy: bot.isPlayerRepairGenerator || bot._setpoint is { isWander: true }, bot.isReviveplayer, bot.isplayerRevived, human.PlayerState,
+            WoundedBusy: human.isPlayerRepairGenerator || human.PlayerAnimation == ThirdPersonCharacterController.StatesOfAnimation.ReviveAnim));
+        if (order == BotReviveOrder.LetGo && bot._otherPlayerRevive == human.GameObject) bot.SetSelfReviveProcessFalse();
+        if (order is not (BotReviveOrder.Aim or BotReviveOrder.Start)) return;
         bot._otherPlayerRevive = human.GameObject;
-        if (bot.isplayerRevived) return;
+        if (order == BotReviveOrder.Aim) return;
         bot.isplayerRevived = true;
         SurvivorActions.Perform(bot, SurvivorAction.Revive);
     }

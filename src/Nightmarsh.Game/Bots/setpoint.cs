@@ -4,6 +4,7 @@ using Nightmarsh.Engine.Navigation;
 using Nightmarsh.Engine.Physics;
 using Nightmarsh.Game.Match;
 using Nightmarsh.Game.Shared;
+using Nightmarsh.Game.Survivor;
 using Nightmarsh.Game.World;
 
 namespace Nightmarsh.Game.Bots;
@@ -375,7 +376,7 @@ public sealed class setpoint : Behaviour
         var now = (gs.bottothegate, gs.Gates.Count(g => g.isOpend));
         if (now == seenWorld) return false;
         seenWorld = now;
-        if (_ai is { isPlayerRepairGenerator: true } ai) ai.StopRepairing_WalkPressed();
+        if (_ai is { isPlayerRepairGenerator: true } ai) SurvivorActions.Perform(ai, SurvivorAction.StopRepair);
         return true;
     }
 

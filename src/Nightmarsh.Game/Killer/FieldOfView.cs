@@ -103,7 +103,7 @@ public sealed class FieldOfView : Behaviour
     }
 
     private static StatesOfPlayer? StateOf(GameObject go) =>
-        go.GetComponent<ThirdPersonCharacterController>()?.PlayerState ?? go.GetComponent<SurvivorVitals>()?.PlayerState;
+        go.GetComponent<ISurvivorBody>()?.PlayerState;
 
     private void Heartbeat(Vector3 here)
     {

@@ -96,8 +96,7 @@ public sealed class JsonAxe : Behaviour
     }
 
     private static bool OutOfTheMatch(GameObject body) =>
-        (body.GetComponent<SurvivorVitals>()?.PlayerState ?? body.GetComponent<ThirdPersonCharacterController>()?.PlayerState)
-            is StatesOfPlayer.Escaped or StatesOfPlayer.Dead;
+        body.GetComponent<ISurvivorBody>()?.PlayerState is StatesOfPlayer.Escaped or StatesOfPlayer.Dead;
 
     private void Report(GameObject target, ThirdPersonCharacterController? human)
     {

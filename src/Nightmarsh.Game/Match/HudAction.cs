@@ -12,8 +12,8 @@ public readonly record struct HudAction(SurvivorAction? Survivor, KillerAction? 
     public static implicit operator HudAction(SurvivorAction action) => new(action, null);
     public static implicit operator HudAction(KillerAction action) => new(null, action);
 
-    /// <summary>The button that offers the action.</summary>
-    public string Button => Survivor is { } s ? SurvivorActions.ButtonOf(s) : KillerActions.ButtonOf(Killer!.Value);
+    /// <summary>The button that offers the action; null for a survivor action the stick takes.</summary>
+    public string? Button => Survivor is { } s ? SurvivorActions.ButtonOf(s) : KillerActions.ButtonOf(Killer!.Value);
 
     public override string ToString() => Survivor?.ToString() ?? Killer?.ToString() ?? "none";
 }

@@ -38,7 +38,7 @@ public sealed class AvatarKeyBindings : Behaviour
     /// vault key), and the hit key on the hit button.
     /// </summary>
     public static readonly (string Button, PlayerAction Key)[] ButtonHints =
-        Bindings.SelectMany(b => b.Actions.Select(a => (Button: a.Button, Key: b.Key)))
+        Bindings.SelectMany(b => b.Actions.Select(a => (Button: a.Button!, Key: b.Key)))
             .Append((Button: KillerActions.ButtonOf(KillerAction.Hit), Key: PlayerAction.Hit))
             .DistinctBy(h => h.Button).ToArray();
 
@@ -121,7 +121,7 @@ public sealed class AvatarKeyBindings : Behaviour
     /// </summary>
     public static bool Press(HudAction action, GameObject avatar)
     {
-        if (GameInstance.Current.Ui.FindWidget<Button>(action.Button) is not { CanClick: true }) return false;
+        if (action.Button is not { } name || GameInstance.Current.Ui.FindWidget<Button>(name) is not { CanClick: true }) return false;
         if (action.Survivor is { } survivor) SurvivorActions.Perform(avatar, survivor);
         else if (action.Killer is { } killer) GameSetup.GS?.Act(killer);
         return true;

@@ -15,7 +15,8 @@ public readonly record struct HookHealthView(float Health, float Total, StatesOf
 /// <param name="Health">The meter after the step.</param>
 /// <param name="Running">The meter goes on running.</param>
 /// <param name="RanOut">The meter passed its total: the body dies, crawling (bled out) or on its hook.</param>
-public readonly record struct HookHealthOrder(float Health, bool Running, bool RanOut);
+/// <param name="BledOut">It ran out while the body was crawling, not hanging.</param>
+public readonly record struct HookHealthOrder(float Health, bool Running, bool RanOut, bool BledOut = false);
 
 /// <summary>
 /// The one step of the hook-health meter of every survivor body, human or bot: it rises by the step's seconds while
@@ -34,6 +35,6 @@ public sealed class HookHealthRule
             health = view.Total + 1;
         }
         bool ranOut = health > view.Total;
-        return new HookHealthOrder(health, running && !ranOut, ranOut);
+        return new HookHealthOrder(health, running && !ranOut, ranOut, ranOut && view.State == StatesOfPlayer.Crawling);
     }
 }

@@ -32,8 +32,42 @@ public interface IReviveTarget
     void SetSelfReviveProcessFalse();
 }
 
+/// <summary>What a bot's revive detector sees of the bot and of a wounded human in its volume.</summary>
+/// <param name="Detecting">The bot's target choice lets it stop for a revive.</param>
+/// <param name="BotRuns">The bot is this client's and its controller runs.</param>
+/// <param name="BotState">The bot's life state.</param>
+/// <param name="BotBusy">The bot is at a generator or in flight.</param>
+/// <param name="BotReviving">The bot is in a revive.</param>
+/// <param name="BotAsked">The bot has already asked to revive (its start is under way).</param>
+/// <param name="Wounded">The human's life state.</param>
+/// <param name="WoundedBusy">The human repairs, or is already being revived (its pose says so).</param>
+public readonly record struct BotReviveView(bool Detecting, bool BotRuns, StatesOfPlayer BotState, bool BotBusy, bool BotReviving, bool BotAsked,
+    StatesOfPlayer Wounded, bool WoundedBusy);
+
+/// <summary>What the bot does about the human in its revive volume.</summary>
+public enum BotReviveOrder
+{
+    /// <summary>Nothing now.</summary>
+    None,
+    /// <summary>The human is no longer wounded: a revive of it stops its pose.</summary>
+    LetGo,
+    /// <summary>The human is the one to revive; the start already asked for goes on.</summary>
+    Aim,
+    /// <summary>The human is the one to revive, and the bot asks to start.</summary>
+    Start,
+}
+
 public static class ReviveRules
 {
+    /// <summary>A bot revives a wounded human who comes into its volume while it stands free and nobody is busy.</summary>
+    public static BotReviveOrder ForBot(BotReviveView v)
+    {
+        if (!v.Detecting || !v.BotRuns || v.BotState is not (StatesOfPlayer.Normal or StatesOfPlayer.Injured) || v.BotBusy) return BotReviveOrder.None;
+        if (v.Wounded is not (StatesOfPlayer.Injured or StatesOfPlayer.Crawling)) return BotReviveOrder.LetGo;
+        if (v.BotReviving || v.WoundedBusy) return BotReviveOrder.None;
+        return v.BotAsked ? BotReviveOrder.Aim : BotReviveOrder.Start;
+    }
+
     /// <summary>
     /// Whether <paramref name="x"/> can be revived at all: Injured, or Crawling with hook health left.
     /// </summary>

@@ -130,7 +130,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
             if (meter.RanOut)
             {
                 Instance.Log.Info($"View {Pv.ViewId} hook health ran out ({CurrentHealth:0.0} of {TotalHealth}) while {_tps.PlayerState}");
-                if (_tps.PlayerState == StatesOfPlayer.Crawling)
+                if (meter.BledOut)
                 {
                     RaiseDissolve("Crawling");
                     if (HudControls.Find(HudControls.JoyStick_MovePlayer) is { } stick) stick.SetActive(false);

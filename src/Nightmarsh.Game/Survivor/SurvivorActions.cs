@@ -8,6 +8,8 @@ public enum SurvivorAction
 {
     /// <summary>Starts repairing the generator a repair position offers.</summary>
     Repair,
+    /// <summary>Walks off the generator (or the gate's lever): the repair or the opening ends without a blast. No button: the stick does it.</summary>
+    StopRepair,
     /// <summary>Stops the skill-check needle.</summary>
     SkillCheckStop,
     /// <summary>One struggle on the killer's shoulder.</summary>
@@ -33,10 +35,11 @@ public static class SurvivorActions
 {
     public static readonly SurvivorAction[] All = Enum.GetValues<SurvivorAction>();
 
-    /// <summary>The HUD button that offers the action (shown while the action can be taken).</summary>
-    public static string ButtonOf(SurvivorAction action) => action switch
+    /// <summary>The HUD button that offers the action (shown while the action can be taken); null for one the stick takes.</summary>
+    public static string? ButtonOf(SurvivorAction action) => action switch
     {
         SurvivorAction.Repair => HudControls.Btn_Repair,
+        SurvivorAction.StopRepair => null,
         SurvivorAction.SkillCheckStop => HudControls.Btn_StopArrow,
         SurvivorAction.Struggle => HudControls.Btn_Wiggle,
         SurvivorAction.FreeTeamMate => HudControls.Btn_TPSFreePlayer,
@@ -64,6 +67,7 @@ public static class SurvivorActions
         switch (action)
         {
             case SurvivorAction.Repair: survivor.RepairGenerator(); break;
+            case SurvivorAction.StopRepair: survivor.StopRepairing_WalkPressed(); break;
             case SurvivorAction.SkillCheckStop: survivor.StopArrow(); break;
             case SurvivorAction.Struggle: survivor.Fun_WiggleValue(); break;
             case SurvivorAction.FreeTeamMate: survivor.Freeplayer(); break;
@@ -80,13 +84,14 @@ public static class SurvivorActions
     }
 
     /// <summary>
-    /// A bot takes the actions its own choices lead to: reviving, freeing and opening a gate. It repairs
-    /// when a repair position takes it, never meets a skill check, and does not struggle, crouch or vault.
+    /// A bot takes the actions its own choices lead to: leaving a repair, reviving, freeing and opening a gate.
+    /// It repairs when a repair position takes it, never meets a skill check, and does not struggle, crouch or vault.
     /// </summary>
     public static bool Perform(AIPlayer bot, SurvivorAction action)
     {
         switch (action)
         {
+            case SurvivorAction.StopRepair: bot.StopRepairing_WalkPressed(); return true;
             case SurvivorAction.Revive: bot.Reviev_Player(); return true;
             case SurvivorAction.FreeTeamMate: bot.Freeplayer(); return true;
             case SurvivorAction.OpenGate: bot.OpenGates(); return true;

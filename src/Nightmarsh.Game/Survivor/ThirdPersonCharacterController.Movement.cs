@@ -47,7 +47,7 @@ public sealed partial class ThirdPersonCharacterController
         if (IsStickHeld(stick))
         {
             Moving(0);
-            StopRepairing_WalkPressed();
+            SurvivorActions.Perform(this, SurvivorAction.StopRepair);
             other_SetSelfReviveProcessFalse();
             FootStep_RunSoundPlay(false);
         }

@@ -1,5 +1,10 @@
+using Nightmarsh.Engine.Core;
+using Nightmarsh.Game.Bots;
+using Nightmarsh.Game.Match;
+using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
 using Nightmarsh.Game.Survivor;
+using Nightmarsh.Game.Tests.Killer;
 using Nightmarsh.Game.Tests.Rig;
 using Nightmarsh.Game.Tests.Survivor;
 using Nightmarsh.Net;
@@ -47,6 +52,32 @@ public class SurvivorEventContentTests
             .Select(e => DownedBox.TryRead(e.Content, out var box) ? box : default).ToList();
         Assert.Equal(new[] { (revived, true), (revived, false) }, boxes.Select(box => (box.Survivor, box.Enabled)));
         b.M.Rig.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hit_as_the_human_or_the_bot_sends_it_reads_back_and_injures_that_body_everywhere(bool bot)
+    {
+        using var a = new Arena();
+        var m = a.M;
+        var (owner, body) = bot
+            ? (m.Master, (Component)m.GS(m.Master).AllBots[0]!.GetComponent<AIPlayer>()!)
+            : (m.Games[1], a.Survivor(1));
+        var recorder = new Recorder(EventCodes.SurvivorPlayerHitted);
+        m.Games[2].Client().AddListener(recorder);
+        int killer = a.Killer.GetComponent<NetView>()!.ViewId, target = body.GetComponent<NetView>()!.ViewId;
+
+        owner.Run(() =>
+        {
+            if (body is AIPlayer b) b.PlayerHit(killer, (int)StatesOfPlayer.Normal);
+            else ((ThirdPersonCharacterController)body).PlayerHit(killer, (int)StatesOfPlayer.Normal);
+        });
+        m.Rig.RunUntil(() => recorder.Seen.Count == 1 && m.Games.All(g => a.CopyOn<SurvivorVitals>(g, body).PlayerState == StatesOfPlayer.Injured),
+            "the hit arrived and every copy is injured");
+        Assert.True(SurvivorHit.TryRead(recorder.Seen[0].Content, out var hit));
+        Assert.Equal(new SurvivorHit(target, killer, (int)StatesOfPlayer.Normal), hit);
+        m.Rig.AssertNoErrors();
     }
 
     [Fact]

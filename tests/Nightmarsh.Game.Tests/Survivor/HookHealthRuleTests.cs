@@ -8,19 +8,19 @@ public class HookHealthRuleTests
     private const float Step = 0.02f;
 
     [Theory]
-    [InlineData(StatesOfPlayer.Hanged, 10f, 0, 10f + Step, true, false)]
-    [InlineData(StatesOfPlayer.Crawling, 10f, 0, 10f + Step / 2, true, false)]
-    [InlineData(StatesOfPlayer.Crawling, 10f, 3, 10f + Step / 2, true, false)] // the last-hanging rule is for the hook only
-    [InlineData(StatesOfPlayer.Hanged, 10f, 2, 10f + Step, true, false)]
-    [InlineData(StatesOfPlayer.Hanged, 10f, 3, 61f, false, true)] // three dead: the last one hanging is not kept waiting
-    [InlineData(StatesOfPlayer.Hanged, 60f - Step, 0, 60f, true, false)] // at the total exactly, still alive
-    [InlineData(StatesOfPlayer.Hanged, 60f, 0, 60f + Step, false, true)]
-    [InlineData(StatesOfPlayer.Crawling, 59.995f, 0, 59.995f + Step / 2, false, true)] // bled out
-    public void One_step_of_the_meter(StatesOfPlayer state, float before, int dead, float after, bool running, bool ranOut)
+    [InlineData(StatesOfPlayer.Hanged, 10f, 0, 10f + Step, true, false, false)]
+    [InlineData(StatesOfPlayer.Crawling, 10f, 0, 10f + Step / 2, true, false, false)]
+    [InlineData(StatesOfPlayer.Crawling, 10f, 3, 10f + Step / 2, true, false, false)] // the last-hanging rule is for the hook only
+    [InlineData(StatesOfPlayer.Hanged, 10f, 2, 10f + Step, true, false, false)]
+    [InlineData(StatesOfPlayer.Hanged, 10f, 3, 61f, false, true, false)] // three dead: the last one hanging is not kept waiting
+    [InlineData(StatesOfPlayer.Hanged, 60f - Step, 0, 60f, true, false, false)] // at the total exactly, still alive
+    [InlineData(StatesOfPlayer.Hanged, 60f, 0, 60f + Step, false, true, false)]
+    [InlineData(StatesOfPlayer.Crawling, 59.995f, 0, 59.995f + Step / 2, false, true, true)] // bled out
+    public void One_step_of_the_meter(StatesOfPlayer state, float before, int dead, float after, bool running, bool ranOut, bool bledOut)
     {
         var order = new HookHealthRule().Step(new HookHealthView(before, 60f, state, dead, Step));
         Assert.Equal(after, order.Health, 4);
-        Assert.Equal((running, ranOut), (order.Running, order.RanOut));
+        Assert.Equal((running, ranOut, bledOut), (order.Running, order.RanOut, order.BledOut));
     }
 
     [Fact]

@@ -10,7 +10,10 @@ public class SurvivorActionTests
     [Fact]
     public void Every_action_has_its_own_button_and_a_key_that_asks_for_it()
     {
-        var actions = SurvivorActions.All.Select(a => (HudAction)a).Concat(KillerActions.All.Select(a => (HudAction)a)).ToList();
+        // Leaving a repair has no button: the stick does it.
+        Assert.Null(SurvivorActions.ButtonOf(SurvivorAction.StopRepair));
+        var actions = SurvivorActions.All.Where(a => a != SurvivorAction.StopRepair).Select(a => (HudAction)a)
+            .Concat(KillerActions.All.Select(a => (HudAction)a)).ToList();
         Assert.Equal(actions.Count, actions.Select(a => a.Button).Distinct().Count());
         var keyed = AvatarKeyBindings.Bindings.SelectMany(b => b.Actions).Append(KillerAction.Hit).ToHashSet();
         Assert.All(actions, a => Assert.Contains(a, keyed));

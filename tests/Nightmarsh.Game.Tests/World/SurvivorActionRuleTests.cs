@@ -41,6 +41,30 @@ public class SurvivorActionRuleTests
     public void A_rescue_starts_for_a_standing_owner_at_a_hook_once(string what, RescueView view, bool starts) =>
         Assert.True(starts == HookRescue.MayStart(view), what);
 
+    private static BotReviveView Bot(bool detecting = true, bool runs = true, StatesOfPlayer state = StatesOfPlayer.Normal, bool busy = false,
+        bool reviving = false, bool asked = false, StatesOfPlayer wounded = StatesOfPlayer.Crawling, bool woundedBusy = false) =>
+        new(detecting, runs, state, busy, reviving, asked, wounded, woundedBusy);
+
+    public static TheoryData<string, BotReviveView, BotReviveOrder> BotRevives => new()
+    {
+        { "a free bot meets a crawling human: it asks to revive", Bot(), BotReviveOrder.Start },
+        { "an injured human too", Bot(wounded: StatesOfPlayer.Injured), BotReviveOrder.Start },
+        { "asked already: it keeps the human as its target", Bot(asked: true), BotReviveOrder.Aim },
+        { "a human standing again is let go", Bot(wounded: StatesOfPlayer.Normal), BotReviveOrder.LetGo },
+        { "a hooked human is let go", Bot(wounded: StatesOfPlayer.Hanged), BotReviveOrder.LetGo },
+        { "the target choice keeps it going", Bot(detecting: false), BotReviveOrder.None },
+        { "another client's bot does nothing", Bot(runs: false), BotReviveOrder.None },
+        { "a crawling bot revives nobody", Bot(state: StatesOfPlayer.Crawling), BotReviveOrder.None },
+        { "a bot at a generator or in flight does not stop", Bot(busy: true), BotReviveOrder.None },
+        { "a bot in a revive starts no second one", Bot(reviving: true), BotReviveOrder.None },
+        { "a human repairing or being revived is left alone", Bot(woundedBusy: true), BotReviveOrder.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(BotRevives))]
+    public void A_bot_revives_a_wounded_human_in_its_volume_when_both_are_free(string what, BotReviveView view, BotReviveOrder expected) =>
+        Assert.True(expected == ReviveRules.ForBot(view), $"{what}: {ReviveRules.ForBot(view)}, expected {expected}");
+
     [Theory]
     [InlineData(0f, 1.5f, 20f, 14, 21f)]   // fills of 1.5 pass 20 after 14
     [InlineData(0f, 2f, 20f, 11, 22f)]     // exactly 20 is not yet complete
