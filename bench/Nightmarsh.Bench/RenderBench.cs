@@ -35,6 +35,7 @@ public static class RenderBench
         List<double> collect = new(), submit = new(), scene = new(), ui = new(), swap = new(), shadowSend = new(), shadowGather = new();
         var shadowMaps = new List<int>(measuredFrames);
         int stillRedrawFrames = 0;
+        var copiedTexels = new List<int>(measuredFrames);
         var sw = new Stopwatch();
         var process = Process.GetCurrentProcess();
         TimeSpan cpuAtStart = TimeSpan.Zero;
@@ -72,6 +73,7 @@ public static class RenderBench
                 shadowSend.Add(counts.ShadowMilliseconds);
                 shadowGather.Add(window.ShadowGatherMilliseconds);
                 if (window.StillShadowRedraws > 0) stillRedrawFrames++;
+                copiedTexels.Add(window.CopiedShadowTexels);
             }
         }
 
@@ -96,7 +98,7 @@ public static class RenderBench
         Console.WriteLine($"  median per frame, processor side: choosing {Median(collect):0.00} ms, sending draws {Median(submit):0.00} ms, whole scene {Median(scene):0.00} ms, UI {Median(ui):0.00} ms; swap (waits for the pixels) {Median(swap):0.00} ms");
         shadowMaps.Sort();
         Console.WriteLine($"  shadow maps: {shadowMaps[shadowMaps.Count / 2]} (median of the frames, fewest {shadowMaps[0]}, most {shadowMaps[^1]}; quality {window.Quality.Level}); last frame {last.ShadowCasters} casters in {last.ShadowDrawCalls} draw calls, drawn in a median {Median(shadowSend):0.00} ms of processor time on the main thread, {Median(shadowGather):0.00} ms of it choosing the casters");
-        Console.WriteLine($"  kept shadow maps of the casters that stand still: drawn again in {stillRedrawFrames} of {measuredFrames} frames, copied in the rest");
+        Console.WriteLine($"  kept shadow maps of the casters that stand still: drawn again in {stillRedrawFrames} of {measuredFrames} frames; a median of {copiedTexels.OrderBy(t => t).ElementAt(copiedTexels.Count / 2)} texels copied from them a frame, under the moving ones");
         stepTimes.Sort();
         Console.WriteLine($"  game step alone: median {stepTimes[stepTimes.Count / 2]:0.00} ms; drawing is the rest");
         // Processor time of every thread (the software renderer's too): the work a frame takes, which a busy machine

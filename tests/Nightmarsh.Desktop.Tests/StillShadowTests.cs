@@ -146,6 +146,25 @@ public class StillShadowTests
     }
 
     [NeedsDisplayFact]
+    public void A_post_moving_every_frame_leaves_no_shadow_behind_in_the_maps_it_moved_through()
+    {
+        // Past its first step the post is drawn over the kept maps each frame and only what it covered is put back.
+        var path = Enumerable.Range(0, 6).Select(i => LampA + new Vector3(1.5f - 0.7f * i, -2, 0.4f * i)).ToArray();
+        var expectedMiddle = Afresh(Steady, path[3], LampA);
+        var expectedLast = Afresh(Steady, path[^1], LampA);
+        using var stage = new Stage(Steady, path[0], LampA);
+        stage.Settle();
+        for (int step = 1; step < path.Length; step++)
+        {
+            stage.Game.Run(() => stage.Post.Transform.Position = path[step]);
+            var picture = stage.Frames(1);
+            if (step > 1) Assert.Equal(0, stage.Window.StillShadowRedraws);
+            if (step == 3) Assert.Equal(0, LargestDifference(picture, expectedMiddle));
+            if (step == path.Length - 1) Assert.Equal(0, LargestDifference(picture, expectedLast));
+        }
+    }
+
+    [NeedsDisplayFact]
     public void A_lamps_tile_handed_to_another_lamp_holds_that_lamps_own_shadows()
     {
         // One lamp map, no moon: the post's only shadow is the one its lamp's tile throws.

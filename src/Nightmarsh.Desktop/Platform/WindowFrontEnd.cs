@@ -67,6 +67,8 @@ public sealed class WindowFrontEnd : IFrontEnd
     public double ShadowGatherMilliseconds => scene.LastFrame.ShadowMaps > 0 ? scene.Shadows.GatherMillisecondsLastFrame : 0;
     /// <summary>Shadow maps whose casters that stand still were drawn again in the last frame (the rest were copied).</summary>
     public int StillShadowRedraws => scene.LastFrame.ShadowMaps > 0 ? scene.Shadows.StillRedrawsLastFrame : 0;
+    /// <summary>Texels copied from those kept maps in the last frame, under the moving casters.</summary>
+    public int CopiedShadowTexels => scene.LastFrame.ShadowMaps > 0 ? scene.Shadows.CopiedTexelsLastFrame : 0;
 
     /// <summary>The picture quality the scene is drawn at: the stored one, until set for the run (a bench, a test).</summary>
     public RenderQuality Quality

@@ -49,15 +49,6 @@ internal sealed class DepthTarget : IDisposable
     public uint Framebuffer { get; }
     public uint Texture { get; }
 
-    /// <summary>Draws into this picture from here on, over its whole area, cleared to the far end.</summary>
-    public void Begin()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(Framebuffer);
-        Rlgl.Viewport(0, 0, Width, Height);
-        Rlgl.ClearScreenBuffers();
-    }
-
     /// <summary>Draws into this picture from here on, over what it holds.</summary>
     public void BeginKeeping()
     {
@@ -76,14 +67,14 @@ internal sealed class DepthTarget : IDisposable
         glDisable(GlScissorTest);
     }
 
-    /// <summary>Copies this picture's depths into another of the same size.</summary>
-    public void CopyTo(DepthTarget other)
+    /// <summary>Copies a rectangle of this picture's depths to the same place in another of the same size.</summary>
+    public void CopyTo(DepthTarget other, TexelRect rect)
     {
         if (other.Width != Width || other.Height != Height) throw new ArgumentException("Depth pictures differ in size.", nameof(other));
         Rlgl.DrawRenderBatchActive();
         glBindFramebuffer(GlReadFramebuffer, Framebuffer);
         glBindFramebuffer(GlDrawFramebuffer, other.Framebuffer);
-        glBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlDepthBufferBit, GlNearest);
+        glBlitFramebuffer(rect.X, rect.Y, rect.Right, rect.Top, rect.X, rect.Y, rect.Right, rect.Top, GlDepthBufferBit, GlNearest);
         Rlgl.DisableFramebuffer();
     }
 

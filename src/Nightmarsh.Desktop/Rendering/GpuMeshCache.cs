@@ -93,7 +93,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return shape switch
         {
             PrimitiveShape.Cube => new(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, false),
-            PrimitiveShape.Sphere => new(coarse ? Raylib.GenMeshSphere(0.5f, 8, 12) : Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity, false),
+            PrimitiveShape.Sphere => new(UploadBuilt(coarse ? SphereGeometry.Build(8, 12) : SphereGeometry.Build(16, 24)), Matrix4x4.Identity, false),
             // Built here with one band of side faces: the library's own have eight, all in one plane.
             PrimitiveShape.Cylinder => new(UploadBuilt(TaperedGeometry.Build(0.5f, 20)), Matrix4x4.Identity, false),
             PrimitiveShape.Cone => new(UploadBuilt(TaperedGeometry.Build(0f, 20)), Matrix4x4.Identity, false),
@@ -244,7 +244,11 @@ internal static class CapsuleGeometry
     }
 }
 
-/// <summary>A sphere of diameter 1 centred on the origin, in rings from pole to pole, sharing its vertices.</summary>
+/// <summary>
+/// A sphere of diameter 1 centred on the origin with its poles on the z axis, in <c>rings</c> from pole to pole and
+/// <c>slices</c> round, sharing its vertices (the library's own repeats each vertex for every triangle it is in, and a
+/// software renderer shades every copy). Normals point straight out.
+/// </summary>
 internal static class SphereGeometry
 {
     public static (Vector3[] Vertices, Vector3[] Normals, int[] Triangles) Build(int rings, int slices)
@@ -253,12 +257,11 @@ internal static class SphereGeometry
         var norms = new List<Vector3>();
         for (int ring = 0; ring <= rings; ring++)
         {
-            float a = MathF.PI * ring / rings; // 0 at the top pole
-            float y = MathF.Cos(a), r = MathF.Sin(a);
+            float phi = MathF.PI * ring / rings;
             for (int s = 0; s <= slices; s++)
             {
-                float t = s / (float)slices * MathF.Tau;
-                var n = new Vector3(MathF.Cos(t) * r, y, MathF.Sin(t) * r);
+                float theta = MathF.Tau * s / slices;
+                var n = new Vector3(MathF.Cos(theta) * MathF.Sin(phi), MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(phi));
                 verts.Add(n * 0.5f);
                 norms.Add(n);
             }
@@ -269,11 +272,21 @@ internal static class SphereGeometry
         for (int s = 0; s < slices; s++)
         {
             int a = ring * stride + s, b = a + 1, c = a + stride, d = c + 1;
-            // Counter-clockwise seen from outside; the poles' degenerate halves are left out.
-            if (ring > 0) { tris.Add(a); tris.Add(b); tris.Add(c); }
-            if (ring < rings - 1) { tris.Add(b); tris.Add(d); tris.Add(c); }
+            // The halves that fold to a point at a pole are left out.
+            if (ring > 0) AddOutward(tris, verts, a, b, c);
+            if (ring < rings - 1) AddOutward(tris, verts, b, d, c);
         }
         return (verts.ToArray(), norms.ToArray(), tris.ToArray());
+    }
+
+    /// <summary>Adds a triangle counter-clockwise seen from outside, as the library's primitives are.</summary>
+    private static void AddOutward(List<int> tris, List<Vector3> verts, int a, int b, int c)
+    {
+        var (p, q, r) = (verts[a], verts[b], verts[c]);
+        bool outward = Vector3.Dot(Vector3.Cross(q - p, r - p), p + q + r) > 0f;
+        tris.Add(a);
+        tris.Add(outward ? b : c);
+        tris.Add(outward ? c : b);
     }
 }
 

@@ -6,7 +6,8 @@ namespace Nightmarsh.Desktop.Rendering;
 /// <summary>
 /// Puts the scene's picture on the window with the marsh's own look: bloom round what is bright (lamps, generator
 /// lights, the moon), a colour grade (cold, slightly lifted shadows; warm, soft highlights), a faint moving film grain
-/// and a vignette. Bloom is drawn at a quarter of the picture's size, where three small passes cost little.
+/// and a vignette. Bloom is drawn at a quarter of the picture's size, where two small passes (the bright parts, then a
+/// blur both ways at once) cost little.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
@@ -15,7 +16,7 @@ internal sealed class PostEffects : IDisposable
     private readonly Shader compositePlain;
     private readonly Shader brightPass;
     private readonly Shader blur;
-    private readonly int bloomLoc, timeLoc, plainTimeLoc, texelLoc, directionLoc, brightTexelLoc, grainLoc, plainGrainLoc;
+    private readonly int bloomLoc, timeLoc, plainTimeLoc, texelLoc, brightTexelLoc, grainLoc, plainGrainLoc;
     private RenderTexture2D bloomA, bloomB;
     private bool bloomLoaded;
 
@@ -31,7 +32,6 @@ internal sealed class PostEffects : IDisposable
         plainTimeLoc = Raylib.GetShaderLocation(compositePlain, "uTime");
         plainGrainLoc = Raylib.GetShaderLocation(compositePlain, "uGrain");
         texelLoc = Raylib.GetShaderLocation(blur, "uTexel");
-        directionLoc = Raylib.GetShaderLocation(blur, "uDirection");
         brightTexelLoc = Raylib.GetShaderLocation(brightPass, "uTexel");
     }
 
@@ -60,21 +60,14 @@ internal sealed class PostEffects : IDisposable
         DrawFlipped(scene.Texture, w, h);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-        var texel = new Vector2(1f / w, 1f / h);
-        Pass(bloomA, bloomB, texel, new Vector2(1, 0));
-        Pass(bloomB, bloomA, texel, new Vector2(0, 1));
-        BloomMillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
-    }
-
-    private void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 texel, Vector2 direction)
-    {
-        Raylib.BeginTextureMode(to);
+        // Blurred both ways in one pass: each pass costs a software renderer a round of its threads, however small.
+        Raylib.BeginTextureMode(bloomB);
         Raylib.BeginShaderMode(blur);
-        Raylib.SetShaderValue(blur, texelLoc, texel, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(blur, directionLoc, direction, ShaderUniformDataType.Vec2);
-        DrawFlipped(from.Texture, to.Texture.Width, to.Texture.Height);
+        Raylib.SetShaderValue(blur, texelLoc, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        DrawFlipped(bloomA.Texture, w, h);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+        BloomMillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>The scene's picture over the whole window, graded, with its bloom, grain and vignette (between BeginDrawing and EndDrawing).</summary>
@@ -84,7 +77,7 @@ internal sealed class PostEffects : IDisposable
         Raylib.BeginShaderMode(shader);
         Raylib.SetShaderValue(shader, shader.Id == composite.Id ? timeLoc : plainTimeLoc, time, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, shader.Id == composite.Id ? grainLoc : plainGrainLoc, quality.Grain ? 1f : 0f, ShaderUniformDataType.Float);
-        if (shader.Id == composite.Id) Raylib.SetShaderValueTexture(shader, bloomLoc, bloomA.Texture);
+        if (shader.Id == composite.Id) Raylib.SetShaderValueTexture(shader, bloomLoc, bloomB.Texture);
         DrawFlipped(scene.Texture, windowWidth, windowHeight);
         Raylib.EndShaderMode();
     }

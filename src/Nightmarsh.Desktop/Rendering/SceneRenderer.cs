@@ -151,7 +151,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             // World to map: the box's view and projection, then from -1..1 to 0..1 (depth is stored the same way).
             var toMap = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
-            moonShadowMatrix = box.ViewProjection * toMap;
+            moonShadowMatrix = box.ViewProjection * toMap * shadows.MoonAreaInPicture;
         }
         shadowedLamps = 0;
         for (int i = 0; i < pointCount; i++)
@@ -535,13 +535,13 @@ internal sealed class SceneRenderer : IDisposable
             program.Set("uMoonShadow", MoonShadowUnit);
             program.Set("uMoonShadowMatrix", moonShadowMatrix.ToRaylib());
             float texel = box.TexelSize(shadows.MoonMapSize);
-            program.Set("uMoonShadowTexel", new Vector4(1f / shadows.MoonMapSize, texel, 0.06f, shadows.Distance));
+            program.Set("uMoonShadowTexel", new Vector4(0f, texel, 0.06f, shadows.Distance));
         }
         if (program.Has("uLampShadow"))
         {
             program.Set("uLampShadow", LampShadowUnit);
-            program.Set("uLampTexel", 1f / (shadows.LampTileSize * ShadowRenderer.AtlasSide));
         }
+        if (program.Has("uShadowTexel")) program.Set("uShadowTexel", shadows.TexelInPicture);
         program.LampSet = -1; // the lamps go with each draw (UseLamps)
         program.FrameStamp = frameNumber;
         program.LastMaterialKey = null;
@@ -567,7 +567,7 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     int tile = shadows.Lamps.Tile[i];
                     drawLampShadowMatrix[n] = shadows.LampFrusta[tile].ViewProjection.ToRaylib();
-                    drawLampTile[n] = ShadowRenderer.TileRect(tile);
+                    drawLampTile[n] = shadows.TileRect(tile);
                     drawLampShadowStrength[n] = shadows.Lamps.Strength[i];
                 }
                 drawPointPos[n] = pointPos[i];
@@ -599,9 +599,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!moonShadowOn && shadowedLamps == 0) return;
         Rlgl.ActiveTextureSlot(MoonShadowUnit);
-        if (bind && moonShadowOn) Rlgl.EnableTexture(shadows.MoonTexture); else Rlgl.DisableTexture();
+        if (bind && moonShadowOn) Rlgl.EnableTexture(shadows.Texture); else Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(LampShadowUnit);
-        if (bind && shadowedLamps != 0) Rlgl.EnableTexture(shadows.LampTexture); else Rlgl.DisableTexture();
+        if (bind && shadowedLamps != 0) Rlgl.EnableTexture(shadows.Texture); else Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
     }
 

@@ -129,10 +129,14 @@ internal static class ShaderSources
         #if RIM
         uniform vec3 uRimColor;
         #endif
+        #if MOON_SHADOW || SHADOW_LAMPS > 0
+        // One texel of the depth picture every map lies in, across and up, in its coordinates.
+        uniform vec2 uShadowTexel;
+        #endif
         #if MOON_SHADOW
         uniform sampler2DShadow uMoonShadow;
         uniform mat4 uMoonShadowMatrix;
-        // x: one texel in map coordinates; y: world units per texel; z: depth bias; w: view distance where shadows end.
+        // y: world units per texel; z: depth bias; w: view distance where shadows end.
         uniform vec4 uMoonShadowTexel;
         #endif
         #if SHADOW_LAMPS > 0
@@ -140,8 +144,6 @@ internal static class ShaderSources
         uniform mat4 uLampShadowMatrix[4];
         uniform vec4 uLampTile[4];
         uniform float uLampShadowStrength[4];
-        // x: one texel of the atlas in its coordinates.
-        uniform float uLampTexel;
         #endif
 
         // x^24 and x^60 by squaring: the same values as pow(), without its logarithm and exponential on every pixel.
@@ -184,11 +186,11 @@ internal static class ShaderSources
             vec3 s = (uMoonShadowMatrix * vec4(q, 1.0)).xyz;
             float refDepth = s.z;
         #if TAPS >= 4
-            float t = uMoonShadowTexel.x * 1.2;
-            float lit = texture(uMoonShadow, vec3(s.xy + vec2(-t, -0.4 * t), refDepth))
-                      + texture(uMoonShadow, vec3(s.xy + vec2(0.4 * t, -t), refDepth))
-                      + texture(uMoonShadow, vec3(s.xy + vec2(t, 0.4 * t), refDepth))
-                      + texture(uMoonShadow, vec3(s.xy + vec2(-0.4 * t, t), refDepth));
+            vec2 t = uShadowTexel * 1.2;
+            float lit = texture(uMoonShadow, vec3(s.xy + t * vec2(-1.0, -0.4), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + t * vec2(0.4, -1.0), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + t * vec2(1.0, 0.4), refDepth))
+                      + texture(uMoonShadow, vec3(s.xy + t * vec2(-0.4, 1.0), refDepth));
             lit *= 0.25;
         #else
             float lit = texture(uMoonShadow, vec3(s.xy, refDepth));
@@ -210,11 +212,11 @@ internal static class ShaderSources
             vec2 uv = (s.xy * 0.5 + 0.5) * uLampTile[i].zw + uLampTile[i].xy;
             float refDepth = s.z * 0.5 + 0.5;
         #if TAPS >= 4
-            float t = uLampTexel * 1.2;
-            float lit = 0.25 * (texture(uLampShadow, vec3(uv + vec2(-t, -0.4 * t), refDepth))
-                              + texture(uLampShadow, vec3(uv + vec2(0.4 * t, -t), refDepth))
-                              + texture(uLampShadow, vec3(uv + vec2(t, 0.4 * t), refDepth))
-                              + texture(uLampShadow, vec3(uv + vec2(-0.4 * t, t), refDepth)));
+            vec2 t = uShadowTexel * 1.2;
+            float lit = 0.25 * (texture(uLampShadow, vec3(uv + t * vec2(-1.0, -0.4), refDepth))
+                              + texture(uLampShadow, vec3(uv + t * vec2(0.4, -1.0), refDepth))
+                              + texture(uLampShadow, vec3(uv + t * vec2(1.0, 0.4), refDepth))
+                              + texture(uLampShadow, vec3(uv + t * vec2(-0.4, 1.0), refDepth)));
         #else
             float lit = texture(uLampShadow, vec3(uv, refDepth));
         #endif
@@ -457,21 +459,28 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Five taps of a Gaussian along one direction, each smoothed look-up weighing two texels.</summary>
+    /// <summary>
+    /// The bloom's blur in one pass: five taps of a Gaussian across times five down, each smoothed look-up weighing two
+    /// texels each way. The same sum as blurring across and then down, without the second picture and the pass between.
+    /// </summary>
     public const string PostBlur = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 uTexel;
-        uniform vec2 uDirection;
         out vec4 finalColor;
+        const float offsets[5] = float[5](-3.23, -1.38, 0.0, 1.38, 3.23);
+        const float weights[5] = float[5](0.070, 0.316, 0.227, 0.316, 0.070);
         void main()
         {
-            vec2 step1 = uDirection * uTexel * 1.38;
-            vec2 step2 = uDirection * uTexel * 3.23;
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.227
-                   + (texture(texture0, fragTexCoord + step1).rgb + texture(texture0, fragTexCoord - step1).rgb) * 0.316
-                   + (texture(texture0, fragTexCoord + step2).rgb + texture(texture0, fragTexCoord - step2).rgb) * 0.070;
+            vec3 c = vec3(0.0);
+            for (int j = 0; j < 5; j++)
+            {
+                vec3 row = vec3(0.0);
+                for (int i = 0; i < 5; i++)
+                    row += texture(texture0, fragTexCoord + uTexel * vec2(offsets[i], offsets[j])).rgb * weights[i];
+                c += row * weights[j];
+            }
             finalColor = vec4(c, 1.0);
         }
         """;

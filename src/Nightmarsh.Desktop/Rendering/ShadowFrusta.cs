@@ -66,6 +66,13 @@ internal readonly record struct MoonShadowBox(Matrix4x4 View, Matrix4x4 Projecti
         MathF.Abs(fitted.Radius - Radius) <= 1e-4f * Radius && Vector3.Dot(fitted.Direction, Direction) >= 0.99999f
         && Vector3.Distance(fitted.Centre, Centre) <= slack;
 
+    /// <summary>Where a sphere lands on the map, from -1 to 1 across and up (min x, min y, max x, max y).</summary>
+    public Vector4 MapBounds(Vector3 centre, float radius)
+    {
+        var p = Vector3.Transform(centre, View);
+        return new Vector4(p.X - radius, p.Y - radius, p.X + radius, p.Y + radius) / Radius;
+    }
+
     /// <summary>True when a sphere may throw a shadow inside the box: it overlaps the box (which reaches up to the moon's side).</summary>
     public bool Holds(Vector3 centre, float radius)
     {
@@ -92,6 +99,25 @@ internal readonly record struct LampShadowFrustum(Matrix4x4 View, Matrix4x4 Proj
         var view = Matrix4x4.CreateLookAt(position, position - new Vector3(0, 1, 0), new Vector3(0, 0, 1));
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfViewDegrees * MathF.PI / 180f, 1f, 0.05f, MathF.Max(range, 0.1f));
         return new LampShadowFrustum(view, projection, position, range);
+    }
+
+    /// <summary>
+    /// Where a sphere lands on the tile, from -1 to 1 across and up (min x, min y, max x, max y): the corners of the cube
+    /// round it, seen from the lamp; the whole tile when the cube reaches the lamp's own plane.
+    /// </summary>
+    public Vector4 MapBounds(Vector3 centre, float radius)
+    {
+        var bounds = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        var viewProjection = ViewProjection;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = centre + radius * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+            var clip = Vector4.Transform(new Vector4(p, 1), viewProjection);
+            if (clip.W <= 0.05f) return new Vector4(-1, -1, 1, 1);
+            float x = clip.X / clip.W, y = clip.Y / clip.W;
+            bounds = new Vector4(MathF.Min(bounds.X, x), MathF.Min(bounds.Y, y), MathF.Max(bounds.Z, x), MathF.Max(bounds.W, y));
+        }
+        return bounds;
     }
 
     /// <summary>True when a sphere overlaps the cone (tested against its four side planes and its reach).</summary>

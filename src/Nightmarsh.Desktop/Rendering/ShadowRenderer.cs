@@ -27,21 +27,27 @@ internal sealed class ShadowRenderer : IDisposable
     private readonly Shader depthInstanced;
     private readonly RlMaterial depthMaterial;
     private readonly RlMaterial depthInstancedMaterial;
-    private DepthTarget? moonMap;
-    private DepthTarget? lampAtlas;
+    // Every map of a frame lies in one depth picture: the moon's square on the left, the lamps' tiles two by two on its
+    // right. One picture is one pass for the software renderer, whose every pass costs a round of all its threads.
+    private DepthTarget? maps;
     // The casters that stand still, drawn once into maps of their own and copied under the moving ones each frame; each
     // is right for as long as its key holds (the same box or lamp, the same size, the same settled casters).
     private readonly CasterMotion motion = new();
-    private DepthTarget? moonStill;
-    private DepthTarget? lampStill;
+    private DepthTarget? still;
     private readonly record struct MoonStillKey(Matrix4x4 View, Matrix4x4 Projection, int Size, int Version);
     private readonly record struct TileStillKey(Vector3 Position, float Range, int TileSize, int Version);
     private MoonStillKey? moonStillKey;
     private readonly TileStillKey?[] tileStillKeys = new TileStillKey?[RenderQuality.MaxLampShadows];
+    // Each map's area holds its still map's copy as of a stamp, plus the moving casters drawn over the dirty parts.
+    private int moonStillStamp, moonLiveStamp = -1;
+    private readonly int[] tileStillStamps = new int[RenderQuality.MaxLampShadows];
+    private readonly int[] tileLiveStamps = Enumerable.Repeat(-1, RenderQuality.MaxLampShadows).ToArray();
+    private readonly DirtyTexels moonDirty = new();
+    private readonly DirtyTexels[] tileDirty = Enumerable.Range(0, RenderQuality.MaxLampShadows).Select(_ => new DirtyTexels()).ToArray();
     private MoonShadowBox? keptMoon;
     private int keptMoonSize;
     private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, Vector3 Centre, float Radius, bool Closed, bool Settled)> casters = new();
-    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, bool Closed)> drawList = new();
+    private readonly List<(uint Vao, GpuMesh Gpu, Matrix4x4 Model, bool Closed, Vector3 Centre, float Radius)> drawList = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
     private readonly Vector3[] lampPositions = new Vector3[ShaderSources.MaxPointLights];
 
@@ -60,10 +66,12 @@ internal sealed class ShadowRenderer : IDisposable
 
     /// <summary>The moon's box this frame, when it has a map.</summary>
     public MoonShadowBox? Moon { get; private set; }
-    public uint MoonTexture => moonMap?.Texture ?? 0;
-    public int MoonMapSize => moonMap?.Width ?? 1;
-    public uint LampTexture => lampAtlas?.Texture ?? 0;
+    /// <summary>The depth picture holding every map (the moon's and the lamp tiles).</summary>
+    public uint Texture => maps?.Texture ?? 0;
+    public int MoonMapSize { get; private set; } = 1;
     public int LampTileSize { get; private set; } = 1;
+    /// <summary>One texel of the picture, across and up, in its texture coordinates.</summary>
+    public Vector2 TexelInPicture => maps is { } m ? new Vector2(1f / m.Width, 1f / m.Height) : Vector2.One;
     /// <summary>Tiles across and down the lamp atlas.</summary>
     public const int AtlasSide = 2;
     /// <summary>Which frame lamps have a map, and their shadows' strengths.</summary>
@@ -77,6 +85,8 @@ internal sealed class ShadowRenderer : IDisposable
     public double MillisecondsLastFrame { get; private set; }
     /// <summary>Maps (the moon's, lamp tiles) whose casters that stand still were drawn again in the last frame.</summary>
     public int StillRedrawsLastFrame { get; private set; }
+    /// <summary>Texels copied from the still maps in the last frame.</summary>
+    public int CopiedTexelsLastFrame { get; private set; }
     /// <summary>Of that, choosing the casters.</summary>
     public double GatherMillisecondsLastFrame { get; private set; }
     /// <summary>How far from the eye the moon's shadows reach (they fade out over the last part).</summary>
@@ -95,17 +105,18 @@ internal sealed class ShadowRenderer : IDisposable
         CastersLastFrame = 0;
         DrawCallsLastFrame = 0;
         StillRedrawsLastFrame = 0;
+        CopiedTexelsLastFrame = 0;
         Distance = quality.MoonShadowDistance;
         Moon = null;
         if (moon is not null && moon.Intensity > 0f)
         {
-            EnsureMoonMap(quality.MoonShadowSize);
             Moon = FollowView(eye, forward, fieldOfView, aspect, quality, moon.Transform.Forward);
         }
         for (int i = 0; i < lampCount; i++) lampPositions[i] = lampPos[i];
         Lamps.Choose(eye, lampPositions.AsSpan(0, lampCount), lampCount, Math.Min(quality.LampShadows, RenderQuality.MaxLampShadows), quality.MoonShadowDistance);
         if (Moon is null && Lamps.Mapped == 0) { MillisecondsLastFrame = clock.Elapsed.TotalMilliseconds; return; }
 
+        EnsureMaps(quality.MoonShadowSize, quality.LampShadowSize);
         GatherCasters(instance, renderers, meshes);
         GatherMillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -113,25 +124,24 @@ internal sealed class ShadowRenderer : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        bool stillBound = false;
         if (Moon is { } box)
         {
-            var key = new MoonStillKey(box.View, box.Projection, moonMap!.Width, motion.Version);
+            var key = new MoonStillKey(box.View, box.Projection, MoonMapSize, motion.Version);
             if (moonStillKey != key)
             {
-                moonStill!.Begin();
+                BindStill(ref stillBound);
+                var area = MoonArea;
+                still!.ClearArea(area.X, area.Y, area.Width, area.Height);
+                Rlgl.Viewport(area.X, area.Y, area.Width, area.Height);
                 DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r), settled: true);
                 moonStillKey = key;
+                moonStillStamp++;
                 StillRedrawsLastFrame++;
             }
-            moonStill!.CopyTo(moonMap);
-            moonMap.BeginKeeping();
-            DrawCasters(box.View, box.Projection, (c, r) => box.Holds(c, r), settled: false);
-            MapsLastFrame++;
         }
         if (Lamps.Mapped > 0)
         {
-            EnsureLampAtlas(quality.LampShadowSize);
-            bool stillBound = false;
             for (int lamp = 0; lamp < lampCount; lamp++)
             {
                 int tile = Lamps.Tile[lamp];
@@ -140,24 +150,44 @@ internal sealed class ShadowRenderer : IDisposable
                 LampFrusta[tile] = frustum;
                 var key = new TileStillKey(lampPos[lamp], lampRange[lamp], LampTileSize, motion.Version);
                 if (tileStillKeys[tile] == key) continue;
-                if (!stillBound) { lampStill!.BeginKeeping(); stillBound = true; }
-                int x = (tile % AtlasSide) * LampTileSize, y = (tile / AtlasSide) * LampTileSize;
-                lampStill!.ClearArea(x, y, LampTileSize, LampTileSize);
-                Rlgl.Viewport(x, y, LampTileSize, LampTileSize);
+                BindStill(ref stillBound);
+                var area = TileArea(tile);
+                still!.ClearArea(area.X, area.Y, area.Width, area.Height);
+                Rlgl.Viewport(area.X, area.Y, area.Width, area.Height);
                 DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r), settled: true);
                 tileStillKeys[tile] = key;
+                tileStillStamps[tile]++;
                 StillRedrawsLastFrame++;
             }
-            lampStill!.CopyTo(lampAtlas!);
-            lampAtlas!.BeginKeeping();
+        }
+        // The live picture: each map as its still part holds it, then the moving casters over it, all in one pass.
+        if (Moon is not null) RestoreFromStill(MoonArea, moonDirty, ref moonLiveStamp, moonStillStamp);
+        for (int lamp = 0; lamp < lampCount; lamp++)
+        {
+            int tile = Lamps.Tile[lamp];
+            if (tile >= 0) RestoreFromStill(TileArea(tile), tileDirty[tile], ref tileLiveStamps[tile], tileStillStamps[tile]);
+        }
+        maps!.BeginKeeping();
+        if (Moon is { } moonBox)
+        {
+            var area = MoonArea;
+            Rlgl.Viewport(area.X, area.Y, area.Width, area.Height);
+            DrawCasters(moonBox.View, moonBox.Projection, (c, r) => moonBox.Holds(c, r), settled: false);
+            foreach (var c in drawList) moonDirty.Add(TexelRect.Covering(moonBox.MapBounds(c.Centre, c.Radius), area));
+            MapsLastFrame++;
+        }
+        if (Lamps.Mapped > 0)
+        {
             for (int lamp = 0; lamp < lampCount; lamp++)
             {
                 int tile = Lamps.Tile[lamp];
                 if (tile < 0) continue;
                 var frustum = LampFrusta[tile];
+                var area = TileArea(tile);
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.Viewport((tile % AtlasSide) * LampTileSize, (tile / AtlasSide) * LampTileSize, LampTileSize, LampTileSize);
+                Rlgl.Viewport(area.X, area.Y, area.Width, area.Height);
                 DrawCasters(frustum.View, frustum.Projection, (c, r) => frustum.Holds(c, r), settled: false);
+                foreach (var c in drawList) tileDirty[tile].Add(TexelRect.Covering(frustum.MapBounds(c.Centre, c.Radius), area));
                 MapsLastFrame++;
             }
         }
@@ -169,6 +199,39 @@ internal sealed class ShadowRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
         MillisecondsLastFrame = clock.Elapsed.TotalMilliseconds;
     }
+
+    /// <summary>
+    /// Makes an area of a map hold what the still map holds there before this frame's moving casters go in: all of it when
+    /// the still map was drawn since (its stamp moved on), else only what the last frame's moving casters drew over.
+    /// </summary>
+    private void RestoreFromStill(TexelRect area, DirtyTexels dirty, ref int liveStamp, int stillStamp)
+    {
+        if (liveStamp != stillStamp)
+        {
+            still!.CopyTo(maps!, area);
+            liveStamp = stillStamp;
+            CopiedTexelsLastFrame += area.Width * area.Height;
+        }
+        else
+            foreach (var rect in dirty.Rects)
+            {
+                still!.CopyTo(maps!, rect);
+                CopiedTexelsLastFrame += rect.Width * rect.Height;
+            }
+        dirty.Clear();
+    }
+
+    private void BindStill(ref bool bound)
+    {
+        if (bound) return;
+        still!.BeginKeeping();
+        bound = true;
+    }
+
+    private TexelRect MoonArea => new(0, 0, MoonMapSize, MoonMapSize);
+
+    private TexelRect TileArea(int tile) =>
+        new(MoonMapSize + (tile % AtlasSide) * LampTileSize, (tile / AtlasSide) * LampTileSize, LampTileSize, LampTileSize);
 
     /// <summary>
     /// The moon's box for this view: the last one while it still holds the view (it is fitted with some slack), else a
@@ -185,8 +248,15 @@ internal sealed class ShadowRenderer : IDisposable
     }
 
     /// <summary>Where a lamp tile lies in the atlas: offset and size in texture coordinates.</summary>
-    public static Vector4 TileRect(int tile) =>
-        new((tile % AtlasSide) / (float)AtlasSide, (tile / AtlasSide) / (float)AtlasSide, 1f / AtlasSide, 1f / AtlasSide);
+    public Vector4 TileRect(int tile)
+    {
+        var area = TileArea(tile);
+        var texel = TexelInPicture;
+        return new Vector4(area.X * texel.X, area.Y * texel.Y, area.Width * texel.X, area.Height * texel.Y);
+    }
+
+    /// <summary>From the moon box's map coordinates (0 to 1) to the picture's: the moon's square is its left part.</summary>
+    public Matrix4x4 MoonAreaInPicture => Matrix4x4.CreateScale(MoonMapSize * TexelInPicture.X, MoonMapSize * TexelInPicture.Y, 1f);
 
     /// <summary>Whether a renderer throws shadows at all.</summary>
     public static bool Casts(MeshRenderer r) =>
@@ -226,7 +296,7 @@ internal sealed class ShadowRenderer : IDisposable
     {
         drawList.Clear();
         foreach (var c in casters)
-            if (c.Settled == settled && holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model, c.Closed));
+            if (c.Settled == settled && holds(c.Centre, c.Radius)) drawList.Add((c.Vao, c.Gpu, c.Model, c.Closed, c.Centre, c.Radius));
         CastersLastFrame += drawList.Count;
         drawList.Sort(static (a, b) => a.Closed != b.Closed ? a.Closed.CompareTo(b.Closed) : a.Vao.CompareTo(b.Vao));
         Rlgl.SetMatrixProjection(projection.ToRaylib());
@@ -251,34 +321,27 @@ internal sealed class ShadowRenderer : IDisposable
         }
     }
 
-    private void EnsureMoonMap(int size)
+    private void EnsureMaps(int moonSize, int tileSize)
     {
-        if (moonMap is { } m && m.Width == size) return;
-        moonMap?.Dispose();
-        moonStill?.Dispose();
-        moonMap = new DepthTarget(size, size);
-        moonStill = new DepthTarget(size, size);
-        moonStillKey = null;
-    }
-
-    private void EnsureLampAtlas(int tileSize)
-    {
+        int width = moonSize + tileSize * AtlasSide, height = Math.Max(moonSize, tileSize * AtlasSide);
+        if (maps is { } m && m.Width == width && m.Height == height && MoonMapSize == moonSize && LampTileSize == tileSize) return;
+        maps?.Dispose();
+        still?.Dispose();
+        maps = new DepthTarget(width, height);
+        still = new DepthTarget(width, height);
+        MoonMapSize = moonSize;
         LampTileSize = tileSize;
-        if (lampAtlas is { } a && a.Width == tileSize * AtlasSide) return;
-        lampAtlas?.Dispose();
-        lampStill?.Dispose();
-        lampAtlas = new DepthTarget(tileSize * AtlasSide, tileSize * AtlasSide);
-        lampStill = new DepthTarget(tileSize * AtlasSide, tileSize * AtlasSide);
-        // A new atlas holds nothing yet: every tile is drawn afresh (and cleared, as a new texture may hold anything).
+        // A new picture holds nothing yet: every map is drawn afresh (its area cleared, as a new texture may hold anything).
+        moonStillKey = null;
+        moonLiveStamp = -1;
         Array.Clear(tileStillKeys);
+        Array.Fill(tileLiveStamps, -1);
     }
 
     public void Dispose()
     {
-        moonMap?.Dispose();
-        lampAtlas?.Dispose();
-        moonStill?.Dispose();
-        lampStill?.Dispose();
+        maps?.Dispose();
+        still?.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
     }

@@ -12,7 +12,7 @@ internal sealed unsafe class LitProgram
         "uMoonDir", "uMoonColor", "uFogColor", "uFogStart", "uFogEnd", "uFogOn", "uTime",
         "uPointPos", "uPointColor", "uPointInvRange",
         "uMoonShadow", "uMoonShadowMatrix", "uMoonShadowTexel", "uLampShadow", "uLampShadowMatrix", "uLampTile",
-        "uLampShadowStrength", "uLampTexel", "uHeightFog", "uFogHeight", "uRimColor", "uViewProjection",
+        "uLampShadowStrength", "uShadowTexel", "uHeightFog", "uFogHeight", "uRimColor", "uViewProjection",
     };
 
     private readonly Dictionary<string, int> locs = new(StringComparer.Ordinal);
