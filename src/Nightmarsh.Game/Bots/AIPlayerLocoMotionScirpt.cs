@@ -1,4 +1,3 @@
-using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
@@ -145,7 +144,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     {
         isSound_Afterhook = true;
         if (Aud_PlayerAfterHook is null) return;
-        Aud_PlayerAfterHook.Clip = PickRandom(SoundLibrary.AfterHook(IsMale));
+        Aud_PlayerAfterHook.Clip = Survivor.BodyCompanions.AfterHookClip(this, IsMale);
         Aud_PlayerAfterHook.Play();
     }
 
@@ -154,7 +153,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     {
         if (_tps?.Aud_Playerhurt is not { } hurt) return;
         hurt.MaxDistance = 500;
-        hurt.PlayOneShot(PickRandom(SoundLibrary.Screams(IsMale)));
+        hurt.PlayOneShot(Survivor.BodyCompanions.OnHookClip(this, IsMale));
     }
 
     /// <summary>Owner only: the loud scream, then the after-hook song, on every copy.</summary>
@@ -170,7 +169,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     {
         if (_tps?.Aud_ScreamSoundPlay is { } scream)
         {
-            scream.Clip = PickRandom(SoundLibrary.Screams(IsMale));
+            scream.Clip = Survivor.BodyCompanions.OnHookClip(this, IsMale);
             scream.Volume = 1;
             scream.Play();
         }
@@ -188,7 +187,4 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
 
     /// <summary>Sets the fixed group of body parameters of a code (0, 10, 13, 14, 15, 16); others do nothing.</summary>
     public void PlayerAnimation(int i) => BodyAnimation.Apply(m_animator, i);
-
-    private AudioClip? PickRandom(IReadOnlyList<AudioClip> clips) =>
-        clips.Count == 0 ? null : clips[Instance.Random.Range(0, clips.Count)];
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nightmarsh.Content.Sound;
 using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
@@ -227,15 +226,9 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
 
     public void SongPlay() => MusicPlay();
 
-    // The clips come from the match's sound manager; a scene without one (a bare test room) uses the library.
-    private AudioClip? OnHookClip() =>
-        Ambience.SoundManager.sound_manager is { } sm ? sm.RandomOnHook(IsMale) : PickRandom(SoundLibrary.Screams(IsMale));
+    private AudioClip? OnHookClip() => BodyCompanions.OnHookClip(this, IsMale);
 
-    private AudioClip? AfterHookClip() =>
-        Ambience.SoundManager.sound_manager is { } sm ? sm.RandomAfterHook(IsMale) : PickRandom(SoundLibrary.AfterHook(IsMale));
-
-    private AudioClip? PickRandom(IReadOnlyList<AudioClip> clips) =>
-        clips.Count == 0 ? null : clips[Instance.Random.Range(0, clips.Count)];
+    private AudioClip? AfterHookClip() => BodyCompanions.AfterHookClip(this, IsMale);
 }
 
 internal static class TransformRoots
