@@ -118,8 +118,11 @@ public static class MatchTuning
     /// </summary>
     public const float SurvivorPracticeStandOff = 4f, SurvivorPracticeGeneratorHealth = 70f;
     public const int SurvivorPracticeGatesGenerators = 1;
-    /// <summary>The survivor practice reports the generator in view once the camera turns within this many degrees of it.</summary>
-    public const float SurvivorPracticeInViewDegrees = 20f;
+    /// <summary>
+    /// The survivor practice reports the generator in view once the camera turns within this many degrees of it: close
+    /// enough that walking straight on from there reaches its repair place (at 4 units a 4-degree error is 0.3 units).
+    /// </summary>
+    public const float SurvivorPracticeInViewDegrees = 4f;
     /// <summary>How close the scripted killer walks before it swings (inside the sight radius).</summary>
     public const float KillerHitReach = 2.6f;
     /// <summary>Radius around the killer's wall sensor in which a downed body can be picked up.</summary>

@@ -53,7 +53,7 @@ public sealed class AvatarKeyBindings : Behaviour
         var input = Instance.Input;
         var ui = Instance.Ui;
         ReadSettings();
-        if (ui.WantsKeyboard || PauseMenu.IsOpen(Instance))
+        if (ui.WantsKeyboard || PauseMenu.IsOpen(Instance) || IsComputerDriven)
         {
             ReleaseStick();
             return;
@@ -91,6 +91,12 @@ public sealed class AvatarKeyBindings : Behaviour
     }
 
     private bool IsKiller => GameObject.Tag == "Killer";
+
+    /// <summary>
+    /// A computer killer this client runs (from the start or taken over from a player who left) is an avatar of this
+    /// client too, but its brain drives it: its keys would turn the local survivor's camera a second time.
+    /// </summary>
+    private bool IsComputerDriven => GetComponent<Killer.Computer.ComputerKiller>() is not null;
 
     private void ReleaseStick()
     {

@@ -134,7 +134,8 @@ public static class MatchTemplates
     /// <summary>The bot starts navigating after <paramref name="seconds"/> (the bot controller's <c>SetPoint</c>).</summary>
     public static void SetBotStart(GameObject bot, float seconds)
     {
-        bot.SendMessage("SetPoint", seconds);
+        if (bot.GetComponent<Bots.AIPlayer>() is { } ai) ai.SetPoint(seconds);
+        else bot.Instance.Log.Warn($"SetBotStart: {bot.Name} has no bot controller");
     }
 
     // ---- killer ----

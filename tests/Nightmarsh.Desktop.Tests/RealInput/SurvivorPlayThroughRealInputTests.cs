@@ -45,8 +45,9 @@ public class SurvivorPlayThroughRealInputTests
         s.WaitFor("Mouse captured for looking around");
         s.WaitFor("units behind the survivor", seconds: 30);
 
-        // Turn round with the mouse, a little at a time, until the generator is ahead.
-        Until(s, " in view, ", 40, () => { s.Input.MoveBy(40, 0, steps: 4); Thread.Sleep(150); }, "the turn round");
+        // Turn round with the mouse, a little at a time (8 pixels turn the camera about 3 degrees, less than the
+        // practice's in-view window either side), until the generator is straight ahead.
+        Until(s, " in view, ", 150, () => { s.Input.MoveBy(8, 0, steps: 1); Thread.Sleep(100); }, "the turn round");
 
         // Walk up to it and press the use key once the repair is offered.
         Until(s, "Repair started", 30, () => { s.Input.Hold("w", 300); s.Input.Tap("e"); Thread.Sleep(200); }, "the walk to the generator");

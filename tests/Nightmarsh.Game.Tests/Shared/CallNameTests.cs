@@ -120,12 +120,11 @@ public class CallNameTests
     }
 
     [Fact]
-    public void Every_message_sent_to_an_object_by_name_exists_on_some_template()
+    public void The_game_sends_no_message_to_an_object_by_name()
     {
+        // Our own calls are direct; only clip events and remote calls (checked above and below) go by name.
         var sites = Sites(new Regex(@"\.SendMessage\(\s*""(?<name>[^""]+)"""));
-        Assert.NotEmpty(sites);
-        var unresolved = sites.Where(s => !Templates.Value.Values.Any(t => HasMethod(t, s.Name, new object?[] { 1f }))).ToList();
-        Assert.True(unresolved.Count == 0, "messages no template takes:\n" + string.Join("\n", unresolved));
+        Assert.True(sites.Count == 0, "messages sent by name:\n" + string.Join("\n", sites));
     }
 
     // A bot's body plays the survivors' clips, but the bot never vaults and runs its revive and its getting up

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Nightmarsh.Engine.Input;
+using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Survivor;
+using Nightmarsh.Game.Templates;
 
 namespace Nightmarsh.Game.Tests.Survivor;
 
@@ -102,5 +104,25 @@ public class KeyBindingTests
         Assert.Equal(expectedYaw, cam.mouseX, 3);
         Assert.Equal(pitchSign, Math.Sign(cam.mouseY - pitchBefore));
         Assert.Equal(sensitivity, settings.MouseSensitivity);
+    }
+
+    [Fact]
+    public void A_computer_killer_run_by_the_survivors_client_does_not_turn_the_survivors_camera_a_second_time()
+    {
+        using var room = new AvatarRoom(1);
+        room.SpawnSurvivor(0, new Vector3(20, 0, 20));
+        var g = room[0];
+        g.Run(() =>
+        {
+            // The computer killer is this client's avatar too, with the same key component as a player's killer.
+            var killer = RoomService.Instantiate(AvatarRoom.KillerTemplate, new Vector3(60, 0, 60), Quaternion.Identity)!;
+            killer.AddComponent<Nightmarsh.Game.Killer.Computer.ComputerKiller>();
+            MatchTemplates.EnableKillerControllers(killer);
+        });
+        var cam = g.Run(() => ThirdPersonCameraController.TPS_Camera!);
+        g.Input.PointerLocked = true;
+        g.Input.AddMouseDelta(100, 0);
+        room.Rig.Step();
+        Assert.Equal(35f, cam.mouseX, 3);
     }
 }
