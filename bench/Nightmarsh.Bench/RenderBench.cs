@@ -21,11 +21,11 @@ public static class RenderBench
         foreach (var scene in options.Scenes)
         {
             using var stage = RenderBenchStage.Open(scene, options);
-            Measure(scene, stage, options.Frames, options.ScreenshotFor(scene));
+            Measure(scene, stage, options.Frames, options.ScreenshotFor(scene), options.Stages);
         }
     }
 
-    private static void Measure(RenderBenchScene sceneName, RenderBenchStage stage, int measuredFrames, string? screenshot)
+    private static void Measure(RenderBenchScene sceneName, RenderBenchStage stage, int measuredFrames, string? screenshot, bool timeStages)
     {
         var game = stage.Game;
         var window = stage.Window;
@@ -34,6 +34,8 @@ public static class RenderBench
         var drawCalls = new List<int>(measuredFrames);
         List<double> collect = new(), submit = new(), scene = new(), ui = new(), swap = new(), shadowSend = new(), shadowGather = new();
         var shadowMaps = new List<int>(measuredFrames);
+        var stageTimes = Enumerable.Range(0, 5).Select(_ => new List<double>(measuredFrames)).ToArray();
+        window.TimeStages = timeStages;
         int stillRedrawFrames = 0;
         var copiedTexels = new List<int>(measuredFrames);
         var sw = new Stopwatch();
@@ -74,6 +76,7 @@ public static class RenderBench
                 shadowGather.Add(window.ShadowGatherMilliseconds);
                 if (window.StillShadowRedraws > 0) stillRedrawFrames++;
                 copiedTexels.Add(window.CopiedShadowTexels);
+                if (timeStages) for (int s = 0; s < stageTimes.Length; s++) stageTimes[s].Add(window.LastStageTimes[s]);
             }
         }
 
@@ -99,6 +102,8 @@ public static class RenderBench
         shadowMaps.Sort();
         Console.WriteLine($"  shadow maps: {shadowMaps[shadowMaps.Count / 2]} (median of the frames, fewest {shadowMaps[0]}, most {shadowMaps[^1]}; quality {window.Quality.Level}); last frame {last.ShadowCasters} casters in {last.ShadowDrawCalls} draw calls, drawn in a median {Median(shadowSend):0.00} ms of processor time on the main thread, {Median(shadowGather):0.00} ms of it choosing the casters");
         Console.WriteLine($"  kept shadow maps of the casters that stand still: drawn again in {stillRedrawFrames} of {measuredFrames} frames; a median of {copiedTexels.OrderBy(t => t).ElementAt(copiedTexels.Count / 2)} texels copied from them a frame, under the moving ones");
+        if (timeStages)
+            Console.WriteLine($"  stages, each finished before the next (median wall-clock ms): shadow maps {Median(stageTimes[0]):0.00}, scene {Median(stageTimes[1]):0.00}, bloom {Median(stageTimes[2]):0.00}, composite {Median(stageTimes[3]):0.00}, UI and swap {Median(stageTimes[4]):0.00}");
         stepTimes.Sort();
         Console.WriteLine($"  game step alone: median {stepTimes[stepTimes.Count / 2]:0.00} ms; drawing is the rest");
         // Processor time of every thread (the software renderer's too): the work a frame takes, which a busy machine

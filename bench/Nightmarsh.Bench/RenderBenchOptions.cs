@@ -17,7 +17,7 @@ public enum RenderBenchScene
 /// <summary>The render bench's command line: which scenes, at what scale and size, how many frames, and a screenshot.</summary>
 public sealed class RenderBenchOptions
 {
-    public const string Help = "--scene match|menu|roster|all (default match), --render-scale S, --frames N, --size WxH, --screenshot PATH (of the last frame; with several scenes, PATH gets -SCENE before its extension), --quality low|medium|high (default: the Settings default, medium)";
+    public const string Help = "--scene match|menu|roster|all (default match), --render-scale S, --frames N, --size WxH, --screenshot PATH (of the last frame; with several scenes, PATH gets -SCENE before its extension), --quality low|medium|high (default: the Settings default, medium), --stages on|off (default off: on waits for the renderer to finish each stage of the frame and prints each one's wall-clock time; slower, as nothing overlaps)";
 
     public IReadOnlyList<RenderBenchScene> Scenes { get; private init; } = new[] { RenderBenchScene.Match };
     public float RenderScale { get; private init; } = WindowFrontEnd.DefaultRenderScale;
@@ -26,6 +26,8 @@ public sealed class RenderBenchOptions
     public string? Screenshot { get; private init; }
     /// <summary>The picture quality to draw at; null: what a fresh player's settings give.</summary>
     public Nightmarsh.Engine.Settings.PictureQuality? Quality { get; private init; }
+    /// <summary>Wait for each stage of the frame and time it.</summary>
+    public bool Stages { get; private init; }
 
     /// <summary>Reads option-value pairs; anything unknown, missing or out of range is an <see cref="ArgumentException"/> naming it.</summary>
     public static RenderBenchOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +38,7 @@ public sealed class RenderBenchOptions
         (int, int)? size = null;
         string? screenshot = null;
         Nightmarsh.Engine.Settings.PictureQuality? quality = null;
+        bool stages = false;
         for (int i = 0; i < args.Count; i += 2)
         {
             string name = args[i];
@@ -49,10 +52,16 @@ public sealed class RenderBenchOptions
                 case "--size": size = ParseSize(value); break;
                 case "--screenshot": screenshot = value; break;
                 case "--quality": quality = ParseQuality(value); break;
+                case "--stages": stages = value switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new ArgumentException($"Render bench --stages must be on or off, not '{value}'."),
+                }; break;
                 default: throw new ArgumentException($"Unknown render bench option '{name}' (known: {Help}).");
             }
         }
-        return new RenderBenchOptions { Scenes = scenes, RenderScale = scale, Frames = frames, Size = size, Screenshot = screenshot, Quality = quality };
+        return new RenderBenchOptions { Scenes = scenes, RenderScale = scale, Frames = frames, Size = size, Screenshot = screenshot, Quality = quality, Stages = stages };
     }
 
     private static Nightmarsh.Engine.Settings.PictureQuality ParseQuality(string value) => value switch

@@ -73,6 +73,19 @@ public class RoundnessTests
         Assert.Equal(coarse, pixels < SceneRenderer.CoarseBelowPixels);
     }
 
+    [Theory]
+    // A finger on the roster's jetty: a pixel or two across.
+    [InlineData(0.02f, 0.07f, 6.6f, true)]
+    // The thigh there keeps its coarse form.
+    [InlineData(0.094f, 0.42f, 6.6f, false)]
+    public void A_capsule_only_a_few_pixels_wide_takes_the_fewest_sided_form(float width, float length, float distance, bool least)
+    {
+        var scale = new System.Numerics.Vector3(width, length, width);
+        float pixels = SceneRenderer.RoundnessInPixels(Nightmarsh.Engine.Rendering.PrimitiveShape.Capsule, scale, 0.87f * length, distance, PixelsPerUnitAtOneMetre);
+        Assert.Equal(least, pixels < SceneRenderer.LeastBelowPixels);
+        Assert.True(pixels < SceneRenderer.CoarseBelowPixels);
+    }
+
     [Fact]
     public void A_sphere_is_judged_by_its_bounding_radius_at_its_centre()
     {

@@ -14,6 +14,7 @@ public class RenderBenchOptionsTests
         Assert.Equal(600, options.Frames);
         Assert.Null(options.Size);
         Assert.Null(options.Screenshot);
+        Assert.False(options.Stages);
     }
 
     [Theory]
@@ -27,12 +28,13 @@ public class RenderBenchOptionsTests
     [Fact]
     public void Every_option_is_read_together()
     {
-        var options = RenderBenchOptions.Parse(new[] { "--render-scale", "1", "--scene", "roster", "--frames", "120", "--size", "640x360", "--screenshot", "r.png" });
+        var options = RenderBenchOptions.Parse(new[] { "--render-scale", "1", "--scene", "roster", "--frames", "120", "--size", "640x360", "--screenshot", "r.png", "--stages", "on" });
         Assert.Equal(new[] { RenderBenchScene.Roster }, options.Scenes);
         Assert.Equal(1f, options.RenderScale);
         Assert.Equal(120, options.Frames);
         Assert.Equal((640, 360), options.Size);
         Assert.Equal("r.png", options.Screenshot);
+        Assert.True(options.Stages);
     }
 
     [Theory]
@@ -45,6 +47,7 @@ public class RenderBenchOptionsTests
     [InlineData("--size 1280", "--size")]
     [InlineData("--size 1280x", "--size")]
     [InlineData("--seed 3", "--seed")]
+    [InlineData("--stages yes", "--stages")]
     public void Bad_options_are_refused_by_name(string line, string named)
     {
         var error = Assert.Throws<ArgumentException>(() => RenderBenchOptions.Parse(line.Split(' ')));

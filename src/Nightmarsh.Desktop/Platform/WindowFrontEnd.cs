@@ -55,6 +55,15 @@ public sealed class WindowFrontEnd : IFrontEnd
     /// <summary>Where the last presented frame's time went.</summary>
     public FrameTimes LastFrameTimes { get; private set; }
 
+    /// <summary>
+    /// For measuring: the renderer finishes each stage of the frame before the next begins, and each stage's wall-clock
+    /// time is kept (<see cref="LastStageTimes"/>). Frames get slower, since no stage overlaps another.
+    /// </summary>
+    public bool TimeStages { get; set; }
+    /// <summary>With <see cref="TimeStages"/>: milliseconds of the last frame's shadow maps, scene, bloom, composite, and UI with the swap.</summary>
+    public ReadOnlySpan<double> LastStageTimes => stages.Times;
+    private readonly FrameStages stages = new(5);
+
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Share of the window's width and height the 3D scene is drawn at (0.25 to 1); follows the stored setting.</summary>
@@ -114,13 +123,18 @@ public sealed class WindowFrontEnd : IFrontEnd
             // The scene (sky, meshes, outlines) goes into a picture at the render scale; the picture effects put it on
             // the window, graded, with its bloom, grain and vignette; the UI goes on top at the window's own size.
             var target = sceneTarget.For(width, height, RenderScale);
+            stages.Begin(TimeStages);
             scene.PrepareShadows(instance, target.Texture.Width, target.Texture.Height, width, height);
+            stages.Mark(0);
             Raylib.BeginTextureMode(target);
             scene.Draw(instance, target.Texture.Width, target.Texture.Height, vignette: false);
             Raylib.EndTextureMode();
+            stages.Mark(1);
             post.PrepareBloom(target, scene.Quality);
+            stages.Mark(2);
             Raylib.BeginDrawing();
             post.Composite(target, width, height, scene.Quality, instance.Clock.Time);
+            stages.Mark(3);
             sceneMs = partTimer.Elapsed.TotalMilliseconds;
             partTimer.Restart();
             ui.Draw(instance.Ui, (float)Raylib.GetTime());
@@ -132,6 +146,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (read) lastRead = ReadScreen();
         partTimer.Restart();
         Raylib.EndDrawing();
+        stages.Mark(4);
         LastFrameTimes = new FrameTimes(sceneMs, uiMs, partTimer.Elapsed.TotalMilliseconds);
     }
 
@@ -194,5 +209,41 @@ public sealed record ScreenPixels(int Width, int Height, byte[] Rgba)
     {
         int i = (y * Width + x) * 4;
         return 0.2126f * Rgba[i] + 0.7152f * Rgba[i + 1] + 0.0722f * Rgba[i + 2];
+    }
+}
+
+/// <summary>Wall-clock time of each stage of a frame, the renderer finishing every stage before the clock is read.</summary>
+internal sealed class FrameStages
+{
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
+
+    private readonly double[] times;
+    private readonly System.Diagnostics.Stopwatch clock = new();
+    private bool on;
+
+    public FrameStages(int count) => times = new double[count];
+
+    public ReadOnlySpan<double> Times => times;
+
+    public void Begin(bool timed)
+    {
+        on = timed;
+        if (!on) return;
+        Finish();
+        clock.Restart();
+    }
+
+    public void Mark(int stage)
+    {
+        if (!on) return;
+        Finish();
+        times[stage] = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+    }
+
+    private static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
     }
 }

@@ -62,10 +62,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>
-    /// The mesh a shadow map draws for <paramref name="mesh"/>: round shapes with fewer sides still, since a limb or a head
-    /// is a few texels wide in a map and its edge is smoothed by the look-up; other shapes as <see cref="Get"/> coarse.
+    /// The fewest-sided mesh for <paramref name="mesh"/>: round shapes with fewer sides still than coarse, for shadow maps
+    /// (a limb or a head is a few texels wide in a map and its edge is smoothed by the look-up) and for shapes only a few
+    /// pixels wide on the picture (an eye, a finger); other shapes as <see cref="Get"/> coarse.
     /// </summary>
-    public GpuMesh GetForShadow(EngineMesh mesh, Vector3 scale, out Vector3 scaleFix)
+    public GpuMesh GetLeast(EngineMesh mesh, Vector3 scale, out Vector3 scaleFix)
     {
         if (mesh.Shape == PrimitiveShape.Sphere)
         {
@@ -85,7 +86,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return gpu;
     }
 
-    /// <summary>Sides round a shadow's sphere or capsule, rings of a sphere and of a capsule's cap.</summary>
+    /// <summary>Sides round the fewest-sided sphere or capsule, rings of the sphere and of the capsule's cap.</summary>
     internal const int ShadowSlices = 8, ShadowSphereRings = 6, ShadowCapRings = 2;
 
     private static GpuMesh MakePrimitive(PrimitiveShape shape, bool coarse)

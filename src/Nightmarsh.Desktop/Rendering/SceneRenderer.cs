@@ -103,6 +103,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Round meshes smaller than this on screen (radius in pixels of the picture) are drawn with fewer triangles.</summary>
     internal const float CoarseBelowPixels = 24f;
+    /// <summary>Round meshes smaller than this use the fewest-sided form, as the shadow maps do (an eye, a finger, a far limb).</summary>
+    internal const float LeastBelowPixels = 4f;
     private long frameNumber;
 
     public SceneRenderer()
@@ -310,7 +312,9 @@ internal sealed class SceneRenderer : IDisposable
             }
             var world = t.LocalToWorld;
             float pixelRadius = RoundnessInPixels(r.Mesh.Shape, t.LossyScale, culler.RadiusOf(r.Mesh, t.LossyScale), Vector3.Distance(eye, t.Position), pixelsPerUnitAtOneMetre);
-            var gpu = meshes.Get(r.Mesh, t.LossyScale, out var scaleFix, coarse: pixelRadius < CoarseBelowPixels);
+            var gpu = pixelRadius < LeastBelowPixels
+                ? meshes.GetLeast(r.Mesh, t.LossyScale, out var scaleFix)
+                : meshes.Get(r.Mesh, t.LossyScale, out scaleFix, coarse: pixelRadius < CoarseBelowPixels);
             var model = gpu.Fix * Matrix4x4.CreateScale(scaleFix) * world;
             if (!materialOrder.TryGetValue(r.Material, out int order))
             {

@@ -274,7 +274,7 @@ internal sealed class ShadowRenderer : IDisposable
             var t = r.Transform;
             var scale = t.LossyScale;
             float radius = ViewCuller.BoundingRadius(r.Mesh, scale);
-            var gpu = meshes.GetForShadow(r.Mesh, scale, out var fix);
+            var gpu = meshes.GetLeast(r.Mesh, scale, out var fix);
             var model = gpu.Fix * Matrix4x4.CreateScale(fix) * t.LocalToWorld;
             bool settled = motion.Observe(r, model, gpu.Mesh.VaoId);
             casters.Add((gpu.Mesh.VaoId, gpu, model, t.Position, radius, IsClosed(r.Mesh.Shape, model), settled));
