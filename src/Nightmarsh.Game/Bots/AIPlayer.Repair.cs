@@ -1,5 +1,5 @@
-using System.Collections;
 using Nightmarsh.Content.Animation;
+using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
@@ -14,10 +14,12 @@ namespace Nightmarsh.Game.Bots;
 
 /// <summary>
 /// The bot's generator repair, gate opening and what the world's trigger volumes ask of it. The bot
-/// adds repair once per physics step and never passes a skill check: after 2 seconds of repair, and
-/// then every 15 to 19 seconds, the generator blasts and the bot goes elsewhere.
+/// adds repair once per physics step and never passes a skill check: after its first seconds of repair,
+/// and then every drawn interval (<see cref="RepairCadence.Bot"/>), the generator blasts and the bot goes
+/// elsewhere. How a repair ends is shared with the human survivor (<see cref="RepairEnd"/>); this part
+/// adds the bot's log lines and its next target.
 /// </summary>
-public sealed partial class AIPlayer
+public sealed partial class AIPlayer : IRepairer
 {
     public int GenePositionNumber;
     public bool player_startRepair, player_StartRotate;
@@ -40,6 +42,19 @@ public sealed partial class AIPlayer
     bool IGeneratorRepairer.IsRepairing => isPlayerRepairGenerator;
     int IGeneratorRepairer.RepairPositionNumber { get => GenePositionNumber; set => GenePositionNumber = value; }
     Generator? IGeneratorRepairer.TmpGenerator { get => _TmpGenerator; set => _TmpGenerator = value; }
+
+    // ---- what the end of a repair changes ----
+
+    Behaviour IRepairer.Self => this;
+    Animator? IRepairer.RepairPose => _PlayerLocoScript?.m_animator;
+    AudioSource? IRepairer.RepairAudio => Aud_GenRepair;
+    Generator? IRepairer.RepairTarget { get => _TmpGenerator; set => _TmpGenerator = value; }
+    bool IRepairer.RepairRuns { get => player_startRepair; set => player_startRepair = value; }
+    bool IRepairer.CheckTurns { get => player_StartRotate; set => player_StartRotate = value; }
+    bool IRepairer.BlastHeld { get => blsthpn; set => blsthpn = value; }
+    float IRepairer.CheckAfterSeconds { get => timerSpeed; set => timerSpeed = value; }
+    void IRepairer.CountRepairedGenerator() => Match.MatchTally.Bot(GameObject, Match.MatchTally.Count.Generator);
+    void IRepairer.BlastHoldBackOver() { }
 
     // ---- each physics step ----
 
@@ -78,13 +93,7 @@ public sealed partial class AIPlayer
 
     private void FinishRepair(Generator gen)
     {
-        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, false);
-        PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
-        if (IsMine) Match.MatchTally.Bot(GameObject, Match.MatchTally.Count.Generator);
-        gen.GeneratorGotRepaired();
-        StopRepairSound();
-        PV.Rpc(RpcNames.StartGen, CallTarget.All, false);
-        PV.Rpc(RpcNames.StartRot, CallTarget.All);
+        RepairEnd.Finish(this, gen);
         Instance.Log.Info($"{Who} finished repairing {gen.GameObject.Name}");
         StartCoroutine(NewTargetSoon());
     }
@@ -94,35 +103,13 @@ public sealed partial class AIPlayer
     {
         var gen = _TmpGenerator;
         Instance.Log.Info($"{Who} blasts {gen?.GameObject.Name} at health {gen?.Health:0.0}");
-        timerSpeed = Instance.Random.Range(MatchTuning.BotBlastIntervalMin, MatchTuning.BotBlastIntervalMax);
-        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsGenBlast, true);
-        StartCoroutine(EndBlastPose());
-        player_startRepair = false;
-        player_StartRotate = false;
-        StopRepairSound();
-        if (gen is not null && PV is not null) gen.BlastHappen(PV.ViewId);
-        _TmpGenerator = null;
-        blsthpn = true;
-        StartCoroutine(EndBlastHoldBack());
+        RepairEnd.Blast(this, RepairCadence.Bot);
         // Its claim on the generator is gone: it chooses again (that generator being its last target).
         if (_setpoint is not null) _setpoint.isPointset = false;
     }
 
     /// <summary>The blast clip's call for the repair camera; a bot has none.</summary>
     public void FailedCamVar() { }
-
-    private IEnumerator EndBlastPose()
-    {
-        yield return Wait.Seconds(MatchTuning.BotBlastPose);
-        SetBools(false, AnimationParameters.IsGenBlast, AnimationParameters.IsRepair);
-    }
-
-    private IEnumerator EndBlastHoldBack()
-    {
-        yield return Wait.Seconds(MatchTuning.BotBlastHoldBack);
-        blsthpn = false;
-        if (IsMine) PV!.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
-    }
 
     private void StopRepairSound() => RepairSound.Stop(Aud_GenRepair);
 
@@ -173,11 +160,7 @@ public sealed partial class AIPlayer
     {
         if (!IsMine) return;
         var gen = _TmpGenerator;
-        _TmpGenerator = null;
-        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, false);
-        StopRepairSound();
-        PV!.Rpc(RpcNames.StopGen, CallTarget.All);
-        PV.Rpc(RpcNames.PlayerGenVariable, CallTarget.All, false);
+        RepairEnd.Stop(this);
         Instance.Log.Info($"{Who} stops repairing {gen?.GameObject.Name}");
     }
 

@@ -47,10 +47,7 @@ public sealed partial class AIPlayer : IReviveTarget
         }
         else if (code == Event_CancelReviveProcess)
         {
-            if (!ReviveCancel.TryRead(content, out var cancel)) return;
-            // Named as the revived one, only its own reviver's cancel counts.
-            int current = _Pl?.GetComponent<NetView>()?.ViewId ?? 0;
-            if (cancel.Reviver == me || (cancel.Revived == me && (!isplayerRevived || current == 0 || current == cancel.Reviver))) CancelRevive();
+            if (ReviveCancel.TryRead(content, out var cancel) && ReviveRules.CancelCounts(cancel, me, CurrentReviver)) CancelRevive();
         }
         else if (code == Event_CompleteReviveProcess)
         {
@@ -59,6 +56,9 @@ public sealed partial class AIPlayer : IReviveTarget
             else if (done.Reviver == me) ReviverDone();
         }
     }
+
+    /// <summary>The view of the survivor reviving this bot, 0 when none is known.</summary>
+    private int CurrentReviver => isplayerRevived ? _Pl?.GetComponent<NetView>()?.ViewId ?? 0 : 0;
 
     /// <summary>
     /// Event 4 names only the reviver, and on the master client every bot hears it: the one revived
@@ -140,14 +140,14 @@ public sealed partial class AIPlayer : IReviveTarget
     private void CancelRevive()
     {
         CancelInvoke(nameof(FillHealth));
-        SetBools(false, AnimationParameters.IsReviving, AnimationParameters.ReviveProcess0, AnimationParameters.Reviving);
+        ReviveRules.PosesOff(_PlayerLocoScript?.m_animator);
         _health = 0;
         isReviveplayer = false;
         isplayerRevived = false;
         SetReviveProcess(false);
         _Pl = null; // a later revive, maybe by someone else, starts afresh
-        if (AIPlayerAnimation == StatesOfAnimation.ReviveAnim)
-            ChangeAnimStates(LastAnimationState == StatesOfAnimation.CrouchAnim ? "CrouchAnim" : "NormalAnim");
+        if (ReviveRules.StateAfterCancel(AIPlayerAnimation == StatesOfAnimation.ReviveAnim, LastAnimationState == StatesOfAnimation.CrouchAnim) is { } back)
+            ChangeAnimStates(back);
     }
 
     /// <summary>Remote call "ChangeState": the revived bot stands as Normal.</summary>
@@ -196,15 +196,14 @@ public sealed partial class AIPlayer : IReviveTarget
         Instance.Log.Info($"{Who} revives view {other.ViewId}");
     }
 
-    /// <summary>The revive this bot gives is called off on both sides.</summary>
+    /// <summary>The revive this bot gives, or the one it is given, is called off on both sides.</summary>
     public void Fun_CancelReviveProcess()
     {
+        int revivedBy = _Pl?.GetComponent<NetView>()?.ViewId ?? 0;
         isplayerRevived = false;
-        var other = (_otherPlayerRevive ?? _Pl)?.GetComponent<NetView>();
-        if (IsMine && PV is not null && other is not null)
-        {
-            RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(PV.ViewId, other.ViewId).ToContent(), ReviveRules.Owners(PV, other));
-        }
+        if (IsMine && PV is not null
+            && ReviveRules.CallOff(new ReviveCallOffView(PV.ViewId, revivedBy, _otherPlayerRevive?.GetComponent<NetView>()?.ViewId ?? 0)) is { } cancel)
+            ReviveRules.SendCancel(PV, cancel);
         _otherPlayerRevive = null;
     }
 

@@ -187,6 +187,9 @@ public static class MatchTuning
     public const float SkillCheckWarningSeconds = 0.7f, SkillCheckNeedleLeadSeconds = 1.2f;
     /// <summary>Repair seconds before a survivor's first skill check (the later ones are drawn, 5 to 9), and how long a missed one holds the survivor back.</summary>
     public const float FirstSkillCheckSeconds = 2f, BlastHoldBack = 1.4f;
+    /// <summary>The whole seconds [min, max) of repair drawn between a survivor's later skill checks, and how long its blast pose lasts.</summary>
+    public const int SkillCheckIntervalMin = 5, SkillCheckIntervalMax = 10;
+    public const float BlastPoseSeconds = 1f;
     /// <summary>
     /// The survivor's camera: the ball swept from the head towards it (a trunk or post this near the line of
     /// sight pulls it in), and how fast it eases back out once the way is clear.

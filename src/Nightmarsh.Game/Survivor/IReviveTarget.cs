@@ -1,3 +1,5 @@
+using Nightmarsh.Content.Animation;
+using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Game.Platform;
 using Nightmarsh.Game.Shared;
@@ -57,6 +59,12 @@ public enum BotReviveOrder
     Start,
 }
 
+/// <summary>What a survivor's owner knows of its revive when it calls the revive off.</summary>
+/// <param name="Me">The survivor's view.</param>
+/// <param name="RevivedBy">The view of the survivor reviving it; 0 when nobody does.</param>
+/// <param name="Reviving">The view of the survivor it revives, or stands by to revive; 0 when none.</param>
+public readonly record struct ReviveCallOffView(int Me, int RevivedBy, int Reviving);
+
 public static class ReviveRules
 {
     /// <summary>A bot revives a wounded human who comes into its volume while it stands free and nobody is busy.</summary>
@@ -97,6 +105,48 @@ public static class ReviveRules
         if (avatar is null || avatar.IsDestroyed) return null;
         return avatar.GetComponent<IReviveTarget>();
     }
+
+    // ---- calling a revive off (event 5) ----
+
+    /// <summary>
+    /// The cancel a survivor sends when it calls its revive off: being revived, it names its reviver; reviving, the
+    /// one it revives; in no revive, none.
+    /// </summary>
+    public static ReviveCancel? CallOff(ReviveCallOffView v) =>
+        v.RevivedBy != 0 ? new ReviveCancel(v.RevivedBy, v.Me)
+        : v.Reviving != 0 ? new ReviveCancel(v.Me, v.Reviving)
+        : null;
+
+    /// <summary>The survivor on the other side of a cancel from <paramref name="me"/>.</summary>
+    public static int OtherSide(ReviveCancel cancel, int me) => cancel.Reviver == me ? cancel.Revived : cancel.Reviver;
+
+    /// <summary>Sends a cancel to the owners of both survivors it names.</summary>
+    public static void SendCancel(NetView me, ReviveCancel cancel) =>
+        RoomService.RaiseEvent(EventCodes.CancelReviveProcess, cancel.ToContent(), Owners(me, RoomService.Find(OtherSide(cancel, me.ViewId))));
+
+    /// <summary>
+    /// Whether a cancel that arrives ends this survivor's revive: it names it as the reviver, or as the revived one
+    /// and comes from its current reviver (<paramref name="currentReviver"/>, 0 when none is known), so a refused
+    /// second reviver's cancel leaves the revive under way alone.
+    /// </summary>
+    public static bool CancelCounts(ReviveCancel cancel, int me, int currentReviver) =>
+        cancel.Reviver == me || (cancel.Revived == me && (currentReviver == 0 || currentReviver == cancel.Reviver));
+
+    /// <summary>A called-off revive's poses end on this copy: the reviver's and the revived survivor's.</summary>
+    public static void PosesOff(Animator? a)
+    {
+        if (a is null) return;
+        a.SetBool(AnimationParameters.IsReviving, false);
+        a.SetBool(AnimationParameters.ReviveProcess0, false);
+        a.SetBool(AnimationParameters.Reviving, false);
+    }
+
+    /// <summary>
+    /// The animation state a survivor goes back to when its revive is called off in the revive state: crouching if
+    /// it crouched before, standing otherwise; none when it is not in the revive state.
+    /// </summary>
+    public static string? StateAfterCancel(bool inReviveState, bool crouchedBefore) =>
+        !inReviveState ? null : crouchedBefore ? "CrouchAnim" : "NormalAnim";
 
     /// <summary>The actors to list for a revive event between two survivors' owners (each once).</summary>
     public static int[] Owners(NetView a, NetView? b) =>

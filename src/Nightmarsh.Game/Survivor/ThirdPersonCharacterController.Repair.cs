@@ -1,5 +1,6 @@
 using System.Collections;
 using Nightmarsh.Content.Animation;
+using Nightmarsh.Engine.Animation;
 using Nightmarsh.Engine.Audio;
 using Nightmarsh.Engine.Core;
 using Nightmarsh.Engine.Timing;
@@ -15,9 +16,10 @@ namespace Nightmarsh.Game.Survivor;
 /// <summary>
 /// Generator repair and the skill check (owning client). Every 5 to 9 seconds of repairing an arrow
 /// turns around the HUD circle; Stop inside the safe area resumes the repair, a miss blows the
-/// generator and blocks a new repair for 1.4 seconds.
+/// generator and blocks a new repair for 1.4 seconds. How a repair ends is shared with the bot
+/// (<see cref="RepairEnd"/>); this part adds the owner's HUD and camera.
 /// </summary>
-public sealed partial class ThirdPersonCharacterController
+public sealed partial class ThirdPersonCharacterController : IRepairer
 {
     public Generator? _TmpGenerator;
     public int GenePositionNumber;
@@ -46,6 +48,21 @@ public sealed partial class ThirdPersonCharacterController
     /// <summary>Seconds a missed check keeps the survivor from repairing again.</summary>
     public const float BlastPause = MatchTuning.BlastHoldBack;
 
+    Behaviour IRepairer.Self => this;
+    Animator? IRepairer.RepairPose => _PlayerLocoScript?.m_animator;
+    AudioSource? IRepairer.RepairAudio => Aud_GenRepair;
+    Generator? IRepairer.RepairTarget { get => _TmpGenerator; set => _TmpGenerator = value; }
+    bool IRepairer.RepairRuns { get => player_startRepair; set => player_startRepair = value; }
+    bool IRepairer.CheckTurns { get => player_StartRotate; set => player_StartRotate = value; }
+    bool IRepairer.BlastHeld { get => blsthpn; set => blsthpn = value; }
+    float IRepairer.CheckAfterSeconds { get => timerSpeed; set => timerSpeed = value; }
+    void IRepairer.CountRepairedGenerator() => Match.MatchTally.Mine(Match.MatchTally.Count.Generator);
+
+    void IRepairer.BlastHoldBackOver()
+    {
+        if (!LocalIsKiller) HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
+    }
+
     private readonly RepairStepRule repairRule = new();
 
     private static ArrowDetection? Detector => ArrowDetection.Current;
@@ -57,7 +74,7 @@ public sealed partial class ThirdPersonCharacterController
         if (ArrowImage is { } arrow) LastArrowAngle = arrow.Rotation;
     }
 
-    private int NextCheckInterval() => Instance.Random.Range(5, 10);
+    private float NextCheckInterval() => RepairCadence.Survivor.DrawCheckInterval(Instance.Random);
 
     private void SetRepairAnim(bool b) => _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsRepair, b);
 
@@ -161,17 +178,11 @@ public sealed partial class ThirdPersonCharacterController
     private void FinishRepair(Generator gen)
     {
         EndWarning();
-        SetRepairAnim(false);
         HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
         HudControls.Show(HudControls.Btn_StopArrow, false);
         HudControls.Show(HudControls.Panel_SliderMenu, false);
         RepairCamera(false);
-        PV!.Rpc("PlayerGenVariable", CallTarget.All, false);
-        if (IsMine) Match.MatchTally.Mine(Match.MatchTally.Count.Generator);
-        gen.GeneratorGotRepaired();
-        StopRepairSound();
-        PV.Rpc("_startgen", CallTarget.All, false);
-        PV.Rpc("_startrot", CallTarget.All);
+        RepairEnd.Finish(this, gen);
     }
 
     private void StopRepairSound() => RepairSound.Stop(Aud_GenRepair);
@@ -245,41 +256,16 @@ public sealed partial class ThirdPersonCharacterController
     {
         Instance.Log.Info($"Generator blast at {_TmpGenerator?.GameObject.Name}");
         EndWarning();
-        timerSpeed = NextCheckInterval();
-        var detector = Detector;
-        if (detector is not null) { detector.ArrowTurning = false; detector.PlaceArrow(LastArrowAngle); }
-        var a = _PlayerLocoScript?.m_animator;
-        a?.SetBool(AnimationParameters.IsGenBlast, true);
-        StartCoroutine(EndBlastPose());
-        player_startRepair = false;
-        player_StartRotate = false;
-        if (detector is not null) detector.IsArrowIn = false;
+        if (Detector is { } d)
+        {
+            d.ArrowTurning = false;
+            d.PlaceArrow(LastArrowAngle);
+            d.IsArrowIn = false;
+        }
         HudControls.Show(HudControls.Panel_RepairMenu, false);
         HudControls.Show(HudControls.Btn_StopArrow, false);
         HudControls.Show(HudControls.Panel_SliderMenu, false);
-        StopRepairSound();
-        if (_TmpGenerator is { } gen && PV is not null)
-        {
-            gen.BlastHappen(PV.ViewId);
-            _TmpGenerator = null;
-        }
-        blsthpn = true;
-        StartCoroutine(EndBlastPause());
-    }
-
-    private IEnumerator EndBlastPose()
-    {
-        yield return Wait.Seconds(1f);
-        _PlayerLocoScript?.m_animator?.SetBool(AnimationParameters.IsGenBlast, false);
-        SetRepairAnim(false);
-    }
-
-    private IEnumerator EndBlastPause()
-    {
-        yield return Wait.Seconds(BlastPause);
-        if (!LocalIsKiller) HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
-        blsthpn = false;
-        if (IsMine) PV!.Rpc("PlayerGenVariable", CallTarget.All, false);
+        RepairEnd.Blast(this, RepairCadence.Survivor);
     }
 
     // ---- stopping ----
@@ -288,7 +274,6 @@ public sealed partial class ThirdPersonCharacterController
     public void StopRepair()
     {
         if (!IsMine) return;
-        _TmpGenerator = null;
         EndWarning();
         if (Detector is { } d) { d.IsArrowIn = false; d.ArrowTurning = false; d.PlaceArrow(LastArrowAngle); }
         HudControls.Show(HudControls.Panel_RepairMenu, false);
@@ -296,10 +281,7 @@ public sealed partial class ThirdPersonCharacterController
         HudControls.Show(HudControls.Panel_SliderMenu, false);
         RepairCamera(false);
         if (!LocalIsKiller) HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
-        SetRepairAnim(false);
-        StopRepairSound();
-        PV!.Rpc("_stopgen", CallTarget.All);
-        PV.Rpc("PlayerGenVariable", CallTarget.All, false);
+        RepairEnd.Stop(this);
     }
 
     /// <summary>Each physics step while the stick is held: walking away ends a repair (not as a miss).</summary>

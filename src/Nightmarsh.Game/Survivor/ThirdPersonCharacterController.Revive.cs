@@ -95,10 +95,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         }
         else if (ev.Code == Event_CancelReviveProcess)
         {
-            if (!ReviveCancel.TryRead(ev.Content, out var cancel)) return;
-            // A cancel naming this survivor as the revived one counts only from its current reviver:
-            // a refused second reviver's cancel leaves the revive under way alone.
-            if (cancel.Reviver == me || (cancel.Revived == me && (!IsBeingRevived || ReviverViewId == cancel.Reviver))) CancelReviveProcess();
+            if (ReviveCancel.TryRead(ev.Content, out var cancel) && ReviveRules.CancelCounts(cancel, me, ReviverViewId)) CancelReviveProcess();
         }
         else if (ev.Code == Event_CompleteReviveProcess)
         {
@@ -281,19 +278,13 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
     /// </summary>
     public void Fun_CancelReviveProcess()
     {
-        if (IsMine && PV is not null)
+        if (IsMine && PV is not null
+            && ReviveRules.CallOff(new ReviveCallOffView(PV.ViewId, ReviverViewId, _otherPlayerRevive?.GetComponent<NetView>()?.ViewId ?? 0)) is { } cancel)
         {
-            if (IsBeingRevived)
-            {
-                var reviver = RoomService.Find(ReviverViewId);
-                RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(ReviverViewId, PV.ViewId).ToContent(), ReviveRules.Owners(PV, reviver));
-                Instance.Log.Info($"Survivor {GameObject.Name} calls off its revive by view {ReviverViewId}");
-            }
-            else if (_otherPlayerRevive?.GetComponent<NetView>() is { } other)
-            {
-                RoomService.RaiseEvent(Event_CancelReviveProcess, new ReviveCancel(PV.ViewId, other.ViewId).ToContent(), ReviveRules.Owners(PV, other));
-                Instance.Log.Info($"Survivor {GameObject.Name} calls off reviving view {other.ViewId}");
-            }
+            ReviveRules.SendCancel(PV, cancel);
+            Instance.Log.Info(cancel.Revived == PV.ViewId
+                ? $"Survivor {GameObject.Name} calls off its revive by view {cancel.Reviver}"
+                : $"Survivor {GameObject.Name} calls off reviving view {cancel.Revived}");
         }
         _otherPlayerRevive = null;
     }
@@ -306,12 +297,7 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
         if (!LocalIsKiller && state is StatesOfPlayer.Normal or StatesOfPlayer.Injured) HudControls.Show(HudControls.Btn_TPSCrouchPlayer, true);
         CancelInvoke(nameof(FillHealth));
         CancelInvoke(nameof(DisplayReviveHealth));
-        if (_PlayerLocoScript?.m_animator is { } a)
-        {
-            a.SetBool(AnimationParameters.IsReviving, false);
-            a.SetBool(AnimationParameters.ReviveProcess0, false);
-            a.SetBool(AnimationParameters.Reviving, false);
-        }
+        ReviveRules.PosesOff(_PlayerLocoScript?.m_animator);
         HudControls.Show(HudControls.Panel_Revive, false);
         bool wasRevived = IsBeingRevived;
         _health = 0;
@@ -324,8 +310,8 @@ public sealed partial class ThirdPersonCharacterController : IReviveTarget
             if (wasRevived) PV!.Rpc(RpcNames.Hlt, CallTarget.All, 0f);
             else PV!.Rpc(RpcNames.ReviveSoundisPlay, CallTarget.All, false);
         }
-        if (PlayerAnimation == StatesOfAnimation.ReviveAnim)
-            ChangeAnimStates(LastAnimationState == StatesOfAnimation.CrouchAnim ? "CrouchAnim" : "NormalAnim");
+        if (ReviveRules.StateAfterCancel(PlayerAnimation == StatesOfAnimation.ReviveAnim, LastAnimationState == StatesOfAnimation.CrouchAnim) is { } back)
+            ChangeAnimStates(back);
         // A later revive, maybe by someone else, starts afresh.
         _Pl = null;
         ReviverViewId = 0;

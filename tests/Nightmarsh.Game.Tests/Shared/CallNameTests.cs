@@ -72,6 +72,20 @@ public class CallNameTests
 
     private static Type? GameType(string name) => GameAssembly.GetTypes().SingleOrDefault(t => t.Name == name && typeof(Behaviour).IsAssignableFrom(t));
 
+    private static readonly Regex InterfaceDeclaration = new(@"\binterface\s+(\w+)", RegexOptions.Compiled);
+
+    /// <summary>
+    /// The behaviours a shared helper (a plain class, not a behaviour) sends for: those implementing an interface
+    /// declared beside it, through which it reaches their views.
+    /// </summary>
+    private static Type[] SendersThrough(string file)
+    {
+        var interfaces = InterfaceDeclaration.Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).ToHashSet();
+        return GameAssembly.GetTypes()
+            .Where(t => typeof(Behaviour).IsAssignableFrom(t) && t.GetInterfaces().Any(i => interfaces.Contains(i.Name)))
+            .ToArray();
+    }
+
     /// <summary>The behaviour types of the objects a behaviour of type <paramref name="caller"/> sits on: its templates', or its own.</summary>
     private static IEnumerable<Type[]> ObjectsHolding(Type caller)
     {
@@ -93,9 +107,9 @@ public class CallNameTests
         var unresolved = new List<string>();
         foreach (var site in sites)
         {
-            var caller = GameType(site.Caller);
-            if (caller is null) { unresolved.Add($"{site}: no behaviour named {site.Caller}"); continue; }
-            foreach (var obj in ObjectsHolding(caller))
+            var callers = GameType(site.Caller) is { } caller ? new[] { caller } : SendersThrough(site.File);
+            if (callers.Length == 0) { unresolved.Add($"{site}: no behaviour named {site.Caller}, and none sending through it"); continue; }
+            foreach (var obj in callers.SelectMany(ObjectsHolding))
                 if (!HasRemoteTarget(obj, site.Name)) { unresolved.Add($"{site}: no remote-call target on an object with [{string.Join(", ", obj.Select(t => t.Name))}]"); break; }
         }
         Assert.True(unresolved.Count == 0, "remote calls that reach nothing:\n" + string.Join("\n", unresolved));
