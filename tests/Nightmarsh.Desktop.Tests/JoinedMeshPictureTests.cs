@@ -32,7 +32,7 @@ public class JoinedMeshPictureTests
 
         public Stage(bool join)
         {
-            Window = OpenWindow(Game);
+            Window = InProcessWindow.Open(Game);
             Window.Quality = Steady;
             Game.Run(() =>
             {
@@ -98,29 +98,6 @@ public class JoinedMeshPictureTests
         public void Dispose() => Window.Dispose();
     }
 
-    private static WindowFrontEnd OpenWindow(GameInstance game)
-    {
-        const int Tries = 5;
-        for (int attempt = 1; ; attempt++)
-        {
-            try { return new WindowFrontEnd(game, 1f); }
-            catch (InvalidOperationException) when (attempt < Tries) { Thread.Sleep(500); }
-        }
-    }
-
-    /// <summary>Pixels whose colour differs by more than a rounding step in any channel.</summary>
-    private static int PixelsApart(PngPixels a, PngPixels b)
-    {
-        int count = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var (p, q) = (a[x, y], b[x, y]);
-                if (Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > 8) count++;
-            }
-        return count;
-    }
-
     [NeedsDisplayFact]
     public void Joined_parts_draw_the_picture_the_separate_parts_drew_and_move_with_their_root()
     {
@@ -138,10 +115,10 @@ public class JoinedMeshPictureTests
 
         // The transforms are multiplied on the processor instead of in the vertex program: an edge pixel may round the other way.
         int allowed = apartStill.Width * apartStill.Height / 10000;
-        Assert.True(PixelsApart(apartStill, apartMoved) > 20 * allowed, "moving the root should move the parts and their shadows");
-        int still = PixelsApart(apartStill, joinedStill);
+        Assert.True(InProcessWindow.PixelsApart(apartStill, apartMoved, 8) > 20 * allowed, "moving the root should move the parts and their shadows");
+        int still = InProcessWindow.PixelsApart(apartStill, joinedStill, 8);
         Assert.True(still <= allowed, $"{still} pixels differ between the joined and the separate parts standing still");
-        int moved = PixelsApart(apartMoved, joinedMoved);
+        int moved = InProcessWindow.PixelsApart(apartMoved, joinedMoved, 8);
         Assert.True(moved <= allowed, $"{moved} pixels differ between the joined and the separate parts after their root moved");
     }
 }

@@ -16,7 +16,7 @@ public class QualitySettingTests
     public void A_stored_quality_is_drawn_from_the_next_frame_with_its_shadow_maps()
     {
         var game = new GameInstance("quality-test", seed: 1);
-        using var window = OpenWindow(game);
+        using var window = InProcessWindow.Open(game);
         game.Run(() =>
         {
             game.Environment.FogEnabled = false;
@@ -63,14 +63,5 @@ public class QualitySettingTests
             Assert.Equal(1 + RenderQuality.For(quality).LampShadows, maps);
         }
         Assert.Contains(game.Log.Lines, l => l.Text.Contains("Picture quality High", StringComparison.Ordinal));
-    }
-
-    private static WindowFrontEnd OpenWindow(GameInstance game)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            try { return new WindowFrontEnd(game, 1f); }
-            catch (InvalidOperationException) when (attempt < 5) { Thread.Sleep(500); }
-        }
     }
 }

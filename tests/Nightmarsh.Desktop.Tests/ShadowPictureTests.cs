@@ -25,7 +25,7 @@ public class ShadowPictureTests
     private static Shot Draw(Vector3? post, string folder, string name, RenderQuality? quality = null, bool lamp = false)
     {
         var game = new GameInstance("shadow-test", seed: 1);
-        using var window = OpenWindow(game);
+        using var window = InProcessWindow.Open(game);
         if (quality is not null) window.Quality = quality;
         Camera camera = null!;
         game.Run(() =>
@@ -75,20 +75,6 @@ public class ShadowPictureTests
         return new Shot(PngPixels.Read(path), counts, spot);
     }
 
-    /// <summary>
-    /// The window in this process. Opening the X display from inside the test process now and then fails while the
-    /// machine is busy (the program's own runs are separate processes and do not see it): a few tries, then the error.
-    /// </summary>
-    private static WindowFrontEnd OpenWindow(GameInstance game)
-    {
-        const int Tries = 5;
-        for (int attempt = 1; ; attempt++)
-        {
-            try { return new WindowFrontEnd(game, 1f); }
-            catch (InvalidOperationException) when (attempt < Tries) { Thread.Sleep(500); }
-        }
-    }
-
     private static int Brightness(Shot shot)
     {
         int sum = 0;
@@ -99,18 +85,6 @@ public class ShadowPictureTests
                 sum += p.R + p.G + p.B;
             }
         return sum / 25;
-    }
-
-    private static int LargestDifference(PngPixels a, PngPixels b)
-    {
-        int most = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var (p, q) = (a[x, y], b[x, y]);
-                most = Math.Max(most, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
-            }
-        return most;
     }
 
     [NeedsDisplayFact]
@@ -127,7 +101,7 @@ public class ShadowPictureTests
         Assert.True(Brightness(near) < Brightness(bare) * 0.8, $"the post's shadow should darken the ground: {Brightness(near)} against {Brightness(bare)} bare");
 
         Assert.Equal(0, away.Counts.ShadowCasters);
-        Assert.Equal(0, LargestDifference(away.Png, bare.Png));
+        Assert.Equal(0, InProcessWindow.LargestDifference(away.Png, bare.Png));
     }
 
     [NeedsDisplayFact]

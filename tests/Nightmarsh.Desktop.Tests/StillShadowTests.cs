@@ -30,7 +30,7 @@ public class StillShadowTests
 
         public Stage(RenderQuality quality, Vector3 post, Vector3 lookAt, bool moon = true)
         {
-            Window = OpenWindow(Game);
+            Window = InProcessWindow.Open(Game);
             Window.Quality = quality;
             Game.Run(() =>
             {
@@ -103,28 +103,6 @@ public class StillShadowTests
         return fresh.Frames(3);
     }
 
-    private static WindowFrontEnd OpenWindow(GameInstance game)
-    {
-        const int Tries = 5;
-        for (int attempt = 1; ; attempt++)
-        {
-            try { return new WindowFrontEnd(game, 1f); }
-            catch (InvalidOperationException) when (attempt < Tries) { Thread.Sleep(500); }
-        }
-    }
-
-    private static int LargestDifference(PngPixels a, PngPixels b)
-    {
-        int most = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var (p, q) = (a[x, y], b[x, y]);
-                most = Math.Max(most, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
-            }
-        return most;
-    }
-
     [NeedsDisplayFact]
     public void A_post_that_moves_after_standing_still_takes_its_shadow_with_it()
     {
@@ -134,15 +112,15 @@ public class StillShadowTests
         var expected = Afresh(Steady, to, LampA);
         using var stage = new Stage(Steady, from, LampA);
         var settled = stage.Settle();
-        Assert.Equal(0, LargestDifference(settled, expectedFrom));
+        Assert.Equal(0, InProcessWindow.LargestDifference(settled, expectedFrom));
 
         stage.Game.Run(() => stage.Post.Transform.Position = to);
         var moved = stage.Frames(1);
         Assert.True(stage.Window.StillShadowRedraws > 0, "the kept maps held the post where it stood: they must be drawn again");
-        Assert.True(LargestDifference(moved, settled) > 40, "the post and its shadows should have moved");
-        Assert.Equal(0, LargestDifference(moved, expected));
+        Assert.True(InProcessWindow.LargestDifference(moved, settled) > 40, "the post and its shadows should have moved");
+        Assert.Equal(0, InProcessWindow.LargestDifference(moved, expected));
         // Settled again where it now stands.
-        Assert.Equal(0, LargestDifference(stage.Settle(), expected));
+        Assert.Equal(0, InProcessWindow.LargestDifference(stage.Settle(), expected));
     }
 
     [NeedsDisplayFact]
@@ -159,8 +137,8 @@ public class StillShadowTests
             stage.Game.Run(() => stage.Post.Transform.Position = path[step]);
             var picture = stage.Frames(1);
             if (step > 1) Assert.Equal(0, stage.Window.StillShadowRedraws);
-            if (step == 3) Assert.Equal(0, LargestDifference(picture, expectedMiddle));
-            if (step == path.Length - 1) Assert.Equal(0, LargestDifference(picture, expectedLast));
+            if (step == 3) Assert.Equal(0, InProcessWindow.LargestDifference(picture, expectedMiddle));
+            if (step == path.Length - 1) Assert.Equal(0, InProcessWindow.LargestDifference(picture, expectedLast));
         }
     }
 
@@ -173,17 +151,17 @@ public class StillShadowTests
         var expectedA = Afresh(oneLamp, post, LampA, moon: false);
         var expectedB = Afresh(oneLamp, post, LampB, moon: false);
         using var stage = new Stage(oneLamp, post, LampA, moon: false);
-        Assert.Equal(0, LargestDifference(stage.Settle(), expectedA));
+        Assert.Equal(0, InProcessWindow.LargestDifference(stage.Settle(), expectedA));
 
         // The eye goes to the other lamp, which now has the tile; the first one's post must not shade its pool.
         stage.Look(LampB);
         var atB = stage.Frames(1);
         Assert.True(stage.Window.StillShadowRedraws > 0, "the tile now belongs to another lamp: its kept part must be drawn for it");
-        Assert.Equal(0, LargestDifference(atB, expectedB));
+        Assert.Equal(0, InProcessWindow.LargestDifference(atB, expectedB));
         stage.Settle();
 
         stage.Look(LampA);
-        Assert.Equal(0, LargestDifference(stage.Frames(1), expectedA));
+        Assert.Equal(0, InProcessWindow.LargestDifference(stage.Frames(1), expectedA));
     }
 
     [NeedsDisplayFact]
@@ -197,6 +175,6 @@ public class StillShadowTests
         stage.Window.Quality = high;
         var drawn = stage.Frames(1);
         Assert.True(stage.Window.StillShadowRedraws > 0, "new map sizes: the kept maps must be drawn again");
-        Assert.Equal(0, LargestDifference(drawn, expected));
+        Assert.Equal(0, InProcessWindow.LargestDifference(drawn, expected));
     }
 }
