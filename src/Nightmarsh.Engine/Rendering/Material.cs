@@ -56,5 +56,18 @@ public sealed class Material
         return m;
     }
 
+    /// <summary>True when the two draw alike: every value but the name is the same.</summary>
+    public bool LooksLike(Material other)
+    {
+        if (ReferenceEquals(this, other)) return true;
+        if (Color != other.Color || Emission != other.Emission || Pattern != other.Pattern || TextureOffset != other.TextureOffset
+            || OutlineEnabled != other.OutlineEnabled || OutlineColor != other.OutlineColor || OutlineWidth != other.OutlineWidth
+            || Dissolve != other.Dissolve || Unlit != other.Unlit || Rim != other.Rim || Wind != other.Wind
+            || floats.Count != other.floats.Count) return false;
+        foreach (var (k, v) in floats)
+            if (!other.floats.TryGetValue(k, out var w) || v != w) return false;
+        return true;
+    }
+
     public override string ToString() => $"Material({Name})";
 }

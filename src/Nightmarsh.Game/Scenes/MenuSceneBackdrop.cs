@@ -33,19 +33,22 @@ internal static class MenuSceneBackdrop
             Shape(Mesh.Cylinder, "Jetty post", new Vector3(-4.7f + i * 1.88f, 0.35f, 3.4f), new Vector3(0.18f, 0.7f, 0.18f), planks);
         Place(SceneryModels.BuildWoodFloor(2.6f, 2.6f), new Vector3(MenuScene.SelectionStage.X, 0.02f, MenuScene.SelectionStage.Z));
 
+        // The trees and rocks never move: under one root they are joined into a few meshes, one draw each.
+        var still = new GameObject("Still scenery").Transform;
         var rng = new Random(11);
         for (int i = 0; i < 30; i++)
         {
             float x = -34 + i * 2.4f + (float)rng.NextDouble() * 1.6f;
             float z = 9 + (float)rng.NextDouble() * 22f;
             if (MathF.Abs(x) < 5 && z < 12) z += 8;
-            var tree = Place(SceneryModels.BuildDeadTree(100 + i), new Vector3(x, 0, z));
+            var tree = Place(SceneryModels.BuildDeadTree(100 + i, still), new Vector3(x, 0, z));
             tree.Transform.LocalEulerAngles = new Vector3(0, (float)rng.NextDouble() * 360f, 0);
         }
         for (int i = 0; i < 16; i++)
             Place(SceneryModels.BuildReeds(300 + i), new Vector3(-20 + i * 2.6f + (float)rng.NextDouble(), 0, 4.8f + (float)rng.NextDouble() * 5f));
         for (int i = 0; i < 6; i++)
-            Place(SceneryModels.BuildRock(200 + i, 0.8f + (float)rng.NextDouble() * 0.8f), new Vector3(-12 + i * 5f, 0, 6.5f + (float)rng.NextDouble() * 4f));
+            Place(SceneryModels.BuildRock(200 + i, 0.8f + (float)rng.NextDouble() * 0.8f, still), new Vector3(-12 + i * 5f, 0, 6.5f + (float)rng.NextDouble() * 4f));
+        StillMeshes.Join(still);
         // A hook waits at the edge of the fog.
         var hook = Place(WorldModels.BuildHook(), new Vector3(-7.5f, 0, 9f));
         hook.Transform.LocalEulerAngles = new Vector3(0, 160, 0);
