@@ -91,7 +91,7 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
             CurrentHealth = meter.Health;
             DecreaseHealth = meter.Running;
             Pv!.Rpc(RpcNames.HookHealth, CallTarget.All, CurrentHealth);
-            if (meter.RanOut) CountEnded(gs, meter.BledOut);
+            if (meter.RanOut) CountEnded(meter.BledOut);
         }
         if (isSound_Afterhook && Aud_PlayerAfterHook is { IsPlaying: false }) MusicPlay();
     }
@@ -99,25 +99,20 @@ public sealed class AIPlayerLocoMotionScirpt : Behaviour, Survivor.IHookHealth
     /// <summary>The count passed its total: the bot is dying and its body fades out.</summary>
     public bool RanOut => CurrentHealth > TotalHealth;
 
-    private void CountEnded(GameSetup gs, bool bledOut)
+    private void CountEnded(bool bledOut)
     {
         DecreaseHealth = false;
         _tps!.StopForGood();
         if (bledOut)
         {
-            gs.Event_DissolveShader(Pv!.ViewId, "Crawling");
-            Pv.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 0);
-            SnapEffectOn(true);
+            Survivor.BodyDeath.FadeOut(Pv!, "Crawling");
+            Survivor.BodyDeath.BledOut(Pv!, this);
             Instance.Log.Info($"{_tps.Who} bled out");
         }
         else
         {
-            var hook = HoldingHook;
-            hook?.Var_Hook(true);
-            hook?.SnapEfffectOn(true);
-            if (_tps.Aud_ScreamSoundPlay is not null) _tps.Aud_ScreamSoundPlay.Mute = true;
-            Pv!.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 1);
-            gs.Event_DissolveShader(Pv.ViewId, "Hook");
+            Survivor.BodyDeath.DiedOnHook(Pv!, HoldingHook, _tps.Aud_ScreamSoundPlay);
+            Survivor.BodyDeath.FadeOut(Pv!, "Hook");
             Instance.Log.Info($"{_tps.Who} died on the hook");
         }
     }

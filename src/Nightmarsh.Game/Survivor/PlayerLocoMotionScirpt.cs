@@ -133,16 +133,11 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
                 {
                     RaiseDissolve("Crawling");
                     if (HudControls.Find(HudControls.JoyStick_MovePlayer) is { } stick) stick.SetActive(false);
-                    Pv.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 0);
-                    SnapEffectOn(true);
+                    BodyDeath.BledOut(Pv, this);
                 }
                 else
                 {
-                    var hook = HoldingHook;
-                    hook?.Var_Hook(true);
-                    hook?.SnapEfffectOn(true);
-                    if (Aud_ScreamSoundPlay is not null) Aud_ScreamSoundPlay.Mute = true;
-                    Pv.Rpc(RpcNames.ScreamSoundPlay, CallTarget.All, 1);
+                    BodyDeath.DiedOnHook(Pv, HoldingHook, Aud_ScreamSoundPlay);
                     RaiseDissolve("Hook");
                 }
             }
@@ -154,7 +149,7 @@ public sealed class PlayerLocoMotionScirpt : Behaviour, IHookHealth
     {
         if (Pv is null || !RoomService.InRoom) return;
         Instance.Log.Info($"View {Pv.ViewId} dies ({dest})");
-        RoomService.RaiseEvent(EventCodes.DissolveShader, new object?[] { Pv.ViewId, dest });
+        BodyDeath.FadeOut(Pv, dest);
     }
 
     // ---- sounds ----

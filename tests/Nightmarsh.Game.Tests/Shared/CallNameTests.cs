@@ -72,17 +72,16 @@ public class CallNameTests
 
     private static Type? GameType(string name) => GameAssembly.GetTypes().SingleOrDefault(t => t.Name == name && typeof(Behaviour).IsAssignableFrom(t));
 
-    private static readonly Regex InterfaceDeclaration = new(@"\binterface\s+(\w+)", RegexOptions.Compiled);
-
     /// <summary>
-    /// The behaviours a shared helper (a plain class, not a behaviour) sends for: those implementing an interface
-    /// declared beside it, through which it reaches their views.
+    /// The behaviours a shared helper (a plain class, not a behaviour) sends for: those implementing a game interface
+    /// its file names (declares beside it, or takes), through which it reaches their views.
     /// </summary>
     private static Type[] SendersThrough(string file)
     {
-        var interfaces = InterfaceDeclaration.Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).ToHashSet();
+        string text = File.ReadAllText(file);
+        var interfaces = GameAssembly.GetTypes().Where(t => t.IsInterface && Regex.IsMatch(text, $@"\b{t.Name}\b")).ToHashSet();
         return GameAssembly.GetTypes()
-            .Where(t => typeof(Behaviour).IsAssignableFrom(t) && t.GetInterfaces().Any(i => interfaces.Contains(i.Name)))
+            .Where(t => typeof(Behaviour).IsAssignableFrom(t) && t.GetInterfaces().Any(interfaces.Contains))
             .ToArray();
     }
 
