@@ -9,24 +9,22 @@ namespace Nightmarsh.Desktop.Tests.RealInput;
 [Collection(WindowCollection.Name)]
 public class ComputerKillerRealInputTests
 {
-    private static void Click(WindowSession s, (int X, int Y) spot) => s.Input.Click(spot.X, spot.Y);
-
     [NeedsRealInputFact]
     public void A_friends_room_made_by_clicks_and_typing_starts_a_match_against_the_chosen_computer_killer()
     {
         using var s = new WindowSession("--autoplay", "survivor", "--autoplay-match");
         s.WaitFor("Connected to the master server");
-        Click(s, Spots.CustomRoomsSurvivor);
+        s.Click(Spots.CustomRoomsSurvivor);
         s.WaitFor("joined the lobby");
 
-        Click(s, Spots.RoomNameBox);
+        s.Click(Spots.RoomNameBox);
         s.Input.Type("Back Porch");
-        Click(s, Spots.ComputerLevel); // normal, the default, to hard
-        Click(s, Spots.CreateFriendsRoom);
+        s.Click(Spots.ComputerLevel); // normal, the default, to hard
+        s.Click(Spots.CreateFriendsRoom);
         s.WaitFor("Creating the friends' room \"Back Porch\" against the hard computer killer");
         s.WaitFor("Player Joins the Room");
 
-        Click(s, Spots.StartFriends);
+        s.Click(Spots.StartFriends);
         s.WaitFor("The friends' room starts its match against the computer killer");
         s.WaitFor("Computer killer (hard) spawned", seconds: 120);
         s.WaitFor("Match started: 1 players, 3 bots", seconds: 60);
@@ -41,11 +39,11 @@ public class ComputerKillerRealInputTests
     {
         s.Input.Tap("Escape");
         s.WaitFor("Pause menu opened");
-        Click(s, Spots.LeaveMatch);
+        s.Click(Spots.LeaveMatch);
         s.WaitFor("Leaving the match");
         s.WaitFor("Connected to the master server", count: 2, seconds: 60);
         CloseHouseAdIfShown(s);
-        Click(s, Spots.Quit);
+        s.Click(Spots.Quit);
         Assert.Equal(0, s.WaitForExit());
         Assert.Empty(s.Errors);
     }
@@ -55,7 +53,7 @@ public class ComputerKillerRealInputTests
     {
         if (!s.Lines.Any(l => l.Contains("House ad shown", StringComparison.Ordinal))) return;
         s.WaitFor("House ad: the close button shows");
-        Click(s, Spots.HouseAdClose);
+        s.Click(Spots.HouseAdClose);
         s.WaitFor("HandleAdClosed event received");
     }
 
@@ -82,7 +80,7 @@ public class ComputerKillerRealInputTests
         s.WaitFor("Leaving the room for the menu (after the result)", seconds: 60);
         s.WaitFor("Connected to the master server", count: 2, seconds: 60);
         CloseHouseAdIfShown(s);
-        Click(s, Spots.Quit);
+        s.Click(Spots.Quit);
         Assert.Equal(0, s.WaitForExit());
         Assert.Empty(s.Errors);
     }
@@ -94,11 +92,11 @@ public class ComputerKillerRealInputTests
         try
         {
             s.WaitFor("Connected to the master server");
-            Click(s, Spots.QuickMatchSurvivor);
+            s.Click(Spots.QuickMatchSurvivor);
             s.WaitFor("joined the lobby");
             // The offer shows after the full wait for a killer; nothing shortens it here.
             s.WaitFor("No killer for a while: offering a match against the computer killer", seconds: 60);
-            Click(s, Spots.PlayVsComputer);
+            s.Click(Spots.PlayVsComputer);
             s.WaitFor("Playing against the normal computer killer");
             s.WaitFor("Computer killer (normal) spawned", seconds: 120);
             s.WaitFor("Match started: 1 players, 3 bots", seconds: 60);

@@ -9,23 +9,14 @@ namespace Nightmarsh.Desktop.Tests.RealInput;
 [Collection(WindowCollection.Name)]
 public class KillerPlayThroughRealInputTests
 {
-    private static void Click(WindowSession s, (int X, int Y) spot) => s.Input.Click(spot.X, spot.Y);
-
-    /// <summary>Does <paramref name="act"/> until the log holds <paramref name="count"/> lines with <paramref name="text"/>, at most <paramref name="tries"/> times.</summary>
-    private static void Until(WindowSession s, string text, int count, int tries, Action act, string what)
-    {
-        for (int i = 0; i < tries && s.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count; i++) act();
-        Assert.True(s.Lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count, $"{what}: no \"{text}\" after {tries} tries\n{s.Tail()}");
-    }
-
     [NeedsRealInputFact]
     public void As_the_killer_a_survivor_is_found_struck_twice_picked_up_carried_to_a_hook_and_hung_by_hand()
     {
         using var s = new WindowSession("--killer-practice");
         s.WaitFor("Connected to the master server");
-        Click(s, Spots.QuickMatchKiller);
+        s.Click(Spots.QuickMatchKiller);
         s.WaitFor("Player Joins the Room");
-        Click(s, Spots.Ready);
+        s.Click(Spots.Ready);
         s.WaitFor("Match started", seconds: 120);
         s.WaitFor("Mouse captured for looking around");
         var practice = s.WaitFor("units ahead;", seconds: 30);
@@ -33,15 +24,15 @@ public class KillerPlayThroughRealInputTests
 
         // Up behind the survivor, then a left click: the first hit.
         s.Input.Hold("w", 500);
-        Until(s, "hit by view", 1, 6, () => { s.Input.ClickHere(); Thread.Sleep(1200); }, "the first swing");
+        s.Until("hit by view", 6, () => { s.Input.ClickHere(); Thread.Sleep(1200); }, "the first swing");
         Assert.Contains(s.Lines, l => l.Contains("(seen Normal", StringComparison.Ordinal));
         // A landed hit holds the killer for four seconds; clicks in that time are refused. Then the second hit.
-        Until(s, "hit by view", 2, 12, () => { Thread.Sleep(700); s.Input.ClickHere(); }, "the second swing");
+        s.Until("hit by view", 12, () => { Thread.Sleep(700); s.Input.ClickHere(); }, "the second swing", count: 2);
         s.WaitFor("-> Crawling", seconds: 10);
 
         // Pick it up with the use key, carry it forward to the hook and hang it there with the same key.
-        Until(s, "Killer carries view", 1, 15, () => { s.Input.Tap("e"); Thread.Sleep(600); }, "the pick-up");
-        Until(s, "Killer hangs view", 1, 80, () => { s.Input.Hold("w", 300); s.Input.Tap("e"); }, "the carry to the hook");
+        s.Until("Killer carries view", 15, () => { s.Input.Tap("e"); Thread.Sleep(600); }, "the pick-up");
+        s.Until("Killer hangs view", 80, () => { s.Input.Hold("w", 300); s.Input.Tap("e"); }, "the carry to the hook");
         s.WaitFor("holds view", seconds: 15);
         Assert.DoesNotContain(s.Lines, l => l.Contains("struggles free", StringComparison.Ordinal));
         Assert.Empty(s.Errors);

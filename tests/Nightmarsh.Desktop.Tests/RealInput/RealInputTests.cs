@@ -10,8 +10,6 @@ namespace Nightmarsh.Desktop.Tests.RealInput;
 [Collection(WindowCollection.Name)]
 public class RealInputTests
 {
-    private static void Click(WindowSession s, (int X, int Y) spot) => s.Input.Click(spot.X, spot.Y);
-
     [NeedsRealInputFact]
     public void A_typed_name_is_stored_exactly_a_click_elsewhere_ends_the_edit_and_a_mouse_click_reaches_a_room()
     {
@@ -19,30 +17,30 @@ public class RealInputTests
         s.WaitFor("Connected to the master server");
 
         // Clear the stored default, type a name, Enter.
-        Click(s, Spots.NameBox);
+        s.Click(Spots.NameBox);
         for (int i = 0; i < "Noobie".Length; i++) s.Input.Tap("BackSpace");
         s.Input.Type("Ada Reed");
         s.Input.Tap("Return");
         s.WaitForSetting("PlayerName", "Ada Reed");
 
         // Typing more and clicking on open ground ends the edit and keeps what was typed.
-        Click(s, Spots.NameBox);
+        s.Click(Spots.NameBox);
         s.Input.Type("s");
-        Click(s, Spots.Nowhere);
+        s.Click(Spots.Nowhere);
         s.WaitForSetting("PlayerName", "Ada Reeds");
 
         // The characters button shows a stage with its panel (the handler runs whole, not half).
-        Click(s, Spots.Characters);
+        s.Click(Spots.Characters);
         s.WaitFor("Selection stage shown");
         s.Input.Tap("Escape");
 
         // The killer's quick match by mouse reaches a room through the room service.
-        Click(s, Spots.QuickMatchKiller);
+        s.Click(Spots.QuickMatchKiller);
         s.WaitFor("Player Joins the Room");
-        Click(s, Spots.LeaveRoom);
+        s.Click(Spots.LeaveRoom);
         s.WaitFor("Connected to the master server", count: 2);
 
-        Click(s, Spots.Quit);
+        s.Click(Spots.Quit);
         Assert.Equal(0, s.WaitForExit());
         Assert.Empty(s.Errors);
         Assert.StartsWith("Stopped (QuitRequested)", LastLogText(s));
@@ -57,12 +55,12 @@ public class RealInputTests
         var id = made[(made.IndexOf("New player id ", StringComparison.Ordinal) + "New player id ".Length)..].Trim();
         s.WaitFor($"is player {id} (new)");
 
-        Click(s, Spots.Profile);
+        s.Click(Spots.Profile);
         s.WaitFor("Profile opened: asking the room service");
         s.WaitFor("Profile shown: 0 matches, 0 listed");
-        Click(s, Spots.ProfileBack);
+        s.Click(Spots.ProfileBack);
         // Back in the menu: its buttons answer again.
-        Click(s, Spots.Characters);
+        s.Click(Spots.Characters);
         s.WaitFor("Selection stage shown");
         s.Input.Tap("Escape");
 
@@ -70,7 +68,7 @@ public class RealInputTests
         var key = s.StoredSetting("PlayerKey")!;
         Assert.Equal(32, Convert.FromBase64String(key).Length);
         Assert.DoesNotContain(s.Lines, l => l.Contains(key, StringComparison.Ordinal));
-        Click(s, Spots.Quit);
+        s.Click(Spots.Quit);
         Assert.Equal(0, s.WaitForExit());
         Assert.Empty(s.Errors);
     }
@@ -82,30 +80,30 @@ public class RealInputTests
         s.WaitFor("Connected to the master server");
 
         // Settings: a key rebound by clicking its button and pressing the new key; a switch flipped; Esc goes back.
-        Click(s, Spots.Settings);
+        s.Click(Spots.Settings);
         s.WaitFor("Settings opened");
-        Click(s, Spots.KeyMoveForward);
+        s.Click(Spots.KeyMoveForward);
         s.Input.Tap("i");
         s.WaitForSetting("Key.MoveForward", "I");
-        Click(s, Spots.ShowFrameRate);
+        s.Click(Spots.ShowFrameRate);
         s.WaitForSetting("ShowFrameRate", "1");
         s.Input.Drag(Spots.RenderScaleSlider.X, Spots.RenderScaleSlider.Y, Spots.RenderScaleSlider.X + 150, Spots.RenderScaleSlider.Y); // past the end: all the way
         s.WaitForSetting("RenderScale", "100");
         s.WaitFor("Render scale 100%"); // the window draws the scene at full size from the next frame
-        Click(s, Spots.Quality); // medium, the default, to high
+        s.Click(Spots.Quality); // medium, the default, to high
         s.WaitForSetting("PictureQuality", "2");
         s.WaitFor("Picture quality High"); // drawn at high from the next frame
         s.Input.Tap("Escape");
         s.WaitFor("Settings closed");
-        Click(s, Spots.CustomRoomsKiller);
+        s.Click(Spots.CustomRoomsKiller);
         s.WaitFor("joined the lobby");
 
-        Click(s, Spots.RoomNameBox);
+        s.Click(Spots.RoomNameBox);
         s.Input.Type("Bog Hut");
-        Click(s, Spots.RoomLock);
-        Click(s, Spots.RoomPasswordBox);
+        s.Click(Spots.RoomLock);
+        s.Click(Spots.RoomPasswordBox);
         s.Input.Type("reed7");
-        Click(s, Spots.CreateRoom);
+        s.Click(Spots.CreateRoom);
 
         var created = s.WaitFor("created in");
         Assert.Contains("room 'Bog Hut' created", created);
@@ -118,16 +116,16 @@ public class RealInputTests
     {
         using var s = new WindowSession();
         s.WaitFor("Connected to the master server");
-        Click(s, Spots.QuickMatchKiller);
+        s.Click(Spots.QuickMatchKiller);
         s.WaitFor("Player Joins the Room");
-        Click(s, Spots.Ready);
+        s.Click(Spots.Ready);
         s.WaitFor("Match started", seconds: 120);
         s.WaitFor("Mouse captured for looking around");
 
         s.Input.Tap("Escape");
         var before = View(s.WaitFor("Pause menu opened"));
         s.WaitFor("Mouse freed");
-        Click(s, Spots.Resume);
+        s.Click(Spots.Resume);
         s.WaitFor("Pause menu closed");
         s.WaitFor("Mouse captured for looking around", count: 2);
 
@@ -147,10 +145,10 @@ public class RealInputTests
 
         Assert.DoesNotContain(s.Lines, l => l.Contains("Touch controls shown", StringComparison.Ordinal));
 
-        Click(s, Spots.LeaveMatch);
+        s.Click(Spots.LeaveMatch);
         s.WaitFor("Leaving the match");
         s.WaitFor("Connected to the master server", count: 2);
-        Click(s, Spots.Quit);
+        s.Click(Spots.Quit);
         Assert.Equal(0, s.WaitForExit());
         Assert.Empty(s.Errors);
     }

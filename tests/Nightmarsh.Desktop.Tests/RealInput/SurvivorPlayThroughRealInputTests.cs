@@ -18,48 +18,37 @@ public class SurvivorPlayThroughRealInputTests
     /// </summary>
     private static readonly TimeSpan NeedleToSafeMiddle = TimeSpan.FromSeconds(1.2 + 24.0 / 190.0);
 
-    private static void Click(WindowSession s, (int X, int Y) spot) => s.Input.Click(spot.X, spot.Y);
-
-    private static int Count(WindowSession s, string text) => s.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
-
-    /// <summary>Does <paramref name="act"/> until the log holds a line with <paramref name="text"/>, at most <paramref name="tries"/> times.</summary>
-    private static void Until(WindowSession s, string text, int tries, Action act, string what)
-    {
-        for (int i = 0; i < tries && Count(s, text) == 0; i++) act();
-        Assert.True(Count(s, text) > 0, $"{what}: no \"{text}\" after {tries} tries\n{s.Tail()}");
-    }
-
     [NeedsRealInputFact]
     public void As_a_survivor_a_generator_is_found_by_turning_round_repaired_through_warned_skill_checks_and_the_gates_banner_shows()
     {
         using var s = new WindowSession("--survivor-practice");
         s.WaitFor("Connected to the master server");
-        Click(s, Spots.CustomRoomsSurvivor);
+        s.Click(Spots.CustomRoomsSurvivor);
         s.WaitFor("joined the lobby");
-        Click(s, Spots.RoomNameBox);
+        s.Click(Spots.RoomNameBox);
         s.Input.Type("Practice");
-        Click(s, Spots.CreateFriendsRoom);
+        s.Click(Spots.CreateFriendsRoom);
         s.WaitFor("Player Joins the Room");
-        Click(s, Spots.StartFriends);
+        s.Click(Spots.StartFriends);
         s.WaitFor("Match started", seconds: 120);
         s.WaitFor("Mouse captured for looking around");
         s.WaitFor("units behind the survivor", seconds: 30);
 
         // Turn round with the mouse, a little at a time (8 pixels turn the camera about 3 degrees, less than the
         // practice's in-view window either side), until the generator is straight ahead.
-        Until(s, " in view, ", 150, () => { s.Input.MoveBy(8, 0, steps: 1); Thread.Sleep(100); }, "the turn round");
+        s.Until(" in view, ", 150, () => { s.Input.MoveBy(8, 0, steps: 1); Thread.Sleep(100); }, "the turn round");
 
         // Walk up to it and press the use key once the repair is offered.
-        Until(s, "Repair started", 30, () => { s.Input.Hold("w", 300); s.Input.Tap("e"); Thread.Sleep(200); }, "the walk to the generator");
+        s.Until("Repair started", 30, () => { s.Input.Hold("w", 300); s.Input.Tap("e"); Thread.Sleep(200); }, "the walk to the generator");
 
         AnswerSkillChecksUntil(s, "Generator repaired:", limit: TimeSpan.FromSeconds(60));
         var banner = s.WaitFor("HUD banner: The exit gates are powered", seconds: 15);
         Assert.Contains("nearest gate", banner);
 
-        int warnings = Count(s, "Skill check warning"), checks = Count(s, "Skill check at");
+        int warnings = s.Count("Skill check warning"), checks = s.Count("Skill check at");
         Assert.True(checks >= 1, $"the repair had no skill check\n{s.Tail()}");
         Assert.True(warnings >= checks, $"{checks} skill checks but {warnings} warnings\n{s.Tail()}");
-        Assert.True(Count(s, "Skill check passed") >= 1, $"no skill check was answered in the safe area\n{s.Tail()}");
+        Assert.True(s.Count("Skill check passed") >= 1, $"no skill check was answered in the safe area\n{s.Tail()}");
         Assert.Empty(s.Errors);
     }
 
@@ -71,20 +60,20 @@ public class SurvivorPlayThroughRealInputTests
     {
         var clock = Stopwatch.StartNew();
         int answered = 0, blasts = 0;
-        while (Count(s, done) == 0)
+        while (s.Count(done) == 0)
         {
             Assert.True(clock.Elapsed < limit, $"\"{done}\" was not printed within {limit.TotalSeconds} s of the repair\n{s.Tail()}");
-            if (Count(s, "Skill check at") > answered)
+            if (s.Count("Skill check at") > answered)
             {
                 var seen = Stopwatch.StartNew();
                 answered++;
-                Assert.True(Count(s, "Skill check warning") >= answered, $"skill check {answered} came without a warning\n{s.Tail()}");
+                Assert.True(s.Count("Skill check warning") >= answered, $"skill check {answered} came without a warning\n{s.Tail()}");
                 var wait = NeedleToSafeMiddle - seen.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 s.Input.Tap("space");
                 continue;
             }
-            if (Count(s, "Generator blast") > blasts)
+            if (s.Count("Generator blast") > blasts)
             {
                 blasts++;
                 Thread.Sleep(1800); // the blast holds the survivor back, then the repair is taken up again

@@ -51,6 +51,22 @@ internal sealed class WindowSession : IDisposable
 
     public IReadOnlyList<string> Lines { get { lock (gate) return lines.ToArray(); } }
 
+    /// <summary>A left click on a spot of the window (see <see cref="Spots"/>).</summary>
+    public void Click((int X, int Y) spot) => Input.Click(spot.X, spot.Y);
+
+    /// <summary>How many lines the program has printed that contain <paramref name="text"/>.</summary>
+    public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Does <paramref name="act"/> (a key, a click, a mouse move) until <paramref name="count"/> printed lines contain
+    /// <paramref name="text"/>, at most <paramref name="tries"/> times; fails with <paramref name="what"/> otherwise.
+    /// </summary>
+    public void Until(string text, int tries, Action act, string what, int count = 1)
+    {
+        for (int i = 0; i < tries && Count(text) < count; i++) act();
+        Assert.True(Count(text) >= count, $"{what}: no \"{text}\" after {tries} tries\n{Tail()}");
+    }
+
     /// <summary>Waits until the program has printed <paramref name="count"/> lines containing <paramref name="text"/>; returns the last of them.</summary>
     public string WaitFor(string text, int count = 1, double seconds = 60)
     {
